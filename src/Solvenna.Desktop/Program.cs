@@ -1,0 +1,10 @@
+namespace Solvenna.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        _ = args;
+        return 0;
+    }
+}
