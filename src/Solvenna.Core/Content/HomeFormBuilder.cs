@@ -1,0 +1,25 @@
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.Content;
+
+/// <summary>The home screen: greeting, guest note and the buttons that open every screen.</summary>
+public static class HomeFormBuilder
+{
+    public static SceneObject Build(SceneGraph scene)
+    {
+        var form = Ui.Form(scene, FormNames.Home, "Solvenna");
+        Ui.Text(form, "WelcomeText", "Welcome", 0, 360, 480, 44, 26);
+        Ui.Text(form, "GuestInfo", string.Empty, 0, 315, 480, 40, 18, color: Ui.Muted);
+        Ui.Button(form, "OpenInductions", "Create a Program", 0, 220);
+        Ui.Button(form, "OpenLibrary", "Affirmation Library", 0, 140);
+        Ui.Button(form, "OpenInbox", "Your Inbox", 0, 60);
+        Ui.Button(form, "OpenContent", "How It Works", 0, -20);
+        Ui.Button(form, "SettingsButton", "Settings", 0, -100);
+        Ui.Button(form, "LoginButton", "Sign In", 0, -180, color: new Rgba(110, 60, 150));
+        Ui.Button(form, "LogOutButton", "Sign Out", 0, -180, color: new Rgba(110, 60, 150));
+        Ui.Button(form, "ExitNow", "Quit", 0, -260, 200, 56, new Rgba(80, 50, 110));
+        Ui.Link(form, "OpenPolicy", "Privacy Policy", -130, -340, 240);
+        Ui.Link(form, "OpenSupport", "Support", 130, -340, 240);
+        return form;
+    }
+}
