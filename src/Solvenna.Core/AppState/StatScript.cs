@@ -123,8 +123,16 @@ public sealed class StatScript : Component
     /// <summary>Affirmation file names by slot, 1 to 10.</summary>
     public string? GetAffirmation(int slot) => slot switch
     {
-        1 => Affirmation1, 2 => Affirmation2, 3 => Affirmation3, 4 => Affirmation4, 5 => Affirmation5,
-        6 => Affirmation6, 7 => Affirmation7, 8 => Affirmation8, 9 => Affirmation9, 10 => Affirmation10,
+        1 => Affirmation1,
+        2 => Affirmation2,
+        3 => Affirmation3,
+        4 => Affirmation4,
+        5 => Affirmation5,
+        6 => Affirmation6,
+        7 => Affirmation7,
+        8 => Affirmation8,
+        9 => Affirmation9,
+        10 => Affirmation10,
         _ => throw new ArgumentOutOfRangeException(nameof(slot)),
     };
 
@@ -149,8 +157,16 @@ public sealed class StatScript : Component
     /// <summary>Affirmation texts by slot, 1 to 10.</summary>
     public string? GetAffirmationText(int slot) => slot switch
     {
-        1 => Affirmationtext1, 2 => Affirmationtext2, 3 => Affirmationtext3, 4 => Affirmationtext4, 5 => Affirmationtext5,
-        6 => Affirmationtext6, 7 => Affirmationtext7, 8 => Affirmationtext8, 9 => Affirmationtext9, 10 => Affirmationtext10,
+        1 => Affirmationtext1,
+        2 => Affirmationtext2,
+        3 => Affirmationtext3,
+        4 => Affirmationtext4,
+        5 => Affirmationtext5,
+        6 => Affirmationtext6,
+        7 => Affirmationtext7,
+        8 => Affirmationtext8,
+        9 => Affirmationtext9,
+        10 => Affirmationtext10,
         _ => throw new ArgumentOutOfRangeException(nameof(slot)),
     };
 
