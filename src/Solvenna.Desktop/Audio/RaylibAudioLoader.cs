@@ -1,0 +1,182 @@
+using Raylib_cs;
+using Solvenna.Core.Platform;
+using Solvenna.Core.Platform.Headless;
+using Solvenna.Core.Tasks;
+
+namespace Solvenna.Desktop.Audio;
+
+/// <summary>
+/// Opens "file://" paths and http(s) addresses as clips. Files are read on a worker and web
+/// addresses go through the app's web client (progress and headers readable while it runs); the
+/// bytes are checked with raylib's decoder for the given type on the UI thread when they arrive.
+/// </summary>
+public sealed class RaylibAudioLoader : IAudioLoader
+{
+    private readonly IWebClient _web;
+    private readonly Scheduler _scheduler;
+    private readonly RaylibAudioSystem _audio;
+
+    public RaylibAudioLoader(IWebClient web, Scheduler scheduler, RaylibAudioSystem audio)
+    {
+        _web = web;
+        _scheduler = scheduler;
+        _audio = audio;
+    }
+
+    public IAudioLoad Load(string address, AudioType type)
+    {
+        var name = Path.GetFileNameWithoutExtension(address.Split('?')[0]);
+        var load = new AudioLoad();
+        if (address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            var request = _web.Get(address);
+            load.Request = request;
+            _scheduler.BeginWork();
+            // The web client completes its request on the UI thread; the decode follows there.
+            request.Completion.ContinueWith(
+                _ => _scheduler.Post(() =>
+                {
+                    _scheduler.EndWork();
+                    Finish(load, request.Error, request.Error is null ? request.Bytes : null, type, name);
+                }),
+                CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously,
+                TaskScheduler.Default);
+            return load;
+        }
+        var path = address.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? address["file://".Length..] : address;
+        _scheduler.BeginWork();
+        _ = Task.Run(async () =>
+        {
+            byte[]? bytes = null;
+            string? error = null;
+            try
+            {
+                bytes = await File.ReadAllBytesAsync(path);
+                load.Received = bytes.Length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error = "Cannot read the file: " + e.Message;
+            }
+            _scheduler.Post(() =>
+            {
+                _scheduler.EndWork();
+                Finish(load, error, bytes, type, name);
+            });
+        });
+        return load;
+    }
+
+    private void Finish(AudioLoad load, string? error, byte[]? bytes, AudioType type, string name)
+    {
+        IAudioClip? clip = null;
+        string? decodeError = null;
+        if (error is null && bytes is not null)
+        {
+            clip = Decode(bytes, type, name, out decodeError);
+        }
+        load.Complete(error, bytes, clip, decodeError);
+    }
+
+    /// <summary>A clip for the bytes, or unset with the reason when they are not of that type.</summary>
+    internal unsafe IAudioClip? Decode(byte[] bytes, AudioType type, string name, out string? error)
+    {
+        error = null;
+        var fileType = AudioFormats.FileTypeOf(type);
+        if (fileType is null || bytes.Length == 0)
+        {
+            error = bytes.Length == 0 ? "The audio file is empty" : "Unknown audio type";
+            return null;
+        }
+        if (type == AudioType.Wav)
+        {
+            // WAV clips are recordings and small: decoded now, so their samples are at hand.
+            var wave = Raylib.LoadWaveFromMemory(fileType, bytes);
+            try
+            {
+                if (wave.FrameCount == 0 || wave.Data == null)
+                {
+                    error = "Not a WAV file";
+                    return null;
+                }
+                return new RaylibClip(name, bytes, fileType, (int)wave.FrameCount, (int)wave.Channels, (int)wave.SampleRate);
+            }
+            finally
+            {
+                Raylib.UnloadWave(wave);
+            }
+        }
+        if (!_audio.HasOutputDevice)
+        {
+            // No device to stream with: the length still matters to the app, so read it from the frames.
+            var probe = ClipProbe.Decode(bytes, type, name, out error);
+            return probe is null ? null : new RaylibClip(name, bytes, fileType, probe.Samples, probe.Channels, probe.Frequency);
+        }
+        using var buffer = new NativeBuffer(bytes);
+        var typeBytes = System.Text.Encoding.ASCII.GetBytes(fileType + "\0");
+        Music music;
+        fixed (byte* t = typeBytes)
+        {
+            music = Raylib.LoadMusicStreamFromMemory((sbyte*)t, buffer.Pointer, buffer.Length);
+        }
+        try
+        {
+            if (music.FrameCount == 0 || music.CtxData == null)
+            {
+                error = "Not an " + AudioFormats.NameOf(type) + " file";
+                return null;
+            }
+            return new RaylibClip(name, bytes, fileType, (int)music.FrameCount, (int)music.Stream.Channels, (int)music.Stream.SampleRate);
+        }
+        finally
+        {
+            if (music.CtxData != null)
+            {
+                Raylib.UnloadMusicStream(music);
+            }
+        }
+    }
+
+    private sealed class AudioLoad : IAudioLoad
+    {
+        private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private long _received;
+
+        public IWebRequest? Request { get; set; }
+
+        public long Received
+        {
+            get => Interlocked.Read(ref _received);
+            set => Interlocked.Exchange(ref _received, value);
+        }
+
+        public bool IsDone { get; private set; }
+
+        public long BytesReceived => Request?.BytesReceived ?? Received;
+
+        public float Progress => IsDone ? 1f : Request?.DownloadProgress ?? 0f;
+
+        public string? GetResponseHeader(string name) => Request?.GetResponseHeader(name);
+
+        public string? Error { get; private set; }
+
+        public byte[]? Bytes { get; private set; }
+
+        public IAudioClip? Clip { get; private set; }
+
+        public string? DecodeError { get; private set; }
+
+        public Task Completion => _done.Task;
+
+        public void Complete(string? error, byte[]? bytes, IAudioClip? clip, string? decodeError)
+        {
+            Error = error;
+            Bytes = bytes;
+            Clip = clip;
+            DecodeError = decodeError;
+            IsDone = true;
+            _done.TrySetResult();
+        }
+    }
+}

@@ -1,0 +1,223 @@
+using Microsoft.Extensions.Logging;
+using SDL;
+using Solvenna.Core.Platform;
+using static SDL.SDL3;
+
+namespace Solvenna.Desktop.Audio;
+
+/// <summary>
+/// The microphone through SDL3's recording streams (only SDL's audio subsystem is started). A
+/// recording writes into a looping clip as the sound arrives; the host pumps it every frame and
+/// every look at the position pumps it too, so the clip is as fresh as the device allows.
+/// </summary>
+public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
+{
+    private readonly ILogger _log;
+    private readonly Dictionary<string, Recording> _recordings = new();
+    private float[] _chunk = new float[4096];
+    private bool _initTried;
+    private bool _ready;
+
+    public SdlMicrophone(ILogger log)
+    {
+        _log = log;
+    }
+
+    private bool Ready
+    {
+        get
+        {
+            if (!_initTried)
+            {
+                _initTried = true;
+                try
+                {
+                    _ready = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+                    if (!_ready)
+                    {
+                        _log.LogWarning("The microphone is not available: " + SDL_GetError());
+                    }
+                }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+                {
+                    _log.LogWarning("The microphone is not available: SDL could not be loaded");
+                }
+            }
+            return _ready;
+        }
+    }
+
+    public IReadOnlyList<string> Devices
+    {
+        get
+        {
+            if (!Ready)
+            {
+                return Array.Empty<string>();
+            }
+            var names = new List<string>();
+            foreach (var (_, name) in RecordingDevices())
+            {
+                names.Add(name);
+            }
+            return names;
+        }
+    }
+
+    private List<(SDL_AudioDeviceID Id, string Name)> RecordingDevices()
+    {
+        var list = new List<(SDL_AudioDeviceID, string)>();
+        int count;
+        var ids = SDL_GetAudioRecordingDevices(&count);
+        if (ids == null)
+        {
+            return list;
+        }
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                list.Add((ids[i], SDL_GetAudioDeviceName(ids[i]) ?? "Microphone " + (i + 1)));
+            }
+        }
+        finally
+        {
+            SDL_free(ids);
+        }
+        return list;
+    }
+
+    /// <summary>The desktop asks no permission of its own; the answer is whether a device exists.</summary>
+    public Task<bool> RequestPermission() => Task.FromResult(true);
+
+    public IAudioClip Start(string? device, bool loop, int lengthSeconds, int frequency)
+    {
+        var key = device ?? string.Empty;
+        End(device);
+        var frames = Math.Max(1, lengthSeconds * frequency);
+        var clip = new RaylibClip("Microphone", new float[frames], frames, 1, frequency);
+        if (!Ready)
+        {
+            return clip;
+        }
+        var id = SDL_AUDIO_DEVICE_DEFAULT_RECORDING;
+        if (!string.IsNullOrEmpty(device))
+        {
+            foreach (var (deviceId, name) in RecordingDevices())
+            {
+                if (name == device)
+                {
+                    id = deviceId;
+                    break;
+                }
+            }
+        }
+        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = frequency };
+        var stream = SDL_OpenAudioDeviceStream(id, &spec, null, IntPtr.Zero);
+        if (stream == null)
+        {
+            _log.LogWarning("Recording could not start: " + SDL_GetError());
+            return clip;
+        }
+        SDL_ResumeAudioStreamDevice(stream);
+        _recordings[key] = new Recording(stream, clip, loop);
+        return clip;
+    }
+
+    public void End(string? device)
+    {
+        var key = device ?? string.Empty;
+        if (!_recordings.TryGetValue(key, out var recording))
+        {
+            return;
+        }
+        Pump(recording);
+        SDL_DestroyAudioStream(recording.Stream);
+        _recordings.Remove(key);
+    }
+
+    public bool IsRecording(string? device) => _recordings.ContainsKey(device ?? string.Empty);
+
+    public int GetPosition(string? device)
+    {
+        if (!_recordings.TryGetValue(device ?? string.Empty, out var recording))
+        {
+            return 0;
+        }
+        Pump(recording);
+        return recording.Position;
+    }
+
+    /// <summary>Moves what every device has recorded into its clip; the host calls it once per frame.</summary>
+    public void Update()
+    {
+        foreach (var recording in _recordings.Values.ToArray())
+        {
+            Pump(recording);
+        }
+    }
+
+    private void Pump(Recording recording)
+    {
+        var data = recording.Clip.Data;
+        while (true)
+        {
+            var available = SDL_GetAudioStreamAvailable(recording.Stream);
+            if (available < sizeof(float))
+            {
+                break;
+            }
+            var want = Math.Min(available / sizeof(float), _chunk.Length);
+            int got;
+            fixed (float* p = _chunk)
+            {
+                got = SDL_GetAudioStreamData(recording.Stream, (IntPtr)p, want * sizeof(float)) / sizeof(float);
+            }
+            if (got <= 0)
+            {
+                break;
+            }
+            for (var i = 0; i < got; i++)
+            {
+                if (recording.Position >= data.Length)
+                {
+                    if (!recording.Loop)
+                    {
+                        break;
+                    }
+                    recording.Position = 0;
+                }
+                data[recording.Position++] = _chunk[i];
+            }
+            if (recording.Position >= data.Length && recording.Loop)
+            {
+                recording.Position = 0;
+            }
+        }
+        recording.Clip.Touch();
+    }
+
+    public void Dispose()
+    {
+        foreach (var key in _recordings.Keys.ToArray())
+        {
+            End(key.Length == 0 ? null : key);
+        }
+        if (_ready)
+        {
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+            _ready = false;
+        }
+    }
+
+    private sealed class Recording(SDL_AudioStream* stream, RaylibClip clip, bool loop)
+    {
+        public SDL_AudioStream* Stream { get; } = stream;
+
+        public RaylibClip Clip { get; } = clip;
+
+        public bool Loop { get; } = loop;
+
+        public int Position { get; set; }
+    }
+}

@@ -1,0 +1,72 @@
+using System.Reflection;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Solvenna.Core.Platform;
+
+namespace Solvenna.Desktop.Device;
+
+/// <summary>Device services of the desktop window: data directory, pages, quitting, Escape as the back key, the screen.</summary>
+public sealed class DesktopDevice : IDeviceServices
+{
+    private readonly ILogger _log;
+    private readonly Func<bool> _windowReady;
+
+    public DesktopDevice(string dataDirectory, ILogger log, ScreenSaverInhibitor screenSaver, Func<bool>? windowReady = null)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        DataDirectory = dataDirectory;
+        _log = log;
+        ScreenSaver = screenSaver;
+        _windowReady = windowReady ?? Raylib.IsWindowReady;
+    }
+
+    public string DataDirectory { get; }
+
+    public ScreenSaverInhibitor ScreenSaver { get; }
+
+    public void OpenUrl(string url) => UrlOpener.Open(url, _log);
+
+    public void Quit() => QuitRequested = true;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Set by the automation driver to hold the back key without a keyboard.</summary>
+    public bool BackKeyForced { get; set; }
+
+    // Read live, so every fixed step sees the key as the last input poll left it.
+    public bool BackKeyHeld => BackKeyForced || (_windowReady() && Raylib.IsKeyDown(KeyboardKey.Escape));
+
+    public string AppVersion { get; } =
+        typeof(DesktopDevice).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(DesktopDevice).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+
+    public int ScreenWidth => _windowReady() ? Raylib.GetRenderWidth() : 540;
+
+    public int ScreenHeight => _windowReady() ? Raylib.GetRenderHeight() : 960;
+
+    /// <summary>Measured once the window exists; 0 when the display does not say.</summary>
+    public float Dpi { get; private set; }
+
+    public bool Portrait => ScreenHeight >= ScreenWidth;
+
+    public bool KeepAwake
+    {
+        get => ScreenSaver.Wanted;
+        set => ScreenSaver.Wanted = value;
+    }
+
+    public DateTime LocalNow => DateTime.Now;
+
+    public DateTime UtcNow => DateTime.UtcNow;
+
+    /// <summary>The pointer travel, in pixels, before a press becomes a drag.</summary>
+    public int DefaultDragThreshold => 10;
+
+    public int DragThreshold { get; set; } = 10;
+
+    /// <summary>Reads the density from the monitor the window is on (its physical size, else the desktop's scale).</summary>
+    public void MeasureScreen()
+    {
+        Dpi = ScreenDensity.Measure();
+    }
+}

@@ -1,0 +1,232 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Solvenna.Core.Content;
+using Solvenna.Core.Platform;
+using Solvenna.Core.Scene;
+using Solvenna.Core.Tasks;
+using Solvenna.Desktop.Audio;
+using Solvenna.Desktop.Device;
+using Solvenna.Desktop.Input;
+using Solvenna.Desktop.Rendering;
+using Solvenna.Desktop.Video;
+
+namespace Solvenna.Desktop.Hosting;
+
+/// <summary>
+/// The app in its window. Every frame: input, the app's frame (fixed steps, updates, tasks,
+/// after-frame updates) on the real clock, sound and microphone upkeep, drawing. Whatever can wait
+/// — the embedded service, the audio device, more font sizes — starts after the first frame.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly ILogger _log;
+    private readonly HttpWebClient _web;
+    private readonly FontAtlas _fonts;
+    private readonly RaylibInputSource _input = new();
+    private readonly InputRouter _router;
+    private readonly EmbeddedService? _service;
+    private readonly Stopwatch _sinceStart;
+    private string? _pendingScreenshot;
+    private bool _afterFirstFrame;
+
+    /// <param name="sinceStart">Running since the process began, for the start-up figure.</param>
+    public DesktopHost(string dataDirectory, AppConfig config, ILoggerFactory logs, EmbeddedService? service, Stopwatch sinceStart, bool hidden = false, bool build = true)
+    {
+        Logs = logs;
+        _log = logs.CreateLogger("Solvenna.Desktop");
+        _service = service;
+        _sinceStart = sinceStart;
+        DesktopWindow.Open(hidden);
+        Clock = new RealClock();
+        Scheduler = new Scheduler(Clock, logs.CreateLogger("Solvenna.Tasks"));
+        ScreenSaver = new ScreenSaverInhibitor(_log);
+        Device = new DesktopDevice(dataDirectory, _log, ScreenSaver);
+        Device.MeasureScreen();
+        Audio = new RaylibAudioSystem(logs.CreateLogger("Solvenna.Audio"), Clock);
+        Microphone = new SdlMicrophone(logs.CreateLogger("Solvenna.Microphone"));
+        Video = new FfmpegVideoPlayer(logs.CreateLogger("Solvenna.Video"), Audio);
+        _web = new HttpWebClient(Scheduler, () => config.Ready);
+        Platform = new PlatformServices
+        {
+            Clock = Clock,
+            Audio = Audio,
+            AudioLoader = new RaylibAudioLoader(_web, Scheduler, Audio),
+            Microphone = Microphone,
+            Web = _web,
+            Video = Video,
+            Zip = new SharpZipArchives(),
+            Device = Device,
+            Random = new SeededRandom(),
+            Resources = new EmbeddedTextResources(),
+        };
+        Runtime = new AppRuntime(Platform, Scheduler, config, logs);
+        Loop = new AppLoop(Runtime);
+        _fonts = new FontAtlas();
+        Text = new TextCache(_fonts);
+        State = new InteractionState();
+        Renderer = new Renderer(Text, new SpritePainter(() => Video.Frame), State);
+        _router = new InputRouter(_input, Renderer, State, Device, Text);
+        if (build)
+        {
+            SolvennaScene.Build(Runtime);
+        }
+    }
+
+    public ILoggerFactory Logs { get; }
+
+    public RealClock Clock { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public DesktopDevice Device { get; }
+
+    public ScreenSaverInhibitor ScreenSaver { get; }
+
+    public RaylibAudioSystem Audio { get; }
+
+    public SdlMicrophone Microphone { get; }
+
+    public FfmpegVideoPlayer Video { get; }
+
+    public PlatformServices Platform { get; }
+
+    public AppRuntime Runtime { get; }
+
+    public SceneGraph Scene => Runtime.Scene;
+
+    public AppLoop Loop { get; }
+
+    public TextCache Text { get; }
+
+    public InteractionState State { get; }
+
+    public Renderer Renderer { get; }
+
+    /// <summary>Milliseconds from the process start to the first presented frame; 0 before it.</summary>
+    public double FirstFrameMs { get; private set; }
+
+    /// <summary>Time spent in the last frame's work (input, update and drawing, without the wait for the next frame).</summary>
+    public double LastFrameWorkMs { get; private set; }
+
+    public bool ShouldClose => Device.QuitRequested || Raylib.WindowShouldClose();
+
+    /// <summary>Runs frames until the user closes the window or the app quits.</summary>
+    public void RunUntilQuit()
+    {
+        while (!ShouldClose)
+        {
+            Frame();
+        }
+    }
+
+    /// <summary>Runs real frames for <paramref name="seconds"/> of real time (or until the app quits).</summary>
+    public void RunFor(double seconds)
+    {
+        var end = Clock.RealTime + seconds;
+        do
+        {
+            Frame();
+        }
+        while (Clock.RealTime < end && !ShouldClose);
+    }
+
+    /// <summary>Writes a PNG of the window as the next frame draws it.</summary>
+    public void Screenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        _pendingScreenshot = full;
+        Frame();
+    }
+
+    /// <summary>One frame: input, the app's frame, sound upkeep, drawing, and the wait for the next frame.</summary>
+    public void Frame()
+    {
+        var work = Stopwatch.StartNew();
+        _router.Process(Clock.RealTime);
+        Loop.Frame();
+        Audio.Update();
+        Microphone.Update();
+        Video.Update();
+        Raylib.BeginDrawing();
+        Renderer.Draw(Scene, ScreenMapper.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), Clock.RealTime);
+        if (_pendingScreenshot is { } path)
+        {
+            _pendingScreenshot = null;
+            Capture(path);
+        }
+        LastFrameWorkMs = work.Elapsed.TotalMilliseconds;
+        Raylib.EndDrawing();
+        if (!_afterFirstFrame)
+        {
+            _afterFirstFrame = true;
+            FirstFrameMs = _sinceStart.Elapsed.TotalMilliseconds;
+            _log.LogInformation("First frame after {Ms:F0} ms", FirstFrameMs);
+            AfterFirstFrame();
+        }
+        ScreenSaver.Update(Clock.RealTime);
+    }
+
+    private void Capture(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path))
+            {
+                _log.LogWarning("The screenshot could not be written");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void AfterFirstFrame()
+    {
+        _service?.Start();
+        Audio.Open();
+        Device.KeepAwake = true;
+        ApplyDragThreshold();
+        if (Audio.Message is { } message)
+        {
+            _log.LogWarning(message);
+        }
+    }
+
+    // The scene's own display set-up, when it has one, scales the threshold itself; scaling twice would double it.
+    private void ApplyDragThreshold()
+    {
+        foreach (var root in Scene.Roots)
+        {
+            foreach (var o in SceneGraph.Walk(root))
+            {
+                foreach (var c in o.Components)
+                {
+                    if (c.GetType().Name == "DragThresholdUtil")
+                    {
+                        return;
+                    }
+                }
+            }
+        }
+        Device.DragThreshold = DragThresholdRule.Scaled(Device.DefaultDragThreshold, Device.Dpi);
+        _log.LogInformation("Screen" + Device.Dpi.ToString(System.Globalization.CultureInfo.InvariantCulture) + " : " + Device.DragThreshold);
+    }
+
+    public void Dispose()
+    {
+        Video.Dispose();
+        Microphone.Dispose();
+        Audio.Dispose();
+        ScreenSaver.Dispose();
+        _fonts.Dispose();
+        _web.Dispose();
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+        }
+    }
+}

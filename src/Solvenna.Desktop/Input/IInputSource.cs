@@ -1,0 +1,29 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Solvenna.Desktop.Input;
+
+/// <summary>The pointer, wheel, keys and clipboard as the last input poll left them.</summary>
+public interface IInputSource
+{
+    Vector2 Pointer { get; }
+
+    bool PrimaryPressed { get; }
+
+    bool PrimaryDown { get; }
+
+    bool PrimaryReleased { get; }
+
+    /// <summary>Wheel travel since the last poll; positive is away from the user (scroll up).</summary>
+    float Wheel { get; }
+
+    /// <summary>The next typed character, or 0 when none is left.</summary>
+    int NextChar();
+
+    /// <summary>True when the key went down since the last poll or repeats while held.</summary>
+    bool KeyPressed(KeyboardKey key);
+
+    bool KeyDown(KeyboardKey key);
+
+    string Clipboard { get; set; }
+}

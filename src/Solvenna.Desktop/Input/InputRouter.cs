@@ -1,0 +1,389 @@
+using System.Numerics;
+using Raylib_cs;
+using Solvenna.Core.Platform;
+using Solvenna.Core.Scene;
+using Solvenna.Desktop.Rendering;
+
+namespace Solvenna.Desktop.Input;
+
+/// <summary>
+/// Turns pointer, wheel and keys into what the widgets' own operations do — <c>Button.Click()</c>,
+/// <c>Toggle.IsOn</c>, <c>Slider.Value</c>, <c>Dropdown.Value</c>, <c>TextInput.Text</c>,
+/// <c>ScrollView.ScrollBy</c> — so the controllers see exactly what the automation driver makes
+/// them see. Hit-testing uses the last frame's drawing: the topmost widget under the pointer wins.
+/// </summary>
+public sealed class InputRouter
+{
+    /// <summary>Layout units one wheel notch scrolls.</summary>
+    public const float WheelUnits = 60;
+
+    private readonly IInputSource _input;
+    private readonly Renderer _renderer;
+    private readonly InteractionState _state;
+    private readonly IDeviceServices _device;
+    private readonly TextCache _text;
+    private HitRegion? _press;
+    private Vector2 _pressAt;
+    private Vector2 _last;
+    private bool _dragging;
+    private bool _swallowRelease;
+    private Slider? _slider;
+    private HitRegion _sliderRegion;
+    private bool _selecting;
+
+    public InputRouter(IInputSource input, Renderer renderer, InteractionState state, IDeviceServices device, TextCache text)
+    {
+        _input = input;
+        _renderer = renderer;
+        _state = state;
+        _device = device;
+        _text = text;
+    }
+
+    /// <summary>Handles the input of one frame; <paramref name="now"/> is real time in seconds.</summary>
+    public void Process(double now)
+    {
+        var p = _input.Pointer;
+        var top = _renderer.Hits.TopAt(p);
+        _state.Hovered = top is { } t && Actionable(t.Widget) ? t.Owner : null;
+        DropStaleFocus();
+        if (HandleOpenDropdown(p))
+        {
+            Keyboard(now);
+            return;
+        }
+        if (_input.PrimaryPressed)
+        {
+            BeginPress(top, p, now);
+        }
+        else if (_input.PrimaryDown && (_press is not null || _slider is not null))
+        {
+            MovePress(p, now);
+        }
+        if (_input.PrimaryReleased)
+        {
+            EndPress(p);
+        }
+        var wheel = _input.Wheel;
+        if (wheel != 0 && top?.Scroll is { } view)
+        {
+            view.ScrollBy(-wheel * WheelUnits);
+        }
+        Keyboard(now);
+    }
+
+    private static bool Actionable(Component widget) => widget switch
+    {
+        Button b => b.Interactable,
+        Toggle t => t.Interactable,
+        Slider s => s.Interactable,
+        Dropdown d => d.Interactable,
+        TextInput i => i.Interactable,
+        _ => false,
+    };
+
+    private void DropStaleFocus()
+    {
+        if (_state.Focused is { } f && (!f.Owner.ActiveInHierarchy || !f.Interactable))
+        {
+            _state.Focused = null;
+        }
+    }
+
+    // While a list is open it owns the pointer: a press picks an option or closes the list.
+    private bool HandleOpenDropdown(Vector2 p)
+    {
+        if (_renderer.OpenDropdown is not { } open || !open.Dropdown.Expanded || !open.Dropdown.Owner.ActiveInHierarchy)
+        {
+            _state.OpenDropdown = null;
+            _state.HoveredOption = -1;
+            if (_swallowRelease && _input.PrimaryReleased)
+            {
+                _swallowRelease = false;
+                return true;
+            }
+            return false;
+        }
+        _state.OpenDropdown = open.Dropdown;
+        var list = DropdownList.Bounds(open.Field, open.Dropdown.Options.Count, open.Scale, _renderer.Map.WindowHeight);
+        var option = Rects.Contains(list, p) ? DropdownList.OptionAt(list, p.Y, open.Scale, open.Dropdown.Options.Count) : -1;
+        _state.HoveredOption = option;
+        if (_input.PrimaryPressed)
+        {
+            if (option >= 0)
+            {
+                open.Dropdown.Value = option;
+            }
+            open.Dropdown.Expanded = false;
+            _swallowRelease = true;
+            _press = null;
+        }
+        return true;
+    }
+
+    private void BeginPress(HitRegion? top, Vector2 p, double now)
+    {
+        _press = top;
+        _pressAt = p;
+        _last = p;
+        _dragging = false;
+        _selecting = false;
+        var widget = top?.Widget;
+        if (_state.Focused is { } focused && !ReferenceEquals(widget, focused))
+        {
+            Unfocus(submit: true);
+        }
+        switch (widget)
+        {
+            case Slider slider when slider.Interactable:
+                _slider = slider;
+                _sliderRegion = top!.Value;
+                SlideTo(p);
+                _state.Pressed = slider.Owner;
+                break;
+            case TextInput input when input.Interactable:
+                Focus(input, now);
+                var layout = TextInputLayout.Of(input, top!.Value.Rect, top.Value.Scale, _text);
+                var index = layout.IndexAt(p - Origin(layout, input), _text);
+                _state.Edit.MoveTo(index, extend: _input.KeyDown(KeyboardKey.LeftShift) || _input.KeyDown(KeyboardKey.RightShift));
+                _selecting = true;
+                break;
+            case Button or Toggle or Dropdown:
+                _state.Pressed = top!.Value.Owner;
+                break;
+        }
+    }
+
+    private Vector2 Origin(TextInputLayout layout, TextInput input) =>
+        new(layout.Inner.X - (input.Multiline ? 0 : _state.Edit.ScrollX), layout.Top(input.Multiline));
+
+    private void MovePress(Vector2 p, double now)
+    {
+        if (_slider is not null)
+        {
+            SlideTo(p);
+            _last = p;
+            return;
+        }
+        if (_selecting && _press is { Widget: TextInput input } region && ReferenceEquals(_state.Focused, input))
+        {
+            var layout = TextInputLayout.Of(input, region.Rect, region.Scale, _text);
+            _state.Edit.MoveTo(layout.IndexAt(p - Origin(layout, input), _text), extend: true);
+            _state.CaretTime = now;
+        }
+        if (!_dragging && _press?.Scroll is not null && Vector2.Distance(p, _pressAt) >= _device.DragThreshold)
+        {
+            // Past the threshold the press becomes a scroll: whatever it started on is not pressed any more.
+            _dragging = true;
+            _selecting = false;
+            _state.Pressed = null;
+            _last = _pressAt;
+        }
+        if (_dragging && _press is { Scroll: { } view } r)
+        {
+            view.ScrollBy((_last.Y - p.Y) / r.Scale);
+        }
+        _last = p;
+    }
+
+    private void SlideTo(Vector2 p)
+    {
+        var slider = _slider!;
+        var rect = _sliderRegion.Rect;
+        var t = rect.Width > 0 ? Math.Clamp((p.X - rect.X) / rect.Width, 0, 1) : 0;
+        slider.Value = slider.Min + (t * (slider.Max - slider.Min));
+    }
+
+    private void EndPress(Vector2 p)
+    {
+        var press = _press;
+        var wasDragging = _dragging;
+        _press = null;
+        _dragging = false;
+        _selecting = false;
+        _state.Pressed = null;
+        if (_slider is not null)
+        {
+            _slider = null;
+            return;
+        }
+        if (wasDragging || press is not { } region || !Rects.Contains(region.Rect, p) || !region.Owner.ActiveInHierarchy)
+        {
+            return;
+        }
+        switch (region.Widget)
+        {
+            case Button button:
+                button.Click();
+                break;
+            case Toggle toggle when toggle.Interactable:
+                toggle.IsOn = !toggle.IsOn;
+                break;
+            case Dropdown dropdown when dropdown.Interactable && dropdown.Options.Count > 0:
+                dropdown.Expanded = !dropdown.Expanded;
+                break;
+        }
+    }
+
+    /// <summary>Gives <paramref name="input"/> the keyboard; the input that had it ends its edit.</summary>
+    public void Focus(TextInput input, double now)
+    {
+        if (ReferenceEquals(_state.Focused, input))
+        {
+            return;
+        }
+        Unfocus(submit: true);
+        _state.Focused = input;
+        _state.Edit.ScrollX = 0;
+        _state.Edit.MoveTo(input.Text.Length, extend: false);
+        _state.CaretTime = now;
+    }
+
+    private void Unfocus(bool submit)
+    {
+        var previous = _state.Focused;
+        _state.Focused = null;
+        if (submit)
+        {
+            previous?.SubmitEdit();
+        }
+    }
+
+    private bool Ctrl => _input.KeyDown(KeyboardKey.LeftControl) || _input.KeyDown(KeyboardKey.RightControl);
+
+    private bool Shift => _input.KeyDown(KeyboardKey.LeftShift) || _input.KeyDown(KeyboardKey.RightShift);
+
+    private void Keyboard(double now)
+    {
+        if (_input.KeyPressed(KeyboardKey.Tab))
+        {
+            FocusNext(Shift ? -1 : 1, now);
+            DrainChars();
+            return;
+        }
+        if (_state.Focused is not { } input)
+        {
+            DrainChars();
+            return;
+        }
+        var edit = _state.Edit;
+        var text = input.Text;
+        var changed = false;
+        var moved = false;
+        int c;
+        while ((c = _input.NextChar()) != 0)
+        {
+            if (Ctrl)
+            {
+                continue;
+            }
+            var typed = TextEditing.Clean(char.ConvertFromUtf32(c), input.Multiline);
+            if (typed.Length > 0)
+            {
+                text = TextEditing.Insert(text, edit, typed);
+                changed = true;
+            }
+        }
+        if (_input.KeyPressed(KeyboardKey.Backspace))
+        {
+            text = TextEditing.Backspace(text, edit);
+            changed = true;
+        }
+        if (_input.KeyPressed(KeyboardKey.Delete))
+        {
+            text = TextEditing.Delete(text, edit);
+            changed = true;
+        }
+        if (_input.KeyPressed(KeyboardKey.Left))
+        {
+            TextEditing.Left(text, edit, Shift);
+            moved = true;
+        }
+        if (_input.KeyPressed(KeyboardKey.Right))
+        {
+            TextEditing.Right(text, edit, Shift);
+            moved = true;
+        }
+        if (_input.KeyPressed(KeyboardKey.Home))
+        {
+            edit.MoveTo(0, Shift);
+            moved = true;
+        }
+        if (_input.KeyPressed(KeyboardKey.End))
+        {
+            edit.MoveTo(text.Length, Shift);
+            moved = true;
+        }
+        if (Ctrl && _input.KeyPressed(KeyboardKey.A))
+        {
+            edit.SelectAll(text.Length);
+            moved = true;
+        }
+        if (Ctrl && (_input.KeyPressed(KeyboardKey.C) || _input.KeyPressed(KeyboardKey.X)) && edit.HasSelection && !input.Password)
+        {
+            _input.Clipboard = TextEditing.Selected(text, edit);
+            if (_input.KeyPressed(KeyboardKey.X))
+            {
+                text = TextEditing.Insert(text, edit, string.Empty);
+                changed = true;
+            }
+        }
+        if (Ctrl && _input.KeyPressed(KeyboardKey.V))
+        {
+            var pasted = TextEditing.Clean(_input.Clipboard, input.Multiline);
+            if (pasted.Length > 0)
+            {
+                text = TextEditing.Insert(text, edit, pasted);
+                changed = true;
+            }
+        }
+        var enter = _input.KeyPressed(KeyboardKey.Enter) || _input.KeyPressed(KeyboardKey.KpEnter);
+        if (enter && input.Multiline)
+        {
+            text = TextEditing.Insert(text, edit, "\n");
+            changed = true;
+        }
+        if (changed)
+        {
+            input.Text = text;
+            // The input may refuse part of the text (its character limit).
+            edit.Clamp(input.Text.Length);
+        }
+        if (changed || moved)
+        {
+            _state.CaretTime = now;
+        }
+        if (enter && !input.Multiline)
+        {
+            Unfocus(submit: true);
+        }
+    }
+
+    private void DrainChars()
+    {
+        while (_input.NextChar() != 0)
+        {
+        }
+    }
+
+    /// <summary>Moves the keyboard to the next (or previous) visible input in scene order.</summary>
+    private void FocusNext(int direction, double now)
+    {
+        var inputs = new List<TextInput>();
+        foreach (var r in _renderer.Hits.Regions)
+        {
+            if (r.Widget is TextInput i && i.Interactable && i.Owner.ActiveInHierarchy)
+            {
+                inputs.Add(i);
+            }
+        }
+        if (inputs.Count == 0)
+        {
+            return;
+        }
+        var at = _state.Focused is { } f ? inputs.IndexOf(f) : -1;
+        var next = at < 0 ? (direction > 0 ? 0 : inputs.Count - 1) : (at + direction + inputs.Count) % inputs.Count;
+        Focus(inputs[next], now);
+        _state.Edit.SelectAll(inputs[next].Text.Length);
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Raylib_cs;
+using Solvenna.Core.Scene;
+using Solvenna.Desktop.Input;
+
+namespace Solvenna.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene in its order (a parent before its children, later siblings on top) and keeps
+/// the hit map of what it drew. Inside a scroll view only the rows that meet the view's clip are
+/// visited, so a long list costs what its visible rows cost.
+/// </summary>
+public sealed class Renderer
+{
+    private readonly SpritePainter _sprites;
+    private readonly WidgetPainter _painter;
+    private readonly InteractionState _state;
+    private readonly Stack<Rectangle> _clips = new();
+    private ScreenMapper _map;
+    private Rectangle _clip;
+    private double _time;
+    private Dropdown? _openDropdown;
+    private Rectangle _openDropdownRect;
+    private float _openDropdownScale;
+
+    public Renderer(TextCache text, SpritePainter sprites, InteractionState state)
+    {
+        _sprites = sprites;
+        _state = state;
+        _painter = new WidgetPainter(text, state);
+    }
+
+    public HitMap Hits { get; } = new();
+
+    public ScreenMapper Map => _map;
+
+    /// <summary>Objects drawn in the last frame.</summary>
+    public int Drawn { get; private set; }
+
+    /// <summary>Objects of scroll content skipped in the last frame because they lay outside the clip.</summary>
+    public int Culled { get; private set; }
+
+    public void Draw(SceneGraph scene, ScreenMapper map, double time)
+    {
+        _map = map;
+        _time = time;
+        _clip = new Rectangle(0, 0, map.WindowWidth, map.WindowHeight);
+        _clips.Clear();
+        _openDropdown = null;
+        Drawn = 0;
+        Culled = 0;
+        Hits.Clear();
+        Raylib.ClearBackground(Palette.Night);
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].ActiveSelf)
+            {
+                Visit(roots[i], Vector2.Zero, 1f, null, false);
+            }
+        }
+        if (_openDropdown is { } open)
+        {
+            if (open.Owner.ActiveInHierarchy && open.Expanded)
+            {
+                _painter.DropdownOptions(open, _openDropdownRect, _openDropdownScale, map.WindowHeight);
+            }
+        }
+    }
+
+    /// <summary>The open drop-down drawn in the last frame and its field, for the input router.</summary>
+    public (Dropdown Dropdown, Rectangle Field, float Scale)? OpenDropdown =>
+        _openDropdown is { } d ? (d, _openDropdownRect, _openDropdownScale) : null;
+
+    private void Visit(SceneObject o, Vector2 parentCentre, float parentScale, ScrollView? scroll, bool inScroll)
+    {
+        var local = o.LocalPosition;
+        var centre = parentCentre + (new Vector2(local.X, local.Y) * parentScale);
+        var scale = parentScale * o.Scale;
+        var rect = _map.ToScreen(centre, o.Size * scale);
+        if (inScroll && !Rects.Intersects(rect, _clip))
+        {
+            Culled++;
+            return;
+        }
+        Drawn++;
+        var px = _map.Scale * scale;
+        ScrollView? view = null;
+        Image? image = null;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Image img:
+                    _sprites.Draw(img, rect, px);
+                    image = img;
+                    if (img.BlocksInput)
+                    {
+                        Hit(rect, o, img, scroll, px);
+                    }
+                    break;
+                case Button button:
+                    _painter.Button(button, rect, px);
+                    Hit(rect, o, button, scroll, px);
+                    break;
+                case Label label:
+                    _painter.Label(label, CaptionOf(o, label), rect, px);
+                    break;
+                case TextInput input:
+                    DrawInput(input, rect, px, image);
+                    if (input.Interactable)
+                    {
+                        Hit(rect, o, input, scroll, px);
+                    }
+                    break;
+                case Toggle toggle:
+                    _painter.Toggle(toggle, rect, px);
+                    Hit(rect, o, toggle, scroll, px);
+                    break;
+                case Slider slider:
+                    _painter.Slider(slider, rect, px);
+                    if (slider.Interactable && slider is not ProgressBar)
+                    {
+                        Hit(rect, o, slider, scroll, px);
+                    }
+                    break;
+                case ScrollBar bar:
+                    WidgetPainter.ScrollBar(bar, o.Parent?.Get<ScrollView>(), rect);
+                    break;
+                case ScrollView v:
+                    view = v;
+                    Hit(rect, o, v, v, px);
+                    break;
+                case Dropdown dropdown:
+                    _painter.DropdownField(dropdown, rect, px);
+                    Hit(rect, o, dropdown, scroll, px);
+                    if (dropdown.Expanded)
+                    {
+                        _openDropdown = dropdown;
+                        _openDropdownRect = rect;
+                        _openDropdownScale = px;
+                    }
+                    break;
+            }
+        }
+        var children = o.Children;
+        if (children.Count == 0)
+        {
+            return;
+        }
+        if (view is not null)
+        {
+            PushClip(rect);
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (children[i].ActiveSelf)
+                {
+                    Visit(children[i], centre, scale, view, true);
+                }
+            }
+            PopClip();
+            return;
+        }
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].ActiveSelf)
+            {
+                Visit(children[i], centre, scale, scroll, inScroll);
+            }
+        }
+    }
+
+    // A drop-down's caption label shows the chosen option, whoever chose it.
+    private static string CaptionOf(SceneObject o, Label label) =>
+        o.Name == "Label" && o.Parent?.Get<Dropdown>() is { } dropdown ? dropdown.CaptionText : label.Text;
+
+    private void DrawInput(TextInput input, Rectangle rect, float px, Image? image)
+    {
+        PushClip(Rects.Inset(rect, 4 * px, 2 * px));
+        _painter.TextInput(input, rect, px, _time);
+        PopClip();
+        if (ReferenceEquals(_state.Focused, input))
+        {
+            // The focus ring sits on the edge, outside the text's clip.
+            WidgetPainter.FocusRing(rect, px, image);
+        }
+    }
+
+    private void Hit(Rectangle rect, SceneObject o, Component widget, ScrollView? scroll, float px) =>
+        Hits.Add(new HitRegion(rect, _clip, o, widget, scroll, px));
+
+    private void PushClip(Rectangle rect)
+    {
+        _clips.Push(_clip);
+        _clip = Rects.Intersect(_clip, rect);
+        Scissor(_clip);
+    }
+
+    private void PopClip()
+    {
+        _clip = _clips.Pop();
+        if (_clips.Count == 0)
+        {
+            Raylib.EndScissorMode();
+        }
+        else
+        {
+            Scissor(_clip);
+        }
+    }
+
+    private static void Scissor(Rectangle r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+}

@@ -1,0 +1,306 @@
+using System.Numerics;
+using Raylib_cs;
+using Solvenna.Core.Scene;
+using Solvenna.Desktop.Input;
+
+namespace Solvenna.Desktop.Rendering;
+
+/// <summary>Draws each kind of widget from its state; it changes none of them.</summary>
+public sealed class WidgetPainter
+{
+    private readonly TextCache _text;
+    private readonly RichTextLayout _rich;
+    private readonly InteractionState _state;
+
+    public WidgetPainter(TextCache text, InteractionState state)
+    {
+        _text = text;
+        _rich = new RichTextLayout(text);
+        _state = state;
+    }
+
+    public TextCache Text => _text;
+
+    public static int Px(float units, float scale) => Math.Max(6, (int)MathF.Round(units * scale));
+
+    public void Button(Button button, Rectangle r, float scale)
+    {
+        var owner = button.Owner;
+        var hovered = ReferenceEquals(_state.Hovered, owner);
+        var pressed = ReferenceEquals(_state.Pressed, owner) && hovered;
+        var color = Palette.Of(button.Color);
+        var roundness = 0.5f;
+        if (color.A == 0)
+        {
+            // A text-only button: a faint lit area under the pointer says it can be pressed.
+            if (hovered && button.Interactable)
+            {
+                SpritePainter.Panel(r, roundness, new Color(255, 255, 255, pressed ? 34 : 20));
+            }
+            return;
+        }
+        if (!button.Interactable)
+        {
+            color = Palette.WithAlpha(Palette.Lerp(color, new Color(120, 110, 130, 255), 0.55f), (byte)(color.A * 0.6f));
+        }
+        else if (pressed)
+        {
+            color = Palette.Shade(color, -0.18f);
+        }
+        else if (hovered)
+        {
+            color = Palette.Shade(color, 0.1f);
+        }
+        if (!pressed)
+        {
+            var shadow = new Rectangle(r.X, r.Y + (3 * scale), r.Width, r.Height);
+            SpritePainter.Panel(shadow, roundness, Palette.WithAlpha(Palette.Shadow, (byte)(Palette.Shadow.A * color.A / 255)));
+        }
+        SpritePainter.Panel(r, roundness, color);
+        // A thin light edge on top gives the surface a little depth.
+        if (button.Interactable && r.Height > 8)
+        {
+            var gloss = new Rectangle(r.X + (r.Height * 0.3f), r.Y + (1.5f * scale), r.Width - (r.Height * 0.6f), MathF.Max(1, 1.5f * scale));
+            Raylib.DrawRectangleRec(gloss, new Color(255, 255, 255, (int)(28 * color.A / 255)));
+        }
+    }
+
+    public void Label(Label label, string text, Rectangle r, float scale)
+    {
+        if (text.Length == 0 || label.Color.A == 0)
+        {
+            return;
+        }
+        if (label is RichLabel)
+        {
+            Rich(label, text, r, scale);
+            return;
+        }
+        var px = Px(label.FontSize, scale);
+        var face = label.Bold ? FontFace.Bold : FontFace.Regular;
+        var lines = label.Wrap ? _text.Wrap(text, face, px, r.Width) : SingleLine(text);
+        var lineHeight = TextCache.LineHeight(px);
+        var y = r.Y + ((r.Height - (lines.Length * lineHeight)) / 2);
+        var color = Palette.Of(label.Color);
+        foreach (var line in lines)
+        {
+            var w = _text.Measure(line, face, px);
+            var x = Aligned(label.Align, r, w);
+            _text.Draw(line, face, px, new Vector2(x, y + ((lineHeight - px) / 2)), color);
+            y += lineHeight;
+        }
+    }
+
+    private static string[] SingleLine(string text) => text.Contains('\n', StringComparison.Ordinal) ? text.Split('\n') : new[] { text };
+
+    private static float Aligned(TextAlign align, Rectangle r, float width) => align switch
+    {
+        TextAlign.Left => r.X,
+        TextAlign.Right => r.X + r.Width - width,
+        _ => r.X + ((r.Width - width) / 2),
+    };
+
+    private void Rich(Label label, string text, Rectangle r, float scale)
+    {
+        var px = Px(label.FontSize, scale);
+        var (words, height, lineWidths, lineOf) = _rich.Layout(text, px, r.Width, scale);
+        var top = r.Y + ((r.Height - height) / 2);
+        var baseColor = Palette.Of(label.Color);
+        for (var i = 0; i < words.Length; i++)
+        {
+            var w = words[i];
+            var x = Aligned(label.Align, r, lineWidths[lineOf[i]]) + w.Position.X;
+            var color = w.Color is { } c ? Palette.WithAlpha(c, baseColor.A) : baseColor;
+            _text.Draw(w.Text, w.Face, w.Px, new Vector2(x, top + w.Position.Y), color);
+        }
+    }
+
+    /// <summary>The outline that marks the input receiving typing, matching its panel's corners.</summary>
+    public static void FocusRing(Rectangle r, float scale, Image? background)
+    {
+        var ring = background?.Roundness ?? 0.3f;
+        Raylib.DrawRectangleRoundedLinesEx(r, Math.Clamp(ring * 2, 0, 1), SpritePainter.Segments(r, ring), MathF.Max(1, 2 * scale), new Color(226, 170, 220, 210));
+    }
+
+    public void TextInput(TextInput input, Rectangle r, float scale, double time)
+    {
+        var focused = ReferenceEquals(_state.Focused, input);
+        var layout = TextInputLayout.Of(input, r, scale, _text);
+        var lineHeight = TextCache.LineHeight(layout.Px);
+        var top = layout.Top(input.Multiline);
+        var edit = _state.Edit;
+        if (focused)
+        {
+            edit.Clamp(input.Text.Length);
+            if (!input.Multiline)
+            {
+                // Keep the caret inside the box, moving the text only as far as needed.
+                var caretX = _text.Measure(layout.Shown[..edit.Caret], layout.Face, layout.Px);
+                var scroll = edit.ScrollX;
+                if (caretX - scroll > layout.Inner.Width - 2)
+                {
+                    scroll = caretX - layout.Inner.Width + 2;
+                }
+                if (caretX - scroll < 0)
+                {
+                    scroll = caretX;
+                }
+                edit.ScrollX = MathF.Max(0, scroll);
+            }
+        }
+        var scrollX = focused && !input.Multiline ? edit.ScrollX : 0;
+        var origin = new Vector2(layout.Inner.X - scrollX, top);
+        if (input.Text.Length == 0)
+        {
+            if (input.Placeholder.Length > 0)
+            {
+                _text.Draw(input.Placeholder, FontFace.Italic, layout.Px, new Vector2(layout.Inner.X, top + ((lineHeight - layout.Px) / 2)), new Color(214, 200, 228, 150));
+            }
+        }
+        else
+        {
+            if (focused && edit.HasSelection)
+            {
+                Selection(layout, origin, lineHeight, edit.SelectionStart, edit.SelectionEnd);
+            }
+            var color = input.Interactable ? Palette.Ink : Palette.Muted;
+            for (var i = 0; i < layout.Lines.Length; i++)
+            {
+                _text.Draw(layout.Lines[i], layout.Face, layout.Px, origin + new Vector2(0, (i * lineHeight) + ((lineHeight - layout.Px) / 2)), color);
+            }
+        }
+        if (focused && CaretVisible(time))
+        {
+            var at = origin + layout.CaretOffset(edit.Caret, _text);
+            var w = MathF.Max(1.5f, 2 * scale);
+            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(at.X), at.Y + (lineHeight * 0.1f), w, lineHeight * 0.8f), Palette.Ink);
+        }
+    }
+
+    private bool CaretVisible(double time) => (time - _state.CaretTime) % 1.06 < 0.6;
+
+    private void Selection(TextInputLayout layout, Vector2 origin, float lineHeight, int start, int end)
+    {
+        var first = layout.LineOf(start);
+        var last = layout.LineOf(end);
+        for (var line = first; line <= last; line++)
+        {
+            var from = line == first ? start : layout.LineStarts[line];
+            var to = line == last ? end : layout.LineStarts[line] + layout.Lines[line].Length;
+            var a = origin + layout.CaretOffset(from, _text);
+            var b = origin + layout.CaretOffset(to, _text);
+            Raylib.DrawRectangleRec(new Rectangle(a.X, a.Y, MathF.Max(2, b.X - a.X), lineHeight), new Color(154, 49, 141, 150));
+        }
+    }
+
+    public void Toggle(Toggle toggle, Rectangle r, float scale)
+    {
+        var size = MathF.Min(30 * scale, r.Height * 0.8f);
+        var box = new Rectangle(r.X + (9 * scale), r.Y + ((r.Height - size) / 2), size, size);
+        var hovered = ReferenceEquals(_state.Hovered, toggle.Owner);
+        var alpha = toggle.Interactable ? 1f : 0.5f;
+        if (toggle.IsOn)
+        {
+            SpritePainter.Panel(box, 0.3f, Palette.WithAlpha(hovered ? Palette.Shade(Palette.Leaf, 0.1f) : Palette.Leaf, (byte)(255 * alpha)));
+            var a = new Vector2(box.X + (size * 0.24f), box.Y + (size * 0.52f));
+            var b = new Vector2(box.X + (size * 0.43f), box.Y + (size * 0.7f));
+            var c = new Vector2(box.X + (size * 0.77f), box.Y + (size * 0.3f));
+            var thick = MathF.Max(2, size * 0.12f);
+            Raylib.DrawLineEx(a, b, thick, Palette.Ink);
+            Raylib.DrawLineEx(b, c, thick, Palette.Ink);
+            Raylib.DrawCircleV(b, thick / 2, Palette.Ink);
+        }
+        else
+        {
+            SpritePainter.Panel(box, 0.3f, new Color(255, 255, 255, hovered ? 46 : 26));
+            Raylib.DrawRectangleRoundedLinesEx(box, 0.6f, 6, MathF.Max(1, 2 * scale), new Color(236, 226, 244, (int)(190 * alpha)));
+        }
+    }
+
+    public void Slider(Slider slider, Rectangle r, float scale)
+    {
+        var t = Math.Clamp(slider.Normalized, 0, 1);
+        if (slider is ProgressBar)
+        {
+            var track = new Rectangle(r.X, r.Y + (r.Height * 0.25f), r.Width, r.Height * 0.5f);
+            SpritePainter.Panel(track, 0.5f, new Color(255, 255, 255, 36));
+            if (t > 0)
+            {
+                SpritePainter.Panel(track with { Width = MathF.Max(track.Height, track.Width * t) }, 0.5f, Palette.Leaf);
+            }
+            return;
+        }
+        var height = MathF.Max(4, 8 * scale);
+        var rail = new Rectangle(r.X, r.Y + ((r.Height - height) / 2), r.Width, height);
+        SpritePainter.Panel(rail, 0.5f, new Color(255, 255, 255, 46));
+        SpritePainter.Panel(rail with { Width = MathF.Max(height, rail.Width * t) }, 0.5f, Palette.Plum);
+        var knob = new Vector2(r.X + (r.Width * t), r.Y + (r.Height / 2));
+        var radius = MathF.Min(14 * scale, r.Height / 2);
+        var active = ReferenceEquals(_state.Pressed, slider.Owner) || ReferenceEquals(_state.Hovered, slider.Owner);
+        Raylib.DrawCircleV(knob + new Vector2(0, 2 * scale), radius, Palette.Shadow);
+        Raylib.DrawCircleV(knob, radius * (active ? 1.1f : 1f), slider.Interactable ? Palette.Ink : Palette.Muted);
+        Raylib.DrawCircleV(knob, radius * 0.45f, Palette.Plum);
+    }
+
+    /// <summary>A thin handle; with a scroll view beside it, the handle follows that view.</summary>
+    public static void ScrollBar(ScrollBar bar, ScrollView? view, Rectangle r)
+    {
+        float size, value;
+        if (view is { Content: { } content })
+        {
+            if (view.MaxScroll <= 0.5f)
+            {
+                return;
+            }
+            size = Math.Clamp(view.Owner.Size.Y / content.Size.Y, 0.08f, 1f);
+            value = view.VerticalNormalizedPosition;
+        }
+        else
+        {
+            size = Math.Clamp(bar.HandleSize, 0.05f, 1f);
+            value = bar.Value;
+        }
+        var width = MathF.Min(r.Width, 6);
+        var track = new Rectangle(r.X + ((r.Width - width) / 2), r.Y, width, r.Height);
+        SpritePainter.Panel(track, 0.5f, new Color(255, 255, 255, 18));
+        var handleHeight = track.Height * size;
+        var y = track.Y + ((track.Height - handleHeight) * (1 - value));
+        SpritePainter.Panel(new Rectangle(track.X, y, width, handleHeight), 0.5f, new Color(255, 255, 255, 110));
+    }
+
+    public void DropdownField(Dropdown dropdown, Rectangle r, float scale)
+    {
+        var size = 7 * scale;
+        var c = new Vector2(r.X + r.Width - (22 * scale), r.Y + (r.Height / 2));
+        var open = dropdown.Expanded;
+        var tip = open ? -size * 0.5f : size * 0.5f;
+        var color = dropdown.Interactable ? Palette.Muted : Palette.WithAlpha(Palette.Muted, 120);
+        var thick = MathF.Max(1.5f, 2.2f * scale);
+        Raylib.DrawLineEx(c + new Vector2(-size, -tip), c + new Vector2(0, tip), thick, color);
+        Raylib.DrawLineEx(c + new Vector2(0, tip), c + new Vector2(size, -tip), thick, color);
+    }
+
+    public void DropdownOptions(Dropdown dropdown, Rectangle field, float scale, float windowHeight)
+    {
+        var list = DropdownList.Bounds(field, dropdown.Options.Count, scale, windowHeight);
+        var shadow = new Rectangle(list.X, list.Y + (4 * scale), list.Width, list.Height);
+        SpritePainter.Panel(shadow, 0.08f, new Color(0, 0, 0, 90));
+        SpritePainter.Panel(list, 0.08f, Palette.Sheet);
+        var row = DropdownList.RowUnits * scale;
+        var px = Px(22, scale);
+        var visible = (int)(list.Height / row);
+        for (var i = 0; i < Math.Min(visible, dropdown.Options.Count); i++)
+        {
+            var rowRect = new Rectangle(list.X + (4 * scale), list.Y + (i * row) + (2 * scale), list.Width - (8 * scale), row - (4 * scale));
+            if (i == dropdown.Value)
+            {
+                SpritePainter.Panel(rowRect, 0.25f, Palette.WithAlpha(Palette.Plum, 200));
+            }
+            else if (i == _state.HoveredOption)
+            {
+                SpritePainter.Panel(rowRect, 0.25f, new Color(255, 255, 255, 28));
+            }
+            _text.Draw(dropdown.Options[i], FontFace.Regular, px, new Vector2(rowRect.X + (14 * scale), rowRect.Y + ((rowRect.Height - px) / 2)), Palette.Ink);
+        }
+    }
+}
