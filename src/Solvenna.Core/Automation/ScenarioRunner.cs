@@ -83,68 +83,68 @@ public sealed class ScenarioRunner
                     return "not a button";
                 });
             case "type":
-            {
-                var (path, text) = Split(rest);
-                return Act(path, o => Input(o, i =>
                 {
-                    i.Text += text;
-                    i.SubmitEdit();
-                }));
-            }
+                    var (path, text) = Split(rest);
+                    return Act(path, o => Input(o, i =>
+                    {
+                        i.Text += text;
+                        i.SubmitEdit();
+                    }));
+                }
             case "clear":
                 return Act(rest, o => Input(o, i => i.Text = string.Empty));
             case "toggle":
-            {
-                var (path, state) = Split(rest);
-                if (state is not ("on" or "off"))
                 {
-                    return "say on or off";
-                }
-                return Act(path, o =>
-                {
-                    if (o.Get<Toggle>() is not { } t)
+                    var (path, state) = Split(rest);
+                    if (state is not ("on" or "off"))
                     {
-                        return "not a toggle";
+                        return "say on or off";
                     }
-                    t.IsOn = state == "on";
-                    return null;
-                });
-            }
+                    return Act(path, o =>
+                    {
+                        if (o.Get<Toggle>() is not { } t)
+                        {
+                            return "not a toggle";
+                        }
+                        t.IsOn = state == "on";
+                        return null;
+                    });
+                }
             case "slide":
-            {
-                var (path, value) = Split(rest);
-                if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
                 {
-                    return "not a number: " + value;
+                    var (path, value) = Split(rest);
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+                    {
+                        return "not a number: " + value;
+                    }
+                    return Act(path, o =>
+                    {
+                        if (o.Get<Slider>() is not { } s)
+                        {
+                            return "not a slider";
+                        }
+                        s.Value = v;
+                        return null;
+                    });
                 }
-                return Act(path, o =>
-                {
-                    if (o.Get<Slider>() is not { } s)
-                    {
-                        return "not a slider";
-                    }
-                    s.Value = v;
-                    return null;
-                });
-            }
             case "choose":
-            {
-                var (path, option) = Split(rest);
-                return Act(path, o =>
                 {
-                    if (o.Get<Dropdown>() is not { } d)
+                    var (path, option) = Split(rest);
+                    return Act(path, o =>
                     {
-                        return "not a dropdown";
-                    }
-                    var index = d.Options.IndexOf(option);
-                    if (index < 0)
-                    {
-                        return "no option \"" + option + "\"";
-                    }
-                    d.Value = index;
-                    return null;
-                });
-            }
+                        if (o.Get<Dropdown>() is not { } d)
+                        {
+                            return "not a dropdown";
+                        }
+                        var index = d.Options.IndexOf(option);
+                        if (index < 0)
+                        {
+                            return "no option \"" + option + "\"";
+                        }
+                        d.Value = index;
+                        return null;
+                    });
+                }
             case "back":
                 _driver.HoldBack(rest.Length == 0 ? 0.1 : Seconds(rest));
                 return null;
@@ -152,16 +152,16 @@ public sealed class ScenarioRunner
                 _driver.Advance(Seconds(rest));
                 return null;
             case "expect-text":
-            {
-                var (path, text) = Split(rest);
-                var o = _driver.Scene.Find(path);
-                if (o is null)
                 {
-                    return "no object " + path;
+                    var (path, text) = Split(rest);
+                    var o = _driver.Scene.Find(path);
+                    if (o is null)
+                    {
+                        return "no object " + path;
+                    }
+                    var actual = TextOf(o);
+                    return actual == text ? null : $"text is \"{actual}\"";
                 }
-                var actual = TextOf(o);
-                return actual == text ? null : $"text is \"{actual}\"";
-            }
             case "expect-shown":
                 return _driver.Scene.Find(rest) is { } shown
                     ? shown.ActiveInHierarchy ? null : "hidden"
