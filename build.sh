@@ -35,7 +35,7 @@ case "${1:-run}" in
       p=$(grep -Eo 'Passed: +[0-9]+' "$log" | tail -1 | grep -Eo '[0-9]+' || echo 0)
       f=$(grep -Eo 'Failed: +[0-9]+' "$log" | tail -1 | grep -Eo '[0-9]+' || echo 0)
       passed=$((passed + p)); failed=$((failed + f))
-      if [ "$p" -eq 0 ] && [ "$f" -eq 0 ]; then
+      if [ "$p" -eq 0 ] && [ "$f" -eq 0 ] && grep -q 'No test is available' "$log"; then
         # A project without tests yet is reported, not failed; no test at all fails below.
         echo "$name ran no test"
       elif [ "$rc" -ne 0 ]; then
