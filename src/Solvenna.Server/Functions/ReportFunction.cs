@@ -1,0 +1,27 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Solvenna.Server.Functions;
+
+/// <summary>Problem reports. A report without a user (a guest) is taken; one that names a user must name a real one.</summary>
+internal sealed class ReportFunction(ServiceContext service)
+{
+    public Task Report(HttpContext context, FunctionForm form)
+    {
+        var userId = form["uID"];
+        var email = form["uE"];
+        var named = userId.Length > 0 || email.Length > 0;
+        if (named && service.Accounts.FindMatching(userId, email) is null)
+        {
+            return Reply.Text(context, Replies.AccountNotFound);
+        }
+        var description = form["dec"];
+        if (description.Trim().Length == 0)
+        {
+            return Reply.Text(context, Replies.ReportMissing);
+        }
+        var number = service.Reports.Add(userId, email, form["dev"], description);
+        service.Log.LogInformation("Problem report {Number} stored", number);
+        return Reply.Success(context, Replies.ReportStored(number));
+    }
+}

@@ -1,0 +1,67 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+
+namespace Solvenna.Server;
+
+/// <summary>
+/// Reads the configuration keys the app and the server share ("Solvenna:AccessKey",
+/// "Solvenna:Server:DataDirectory", …; in the environment "Solvenna__AccessKey") into options.
+/// </summary>
+public static class ServerConfiguration
+{
+    public const string AccessKey = "Solvenna:AccessKey";
+    public const string DataDirectory = "Solvenna:Server:DataDirectory";
+    public const string PasswordIterations = "Solvenna:Server:PasswordIterations";
+    public const string MaxUploadBytes = "Solvenna:Server:MaxUploadBytes";
+    public const string ContentDirectory = "Solvenna:Server:ContentDirectory";
+    public const string PublicAddress = "Solvenna:Server:PublicAddress";
+    public const string Smtp = "Solvenna:Server:Smtp";
+
+    /// <summary>Options from configuration; <paramref name="defaultDataDirectory"/> applies when none is configured.</summary>
+    public static ServerOptions Read(IConfiguration? configuration, string defaultDataDirectory)
+    {
+        var options = new ServerOptions { DataDirectory = defaultDataDirectory, Configuration = configuration };
+        if (configuration is null)
+        {
+            return options;
+        }
+        options.DataDirectory = NonEmpty(configuration[DataDirectory]) ?? defaultDataDirectory;
+        options.AccessKey = NonEmpty(configuration[AccessKey]) ?? string.Empty;
+        options.ContentDirectory = NonEmpty(configuration[ContentDirectory]);
+        if (NonEmpty(configuration[PasswordIterations]) is { } iterations)
+        {
+            options.PasswordIterations = Number(PasswordIterations, iterations);
+        }
+        if (NonEmpty(configuration[MaxUploadBytes]) is { } upload)
+        {
+            options.MaxUploadBytes = Number(MaxUploadBytes, upload);
+        }
+        if (NonEmpty(configuration[PublicAddress]) is { } address)
+        {
+            options.PublicAddress = Uri.TryCreate(address, UriKind.Absolute, out var uri)
+                ? uri
+                : throw new InvalidOperationException($"{PublicAddress} must be an absolute address such as https://example.org/.");
+        }
+        var smtp = configuration.GetSection(Smtp);
+        if (NonEmpty(smtp["Host"]) is { } host)
+        {
+            options.Smtp = new SmtpRelayOptions
+            {
+                Host = host,
+                Port = NonEmpty(smtp["Port"]) is { } port ? (int)Number(Smtp + ":Port", port) : 587,
+                EnableSsl = !string.Equals(smtp["EnableSsl"], "false", StringComparison.OrdinalIgnoreCase),
+                UserName = NonEmpty(smtp["UserName"]),
+                Password = NonEmpty(smtp["Password"]),
+                From = NonEmpty(smtp["From"]) ?? "no-reply@localhost",
+            };
+        }
+        return options;
+    }
+
+    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+
+    private static int Number(string key, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number > 0
+            ? number
+            : throw new InvalidOperationException($"{key} must be a positive whole number.");
+}

@@ -1,0 +1,54 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Solvenna.Server;
+
+/// <summary>Everything a running service needs to know; the same options serve the embedded and the standalone server.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Folder of the database, the stored archives, the outbox and the kept access key.</summary>
+    public string DataDirectory { get; set; } = string.Empty;
+
+    /// <summary>The 47-letter-and-digit key every request must carry.</summary>
+    public string AccessKey { get; set; } = string.Empty;
+
+    /// <summary>Kestrel listening addresses; port 0 picks a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>PBKDF2 iterations for new password hashes; stored hashes keep their own count.</summary>
+    public int PasswordIterations { get; set; } = 600_000;
+
+    /// <summary>Largest share or export archive accepted.</summary>
+    public long MaxUploadBytes { get; set; } = 100L * 1024 * 1024;
+
+    /// <summary>Clock of every expiry and rate limit.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>
+    /// Folder holding catalogue.json and media/; unset means the sample content shipped beside the server.
+    /// </summary>
+    public string? ContentDirectory { get; set; }
+
+    /// <summary>
+    /// Address that password-reset links point at. Unset means the address the server listens on;
+    /// it is never taken from the request, so a forged Host header cannot redirect a reset link.
+    /// </summary>
+    public Uri? PublicAddress { get; set; }
+
+    /// <summary>Failed sign-ins allowed per e-mail address within <see cref="SignInWindow"/> before 429.</summary>
+    public int SignInFailuresPerEmail { get; set; } = 5;
+
+    /// <summary>Failed sign-ins allowed per client address within <see cref="SignInWindow"/> before 429.</summary>
+    public int SignInFailuresPerAddress { get; set; } = 30;
+
+    public TimeSpan SignInWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Optional SMTP relay for reset mail; without it mail goes to the outbox folder.</summary>
+    public SmtpRelayOptions? Smtp { get; set; }
+
+    /// <summary>Extra configuration (Kestrel certificates, logging levels) handed to the web host.</summary>
+    public IConfiguration? Configuration { get; set; }
+
+    /// <summary>Where log lines go; unset means the server logs nothing.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+}
