@@ -78,8 +78,8 @@ public sealed class SolvennaLoading : Component
 
         var cached = File.Exists(filepath);
         Log.LogInformation(cached ? "file found locally" : "download file");
-        // The address carries no key, but it is still kept out of the log as every address is.
-        Log.LogInformation("Load Settings");
+        // The catalogue address carries no access key, so it may be logged.
+        Log.LogInformation("Load Settings" + settings);
         var request = Runtime.Platform.Web.Get(settings!);
         while (!request.IsDone)
         {

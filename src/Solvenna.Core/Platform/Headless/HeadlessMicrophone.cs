@@ -32,6 +32,19 @@ public sealed class HeadlessMicrophone : IMicrophone
 
     public float ToneAmplitude { get; set; } = 0.5f;
 
+    /// <summary>Makes the microphone hear the (first channel of the) WAV file at <paramref name="path"/>.</summary>
+    public void PlayWav(string path)
+    {
+        var clip = ClipProbe.DecodeWav(File.ReadAllBytes(path), "source", out var error)
+            ?? throw new InvalidDataException(error);
+        var mono = new float[clip.Samples];
+        for (var i = 0; i < mono.Length; i++)
+        {
+            mono[i] = clip.Data[i * clip.Channels];
+        }
+        Source = mono;
+    }
+
     public Task<bool> RequestPermission() => Task.FromResult(PermissionGranted);
 
     public IAudioClip Start(string? device, bool loop, int lengthSeconds, int frequency)
