@@ -95,12 +95,12 @@ public sealed class RaylibAudioLoader : IAudioLoader
             var wave = Raylib.LoadWaveFromMemory(fileType, bytes);
             try
             {
-                if (wave.FrameCount == 0 || wave.Data == null)
+                if (wave.SampleCount == 0 || wave.Data == null)
                 {
                     error = "Not a WAV file";
                     return null;
                 }
-                return new RaylibClip(name, bytes, fileType, (int)wave.FrameCount, (int)wave.Channels, (int)wave.SampleRate);
+                return new RaylibClip(name, bytes, fileType, (int)wave.SampleCount, (int)wave.Channels, (int)wave.SampleRate);
             }
             finally
             {

@@ -130,11 +130,11 @@ public sealed unsafe class RaylibClip : IAudioClip
         var wave = Raylib.LoadWaveFromMemory(_fileType, _encoded);
         try
         {
-            if (wave.FrameCount == 0 || wave.Data == null)
+            if (wave.SampleCount == 0 || wave.Data == null)
             {
                 return Array.Empty<float>();
             }
-            var count = (int)(wave.FrameCount * wave.Channels);
+            var count = (int)(wave.SampleCount * wave.Channels);
             var samples = Raylib.LoadWaveSamples(wave);
             try
             {

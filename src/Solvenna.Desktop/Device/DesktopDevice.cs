@@ -17,7 +17,7 @@ public sealed class DesktopDevice : IDeviceServices
         DataDirectory = dataDirectory;
         _log = log;
         ScreenSaver = screenSaver;
-        _windowReady = windowReady ?? Raylib.IsWindowReady;
+        _windowReady = windowReady ?? (() => Raylib.IsWindowReady());
     }
 
     public string DataDirectory { get; }

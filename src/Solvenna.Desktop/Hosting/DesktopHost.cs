@@ -30,7 +30,13 @@ public sealed class DesktopHost : IDisposable
     private string? _pendingScreenshot;
     private bool _afterFirstFrame;
 
+    /// <param name="dataDirectory">The app's persistent data directory.</param>
+    /// <param name="config">The service configuration (filled in by the embedded service when it starts).</param>
+    /// <param name="logs">The debug log.</param>
+    /// <param name="service">The embedded service to start after the first frame, or unset for a remote one.</param>
     /// <param name="sinceStart">Running since the process began, for the start-up figure.</param>
+    /// <param name="hidden">Opens the window hidden (benchmarks).</param>
+    /// <param name="build">Builds the app's scene; off for hosts that build their own.</param>
     public DesktopHost(string dataDirectory, AppConfig config, ILoggerFactory logs, EmbeddedService? service, Stopwatch sinceStart, bool hidden = false, bool build = true)
     {
         Logs = logs;
@@ -170,6 +176,8 @@ public sealed class DesktopHost : IDisposable
 
     private void Capture(string path)
     {
+        // Drawing is batched; what is still in the batch is not on the screen yet.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

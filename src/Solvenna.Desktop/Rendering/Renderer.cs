@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Solvenna.Core.Scene;
+using Image = Solvenna.Core.Scene.Image;
 using Solvenna.Desktop.Input;
 
 namespace Solvenna.Desktop.Rendering;

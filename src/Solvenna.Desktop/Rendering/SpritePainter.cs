@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Solvenna.Core.Scene;
+using Image = Solvenna.Core.Scene.Image;
 
 namespace Solvenna.Desktop.Rendering;
 

@@ -1,0 +1,68 @@
+#!/usr/bin/env bash
+# What the desktop tests need: a display (Xvfb with Mesa's software OpenGL), a sound server whose
+# default speaker is a null sink and whose default microphone listens to that sink, ffmpeg and
+# sox. Meant to be sourced (`source tools/desktop-env.sh`) so DISPLAY and the sound server's
+# address reach the test run; running it again changes nothing that already works.
+
+_solvenna_desktop_env() {
+  local display="${SOLVENNA_DISPLAY:-:99}"
+  local runtime="${XDG_RUNTIME_DIR:-/tmp/solvenna-runtime-$(id -u)}"
+  local sudo=""
+  if [ "$(id -u)" -ne 0 ]; then sudo="sudo"; fi
+
+  local need=()
+  command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
+  command -v xdpyinfo >/dev/null 2>&1 || need+=(x11-utils)
+  command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+  command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)
+  command -v pactl >/dev/null 2>&1 || need+=(pulseaudio-utils)
+  command -v ffmpeg >/dev/null 2>&1 || need+=(ffmpeg)
+  command -v sox >/dev/null 2>&1 || need+=(sox)
+  local pkg
+  # OpenGL in software and the X libraries raylib's window layer opens at run time.
+  for pkg in libgl1-mesa-dri libgl1 libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libpulse0 xdg-utils; do
+    dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
+  done
+  if [ "${#need[@]}" -gt 0 ]; then
+    echo "desktop-env: installing ${need[*]}"
+    $sudo env DEBIAN_FRONTEND=noninteractive apt-get update -qq >/dev/null \
+      && $sudo env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null \
+      || { echo "desktop-env: could not install ${need[*]}"; return 1; }
+  fi
+
+  mkdir -p "$runtime" && chmod 700 "$runtime"
+  export XDG_RUNTIME_DIR="$runtime"
+  export DISPLAY="$display"
+  export LIBGL_ALWAYS_SOFTWARE=1
+
+  if ! xdpyinfo -display "$display" >/dev/null 2>&1; then
+    (Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp -dpi 96 >/tmp/solvenna-xvfb.log 2>&1 &)
+    local i
+    for i in $(seq 1 50); do
+      xdpyinfo -display "$display" >/dev/null 2>&1 && break
+      sleep 0.1
+    done
+    xdpyinfo -display "$display" >/dev/null 2>&1 || { echo "desktop-env: Xvfb did not start (see /tmp/solvenna-xvfb.log)"; return 1; }
+  fi
+
+  if ! pactl info >/dev/null 2>&1; then
+    # As root the sound server runs in per-user mode all the same: the tests are its only clients.
+    pulseaudio --daemonize=yes --exit-idle-time=-1 --log-target=file:/tmp/solvenna-pulse.log >/dev/null 2>&1
+    for i in $(seq 1 50); do
+      pactl info >/dev/null 2>&1 && break
+      sleep 0.1
+    done
+    pactl info >/dev/null 2>&1 || { echo "desktop-env: PulseAudio did not start (see /tmp/solvenna-pulse.log)"; return 1; }
+  fi
+  if ! pactl list short sinks | grep -q solvenna_sink; then
+    pactl load-module module-null-sink sink_name=solvenna_sink sink_properties=device.description=Solvenna_Speaker >/dev/null
+  fi
+  if ! pactl list short sources | grep -q solvenna_mic; then
+    pactl load-module module-virtual-source source_name=solvenna_mic master=solvenna_sink.monitor >/dev/null
+  fi
+  pactl set-default-sink solvenna_sink
+  pactl set-default-source solvenna_mic
+  echo "desktop-env: display $DISPLAY, speaker solvenna_sink, microphone solvenna_mic"
+}
+
+_solvenna_desktop_env
