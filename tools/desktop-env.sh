@@ -20,7 +20,7 @@ _solvenna_desktop_env() {
   command -v sox >/dev/null 2>&1 || need+=(sox)
   local pkg
   # OpenGL in software and the X libraries raylib's window layer opens at run time.
-  for pkg in libgl1-mesa-dri libgl1 libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libpulse0 xdg-utils; do
+  for pkg in libgl1-mesa-dri libgl1 libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libpulse0 libasound2-plugins xdg-utils; do
     dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
   done
   if [ "${#need[@]}" -gt 0 ]; then

@@ -5,75 +5,59 @@ using Solvenna.Core.Platform.Headless;
 namespace Solvenna.Desktop.Audio;
 
 /// <summary>
-/// A named player over a raylib music stream: the position is the frames the device has actually
-/// consumed, so time, seek, pause and loop are exact. Without an output device it keeps time with
-/// the clock and makes no sound, so the app behaves the same, only silent.
+/// A named player. Its position is kept by the clock, exactly as the controllers expect (play,
+/// pause, seek, loop, the end of the clip), and a raylib music stream makes the sound and is kept
+/// in step: started, paused, moved and stopped with it. Raylib's own play-time report is not
+/// used: it stays at zero for some formats. Without an output device the same clock keeps time
+/// and nothing sounds.
 /// </summary>
 public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
 {
     private readonly RaylibAudioSystem _system;
-    private readonly HeadlessAudioPlayer _silent;
-    private IAudioClip? _clip;
+    private readonly HeadlessAudioPlayer _position;
     private Music _music;
     private bool _loaded;
+    private bool _sounding;
     private NativeBuffer? _musicSource;
     private int _musicVersion = -1;
-    private bool _playing;
-    private bool _paused;
-    private bool _silentMode;
-    private double _startAt;
-    private float _volume = 1;
-    private bool _loop;
 
     internal RaylibAudioPlayer(string name, RaylibAudioSystem system, IClock clock)
     {
         Name = name;
         _system = system;
-        _silent = new HeadlessAudioPlayer(name, clock);
+        _position = new HeadlessAudioPlayer(name, clock);
     }
 
     public string Name { get; }
 
     public IAudioClip? Clip
     {
-        get => _clip;
+        get => _position.Clip;
         set
         {
             Stop();
             Unload();
-            _clip = value;
-            _silent.Clip = value;
+            _position.Clip = value;
         }
     }
 
     public void Play()
     {
-        if (_clip is null)
+        if (_position.Clip is null)
         {
             return;
         }
-        _silentMode = !_system.HasOutputDevice || !EnsureMusic();
-        if (_silentMode)
+        _position.Play();
+        _sounding = _system.HasOutputDevice && EnsureMusic();
+        if (!_sounding)
         {
-            _silent.Loop = _loop;
-            _silent.Volume = _volume;
-            _silent.Play();
-            _playing = true;
-            _paused = false;
-            _startAt = 0;
             return;
         }
         Raylib.StopMusicStream(_music);
-        _music.Looping = _loop;
-        Raylib.SetMusicVolume(_music, _volume);
+        _music.Looping = _position.Loop;
+        Raylib.SetMusicVolume(_music, _position.Volume);
         Raylib.PlayMusicStream(_music);
-        if (_startAt > 0 && _startAt < _clip.Length)
-        {
-            Raylib.SeekMusicStream(_music, (float)_startAt);
-        }
-        _startAt = 0;
-        _playing = true;
-        _paused = false;
+        SeekSound(_position.Time);
         // Fill the stream's buffers now rather than at the next frame.
         Raylib.UpdateMusicStream(_music);
     }
@@ -84,12 +68,8 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
         {
             return;
         }
-        _paused = true;
-        if (_silentMode)
-        {
-            _silent.Pause();
-        }
-        else
+        _position.Pause();
+        if (_sounding)
         {
             Raylib.PauseMusicStream(_music);
         }
@@ -97,16 +77,9 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
 
     public void UnPause()
     {
-        if (!_playing || !_paused)
-        {
-            return;
-        }
-        _paused = false;
-        if (_silentMode)
-        {
-            _silent.UnPause();
-        }
-        else
+        var wasPaused = !_position.IsPlaying && _position.Time > 0;
+        _position.UnPause();
+        if (_sounding && wasPaused && _position.IsPlaying)
         {
             Raylib.ResumeMusicStream(_music);
         }
@@ -114,52 +87,21 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
 
     public void Stop()
     {
-        if (_loaded)
-        {
-            Raylib.StopMusicStream(_music);
-        }
-        _silent.Stop();
-        _playing = false;
-        _paused = false;
-        _startAt = 0;
+        _position.Stop();
+        StopSound();
     }
 
     public double Time
     {
-        get
-        {
-            if (_clip is null)
-            {
-                return 0;
-            }
-            if (!_playing)
-            {
-                return _startAt;
-            }
-            if (_silentMode)
-            {
-                return _silent.Time;
-            }
-            Refresh();
-            return _playing ? Math.Clamp(Raylib.GetMusicTimePlayed(_music), 0, _clip.Length) : 0;
-        }
+        get => _position.Time;
         set
         {
-            var length = _clip?.Length ?? 0;
-            var t = Math.Clamp(value, 0, Math.Max(0, length));
-            if (!_playing)
+            _position.Time = value;
+            if (_sounding && _position.IsPlaying)
             {
-                _startAt = t;
-                _silent.Time = t;
-                return;
+                SeekSound(_position.Time);
+                Raylib.UpdateMusicStream(_music);
             }
-            if (_silentMode)
-            {
-                _silent.Time = t;
-                return;
-            }
-            // Seeking to the very end would leave the stream with nothing to play; stop just short of it.
-            Raylib.SeekMusicStream(_music, (float)Math.Min(t, Math.Max(0, length - 0.001)));
         }
     }
 
@@ -167,41 +109,35 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
     {
         get
         {
-            if (!_playing || _paused || _clip is null)
+            var playing = _position.IsPlaying;
+            if (!playing && _sounding && _position.Time == 0)
             {
-                return false;
+                // The clip ran out: the sound stops with it.
+                StopSound();
             }
-            if (_silentMode)
-            {
-                _playing = _silent.IsPlaying;
-                return _playing;
-            }
-            Refresh();
-            return _playing;
+            return playing;
         }
     }
 
     public float Volume
     {
-        get => _volume;
+        get => _position.Volume;
         set
         {
-            _volume = Math.Clamp(value, 0f, 1f);
-            _silent.Volume = _volume;
+            _position.Volume = Math.Clamp(value, 0f, 1f);
             if (_loaded)
             {
-                Raylib.SetMusicVolume(_music, _volume);
+                Raylib.SetMusicVolume(_music, _position.Volume);
             }
         }
     }
 
     public bool Loop
     {
-        get => _loop;
+        get => _position.Loop;
         set
         {
-            _loop = value;
-            _silent.Loop = value;
+            _position.Loop = value;
             if (_loaded)
             {
                 _music.Looping = value;
@@ -212,25 +148,40 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
     /// <summary>Keeps the stream's buffers filled; the audio system calls it every frame.</summary>
     internal void Update()
     {
-        if (_playing && !_paused && !_silentMode && _loaded)
+        if (!_sounding)
+        {
+            return;
+        }
+        if (IsPlaying)
         {
             Raylib.UpdateMusicStream(_music);
-            Refresh();
         }
     }
 
-    // A stream that reached its end without looping has stopped itself.
-    private void Refresh()
+    private void SeekSound(double seconds)
     {
-        if (_playing && !_paused && !_silentMode && _loaded && !Raylib.IsMusicStreamPlaying(_music))
+        // Seeking to the very start misplaces some streams; starting over is the same thing, reliably.
+        if (seconds < 0.01)
         {
-            _playing = false;
+            Raylib.StopMusicStream(_music);
+            Raylib.PlayMusicStream(_music);
+            return;
         }
+        Raylib.SeekMusicStream(_music, (float)seconds);
+    }
+
+    private void StopSound()
+    {
+        if (_sounding && _loaded)
+        {
+            Raylib.StopMusicStream(_music);
+        }
+        _sounding = false;
     }
 
     private bool EnsureMusic()
     {
-        if (_clip is not RaylibClip clip)
+        if (_position.Clip is not RaylibClip clip)
         {
             return false;
         }
@@ -264,6 +215,7 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
             Raylib.UnloadMusicStream(_music);
             _loaded = false;
         }
+        _sounding = false;
         _musicSource = null;
         _musicVersion = -1;
     }

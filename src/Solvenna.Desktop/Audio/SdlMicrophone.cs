@@ -32,6 +32,14 @@ public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
                 _initTried = true;
                 try
                 {
+                    // SDL's own PulseAudio recording falls behind real time while something plays
+                    // (a quarter of the rate was seen); through ALSA, which desktops route to their
+                    // sound server, recordings keep the rate asked for. The user's choice still wins.
+                    if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER")))
+                    {
+                        SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "alsa,pipewire,pulseaudio");
+                    }
+                    SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, "1024");
                     _ready = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
                     if (!_ready)
                     {

@@ -11,7 +11,8 @@ public static class DesktopWindow
 
     public static void Open(bool hidden = false)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // SOLVENNA_RAYLIB_LOG=info shows raylib's own start-up lines (devices, backends) when something is off.
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("SOLVENNA_RAYLIB_LOG") == "info" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (hidden)
         {

@@ -1,0 +1,45 @@
+using System.Diagnostics;
+
+namespace Solvenna.Desktop.Tests.Support;
+
+/// <summary>Small media files made with ffmpeg once per run: tones in every supported format and a short video.</summary>
+public static class Fixtures
+{
+    private static readonly string s_folder = Path.Combine(Path.GetTempPath(), "solvenna-desktop-fixtures-" + Environment.ProcessId);
+    private static readonly object s_gate = new();
+
+    /// <summary>A 3-second 440 Hz stereo tone; <paramref name="extension"/> is "ogg", "mp3" or "wav".</summary>
+    public static string Tone(string extension) => Make("tone." + extension, "-f", "lavfi", "-i", "sine=frequency=440:duration=3:sample_rate=44100", "-ac", "2", "-q:a", "4");
+
+    /// <summary>A 1 kHz tone long enough to be heard by the microphone while it records.</summary>
+    public static string LoudTone() => Make("loud.wav", "-f", "lavfi", "-i", "sine=frequency=1000:duration=4:sample_rate=44100", "-af", "volume=6", "-ac", "1");
+
+    /// <summary>A 1.5-second 160×120 test picture with sound.</summary>
+    public static string Video() => Make("clip.mp4", "-f", "lavfi", "-i", "testsrc=size=160x120:rate=20:duration=1.5", "-f", "lavfi", "-i", "sine=frequency=300:duration=1.5", "-pix_fmt", "yuv420p", "-shortest");
+
+    private static string Make(string name, params string[] args)
+    {
+        lock (s_gate)
+        {
+            Directory.CreateDirectory(s_folder);
+            var path = Path.Combine(s_folder, name);
+            if (File.Exists(path))
+            {
+                return path;
+            }
+            var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "-v", "error", "-y" }.Concat(args).Append(path))
+            {
+                start.ArgumentList.Add(a);
+            }
+            using var p = Process.Start(start)!;
+            var err = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0)
+            {
+                throw new InvalidOperationException("ffmpeg could not make " + name + ": " + err);
+            }
+            return path;
+        }
+    }
+}
