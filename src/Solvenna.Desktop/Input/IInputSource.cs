@@ -17,6 +17,9 @@ public interface IInputSource
     /// <summary>Wheel travel since the last poll; positive is away from the user (scroll up).</summary>
     float Wheel { get; }
 
+    /// <summary>Takes in what arrived since the last poll; called once at the start of each frame's input.</summary>
+    void BeginFrame();
+
     /// <summary>The next typed character, or 0 when none is left.</summary>
     int NextChar();
 

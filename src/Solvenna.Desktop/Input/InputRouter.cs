@@ -43,6 +43,7 @@ public sealed class InputRouter
     /// <summary>Handles the input of one frame; <paramref name="now"/> is real time in seconds.</summary>
     public void Process(double now)
     {
+        _input.BeginFrame();
         var p = _input.Pointer;
         var top = _renderer.Hits.TopAt(p);
         _state.Hovered = top is { } t && Actionable(t.Widget) ? t.Owner : null;

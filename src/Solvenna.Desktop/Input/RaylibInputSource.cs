@@ -8,6 +8,8 @@ public sealed class RaylibInputSource : IInputSource
 {
     public Vector2 Pointer => Raylib.GetMousePosition();
 
+    private readonly List<KeyboardKey> _pressed = new();
+
     public bool PrimaryPressed => Raylib.IsMouseButtonPressed(MouseButton.Left);
 
     public bool PrimaryDown => Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -18,7 +20,22 @@ public sealed class RaylibInputSource : IInputSource
 
     public int NextChar() => Raylib.GetCharPressed();
 
-    public bool KeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+    /// <summary>
+    /// Collects the keys pressed since the last poll. Raylib's queue keeps a press even when its
+    /// release came before the frame (the key state alone would miss it); repeats of held keys come
+    /// from the key state.
+    /// </summary>
+    public void BeginFrame()
+    {
+        _pressed.Clear();
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+        {
+            _pressed.Add((KeyboardKey)key);
+        }
+    }
+
+    public bool KeyPressed(KeyboardKey key) => _pressed.Contains(key) || Raylib.IsKeyPressedRepeat(key);
 
     public bool KeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
 

@@ -70,6 +70,17 @@ public static class TestHosts
         }
     }
 
+    /// <summary>
+    /// A press and release at a point, held for a few frames as a person's click is (raylib reads
+    /// the button's state once a frame, so a press and release between two frames is not seen).
+    /// </summary>
+    public static void Tap(this DesktopHost host, (int X, int Y) at) =>
+        host.Xdotool("mousemove", S(at.X), S(at.Y), "sleep", "0.05", "mousedown", "1", "sleep", "0.06", "mouseup", "1");
+
+    /// <summary>A key held with a modifier, long enough for a frame to see both down.</summary>
+    public static void Chord(this DesktopHost host, string modifier, string key) =>
+        host.Xdotool("keydown", modifier, "sleep", "0.05", "key", key, "sleep", "0.05", "keyup", modifier);
+
     /// <summary>Screen coordinates (for xdotool) of a point of the window given in window pixels.</summary>
     public static (int X, int Y) OnScreen(float windowX, float windowY)
     {
