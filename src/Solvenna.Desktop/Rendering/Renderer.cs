@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Solvenna.Core.Scene;
-using Image = Solvenna.Core.Scene.Image;
 using Solvenna.Desktop.Input;
+using Image = Solvenna.Core.Scene.Image;
 
 namespace Solvenna.Desktop.Rendering;
 

@@ -12,81 +12,96 @@ public static class RichText
     public static List<RichRun> Parse(string text)
     {
         var runs = new List<RichRun>();
-        var bold = 0;
-        var italic = 0;
-        var colors = new Stack<Color>();
-        var sizes = new Stack<float>();
+        var style = new Style();
         var start = 0;
         var i = 0;
-        void Flush(int end)
-        {
-            if (end > start)
-            {
-                runs.Add(new RichRun(text[start..end], bold > 0, italic > 0, colors.Count > 0 ? colors.Peek() : null, sizes.Count > 0 ? sizes.Peek() : null));
-            }
-        }
         while (i < text.Length)
         {
-            if (text[i] == '<' && text.IndexOf('>', i) is var close && close > i && TryTag(text[(i + 1)..close], ref bold, ref italic, colors, sizes, out var handled))
+            var close = text[i] == '<' ? text.IndexOf('>', i) : -1;
+            if (close > i && Tag.Read(text[(i + 1)..close]) is { } tag)
             {
-                if (handled)
+                // The text before the tag keeps the style it was written in.
+                if (i > start)
                 {
-                    Flush(i);
-                    start = close + 1;
-                    i = close + 1;
-                    continue;
+                    runs.Add(style.Run(text[start..i]));
                 }
+                style.Apply(tag);
+                start = close + 1;
+                i = close + 1;
+                continue;
             }
             i++;
         }
-        Flush(text.Length);
+        if (text.Length > start)
+        {
+            runs.Add(style.Run(text[start..]));
+        }
         return runs;
     }
 
-    private static bool TryTag(string tag, ref int bold, ref int italic, Stack<Color> colors, Stack<float> sizes, out bool handled)
+    private sealed record Tag(string Name, bool Closing, Color? Color, float? Size)
     {
-        handled = true;
-        var t = tag.Trim().ToLowerInvariant();
-        switch (t)
+        public static Tag? Read(string raw)
         {
-            case "b":
-                bold++;
-                return true;
-            case "/b":
-                bold = Math.Max(0, bold - 1);
-                return true;
-            case "i":
-                italic++;
-                return true;
-            case "/i":
-                italic = Math.Max(0, italic - 1);
-                return true;
-            case "/color":
-                if (colors.Count > 0)
-                {
-                    colors.Pop();
-                }
-                return true;
-            case "/size":
-                if (sizes.Count > 0)
-                {
-                    sizes.Pop();
-                }
-                return true;
+            var t = raw.Trim().ToLowerInvariant();
+            var closing = t.StartsWith('/');
+            var body = closing ? t[1..] : t;
+            switch (body)
+            {
+                case "b":
+                case "i":
+                    return new Tag(body, closing, null, null);
+                case "color" or "size" when closing:
+                    return new Tag(body, true, null, null);
+            }
+            if (!closing && body.StartsWith("color=", StringComparison.Ordinal) && ParseColor(body[6..].Trim('"', '\'')) is { } c)
+            {
+                return new Tag("color", false, c, null);
+            }
+            if (!closing && body.StartsWith("size=", StringComparison.Ordinal)
+                && float.TryParse(body[5..].Trim('"', '\''), NumberStyles.Float, CultureInfo.InvariantCulture, out var size) && size > 0)
+            {
+                return new Tag("size", false, null, size);
+            }
+            return null;
         }
-        if (t.StartsWith("color=", StringComparison.Ordinal) && ParseColor(t[6..].Trim('"', '\'')) is { } c)
+    }
+
+    private sealed class Style
+    {
+        private readonly Stack<Color> _colors = new();
+        private readonly Stack<float> _sizes = new();
+        private int _bold;
+        private int _italic;
+
+        public RichRun Run(string text) =>
+            new(text, _bold > 0, _italic > 0, _colors.Count > 0 ? _colors.Peek() : null, _sizes.Count > 0 ? _sizes.Peek() : null);
+
+        public void Apply(Tag tag)
         {
-            colors.Push(c);
-            return true;
+            var step = tag.Closing ? -1 : 1;
+            switch (tag.Name)
+            {
+                case "b":
+                    _bold = Math.Max(0, _bold + step);
+                    break;
+                case "i":
+                    _italic = Math.Max(0, _italic + step);
+                    break;
+                case "color" when tag.Closing:
+                    _colors.TryPop(out _);
+                    break;
+                case "color":
+                    _colors.Push(tag.Color!.Value);
+                    break;
+                case "size" when tag.Closing:
+                    _sizes.TryPop(out _);
+                    break;
+                case "size":
+                    _sizes.Push(tag.Size!.Value);
+                    break;
+            }
         }
-        if (t.StartsWith("size=", StringComparison.Ordinal)
-            && float.TryParse(t[5..].Trim('"', '\''), NumberStyles.Float, CultureInfo.InvariantCulture, out var size) && size > 0)
-        {
-            sizes.Push(size);
-            return true;
-        }
-        handled = false;
-        return false;
     }
 
     private static Color? ParseColor(string value)

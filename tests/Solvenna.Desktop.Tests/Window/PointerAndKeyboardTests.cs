@@ -107,7 +107,7 @@ public sealed class PointerAndKeyboardTests
         Assert.Equal(before, screen.List.ScrollY);
 
         host.Xdotool("click", "5", "click", "5");
-        Assert.Equal(before + (2 * Input.InputRouter.WheelUnits), screen.List.ScrollY, 0.5);
+        Assert.Equal(before + (2 * Solvenna.Desktop.Input.InputRouter.WheelUnits), screen.List.ScrollY, 0.5);
     }
 
     [WindowFact]

@@ -1,0 +1,62 @@
+using Microsoft.Extensions.Configuration;
+using Solvenna.Desktop.Hosting;
+
+namespace Solvenna.Desktop.Tests.Hosting;
+
+public sealed class StartUpOptionsTests
+{
+    [Theory]
+    [InlineData("/cli", "/env", "/xdg", "/home/u", "/cli")]
+    [InlineData(null, "/env", "/xdg", "/home/u", "/env")]
+    [InlineData(null, null, "/xdg", "/home/u", "/xdg/Solvenna")]
+    [InlineData(null, null, "relative/xdg", "/home/u", "/home/u/.local/share/Solvenna")]
+    [InlineData(null, null, null, "/home/u", "/home/u/.local/share/Solvenna")]
+    public void DataDirectoryPrefersCommandLineThenEnvironmentThenXdg(string? cli, string? env, string? xdg, string home, string expected)
+    {
+        var vars = new Dictionary<string, string?> { ["SOLVENNA_DATA_DIR"] = env, ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
+        Assert.Equal(expected, DataDirectory.Resolve(cli, name => vars.GetValueOrDefault(name)));
+    }
+
+    [Fact]
+    public void CommandLineReadsEveryOptionAndRefusesUnknownOnes()
+    {
+        var all = CommandLine.Parse(new[] { "--headless", "--data-dir", "/d", "--script", "s.txt" });
+        Assert.True(all.Headless);
+        Assert.Equal("/d", all.DataDirectory);
+        Assert.Equal("s.txt", all.Script);
+        Assert.Null(all.Error);
+        Assert.NotNull(CommandLine.Parse(new[] { "--data-dir" }).Error);
+        Assert.NotNull(CommandLine.Parse(new[] { "--fullscreen" }).Error);
+    }
+
+    [Theory]
+    [InlineData(null, true, "")]
+    [InlineData("embedded", true, "")]
+    [InlineData("https://solvenna.example.org/", false, "https://solvenna.example.org")]
+    [InlineData("http://127.0.0.1:5000", false, "http://127.0.0.1:5000")]
+    public void BaseAddressIsEmbeddedByDefaultOrAnHttpsAddress(string? value, bool embedded, string address)
+    {
+        var configuration = Configuration(value);
+        Assert.Equal(embedded, DesktopConfiguration.WantsEmbeddedService(configuration));
+        var config = DesktopConfiguration.ToAppConfig(configuration);
+        Assert.Equal(address, config.BaseAddress);
+        Assert.Equal("Key", config.AccessKey);
+        Assert.Equal("Slvna", config.ArchivePasswordPrefix);
+        Assert.DoesNotContain("Key", config.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("http://solvenna.example.org")]
+    [InlineData("ftp://solvenna.example.org")]
+    [InlineData("not an address")]
+    public void PlainOrOddRemoteAddressesAreRefused(string value) =>
+        Assert.Throws<InvalidOperationException>(() => DesktopConfiguration.ToAppConfig(Configuration(value)));
+
+    private static IConfiguration Configuration(string? baseAddress) =>
+        new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Solvenna:BaseAddress"] = baseAddress,
+            ["Solvenna:AccessKey"] = "Key",
+            ["Solvenna:ArchivePasswordPrefix"] = "Slvna",
+        }).Build();
+}
