@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.Automation;
 using Solvenna.Core.Hosting;
-using Solvenna.Core.Scene;
 using Solvenna.Desktop.Automation;
 using Solvenna.Desktop.Hosting;
 
@@ -38,62 +36,105 @@ public static class Program
                 return 2;
             }
         }
+        try
+        {
+            return command.Headless
+                ? RunHeadless(Prepare(command), script!)
+                : RunWindow(command, sinceStart, script);
+        }
+        catch (ConfigurationRefused e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+    }
 
+    /// <summary>Data directory, debug log, configuration and the embedded service's address.</summary>
+    private static HostSetup Prepare(CommandLine command)
+    {
         var data = DataDirectory.Resolve(command.DataDirectory, Environment.GetEnvironmentVariable);
         Directory.CreateDirectory(data);
-        using var logs = DebugLog.Create(data);
-        var log = logs.CreateLogger("Solvenna.Desktop");
+        var logs = DebugLog.Create(data);
         var configuration = DesktopConfiguration.Load(AppContext.BaseDirectory);
-        AppConfig config;
+        Core.Scene.AppConfig config;
         try
         {
             config = DesktopConfiguration.ToAppConfig(configuration);
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine(e.Message);
-            return 2;
+            logs.Dispose();
+            throw new ConfigurationRefused(e.Message);
         }
-
         var service = DesktopConfiguration.WantsEmbeddedService(configuration)
-            ? EmbeddedService.Prepare(data, configuration, config, log)
+            ? EmbeddedService.Prepare(data, configuration, config, logs.CreateLogger("Solvenna.Desktop"))
             : null;
+        return new HostSetup(data, config, logs, service);
+    }
+
+    private static int RunHeadless(HostSetup setup, string[] script)
+    {
         try
         {
-            return command.Headless
-                ? RunHeadless(data, config, logs, service, script!)
-                : RunWindow(data, config, logs, service, sinceStart, command, script);
+            // Headless time is virtual, so the service is there before the first step.
+            setup.Service?.Start().GetAwaiter().GetResult();
+            using var host = new HeadlessHost(setup.DataDirectory, setup.Config, setup.Logs);
+            var failed = new ScenarioRunner(new HeadlessScenarioDriver(host), Console.Out).Run(script);
+            return failed > 0 ? 1 : 0;
         }
         finally
         {
-            service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Shutdown(setup);
         }
     }
 
-    private static int RunHeadless(string data, AppConfig config, ILoggerFactory logs, EmbeddedService? service, string[] script)
+    private static int RunWindow(CommandLine command, Stopwatch sinceStart, string[]? script)
     {
-        // Headless time is virtual, so the service is there before the first step.
-        service?.Start().GetAwaiter().GetResult();
-        using var host = new HeadlessHost(data, config, logs);
-        var failed = new ScenarioRunner(new HeadlessScenarioDriver(host), Console.Out).Run(script);
-        return failed > 0 ? 1 : 0;
-    }
-
-    private static int RunWindow(string data, AppConfig config, ILoggerFactory logs, EmbeddedService? service, Stopwatch sinceStart, CommandLine command, string[]? script)
-    {
-        using var host = new DesktopHost(data, config, logs, service, sinceStart);
-        if (command.MeasureStartup)
+        var host = new DesktopHost(() => Prepare(command), sinceStart);
+        try
         {
-            host.Frame();
-            Console.WriteLine("first-frame " + host.FirstFrameMs.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+            if (command.MeasureStartup)
+            {
+                return MeasureStartup(host);
+            }
+            if (script is not null)
+            {
+                var failed = new ScenarioRunner(new WindowScenarioDriver(host), Console.Out).Run(script);
+                return failed > 0 ? 1 : 0;
+            }
+            host.RunUntilQuit();
             return 0;
         }
-        if (script is not null)
+        finally
         {
-            var failed = new ScenarioRunner(new WindowScenarioDriver(host), Console.Out).Run(script);
-            return failed > 0 ? 1 : 0;
+            host.Dispose();
+            Shutdown(host.Setup);
         }
-        host.RunUntilQuit();
+    }
+
+    // The start-up benchmark reads these two lines: the first frame, then the peak memory once the intro is over.
+    private static int MeasureStartup(DesktopHost host)
+    {
+        host.Frame();
+        Console.WriteLine("first-frame " + host.FirstFrameMs.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+        var login = host.Scene.Find(Core.Content.FormNames.Login);
+        var end = host.Clock.RealTime + 10;
+        while (login is not null && !login.ActiveInHierarchy && host.Clock.RealTime < end && !host.ShouldClose)
+        {
+            host.Frame();
+        }
+        host.RunFor(0.5);
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        Console.WriteLine("after-intro-peak-mb " + (self.PeakWorkingSet64 / (1024.0 * 1024.0)).ToString("F0", System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }
+
+    private static void Shutdown(HostSetup setup)
+    {
+        setup.Service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        setup.Logs.Dispose();
+    }
+
+    private sealed class ConfigurationRefused(string message) : Exception(message);
 }

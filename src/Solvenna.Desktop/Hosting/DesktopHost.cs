@@ -20,8 +20,8 @@ namespace Solvenna.Desktop.Hosting;
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
+    private readonly AppParts _parts;
     private readonly ILogger _log;
-    private readonly HttpWebClient _web;
     private readonly FontAtlas _fonts;
     private readonly RaylibInputSource _input = new();
     private readonly InputRouter _router;
@@ -30,78 +30,139 @@ public sealed class DesktopHost : IDisposable
     private string? _pendingScreenshot;
     private bool _afterFirstFrame;
 
-    /// <param name="dataDirectory">The app's persistent data directory.</param>
-    /// <param name="config">The service configuration (filled in by the embedded service when it starts).</param>
-    /// <param name="logs">The debug log.</param>
-    /// <param name="service">The embedded service to start after the first frame, or unset for a remote one.</param>
+    /// <summary>A host over settings that are already at hand.</summary>
+    public DesktopHost(string dataDirectory, AppConfig config, ILoggerFactory logs, EmbeddedService? service, Stopwatch sinceStart, bool hidden = false, bool build = true)
+        : this(() => new HostSetup(dataDirectory, config, logs, service), sinceStart, hidden, build)
+    {
+    }
+
+    /// <summary>
+    /// Opens the window on this thread while <paramref name="setup"/> and everything that does
+    /// not touch the window (platform services, the scene and its controllers) are made on a
+    /// worker; the two meet before the first frame. Nothing on the worker runs after that.
+    /// </summary>
+    /// <param name="setup">Reads the data directory, configuration and log; it may throw to refuse the start.</param>
     /// <param name="sinceStart">Running since the process began, for the start-up figure.</param>
     /// <param name="hidden">Opens the window hidden (benchmarks).</param>
     /// <param name="build">Builds the app's scene; off for hosts that build their own.</param>
-    public DesktopHost(string dataDirectory, AppConfig config, ILoggerFactory logs, EmbeddedService? service, Stopwatch sinceStart, bool hidden = false, bool build = true)
+    public DesktopHost(Func<HostSetup> setup, Stopwatch sinceStart, bool hidden = false, bool build = true)
     {
-        Logs = logs;
-        _log = logs.CreateLogger("Solvenna.Desktop");
-        _service = service;
         _sinceStart = sinceStart;
-        DesktopWindow.Open(hidden);
-        Clock = new RealClock();
-        Scheduler = new Scheduler(Clock, logs.CreateLogger("Solvenna.Tasks"));
-        ScreenSaver = new ScreenSaverInhibitor(_log);
-        Device = new DesktopDevice(dataDirectory, _log, ScreenSaver);
-        Device.MeasureScreen();
-        Audio = new RaylibAudioSystem(logs.CreateLogger("Solvenna.Audio"), Clock);
-        Microphone = new SdlMicrophone(logs.CreateLogger("Solvenna.Microphone"));
-        Video = new FfmpegVideoPlayer(logs.CreateLogger("Solvenna.Video"), Audio);
-        _web = new HttpWebClient(Scheduler, () => config.Ready);
-        Platform = new PlatformServices
+        var app = Task.Run(() => new AppParts(setup(), build));
+        try
         {
-            Clock = Clock,
-            Audio = Audio,
-            AudioLoader = new RaylibAudioLoader(_web, Scheduler, Audio),
-            Microphone = Microphone,
-            Web = _web,
-            Video = Video,
-            Zip = new SharpZipArchives(),
-            Device = Device,
-            Random = new SeededRandom(),
-            Resources = new EmbeddedTextResources(),
-        };
-        Runtime = new AppRuntime(Platform, Scheduler, config, logs);
-        Loop = new AppLoop(Runtime);
+            DesktopWindow.Open(hidden);
+            _parts = app.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            if (Raylib.IsWindowReady())
+            {
+                Raylib.CloseWindow();
+            }
+            throw;
+        }
+        _log = _parts.Log;
+        _service = _parts.Setup.Service;
+        Device.MeasureScreen();
+        SpritePainter.SoftEdges = !DesktopWindow.Multisampled;
         _fonts = new FontAtlas();
         Text = new TextCache(_fonts);
         State = new InteractionState();
         Renderer = new Renderer(Text, new SpritePainter(() => Video.Frame), State);
         _router = new InputRouter(_input, Renderer, State, Device, Text);
-        if (build)
-        {
-            SolvennaScene.Build(Runtime);
-        }
     }
 
-    public ILoggerFactory Logs { get; }
+    /// <summary>Everything of the app that can be made away from the window's thread.</summary>
+    private sealed class AppParts
+    {
+        public AppParts(HostSetup setup, bool build)
+        {
+            Setup = setup;
+            var logs = setup.Logs;
+            Log = logs.CreateLogger("Solvenna.Desktop");
+            Clock = new RealClock();
+            Scheduler = new Scheduler(Clock, logs.CreateLogger("Solvenna.Tasks"));
+            ScreenSaver = new ScreenSaverInhibitor(Log);
+            Device = new DesktopDevice(setup.DataDirectory, Log, ScreenSaver);
+            Audio = new RaylibAudioSystem(logs.CreateLogger("Solvenna.Audio"), Clock);
+            Microphone = new SdlMicrophone(logs.CreateLogger("Solvenna.Microphone"));
+            Video = new FfmpegVideoPlayer(logs.CreateLogger("Solvenna.Video"), Audio);
+            var config = setup.Config;
+            Web = new HttpWebClient(Scheduler, () => config.Ready);
+            Platform = new PlatformServices
+            {
+                Clock = Clock,
+                Audio = Audio,
+                AudioLoader = new RaylibAudioLoader(Web, Scheduler, Audio),
+                Microphone = Microphone,
+                Web = Web,
+                Video = Video,
+                Zip = new SharpZipArchives(),
+                Device = Device,
+                Random = new SeededRandom(),
+                Resources = new EmbeddedTextResources(),
+            };
+            Runtime = new AppRuntime(Platform, Scheduler, config, logs);
+            Loop = new AppLoop(Runtime);
+            if (build)
+            {
+                SolvennaScene.Build(Runtime);
+            }
+        }
 
-    public RealClock Clock { get; }
+        public HostSetup Setup { get; }
 
-    public Scheduler Scheduler { get; }
+        public ILogger Log { get; }
 
-    public DesktopDevice Device { get; }
+        public RealClock Clock { get; }
 
-    public ScreenSaverInhibitor ScreenSaver { get; }
+        public Scheduler Scheduler { get; }
 
-    public RaylibAudioSystem Audio { get; }
+        public ScreenSaverInhibitor ScreenSaver { get; }
 
-    public SdlMicrophone Microphone { get; }
+        public DesktopDevice Device { get; }
 
-    public FfmpegVideoPlayer Video { get; }
+        public RaylibAudioSystem Audio { get; }
 
-    public PlatformServices Platform { get; }
+        public SdlMicrophone Microphone { get; }
 
-    public AppRuntime Runtime { get; }
+        public FfmpegVideoPlayer Video { get; }
+
+        public HttpWebClient Web { get; }
+
+        public PlatformServices Platform { get; }
+
+        public AppRuntime Runtime { get; }
+
+        public AppLoop Loop { get; }
+    }
+
+    public HostSetup Setup => _parts.Setup;
+
+    public ILoggerFactory Logs => _parts.Setup.Logs;
+
+    public RealClock Clock => _parts.Clock;
+
+    public Scheduler Scheduler => _parts.Scheduler;
+
+    public DesktopDevice Device => _parts.Device;
+
+    public ScreenSaverInhibitor ScreenSaver => _parts.ScreenSaver;
+
+    public RaylibAudioSystem Audio => _parts.Audio;
+
+    public SdlMicrophone Microphone => _parts.Microphone;
+
+    public FfmpegVideoPlayer Video => _parts.Video;
+
+    public PlatformServices Platform => _parts.Platform;
+
+    public AppRuntime Runtime => _parts.Runtime;
 
     public SceneGraph Scene => Runtime.Scene;
 
-    public AppLoop Loop { get; }
+    public AppLoop Loop => _parts.Loop;
 
     public TextCache Text { get; }
 
@@ -231,7 +292,7 @@ public sealed class DesktopHost : IDisposable
         Audio.Dispose();
         ScreenSaver.Dispose();
         _fonts.Dispose();
-        _web.Dispose();
+        _parts.Web.Dispose();
         if (Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();

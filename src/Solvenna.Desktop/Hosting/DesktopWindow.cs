@@ -13,7 +13,12 @@ public static class DesktopWindow
     {
         // SOLVENNA_RAYLIB_LOG=info shows raylib's own start-up lines (devices, backends) when something is off.
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("SOLVENNA_RAYLIB_LOG") == "info" ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        Multisampled = WantsMultisampling(Environment.GetEnvironmentVariable);
+        if (Multisampled)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
         if (hidden)
         {
             flags |= ConfigFlags.HiddenWindow;
@@ -26,6 +31,21 @@ public static class DesktopWindow
         Raylib.SetWindowMinSize(Width / 2, Height / 2);
         FitToMonitor();
     }
+
+    /// <summary>Whether the window was asked for 4× multisampling (smooth edges from the graphics card).</summary>
+    public static bool Multisampled { get; private set; }
+
+    /// <summary>
+    /// Multisampling is nearly free on a graphics card but doubles the frame time of software
+    /// OpenGL, so it is left off where software rendering is asked for; the painter then softens
+    /// edges itself. SOLVENNA_MSAA=1 or 0 decides outright.
+    /// </summary>
+    public static bool WantsMultisampling(Func<string, string?> environment) => environment("SOLVENNA_MSAA") switch
+    {
+        "1" => true,
+        "0" => false,
+        _ => environment("LIBGL_ALWAYS_SOFTWARE") is not ("1" or "true"),
+    };
 
     /// <summary>Scales the first window down, keeping its shape, when the monitor is shorter than the layout.</summary>
     private static void FitToMonitor()

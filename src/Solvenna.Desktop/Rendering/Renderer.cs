@@ -33,6 +33,9 @@ public sealed class Renderer
 
     public HitMap Hits { get; } = new();
 
+    /// <summary>Skips scroll content outside its view's clip; off only to measure what culling saves.</summary>
+    public bool CullScrollContent { get; set; } = true;
+
     public ScreenMapper Map => _map;
 
     /// <summary>Objects drawn in the last frame.</summary>
@@ -79,7 +82,7 @@ public sealed class Renderer
         var centre = parentCentre + (new Vector2(local.X, local.Y) * parentScale);
         var scale = parentScale * o.Scale;
         var rect = _map.ToScreen(centre, o.Size * scale);
-        if (inScroll && !Rects.Intersects(rect, _clip))
+        if (inScroll && CullScrollContent && !Rects.Intersects(rect, _clip))
         {
             Culled++;
             return;

@@ -60,8 +60,14 @@ public sealed class SpritePainter
         Panel(r, image.Roundness, Palette.Of(image.Color));
     }
 
+    /// <summary>
+    /// Set when the window has no multisampling: curved edges then get a half-transparent line
+    /// along them, which takes the stair steps out of the curve for the cost of a few triangles.
+    /// </summary>
+    public static bool SoftEdges { get; set; }
+
     /// <summary>A rounded rectangle; <paramref name="roundness"/> is the corner radius as a fraction of the smaller side.</summary>
-    public static void Panel(Rectangle r, float roundness, Color color)
+    public static void Panel(Rectangle r, float roundness, Color color, bool soft = true)
     {
         if (color.A == 0 || r.Width <= 0 || r.Height <= 0)
         {
@@ -72,7 +78,23 @@ public sealed class SpritePainter
             Raylib.DrawRectangleRec(r, color);
             return;
         }
-        Raylib.DrawRectangleRounded(r, Math.Clamp(roundness * 2, 0, 1), Segments(r, roundness), color);
+        var raylibRoundness = Math.Clamp(roundness * 2, 0, 1);
+        var segments = Segments(r, roundness);
+        Raylib.DrawRectangleRounded(r, raylibRoundness, segments, color);
+        if (soft && SoftEdges && r.Height >= 6)
+        {
+            Raylib.DrawRectangleRoundedLinesEx(r, raylibRoundness, segments, 1f, Palette.WithAlpha(color, (byte)(color.A / 2)));
+        }
+    }
+
+    /// <summary>A filled circle, its rim softened like <see cref="Panel"/>'s edges.</summary>
+    public static void Circle(Vector2 centre, float radius, Color color)
+    {
+        Raylib.DrawCircleV(centre, radius, color);
+        if (SoftEdges && radius >= 3)
+        {
+            Raylib.DrawRing(centre, radius - 0.5f, radius + 0.5f, 0, 360, Math.Clamp((int)(radius * 1.5f), 12, 64), Palette.WithAlpha(color, (byte)(color.A / 2)));
+        }
     }
 
     /// <summary>Enough corner segments for a smooth curve at this size, and no more.</summary>
@@ -109,8 +131,8 @@ public sealed class SpritePainter
         var thickness = length * 0.42f;
         Raylib.DrawCircleV(centre, length * 0.62f, Palette.WithAlpha(color, (byte)(color.A * 0.16f)));
         Raylib.DrawLineEx(centre - half, centre + half, thickness, color);
-        Raylib.DrawCircleV(centre - half, thickness / 2, color);
-        Raylib.DrawCircleV(centre + half, thickness / 2, color);
+        Circle(centre - half, thickness / 2, color);
+        Circle(centre + half, thickness / 2, color);
     }
 
     private static void Logo(Rectangle r, Rgba tint)
@@ -125,7 +147,7 @@ public sealed class SpritePainter
             var at = centre + (new Vector2(MathF.Cos(angle), -MathF.Sin(angle)) * size * 0.4f);
             Segment(at, angle, size * 0.11f, Fade(SegmentColor(n), alpha));
         }
-        Raylib.DrawCircleV(centre, size * 0.07f, Fade(Palette.Ink, 0.9f * alpha));
+        Circle(centre, size * 0.07f, Fade(Palette.Ink, 0.9f * alpha));
     }
 
     private static void Backdrop(Rectangle r, Color color)
@@ -133,7 +155,7 @@ public sealed class SpritePainter
         var centre = Rects.Centre(r);
         var radius = MathF.Min(r.Width, r.Height) / 2;
         Raylib.DrawCircleGradient((int)centre.X, (int)centre.Y, radius * 1.25f, color, Palette.WithAlpha(color, 0));
-        Raylib.DrawCircleV(centre, radius * 0.95f, color);
+        Circle(centre, radius * 0.95f, color);
     }
 
     private void Video(Rectangle r, Color tint)

@@ -55,7 +55,7 @@ public sealed class WidgetPainter
         if (!pressed)
         {
             var shadow = new Rectangle(r.X, r.Y + (3 * scale), r.Width, r.Height);
-            SpritePainter.Panel(shadow, roundness, Palette.WithAlpha(Palette.Shadow, (byte)(Palette.Shadow.A * color.A / 255)));
+            SpritePainter.Panel(shadow, roundness, Palette.WithAlpha(Palette.Shadow, (byte)(Palette.Shadow.A * color.A / 255)), soft: false);
         }
         SpritePainter.Panel(r, roundness, color);
         // A thin light edge on top gives the surface a little depth.
@@ -239,8 +239,8 @@ public sealed class WidgetPainter
         var radius = MathF.Min(14 * scale, r.Height / 2);
         var active = ReferenceEquals(_state.Pressed, slider.Owner) || ReferenceEquals(_state.Hovered, slider.Owner);
         Raylib.DrawCircleV(knob + new Vector2(0, 2 * scale), radius, Palette.Shadow);
-        Raylib.DrawCircleV(knob, radius * (active ? 1.1f : 1f), slider.Interactable ? Palette.Ink : Palette.Muted);
-        Raylib.DrawCircleV(knob, radius * 0.45f, Palette.Plum);
+        SpritePainter.Circle(knob, radius * (active ? 1.1f : 1f), slider.Interactable ? Palette.Ink : Palette.Muted);
+        SpritePainter.Circle(knob, radius * 0.45f, Palette.Plum);
     }
 
     /// <summary>A thin handle; with a scroll view beside it, the handle follows that view.</summary>
@@ -285,7 +285,7 @@ public sealed class WidgetPainter
     {
         var list = DropdownList.Bounds(field, dropdown.Options.Count, scale, windowHeight);
         var shadow = new Rectangle(list.X, list.Y + (4 * scale), list.Width, list.Height);
-        SpritePainter.Panel(shadow, 0.08f, new Color(0, 0, 0, 90));
+        SpritePainter.Panel(shadow, 0.08f, new Color(0, 0, 0, 90), soft: false);
         SpritePainter.Panel(list, 0.08f, Palette.Sheet);
         var row = DropdownList.RowUnits * scale;
         var px = Px(22, scale);

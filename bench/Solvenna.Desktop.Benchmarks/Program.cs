@@ -1,0 +1,29 @@
+using BenchmarkDotNet.Running;
+
+namespace Solvenna.Desktop.Benchmarks;
+
+/// <summary>
+/// Desktop benchmarks (they need a display: `source tools/desktop-env.sh` first):
+///   coldstart [RUNS]   the app against a minimal raylib window, to the first presented frame
+///   frames [FRAMES]    frame times of a 500-row list while it scrolls (p50, p99), culled and not
+///   minimal-window     the yardstick window itself (used by coldstart)
+///   anything else      BenchmarkDotNet's switcher over the benchmark classes here
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        switch (args.FirstOrDefault())
+        {
+            case "minimal-window":
+                return MinimalWindow.Run();
+            case "coldstart":
+                return ColdStart.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15);
+            case "frames":
+                return ListFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 900);
+            default:
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+                return 0;
+        }
+    }
+}
