@@ -18,6 +18,7 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
     private Music _music;
     private bool _loaded;
     private bool _sounding;
+    private bool _paused;
     private NativeBuffer? _musicSource;
     private int _musicVersion = -1;
 
@@ -48,6 +49,7 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
             return;
         }
         _position.Play();
+        _paused = false;
         _sounding = _system.HasOutputDevice && EnsureMusic();
         if (!_sounding)
         {
@@ -69,6 +71,7 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
             return;
         }
         _position.Pause();
+        _paused = true;
         if (_sounding)
         {
             Raylib.PauseMusicStream(_music);
@@ -77,9 +80,13 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
 
     public void UnPause()
     {
-        var wasPaused = !_position.IsPlaying && _position.Time > 0;
+        if (!_paused)
+        {
+            return;
+        }
+        _paused = false;
         _position.UnPause();
-        if (_sounding && wasPaused && _position.IsPlaying)
+        if (_sounding)
         {
             Raylib.ResumeMusicStream(_music);
         }
@@ -88,6 +95,7 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
     public void Stop()
     {
         _position.Stop();
+        _paused = false;
         StopSound();
     }
 

@@ -28,6 +28,7 @@ public sealed class DesktopHost : IDisposable
     private readonly EmbeddedService? _service;
     private readonly Stopwatch _sinceStart;
     private string? _pendingScreenshot;
+    private Queue<(FontFace Face, float Units)>? _warm;
     private bool _afterFirstFrame;
 
     /// <summary>A host over settings that are already at hand.</summary>
@@ -70,6 +71,7 @@ public sealed class DesktopHost : IDisposable
         Text = new TextCache(_fonts);
         State = new InteractionState();
         Renderer = new Renderer(Text, new SpritePainter(() => Video.Frame), State);
+        Notices = new NoticePainter(Text);
         _router = new InputRouter(_input, Renderer, State, Device, Text);
     }
 
@@ -170,6 +172,9 @@ public sealed class DesktopHost : IDisposable
 
     public Renderer Renderer { get; }
 
+    /// <summary>The desktop's own short messages over the app (no sound device …).</summary>
+    public NoticePainter Notices { get; }
+
     /// <summary>Milliseconds from the process start to the first presented frame; 0 before it.</summary>
     public double FirstFrameMs { get; private set; }
 
@@ -217,7 +222,9 @@ public sealed class DesktopHost : IDisposable
         Microphone.Update();
         Video.Update();
         Raylib.BeginDrawing();
-        Renderer.Draw(Scene, ScreenMapper.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), Clock.RealTime);
+        var map = ScreenMapper.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Renderer.Draw(Scene, map, Clock.RealTime);
+        Notices.Draw(map, Clock.RealTime);
         if (_pendingScreenshot is { } path)
         {
             _pendingScreenshot = null;
@@ -233,6 +240,43 @@ public sealed class DesktopHost : IDisposable
             AfterFirstFrame();
         }
         ScreenSaver.Update(Clock.RealTime);
+        WarmOneFont();
+    }
+
+    // The first screen needed no text; the sizes the scene uses are made one a frame during the
+    // intro, so the first form with text opens without a pause.
+    private void WarmOneFont()
+    {
+        if (_warm is { Count: > 0 } warm)
+        {
+            var (face, units) = warm.Dequeue();
+            _fonts.Get(face, WidgetPainter.Px(units, Renderer.Map.Scale));
+        }
+    }
+
+    private static Queue<(FontFace Face, float Units)> FontsOf(SceneGraph scene)
+    {
+        var wanted = new HashSet<(FontFace, float)>();
+        foreach (var root in scene.Roots)
+        {
+            foreach (var o in SceneGraph.Walk(root))
+            {
+                foreach (var c in o.Components)
+                {
+                    switch (c)
+                    {
+                        case Label label:
+                            wanted.Add((label.Bold ? FontFace.Bold : FontFace.Regular, label.FontSize));
+                            break;
+                        case TextInput input:
+                            wanted.Add((FontFace.Regular, input.FontSize));
+                            wanted.Add((FontFace.Italic, input.FontSize));
+                            break;
+                    }
+                }
+            }
+        }
+        return new Queue<(FontFace, float)>(wanted);
     }
 
     private void Capture(string path)
@@ -261,8 +305,9 @@ public sealed class DesktopHost : IDisposable
         ApplyDragThreshold();
         if (Audio.Message is { } message)
         {
-            _log.LogWarning(message);
+            Notices.Show(message, Clock.RealTime);
         }
+        _warm = FontsOf(Scene);
     }
 
     // The scene's own display set-up, when it has one, scales the threshold itself; scaling twice would double it.

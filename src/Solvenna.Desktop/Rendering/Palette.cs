@@ -33,6 +33,53 @@ public static class Palette
             c.A);
     }
 
+    /// <summary>
+    /// Blends two colours through the colour wheel the short way round from plum to green, via
+    /// violet, blue and teal, rather than through the grey a straight blend passes.
+    /// </summary>
+    public static Color LerpHue(Color a, Color b, float t)
+    {
+        var (ha, sa, va) = ToHsv(a);
+        var (hb, sb, vb) = ToHsv(b);
+        if (hb > ha)
+        {
+            hb -= 360;
+        }
+        var h = ha + ((hb - ha) * t);
+        if (h < 0)
+        {
+            h += 360;
+        }
+        return FromHsv(h, sa + ((sb - sa) * t), va + ((vb - va) * t), (byte)(a.A + ((b.A - a.A) * t)));
+    }
+
+    private static (float H, float S, float V) ToHsv(Color c)
+    {
+        float r = c.R / 255f, g = c.G / 255f, b = c.B / 255f;
+        var max = MathF.Max(r, MathF.Max(g, b));
+        var min = MathF.Min(r, MathF.Min(g, b));
+        var d = max - min;
+        var h = d == 0 ? 0 : max == r ? 60 * (((g - b) / d) % 6) : max == g ? 60 * (((b - r) / d) + 2) : 60 * (((r - g) / d) + 4);
+        return (h < 0 ? h + 360 : h, max == 0 ? 0 : d / max, max);
+    }
+
+    private static Color FromHsv(float h, float s, float v, byte a)
+    {
+        var c = v * s;
+        var x = c * (1 - MathF.Abs((h / 60 % 2) - 1));
+        var m = v - c;
+        var (r, g, b) = h switch
+        {
+            < 60 => (c, x, 0f),
+            < 120 => (x, c, 0f),
+            < 180 => (0f, c, x),
+            < 240 => (0f, x, c),
+            < 300 => (x, 0f, c),
+            _ => (c, 0f, x),
+        };
+        return new Color((byte)((r + m) * 255), (byte)((g + m) * 255), (byte)((b + m) * 255), a);
+    }
+
     public static Color Lerp(Color a, Color b, float t) => new(
         (byte)(a.R + ((b.R - a.R) * t)),
         (byte)(a.G + ((b.G - a.G) * t)),

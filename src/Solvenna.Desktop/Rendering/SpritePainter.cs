@@ -53,8 +53,9 @@ public sealed class SpritePainter
         if (sprite.StartsWith(SegmentPrefix, StringComparison.Ordinal)
             && int.TryParse(sprite.AsSpan(SegmentPrefix.Length), out var n) && n is >= 1 and <= LogoSegments)
         {
+            // The ring's colours are the logo's own; the image's colour gives only the opacity.
             var centre = Rects.Centre(r);
-            Segment(centre, AngleOf(n), MathF.Max(r.Width, r.Height), Palette.Of(image.Color));
+            Segment(centre, AngleOf(n), MathF.Max(r.Width, r.Height), Palette.WithAlpha(SegmentColor(n), image.Color.A));
             return;
         }
         Panel(r, image.Roundness, Palette.Of(image.Color));
@@ -120,7 +121,7 @@ public sealed class SpritePainter
     public static Color SegmentColor(int n)
     {
         var t = (n - 1) / (float)(LogoSegments - 1);
-        return Palette.Lerp(Palette.Plum, Palette.Leaf, t);
+        return Palette.LerpHue(Palette.Shade(Palette.Plum, 0.12f), Palette.Shade(Palette.Leaf, 0.1f), t);
     }
 
     /// <summary>One petal of the ring: a capsule pointing away from the ring's centre.</summary>
@@ -129,7 +130,8 @@ public sealed class SpritePainter
         var dir = new Vector2(MathF.Cos(angle), -MathF.Sin(angle));
         var half = dir * (length * 0.32f);
         var thickness = length * 0.42f;
-        Raylib.DrawCircleV(centre, length * 0.62f, Palette.WithAlpha(color, (byte)(color.A * 0.16f)));
+        // A soft light around the petal, fading to nothing.
+        Raylib.DrawCircleGradient((int)centre.X, (int)centre.Y, length * 0.95f, Palette.WithAlpha(color, (byte)(color.A * 0.3f)), Palette.WithAlpha(color, 0));
         Raylib.DrawLineEx(centre - half, centre + half, thickness, color);
         Circle(centre - half, thickness / 2, color);
         Circle(centre + half, thickness / 2, color);
