@@ -23,8 +23,8 @@ public interface IInputSource
     /// <summary>The next typed character, or 0 when none is left.</summary>
     int NextChar();
 
-    /// <summary>True when the key went down since the last poll or repeats while held.</summary>
-    bool KeyPressed(KeyboardKey key);
+    /// <summary>The keys that went down since the last poll, in order, then those repeating while held.</summary>
+    IReadOnlyList<KeyboardKey> KeysPressed { get; }
 
     bool KeyDown(KeyboardKey key);
 

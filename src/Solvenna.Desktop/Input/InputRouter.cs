@@ -256,17 +256,17 @@ public sealed class InputRouter
 
     private void Keyboard(double now)
     {
-        if (_input.KeyPressed(KeyboardKey.Tab))
-        {
-            FocusNext(Shift ? -1 : 1, now);
-            DrainChars();
-            return;
-        }
-        if (_state.Focused is not { } input)
+        var keys = _input.KeysPressed;
+        if (_state.Focused is null)
         {
             DrainChars();
+            if (keys.Contains(KeyboardKey.Tab))
+            {
+                FocusNext(Shift ? -1 : 1, now);
+            }
             return;
         }
+        var input = _state.Focused;
         var edit = _state.Edit;
         var text = input.Text;
         var changed = false;
@@ -285,79 +285,84 @@ public sealed class InputRouter
                 changed = true;
             }
         }
-        if (_input.KeyPressed(KeyboardKey.Backspace))
+        // Keys are handled in the order they were pressed: "Left, Left, Delete" is not "Delete, Left".
+        foreach (var key in keys)
         {
-            text = TextEditing.Backspace(text, edit);
-            changed = true;
-        }
-        if (_input.KeyPressed(KeyboardKey.Delete))
-        {
-            text = TextEditing.Delete(text, edit);
-            changed = true;
-        }
-        if (_input.KeyPressed(KeyboardKey.Left))
-        {
-            TextEditing.Left(text, edit, Shift);
-            moved = true;
-        }
-        if (_input.KeyPressed(KeyboardKey.Right))
-        {
-            TextEditing.Right(text, edit, Shift);
-            moved = true;
-        }
-        if (_input.KeyPressed(KeyboardKey.Home))
-        {
-            edit.MoveTo(0, Shift);
-            moved = true;
-        }
-        if (_input.KeyPressed(KeyboardKey.End))
-        {
-            edit.MoveTo(text.Length, Shift);
-            moved = true;
-        }
-        if (Ctrl && _input.KeyPressed(KeyboardKey.A))
-        {
-            edit.SelectAll(text.Length);
-            moved = true;
-        }
-        if (Ctrl && (_input.KeyPressed(KeyboardKey.C) || _input.KeyPressed(KeyboardKey.X)) && edit.HasSelection && !input.Password)
-        {
-            _input.Clipboard = TextEditing.Selected(text, edit);
-            if (_input.KeyPressed(KeyboardKey.X))
+            switch (key)
             {
-                text = TextEditing.Insert(text, edit, string.Empty);
-                changed = true;
+                case KeyboardKey.Backspace:
+                    text = TextEditing.Backspace(text, edit);
+                    changed = true;
+                    break;
+                case KeyboardKey.Delete:
+                    text = TextEditing.Delete(text, edit);
+                    changed = true;
+                    break;
+                case KeyboardKey.Left:
+                    TextEditing.Left(text, edit, Shift);
+                    moved = true;
+                    break;
+                case KeyboardKey.Right:
+                    TextEditing.Right(text, edit, Shift);
+                    moved = true;
+                    break;
+                case KeyboardKey.Home:
+                    edit.MoveTo(0, Shift);
+                    moved = true;
+                    break;
+                case KeyboardKey.End:
+                    edit.MoveTo(text.Length, Shift);
+                    moved = true;
+                    break;
+                case KeyboardKey.A when Ctrl:
+                    edit.SelectAll(text.Length);
+                    moved = true;
+                    break;
+                case KeyboardKey.C or KeyboardKey.X when Ctrl && edit.HasSelection && !input.Password:
+                    _input.Clipboard = TextEditing.Selected(text, edit);
+                    if (key == KeyboardKey.X)
+                    {
+                        text = TextEditing.Insert(text, edit, string.Empty);
+                        changed = true;
+                    }
+                    break;
+                case KeyboardKey.V when Ctrl:
+                    var pasted = TextEditing.Clean(_input.Clipboard, input.Multiline);
+                    if (pasted.Length > 0)
+                    {
+                        text = TextEditing.Insert(text, edit, pasted);
+                        changed = true;
+                    }
+                    break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter when input.Multiline:
+                    text = TextEditing.Insert(text, edit, "\n");
+                    changed = true;
+                    break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter:
+                    Commit(input, text, changed, now);
+                    Unfocus(submit: true);
+                    return;
+                case KeyboardKey.Tab:
+                    Commit(input, text, changed, now);
+                    FocusNext(Shift ? -1 : 1, now);
+                    return;
             }
         }
-        if (Ctrl && _input.KeyPressed(KeyboardKey.V))
+        if (changed || moved)
         {
-            var pasted = TextEditing.Clean(_input.Clipboard, input.Multiline);
-            if (pasted.Length > 0)
-            {
-                text = TextEditing.Insert(text, edit, pasted);
-                changed = true;
-            }
+            Commit(input, text, changed, now);
         }
-        var enter = _input.KeyPressed(KeyboardKey.Enter) || _input.KeyPressed(KeyboardKey.KpEnter);
-        if (enter && input.Multiline)
-        {
-            text = TextEditing.Insert(text, edit, "\n");
-            changed = true;
-        }
+    }
+
+    private void Commit(TextInput input, string text, bool changed, double now)
+    {
         if (changed)
         {
             input.Text = text;
             // The input may refuse part of the text (its character limit).
-            edit.Clamp(input.Text.Length);
+            _state.Edit.Clamp(input.Text.Length);
         }
-        if (changed || moved)
-        {
-            _state.CaretTime = now;
-        }
-        if (enter && !input.Multiline)
-        {
-            Unfocus(submit: true);
-        }
+        _state.CaretTime = now;
     }
 
     private void DrainChars()

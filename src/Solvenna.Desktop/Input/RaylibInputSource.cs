@@ -33,9 +33,23 @@ public sealed class RaylibInputSource : IInputSource
         {
             _pressed.Add((KeyboardKey)key);
         }
+        foreach (var repeating in Repeatable)
+        {
+            if (Raylib.IsKeyPressedRepeat(repeating))
+            {
+                _pressed.Add(repeating);
+            }
+        }
     }
 
-    public bool KeyPressed(KeyboardKey key) => _pressed.Contains(key) || Raylib.IsKeyPressedRepeat(key);
+    // The keys whose holding down repeats what they do.
+    private static readonly KeyboardKey[] Repeatable =
+    {
+        KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right,
+        KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Enter, KeyboardKey.Tab,
+    };
+
+    public IReadOnlyList<KeyboardKey> KeysPressed => _pressed;
 
     public bool KeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
 
