@@ -69,11 +69,8 @@ public static partial class SolvennaServer
         // Only the Kestrel section (endpoints, certificates) is taken from outside configuration: log levels
         // stay as set here, so no configuration can switch on the request lines that carry the access key.
         builder.Configuration.Sources.Clear();
-        if (options.Configuration is not null)
-        {
-            builder.Configuration.AddInMemoryCollection(options.Configuration.GetSection("Kestrel").AsEnumerable()
-                .Where(pair => pair.Value is not null));
-        }
+        builder.Configuration.AddInMemoryCollection(options.Configuration?.GetSection("Kestrel").AsEnumerable()
+            .Where(pair => pair.Value is not null) ?? []);
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
