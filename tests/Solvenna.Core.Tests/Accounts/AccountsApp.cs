@@ -59,7 +59,7 @@ public sealed class AccountsApp : IAsyncDisposable
     /// <summary>Creates an account through the app's account form and waits until the home form shows it.</summary>
     public static void CreateAccount(HeadlessHost host, string email, string password, string first, string last = "")
     {
-        Assert.True(host.Click("LoginForm/NewAccount"));
+        Assert.True(host.Click("LoginForm/OpenCreateAccount"));
         host.Get<TextInput>("CreateAccountForm/UserID").Text = email;
         host.Get<TextInput>("CreateAccountForm/UserPassword").Text = password;
         host.Get<TextInput>("CreateAccountForm/FirstName").Text = first;

@@ -64,7 +64,9 @@ public sealed class StartUpTests : IAsyncLifetime
         Assert.Equal(("abc123", "Ann", "Lee"), (stat.userID, stat.firstname, stat.lastname));
         Assert.True(stat.AutoLogin);
         Assert.Equal("Welcome Ann", host.Get<Label>("HomeForm/WelcomeText").Text);
-        Assert.True(stat.checkifuserisvalid);
+        // The home form's controller has taken the request and started the verification.
+        Assert.False(stat.checkifuserisvalid);
+        Assert.True(stat.validuser);
     }
 
     [Fact]
