@@ -1,8 +1,12 @@
+using Solvenna.Core.Media;
 using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Platform.Headless;
 
-/// <summary>Loads clips from "file://" paths and web addresses and decodes them with <see cref="ClipProbe"/>.</summary>
+/// <summary>
+/// Loads clips from "file://" paths and web addresses and decodes them with <see cref="ClipProbe"/>;
+/// <see cref="AudioType.Unknown"/> lets the bytes pick the decoder.
+/// </summary>
 public sealed class HeadlessAudioLoader : IAudioLoader
 {
     private readonly IWebClient _web;
@@ -83,7 +87,9 @@ public sealed class HeadlessAudioLoader : IAudioLoader
             Bytes = bytes;
             if (error is null && bytes is not null)
             {
-                Clip = ClipProbe.Decode(bytes, type, name, out var decodeError);
+                // The requested decoder comes from the file's name; bytes that plainly say
+                // another format win.
+                Clip = ClipProbe.Decode(bytes, AudioSniffer.Resolve(type, bytes), name, out var decodeError);
                 DecodeError = decodeError;
             }
             IsDone = true;
