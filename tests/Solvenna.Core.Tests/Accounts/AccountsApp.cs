@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Scene;
@@ -46,9 +47,9 @@ public sealed class AccountsApp : IAsyncDisposable
     }
 
     /// <summary>Starts the app and runs it until the intro has opened the first form.</summary>
-    public HeadlessHost Start(Action<HeadlessHost>? beforeIntro = null)
+    public HeadlessHost Start(Action<HeadlessHost>? beforeIntro = null, ILoggerFactory? logs = null)
     {
-        var host = new HeadlessHost(Data.Path, new AppConfig { BaseAddress = Server.MainUrl, AccessKey = Server.AccessKey });
+        var host = new HeadlessHost(Data.Path, new AppConfig { BaseAddress = Server.MainUrl, AccessKey = Server.AccessKey }, logs);
         _hosts.Add(host);
         beforeIntro?.Invoke(host);
         Assert.True(host.RunUntil(() => (host.IsShown("LoginForm") || host.IsShown("HomeForm")) && !host.IsShown("LogoWaiting"), 10),
