@@ -50,7 +50,9 @@ public sealed partial class AudioControls
         }
         var reply = ServiceReply.Clean(request.Text, strong: true);
         ShowMessage(reply.Text);
-        Log.LogInformation("Login Status:" + reply.Text);
+        // Only the status word: the rest of a success reply is the account, and the user id
+        // goes into archive passwords, so it stays out of the log.
+        Log.LogInformation("Login Status:" + reply.Field(0));
         if (!reply.IsSuccess)
         {
             Loginform?.SetActive(true);
