@@ -8,14 +8,16 @@ namespace Solvenna.Core.Content;
 /// </summary>
 public static class SolvennaScene
 {
-
     public static void Build(AppRuntime runtime)
     {
         var scene = runtime.Scene;
         scene.BeginBuild();
         BackgroundBuilder.Build(scene);
         LoginFormBuilder.Build(scene);
+        CreateAccountFormBuilder.Build(scene);
         HomeFormBuilder.Build(scene);
+        ChooseFormBuilder.Build(scene);
+        SharedImportFormBuilder.Build(scene);
         foreach (var name in FormNames.All)
         {
             if (scene.Find(name) is null)
@@ -27,6 +29,7 @@ public static class SolvennaScene
         LogoBuilder.Build(scene);
         ScriptsBuilder.Build(scene);
         ScriptsBuilder.Wire(scene);
+        AccountsWiring.Wire(scene);
         scene.EndBuild();
     }
 

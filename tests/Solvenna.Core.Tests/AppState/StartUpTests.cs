@@ -64,7 +64,8 @@ public sealed class StartUpTests : IAsyncLifetime
         Assert.Equal(("abc123", "Ann", "Lee"), (stat.userID, stat.firstname, stat.lastname));
         Assert.True(stat.AutoLogin);
         Assert.Equal("Welcome Ann", host.Get<Label>("HomeForm/WelcomeText").Text);
-        Assert.True(stat.checkifuserisvalid);
+        host.Run(10);
+        Assert.Contains(_server.Requests, r => r.Contains("getFunc=getValidUser", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -119,8 +120,9 @@ public sealed class StartUpTests : IAsyncLifetime
         Assert.Equal("old", File.ReadAllText(cache));
         Assert.Equal(cache, stat.settings);
         Assert.Null(stat.rateappleurl);
-        Assert.False(stat.checkifuserisvalid);
         Assert.True(host.IsShown("HomeForm"));
+        host.Run(10);
+        Assert.DoesNotContain(_server.Requests, r => r.Contains("getFunc=getValidUser", StringComparison.Ordinal));
     }
 
     [Fact]
