@@ -43,7 +43,7 @@ public sealed class AudioCache : Component
             var cachepath = CachePath(dataDirectory, fetch);
             if (cachepath is null)
             {
-                Log.LogWarning("An audio file name was refused: {Name}", fetch.FileName);
+                Log.LogWarning("An audio file name from outside was refused; nothing was fetched");
                 ShowError(fetch, null);
                 return;
             }
