@@ -247,6 +247,9 @@ public sealed class StatScript : Component
         }
     }
 
+    /// <summary>Fetches the selected full technique or track ("inductions" or "music") into the data directory.</summary>
+    public void DownLoadAudio(string previewtype) => StartTask(() => Media.StatAudioDownload.DownLoadAudio(this, previewtype));
+
     /// <summary>Resets the design to a fresh program.</summary>
     public void ClearDesign()
     {
