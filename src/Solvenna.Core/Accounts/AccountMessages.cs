@@ -1,0 +1,17 @@
+namespace Solvenna.Core.Accounts;
+
+/// <summary>The texts the sign-in and home screens show, word for word.</summary>
+public static class AccountMessages
+{
+    public const string EnterEmailAndPassword = "Please Enter Email Address and Password";
+    public const string EnterEmail = "Please Enter Email Address";
+    public const string EnterEmailPasswordFirstName = "Please make sure you enter your Email, Password, and First Name.";
+    public const string ConnectingToServer = "Connecting to Server... Please wait..";
+    public const string Connecting = "Connecting... Please wait..";
+    public const string ConnectionFailed = "Error connecting to server. Check Internet Connection...";
+    public const string InvalidAccount = "The server returned an invalid account. Please sign in again.";
+    public const string LoggedOut = "You are now Logged out.";
+    public const string GuestWelcome = "Guest Access";
+    public const string GuestNote = "Note: To Gain Full Access and Save Your Audios, Please Register and Log in.";
+    public const string Welcome = "Welcome ";
+}

@@ -1,0 +1,80 @@
+using Solvenna.Core.Scene;
+using Solvenna.Core.Sharing;
+using Solvenna.Core.Tasks;
+
+namespace Solvenna.Core.Accounts;
+
+// The received-shares list that a sign-in reply fills.
+public sealed partial class AudioControls
+{
+    /// <summary>
+    /// Fills the received-shares rows from a reply's share data 3 seconds from now, and asks the
+    /// home form to switch to them when at least one share has an id.
+    /// </summary>
+    public async Task ShareImportForm(string datastring)
+    {
+        await Wait.Seconds(3);
+        ResetSharedContent();
+        if (datastring.Length == 0 || SharedContent is null || SharedInboxObject is null)
+        {
+            return;
+        }
+        var height = SharedListLayout.ContentHeight(ShareListText.Count(datastring));
+        SharedContent.Size = SharedContent.Size with { Y = height };
+        if (SharedContent.Parent?.Get<ScrollView>() is { } view)
+        {
+            view.ScrollY = 0;
+        }
+        var records = ShareListText.Parse(datastring, out var complete);
+        var template = SharedInboxObject;
+        for (var i = 0; i < records.Count; i++)
+        {
+            var row = Runtime.Scene.Instantiate(template, SharedContent);
+            row.LocalPosition = template.LocalPosition with { Y = SharedListLayout.RowY(height, i) };
+            row.SetActive(true);
+            var share = records[i];
+            Fill(row.Child("Checkbox1")?.Get<SharedControl>(), share, i + 1);
+            Fill(row.Child("DeleteSharedObject1")?.Get<SharedControl>(), share, i + 1);
+            if (row.Child("FileName1")?.Get<Label>() is { } name)
+            {
+                name.Text = share.RowText;
+            }
+        }
+        if (!complete)
+        {
+            // A record short of its four fields ends the list there; what was made stays.
+            return;
+        }
+        template.SetActive(false);
+        if (records.Any(r => r.Id.Length > 0))
+        {
+            Stat.ShareFormShow = true;
+        }
+    }
+
+    /// <summary>Removes every row of the received-shares list, keeping the template that is its first child.</summary>
+    public void ResetSharedContent()
+    {
+        if (SharedContent is null || SharedContent.ChildCount < 2)
+        {
+            return;
+        }
+        foreach (var row in SharedContent.Children.Skip(1).ToArray())
+        {
+            row.Destroy();
+        }
+    }
+
+    private static void Fill(SharedControl? control, ShareRecord share, int number)
+    {
+        if (control is null)
+        {
+            return;
+        }
+        control.sharedid = share.Id;
+        control.sharedfile = share.File;
+        control.sharedfirstname = share.FirstName;
+        control.sharedtext = share.Text;
+        control.sharedchecknum = number;
+    }
+}

@@ -1,0 +1,184 @@
+using Solvenna.Core.AppState;
+using Solvenna.Core.Content;
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.Accounts;
+
+/// <summary>
+/// The home and sign-in controller. Every navigation button carries its own instance with the
+/// form it opens and the form it closes; the sign-in and home buttons carry instances with the
+/// controls they work on. On every fixed step each instance runs its share of the back key, the
+/// check that starts the verification of a remembered user, and the switch to received shares.
+/// </summary>
+public sealed partial class AudioControls : Controller
+{
+    /// <summary>Instance whose back key opens <see cref="Openform"/> from the choose form.</summary>
+    public const string ChooseBackInstance = "ChooseBack";
+
+    /// <summary>Instance whose back key quits from the home form.</summary>
+    public const string ExitInstance = "Exit";
+
+    /// <summary>Instance whose back key quits from the choose form.</summary>
+    public const string LoginButtonInstance = "LoginButton";
+
+    /// <summary>Instance that replaces the home form with the received-shares form.</summary>
+    public const string SettingsInstance = "Settings";
+
+    // Found by object name when the instance is created.
+    public StatScript? statScript;
+    public ITechniqueList? libraryScript;
+    public IAffirmationLibrary? ourlibraryScript;
+    public IContentPage? contentScript;
+    public IInboxScreen? yourinboxScript;
+    public IDesigner? designScript;
+    public ISettingsScreen? settingsScript;
+    public IOptionsScreen? optionsScript;
+    public Component? selectinductionScript;
+
+    /// <summary>The auto-login file.</summary>
+    public string? filepath;
+
+    // Scene references, assigned by the scene content.
+    public SceneObject? Openform;
+    public SceneObject? Closeform;
+    public SceneObject? Homeform;
+    public SceneObject? Loginform;
+    public SceneObject? Optionsform;
+    public SceneObject? SharedImportform;
+    public Label? DesignFormTitle;
+
+    // Sign-in controls.
+    public TextInput? UserID;
+    public TextInput? UserPassword;
+    public TextInput? FirstName;
+    public TextInput? LastName;
+    public Toggle? AutoConnectCheck;
+    public Label? ErrorText;
+    public Label? WelcomeText;
+    public Label? GuestInfo;
+    public SceneObject? LoginButton;
+    public SceneObject? LogOutButton;
+    public SceneObject? SettingsButton;
+    public SceneObject? LogoWaiting;
+
+    // The received-shares list: its content area, whose first child is the row template.
+    public SceneObject? SharedInboxObject;
+    public SceneObject? SharedContent;
+
+    protected internal override void Awake()
+    {
+        statScript = Stat;
+        libraryScript = FindController<ITechniqueList>("InductionScript");
+        ourlibraryScript = FindController<IAffirmationLibrary>("OurLibraryScript");
+        contentScript = FindController<IContentPage>("ContentScript");
+        yourinboxScript = FindController<IInboxScreen>("YourInboxScript");
+        designScript = FindController<IDesigner>("DesignScript");
+        settingsScript = FindController<ISettingsScreen>("SettingsScript");
+        optionsScript = FindController<IOptionsScreen>("OptionsScript");
+        selectinductionScript = FindController<Component>("selectInductionScript");
+        filepath = Path.Combine(Runtime.Platform.Device.DataDirectory, AutoLoginFile.FileName);
+    }
+
+    /// <summary>Navigation buttons: shows <see cref="Openform"/>, runs the loading step of the screen it opens, hides <see cref="Closeform"/>.</summary>
+    public void SelectForm()
+    {
+        Openform?.SetActive(true);
+        switch (Openform?.Name)
+        {
+            case FormNames.Inductions:
+                // Starting a program from the technique list; only coming back from the choose
+                // form keeps the design that is being built.
+                Stat.EditNow = false;
+                Stat.SaveNow = false;
+                Stat.InboxObjectNum = 0;
+                if (Navigation.IsNamed(Closeform, FormNames.Choose) && libraryScript is not null)
+                {
+                    libraryScript.BackInduction = true;
+                }
+                libraryScript?.GetInductions();
+                break;
+            case FormNames.OurLibrary:
+                if (DesignFormTitle is not null)
+                {
+                    DesignFormTitle.Text = string.Empty;
+                }
+                ourlibraryScript?.GetOurLibrary();
+                break;
+            case FormNames.SolvennaContent:
+                contentScript?.GetContent(1);
+                break;
+            case FormNames.Design:
+                if (DesignFormTitle is not null)
+                {
+                    DesignFormTitle.Text = "Design Your Own";
+                }
+                if (designScript is not null)
+                {
+                    designScript.StartNew = true;
+                    designScript.LoadDesign();
+                }
+                break;
+            case FormNames.YourInbox:
+                yourinboxScript?.LoadInbox();
+                break;
+            case FormNames.Settings:
+                settingsScript?.LoadSettings();
+                break;
+        }
+        if (Navigation.IsNamed(Closeform, FormNames.Options) && Navigation.IsNamed(Openform, FormNames.Login))
+        {
+            // Sign-in from the options screen returns there.
+            Stat.LoginOptions = true;
+        }
+        Closeform?.SetActive(false);
+    }
+
+    /// <summary>The home form's quit button.</summary>
+    public void ExitNow() => Runtime.Platform.Device.Quit();
+
+    /// <summary>The home form's privacy policy link.</summary>
+    public void OpenPolicy() => Runtime.Platform.Device.OpenUrl(BaseAddress + "/privacy-policy/");
+
+    /// <summary>The home form's support link.</summary>
+    public void OpenSupport() => Runtime.Platform.Device.OpenUrl(BaseAddress + "/contact-us/");
+
+    private string BaseAddress => Stat.mainurl ?? Runtime.Config.BaseAddress;
+
+    protected internal override void FixedUpdate()
+    {
+        BackKeyStep();
+
+        if (Stat.AutoLogin && Stat.checkifuserisvalid && !Stat.validuser
+            && !string.IsNullOrEmpty(Stat.userID) && !string.IsNullOrEmpty(Stat.emailaddress))
+        {
+            // Set first: every instance runs this check on every step, and only one may verify.
+            Stat.validuser = true;
+            Stat.StartTask(VerifyLogin);
+        }
+
+        if (Owner.Name == SettingsInstance && Stat.ShareFormShow)
+        {
+            Stat.ShareFormShow = false;
+            Homeform?.SetActive(false);
+            SharedImportform?.SetActive(true);
+        }
+    }
+
+    private void BackKeyStep()
+    {
+        var device = Runtime.Platform.Device;
+        var bothForms = Openform is not null && Closeform is not null;
+        switch (Owner.Name)
+        {
+            case ChooseBackInstance:
+                BackKey.Handle(Stat, device, Owner, ChooseBackInstance, bothForms && Navigation.IsNamed(Closeform, FormNames.Choose), SelectForm);
+                break;
+            case ExitInstance:
+                BackKey.Handle(Stat, device, Owner, ExitInstance, bothForms && Navigation.IsNamed(Closeform, FormNames.Home), ExitNow);
+                break;
+            case LoginButtonInstance:
+                BackKey.Handle(Stat, device, Owner, LoginButtonInstance, bothForms && Navigation.IsNamed(Closeform, FormNames.Choose), ExitNow);
+                break;
+        }
+    }
+}

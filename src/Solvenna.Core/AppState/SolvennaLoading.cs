@@ -1,0 +1,184 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Solvenna.Core.Accounts;
+using Solvenna.Core.Catalogue;
+using Solvenna.Core.Platform;
+using Solvenna.Core.Scene;
+using Solvenna.Core.Tasks;
+
+namespace Solvenna.Core.AppState;
+
+/// <summary>
+/// Start-up: restores the remembered user, picks the first form, refreshes the catalogue in the
+/// background and plays the logo intro; the chosen form opens when the intro ends.
+/// </summary>
+public sealed class SolvennaLoading : Component
+{
+    /// <summary>Version numbers in the catalogue address: from this value …</summary>
+    public const int VersionMin = 15687;
+
+    /// <summary>… up to but not including this one.</summary>
+    public const int VersionMax = 28950;
+
+    public StatScript? statScript;
+    public SceneObject? LogoWaiting;
+    public SceneObject? Openform;
+    public SceneObject? Homeform;
+    public SceneObject? Background;
+    public TextInput? UserID;
+    public Label? WelcomeText;
+    public SceneObject? Loadform;
+    public bool LoadFormOnce;
+    public bool AutoLogin;
+    public string? settings;
+    public string? filepath;
+    public string? uipath;
+
+    protected internal override void Awake()
+    {
+        LoadFormOnce = false;
+        AutoLogin = false;
+        var version = Runtime.Platform.Random.Range(VersionMin, VersionMax);
+        settings = Runtime.Config.BaseAddress + "//wp-content/uploads/audio/solvenna.xml?ver=" + version.ToString(CultureInfo.InvariantCulture);
+        statScript ??= Runtime.Scene.Find<StatScript>("Scripts");
+        var data = Runtime.Platform.Device.DataDirectory;
+        filepath = Path.Combine(data, "solvennasettings.xml");
+        uipath = Path.Combine(data, AutoLoginFile.FileName);
+        if (statScript is null)
+        {
+            return;
+        }
+        statScript.defaultsettings = Runtime.Platform.Resources.Load("solvennasettings");
+        Log.LogInformation(Runtime.Platform.Device.LocalNow.ToString("MM/dd/yyyy hh:mm tt", CultureInfo.InvariantCulture));
+        statScript.settings = File.Exists(filepath) ? filepath : string.Empty;
+        StartTask(CatalogueTask);
+        StartTask(Intro);
+    }
+
+    /// <summary>Runs the catalogue refresh again from its first step.</summary>
+    public void LoadSettings() => StartTask(CatalogueTask);
+
+    private async Task Intro()
+    {
+        await Wait.Seconds(1);
+        LogoWaiting?.SetActive(true);
+        if (LogoWaiting?.Get<SolvennaLogoWaiting>() is { } indicator)
+        {
+            indicator.IsLoadingScreen = true;
+            indicator.StartWaiting();
+        }
+    }
+
+    private async Task CatalogueTask()
+    {
+        var stat = statScript!;
+        Log.LogInformation("Load Solvenna Settings");
+        RestoreUser(stat);
+        Loadform = AutoLogin && !string.IsNullOrEmpty(stat.userID) && !string.IsNullOrEmpty(stat.emailaddress) ? Homeform : Openform;
+
+        var cached = File.Exists(filepath);
+        Log.LogInformation(cached ? "file found locally" : "download file");
+        // The catalogue address carries no access key, so it may be logged.
+        Log.LogInformation("Load Settings" + settings);
+        var request = Runtime.Platform.Web.Get(settings!);
+        while (!request.IsDone)
+        {
+            await Wait.NextFrame();
+        }
+
+        if (request.Error is not null || !CatalogueReader.IsWellFormed(request.Text))
+        {
+            if (request.Error is null)
+            {
+                // A body that is not a catalogue never replaces a good cache.
+                Log.LogWarning("The downloaded catalogue is not well-formed XML and was not stored");
+            }
+            else
+            {
+                Log.LogWarning("Catalogue download failed: {Error}", request.Error);
+            }
+            if (File.Exists(filepath))
+            {
+                stat.settings = filepath;
+            }
+            else
+            {
+                stat.settings = string.Empty;
+                Log.LogInformation("Unable to find new settings... Using old settings..");
+            }
+            return;
+        }
+
+        if (AutoLogin && !string.IsNullOrEmpty(stat.userID) && stat.emailaddress is not null)
+        {
+            stat.checkifuserisvalid = true;
+        }
+        try
+        {
+            AtomicFile.WriteAllText(filepath!, request.Text);
+            stat.settings = filepath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.LogWarning("The catalogue could not be cached: {Message}", e.Message);
+            stat.settings = File.Exists(filepath) ? filepath : string.Empty;
+        }
+        stat.LoadSettings();
+    }
+
+    private void RestoreUser(StatScript stat)
+    {
+        var remembered = AutoLoginFile.Read(uipath!);
+        if (remembered is null)
+        {
+            return;
+        }
+        if (!string.IsNullOrEmpty(remembered.Email))
+        {
+            if (UserID is not null)
+            {
+                UserID.Text = remembered.Email;
+            }
+            stat.emailaddress = remembered.Email;
+        }
+        if (remembered.AutoLogin)
+        {
+            AutoLogin = true;
+            stat.AutoLogin = true;
+            Log.LogInformation("Auto Login True");
+        }
+        else
+        {
+            AutoLogin = false;
+            stat.AutoLogin = false;
+            Log.LogInformation("Auto Login False");
+        }
+        stat.userID = remembered.UserId;
+        stat.firstname = remembered.FirstName;
+        stat.lastname = remembered.LastName;
+        if (WelcomeText is not null)
+        {
+            WelcomeText.Text = "Welcome " + remembered.FirstName;
+        }
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (LogoWaiting?.Get<SolvennaLogoWaiting>() is { IsDone: true } indicator)
+        {
+            indicator.IsDone = false;
+            LoadFormOnce = true;
+            StartTask(async () =>
+            {
+                await Wait.Seconds(0.01);
+                Background?.SetActive(true);
+            });
+        }
+        if (LoadFormOnce && Loadform is not null)
+        {
+            Loadform.SetActive(true);
+            Log.LogInformation("Open Form:" + Loadform.Name);
+            Loadform = null;
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.Content;
+
+/// <summary>The home screen: greeting, guest note and the buttons that open every screen.</summary>
+public static class HomeFormBuilder
+{
+    public static SceneObject Build(SceneGraph scene)
+    {
+        var form = Ui.Form(scene, FormNames.Home, "Solvenna");
+        Ui.Text(form, "WelcomeText", "Welcome", 0, 360, 480, 44, 26);
+        Ui.Text(form, "GuestInfo", string.Empty, 0, 305, 480, 60, 18, color: Ui.Muted);
+        Ui.Button(form, "OpenInductions", "Create a Program", 0, 220);
+        Ui.Button(form, "OpenLibrary", "Affirmation Library", 0, 140);
+        Ui.Button(form, "OpenInbox", "Your Inbox", 0, 60);
+        Ui.Button(form, "OpenContent", "How It Works", 0, -20);
+        // "Settings" also switches to received shares after a sign-in, so it is hidden only for guests.
+        Ui.Button(form, "Settings", "Settings", 0, -100);
+        // "Exit" comes before "LoginButton": both take the back key on this form, and the first
+        // in scene order wins, which must be the one that quits.
+        Ui.Button(form, "Exit", "Quit", 0, -260, 200, 56, new Rgba(80, 50, 110));
+        var login = Ui.Button(form, "LoginButton", "Sign In", 0, -180, color: new Rgba(110, 60, 150));
+        login.Owner.SetActive(false);
+        Ui.Button(form, "LogOutButton", "Sign Out", 0, -180, color: new Rgba(110, 60, 150));
+        Ui.Link(form, "OpenPolicy", "Privacy Policy", -130, -340, 240);
+        Ui.Link(form, "OpenSupport", "Support", 130, -340, 240);
+        return form;
+    }
+}

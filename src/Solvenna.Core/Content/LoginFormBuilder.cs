@@ -1,0 +1,22 @@
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.Content;
+
+/// <summary>The sign-in form: e-mail, masked password, automatic sign-in, the way to a new account, password reset, guest access and the message line.</summary>
+public static class LoginFormBuilder
+{
+    public static SceneObject Build(SceneGraph scene)
+    {
+        var form = Ui.Form(scene, FormNames.Login, "Solvenna");
+        Ui.Text(form, "Subtitle", "Relax. Affirm. Grow.", 0, 370, 480, 40, 22, color: Ui.Muted);
+        Ui.Input(form, "UserID", "E-mail address", 0, 250);
+        Ui.Input(form, "UserPassword", "Password", 0, 175, password: true);
+        Ui.Toggle(form, "AutoConnectCheck", "Sign me in automatically", 0, 105);
+        Ui.Button(form, "LoginNow", "Sign In", 0, 20);
+        Ui.Button(form, "OpenCreateAccount", "Create Account", 0, -60, color: new Rgba(110, 60, 150));
+        Ui.Link(form, "ResetPassword", "Forgot your password?", 0, -130);
+        Ui.Link(form, "GuestAccess", "Continue as guest", 0, -180);
+        Ui.Text(form, "ErrorText", string.Empty, 0, -290, 480, 140, 20, color: Ui.Warning);
+        return form;
+    }
+}

@@ -1,0 +1,48 @@
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.Content;
+
+/// <summary>
+/// Builds the whole scene in drawing order: background, every form, the busy indicator, and
+/// "Scripts" with the state record. Controllers are woken once everything exists.
+/// </summary>
+public static class SolvennaScene
+{
+    public static void Build(AppRuntime runtime)
+    {
+        var scene = runtime.Scene;
+        scene.BeginBuild();
+        BackgroundBuilder.Build(scene);
+        LoginFormBuilder.Build(scene);
+        CreateAccountFormBuilder.Build(scene);
+        HomeFormBuilder.Build(scene);
+        ChooseFormBuilder.Build(scene);
+        SharedImportFormBuilder.Build(scene);
+        foreach (var name in FormNames.All)
+        {
+            if (scene.Find(name) is null)
+            {
+                var form = Ui.Form(scene, name, TitleOf(name));
+                Ui.Button(form, "Back", "Back", 0, -400, 200, 56);
+            }
+        }
+        LogoBuilder.Build(scene);
+        ScriptsBuilder.Build(scene);
+        ScriptsBuilder.Wire(scene);
+        AccountsWiring.Wire(scene);
+        scene.EndBuild();
+    }
+
+    private static string TitleOf(string formName) => formName switch
+    {
+        FormNames.Choose => "Choose Your Affirmations",
+        FormNames.Options => "Program Options",
+        FormNames.Inductions => "Relaxation Techniques",
+        FormNames.OurLibrary => "Affirmation Library",
+        FormNames.SolvennaContent => "How It Works",
+        FormNames.Design => "Design Your Own",
+        FormNames.YourInbox => "Your Inbox",
+        FormNames.Settings => "Settings",
+        _ => formName,
+    };
+}

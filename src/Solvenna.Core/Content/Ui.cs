@@ -1,0 +1,129 @@
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.Content;
+
+/// <summary>Small builders for the widgets every form uses, so each form's builder reads like its layout.</summary>
+public static class Ui
+{
+    /// <summary>Width of the portrait layout in units.</summary>
+    public const float Width = 540;
+
+    /// <summary>Height of the portrait layout in units.</summary>
+    public const float Height = 960;
+
+    public static readonly Rgba Ink = new(250, 246, 252);
+    public static readonly Rgba Muted = new(214, 200, 228);
+    public static readonly Rgba Accent = new(154, 49, 141);
+    public static readonly Rgba Selected = new(74, 174, 52);
+    public static readonly Rgba Field = new(255, 255, 255, 40);
+    public static readonly Rgba Sheet = new(34, 22, 54, 235);
+    public static readonly Rgba Warning = new(255, 214, 120);
+
+    /// <summary>A full-screen form, hidden until opened.</summary>
+    public static SceneObject Form(SceneGraph scene, string name, string title, bool active = false)
+    {
+        var form = scene.AddRoot(name);
+        form.Size = new(Width, Height);
+        form.AddComponent(new Image { Color = new Rgba(0, 0, 0, 0), BlocksInput = true, Roundness = 0 });
+        if (title.Length > 0)
+        {
+            Text(form, "Title", title, 0, 420, 500, 60, 34, bold: true);
+        }
+        form.SetActive(active);
+        return form;
+    }
+
+    public static SceneObject Panel(SceneObject parent, string name, float x, float y, float w, float h, Rgba color, float roundness = 0.12f)
+    {
+        var o = parent.Add(name, x, y, w, h);
+        o.AddComponent(new Image { Color = color, Roundness = roundness });
+        return o;
+    }
+
+    public static Label Text(SceneObject parent, string name, string text, float x, float y, float w, float h,
+        float size = 24, TextAlign align = TextAlign.Center, bool bold = false, Rgba? color = null)
+    {
+        var o = parent.Add(name, x, y, w, h);
+        return o.AddComponent(new Label { Text = text, FontSize = size, Align = align, Bold = bold, Color = color ?? Ink });
+    }
+
+    public static RichLabel RichText(SceneObject parent, string name, string text, float x, float y, float w, float h, float size = 22)
+    {
+        var o = parent.Add(name, x, y, w, h);
+        return o.AddComponent(new RichLabel { Text = text, FontSize = size, Align = TextAlign.Left });
+    }
+
+    public static TextInput Input(SceneObject parent, string name, string placeholder, float x, float y, float w = 440, float h = 56,
+        bool password = false, bool multiline = false)
+    {
+        var o = parent.Add(name, x, y, w, h);
+        o.AddComponent(new Image { Color = Field, Roundness = 0.3f });
+        return o.AddComponent(new TextInput { Placeholder = placeholder, Password = password, Multiline = multiline });
+    }
+
+    public static Button Button(SceneObject parent, string name, string caption, float x, float y, float w = 440, float h = 64, Rgba? color = null)
+    {
+        var o = parent.Add(name, x, y, w, h);
+        var b = o.AddComponent(new Button { Color = color ?? Accent });
+        Text(o, "Text", caption, 0, 0, w - 16, h, 24, bold: true);
+        return b;
+    }
+
+    /// <summary>A small text-only button (links, secondary actions).</summary>
+    public static Button Link(SceneObject parent, string name, string caption, float x, float y, float w = 300, float h = 44)
+    {
+        var o = parent.Add(name, x, y, w, h);
+        var b = o.AddComponent(new Button { Color = Rgba.Clear });
+        Text(o, "Text", caption, 0, 0, w, h, 20, color: Muted);
+        return b;
+    }
+
+    public static Toggle Toggle(SceneObject parent, string name, string caption, float x, float y, float w = 440, float h = 48, bool on = false)
+    {
+        var o = parent.Add(name, x, y, w, h);
+        var t = o.AddComponent(new Toggle());
+        t.SetIsOnWithoutNotify(on);
+        Text(o, "Label", caption, 30, 0, w - 60, h, 22, TextAlign.Left);
+        return t;
+    }
+
+    public static Slider Slider(SceneObject parent, string name, float x, float y, float w = 400, float h = 40, float value = 0)
+    {
+        var o = parent.Add(name, x, y, w, h);
+        var s = o.AddComponent(new Slider());
+        s.SetValueWithoutNotify(value);
+        return s;
+    }
+
+    /// <summary>A download progress bar with its "sizes" and "sizet" labels, hidden until a fetch shows it.</summary>
+    public static ProgressBar Progress(SceneObject parent, string name, float x, float y, float w = 400)
+    {
+        var o = parent.Add(name, x, y, w, 24);
+        var p = o.AddComponent(new ProgressBar { Interactable = false });
+        Text(o, "sizes", string.Empty, (-w / 2) + 60, -28, 120, 24, 18, TextAlign.Left, color: Muted);
+        Text(o, "sizet", string.Empty, (w / 2) - 60, -28, 120, 24, 18, TextAlign.Right, color: Muted);
+        o.SetActive(false);
+        return p;
+    }
+
+    /// <summary>A vertical scroll view with its content rectangle named "Content".</summary>
+    public static ScrollView Scroll(SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        var o = parent.Add(name, x, y, w, h);
+        var content = o.Add("Content", 0, 0, w, h);
+        var view = o.AddComponent(new ScrollView { Content = content });
+        var bar = o.Add("Scrollbar", (w / 2) - 6, 0, 8, h);
+        bar.AddComponent(new ScrollBar());
+        return view;
+    }
+
+    public static Dropdown Dropdown(SceneObject parent, string name, float x, float y, float w = 440, float h = 56, params string[] options)
+    {
+        var o = parent.Add(name, x, y, w, h);
+        o.AddComponent(new Image { Color = Field, Roundness = 0.3f });
+        var d = o.AddComponent(new Dropdown());
+        d.Options.AddRange(options);
+        Text(o, "Label", options.Length > 0 ? options[0] : string.Empty, 0, 0, w - 40, h, 22, TextAlign.Left);
+        return d;
+    }
+}

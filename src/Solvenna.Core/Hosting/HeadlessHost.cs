@@ -1,0 +1,145 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Solvenna.Core.Content;
+using Solvenna.Core.Platform;
+using Solvenna.Core.Platform.Headless;
+using Solvenna.Core.Scene;
+using Solvenna.Core.Tasks;
+
+namespace Solvenna.Core.Hosting;
+
+/// <summary>
+/// The whole app with the headless platform: the real scene and controllers, a virtual clock,
+/// silent audio, a scripted microphone, a data directory, and real HTTP. Time moves only when
+/// the caller says so, frame by frame, in the desktop loop's order.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    /// <summary>Frame length of the headless loop.</summary>
+    public const double FrameTime = 1.0 / 60.0;
+
+    private readonly HttpWebClient _web;
+
+    public HeadlessHost(string dataDirectory, AppConfig config, ILoggerFactory? logs = null, int? randomSeed = null, bool build = true)
+    {
+        Logs = logs ?? NullLoggerFactory.Instance;
+        Clock = new VirtualClock();
+        Scheduler = new Scheduler(Clock, Logs.CreateLogger("Solvenna.Tasks"));
+        Audio = new HeadlessAudioSystem(Clock);
+        Microphone = new HeadlessMicrophone(Clock);
+        Video = new HeadlessVideoPlayer();
+        Device = new HeadlessDevice(dataDirectory, Clock);
+        _web = new HttpWebClient(Scheduler, () => config.Ready);
+        Platform = new PlatformServices
+        {
+            Clock = Clock,
+            Audio = Audio,
+            AudioLoader = new HeadlessAudioLoader(_web, Scheduler),
+            Microphone = Microphone,
+            Web = _web,
+            Video = Video,
+            Zip = new SharpZipArchives(),
+            Device = Device,
+            Random = new SeededRandom(randomSeed),
+            Resources = new EmbeddedTextResources(),
+        };
+        Runtime = new AppRuntime(Platform, Scheduler, config, Logs);
+        Loop = new AppLoop(Runtime);
+        if (build)
+        {
+            SolvennaScene.Build(Runtime);
+        }
+    }
+
+    public ILoggerFactory Logs { get; }
+
+    public VirtualClock Clock { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public HeadlessAudioSystem Audio { get; }
+
+    public HeadlessMicrophone Microphone { get; }
+
+    public HeadlessVideoPlayer Video { get; }
+
+    public HeadlessDevice Device { get; }
+
+    public PlatformServices Platform { get; }
+
+    public AppRuntime Runtime { get; }
+
+    public SceneGraph Scene => Runtime.Scene;
+
+    public AppLoop Loop { get; }
+
+    /// <summary>When set, a task that ends with an exception fails the next frame (tests want to hear of it).</summary>
+    public bool ThrowOnTaskFault { get; set; } = true;
+
+    /// <summary>
+    /// One frame. Work still running on other threads (a request to the loopback server) is
+    /// waited for first, so a reply arrives at the same virtual moment on every run.
+    /// </summary>
+    public void Frame()
+    {
+        var waited = TimeSpan.Zero;
+        while (Scheduler.InFlight > 0 && !Scheduler.HasPosted && waited < HttpWebClient.StallTimeout)
+        {
+            Scheduler.WaitForPost(TimeSpan.FromMilliseconds(50));
+            waited += TimeSpan.FromMilliseconds(50);
+        }
+        Clock.Advance(FrameTime);
+        var faults = Scheduler.Faults.Count;
+        Loop.Frame();
+        if (ThrowOnTaskFault && Scheduler.Faults.Count > faults)
+        {
+            throw new InvalidOperationException("A task failed", Scheduler.Faults[^1]);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of virtual time have passed.</summary>
+    public void Run(double seconds)
+    {
+        var end = Clock.RealTime + seconds - 1e-9;
+        while (Clock.RealTime < end)
+        {
+            Frame();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds or <paramref name="maxSeconds"/> pass; true when it held.</summary>
+    public bool RunUntil(Func<bool> done, double maxSeconds = 30)
+    {
+        var end = Clock.RealTime + maxSeconds;
+        while (!done())
+        {
+            if (Clock.RealTime >= end)
+            {
+                return false;
+            }
+            Frame();
+        }
+        return true;
+    }
+
+    /// <summary>Holds the back key for <paramref name="seconds"/>, then lets it go.</summary>
+    public void HoldBack(double seconds)
+    {
+        Device.BackKeyHeld = true;
+        Run(seconds);
+        Device.BackKeyHeld = false;
+    }
+
+    public SceneObject? Find(string path) => Scene.Find(path);
+
+    public T Get<T>(string path)
+        where T : class =>
+        Scene.Find(path)?.Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} at \"{path}\".");
+
+    /// <summary>Presses the button at <paramref name="path"/>; false when it is hidden or missing.</summary>
+    public bool Click(string path) => Scene.Find(path)?.Get<Button>()?.Click() ?? false;
+
+    public bool IsShown(string path) => Scene.Find(path)?.ActiveInHierarchy ?? false;
+
+    public void Dispose() => _web.Dispose();
+}

@@ -1,0 +1,100 @@
+using Solvenna.Core.Media;
+using Solvenna.Core.Tasks;
+
+namespace Solvenna.Core.Platform.Headless;
+
+/// <summary>
+/// Loads clips from "file://" paths and web addresses and decodes them with <see cref="ClipProbe"/>;
+/// <see cref="AudioType.Unknown"/> lets the bytes pick the decoder.
+/// </summary>
+public sealed class HeadlessAudioLoader : IAudioLoader
+{
+    private readonly IWebClient _web;
+    private readonly Scheduler _scheduler;
+
+    public HeadlessAudioLoader(IWebClient web, Scheduler scheduler)
+    {
+        _web = web;
+        _scheduler = scheduler;
+    }
+
+    public IAudioLoad Load(string address, AudioType type)
+    {
+        var load = new ClipLoad();
+        var name = Path.GetFileNameWithoutExtension(address.Split('?')[0]);
+        if (address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            var request = _web.Get(address);
+            load.Request = request;
+            request.Completion.ContinueWith(
+                _ => _scheduler.Post(() => load.Finish(request.Error, request.Bytes, type, name)),
+                CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously,
+                TaskScheduler.Default);
+            _scheduler.BeginWork();
+            load.OnFinished = _scheduler.EndWork;
+            return load;
+        }
+        var path = address.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? address["file://".Length..] : address;
+        _scheduler.BeginWork();
+        load.OnFinished = _scheduler.EndWork;
+        _scheduler.Post(() =>
+        {
+            byte[]? bytes = null;
+            string? error = null;
+            try
+            {
+                bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error = "Cannot read the file: " + e.Message;
+            }
+            load.Finish(error, bytes, type, name);
+        });
+        return load;
+    }
+
+    private sealed class ClipLoad : IAudioLoad
+    {
+        private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public IWebRequest? Request { get; set; }
+
+        public Action? OnFinished { get; set; }
+
+        public bool IsDone { get; private set; }
+
+        public long BytesReceived => IsDone ? Bytes?.Length ?? 0 : Request?.BytesReceived ?? 0;
+
+        public float Progress => IsDone ? 1f : Request?.DownloadProgress ?? 0f;
+
+        public string? GetResponseHeader(string name) => Request?.GetResponseHeader(name);
+
+        public string? Error { get; private set; }
+
+        public byte[]? Bytes { get; private set; }
+
+        public IAudioClip? Clip { get; private set; }
+
+        public string? DecodeError { get; private set; }
+
+        public Task Completion => _done.Task;
+
+        public void Finish(string? error, byte[]? bytes, AudioType type, string name)
+        {
+            Error = error;
+            Bytes = bytes;
+            if (error is null && bytes is not null)
+            {
+                // The requested decoder comes from the file's name; bytes that plainly say
+                // another format win.
+                Clip = ClipProbe.Decode(bytes, AudioSniffer.Resolve(type, bytes), name, out var decodeError);
+                DecodeError = decodeError;
+            }
+            IsDone = true;
+            OnFinished?.Invoke();
+            _done.TrySetResult();
+        }
+    }
+}

@@ -1,0 +1,25 @@
+namespace Solvenna.Core.Platform.Headless;
+
+/// <summary>A video player that only tracks what it was asked to play.</summary>
+public sealed class HeadlessVideoPlayer : IVideoPlayer
+{
+    public string? Playing { get; private set; }
+
+    public bool IsPlaying => Playing is not null;
+
+    public string? Error { get; private set; }
+
+    public void Play(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Error = "Video file not found";
+            Playing = null;
+            return;
+        }
+        Error = null;
+        Playing = path;
+    }
+
+    public void Stop() => Playing = null;
+}

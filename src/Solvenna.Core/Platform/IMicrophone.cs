@@ -1,0 +1,21 @@
+namespace Solvenna.Core.Platform;
+
+/// <summary>Records sound from an input device into a looping clip.</summary>
+public interface IMicrophone
+{
+    /// <summary>Names of the recording devices; empty when there is none.</summary>
+    IReadOnlyList<string> Devices { get; }
+
+    /// <summary>Asks the user for permission to record; completes with the answer.</summary>
+    Task<bool> RequestPermission();
+
+    /// <summary>Starts recording on <paramref name="device"/> (unset: the default) into a new clip.</summary>
+    IAudioClip Start(string? device, bool loop, int lengthSeconds, int frequency);
+
+    void End(string? device);
+
+    bool IsRecording(string? device);
+
+    /// <summary>Sample frame the recording will write next.</summary>
+    int GetPosition(string? device);
+}

@@ -1,0 +1,16 @@
+namespace Solvenna.Core.Platform;
+
+/// <summary>Everything through which Core reaches the world, handed to the scene at start.</summary>
+public sealed class PlatformServices
+{
+    public required IClock Clock { get; init; }
+    public required IAudioSystem Audio { get; init; }
+    public required IAudioLoader AudioLoader { get; init; }
+    public required IMicrophone Microphone { get; init; }
+    public required IWebClient Web { get; init; }
+    public required IVideoPlayer Video { get; init; }
+    public required IZipArchives Zip { get; init; }
+    public required IDeviceServices Device { get; init; }
+    public required IRandom Random { get; init; }
+    public required ITextResources Resources { get; init; }
+}

@@ -1,0 +1,23 @@
+namespace Solvenna.Core.Scene;
+
+/// <summary>
+/// The app-wide configuration values: the service's base address, its access key and the two
+/// fixed pieces of the archive password. None of them is ever logged or shown.
+/// </summary>
+public sealed class AppConfig
+{
+    /// <summary>Scheme and host of the service, no trailing slash. Filled in once the embedded service listens.</summary>
+    public string BaseAddress { get; set; } = string.Empty;
+
+    /// <summary>The 47-character access key.</summary>
+    public string AccessKey { get; set; } = string.Empty;
+
+    public string ArchivePasswordPrefix { get; set; } = string.Empty;
+
+    public string ArchivePasswordSuffix { get; set; } = string.Empty;
+
+    /// <summary>Completes when the service's address is known (at once for a configured address).</summary>
+    public Task Ready { get; set; } = Task.CompletedTask;
+
+    public override string ToString() => "AppConfig (values hidden)";
+}

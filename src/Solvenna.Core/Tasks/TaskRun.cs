@@ -1,0 +1,23 @@
+namespace Solvenna.Core.Tasks;
+
+/// <summary>One started task: the group and generation it belongs to, and the UI context its awaits resume on.</summary>
+internal sealed class TaskRun
+{
+    public TaskRun(Scheduler scheduler, TaskGroup group)
+    {
+        Scheduler = scheduler;
+        Group = group;
+        Generation = group.Generation;
+        Context = new UiSynchronizationContext(scheduler, this);
+    }
+
+    public Scheduler Scheduler { get; }
+
+    public TaskGroup Group { get; }
+
+    public int Generation { get; }
+
+    public UiSynchronizationContext Context { get; }
+
+    public bool Cancelled => Group.Generation != Generation;
+}

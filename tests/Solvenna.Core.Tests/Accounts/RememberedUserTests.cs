@@ -1,0 +1,115 @@
+using Solvenna.Core.Accounts;
+using Solvenna.Core.Hosting;
+using Solvenna.Core.Scene;
+using Solvenna.Core.Tests.Support;
+
+namespace Solvenna.Core.Tests.Accounts;
+
+public sealed class RememberedUserTests
+{
+    [Fact]
+    public async Task SignOutWithAutomaticSignInOnSignsTheSameUserInAgainOnTheNextStart()
+    {
+        await using var app = await AccountsApp.StartAsync();
+        var first = app.Start();
+        AccountsApp.CreateAccount(first, "ann@example.com", "correct horse", "Ann", "Lee");
+        var id = AccountsApp.Stat(first).userID;
+        Assert.True(first.Click("HomeForm/LogOutButton"));
+        AccountsApp.SignIn(first, "ann@example.com", "correct horse", automatic: true);
+        var remembered = File.ReadAllBytes(app.AutoLoginPath);
+
+        Assert.True(first.Click("HomeForm/LogOutButton"));
+        Assert.Equal(AccountMessages.LoggedOut, first.Get<Label>("LoginForm/ErrorText").Text);
+        Assert.True(first.IsShown("LoginForm"));
+        Assert.Equal(string.Empty, AccountsApp.Stat(first).userID);
+        Assert.Equal(remembered, File.ReadAllBytes(app.AutoLoginPath));
+
+        var second = app.Start();
+        Assert.True(second.IsShown("HomeForm"));
+        Assert.Equal("Welcome Ann", second.Get<Label>("HomeForm/WelcomeText").Text);
+        second.Run(12);
+        var stat = AccountsApp.Stat(second);
+        Assert.Equal((id, "ann@example.com", "Ann", "Lee"), (stat.userID, stat.emailaddress, stat.firstname, stat.lastname));
+        Assert.True(stat.validuser);
+        Assert.True(second.IsShown("HomeForm"));
+        Assert.False(second.IsShown("LoginForm"));
+    }
+
+    [Fact]
+    public async Task FailedVerificationShowsTheServiceMessageOnTheSignInFormAndKeepsTheFile()
+    {
+        await using var app = await AccountsApp.StartAsync();
+        AutoLoginFile.Write(app.AutoLoginPath, "gone@example.com", true, "NoSuchUser42", "Gone", "Away");
+        var remembered = File.ReadAllBytes(app.AutoLoginPath);
+
+        var host = app.Start();
+        Assert.True(host.IsShown("HomeForm"));
+        host.Run(5);
+        Assert.True(host.IsShown("HomeForm"));
+        Assert.True(host.RunUntil(() => host.IsShown("LoginForm"), 10));
+
+        Assert.False(host.IsShown("HomeForm"));
+        Assert.Equal("Error|Your saved sign-in is no longer valid. Please sign in again.", host.Get<Label>("LoginForm/ErrorText").Text);
+        var stat = AccountsApp.Stat(host);
+        Assert.Null(stat.userID);
+        Assert.Null(stat.emailaddress);
+        Assert.False(stat.AutoLogin);
+        Assert.False(stat.validuser);
+        Assert.Equal(remembered, File.ReadAllBytes(app.AutoLoginPath));
+    }
+
+    [Fact]
+    public async Task UnreachableServiceNeverSignsTheRememberedUserOut()
+    {
+        await using var app = await AccountsApp.StartAsync();
+        AutoLoginFile.Write(app.AutoLoginPath, "gone@example.com", true, "NoSuchUser42", "Gone", "Away");
+        var host = app.Start();
+        Assert.True(host.RunUntil(() => !AccountsApp.Stat(host).checkifuserisvalid, 5));
+        await app.Server.StopAsync();
+
+        host.Run(15);
+
+        Assert.True(host.IsShown("HomeForm"));
+        Assert.False(host.IsShown("LoginForm"));
+        Assert.Equal("NoSuchUser42", AccountsApp.Stat(host).userID);
+    }
+
+    [Fact]
+    public async Task VerificationRunsOnceAboutSevenSecondsAfterItStarts()
+    {
+        await using var service = await AccountsReplyServer.StartAsync();
+        service.Reply("getValidUser", "Success|ok|");
+        using var data = new TempDataDirectory();
+        AutoLoginFile.Write(data.File("ui"), "ann@example.com", true, "Ann17", "Ann", "Lee");
+        using var host = new HeadlessHost(data.Path, new AppConfig { BaseAddress = service.BaseAddress, AccessKey = "key" });
+
+        Assert.True(host.RunUntil(() => AccountsApp.Stat(host).validuser, 5));
+        Assert.True(host.IsShown("HomeForm"));
+        var started = host.Clock.RealTime;
+        Assert.True(host.RunUntil(() => service.Calls("getValidUser") > 0, 10));
+        Assert.InRange(host.Clock.RealTime - started, 6.9, 7.2);
+
+        // Every instance on the home form runs the check on every step; one verification is all.
+        host.Run(30);
+        Assert.Equal(1, service.Calls("getValidUser"));
+        Assert.True(host.IsShown("HomeForm"));
+    }
+
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("has space")]
+    [InlineData("a/b")]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
+    public void AutoLoginFileNamingAnOddUserIdRemembersNobody(string userId)
+    {
+        using var data = new TempDataDirectory();
+        AutoLoginFile.Write(data.File("ui"), "ann@example.com", true, userId, "Ann", "Lee");
+        using var host = new HeadlessHost(data.Path, new AppConfig { BaseAddress = "http://127.0.0.1:1", AccessKey = "key" });
+
+        Assert.True(host.RunUntil(() => host.IsShown("LoginForm") || host.IsShown("HomeForm"), 5));
+
+        Assert.True(host.IsShown("LoginForm"));
+        Assert.Equal(string.Empty, host.Get<TextInput>("LoginForm/UserID").Text);
+        Assert.Null(AccountsApp.Stat(host).userID);
+    }
+}

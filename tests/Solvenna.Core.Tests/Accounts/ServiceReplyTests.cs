@@ -1,0 +1,35 @@
+using Solvenna.Core.Accounts;
+
+namespace Solvenna.Core.Tests.Accounts;
+
+public sealed class ServiceReplyTests
+{
+    [Theory]
+    [InlineData(" \n<p>Success|x|17|Ann|Lee|</p>\t", true, "Success|x|17|Ann|Lee|", true)]
+    [InlineData("<p><strong>Wrong password</strong></p>", true, "Wrong password", false)]
+    [InlineData("<p><strong>Wrong password</strong></p>", false, "<strong>Wrong password</strong>", false)]
+    [InlineData("success|x|17", true, "success|x|17", false)]
+    [InlineData("Success ", false, "Success", true)]
+    [InlineData("Failed|because|of this", false, "Failed|because|of this", false)]
+    public void CleaningTrimsAndDropsTagsAndOnlyExactSuccessSucceeds(string body, bool strong, string text, bool success)
+    {
+        var reply = ServiceReply.Clean(body, strong);
+        Assert.Equal(text, reply.Text);
+        Assert.Equal(success, reply.IsSuccess);
+    }
+
+    [Fact]
+    public void SignInReplyYieldsTheAccountAndMissingFieldsReadEmpty()
+    {
+        var account = AccountReply.From(ServiceReply.Clean("<p>Success|ignored|17|Ann|Lee|</p>", true));
+        Assert.Equal(new AccountReply("17", "Ann", "Lee", ""), account);
+        Assert.Equal(new AccountReply("17", "", "", ""), AccountReply.From(ServiceReply.Clean("Success|x|17", true)));
+    }
+
+    [Fact]
+    public void FunctionAddressCarriesTheKeyAsBase64Unescaped()
+    {
+        // This key encodes with both "/" and "+".
+        Assert.Equal("https://s.example/f/?getFunc=getLogin&getKey=Pz8/Pj4+", AccountService.FunctionAddress("https://s.example/f/", "getLogin", "???>>>"));
+    }
+}

@@ -1,0 +1,31 @@
+using Solvenna.Core.AppState;
+
+namespace Solvenna.Core.Tests.AppState;
+
+public sealed class Base64TextTests
+{
+    [Theory]
+    [InlineData("not base64!", "not base64!")]
+    [InlineData("abc", "abc")]
+    [InlineData("", "")]
+    [InlineData("SGVsbG8=", "Hello")]
+    [InlineData("/w==", "/w==")]
+    public void DecodeReturnsInvalidInputUnchanged(string input, string expected) =>
+        Assert.Equal(expected, Base64Text.Decode(input));
+
+    [Fact]
+    public void DecodeOfUnsetIsUnset() => Assert.Null(Base64Text.Decode(null));
+
+    [Theory]
+    [InlineData("Zoë räknar på Ångström — 日本")]
+    [InlineData("a+b/c")]
+    public void NonAsciiTextSurvivesTheRoundTrip(string text)
+    {
+        var encoded = Base64Text.Encode(text);
+        Assert.Equal(Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(text)), encoded);
+        Assert.Equal(text, Base64Text.Decode(encoded));
+    }
+
+    [Fact]
+    public void UnsetEncodesAsEmpty() => Assert.Equal(string.Empty, Base64Text.Encode(null));
+}

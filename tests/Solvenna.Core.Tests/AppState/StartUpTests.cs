@@ -1,0 +1,167 @@
+using Solvenna.Core.Accounts;
+using Solvenna.Core.AppState;
+using Solvenna.Core.Hosting;
+using Solvenna.Core.Scene;
+using Solvenna.Core.Tests.Support;
+using static Solvenna.Core.Tests.Support.CatalogueXml;
+
+namespace Solvenna.Core.Tests.AppState;
+
+public sealed class StartUpTests : IAsyncLifetime
+{
+    private static readonly string Catalogue = Document(Links("apple", "droid", "video"), List("inductions", Induction("Downloaded")));
+
+    private readonly TempDataDirectory _data = new();
+    private CatalogueServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await CatalogueServer.StartAsync(Catalogue);
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _data.Dispose();
+    }
+
+    private HeadlessHost Start(string? baseAddress = null, int? seed = null) =>
+        new(_data.Path, new AppConfig { BaseAddress = baseAddress ?? _server.BaseAddress, AccessKey = "key" }, randomSeed: seed);
+
+    private void Remember(params string?[] lines) =>
+        File.WriteAllText(_data.File("ui"), string.Join("\n", lines.Select(l => l is null ? "" : Base64Text.Encode(l))) + "\n");
+
+    private static StatScript Stat(HeadlessHost host) => host.Get<StatScript>("Scripts");
+
+    [Fact]
+    public void NobodyRememberedOpensSignInForm()
+    {
+        using var host = Start();
+        host.Run(3);
+        Assert.True(host.IsShown("LoginForm"));
+        Assert.False(host.IsShown("HomeForm"));
+        Assert.False(Stat(host).checkifuserisvalid);
+    }
+
+    [Fact]
+    public void EmailOnlyOpensSignInFormWithTheAddressFilledIn()
+    {
+        Remember("ann@example.org");
+        using var host = Start();
+        host.Run(3);
+        Assert.True(host.IsShown("LoginForm"));
+        Assert.Equal("ann@example.org", host.Get<TextInput>("LoginForm/UserID").Text);
+        Assert.Equal("ann@example.org", Stat(host).emailaddress);
+        Assert.False(Stat(host).AutoLogin);
+    }
+
+    [Fact]
+    public void RememberedUserOpensHomeAndIsVerifiedAfterDownload()
+    {
+        Remember("ann@example.org", "autologin", "abc123", "Ann", "Lee");
+        using var host = Start();
+        host.Run(3);
+        var stat = Stat(host);
+        Assert.True(host.IsShown("HomeForm"));
+        Assert.False(host.IsShown("LoginForm"));
+        Assert.Equal(("abc123", "Ann", "Lee"), (stat.userID, stat.firstname, stat.lastname));
+        Assert.True(stat.AutoLogin);
+        Assert.Equal("Welcome Ann", host.Get<Label>("HomeForm/WelcomeText").Text);
+        host.Run(10);
+        Assert.Contains(_server.Requests, r => r.Contains("getFunc=getValidUser", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void LineThatIsNotBase64IsUsedLiterally()
+    {
+        File.WriteAllText(_data.File("ui"), "ann@example.org\n");
+        using var host = Start();
+        host.Run(3);
+        Assert.True(host.IsShown("LoginForm"));
+        Assert.Equal("ann@example.org", host.Get<TextInput>("LoginForm/UserID").Text);
+    }
+
+    [Theory]
+    [InlineData("../../etc")]
+    [InlineData("abc/def")]
+    [InlineData("id with blanks")]
+    public void UserIdThatIsNoPlainTokenMeansNobodyIsRemembered(string id)
+    {
+        Remember("ann@example.org", "autologin", id, "Ann", "Lee");
+        using var host = Start();
+        host.Run(3);
+        Assert.True(host.IsShown("LoginForm"));
+        Assert.Null(Stat(host).userID);
+        Assert.False(Stat(host).AutoLogin);
+    }
+
+    [Fact]
+    public void SuccessfulDownloadIsCachedAndLinksLoadFourSecondsLater()
+    {
+        using var host = Start();
+        host.Run(0.5);
+        var stat = Stat(host);
+        var cache = _data.File("solvennasettings.xml");
+        Assert.Equal(Catalogue, File.ReadAllText(cache));
+        Assert.Equal(cache, stat.settings);
+        Assert.Null(stat.rateappleurl);
+        host.Run(4);
+        Assert.Equal(("apple", "droid", "video"), (stat.rateappleurl, stat.ratedroidurl, stat.howitworksvideourl));
+        Assert.False(stat.checkifuserisvalid);
+    }
+
+    [Fact]
+    public void FailedDownloadKeepsTheOldCacheAndLoadsNoLinks()
+    {
+        var cache = _data.File("solvennasettings.xml");
+        File.WriteAllText(cache, "old");
+        Remember("ann@example.org", "autologin", "abc123", "Ann", "Lee");
+        _server.Body = null;
+        using var host = Start();
+        host.Run(6);
+        var stat = Stat(host);
+        Assert.Equal("old", File.ReadAllText(cache));
+        Assert.Equal(cache, stat.settings);
+        Assert.Null(stat.rateappleurl);
+        Assert.True(host.IsShown("HomeForm"));
+        host.Run(10);
+        Assert.DoesNotContain(_server.Requests, r => r.Contains("getFunc=getValidUser", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void NoServerAndNoCacheFallsBackToTheBuiltInCopy()
+    {
+        using var host = Start("http://127.0.0.1:1");
+        host.Run(3);
+        Assert.Equal(string.Empty, Stat(host).settings);
+        Assert.True(host.IsShown("LoginForm"));
+        Assert.False(File.Exists(_data.File("solvennasettings.xml")));
+    }
+
+    [Fact]
+    public void BodyThatIsNotXmlNeverReplacesAGoodCache()
+    {
+        var cache = _data.File("solvennasettings.xml");
+        File.WriteAllText(cache, Catalogue);
+        _server.Body = "<html>maintenance";
+        using var host = Start();
+        host.Run(1);
+        Assert.Equal(Catalogue, File.ReadAllText(cache));
+        Assert.Equal(cache, Stat(host).settings);
+    }
+
+    [Fact]
+    public void CatalogueAddressCarriesARandomVersionInRange()
+    {
+        for (var seed = 0; seed < 6; seed++)
+        {
+            using var host = Start(seed: seed);
+            host.Run(0.2);
+        }
+        var versions = _server.Requests.Select(r =>
+        {
+            Assert.StartsWith("//wp-content/uploads/audio/solvenna.xml?ver=", r);
+            return int.Parse(r[(r.IndexOf('=') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        }).ToArray();
+        Assert.Equal(6, versions.Length);
+        Assert.All(versions, v => Assert.InRange(v, SolvennaLoading.VersionMin, SolvennaLoading.VersionMax - 1));
+        Assert.True(versions.Distinct().Count() > 1);
+    }
+}

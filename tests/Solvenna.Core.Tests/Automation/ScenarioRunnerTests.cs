@@ -1,0 +1,81 @@
+using Solvenna.Core.Automation;
+using Solvenna.Core.Hosting;
+using Solvenna.Core.Scene;
+using Solvenna.Core.Tests.Support;
+
+namespace Solvenna.Core.Tests.Automation;
+
+public sealed class ScenarioRunnerTests : IDisposable
+{
+    private readonly TempDataDirectory _data = new();
+    private readonly HeadlessHost _host;
+
+    public ScenarioRunnerTests()
+    {
+        _host = new HeadlessHost(_data.Path, new AppConfig { BaseAddress = "http://127.0.0.1:1", AccessKey = "k" });
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _data.Dispose();
+    }
+
+    private (int Failed, string Output) Run(params string[] lines)
+    {
+        using var output = new StringWriter();
+        var failed = new ScenarioRunner(new HeadlessScenarioDriver(_host), output).Run(lines);
+        return (failed, output.ToString());
+    }
+
+    /// <summary>The repository's scenarios folder, found from the test's output directory.</summary>
+    internal static string Scenario(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "tests", "scenarios", name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        throw new FileNotFoundException(name);
+    }
+
+    [Fact]
+    public void StartUpScenarioPassesAndClosesWithTheCount()
+    {
+        var (failed, output) = Run(File.ReadAllLines(Scenario("start-up.txt")));
+        Assert.Equal(0, failed);
+        var lines = output.TrimEnd().Split('\n');
+        Assert.Equal("7 passed, 0 failed", lines[^1].Trim());
+        Assert.Contains("LoginForm", output);
+    }
+
+    [Fact]
+    public void FailingStepsAreCountedAndExplained()
+    {
+        var (failed, output) = Run(
+            "wait 3",
+            "type LoginForm/UserID ann@example.org",
+            "expect-text UserID ann@example.org",
+            "expect-text UserID bob",
+            "click NoSuchButton",
+            "toggle AutoConnectCheck maybe",
+            "expect-file ui",
+            "frobnicate");
+        Assert.Equal(5, failed);
+        Assert.Contains("text is \"ann@example.org\"", output);
+        Assert.Contains("no object NoSuchButton", output);
+        Assert.Contains("unknown step", output);
+        Assert.EndsWith("3 passed, 5 failed", output.TrimEnd());
+    }
+
+    [Fact]
+    public void ClickOnAHiddenButtonFails()
+    {
+        var (failed, output) = Run("click HomeForm/OpenInbox");
+        Assert.Equal(1, failed);
+        Assert.Contains("hidden", output);
+    }
+}

@@ -1,0 +1,14 @@
+using Solvenna.Core.Media;
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.Tests.Media;
+
+/// <summary>A controller that fetches through the cache beside it, as the screens will.</summary>
+internal sealed class FetchProbe : Controller
+{
+    public AudioCache Cache => Owner.Get<AudioCache>()!;
+
+    public int Completions { get; private set; }
+
+    public void Fetch(AudioFetch fetch) => StartTask(() => Cache.GetAudio(fetch with { Completed = () => Completions++ }));
+}
