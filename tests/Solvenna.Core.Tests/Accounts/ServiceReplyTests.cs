@@ -1,4 +1,5 @@
 using Solvenna.Core.Accounts;
+using Solvenna.Core.Service;
 
 namespace Solvenna.Core.Tests.Accounts;
 
@@ -13,7 +14,7 @@ public sealed class ServiceReplyTests
     [InlineData("Failed|because|of this", false, "Failed|because|of this", false)]
     public void CleaningTrimsAndDropsTagsAndOnlyExactSuccessSucceeds(string body, bool strong, string text, bool success)
     {
-        var reply = ServiceReply.Clean(body, strong);
+        var reply = CleanReply.Of(body, strong);
         Assert.Equal(text, reply.Text);
         Assert.Equal(success, reply.IsSuccess);
     }
@@ -21,15 +22,15 @@ public sealed class ServiceReplyTests
     [Fact]
     public void SignInReplyYieldsTheAccountAndMissingFieldsReadEmpty()
     {
-        var account = AccountReply.From(ServiceReply.Clean("<p>Success|ignored|17|Ann|Lee|</p>", true));
+        var account = AccountReply.From(CleanReply.Of("<p>Success|ignored|17|Ann|Lee|</p>", true));
         Assert.Equal(new AccountReply("17", "Ann", "Lee", ""), account);
-        Assert.Equal(new AccountReply("17", "", "", ""), AccountReply.From(ServiceReply.Clean("Success|x|17", true)));
+        Assert.Equal(new AccountReply("17", "", "", ""), AccountReply.From(CleanReply.Of("Success|x|17", true)));
     }
 
     [Fact]
     public void FunctionAddressCarriesTheKeyAsBase64Unescaped()
     {
         // This key encodes with both "/" and "+".
-        Assert.Equal("https://s.example/f/?getFunc=getLogin&getKey=Pz8/Pj4+", AccountService.FunctionAddress("https://s.example/f/", "getLogin", "???>>>"));
+        Assert.Equal("https://s.example/f/?getFunc=getLogin&getKey=Pz8/Pj4+", FunctionAddress.Of("https://s.example/f/", "getLogin", "???>>>"));
     }
 }
