@@ -83,13 +83,13 @@ public static partial class SolvennaServer
         Directory.CreateDirectory(exports);
         var time = options.Time;
         var media = new MediaStore(Path.Combine(content, "media"));
-        var uploadLimit = FunctionEndpoint.UploadBodyLimitFor(options);
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = uploadLimit;
+            // Pages take small forms; the function endpoint raises the limit for its own requests.
+            kestrel.Limits.MaxRequestBodySize = 1024 * 1024;
         });
         builder.Services.Configure<FormOptions>(form =>
         {
