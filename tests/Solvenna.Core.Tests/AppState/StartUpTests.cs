@@ -108,6 +108,18 @@ public sealed class StartUpTests : IAsyncLifetime
     }
 
     [Fact]
+    public void LinksToPagesOfTheServiceAreTakenRelativeToItsAddress()
+    {
+        _server.Body = Document(Links("/rate/", "https://store.example/app", "/how-it-works/"));
+        using var host = Start();
+        host.Run(4.5);
+        var stat = Stat(host);
+        Assert.Equal(_server.BaseAddress + "/rate/", stat.rateappleurl);
+        Assert.Equal("https://store.example/app", stat.ratedroidurl);
+        Assert.Equal(_server.BaseAddress + "/how-it-works/", stat.howitworksvideourl);
+    }
+
+    [Fact]
     public void FailedDownloadKeepsTheOldCacheAndLoadsNoLinks()
     {
         var cache = _data.File("solvennasettings.xml");
