@@ -69,11 +69,8 @@ public static partial class SolvennaServer
         // Only the Kestrel section (endpoints, certificates) is taken from outside configuration: log levels
         // stay as set here, so no configuration can switch on the request lines that carry the access key.
         builder.Configuration.Sources.Clear();
-        if (options.Configuration is not null)
-        {
-            builder.Configuration.AddInMemoryCollection(options.Configuration.GetSection("Kestrel").AsEnumerable()
-                .Where(pair => pair.Value is not null));
-        }
+        builder.Configuration.AddInMemoryCollection(options.Configuration?.GetSection("Kestrel").AsEnumerable()
+            .Where(pair => pair.Value is not null) ?? []);
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
@@ -86,13 +83,13 @@ public static partial class SolvennaServer
         Directory.CreateDirectory(exports);
         var time = options.Time;
         var media = new MediaStore(Path.Combine(content, "media"));
-        var uploadLimit = FunctionEndpoint.UploadBodyLimitFor(options);
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = uploadLimit;
+            // Pages take small forms; the function endpoint raises the limit for its own requests.
+            kestrel.Limits.MaxRequestBodySize = 1024 * 1024;
         });
         builder.Services.Configure<FormOptions>(form =>
         {

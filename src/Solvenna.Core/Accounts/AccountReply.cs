@@ -1,3 +1,5 @@
+using Solvenna.Core.Service;
+
 namespace Solvenna.Core.Accounts;
 
 /// <summary>
@@ -11,7 +13,7 @@ public sealed record AccountReply(string UserId, string FirstName, string LastNa
     /// plain token. The id names the user's files, so a reply that could point them elsewhere is
     /// refused rather than trusted.
     /// </summary>
-    public static AccountReply? From(ServiceReply reply)
+    public static AccountReply? From(CleanedReply reply)
     {
         if (!reply.IsSuccess || !AutoLoginFile.IsValidUserId(reply.Field(2)))
         {

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Platform;
+using Solvenna.Core.Service;
 using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Accounts;
@@ -28,7 +29,7 @@ public sealed partial class AudioControls
         Loginform?.SetActive(false);
         StartBusy();
         ShowMessage(AccountMessages.ConnectingToServer);
-        var request = AccountService.Post(Web, Stat, "getLogin", ("userID", email), ("userPass", password));
+        var request = ServiceRequest.Post(Web, Stat.url, Stat.key, ServiceFunctions.GetLogin, [email, password]);
         await request.Completion;
         if (request.Error is not null)
         {
@@ -48,9 +49,11 @@ public sealed partial class AudioControls
             EndBusy();
             return;
         }
-        var reply = ServiceReply.Clean(request.Text, strong: true);
+        var reply = CleanReply.Of(request.Text, strong: true);
         ShowMessage(reply.Text);
-        Log.LogInformation("Login Status:" + reply.Text);
+        // Only the status word: the rest of a success reply is the account, and the user id
+        // goes into archive passwords, so it stays out of the log.
+        Log.LogInformation("Login Status:" + reply.Field(0));
         if (!reply.IsSuccess)
         {
             Loginform?.SetActive(true);
@@ -101,7 +104,7 @@ public sealed partial class AudioControls
     {
         StartBusy();
         ShowMessage(AccountMessages.Connecting);
-        var request = AccountService.Post(Web, Stat, "getCreateAccount", ("userID", email), ("userPass", password), ("FN", first), ("LN", last));
+        var request = ServiceRequest.Post(Web, Stat.url, Stat.key, ServiceFunctions.GetCreateAccount, [email, password, first, last]);
         await request.Completion;
         if (request.Error is not null)
         {
@@ -117,7 +120,7 @@ public sealed partial class AudioControls
             EndBusy();
             return;
         }
-        var reply = ServiceReply.Clean(request.Text, strong: false);
+        var reply = CleanReply.Of(request.Text, strong: false);
         ShowMessage(reply.Text);
         if (!reply.IsSuccess)
         {
@@ -163,7 +166,7 @@ public sealed partial class AudioControls
     {
         StartBusy();
         ShowMessage(AccountMessages.ConnectingToServer);
-        var request = AccountService.Post(Web, Stat, "getResetPassword", ("userID", email));
+        var request = ServiceRequest.Post(Web, Stat.url, Stat.key, ServiceFunctions.GetResetPassword, [email]);
         await request.Completion;
         if (request.Error is not null)
         {
@@ -177,7 +180,7 @@ public sealed partial class AudioControls
         }
         else
         {
-            ShowMessage(ServiceReply.Clean(request.Text, strong: false).Text);
+            ShowMessage(CleanReply.Of(request.Text, strong: false).Text);
         }
         EndBusy();
     }
@@ -225,7 +228,7 @@ public sealed partial class AudioControls
     {
         Stat.checkifuserisvalid = false;
         await Wait.Seconds(7);
-        var request = AccountService.Post(Web, Stat, "getValidUser", ("user", Stat.userID), ("email", Stat.emailaddress));
+        var request = ServiceRequest.Post(Web, Stat.url, Stat.key, ServiceFunctions.GetValidUser, [Stat.userID, Stat.emailaddress]);
         await request.Completion;
         if (request.Error is not null)
         {
@@ -236,7 +239,7 @@ public sealed partial class AudioControls
         {
             return;
         }
-        var reply = ServiceReply.Clean(request.Text, strong: false);
+        var reply = CleanReply.Of(request.Text, strong: false);
         if (reply.Field(0) == "Error")
         {
             // The file stays as it is, so the next start tries again.

@@ -241,11 +241,21 @@ public sealed class StatScript : Component
         }
         foreach (var link in CatalogueReader.ReadEntries(doc, CatalogueReader.AppUrlPath, 3))
         {
-            rateappleurl = link[0];
-            ratedroidurl = link[1];
-            howitworksvideourl = link[2];
+            rateappleurl = OnService(link[0]);
+            ratedroidurl = OnService(link[1]);
+            howitworksvideourl = OnService(link[2]);
         }
     }
+
+    /// <summary>
+    /// A link that starts with "/" names a page of the service itself (the catalogue cannot know
+    /// the address the service is reached at), so it is taken relative to <see cref="mainurl"/>.
+    /// </summary>
+    private string OnService(string link) =>
+        link.StartsWith('/') && !link.StartsWith("//", StringComparison.Ordinal) && !string.IsNullOrEmpty(mainurl) ? mainurl + link : link;
+
+    /// <summary>Fetches the selected full technique or track ("inductions" or "music") into the data directory.</summary>
+    public void DownLoadAudio(string previewtype) => StartTask(() => Media.StatAudioDownload.DownLoadAudio(this, previewtype));
 
     /// <summary>Resets the design to a fresh program.</summary>
     public void ClearDesign()

@@ -19,7 +19,7 @@ public static class AccountsWiring
         var shared = scene.Find(SharedImportFormBuilder.Name)!;
 
         Attach(scene, login.Child("LoginNow")!, null, null, c => c.LoginNow());
-        NavigationButton(scene, login.Child("NewAccount")!, create, login);
+        NavigationButton(scene, login.Child("OpenCreateAccount")!, create, login);
         Attach(scene, login.Child("ResetPassword")!, null, null, c => c.ResetPassword());
         Attach(scene, login.Child("GuestAccess")!, null, null, c => c.GuestAccess());
 
@@ -29,7 +29,7 @@ public static class AccountsWiring
         creating.FirstName = create.Child("FirstName")!.Get<TextInput>();
         creating.LastName = create.Child("LastName")!.Get<TextInput>();
         creating.ErrorText = create.Child("ErrorText")!.Get<Label>();
-        NavigationButton(scene, create.Child("BackToSignIn")!, login, create);
+        NavigationButton(scene, create.Child("OpenLogin")!, login, create);
 
         NavigationButton(scene, home.Child("OpenInductions")!, scene.Find(FormNames.Inductions), home);
         // The library is reached through the choose form, where the user can also write their own.
@@ -48,7 +48,7 @@ public static class AccountsWiring
         NavigationButton(scene, choose.Child("OpenDesign")!, scene.Find(FormNames.Design), choose);
         NavigationButton(scene, choose.Child("ChooseBack")!, home, choose);
 
-        NavigationButton(scene, shared.Child("SharedHome")!, home, shared);
+        NavigationButton(scene, shared.Child("OpenHome")!, home, shared);
 
         // Screens still to be built keep a way back: the design screens to the choose form,
         // the others home.

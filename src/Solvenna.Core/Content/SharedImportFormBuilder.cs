@@ -31,7 +31,7 @@ public static class SharedImportFormBuilder
         row.SetActive(false);
 
         Ui.Text(form, "shareerrormsg", string.Empty, 0, -330, 480, 70, 20, color: Ui.Warning);
-        Ui.Button(form, "SharedHome", "Home", 0, -400, 200, 56);
+        Ui.Button(form, "OpenHome", "Home", 0, -400, 200, 56);
         return form;
     }
 }

@@ -43,7 +43,7 @@ public sealed class AudioCache : Component
             var cachepath = CachePath(dataDirectory, fetch);
             if (cachepath is null)
             {
-                Log.LogWarning("An audio file name was refused: {Name}", fetch.FileName);
+                Log.LogWarning("An audio file name from outside was refused; nothing was fetched");
                 ShowError(fetch, null);
                 return;
             }
@@ -203,7 +203,7 @@ public sealed class AudioCache : Component
     /// catalogue address. Both Base64 texts go in as they are: the service reads them raw.
     /// </summary>
     public static string DownloadAddress(string? url, string? key, string? fileurl) =>
-        url + "?getFunc=downloadAudio&getKey=" + Base64Text.Encode(key) + "&audio=" + Base64Text.Encode(fileurl);
+        Service.FunctionAddress.DownloadAudio(url, key, fileurl);
 
     /// <summary>
     /// The address the audio loader opens a cached file by: "file://" and the path, except that a

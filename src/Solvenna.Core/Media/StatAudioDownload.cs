@@ -39,7 +39,7 @@ public static class StatAudioDownload
         var path = StoredName.Join(dataDirectory, PlainName(dataDirectory, filename))?.Replace('\\', '/');
         if (path is null)
         {
-            runtime.Log.LogWarning("An audio file name was refused: {Name}", filename);
+            runtime.Log.LogWarning("An audio file name from outside was refused; nothing was fetched");
             stat.downloaderror?.Text = ErrorText;
             return;
         }

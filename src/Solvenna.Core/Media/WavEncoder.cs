@@ -135,10 +135,29 @@ public static class WavEncoder
             WriteHeader(padded, trimmed);
             return;
         }
-        // The same bytes as trimming into a new clip and writing that, without the copy.
-        using var fileStream = CreateEmpty(filepath);
-        ConvertAndWrite(fileStream, samples.Slice(start, count));
+        // The same file as trimming into a new clip and running CreateEmpty, ConvertAndWrite and
+        // WriteHeader, without the copy: the reserved zeros and the samples go out in one write
+        // from the start of the file, and the header still comes last, so a failed write leaves
+        // zeros where the header belongs.
+        using var fileStream = new FileStream(filepath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        WriteReservedAndSamples(fileStream, samples.Slice(start, count));
         WriteHeader(fileStream, clip.Frequency, channels, count / channels);
+    }
+
+    private static void WriteReservedAndSamples(Stream fileStream, ReadOnlySpan<float> samples)
+    {
+        var length = HEADER_SIZE + (samples.Length * 2);
+        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            buffer.AsSpan(0, HEADER_SIZE).Clear();
+            Convert(samples, MemoryMarshal.Cast<byte, short>(buffer.AsSpan(HEADER_SIZE, length - HEADER_SIZE)));
+            fileStream.Write(buffer, 0, length);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>Start and length of the run from the first to the last value whose magnitude is above <paramref name="min"/>; (0, 0) when there is none.</summary>
@@ -219,10 +238,12 @@ public static class WavEncoder
             var scale = Vector256.Create(Scale);
             for (; i <= source.Length - 16; i += 16)
             {
-                // Min and Max carry NaN through, and the conversion turns NaN into 0.
-                var a = Vector256.Min(Vector256.Max(Vector256.LoadUnsafe(ref src, (nuint)i), lo), hi) * scale;
-                var b = Vector256.Min(Vector256.Max(Vector256.LoadUnsafe(ref src, (nuint)(i + 8)), lo), hi) * scale;
-                Vector256.Narrow(Vector256.ConvertToInt32(a), Vector256.ConvertToInt32(b)).StoreUnsafe(ref dst, (nuint)i);
+                // The native forms are the plain instructions, three times faster than the IEEE
+                // ones. With the sample second, Max and Min pass a NaN through; its conversion
+                // is 0 (ARM) or 0x80000000 (x86), and narrowing keeps the low half: 0 either way.
+                var a = Vector256.MinNative(hi, Vector256.MaxNative(lo, Vector256.LoadUnsafe(ref src, (nuint)i))) * scale;
+                var b = Vector256.MinNative(hi, Vector256.MaxNative(lo, Vector256.LoadUnsafe(ref src, (nuint)(i + 8)))) * scale;
+                Vector256.Narrow(Vector256.ConvertToInt32Native(a), Vector256.ConvertToInt32Native(b)).StoreUnsafe(ref dst, (nuint)i);
             }
         }
         else if (Vector128.IsHardwareAccelerated)
@@ -232,9 +253,9 @@ public static class WavEncoder
             var scale = Vector128.Create(Scale);
             for (; i <= source.Length - 8; i += 8)
             {
-                var a = Vector128.Min(Vector128.Max(Vector128.LoadUnsafe(ref src, (nuint)i), lo), hi) * scale;
-                var b = Vector128.Min(Vector128.Max(Vector128.LoadUnsafe(ref src, (nuint)(i + 4)), lo), hi) * scale;
-                Vector128.Narrow(Vector128.ConvertToInt32(a), Vector128.ConvertToInt32(b)).StoreUnsafe(ref dst, (nuint)i);
+                var a = Vector128.MinNative(hi, Vector128.MaxNative(lo, Vector128.LoadUnsafe(ref src, (nuint)i))) * scale;
+                var b = Vector128.MinNative(hi, Vector128.MaxNative(lo, Vector128.LoadUnsafe(ref src, (nuint)(i + 4)))) * scale;
+                Vector128.Narrow(Vector128.ConvertToInt32Native(a), Vector128.ConvertToInt32Native(b)).StoreUnsafe(ref dst, (nuint)i);
             }
         }
         for (; i < source.Length; i++)

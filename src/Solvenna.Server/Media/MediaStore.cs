@@ -24,9 +24,11 @@ internal sealed class MediaStore(string root)
             return null;
         }
         var path = address.Trim();
-        if (Uri.TryCreate(path, UriKind.Absolute, out var absolute))
+        // Only web addresses are read as addresses; on Unix "/audio/x.ogg" would otherwise parse as a file URI.
+        if (path.Contains("://", StringComparison.Ordinal))
         {
-            if (absolute.Scheme != Uri.UriSchemeHttp && absolute.Scheme != Uri.UriSchemeHttps)
+            if (!Uri.TryCreate(path, UriKind.Absolute, out var absolute) ||
+                (absolute.Scheme != Uri.UriSchemeHttp && absolute.Scheme != Uri.UriSchemeHttps))
             {
                 return null;
             }

@@ -33,13 +33,36 @@ internal sealed class SignInLimiter(TimeProvider time, TimeSpan window, int perE
         }
     }
 
+    // Keys of addresses that stopped failing are dropped now and then, so a flood of made-up
+    // addresses cannot grow the table without end.
+    private const int SweepAbove = 10_000;
+
     private void Add(string key)
     {
+        if (_failures.Count > SweepAbove)
+        {
+            Sweep();
+        }
         var queue = _failures.GetOrAdd(key, _ => new Queue<DateTimeOffset>());
         lock (queue)
         {
             Trim(queue);
             queue.Enqueue(time.GetUtcNow());
+        }
+    }
+
+    private void Sweep()
+    {
+        foreach (var (key, queue) in _failures)
+        {
+            lock (queue)
+            {
+                Trim(queue);
+                if (queue.Count == 0)
+                {
+                    _failures.TryRemove(new KeyValuePair<string, Queue<DateTimeOffset>>(key, queue));
+                }
+            }
         }
     }
 

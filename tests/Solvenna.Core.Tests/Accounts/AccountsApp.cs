@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Scene;
@@ -46,9 +47,9 @@ public sealed class AccountsApp : IAsyncDisposable
     }
 
     /// <summary>Starts the app and runs it until the intro has opened the first form.</summary>
-    public HeadlessHost Start(Action<HeadlessHost>? beforeIntro = null)
+    public HeadlessHost Start(Action<HeadlessHost>? beforeIntro = null, ILoggerFactory? logs = null)
     {
-        var host = new HeadlessHost(Data.Path, new AppConfig { BaseAddress = Server.MainUrl, AccessKey = Server.AccessKey });
+        var host = new HeadlessHost(Data.Path, new AppConfig { BaseAddress = Server.MainUrl, AccessKey = Server.AccessKey }, logs);
         _hosts.Add(host);
         beforeIntro?.Invoke(host);
         Assert.True(host.RunUntil(() => (host.IsShown("LoginForm") || host.IsShown("HomeForm")) && !host.IsShown("LogoWaiting"), 10),
@@ -59,7 +60,7 @@ public sealed class AccountsApp : IAsyncDisposable
     /// <summary>Creates an account through the app's account form and waits until the home form shows it.</summary>
     public static void CreateAccount(HeadlessHost host, string email, string password, string first, string last = "")
     {
-        Assert.True(host.Click("LoginForm/NewAccount"));
+        Assert.True(host.Click("LoginForm/OpenCreateAccount"));
         host.Get<TextInput>("CreateAccountForm/UserID").Text = email;
         host.Get<TextInput>("CreateAccountForm/UserPassword").Text = password;
         host.Get<TextInput>("CreateAccountForm/FirstName").Text = first;

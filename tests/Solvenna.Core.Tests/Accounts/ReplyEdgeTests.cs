@@ -93,7 +93,7 @@ public sealed class ReplyEdgeTests
                 Assert.True(host.Click("LoginForm/ResetPassword"));
                 return "LoginForm";
             default:
-                Assert.True(host.Click("LoginForm/NewAccount"));
+                Assert.True(host.Click("LoginForm/OpenCreateAccount"));
                 host.Get<TextInput>("CreateAccountForm/UserID").Text = "ann@example.com";
                 host.Get<TextInput>("CreateAccountForm/UserPassword").Text = "correct horse";
                 host.Get<TextInput>("CreateAccountForm/FirstName").Text = "Ann";

@@ -1,4 +1,5 @@
 using Solvenna.Core.Accounts;
+using Solvenna.Core.AppState;
 using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Tests.Accounts;
@@ -139,5 +140,30 @@ public sealed class SignInTests
         Assert.True(host.IsShown("HomeForm/LogOutButton"));
         Assert.False(host.IsShown("HomeForm/LoginButton"));
         Assert.Equal(string.Empty, host.Get<Label>("HomeForm/GuestInfo").Text);
+    }
+
+    [Fact]
+    public async Task NeitherThePasswordNorTheAccessKeyReachesTheLog()
+    {
+        await using var app = await AccountsApp.StartAsync();
+        var logs = new RecordingLogs();
+        var host = app.Start(logs: logs);
+        AccountsApp.CreateAccount(host, "ann@example.com", "correct horse", "Ann");
+        Assert.True(host.Click("HomeForm/LogOutButton"));
+        AccountsApp.SignIn(host, "ann@example.com", "wrong horse", automatic: true);
+        AccountsApp.SignIn(host, "ann@example.com", "correct horse", automatic: true);
+        Assert.True(host.Click("HomeForm/LogOutButton"));
+        await app.Server.StopAsync();
+        AccountsApp.SignIn(host, "ann@example.com", "correct horse", automatic: true);
+
+        Assert.Contains(logs.Lines, l => l.StartsWith("Login Status:", StringComparison.Ordinal));
+        var secrets = new[] { "correct horse", "wrong horse", AccountsApp.Key, Convert.ToBase64String("correct horse"u8.ToArray()), Base64Text.Encode(AccountsApp.Key), "getKey" };
+        foreach (var secret in secrets)
+        {
+            Assert.DoesNotContain(logs.Lines, l => l.Contains(secret, StringComparison.Ordinal));
+        }
+        var remembered = File.ReadAllText(app.AutoLoginPath);
+        Assert.DoesNotContain("correct horse", remembered, StringComparison.Ordinal);
+        Assert.DoesNotContain(Base64Text.Encode("correct horse"), remembered, StringComparison.Ordinal);
     }
 }

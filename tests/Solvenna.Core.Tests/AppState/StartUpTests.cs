@@ -64,7 +64,8 @@ public sealed class StartUpTests : IAsyncLifetime
         Assert.Equal(("abc123", "Ann", "Lee"), (stat.userID, stat.firstname, stat.lastname));
         Assert.True(stat.AutoLogin);
         Assert.Equal("Welcome Ann", host.Get<Label>("HomeForm/WelcomeText").Text);
-        Assert.True(stat.checkifuserisvalid);
+        host.Run(10);
+        Assert.Contains(_server.Requests, r => r.Contains("getFunc=getValidUser", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -107,6 +108,18 @@ public sealed class StartUpTests : IAsyncLifetime
     }
 
     [Fact]
+    public void LinksToPagesOfTheServiceAreTakenRelativeToItsAddress()
+    {
+        _server.Body = Document(Links("/rate/", "https://store.example/app", "/how-it-works/"));
+        using var host = Start();
+        host.Run(4.5);
+        var stat = Stat(host);
+        Assert.Equal(_server.BaseAddress + "/rate/", stat.rateappleurl);
+        Assert.Equal("https://store.example/app", stat.ratedroidurl);
+        Assert.Equal(_server.BaseAddress + "/how-it-works/", stat.howitworksvideourl);
+    }
+
+    [Fact]
     public void FailedDownloadKeepsTheOldCacheAndLoadsNoLinks()
     {
         var cache = _data.File("solvennasettings.xml");
@@ -119,8 +132,9 @@ public sealed class StartUpTests : IAsyncLifetime
         Assert.Equal("old", File.ReadAllText(cache));
         Assert.Equal(cache, stat.settings);
         Assert.Null(stat.rateappleurl);
-        Assert.False(stat.checkifuserisvalid);
         Assert.True(host.IsShown("HomeForm"));
+        host.Run(10);
+        Assert.DoesNotContain(_server.Requests, r => r.Contains("getFunc=getValidUser", StringComparison.Ordinal));
     }
 
     [Fact]

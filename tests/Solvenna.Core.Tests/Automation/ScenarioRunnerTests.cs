@@ -74,7 +74,7 @@ public sealed class ScenarioRunnerTests : IDisposable
     [Fact]
     public void ClickOnAHiddenButtonFails()
     {
-        var (failed, output) = Run("click HomeForm/ExitNow");
+        var (failed, output) = Run("click HomeForm/OpenInbox");
         Assert.Equal(1, failed);
         Assert.Contains("hidden", output);
     }

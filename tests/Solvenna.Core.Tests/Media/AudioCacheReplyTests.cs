@@ -1,0 +1,117 @@
+using Solvenna.Core.Media;
+using Solvenna.Core.Tests.Support;
+
+namespace Solvenna.Core.Tests.Media;
+
+/// <summary>Replies the real service never gives, from a scripted loopback server.</summary>
+public sealed class AudioCacheReplyTests
+{
+    private const string Key = "ScriptedKey0123456789012345678901234567890123456";
+
+    [Theory]
+    [InlineData(true, "585 KB", "292 KB", 0.5f)]
+    [InlineData(false, "549 KB", "585 KB", 1f)] // larger than the assumed 562754 bytes: the bar stays full
+    public void ProgressShowsContentLengthOrTheAssumedTotal(bool withLength, string total, string halfway, float ratio)
+    {
+        var body = TestAudio.Wav(299978); // 600000 bytes
+        var headersSent = new TaskCompletionSource();
+        var sendPart = new TaskCompletionSource();
+        var finish = new TaskCompletionSource();
+        using var http = new ScriptedHttpServer(async request =>
+        {
+            if (!request.Target.Contains("getFunc=downloadAudio", StringComparison.Ordinal))
+            {
+                await request.NotFound();
+                return;
+            }
+            await request.Write("HTTP/1.1 200 OK\r\nConnection: close\r\n" + (withLength ? "Content-Length: 600000\r\n" : string.Empty) + "\r\n");
+            headersSent.TrySetResult();
+            await sendPart.Task;
+            var part = withLength ? 300000 : body.Length;
+            await request.Write(body[..part]);
+            await finish.Task;
+            await request.Write(body[part..]);
+        });
+        using var scene = new CacheScene(http.BaseAddress, Key);
+
+        scene.Probe.Fetch(scene.Preview("audio/previews/p.wav", "p.wav"));
+        Assert.True(scene.Progress.ActiveSelf);
+        Assert.True(scene.FramesUntil(() => headersSent.Task.IsCompleted && scene.SizeTotal == total));
+        Assert.Equal("0 B", scene.SizeReceived);
+        Assert.Equal(0f, scene.Ratio);
+
+        sendPart.SetResult();
+        Assert.True(scene.FramesUntil(() => scene.SizeReceived == halfway));
+        Assert.Equal(total, scene.SizeTotal);
+        Assert.Equal(ratio, scene.Ratio, 3);
+
+        finish.SetResult();
+        Assert.True(scene.Host.RunUntil(() => scene.Probe.Completions > 0, 20));
+        Assert.Equal(299978, scene.Source.Clip!.Samples);
+        Assert.Equal(body, File.ReadAllBytes(scene.File("Demo/p.wav")));
+    }
+
+    public static TheoryData<string, string> BrokenReplies => new()
+    {
+        { "error status", "HTTP/1.1 500 Internal Server Error\r\nContent-Length: 5\r\nConnection: close\r\n\r\noops!" },
+        { "body shorter than its length", "HTTP/1.1 200 OK\r\nContent-Length: 100000\r\nConnection: close\r\n\r\nRIFF....WAVE" },
+        { "redirect to another host", "HTTP/1.1 302 Found\r\nLocation: http://localhost:{port}/elsewhere.wav\r\nContent-Length: 0\r\nConnection: close\r\n\r\n" },
+        { "not a reply", "SSH-2.0-OpenSSH\r\n\r\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenReplies))]
+    public void BrokenReplyIsARequestErrorWithNothingWrittenAndNoRetry(string what, string reply)
+    {
+        _ = what;
+        var downloads = 0;
+        ScriptedHttpServer? server = null;
+        using var http = server = new ScriptedHttpServer(async request =>
+        {
+            if (!request.Target.Contains("getFunc=downloadAudio", StringComparison.Ordinal))
+            {
+                await request.NotFound();
+                return;
+            }
+            Interlocked.Increment(ref downloads);
+            await request.Write(reply.Replace("{port}", server!.Port.ToString(), StringComparison.Ordinal));
+        });
+        using var scene = new CacheScene(http.BaseAddress, Key);
+        var cached = TestAudio.Wav(5);
+        scene.PutCached("Demo/b.wav", cached);
+
+        scene.RunFetch(scene.Preview("audio/previews/b.wav", "b.wav"));
+        scene.Host.Run(2);
+
+        Assert.Equal(AudioFetches.PreviewError, scene.Message.Text);
+        Assert.Equal(1, Volatile.Read(ref downloads));
+        Assert.Equal(cached, File.ReadAllBytes(scene.File("Demo/b.wav")));
+        Assert.Single(Directory.GetFiles(scene.File("Demo")));
+        Assert.Null(scene.Source.Clip);
+    }
+
+    [Fact]
+    public void DownloadAddressCarriesTheKeyAndCatalogueAddressInBase64()
+    {
+        var targets = new List<string>();
+        using var http = new ScriptedHttpServer(async request =>
+        {
+            lock (targets)
+            {
+                targets.Add(request.Target);
+            }
+            await request.NotFound();
+        });
+        using var scene = new CacheScene(http.BaseAddress, Key);
+
+        scene.RunFetch(scene.Preview("audio/previews/a b.wav", "a b.wav"));
+
+        lock (targets)
+        {
+            Assert.Contains(
+                "/solvenna-mobile-app-functions/?getFunc=downloadAudio&getKey=" + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(Key)) +
+                "&audio=" + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("audio/previews/a b.wav")),
+                targets);
+        }
+    }
+}

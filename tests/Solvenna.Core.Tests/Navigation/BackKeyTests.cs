@@ -1,0 +1,101 @@
+using Solvenna.Core.Accounts;
+using Solvenna.Core.AppState;
+using Solvenna.Core.Hosting;
+using Solvenna.Core.Scene;
+using Solvenna.Core.Tests.Support;
+
+namespace Solvenna.Core.Tests.Navigation;
+
+public sealed class BackKeyTests : IDisposable
+{
+    private readonly TempDataDirectory _data = new();
+
+    public void Dispose() => _data.Dispose();
+
+    private HeadlessHost StartSignedIn()
+    {
+        AutoLoginFile.Write(_data.File("ui"), "ann@example.com", true, "Ann17", "Ann", "Lee");
+        var host = new HeadlessHost(_data.Path, new AppConfig { BaseAddress = "http://127.0.0.1:1", AccessKey = "key" });
+        Assert.True(host.RunUntil(() => host.IsShown("HomeForm") && !host.IsShown("LogoWaiting"), 5));
+        return host;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BackKeyOnTheHomeFormQuitsAtOnceAlsoForGuests(bool guest)
+    {
+        using var host = StartSignedIn();
+        if (guest)
+        {
+            Assert.True(host.Click("HomeForm/LogOutButton"));
+            Assert.True(host.Click("LoginForm/GuestAccess"));
+            Assert.True(host.IsShown("HomeForm/LoginButton"));
+        }
+
+        host.HoldBack(0.05);
+
+        Assert.True(host.Device.QuitRequested);
+    }
+
+    [Fact]
+    public void HoldingBackOnTheChooseFormGoesHomeThenQuitsTwoSecondsLater()
+    {
+        using var host = StartSignedIn();
+        Assert.True(host.Click("HomeForm/OpenLibrary"));
+        host.Device.BackKeyHeld = true;
+
+        host.Run(0.05);
+        Assert.True(host.IsShown("HomeForm"));
+        Assert.False(host.IsShown("ChooseForm"));
+        host.Run(1.8);
+        Assert.False(host.Device.QuitRequested);
+        host.Run(0.3);
+        Assert.True(host.Device.QuitRequested);
+    }
+
+    [Fact]
+    public void BackKeyOnTheSignInFormDoesNothing()
+    {
+        using var host = new HeadlessHost(_data.Path, new AppConfig { BaseAddress = "http://127.0.0.1:1", AccessKey = "key" });
+        Assert.True(host.RunUntil(() => host.IsShown("LoginForm"), 5));
+        host.HoldBack(3);
+        Assert.False(host.Device.QuitRequested);
+        Assert.True(host.IsShown("LoginForm"));
+    }
+
+    [Fact]
+    public void HeldKeyTriggersTheNamedInstanceOncePerTwoSecondsWhateverItsFormTest()
+    {
+        using var host = StartSignedIn();
+        var home = host.Find("HomeForm")!;
+        // Two probes ahead of the home buttons: only "Probe" reacts, and it takes the key even
+        // when its form test fails, which keeps "Exit" from quitting.
+        var probe = new Probe();
+        var other = new Probe();
+        home.AddChild(new SceneObject("Probe"), 0).AddComponent(probe);
+        home.AddChild(new SceneObject("Other"), 0).AddComponent(other);
+
+        host.HoldBack(5);
+
+        Assert.Equal(new[] { 0.0, 2.0, 4.0 }, probe.Taken.Select(t => Math.Round(t - probe.Taken[0], 1)));
+        Assert.Empty(other.Taken);
+        Assert.Equal(0, probe.Actions);
+        Assert.False(host.Device.QuitRequested);
+    }
+
+    private sealed class Probe : Controller
+    {
+        public List<double> Taken { get; } = new();
+
+        public int Actions { get; private set; }
+
+        protected internal override void FixedUpdate()
+        {
+            if (BackKey.Handle(Stat, Runtime.Platform.Device, Owner, "Probe", formTest: false, () => Actions++))
+            {
+                Taken.Add(Runtime.Platform.Clock.RealTime);
+            }
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using Solvenna.Core.AppState;
+using Solvenna.Core.Hosting;
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.Tests.Navigation;
+
+/// <summary>Stands in for the screen controllers the home navigation calls, recording each call.</summary>
+public sealed class FakeScreens : Component, ITechniqueList, IAffirmationLibrary, IContentPage, IDesigner, IInboxScreen, ISettingsScreen, IOptionsScreen
+{
+    private FakeScreens(List<string> calls)
+    {
+        Calls = calls;
+    }
+
+    /// <summary>Every call, shared by all the fakes one <see cref="AddTo"/> made.</summary>
+    public List<string> Calls { get; }
+
+    public bool BackInduction { get; set; }
+
+    public bool StartNew { get; set; }
+
+    public void GetInductions()
+    {
+        Calls.Add("GetInductions" + (BackInduction ? " keeping the design" : string.Empty));
+        BackInduction = false;
+    }
+
+    public void GetOurLibrary() => Calls.Add("GetOurLibrary");
+
+    public void GetContent(int tname) => Calls.Add("GetContent " + tname);
+
+    public void LoadDesign()
+    {
+        Calls.Add("LoadDesign" + (StartNew ? " new" : string.Empty));
+        StartNew = false;
+    }
+
+    public void LoadInbox() => Calls.Add("LoadInbox");
+
+    public void ResetContent() => Calls.Add("ResetContent");
+
+    public void LoadSettings() => Calls.Add("LoadSettings");
+
+    public void LoadOptions() => Calls.Add("LoadOptions");
+
+    /// <summary>
+    /// Puts one fake on every object the home controller looks its screens up on. Call before the
+    /// intro ends: the home controller instances look them up when they first wake.
+    /// </summary>
+    public static List<string> AddTo(HeadlessHost host)
+    {
+        var calls = new List<string>();
+        foreach (var name in new[] { "InductionScript", "OurLibraryScript", "ContentScript", "DesignScript", "YourInboxScript", "SettingsScript", "OptionsScript" })
+        {
+            host.Scene.AddRoot(name).AddComponent(new FakeScreens(calls));
+        }
+        return calls;
+    }
+}

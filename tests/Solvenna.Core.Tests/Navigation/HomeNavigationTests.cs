@@ -1,0 +1,129 @@
+using Solvenna.Core.Accounts;
+using Solvenna.Core.AppState;
+using Solvenna.Core.Content;
+using Solvenna.Core.Hosting;
+using Solvenna.Core.Scene;
+using Solvenna.Core.Tests.Support;
+
+namespace Solvenna.Core.Tests.Navigation;
+
+public sealed class HomeNavigationTests : IDisposable
+{
+    private const string Offline = "http://127.0.0.1:1";
+
+    private readonly TempDataDirectory _data = new();
+    private readonly HeadlessHost _host;
+    private readonly List<string> _calls;
+
+    // A remembered user with the service out of reach: the home form opens and nothing is verified.
+    public HomeNavigationTests()
+    {
+        AutoLoginFile.Write(_data.File("ui"), "ann@example.com", true, "Ann17", "Ann", "Lee");
+        _host = new HeadlessHost(_data.Path, new AppConfig { BaseAddress = Offline, AccessKey = "key" });
+        _calls = FakeScreens.AddTo(_host);
+        Assert.True(_host.RunUntil(() => _host.IsShown("HomeForm") && !_host.IsShown("LogoWaiting"), 5));
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _data.Dispose();
+    }
+
+    private StatScript Stat => _host.Get<StatScript>("Scripts");
+
+    [Theory]
+    [InlineData("HomeForm/OpenInductions", "InductionsForm", "GetInductions")]
+    [InlineData("HomeForm/OpenLibrary", "ChooseForm", null)]
+    [InlineData("HomeForm/OpenInbox", "YourInboxForm", "LoadInbox")]
+    [InlineData("HomeForm/OpenContent", "SolvennaContentForm", "GetContent 1")]
+    [InlineData("HomeForm/Settings", "SettingsForm", "LoadSettings")]
+    [InlineData("HomeForm/LogOutButton", "LoginForm", "ResetContent")]
+    public void HomeButtonsOpenTheirScreenRunItsLoadingStepAndCloseHome(string button, string form, string? call)
+    {
+        Assert.True(_host.Click(button));
+
+        Assert.True(_host.IsShown(form));
+        Assert.False(_host.IsShown("HomeForm"));
+        Assert.Equal(call is null ? Array.Empty<string>() : new[] { call }, _calls);
+    }
+
+    [Theory]
+    [InlineData("ChooseForm/OpenOurLibrary", "OurLibraryForm", "GetOurLibrary", "")]
+    [InlineData("ChooseForm/OpenDesign", "DesignForm", "LoadDesign new", "Design Your Own")]
+    public void ChooseFormOpensTheLibraryOrTheDesignerAndSetsTheDesignTitle(string button, string form, string call, string title)
+    {
+        _host.Get<Label>("DesignForm/Title").Text = "something else";
+        Assert.True(_host.Click("HomeForm/OpenLibrary"));
+        Assert.True(_host.Click(button));
+
+        Assert.True(_host.IsShown(form));
+        Assert.False(_host.IsShown("ChooseForm"));
+        Assert.Equal(new[] { call }, _calls);
+        Assert.Equal(title, _host.Get<Label>("DesignForm/Title").Text);
+    }
+
+    [Fact]
+    public void TechniqueListStartsFreshFromHomeAndKeepsTheDesignOnlyFromTheChooseForm()
+    {
+        var choose = _host.Find("ChooseForm")!;
+        var toList = Ui.Button(choose, "ChooseInductions", "Techniques", 0, 200);
+        AccountsWiring.NavigationButton(_host.Scene, toList.Owner, _host.Find("InductionsForm"), choose);
+        Stat.EditNow = Stat.SaveNow = true;
+        Stat.InboxObjectNum = 3;
+
+        Assert.True(_host.Click("HomeForm/OpenInductions"));
+        Assert.Equal((false, false, 0), (Stat.EditNow, Stat.SaveNow, Stat.InboxObjectNum));
+        Assert.True(_host.Click("InductionsForm/Back"));
+        Assert.True(_host.Click("HomeForm/OpenLibrary"));
+        Assert.True(_host.Click("ChooseForm/ChooseInductions"));
+
+        Assert.Equal(new[] { "GetInductions", "GetInductions keeping the design" }, _calls);
+        Assert.True(_host.IsShown("InductionsForm"));
+    }
+
+    [Theory]
+    [InlineData("InductionsForm", "HomeForm")]
+    [InlineData("OurLibraryForm", "ChooseForm")]
+    [InlineData("DesignForm", "ChooseForm")]
+    [InlineData("SettingsForm", "HomeForm")]
+    [InlineData("SharedImportForm", "HomeForm")]
+    public void ScreensStillToBeBuiltHaveAWayBack(string form, string back)
+    {
+        _host.Find("HomeForm")!.SetActive(false);
+        _host.Find(form)!.SetActive(true);
+
+        Assert.True(_host.Click(form + (form == "SharedImportForm" ? "/OpenHome" : "/Back")));
+
+        Assert.True(_host.IsShown(back));
+        Assert.False(_host.IsShown(form));
+    }
+
+    [Fact]
+    public void PolicyAndSupportOpenTheServicePagesInTheBrowser()
+    {
+        Assert.True(_host.Click("HomeForm/OpenPolicy"));
+        Assert.True(_host.Click("HomeForm/OpenSupport"));
+        Assert.Equal(new[] { Offline + "/privacy-policy/", Offline + "/contact-us/" }, _host.Device.OpenedUrls);
+        Assert.True(_host.IsShown("HomeForm"));
+    }
+
+    [Fact]
+    public void QuitButtonQuits()
+    {
+        Assert.True(_host.Click("HomeForm/Exit"));
+        Assert.True(_host.Device.QuitRequested);
+    }
+
+    [Fact]
+    public void SignOutEmptiesTheUserButKeepsTheFileAndAutomaticSignIn()
+    {
+        var before = File.ReadAllBytes(_data.File("ui"));
+        Assert.True(_host.Click("HomeForm/LogOutButton"));
+
+        Assert.Equal((string.Empty, string.Empty, string.Empty, string.Empty), (Stat.userID, Stat.emailaddress, Stat.firstname, Stat.lastname));
+        Assert.True(Stat.AutoLogin);
+        Assert.Equal(AccountMessages.LoggedOut, _host.Get<Label>("LoginForm/ErrorText").Text);
+        Assert.Equal(before, File.ReadAllBytes(_data.File("ui")));
+    }
+}

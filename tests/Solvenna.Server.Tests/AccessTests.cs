@@ -1,0 +1,93 @@
+using System.Net;
+using Solvenna.Core.AppState;
+
+namespace Solvenna.Server.Tests;
+
+public sealed class AccessTests
+{
+    [Theory]
+    [InlineData("Xk7d2Wq9Lm4Xp1Rz8Vb3Nc6Hy5Js0Fg2Ue7Ia4Ko9Pt1Dw3")]
+    [InlineData("Tk7d2Wq9Lm4Xp1Rz8Vb3Nc6Hy5Js0Fg2Ue7Ia4Ko9Pt1Dw")]
+    [InlineData("")]
+    public async Task WrongKeyIsRefusedForEveryFunction(string key)
+    {
+        await using var service = await TestService.Start();
+        await service.CreateAccount("ann@example.org");
+        foreach (var function in new[] { "getLogin", "downloadAudio", "nonsense" })
+        {
+            using var response = await service.Post(function, [("userID", "ann@example.org"), ("userPass", "correct horse")], key: key);
+            Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+            Assert.DoesNotContain("Success", await response.Content.ReadAsStringAsync());
+        }
+        using var noKey = await service.Http.PostAsync("/solvenna-mobile-app-functions/?getFunc=getLogin", new StringContent(""));
+        Assert.Equal(HttpStatusCode.Forbidden, noKey.StatusCode);
+    }
+
+    [Fact]
+    public async Task UnknownFunctionAndWrongMethodAreRefused()
+    {
+        await using var service = await TestService.Start();
+        using var unknown = await service.Post("getEverything", []);
+        Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
+        using var get = await service.Http.GetAsync(TestService.FunctionAddress("getLogin"));
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, get.StatusCode);
+    }
+
+    [Fact]
+    public async Task TooManyFailedSignInsAreAnsweredWith429UntilTheWindowPasses()
+    {
+        await using var service = await TestService.Start();
+        await service.CreateAccount("ann@example.org");
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.NotEqual("Success", (await service.Text("getLogin", ("userID", "ann@example.org"), ("userPass", "guess " + i))).Split('|')[0]);
+        }
+        using (var blocked = await service.Post("getLogin", [("userID", "ANN@example.org"), ("userPass", "correct horse")]))
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, blocked.StatusCode);
+        }
+        service.Time.Advance(TimeSpan.FromMinutes(16));
+        Assert.StartsWith("Success", await service.Text("getLogin", ("userID", "ann@example.org"), ("userPass", "correct horse")));
+    }
+
+    [Fact]
+    public async Task FailuresAcrossManyAddressesFromOneClientAreLimitedToo()
+    {
+        await using var service = await TestService.Start(o => o.SignInFailuresPerAddress = 8);
+        await service.CreateAccount("ann@example.org");
+        for (var i = 0; i < 8; i++)
+        {
+            await service.Text("getLogin", ("userID", $"user{i}@example.org"), ("userPass", "guess"));
+        }
+        using var blocked = await service.Post("getLogin", [("userID", "ann@example.org"), ("userPass", "correct horse")]);
+        Assert.Equal(HttpStatusCode.TooManyRequests, blocked.StatusCode);
+    }
+
+    [Fact]
+    public async Task SecretsNeverReachTheLog()
+    {
+        await using var service = await TestService.Start();
+        await service.CreateAccount("ann@example.org", "secret password");
+        await service.Text("getLogin", ("userID", "ann@example.org"), ("userPass", "secret password"));
+        await service.Text("getLogin", ("userID", "ann@example.org"), ("userPass", "wrong secret"));
+        await service.Text("getResetPassword", ("userID", "ann@example.org"));
+        using (await service.Post("getLogin", [], key: "Wrong" + TestService.Key[5..]))
+        {
+        }
+        var mail = await File.ReadAllTextAsync(Directory.GetFiles(Path.Combine(service.DataDirectory, "outbox")).Single());
+        var token = mail[(mail.IndexOf("token=", StringComparison.Ordinal) + 6)..].Split('\r', '\n')[0];
+        string[] secrets = [TestService.Key, Base64Text.Encode(TestService.Key), "secret password", "wrong secret",
+            Base64Text.Encode("secret password"), token];
+        lock (service.LogLines)
+        {
+            Assert.NotEmpty(service.LogLines);
+            foreach (var line in service.LogLines)
+            {
+                foreach (var secret in secrets)
+                {
+                    Assert.DoesNotContain(secret, line);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using System.Net;
+using Solvenna.Core.AppState;
+
+namespace Solvenna.Server.Tests;
+
+public sealed class ShareFunctionTests
+{
+    private sealed record People(TestService Service, string Ann, string Bob, string Eve);
+
+    private static async Task<People> ThreePeople()
+    {
+        var service = await TestService.Start();
+        return new People(service,
+            await service.CreateAccount("ann@example.org", first: "Ann"),
+            await service.CreateAccount("bob@example.org", first: "Bob"),
+            await service.CreateAccount("eve@example.org", first: "Eve"));
+    }
+
+    private static async Task<string> Share(People p, byte[] archive, string message = "For your evenings", string to = "BOB@example.org")
+    {
+        using var response = await p.Service.Post("shareExport",
+            [("userID", p.Ann), ("Email", "ann@example.org"), ("FirstName", "Ann"), ("ShareEmail", to),
+             ("ShareText", message), ("SaveAs", "Calm Evening")], archive);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    private static async Task<string[]> ReceivedRecord(People p)
+    {
+        var login = (await p.Service.Text("getLogin", ("userID", "bob@example.org"), ("userPass", "correct horse"))).Split('|');
+        return Base64Text.Decode(login[5])!.Split('\\').Single().Split('[');
+    }
+
+    private static (string Name, string Value)[] ShareFields(string user, string email, string[] record) =>
+        [("userID", user), ("Email", email), ("File", record[2]), ("ID", record[0]), ("FName", record[1])];
+
+    [Fact]
+    public async Task RecipientSeesTheShareAtSignInAndFetchesTheArchive()
+    {
+        var p = await ThreePeople();
+        await using var _ = p.Service;
+        var archive = TestService.Archive("the program");
+        Assert.StartsWith("Success", await Share(p, archive));
+
+        var record = await ReceivedRecord(p);
+        Assert.Equal(4, record.Length);
+        Assert.Equal("Ann", record[1]);
+        Assert.Equal("For your evenings", record[3]);
+        Assert.DoesNotContain(p.Ann, record[2]);
+        Assert.DoesNotContain(p.Bob, record[2]);
+
+        var valid = (await p.Service.Text("getValidUser", ("user", p.Bob), ("email", "bob@example.org"))).Split('|');
+        Assert.Equal(string.Join('[', record), Base64Text.Decode(valid[2]));
+
+        using var response = await p.Service.Post("shareImport", ShareFields(p.Bob, "bob@example.org", record));
+        Assert.Equal(archive.Length, response.Content.Headers.ContentLength);
+        Assert.Equal(archive, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task OnlyTheRecipientCanFetchOrRemoveAShare()
+    {
+        var p = await ThreePeople();
+        await using var _ = p.Service;
+        await Share(p, TestService.Archive());
+        var record = await ReceivedRecord(p);
+
+        Assert.Empty(await p.Service.Bytes("shareImport", ShareFields(p.Eve, "eve@example.org", record)));
+        Assert.Empty(await p.Service.Bytes("shareImport", ShareFields(p.Ann, "ann@example.org", record)));
+        Assert.Empty(await p.Service.Bytes("shareImport", ShareFields(p.Bob, "eve@example.org", record)));
+
+        var refused = await p.Service.Text("shareDelete", ShareFields(p.Eve, "eve@example.org", record));
+        Assert.NotEqual("Success", refused.Split('|')[0]);
+        Assert.DoesNotContain("<strong>", refused);
+        Assert.NotEmpty(await p.Service.Bytes("shareImport", ShareFields(p.Bob, "bob@example.org", record)));
+
+        var removed = await p.Service.Text("shareDelete", ShareFields(p.Bob, "bob@example.org", record));
+        Assert.Equal("Success", removed.Split('|')[0]);
+        Assert.DoesNotContain("<strong>", removed);
+        Assert.Empty(await p.Service.Bytes("shareImport", ShareFields(p.Bob, "bob@example.org", record)));
+        Assert.Empty(Directory.GetFiles(Path.Combine(p.Service.DataDirectory, "shares")));
+    }
+
+    [Fact]
+    public async Task ShareIsGoneAfterThirtyDays()
+    {
+        var p = await ThreePeople();
+        await using var _ = p.Service;
+        await Share(p, TestService.Archive());
+        var record = await ReceivedRecord(p);
+        p.Service.Time.Advance(TimeSpan.FromDays(29));
+        Assert.NotEmpty(await p.Service.Bytes("shareImport", ShareFields(p.Bob, "bob@example.org", record)));
+        p.Service.Time.Advance(TimeSpan.FromDays(1.01));
+        Assert.Empty(await p.Service.Bytes("shareImport", ShareFields(p.Bob, "bob@example.org", record)));
+        var login = (await p.Service.Text("getLogin", ("userID", "bob@example.org"), ("userPass", "correct horse"))).Split('|');
+        Assert.Equal("", login[5]);
+    }
+
+    [Fact]
+    public async Task SeparatorsInAMessageCannotSplitTheRecord()
+    {
+        var p = await ThreePeople();
+        await using var _ = p.Service;
+        await Share(p, TestService.Archive(), message: @"one[two\three");
+        await Share(p, TestService.Archive(), message: "");
+        var login = (await p.Service.Text("getLogin", ("userID", "bob@example.org"), ("userPass", "correct horse"))).Split('|');
+        var records = Base64Text.Decode(login[5])!.Split('\\');
+        Assert.Equal(2, records.Length);
+        Assert.All(records, r => Assert.Equal(4, r.Split('[').Length));
+        // Newest first; a share without a message shows the program's name.
+        Assert.Equal("Calm Evening", records[0].Split('[')[3]);
+        Assert.Equal("one(two/three", records[1].Split('[')[3]);
+    }
+
+    [Fact]
+    public async Task ShareToAnAddressWithoutAccountIsRefusedClearly()
+    {
+        var p = await ThreePeople();
+        await using var _ = p.Service;
+        var reply = await Share(p, TestService.Archive(), to: "carol@example.org");
+        Assert.Contains("no Solvenna account for carol@example.org", reply);
+        Assert.Empty(Directory.GetFiles(Path.Combine(p.Service.DataDirectory, "shares")));
+    }
+
+    [Fact]
+    public async Task ShareUnderAnotherUsersIdIsRefused()
+    {
+        var p = await ThreePeople();
+        await using var _ = p.Service;
+        using var response = await p.Service.Post("shareExport",
+            [("userID", p.Ann), ("Email", "eve@example.org"), ("FirstName", "Ann"), ("ShareEmail", "bob@example.org"),
+             ("ShareText", "hi"), ("SaveAs", "x")], TestService.Archive());
+        Assert.Contains("could not find your account", await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task SenderNameComesFromTheAccountNotTheForm()
+    {
+        var p = await ThreePeople();
+        await using var _ = p.Service;
+        using var response = await p.Service.Post("shareExport",
+            [("userID", p.Ann), ("Email", "ann@example.org"), ("FirstName", "Your Bank"), ("ShareEmail", "bob@example.org"),
+             ("ShareText", "hi"), ("SaveAs", "x")], TestService.Archive());
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("Ann", (await ReceivedRecord(p))[1]);
+    }
+}

@@ -1,0 +1,156 @@
+using System.IO.Compression;
+using System.Net;
+using System.Text;
+using Microsoft.Extensions.Logging;
+using Solvenna.Core.AppState;
+
+namespace Solvenna.Server.Tests;
+
+/// <summary>A real server on a loopback port with its own temporary data directory and clock.</summary>
+public sealed class TestService : IAsyncDisposable
+{
+    public const string Key = "Tk7d2Wq9Lm4Xp1Rz8Vb3Nc6Hy5Js0Fg2Ue7Ia4Ko9Pt1Dw3";
+
+    private readonly Action<ServerOptions>? _configure;
+
+    private TestService(Action<ServerOptions>? configure)
+    {
+        _configure = configure;
+        DataDirectory = Path.Combine(Path.GetTempPath(), "solvenna-server-tests", Guid.NewGuid().ToString("N"));
+    }
+
+    public ManualTime Time { get; } = new();
+    public string DataDirectory { get; }
+    public List<string> LogLines { get; } = [];
+    public RunningServer Server { get; private set; } = null!;
+    public HttpClient Http { get; private set; } = null!;
+
+    public static async Task<TestService> Start(Action<ServerOptions>? configure = null)
+    {
+        var service = new TestService(configure);
+        await service.Launch();
+        return service;
+    }
+
+    public async Task Restart()
+    {
+        Http.Dispose();
+        await Server.StopAsync();
+        await Launch();
+    }
+
+    private async Task Launch()
+    {
+        var options = new ServerOptions
+        {
+            DataDirectory = DataDirectory,
+            AccessKey = Key,
+            PasswordIterations = 1000,
+            Time = Time,
+            ConfigureLogging = logging => logging.AddProvider(new ListLoggerProvider(LogLines)).SetMinimumLevel(LogLevel.Trace),
+        };
+        _configure?.Invoke(options);
+        Server = await SolvennaServer.StartAsync(options);
+        Http = new HttpClient { BaseAddress = Server.BaseAddress };
+    }
+
+    public static string FunctionAddress(string function, string key = Key) =>
+        "/solvenna-mobile-app-functions/?getFunc=" + function + "&getKey=" + Base64Text.Encode(key);
+
+    /// <summary>A POST the way the app frames it: every field Base64, multipart when an archive goes along.</summary>
+    public Task<HttpResponseMessage> Post(string function, (string Name, string Value)[] fields, byte[]? file = null, string? key = null)
+    {
+        HttpContent content;
+        if (file is null)
+        {
+            content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, Base64Text.Encode(f.Value))));
+        }
+        else
+        {
+            var multipart = new MultipartFormDataContent();
+            foreach (var (name, value) in fields)
+            {
+                multipart.Add(new StringContent(Base64Text.Encode(value)), name);
+            }
+            var bytes = new ByteArrayContent(file);
+            bytes.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/octet-stream");
+            multipart.Add(bytes, "file", "archive.flz");
+            content = multipart;
+        }
+        return Http.PostAsync(FunctionAddress(function, key ?? Key), content);
+    }
+
+    public async Task<string> Text(string function, params (string Name, string Value)[] fields)
+    {
+        using var response = await Post(function, fields);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    public async Task<byte[]> Bytes(string function, params (string Name, string Value)[] fields)
+    {
+        using var response = await Post(function, fields);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return await response.Content.ReadAsByteArrayAsync();
+    }
+
+    /// <summary>Creates an account and returns its user id.</summary>
+    public async Task<string> CreateAccount(string email, string password = "correct horse", string first = "Ann", string last = "Lee")
+    {
+        var reply = await Text("getCreateAccount", ("userID", email), ("userPass", password), ("FN", first), ("LN", last));
+        var fields = reply.Split('|');
+        Assert.Equal("Success", fields[0]);
+        return fields[2];
+    }
+
+    /// <summary>A small real zip archive, like the ones the app uploads.</summary>
+    public static byte[] Archive(string content = "inbox", int padding = 0)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var writer = new StreamWriter(zip.CreateEntry("sharesettings.xml", CompressionLevel.NoCompression).Open(), Encoding.UTF8);
+            writer.Write(content);
+            writer.Write(new string('x', padding));
+        }
+        return memory.ToArray();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open is left for the temp cleaner.
+        }
+    }
+
+    private sealed class ListLoggerProvider(List<string> lines) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new ListLogger(lines, categoryName);
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private sealed class ListLogger(List<string> lines, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (lines)
+            {
+                lines.Add($"{category}: {formatter(state, exception)} {exception}");
+            }
+        }
+    }
+}

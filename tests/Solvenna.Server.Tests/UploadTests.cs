@@ -1,0 +1,88 @@
+namespace Solvenna.Server.Tests;
+
+public sealed class UploadTests
+{
+    [Fact]
+    public async Task ExportIsImportedByItsOwnerWithinTheHourAndReplacedByTheNext()
+    {
+        await using var service = await TestService.Start();
+        var ann = await service.CreateAccount("ann@example.org");
+        var bob = await service.CreateAccount("bob@example.org");
+        var first = TestService.Archive("first");
+        var second = TestService.Archive("second");
+
+        Assert.Equal("Success", (await Export(service, ann, "ann@example.org", first)).Split('|')[0]);
+        Assert.Equal(first, await Import(service, ann, "ann@example.org"));
+        Assert.Equal("Success", (await Export(service, ann, "ann@example.org", second)).Split('|')[0]);
+        Assert.Equal(second, await Import(service, ann, "ann@example.org"));
+        Assert.Single(Directory.GetFiles(Path.Combine(service.DataDirectory, "exports")));
+
+        Assert.Empty(await Import(service, bob, "bob@example.org"));
+        Assert.Empty(await Import(service, ann, "bob@example.org"));
+
+        service.Time.Advance(TimeSpan.FromMinutes(59));
+        Assert.Equal(second, await Import(service, ann, "ann@example.org"));
+        service.Time.Advance(TimeSpan.FromMinutes(2));
+        Assert.Empty(await Import(service, ann, "ann@example.org"));
+    }
+
+    [Theory]
+    [InlineData("exportInbox")]
+    [InlineData("shareExport")]
+    public async Task OversizedArchiveIsRefusedWithAClearReplyAndNothingIsKept(string function)
+    {
+        await using var service = await TestService.Start(o => o.MaxUploadBytes = 4096);
+        var ann = await service.CreateAccount("ann@example.org");
+        await service.CreateAccount("bob@example.org");
+        using var response = await service.Post(function,
+            [("userID", ann), ("Email", "ann@example.org"), ("FirstName", "Ann"), ("ShareEmail", "bob@example.org"),
+             ("ShareText", ""), ("SaveAs", "x")], TestService.Archive(padding: 20_000));
+        var reply = await response.Content.ReadAsStringAsync();
+        Assert.Contains("too large", reply);
+        Assert.NotEqual("Success", reply.Split('|')[0]);
+        Assert.Empty(Directory.GetFiles(Path.Combine(service.DataDirectory, "exports")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(service.DataDirectory, "shares")));
+    }
+
+    [Fact]
+    public async Task BodyFarBeyondTheLimitIsRefusedBeforeItIsRead()
+    {
+        await using var service = await TestService.Start(o => o.MaxUploadBytes = 4096);
+        var ann = await service.CreateAccount("ann@example.org");
+        using var response = await service.Post("exportInbox", [("userID", ann), ("Email", "ann@example.org")],
+            TestService.Archive(padding: 3_000_000));
+        Assert.Contains("too large", await response.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task UploadThatIsNotAnArchiveIsRefused(bool empty)
+    {
+        await using var service = await TestService.Start();
+        var ann = await service.CreateAccount("ann@example.org");
+        using var response = await service.Post("exportInbox", [("userID", ann), ("Email", "ann@example.org")],
+            empty ? [] : "just some text"u8.ToArray());
+        var reply = await response.Content.ReadAsStringAsync();
+        Assert.NotEqual("Success", reply.Split('|')[0]);
+        Assert.Empty(await Import(service, ann, "ann@example.org"));
+    }
+
+    [Fact]
+    public async Task ExportWithoutAnAccountIsRefused()
+    {
+        await using var service = await TestService.Start();
+        var ann = await service.CreateAccount("ann@example.org");
+        var reply = await Export(service, ann, "someone@example.org", TestService.Archive());
+        Assert.Contains("could not find your account", reply);
+    }
+
+    private static async Task<string> Export(TestService service, string user, string email, byte[] archive)
+    {
+        using var response = await service.Post("exportInbox", [("userID", user), ("Email", email)], archive);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    private static Task<byte[]> Import(TestService service, string user, string email) =>
+        service.Bytes("importInbox", ("userID", user), ("Email", email), ("File", user + "_Solvenna_App_Export.flz"));
+}
