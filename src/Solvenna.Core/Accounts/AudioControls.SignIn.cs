@@ -215,6 +215,12 @@ public sealed partial class AudioControls
         Stat.firstname = string.Empty;
         Stat.lastname = string.Empty;
         Stat.userID = string.Empty;
+        // The sign-in form opens again for whoever uses the app next: it must not sign them in
+        // with the previous user's password.
+        if (UserPassword is not null)
+        {
+            UserPassword.Text = string.Empty;
+        }
         yourinboxScript?.ResetContent();
         ShowMessage(AccountMessages.LoggedOut);
         Closeform?.SetActive(false);

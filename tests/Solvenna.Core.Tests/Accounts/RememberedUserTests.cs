@@ -22,6 +22,7 @@ public sealed class RememberedUserTests
         Assert.Equal(AccountMessages.LoggedOut, first.Get<Label>("LoginForm/ErrorText").Text);
         Assert.True(first.IsShown("LoginForm"));
         Assert.Equal(string.Empty, AccountsApp.Stat(first).userID);
+        Assert.Equal(string.Empty, first.Get<TextInput>("LoginForm/UserPassword").Text);
         Assert.Equal(remembered, File.ReadAllBytes(app.AutoLoginPath));
 
         var second = app.Start();
