@@ -29,6 +29,7 @@ public static class ListFrames
                 host.Frame();
             }
             var times = new List<double>(frames);
+            var work = new List<double>(frames);
             var watch = new Stopwatch();
             for (var i = 0; i < frames; i++)
             {
@@ -36,10 +37,12 @@ public static class ListFrames
                 watch.Restart();
                 host.Frame();
                 times.Add(watch.Elapsed.TotalMilliseconds);
+                work.Add(host.LastFrameWorkMs);
             }
             times.Sort();
+            work.Sort();
             Console.WriteLine(FormattableString.Invariant(
-                $"{(cull ? "rows inside the clip" : "every row         ")}: {frames} frames, p50 {times[frames / 2]:F2} ms, p99 {times[(int)(frames * 0.99)]:F2} ms, max {times[^1]:F2} ms, {host.Renderer.Drawn} objects drawn in the last frame"));
+                $"{(cull ? "rows inside the clip" : "every row         ")}: {frames} frames, p50 {times[frames / 2]:F2} ms, p99 {times[(int)(frames * 0.99)]:F2} ms, max {times[^1]:F2} ms, {host.Renderer.Drawn} objects drawn in the last frame; before the present p50 {work[frames / 2]:F2} ms"));
         }
         Directory.Delete(data, recursive: true);
         return 0;

@@ -8,6 +8,9 @@ public interface IInputSource
 {
     Vector2 Pointer { get; }
 
+    /// <summary>False once the pointer has left the window (its last position is then stale).</summary>
+    bool PointerInside { get; }
+
     bool PrimaryPressed { get; }
 
     bool PrimaryDown { get; }

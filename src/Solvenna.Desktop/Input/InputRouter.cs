@@ -46,7 +46,7 @@ public sealed class InputRouter
         _input.BeginFrame();
         var p = _input.Pointer;
         var top = _renderer.Hits.TopAt(p);
-        _state.Hovered = top is { } t && Actionable(t.Widget) ? t.Owner : null;
+        _state.Hovered = _input.PointerInside && top is { } t && Actionable(t.Widget) ? t.Owner : null;
         DropStaleFocus();
         if (HandleOpenDropdown(p))
         {

@@ -8,6 +8,8 @@ public sealed class RaylibInputSource : IInputSource
 {
     public Vector2 Pointer => Raylib.GetMousePosition();
 
+    public bool PointerInside => Raylib.IsCursorOnScreen();
+
     private readonly List<KeyboardKey> _pressed = new();
 
     public bool PrimaryPressed => Raylib.IsMouseButtonPressed(MouseButton.Left);

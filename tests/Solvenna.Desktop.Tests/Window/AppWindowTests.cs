@@ -16,6 +16,8 @@ public sealed class AppWindowTests
         try
         {
             Assert.True(Raylib.IsWindowReady());
+            // The pointer rests outside the window, so no control shows its hover look in the pictures.
+            host.Xdotool("mousemove", "1279", "1023");
             Assert.True(host.RunUntil(() => host.Scene.Find("LogoWaiting/Segment8")!.ActiveInHierarchy, 5), "the logo's segments never showed");
             host.Screenshot(DesktopEnvironment.Screenshot("intro.png"));
 

@@ -11,7 +11,7 @@ namespace Solvenna.Desktop.Tests.Window;
 [Collection(DesktopCollection.Name)]
 public sealed class PointerAndKeyboardTests
 {
-    private sealed record Screen(TextInput Email, TextInput Name, ScrollView List, Slider Volume, int[] Clicks);
+    private sealed record Screen(TextInput Email, TextInput Name, ScrollView List, Slider Volume, Toggle Remember, Dropdown Speed, int[] Clicks);
 
     private static Screen Build(DesktopHost host)
     {
@@ -24,6 +24,8 @@ public sealed class PointerAndKeyboardTests
         var email = Ui.Input(form, "Email", "E-mail address", 0, 330);
         var name = Ui.Input(form, "Name", "Name", 0, 255);
         var volume = Ui.Slider(form, "Volume", 0, 190, 400, 40, 0.5f);
+        var remember = Ui.Toggle(form, "Remember", "Remember me", -110, 135, 220, 44);
+        var speed = Ui.Dropdown(form, "Speed", 110, 135, 200, 44, "Slow", "Calm", "Brisk");
         var list = Ui.Scroll(form, "List", 0, -160, 440, 560);
         var content = list.Content!;
         content.Size = new Vector2(440, 100 * 60);
@@ -40,7 +42,7 @@ public sealed class PointerAndKeyboardTests
         {
             host.Frame();
         }
-        return new Screen(email, name, list, volume, clicks);
+        return new Screen(email, name, list, volume, remember, speed, clicks);
     }
 
     private static (int X, int Y) CentreOf(DesktopHost host, Component widget)
@@ -108,6 +110,52 @@ public sealed class PointerAndKeyboardTests
 
         host.Xdotool("click", "5", "click", "5");
         Assert.Equal(before + (2 * Solvenna.Desktop.Input.InputRouter.WheelUnits), screen.List.ScrollY, 0.5);
+    }
+
+    [WindowFact]
+    public void TapsFlipTheToggleAndChooseFromTheDropdown()
+    {
+        using var data = new TempDirectory();
+        using var host = TestHosts.Empty(data);
+        var screen = Build(host);
+        host.Tap(CentreOf(host, screen.Remember));
+        Assert.True(screen.Remember.IsOn);
+
+        host.Tap(CentreOf(host, screen.Speed));
+        Assert.True(screen.Speed.Expanded);
+        var field = host.Renderer.Hits.Of(screen.Speed)!.Value;
+        var list = DropdownList.Bounds(field.Rect, 3, field.Scale, host.Renderer.Map.WindowHeight);
+        host.Screenshot(DesktopEnvironment.Screenshot("dropdown.png"));
+        var third = TestHosts.OnScreen(list.X + (list.Width / 2), list.Y + (2.5f * DropdownList.RowUnits * field.Scale));
+        host.Tap(third);
+        Assert.False(screen.Speed.Expanded);
+        Assert.Equal(2, screen.Speed.Value);
+        Assert.Equal("Brisk", screen.Speed.CaptionText);
+
+        // A tap beside an open list only closes it.
+        host.Tap(CentreOf(host, screen.Speed));
+        host.Tap(CentreOf(host, screen.Remember));
+        Assert.False(screen.Speed.Expanded);
+        Assert.True(screen.Remember.IsOn);
+    }
+
+    [WindowFact]
+    public void EscapeIsTheBackKeyWhileHeldAndPasteComesFromTheClipboard()
+    {
+        using var data = new TempDirectory();
+        using var host = TestHosts.Empty(data);
+        var screen = Build(host);
+        Assert.False(host.Device.BackKeyHeld);
+        host.Xdotool("keydown", "Escape", "sleep", "0.1");
+        Assert.True(host.Device.BackKeyHeld);
+        host.Xdotool("keyup", "Escape");
+        Assert.False(host.Device.BackKeyHeld);
+        Assert.False(host.ShouldClose);
+
+        Raylib_cs.Raylib.SetClipboardText("pasted@example.org");
+        host.Tap(CentreOf(host, screen.Email));
+        host.Chord("ctrl", "v");
+        Assert.Equal("pasted@example.org", screen.Email.Text);
     }
 
     [WindowFact]
