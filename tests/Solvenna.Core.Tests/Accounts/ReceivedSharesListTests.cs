@@ -74,8 +74,8 @@ public sealed class ReceivedSharesListTests
     [InlineData("not base64 at all", 0, false)]
     public void ShareDataFillsRowsUpToTheFirstShortRecordAndAsksForTheFormOnlyWithAnId(string records, int rows, bool opens)
     {
-        using var data = new TempDataDirectory();
-        using var host = new HeadlessHost(data.Path, new AppConfig { BaseAddress = "http://127.0.0.1:1", AccessKey = "key" });
+        using var app = new OfflineApp();
+        var host = app.Start();
         Assert.True(host.RunUntil(() => host.IsShown("LoginForm"), 5));
         var controls = host.Get<AudioControls>("LoginForm/LoginNow");
         var stat = AccountsApp.Stat(host);

@@ -103,9 +103,9 @@ public sealed class RememberedUserTests
     [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
     public void AutoLoginFileNamingAnOddUserIdRemembersNobody(string userId)
     {
-        using var data = new TempDataDirectory();
-        AutoLoginFile.Write(data.File("ui"), "ann@example.com", true, userId, "Ann", "Lee");
-        using var host = new HeadlessHost(data.Path, new AppConfig { BaseAddress = "http://127.0.0.1:1", AccessKey = "key" });
+        using var app = new OfflineApp();
+        AutoLoginFile.Write(app.Data.File("ui"), "ann@example.com", true, userId, "Ann", "Lee");
+        var host = app.Start();
 
         Assert.True(host.RunUntil(() => host.IsShown("LoginForm") || host.IsShown("HomeForm"), 5));
 

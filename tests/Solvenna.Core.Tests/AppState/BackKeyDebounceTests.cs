@@ -25,8 +25,8 @@ public sealed class BackKeyDebounceTests
     [Fact]
     public void HoldingBackFiveSecondsActsAtZeroTwoAndFour()
     {
-        using var data = new TempDataDirectory();
-        using var host = new HeadlessHost(data.Path, new AppConfig { BaseAddress = "http://127.0.0.1:1", AccessKey = "k" });
+        using var app = new OfflineApp();
+        var host = app.Start();
         host.Run(3);
         var probe = host.Scene.AddRoot("Probe").AddComponent(new BackProbe());
         var start = host.Clock.RealTime;

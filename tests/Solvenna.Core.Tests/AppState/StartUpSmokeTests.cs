@@ -9,8 +9,8 @@ public sealed class StartUpSmokeTests
     [Fact]
     public void FreshInstallOpensSignInFormAfterIntro()
     {
-        using var data = new TempDataDirectory();
-        using var host = new HeadlessHost(data.Path, new AppConfig { BaseAddress = "http://127.0.0.1:1", AccessKey = "k" });
+        using var app = new OfflineApp();
+        var host = app.Start();
         host.Run(1.5);
         Assert.False(host.IsShown("LoginForm"));
         host.Run(1.5);

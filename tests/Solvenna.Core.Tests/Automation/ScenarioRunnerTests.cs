@@ -7,19 +7,15 @@ namespace Solvenna.Core.Tests.Automation;
 
 public sealed class ScenarioRunnerTests : IDisposable
 {
-    private readonly TempDataDirectory _data = new();
+    private readonly OfflineApp _app = new();
     private readonly HeadlessHost _host;
 
     public ScenarioRunnerTests()
     {
-        _host = new HeadlessHost(_data.Path, new AppConfig { BaseAddress = "http://127.0.0.1:1", AccessKey = "k" });
+        _host = _app.Start();
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        _data.Dispose();
-    }
+    public void Dispose() => _app.Dispose();
 
     private (int Failed, string Output) Run(params string[] lines)
     {

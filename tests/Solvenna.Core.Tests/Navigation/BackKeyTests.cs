@@ -8,14 +8,14 @@ namespace Solvenna.Core.Tests.Navigation;
 
 public sealed class BackKeyTests : IDisposable
 {
-    private readonly TempDataDirectory _data = new();
+    private readonly OfflineApp _app = new();
 
-    public void Dispose() => _data.Dispose();
+    public void Dispose() => _app.Dispose();
 
     private HeadlessHost StartSignedIn()
     {
-        AutoLoginFile.Write(_data.File("ui"), "ann@example.com", true, "Ann17", "Ann", "Lee");
-        var host = new HeadlessHost(_data.Path, new AppConfig { BaseAddress = "http://127.0.0.1:1", AccessKey = "key" });
+        AutoLoginFile.Write(_app.Data.File("ui"), "ann@example.com", true, "Ann17", "Ann", "Lee");
+        var host = _app.Start();
         Assert.True(host.RunUntil(() => host.IsShown("HomeForm") && !host.IsShown("LogoWaiting"), 5));
         return host;
     }
@@ -57,7 +57,7 @@ public sealed class BackKeyTests : IDisposable
     [Fact]
     public void BackKeyOnTheSignInFormDoesNothing()
     {
-        using var host = new HeadlessHost(_data.Path, new AppConfig { BaseAddress = "http://127.0.0.1:1", AccessKey = "key" });
+        using var host = _app.Start();
         Assert.True(host.RunUntil(() => host.IsShown("LoginForm"), 5));
         host.HoldBack(3);
         Assert.False(host.Device.QuitRequested);

@@ -1,3 +1,4 @@
+using Solvenna.Core.Hosting;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
 using Solvenna.Core.Tests.Support;
@@ -6,9 +7,15 @@ namespace Solvenna.Core.Tests.Tasks;
 
 public sealed class CooperativeTaskTests : IDisposable
 {
-    private readonly BareHost _bare = new();
+    private readonly OfflineApp _app = new();
+    private readonly HeadlessHost _host;
 
-    public void Dispose() => _bare.Dispose();
+    public CooperativeTaskTests()
+    {
+        _host = _app.Start(content: false);
+    }
+
+    public void Dispose() => _app.Dispose();
 
     private sealed class Worker : Component
     {
@@ -19,7 +26,7 @@ public sealed class CooperativeTaskTests : IDisposable
         protected internal override void FixedUpdate() => FixedSteps++;
     }
 
-    private Worker AddWorker(string name = "Worker") => _bare.Scene.AddRoot(name).AddComponent(new Worker());
+    private Worker AddWorker(string name = "Worker") => _host.Scene.AddRoot(name).AddComponent(new Worker());
 
     [Fact]
     public void WaitsResumeAfterTheirTimeInOrder()
@@ -36,11 +43,11 @@ public sealed class CooperativeTaskTests : IDisposable
             w.Steps.Add("game");
         });
         Assert.Equal(new[] { "start" }, w.Steps);
-        _bare.Host.Run(0.45);
+        _host.Run(0.45);
         Assert.Equal(new[] { "start" }, w.Steps);
-        _bare.Host.Run(0.1);
+        _host.Run(0.1);
         Assert.Equal(new[] { "start", "half", "frame" }, w.Steps);
-        _bare.Host.Run(1.0);
+        _host.Run(1.0);
         Assert.Equal("game", w.Steps[^1]);
     }
 
@@ -64,7 +71,7 @@ public sealed class CooperativeTaskTests : IDisposable
             await Wait.Seconds(1);
             w.Steps.Add("later task runs");
         });
-        _bare.Host.Run(2);
+        _host.Run(2);
         Assert.Equal(new[] { "later task runs" }, w.Steps);
     }
 
@@ -77,15 +84,15 @@ public sealed class CooperativeTaskTests : IDisposable
             await Wait.Seconds(1);
             w.Steps.Add("never");
         });
-        _bare.Host.Run(0.5);
+        _host.Run(0.5);
         var steps = w.FixedSteps;
         Assert.InRange(steps, 24, 26);
         w.Owner.SetActive(false);
-        _bare.Host.Run(1);
+        _host.Run(1);
         Assert.Equal(steps, w.FixedSteps);
         Assert.Empty(w.Steps);
         w.Owner.SetActive(true);
-        _bare.Host.Run(0.2);
+        _host.Run(0.2);
         Assert.True(w.FixedSteps > steps);
         Assert.Empty(w.Steps);
     }
@@ -106,7 +113,7 @@ public sealed class CooperativeTaskTests : IDisposable
         var worker = new Thread(() => done.SetResult(7));
         worker.Start();
         worker.Join();
-        _bare.Host.RunUntil(() => resumedOn is not null, 1);
+        _host.RunUntil(() => resumedOn is not null, 1);
         Assert.Equal(uiThread, resumedOn);
         Assert.Equal(new[] { "got 7" }, w.Steps);
     }
@@ -115,7 +122,7 @@ public sealed class CooperativeTaskTests : IDisposable
     public void FixedStepsFollowTheElapsedTime()
     {
         var w = AddWorker();
-        _bare.Host.Run(1);
+        _host.Run(1);
         Assert.InRange(w.FixedSteps, 49, 51);
     }
 
@@ -128,7 +135,7 @@ public sealed class CooperativeTaskTests : IDisposable
             await Wait.NextFrame();
             throw new InvalidDataException("boom");
         });
-        var e = Assert.Throws<InvalidOperationException>(() => _bare.Host.Run(0.1));
+        var e = Assert.Throws<InvalidOperationException>(() => _host.Run(0.1));
         Assert.IsType<InvalidDataException>(e.InnerException);
     }
 }
