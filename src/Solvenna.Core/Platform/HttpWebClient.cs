@@ -38,15 +38,13 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     private const int MaxRedirects = 5;
 
-    public IWebRequest Get(string address) => Send(address, () => new HttpRequestMessage(HttpMethod.Get, address));
+    public IWebRequest Get(string address) => Send(() => new HttpRequestMessage(HttpMethod.Get, address));
 
     public IWebRequest PostForm(string address, IReadOnlyList<KeyValuePair<string, string>> fields) =>
-        Send(address, () => new HttpRequestMessage(HttpMethod.Post, address) { Content = FormBody(fields) });
+        Send(() => new HttpRequestMessage(HttpMethod.Post, address) { Content = FormBody(fields) });
 
-    public IWebRequest PostMultipart(string address, IReadOnlyList<KeyValuePair<string, string>> fields, FormFile file)
-    {
-        return Send(address, () => new HttpRequestMessage(HttpMethod.Post, address) { Content = MultipartBody(fields, file) });
-    }
+    public IWebRequest PostMultipart(string address, IReadOnlyList<KeyValuePair<string, string>> fields, FormFile file) =>
+        Send(() => new HttpRequestMessage(HttpMethod.Post, address) { Content = MultipartBody(fields, file) });
 
     private static ByteArrayContent FormBody(IReadOnlyList<KeyValuePair<string, string>> fields)
     {
@@ -86,15 +84,15 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         return content;
     }
 
-    private WebRequest Send(string address, Func<HttpRequestMessage> build)
+    private WebRequest Send(Func<HttpRequestMessage> build)
     {
         var request = new WebRequest();
         _scheduler.BeginWork();
-        Offload.Start(() => Run(request, address, build));
+        Offload.Start(() => Run(request, build));
         return request;
     }
 
-    private async Task Run(WebRequest request, string address, Func<HttpRequestMessage> build)
+    private async Task Run(WebRequest request, Func<HttpRequestMessage> build)
     {
         string? error = null;
         var status = 0;
@@ -172,7 +170,6 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             request.Complete(status, error, body, headers);
             _scheduler.EndWork();
         });
-        _ = address;
     }
 
     private static async Task<byte[]> ReadBody(HttpResponseMessage response, WebRequest request, long? expected)

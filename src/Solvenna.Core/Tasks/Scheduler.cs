@@ -56,7 +56,6 @@ public sealed class Scheduler
     public void Start(TaskGroup group, Func<Task> body)
     {
         var run = new TaskRun(this, group);
-        group.Running++;
         Task task;
         using (Enter(run))
         {
@@ -72,20 +71,16 @@ public sealed class Scheduler
         }
         if (task.IsCompleted)
         {
-            Finish(run, task);
+            Finish(task);
         }
         else
         {
-            task.ContinueWith(t => Finish(run, t), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            task.ContinueWith(t => Finish(t), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
     }
 
-    private void Finish(TaskRun run, Task task)
+    private void Finish(Task task)
     {
-        if (!run.Cancelled && run.Group.Running > 0)
-        {
-            run.Group.Running--;
-        }
         if (task.IsFaulted && task.Exception is { } e)
         {
             Fault(e.InnerExceptions.Count == 1 ? e.InnerExceptions[0] : e);

@@ -10,13 +10,6 @@ public sealed class TaskGroup
 
     internal int Generation => _generation;
 
-    /// <summary>Tasks of this group still suspended (started and not finished or cancelled).</summary>
-    public int Running { get; internal set; }
-
     /// <summary>Abandons all tasks started so far; tasks started afterwards run normally.</summary>
-    public void CancelAll()
-    {
-        _generation++;
-        Running = 0;
-    }
+    public void CancelAll() => _generation++;
 }
