@@ -85,7 +85,9 @@ public sealed class AccountFunctionTests
         Assert.NotEqual("Error", valid[0]);
         Assert.Equal("", valid[2]);
 
-        foreach (var (user, email) in new[] { (ann, "bob@example.org"), (bob, "ann@example.org"), ("", ""), ("x" + ann[1..], "ann@example.org") })
+        // An id one letter off Ann's (never Ann's own, whatever letter it starts with).
+        var nearAnn = (ann[0] == 'x' ? "y" : "x") + ann[1..];
+        foreach (var (user, email) in new[] { (ann, "bob@example.org"), (bob, "ann@example.org"), ("", ""), (nearAnn, "ann@example.org") })
         {
             var reply = await service.Text("getValidUser", ("user", user), ("email", email));
             Assert.Equal("Error", reply.Split('|')[0]);
