@@ -101,7 +101,7 @@ public sealed class RememberedUserTests
     [InlineData("has space")]
     [InlineData("a/b")]
     [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
-    public void AutoLoginFileNamingAnOddUserIdRemembersNobody(string userId)
+    public void AutoLoginFileNamingAnOddUserIdRemembersOnlyTheEmail(string userId)
     {
         using var app = new OfflineApp();
         AutoLoginFile.Write(app.Data.File("ui"), "ann@example.com", true, userId, "Ann", "Lee");
@@ -110,7 +110,8 @@ public sealed class RememberedUserTests
         Assert.True(host.RunUntil(() => host.IsShown("LoginForm") || host.IsShown("HomeForm"), 5));
 
         Assert.True(host.IsShown("LoginForm"));
-        Assert.Equal(string.Empty, host.Get<TextInput>("LoginForm/UserID").Text);
+        Assert.Equal("ann@example.com", host.Get<TextInput>("LoginForm/UserID").Text);
         Assert.Null(AccountsApp.Stat(host).userID);
+        Assert.False(AccountsApp.Stat(host).AutoLogin);
     }
 }
