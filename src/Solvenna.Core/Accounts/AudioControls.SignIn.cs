@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.AppState;
-using Solvenna.Core.Platform;
 using Solvenna.Core.Service;
 using Solvenna.Core.Tasks;
 
@@ -29,27 +28,15 @@ public sealed partial class AudioControls
         Loginform?.SetActive(false);
         StartBusy();
         ShowMessage(AccountMessages.ConnectingToServer);
-        var request = ServiceRequest.Post(Web, Stat.url, Stat.key, ServiceFunctions.GetLogin, [email, password]);
-        await request.Completion;
-        if (request.Error is not null)
+        var outcome = await CallService(ServiceFunctions.GetLogin, [email, password], ErrorText);
+        if (outcome.Reply is not { } reply)
         {
-            Log.LogWarning("Sign-in request failed: {Error}", request.Error);
+            // Also for an empty reply: give the form back rather than leave the user behind a
+            // busy indicator that never ends.
             Loginform?.SetActive(true);
-            ShowMessage(AccountMessages.ConnectionFailed);
             EndBusy();
             return;
         }
-        if (request.Text.Length == 0)
-        {
-            // Neither success nor failure: give the form back rather than leave the user
-            // behind a busy indicator that never ends.
-            Log.LogWarning("Sign-in reply was empty");
-            Loginform?.SetActive(true);
-            ShowMessage(AccountMessages.ConnectionFailed);
-            EndBusy();
-            return;
-        }
-        var reply = CleanReply.Of(request.Text, strong: true);
         ShowMessage(reply.Text);
         // Only the status word: the rest of a success reply is the account, and the user id
         // goes into archive passwords, so it stays out of the log.
@@ -104,23 +91,12 @@ public sealed partial class AudioControls
     {
         StartBusy();
         ShowMessage(AccountMessages.Connecting);
-        var request = ServiceRequest.Post(Web, Stat.url, Stat.key, ServiceFunctions.GetCreateAccount, [email, password, first, last]);
-        await request.Completion;
-        if (request.Error is not null)
+        var outcome = await CallService(ServiceFunctions.GetCreateAccount, [email, password, first, last], ErrorText);
+        if (outcome.Reply is not { } reply)
         {
-            Log.LogWarning("Account request failed: {Error}", request.Error);
-            ShowMessage(AccountMessages.ConnectionFailed);
             EndBusy();
             return;
         }
-        if (request.Text.Length == 0)
-        {
-            Log.LogWarning("Account reply was empty");
-            ShowMessage(AccountMessages.ConnectionFailed);
-            EndBusy();
-            return;
-        }
-        var reply = CleanReply.Of(request.Text, strong: false);
         ShowMessage(reply.Text);
         if (!reply.IsSuccess)
         {
@@ -166,21 +142,10 @@ public sealed partial class AudioControls
     {
         StartBusy();
         ShowMessage(AccountMessages.ConnectingToServer);
-        var request = ServiceRequest.Post(Web, Stat.url, Stat.key, ServiceFunctions.GetResetPassword, [email]);
-        await request.Completion;
-        if (request.Error is not null)
+        var outcome = await CallService(ServiceFunctions.GetResetPassword, [email], ErrorText);
+        if (outcome.Reply is { } reply)
         {
-            Log.LogWarning("Password reset request failed: {Error}", request.Error);
-            ShowMessage(AccountMessages.ConnectionFailed + request.Text);
-        }
-        else if (request.Text.Length == 0)
-        {
-            Log.LogWarning("Password reset reply was empty");
-            ShowMessage(AccountMessages.ConnectionFailed);
-        }
-        else
-        {
-            ShowMessage(CleanReply.Of(request.Text, strong: false).Text);
+            ShowMessage(reply.Text);
         }
         EndBusy();
     }
@@ -234,18 +199,12 @@ public sealed partial class AudioControls
     {
         Stat.checkifuserisvalid = false;
         await Wait.Seconds(7);
-        var request = ServiceRequest.Post(Web, Stat.url, Stat.key, ServiceFunctions.GetValidUser, [Stat.userID, Stat.emailaddress]);
-        await request.Completion;
-        if (request.Error is not null)
+        var outcome = await CallService(ServiceFunctions.GetValidUser, [Stat.userID, Stat.emailaddress], ErrorText);
+        if (outcome.Reply is not { } reply)
         {
-            Log.LogWarning("Verification request failed: {Error}", request.Error);
+            // Shown nowhere: a service that cannot be reached never signs the user out.
             return;
         }
-        if (request.Text.Length == 0)
-        {
-            return;
-        }
-        var reply = CleanReply.Of(request.Text, strong: false);
         if (reply.Field(0) == "Error")
         {
             // The file stays as it is, so the next start tries again.
@@ -263,8 +222,6 @@ public sealed partial class AudioControls
         Stat.validuser = true;
         ListShares(reply.Field(2));
     }
-
-    private IWebClient Web => Runtime.Platform.Web;
 
     private void TakeAccount(AccountReply account, string email)
     {

@@ -76,6 +76,23 @@ public sealed class SignInTests
         Assert.False(File.Exists(app.AutoLoginPath));
     }
 
+    [Fact]
+    public async Task SignInRefusedWithAnErrorStatusShowsTheServicesOwnWords()
+    {
+        await using var app = await AccountsApp.StartAsync();
+        var host = app.Start();
+        for (var i = 0; i < 5; i++)
+        {
+            AccountsApp.SignIn(host, "ann@example.com", "wrong horse", automatic: false);
+        }
+
+        AccountsApp.SignIn(host, "ann@example.com", "wrong horse", automatic: false);
+
+        Assert.Equal("Too many sign-in attempts. Please wait a few minutes and try again.", host.Get<Label>("LoginForm/ErrorText").Text);
+        Assert.True(host.IsShown("LoginForm"));
+        Assert.False(host.IsShown("LogoWaiting"));
+    }
+
     [Theory]
     [InlineData("", "secret")]
     [InlineData("ann@example.com", "")]
