@@ -37,7 +37,7 @@ public sealed partial class AudioControls
             EndBusy();
             return;
         }
-        ShowMessage(reply.Text);
+        ShowMessage(reply.Message);
         // Only the status word: the rest of a success reply is the account, and the user id
         // goes into archive passwords, so it stays out of the log.
         Log.LogInformation("Login Status:" + reply.Field(0));
@@ -97,7 +97,7 @@ public sealed partial class AudioControls
             EndBusy();
             return;
         }
-        ShowMessage(reply.Text);
+        ShowMessage(reply.Message);
         if (!reply.IsSuccess)
         {
             EndBusy();
@@ -145,7 +145,7 @@ public sealed partial class AudioControls
         var outcome = await CallService(ServiceFunctions.GetResetPassword, [email], ErrorText);
         if (outcome.Reply is { } reply)
         {
-            ShowMessage(reply.Text);
+            ShowMessage(reply.Message);
         }
         EndBusy();
     }
@@ -216,7 +216,7 @@ public sealed partial class AudioControls
             Stat.validuser = false;
             Homeform?.SetActive(false);
             Loginform?.SetActive(true);
-            ShowMessage(reply.Text);
+            ShowMessage(reply.Message);
             return;
         }
         Stat.validuser = true;

@@ -61,7 +61,7 @@ public static class ServiceCall
         {
             return null;
         }
-        return reply.Text;
+        return reply.Message;
     }
 
     private static ServiceOutcome Fail(ServiceFailure failure, string? shown, Label? message)

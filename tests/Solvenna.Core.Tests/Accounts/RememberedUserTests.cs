@@ -50,7 +50,7 @@ public sealed class RememberedUserTests
         Assert.True(host.RunUntil(() => host.IsShown("LoginForm"), 10));
 
         Assert.False(host.IsShown("HomeForm"));
-        Assert.Equal("Error|Your saved sign-in is no longer valid. Please sign in again.", host.Get<Label>("LoginForm/ErrorText").Text);
+        Assert.Equal("Your saved sign-in is no longer valid. Please sign in again.", host.Get<Label>("LoginForm/ErrorText").Text);
         var stat = AccountsApp.Stat(host);
         Assert.Null(stat.userID);
         Assert.Null(stat.emailaddress);

@@ -17,12 +17,12 @@ public sealed class ServiceCallTests
     public static TheoryData<string, string?, ServiceFailure, string?, string?> Replies => new()
     {
         // what, raw reply (unset: nothing listens), failure, text shown, message of the reply
-        { "success", Http("200 OK", "<p>Success|Signed in|17|Ann|Lee|</p>"), ServiceFailure.None, null, "Success|Signed in|17|Ann|Lee|" },
+        { "success", Http("200 OK", "<p>Success|Signed in|17|Ann|Lee|</p>"), ServiceFailure.None, null, "Signed in" },
         { "refusal worded by the service", Http("200 OK", "<p><strong>Wrong password.</strong></p>"), ServiceFailure.None, null, "Wrong password." },
         { "empty body", Http("200 OK", ""), ServiceFailure.EmptyReply, Connection, null },
         { "error status with the service's text", Http("429 Too Many Requests", "Too many sign-in attempts. Please wait a few minutes and try again."),
             ServiceFailure.ErrorStatus, "Too many sign-in attempts. Please wait a few minutes and try again.", null },
-        { "error status with a status word", Http("403 Forbidden", "Error|Access denied."), ServiceFailure.ErrorStatus, "Error|Access denied.", null },
+        { "error status with a status word", Http("403 Forbidden", "Error|Access denied."), ServiceFailure.ErrorStatus, "Access denied.", null },
         { "error status without a body", Http("500 Internal Server Error", ""), ServiceFailure.ErrorStatus, Connection, null },
         { "error status with a proxy's page", Http("502 Bad Gateway", "<html><body>Bad gateway</body></html>"), ServiceFailure.ErrorStatus, Connection, null },
         { "broken reply", "HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\nSuccess", ServiceFailure.Request, Connection, null },
@@ -41,7 +41,7 @@ public sealed class ServiceCallTests
         Assert.Equal(failure, outcome.Failure);
         Assert.Equal(shown, outcome.Shown);
         Assert.Equal(shown ?? "untouched", label.Text);
-        Assert.Equal(message, outcome.Reply?.Text);
+        Assert.Equal(message, outcome.Reply?.Message);
         if (failure != ServiceFailure.None)
         {
             Assert.Null(outcome.Reply);
