@@ -193,16 +193,29 @@ public sealed partial class AudioControls
 
     /// <summary>
     /// Confirms the remembered user with the service 7 seconds after it starts. Only the reply
-    /// "Error" signs the user out; a service that cannot be reached never does.
+    /// "Error" signs the user out; a service that cannot be reached never does. The verification
+    /// is about the account signed in when it started: once that account has signed out or
+    /// another has signed in, it is not sent, and a reply that comes after is ignored.
     /// </summary>
     public async Task VerifyLogin()
     {
         Stat.checkifuserisvalid = false;
+        var (id, email) = (Stat.userID, Stat.emailaddress);
         await Wait.Seconds(7);
-        var outcome = await CallService(ServiceFunctions.GetValidUser, [Stat.userID, Stat.emailaddress], ErrorText);
+        if (!IsSignedInAs(id, email))
+        {
+            Log.LogInformation("The remembered user is no longer signed in; not verified");
+            return;
+        }
+        var outcome = await CallService(ServiceFunctions.GetValidUser, [id, email], ErrorText);
         if (outcome.Reply is not { } reply)
         {
             // Shown nowhere: a service that cannot be reached never signs the user out.
+            return;
+        }
+        if (!IsSignedInAs(id, email))
+        {
+            Log.LogInformation("A verification reply came after the remembered user had left; ignored");
             return;
         }
         if (reply.Field(0) == "Error")
@@ -222,6 +235,9 @@ public sealed partial class AudioControls
         Stat.validuser = true;
         ListShares(reply.Field(2));
     }
+
+    private bool IsSignedInAs(string? id, string? email) =>
+        !string.IsNullOrEmpty(id) && Stat.userID == id && Stat.emailaddress == email;
 
     private void TakeAccount(AccountReply account, string email)
     {

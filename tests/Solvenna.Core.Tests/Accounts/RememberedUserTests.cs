@@ -96,6 +96,58 @@ public sealed class RememberedUserTests
         Assert.True(host.IsShown("HomeForm"));
     }
 
+    private const string NotValid = "Error|Your saved sign-in is no longer valid. Please sign in again.";
+
+    [Fact]
+    public async Task LateVerificationReplyLeavesTheNextUserSignedIn()
+    {
+        await using var service = await AccountsReplyServer.StartAsync();
+        service.Reply("getValidUser", NotValid);
+        service.Reply("getLogin", "Success|Signed in|Bob9|Bob|Ray|");
+        service.Hold("getValidUser");
+        using var data = new TempDataDirectory();
+        AutoLoginFile.Write(data.File("ui"), "ann@example.com", true, "Ann17", "Ann", "Lee");
+        using var host = new HeadlessHost(data.Path, new AppConfig { BaseAddress = service.BaseAddress, AccessKey = "key" });
+        Assert.True(host.RunUntil(() => host.IsShown("HomeForm") && AccountsApp.Stat(host).validuser, 5));
+        Assert.True(host.FramesUntil(() => service.Calls("getValidUser") > 0));
+
+        // Ann signs out and Bob signs in while the verification of Ann is on its way.
+        Assert.True(host.Click("HomeForm/LogOutButton"));
+        host.Get<TextInput>("LoginForm/UserID").Text = "bob@example.com";
+        host.Get<TextInput>("LoginForm/UserPassword").Text = "bobs secret";
+        Assert.True(host.Click("LoginForm/LoginNow"));
+        var stat = AccountsApp.Stat(host);
+        Assert.True(host.FramesUntil(() => stat.userID == "Bob9" && host.IsShown("HomeForm")));
+        service.Release("getValidUser");
+        Assert.True(host.FramesUntil(() => host.Scheduler.InFlight == 0));
+        host.Run(1);
+
+        Assert.Equal(("Bob9", "bob@example.com"), (stat.userID, stat.emailaddress));
+        Assert.True(host.IsShown("HomeForm"));
+        Assert.False(host.IsShown("LoginForm"));
+    }
+
+    [Fact]
+    public async Task NoVerificationOnceTheRememberedUserHasSignedOut()
+    {
+        await using var service = await AccountsReplyServer.StartAsync();
+        service.Reply("getValidUser", NotValid);
+        using var data = new TempDataDirectory();
+        AutoLoginFile.Write(data.File("ui"), "ann@example.com", true, "Ann17", "Ann", "Lee");
+        using var host = new HeadlessHost(data.Path, new AppConfig { BaseAddress = service.BaseAddress, AccessKey = "key" });
+        Assert.True(host.RunUntil(() => host.IsShown("HomeForm") && AccountsApp.Stat(host).validuser, 5));
+
+        // Before the verification is sent, Ann signs out and goes on as a guest.
+        Assert.True(host.Click("HomeForm/LogOutButton"));
+        Assert.True(host.Click("LoginForm/GuestAccess"));
+        host.Run(12);
+
+        Assert.Equal(0, service.Calls("getValidUser"));
+        Assert.True(host.IsShown("HomeForm"));
+        Assert.False(host.IsShown("LoginForm"));
+        Assert.True(AccountsApp.Stat(host).guestaccess);
+    }
+
     [Theory]
     [InlineData("../escape")]
     [InlineData("has space")]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Media;
@@ -81,21 +80,7 @@ internal sealed class CacheScene : IDisposable
     /// Frames without waiting for requests in flight, until <paramref name="done"/> holds; for
     /// replies the scripted server holds back. Bounded so a broken reply fails the test.
     /// </summary>
-    public bool FramesUntil(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(20))
-            {
-                return false;
-            }
-            Host.Clock.Advance(HeadlessHost.FrameTime);
-            Host.Loop.Frame();
-            Thread.Yield();
-        }
-        return true;
-    }
+    public bool FramesUntil(Func<bool> done) => Host.FramesUntil(done);
 
     public void Dispose()
     {
