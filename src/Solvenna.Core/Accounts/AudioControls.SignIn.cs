@@ -170,16 +170,24 @@ public sealed partial class AudioControls
     }
 
     /// <summary>
-    /// The home form's sign-out button. The auto-login file, automatic sign-in and the design stay,
-    /// so with automatic sign-in on the next start signs the same user in again.
+    /// The home form's sign-out button. Signed out means signed out at the next start too: the
+    /// auto-login file keeps only the e-mail address, so the sign-in form offers it and
+    /// automatic sign-in stays off until the user ticks it again. The design stays.
     /// </summary>
     public void LogOut()
     {
         Openform?.SetActive(true);
+        var email = Stat.emailaddress;
         Stat.emailaddress = string.Empty;
         Stat.firstname = string.Empty;
         Stat.lastname = string.Empty;
         Stat.userID = string.Empty;
+        Stat.AutoLogin = false;
+        if (AutoConnectCheck is not null)
+        {
+            AutoConnectCheck.IsOn = false;
+        }
+        Forget(email);
         // The sign-in form opens again for whoever uses the app next: it must not sign them in
         // with the previous user's password.
         if (UserPassword is not null)
@@ -270,6 +278,24 @@ public sealed partial class AudioControls
         {
             var on = AutoConnectCheck?.IsOn ?? false;
             AutoLoginFile.Write(filepath, email, on, account.UserId, account.FirstName, account.LastName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.LogWarning("The auto-login file could not be written: {Message}", e.Message);
+        }
+    }
+
+    // The file format stays: the e-mail line alone is what sign-in writes with automatic
+    // sign-in off.
+    private void Forget(string? email)
+    {
+        if (filepath is null)
+        {
+            return;
+        }
+        try
+        {
+            AutoLoginFile.Write(filepath, email, false, null, null, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

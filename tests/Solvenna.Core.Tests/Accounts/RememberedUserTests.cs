@@ -1,4 +1,5 @@
 using Solvenna.Core.Accounts;
+using Solvenna.Core.AppState;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tests.Support;
@@ -8,32 +9,34 @@ namespace Solvenna.Core.Tests.Accounts;
 public sealed class RememberedUserTests
 {
     [Fact]
-    public async Task SignOutWithAutomaticSignInOnSignsTheSameUserInAgainOnTheNextStart()
+    public async Task SignOutEndsAutomaticSignInAndTheNextStartOffersTheEmail()
     {
         await using var app = await AccountsApp.StartAsync();
         var first = app.Start();
         AccountsApp.CreateAccount(first, "ann@example.com", "correct horse", "Ann", "Lee");
-        var id = AccountsApp.Stat(first).userID;
         Assert.True(first.Click("HomeForm/LogOutButton"));
         AccountsApp.SignIn(first, "ann@example.com", "correct horse", automatic: true);
-        var remembered = File.ReadAllBytes(app.AutoLoginPath);
+        Assert.Equal(5, File.ReadAllLines(app.AutoLoginPath).Length);
 
         Assert.True(first.Click("HomeForm/LogOutButton"));
         Assert.Equal(AccountMessages.LoggedOut, first.Get<Label>("LoginForm/ErrorText").Text);
         Assert.True(first.IsShown("LoginForm"));
         Assert.Equal(string.Empty, AccountsApp.Stat(first).userID);
         Assert.Equal(string.Empty, first.Get<TextInput>("LoginForm/UserPassword").Text);
-        Assert.Equal(remembered, File.ReadAllBytes(app.AutoLoginPath));
+        Assert.False(AccountsApp.Stat(first).AutoLogin);
+        Assert.False(first.Get<Toggle>("LoginForm/AutoConnectCheck").IsOn);
+        Assert.Equal([Base64Text.Encode("ann@example.com")], File.ReadAllLines(app.AutoLoginPath));
 
         var second = app.Start();
-        Assert.True(second.IsShown("HomeForm"));
-        Assert.Equal("Welcome Ann", second.Get<Label>("HomeForm/WelcomeText").Text);
+        Assert.True(second.IsShown("LoginForm"));
+        Assert.False(second.IsShown("HomeForm"));
+        Assert.Equal("ann@example.com", second.Get<TextInput>("LoginForm/UserID").Text);
         second.Run(12);
         var stat = AccountsApp.Stat(second);
-        Assert.Equal((id, "ann@example.com", "Ann", "Lee"), (stat.userID, stat.emailaddress, stat.firstname, stat.lastname));
-        Assert.True(stat.validuser);
-        Assert.True(second.IsShown("HomeForm"));
-        Assert.False(second.IsShown("LoginForm"));
+        Assert.True(string.IsNullOrEmpty(stat.userID));
+        Assert.False(stat.AutoLogin);
+        Assert.False(stat.validuser);
+        Assert.True(second.IsShown("LoginForm"));
     }
 
     [Fact]

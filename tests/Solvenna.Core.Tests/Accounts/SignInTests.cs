@@ -73,7 +73,8 @@ public sealed class SignInTests
         Assert.Equal("The e-mail address or password is not correct. Please try again, or reset your password.",
             host.Get<Label>("LoginForm/ErrorText").Text);
         Assert.Equal(string.Empty, AccountsApp.Stat(host).userID);
-        Assert.False(File.Exists(app.AutoLoginPath));
+        // The sign-out before left the e-mail line alone; the failed sign-in writes nothing.
+        Assert.Equal([Base64Text.Encode("ann@example.com")], File.ReadAllLines(app.AutoLoginPath));
     }
 
     [Fact]
