@@ -256,11 +256,16 @@ public sealed class AudioCache : Component
     public static int ReceivedCount(long bytesReceived) => (int)MathF.Round(bytesReceived, MidpointRounding.ToEven);
 
     /// <summary>
-    /// The full path of the cached file, or unset when the file name is not a plain name. Inside
-    /// the data directory when <see cref="AudioFetch.Folder"/> is empty.
+    /// The full path of the cached file, or unset when the file name is refused. Inside the data
+    /// directory when <see cref="AudioFetch.Folder"/> is empty; a recording is always in
+    /// <see cref="RecordingNames.Folder"/>.
     /// </summary>
     public static string? CachePath(string dataDirectory, AudioFetch fetch)
     {
+        if (fetch.Recording)
+        {
+            return RecordingNames.PathOf(dataDirectory, fetch.FileName);
+        }
         var folder = fetch.Folder.Length > 0 ? Path.Join(dataDirectory, fetch.Folder) : dataDirectory;
         var path = StoredName.Join(folder, fetch.FileName);
         return path is not null && fetch.ForwardSlashes ? path.Replace('\\', '/') : path;

@@ -12,7 +12,7 @@ public sealed record AudioFetch
     /// <summary>Folder under the data directory: "Demo", "Audios", "Recordings", or empty for the data directory itself.</summary>
     public string Folder { get; init; } = string.Empty;
 
-    /// <summary>The stored file name; it must be a plain name (<see cref="StoredName"/>) or the fetch is refused.</summary>
+    /// <summary>The stored file name; a name <see cref="StoredName"/> refuses ends the fetch.</summary>
     public string? FileName { get; init; }
 
     /// <summary>The catalogue address of the file on the service; empty for recordings.</summary>
