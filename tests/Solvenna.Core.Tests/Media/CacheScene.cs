@@ -68,12 +68,13 @@ internal sealed class CacheScene : IDisposable
             fileurl = address,
         };
 
-    /// <summary>Runs until the fetch has completed or shown a message.</summary>
-    public void RunFetch(AudioFetch fetch)
+    /// <summary>Runs until the fetch has ended; its outcome.</summary>
+    public FetchOutcome RunFetch(AudioFetch fetch)
     {
         Probe.Fetch(fetch);
-        Host.RunUntil(() => Probe.Completions > 0 || Message.Text.Length > 0, 20);
+        Assert.True(Host.RunUntil(() => Probe.Outcome is not null, 20), "The fetch never ended");
         Host.Run(0.5);
+        return Probe.Outcome!;
     }
 
     /// <summary>
