@@ -32,6 +32,7 @@ public abstract class Controller : Component
     /// Calls a service function from a task of this screen and waits for it: the cleaned reply,
     /// or a failure already shown in <paramref name="message"/> and logged (<see cref="ServiceCall.Post"/>).
     /// </summary>
-    protected Task<ServiceOutcome> CallService(string function, IReadOnlyList<string?> values, Label? message, FormFile? file = null) =>
-        ServiceCall.Post(Runtime.Platform.Web, Stat, Log, function, values, message, file);
+    protected Task<ServiceOutcome> CallService(string function, IReadOnlyList<string?> values, Label? message,
+        FormFile? file = null, Action<IWebRequest>? sent = null) =>
+        ServiceCall.Post(Runtime.Platform.Web, Stat, Log, function, values, message, file, sent);
 }

@@ -19,11 +19,14 @@ public static class ServiceCall
     /// error status shows the service's own words when it sent some, the function's connection
     /// message otherwise. Functions without a connection message (the verification) show nothing.
     /// A reply that is not "Success" is a reply, not a failure: the caller decides what it means.
+    /// <paramref name="sent"/> receives the request as soon as it is sent, for a screen that shows
+    /// its upload or download progress meanwhile.
     /// </summary>
     public static async Task<ServiceOutcome> Post(IWebClient web, StatScript stat, ILogger log, string function,
-        IReadOnlyList<string?> values, Label? message, FormFile? file = null)
+        IReadOnlyList<string?> values, Label? message, FormFile? file = null, Action<IWebRequest>? sent = null)
     {
         var request = ServiceRequest.Post(web, stat.url, stat.key, function, values, file);
+        sent?.Invoke(request);
         await request.Completion;
         return Read(request, function, log, message);
     }

@@ -1,6 +1,7 @@
 using System.Text;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Hosting;
+using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Service;
 using Solvenna.Core.Tasks;
@@ -80,8 +81,10 @@ public sealed class ServiceCallTests
         var label = new Label { Text = "untouched" };
         var log = host.Runtime.Log;
         ServiceOutcome? outcome = null;
+        IWebRequest? sent = null;
         var values = ServiceFunctions.FieldsOf(function).Select(_ => (string?)"x").ToArray();
-        host.Scheduler.Start(new TaskGroup(), async () => outcome = await ServiceCall.Post(host.Platform.Web, stat, log, function, values, label));
+        host.Scheduler.Start(new TaskGroup(), async () => outcome = await ServiceCall.Post(host.Platform.Web, stat, log, function, values, label, sent: r => sent = r));
+        Assert.False(sent?.IsDone ?? true); // handed over while it runs, for a progress display
         Assert.True(host.RunUntil(() => outcome is not null, 40), "The call never ended");
         return (outcome!, label);
     }
