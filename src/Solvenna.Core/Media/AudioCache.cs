@@ -17,6 +17,8 @@ public sealed class AudioCache : Component
     /// <summary>Failed hand-overs after which a fetch gives up instead of retrying.</summary>
     public const int MaxRetries = 3;
 
+    private const string FolderError = "The audio folder could not be made";
+
     /// <summary>Failed hand-overs so far; never reset.</summary>
     public int attemptsdownload;
 
@@ -46,6 +48,8 @@ public sealed class AudioCache : Component
             var cachepath = CachePath(dataDirectory, fetch);
             if (cachepath is null)
             {
+                // The message says what is wrong with the name; a connection message would send
+                // the user looking for a network fault.
                 var problem = StoredName.Problem(fetch.FileName) ?? "The file name \"" + fetch.FileName + "\" is not allowed.";
                 Log.LogWarning("An audio file name from outside was refused: {Problem}", problem);
                 ShowMessage(fetch, fetch.AppendErrorText ? fetch.ErrorMessage + problem : problem);
@@ -53,7 +57,16 @@ public sealed class AudioCache : Component
             }
             if (!fetch.Recording && fetch.Folder.Length > 0)
             {
-                Directory.CreateDirectory(Path.Join(dataDirectory, fetch.Folder));
+                try
+                {
+                    Directory.CreateDirectory(Path.Join(dataDirectory, fetch.Folder));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.LogWarning("The audio folder could not be made: {Error}", e.Message);
+                    ShowMessage(fetch, fetch.AppendErrorText ? fetch.ErrorMessage + FolderError : fetch.ErrorMessage);
+                    return new FetchOutcome(FetchResult.Failed, FolderError);
+                }
             }
 
             var info = new FileInfo(cachepath);

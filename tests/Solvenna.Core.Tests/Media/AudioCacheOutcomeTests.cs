@@ -17,6 +17,7 @@ public sealed class AudioCacheOutcomeTests(MediaServer server) : IClassFixture<M
     [InlineData("request error", FetchResult.Failed, "HTTP/1.1 404 Not Found", "Error: HTTP/1.1 404 Not Found")]
     [InlineData("undecodable, retries give up", FetchResult.Failed, "Not a WAV file", AudioFetches.OptionsError)]
     [InlineData("undecodable recording", FetchResult.Failed, "Not a WAV file", "Error: Not a WAV file")]
+    [InlineData("folder blocked by a file", FetchResult.Failed, "The audio folder could not be made", "Error: The audio folder could not be made")]
     public void FetchReportsWhatHappenedAndAFailureLeavesAMessage(string scenario, FetchResult result, string? error, string message)
     {
         using var scene = NewScene();
@@ -55,6 +56,9 @@ public sealed class AudioCacheOutcomeTests(MediaServer server) : IClassFixture<M
                 return AudioFetches.PlayerRecording("small.wav", scene.Source, scene.Message, null);
             case "refused name":
                 return Player("../x.wav");
+            case "folder blocked by a file":
+                scene.PutCached("Audios", [1, 2, 3]);
+                return Player("o-blocked.wav");
             case "request error":
                 return Player("o-not-served.wav");
             case "undecodable, retries give up":
