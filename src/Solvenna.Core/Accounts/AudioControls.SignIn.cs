@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.AppState;
-using Solvenna.Core.Platform;
 using Solvenna.Core.Service;
 using Solvenna.Core.Tasks;
 
@@ -29,28 +28,16 @@ public sealed partial class AudioControls
         Loginform?.SetActive(false);
         StartBusy();
         ShowMessage(AccountMessages.ConnectingToServer);
-        var request = ServiceRequest.Post(Web, Stat.url, Stat.key, ServiceFunctions.GetLogin, [email, password]);
-        await request.Completion;
-        if (request.Error is not null)
+        var outcome = await CallService(ServiceFunctions.GetLogin, [email, password], ErrorText);
+        if (outcome.Reply is not { } reply)
         {
-            Log.LogWarning("Sign-in request failed: {Error}", request.Error);
+            // Also for an empty reply: give the form back rather than leave the user behind a
+            // busy indicator that never ends.
             Loginform?.SetActive(true);
-            ShowMessage(AccountMessages.ConnectionFailed);
             EndBusy();
             return;
         }
-        if (request.Text.Length == 0)
-        {
-            // Neither success nor failure: give the form back rather than leave the user
-            // behind a busy indicator that never ends.
-            Log.LogWarning("Sign-in reply was empty");
-            Loginform?.SetActive(true);
-            ShowMessage(AccountMessages.ConnectionFailed);
-            EndBusy();
-            return;
-        }
-        var reply = CleanReply.Of(request.Text, strong: true);
-        ShowMessage(reply.Text);
+        ShowMessage(reply.Message);
         // Only the status word: the rest of a success reply is the account, and the user id
         // goes into archive passwords, so it stays out of the log.
         Log.LogInformation("Login Status:" + reply.Field(0));
@@ -104,24 +91,13 @@ public sealed partial class AudioControls
     {
         StartBusy();
         ShowMessage(AccountMessages.Connecting);
-        var request = ServiceRequest.Post(Web, Stat.url, Stat.key, ServiceFunctions.GetCreateAccount, [email, password, first, last]);
-        await request.Completion;
-        if (request.Error is not null)
+        var outcome = await CallService(ServiceFunctions.GetCreateAccount, [email, password, first, last], ErrorText);
+        if (outcome.Reply is not { } reply)
         {
-            Log.LogWarning("Account request failed: {Error}", request.Error);
-            ShowMessage(AccountMessages.ConnectionFailed);
             EndBusy();
             return;
         }
-        if (request.Text.Length == 0)
-        {
-            Log.LogWarning("Account reply was empty");
-            ShowMessage(AccountMessages.ConnectionFailed);
-            EndBusy();
-            return;
-        }
-        var reply = CleanReply.Of(request.Text, strong: false);
-        ShowMessage(reply.Text);
+        ShowMessage(reply.Message);
         if (!reply.IsSuccess)
         {
             EndBusy();
@@ -166,21 +142,10 @@ public sealed partial class AudioControls
     {
         StartBusy();
         ShowMessage(AccountMessages.ConnectingToServer);
-        var request = ServiceRequest.Post(Web, Stat.url, Stat.key, ServiceFunctions.GetResetPassword, [email]);
-        await request.Completion;
-        if (request.Error is not null)
+        var outcome = await CallService(ServiceFunctions.GetResetPassword, [email], ErrorText);
+        if (outcome.Reply is { } reply)
         {
-            Log.LogWarning("Password reset request failed: {Error}", request.Error);
-            ShowMessage(AccountMessages.ConnectionFailed + request.Text);
-        }
-        else if (request.Text.Length == 0)
-        {
-            Log.LogWarning("Password reset reply was empty");
-            ShowMessage(AccountMessages.ConnectionFailed);
-        }
-        else
-        {
-            ShowMessage(CleanReply.Of(request.Text, strong: false).Text);
+            ShowMessage(reply.Message);
         }
         EndBusy();
     }
@@ -205,16 +170,24 @@ public sealed partial class AudioControls
     }
 
     /// <summary>
-    /// The home form's sign-out button. The auto-login file, automatic sign-in and the design stay,
-    /// so with automatic sign-in on the next start signs the same user in again.
+    /// The home form's sign-out button. Signed out means signed out at the next start too: the
+    /// auto-login file keeps only the e-mail address, so the sign-in form offers it and
+    /// automatic sign-in stays off until the user ticks it again. The design stays.
     /// </summary>
     public void LogOut()
     {
         Openform?.SetActive(true);
+        var email = Stat.emailaddress;
         Stat.emailaddress = string.Empty;
         Stat.firstname = string.Empty;
         Stat.lastname = string.Empty;
         Stat.userID = string.Empty;
+        Stat.AutoLogin = false;
+        if (AutoConnectCheck is not null)
+        {
+            AutoConnectCheck.IsOn = false;
+        }
+        Forget(email);
         // The sign-in form opens again for whoever uses the app next: it must not sign them in
         // with the previous user's password.
         if (UserPassword is not null)
@@ -228,24 +201,31 @@ public sealed partial class AudioControls
 
     /// <summary>
     /// Confirms the remembered user with the service 7 seconds after it starts. Only the reply
-    /// "Error" signs the user out; a service that cannot be reached never does.
+    /// "Error" signs the user out; a service that cannot be reached never does. The verification
+    /// is about the account signed in when it started: once that account has signed out or
+    /// another has signed in, it is not sent, and a reply that comes after is ignored.
     /// </summary>
     public async Task VerifyLogin()
     {
         Stat.checkifuserisvalid = false;
+        var (id, email) = (Stat.userID, Stat.emailaddress);
         await Wait.Seconds(7);
-        var request = ServiceRequest.Post(Web, Stat.url, Stat.key, ServiceFunctions.GetValidUser, [Stat.userID, Stat.emailaddress]);
-        await request.Completion;
-        if (request.Error is not null)
+        if (!IsSignedInAs(id, email))
         {
-            Log.LogWarning("Verification request failed: {Error}", request.Error);
+            Log.LogInformation("The remembered user is no longer signed in; not verified");
             return;
         }
-        if (request.Text.Length == 0)
+        var outcome = await CallService(ServiceFunctions.GetValidUser, [id, email], ErrorText);
+        if (outcome.Reply is not { } reply)
         {
+            // Shown nowhere: a service that cannot be reached never signs the user out.
             return;
         }
-        var reply = CleanReply.Of(request.Text, strong: false);
+        if (!IsSignedInAs(id, email))
+        {
+            Log.LogInformation("A verification reply came after the remembered user had left; ignored");
+            return;
+        }
         if (reply.Field(0) == "Error")
         {
             // The file stays as it is, so the next start tries again.
@@ -257,14 +237,15 @@ public sealed partial class AudioControls
             Stat.validuser = false;
             Homeform?.SetActive(false);
             Loginform?.SetActive(true);
-            ShowMessage(reply.Text);
+            ShowMessage(reply.Message);
             return;
         }
         Stat.validuser = true;
         ListShares(reply.Field(2));
     }
 
-    private IWebClient Web => Runtime.Platform.Web;
+    private bool IsSignedInAs(string? id, string? email) =>
+        !string.IsNullOrEmpty(id) && Stat.userID == id && Stat.emailaddress == email;
 
     private void TakeAccount(AccountReply account, string email)
     {
@@ -297,6 +278,24 @@ public sealed partial class AudioControls
         {
             var on = AutoConnectCheck?.IsOn ?? false;
             AutoLoginFile.Write(filepath, email, on, account.UserId, account.FirstName, account.LastName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.LogWarning("The auto-login file could not be written: {Message}", e.Message);
+        }
+    }
+
+    // The file format stays: the e-mail line alone is what sign-in writes with automatic
+    // sign-in off.
+    private void Forget(string? email)
+    {
+        if (filepath is null)
+        {
+            return;
+        }
+        try
+        {
+            AutoLoginFile.Write(filepath, email, false, null, null, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -16,32 +16,98 @@ public static partial class AutoLoginFile
     /// <summary>What the file remembers; each line may be unset.</summary>
     public sealed record Remembered(string? Email, bool AutoLogin, string? UserId, string? FirstName, string? LastName);
 
+    /// <summary>Longest line kept, in bytes; the file's own lines are far shorter.</summary>
+    public const int MaxLineBytes = 1024;
+
+    /// <summary>Longest e-mail address remembered.</summary>
+    public const int MaxEmailLength = 254;
+
+    // Enough for five lines at the cap; what lies beyond is not a file this app wrote.
+    private const int MaxReadChars = 16 * 1024;
+
     /// <summary>
-    /// Reads the file; unset when it is missing or names a user id that is not a plain token
-    /// (ids name the user's files, so anything else means nobody is remembered).
+    /// Reads the file; unset when it is missing. A line longer than <see cref="MaxLineBytes"/> and
+    /// an e-mail address longer than <see cref="MaxEmailLength"/> are not remembered. A user id
+    /// that is not a plain token (ids name the user's files) drops the automatic sign-in and the
+    /// account, and keeps only the e-mail address for the sign-in form.
     /// </summary>
     public static Remembered? Read(string path)
     {
-        string[] lines;
+        string?[] lines;
         try
         {
             if (!File.Exists(path))
             {
                 return null;
             }
-            lines = File.ReadLines(path).Take(5).ToArray();
+            lines = ReadLines(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
-        string? Line(int i) => i < lines.Length ? Base64Text.Decode(lines[i]) : null;
-        var id = Line(2);
-        if (!string.IsNullOrEmpty(id) && !IsValidUserId(id))
+        string? Line(int i) => i < lines.Length && lines[i] is { } line ? Base64Text.Decode(line) : null;
+        var email = Line(0);
+        if (email is not null && email.Length > MaxEmailLength)
         {
-            return null;
+            email = null;
         }
-        return new Remembered(Line(0), Line(1) == AutoLoginWord, id, Line(3), Line(4));
+        // An id line that was too long to keep is refused like an id that is no plain token.
+        var id = Line(2);
+        var idRefused = lines.Length > 2 && lines[2] is null;
+        if (idRefused || (!string.IsNullOrEmpty(id) && !IsValidUserId(id)))
+        {
+            return new Remembered(email, false, null, null, null);
+        }
+        return new Remembered(email, Line(1) == AutoLoginWord, id, Line(3), Line(4));
+    }
+
+    // The first five lines, split as text lines are (LF, CR or CRLF); an over-long line is unset.
+    // Reading stops at the fifth line or after MaxReadChars, so a huge file is never held.
+    private static string?[] ReadLines(string path)
+    {
+        using var reader = new StreamReader(path, System.Text.Encoding.UTF8);
+        var lines = new List<string?>(5);
+        var line = new System.Text.StringBuilder();
+        var tooLong = false;
+        var read = 0;
+        void EndLine()
+        {
+            var text = line.ToString();
+            lines.Add(tooLong || System.Text.Encoding.UTF8.GetByteCount(text) > MaxLineBytes ? null : text);
+            line.Clear();
+            tooLong = false;
+        }
+        while (lines.Count < 5)
+        {
+            var c = reader.Read();
+            if (c < 0 || ++read > MaxReadChars)
+            {
+                if (line.Length > 0 || tooLong)
+                {
+                    tooLong |= c >= 0;
+                    EndLine();
+                }
+                break;
+            }
+            if (c == '\r' || c == '\n')
+            {
+                if (c == '\r' && reader.Peek() == '\n')
+                {
+                    reader.Read();
+                }
+                EndLine();
+            }
+            else if (line.Length <= MaxLineBytes)
+            {
+                line.Append((char)c);
+            }
+            else
+            {
+                tooLong = true;
+            }
+        }
+        return lines.ToArray();
     }
 
     /// <summary>Writes the file: all five lines with automatic sign-in on, the e-mail line alone with it off.</summary>

@@ -26,6 +26,12 @@ public static class Base64Text
         {
             return string.Empty;
         }
+        // The platform decoder skips blanks and line breaks; in a stored value they mean the text
+        // was never Base64, so it comes back as it is.
+        if (!IsAlphabet(base64EncodedData))
+        {
+            return base64EncodedData;
+        }
         var buffer = new byte[(base64EncodedData.Length * 3 / 4) + 3];
         if (!Convert.TryFromBase64String(base64EncodedData, buffer, out var written))
         {
@@ -40,5 +46,17 @@ public static class Base64Text
             // Valid Base64 that is not UTF-8 text: the value was never one of ours.
             return base64EncodedData;
         }
+    }
+
+    private static bool IsAlphabet(string text)
+    {
+        foreach (var c in text)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '+' or '/' or '='))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 }

@@ -81,10 +81,7 @@ public sealed class SolvennaLoading : Component
         // The catalogue address carries no access key, so it may be logged.
         Log.LogInformation("Load Settings" + settings);
         var request = Runtime.Platform.Web.Get(settings!);
-        while (!request.IsDone)
-        {
-            await Wait.NextFrame();
-        }
+        await request.Completion;
 
         if (request.Error is not null || !CatalogueReader.IsWellFormed(request.Text))
         {

@@ -17,6 +17,8 @@ public sealed class AudioCache : Component
     /// <summary>Failed hand-overs after which a fetch gives up instead of retrying.</summary>
     public const int MaxRetries = 3;
 
+    private const string FolderError = "The audio folder could not be made";
+
     /// <summary>Failed hand-overs so far; never reset.</summary>
     public int attemptsdownload;
 
@@ -25,14 +27,17 @@ public sealed class AudioCache : Component
 
     /// <summary>
     /// The fetch task. Run it as a task of the controller that asked for it
-    /// (<c>StartTask(() =&gt; cache.GetAudio(fetch))</c>), so stopping that controller's tasks
-    /// abandons the fetch before anything is written. Failures go to the fetch's message label;
-    /// nothing is thrown.
+    /// (<c>StartTask(async () =&gt; { var outcome = await cache.GetAudio(fetch); … })</c>), so
+    /// stopping that controller's tasks abandons the fetch before anything is written. The
+    /// outcome says what happened; a refused name, a failed request and a fetch that gives up
+    /// also leave their message in the fetch's message label. Nothing is thrown.
     /// </summary>
-    public async Task GetAudio(AudioFetch fetch)
+    public async Task<FetchOutcome> GetAudio(AudioFetch fetch)
     {
         var platform = Runtime.Platform;
         var dataDirectory = platform.Device.DataDirectory;
+        var display = fetch.ProgressDisplay
+            ?? (fetch.Progress is { } progress ? new ProgressObject(progress, fetch.HideProgressWhenDone, fetch.HideProgressOnError) : null);
         var retrying = false;
         while (true)
         {
@@ -43,24 +48,40 @@ public sealed class AudioCache : Component
             var cachepath = CachePath(dataDirectory, fetch);
             if (cachepath is null)
             {
-                Log.LogWarning("An audio file name from outside was refused; nothing was fetched");
-                ShowError(fetch, null);
-                return;
+                // The message says what is wrong with the name; a connection message would send
+                // the user looking for a network fault.
+                var problem = StoredName.Problem(fetch.FileName) ?? "The file name \"" + fetch.FileName + "\" is not allowed.";
+                Log.LogWarning("An audio file name from outside was refused: {Problem}", problem);
+                ShowMessage(fetch, fetch.AppendErrorText ? fetch.ErrorMessage + problem : problem);
+                return new FetchOutcome(FetchResult.Refused, problem);
             }
             if (!fetch.Recording && fetch.Folder.Length > 0)
             {
-                Directory.CreateDirectory(Path.Join(dataDirectory, fetch.Folder));
+                try
+                {
+                    Directory.CreateDirectory(Path.Join(dataDirectory, fetch.Folder));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.LogWarning("The audio folder could not be made: {Error}", e.Message);
+                    ShowMessage(fetch, fetch.AppendErrorText ? fetch.ErrorMessage + FolderError : fetch.ErrorMessage);
+                    return new FetchOutcome(FetchResult.Failed, FolderError);
+                }
             }
 
             var info = new FileInfo(cachepath);
             bool download;
             if (fetch.Recording)
             {
-                // Recordings are made on this device; one that is missing or holds no sound is
-                // simply not there, and downloadnow is left for the next fetch.
-                if (!info.Exists || downloadnow || info.Length <= fetch.minsize)
+                // Recordings are made on this device and never downloaded: one that is missing or
+                // holds no sound is simply not there, and a forced download does not apply.
+                if (!info.Exists)
                 {
-                    return;
+                    return FetchOutcome.Missing;
+                }
+                if (info.Length <= fetch.minsize)
+                {
+                    return FetchOutcome.TooSmall;
                 }
                 download = false;
             }
@@ -77,7 +98,7 @@ public sealed class AudioCache : Component
             {
                 // A data request only fills the cache, and the file is already there.
                 fetch.Completed?.Invoke();
-                return;
+                return FetchOutcome.HandedOver;
             }
 
             string address;
@@ -91,66 +112,51 @@ public sealed class AudioCache : Component
                 address = LocalAddress(cachepath);
             }
 
-            var progress = fetch.Progress;
-            var slider = progress?.Get<Slider>();
-            var sizes = progress?.Child("sizes")?.Get<Label>();
-            var sizet = progress?.Child("sizet")?.Get<Label>();
-            progress?.SetActive(true);
-            slider?.Value = 0;
-            sizes?.Text = string.Empty;
-            sizet?.Text = string.Empty;
-
+            display?.Begin(download);
             var request = fetch.requestkind == RequestKind.Clip
                 ? Pending.Of(platform.AudioLoader.Load(address, AudioTypeOf(cachepath)))
                 : Pending.Of(platform.Web.Get(address));
             while (!request.IsDone)
             {
-                var total = ProgressTotal(request.ContentLength, fetch.assumedsize);
-                var received = ReceivedCount(request.BytesReceived);
-                sizes?.Text = FormatSize(received);
-                sizet?.Text = FormatSize(total);
-                slider?.Value = total > 0 ? received / (float)total : 0f;
+                display?.Report(new FetchProgress(ReceivedCount(request.BytesReceived), ProgressTotal(request.ContentLength, fetch.assumedsize), download));
                 await Wait.NextFrame();
             }
             await Wait.NextFrame();
 
             if (request.Error is { } error)
             {
-                Log.LogWarning("Audio request failed: {Error}", SafeErrorText(error, address));
-                ShowError(fetch, SafeErrorText(error, address));
-                if (fetch.HideProgressOnError)
-                {
-                    progress?.SetActive(false);
-                }
-                return;
+                var text = SafeErrorText(error, address);
+                Log.LogWarning("Audio request failed: {Error}", text);
+                display?.End(requestFailed: true);
+                ShowMessage(fetch, fetch.AppendErrorText ? fetch.ErrorMessage + text : fetch.ErrorMessage);
+                return new FetchOutcome(FetchResult.Failed, text);
             }
-            if (fetch.HideProgressWhenDone)
-            {
-                progress?.SetActive(false);
-            }
+            display?.End(requestFailed: false);
 
-            if (HandOver(fetch, request, download, cachepath))
+            if (HandOver(fetch, request, download, cachepath) is not { } failure)
             {
                 fetch.Completed?.Invoke();
-                return;
+                return FetchOutcome.HandedOver;
             }
             attemptsdownload++;
-            if (attemptsdownload > MaxRetries)
+            if (attemptsdownload <= MaxRetries)
             {
-                if (fetch.GiveUpMessage is { } giveUp && fetch.MessageLabel is { } label)
-                {
-                    label.Text = giveUp;
-                }
-                return;
+                downloadnow = true;
             }
-            downloadnow = true;
+            if (attemptsdownload > MaxRetries || fetch.Recording)
+            {
+                // Giving up always leaves a message: the caller's own, else its error message.
+                ShowMessage(fetch, fetch.GiveUpMessage ?? (fetch.AppendErrorText ? fetch.ErrorMessage + failure : fetch.ErrorMessage));
+                return new FetchOutcome(FetchResult.Failed, failure);
+            }
             retrying = true;
         }
     }
 
-    // Stores a download and gives the clip to the source. A clip that cannot be decoded is never
-    // stored: a forced download must not replace a good cached copy with bytes that do not play.
-    private bool HandOver(AudioFetch fetch, Pending request, bool download, string cachepath)
+    // Stores a download and gives the clip to the source; the reason when that failed. A clip
+    // that cannot be decoded is never stored: a forced download must not replace a good cached
+    // copy with bytes that do not play.
+    private string? HandOver(AudioFetch fetch, Pending request, bool download, string cachepath)
     {
         IAudioClip? clip = null;
         if (fetch.requestkind == RequestKind.Clip)
@@ -158,8 +164,9 @@ public sealed class AudioCache : Component
             clip = request.Clip;
             if (clip is null || fetch.audio is null)
             {
-                Log.LogWarning("Audio could not be decoded: {Error}", request.DecodeError ?? "no clip");
-                return false;
+                var reason = clip is null ? request.DecodeError ?? "The audio could not be decoded" : "There is no player for the audio";
+                Log.LogWarning("Audio could not be handed over: {Error}", reason);
+                return reason;
             }
         }
         if (download)
@@ -173,21 +180,21 @@ public sealed class AudioCache : Component
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.LogWarning("Audio could not be stored: {Error}", e.Message);
-                return false;
+                return "The audio could not be stored";
             }
         }
         if (clip is not null)
         {
             fetch.audio!.Clip = clip;
         }
-        return true;
+        return null;
     }
 
-    private static void ShowError(AudioFetch fetch, string? errorText)
+    private static void ShowMessage(AudioFetch fetch, string? text)
     {
-        if (fetch.MessageLabel is { } label && fetch.ErrorMessage is { } message)
+        if (fetch.MessageLabel is { } label && text is not null)
         {
-            label.Text = fetch.AppendErrorText ? message + errorText : message;
+            label.Text = text;
         }
     }
 
@@ -256,11 +263,16 @@ public sealed class AudioCache : Component
     public static int ReceivedCount(long bytesReceived) => (int)MathF.Round(bytesReceived, MidpointRounding.ToEven);
 
     /// <summary>
-    /// The full path of the cached file, or unset when the file name is not a plain name. Inside
-    /// the data directory when <see cref="AudioFetch.Folder"/> is empty.
+    /// The full path of the cached file, or unset when the file name is refused. Inside the data
+    /// directory when <see cref="AudioFetch.Folder"/> is empty; a recording is always in
+    /// <see cref="RecordingNames.Folder"/>.
     /// </summary>
     public static string? CachePath(string dataDirectory, AudioFetch fetch)
     {
+        if (fetch.Recording)
+        {
+            return RecordingNames.PathOf(dataDirectory, fetch.FileName);
+        }
         var folder = fetch.Folder.Length > 0 ? Path.Join(dataDirectory, fetch.Folder) : dataDirectory;
         var path = StoredName.Join(folder, fetch.FileName);
         return path is not null && fetch.ForwardSlashes ? path.Replace('\\', '/') : path;

@@ -12,7 +12,7 @@ public sealed record AudioFetch
     /// <summary>Folder under the data directory: "Demo", "Audios", "Recordings", or empty for the data directory itself.</summary>
     public string Folder { get; init; } = string.Empty;
 
-    /// <summary>The stored file name; it must be a plain name (<see cref="StoredName"/>) or the fetch is refused.</summary>
+    /// <summary>The stored file name; a name <see cref="StoredName"/> refuses ends the fetch.</summary>
     public string? FileName { get; init; }
 
     /// <summary>The catalogue address of the file on the service; empty for recordings.</summary>
@@ -47,6 +47,9 @@ public sealed record AudioFetch
     /// <summary>Optional progress object: a slider with child labels "sizes" and "sizet".</summary>
     public SceneObject? Progress { get; init; }
 
+    /// <summary>The caller's own progress display, used instead of <see cref="Progress"/> when set.</summary>
+    public IFetchProgress? ProgressDisplay { get; init; }
+
     /// <summary>Hides <see cref="Progress"/> once the request has completed without error.</summary>
     public bool HideProgressWhenDone { get; init; }
 
@@ -56,13 +59,13 @@ public sealed record AudioFetch
     /// <summary>The label that shows the fetch's messages.</summary>
     public Label? MessageLabel { get; init; }
 
-    /// <summary>Shown once when the request fails (or the stored name is refused); the fetch is not retried.</summary>
+    /// <summary>Shown once when the request fails; the fetch is not retried. Also the give-up message when there is no <see cref="GiveUpMessage"/>.</summary>
     public string? ErrorMessage { get; init; }
 
-    /// <summary>Appends the request's own error text to <see cref="ErrorMessage"/>.</summary>
+    /// <summary>Appends the request's own error text (or a refused name's problem) to <see cref="ErrorMessage"/>.</summary>
     public bool AppendErrorText { get; init; }
 
-    /// <summary>Shown when the hand-over has failed more than three times; unset shows nothing.</summary>
+    /// <summary>Shown when the fetch gives up after its failed hand-overs; unset shows the <see cref="ErrorMessage"/>.</summary>
     public string? GiveUpMessage { get; init; }
 
     /// <summary>The caller's completion step: after the hand-over (clip) or after the file is stored (data).</summary>

@@ -62,7 +62,7 @@ public static class AudioFetches
     /// <summary>The options screen's load of one recording, half a second after it is asked for.</summary>
     public static AudioFetch OptionsRecording(string? affirmation, AudioSource audio, Label? optionsError, Action? completed) => new()
     {
-        Folder = "Recordings",
+        Folder = RecordingNames.Folder,
         FileName = affirmation,
         Recording = true,
         WaitSeconds = 0.5,
@@ -95,7 +95,7 @@ public static class AudioFetches
     /// <summary>The player's load of one recording.</summary>
     public static AudioFetch PlayerRecording(string? affirmation, AudioSource audio, Label? label, Action? completed) => new()
     {
-        Folder = "Recordings",
+        Folder = RecordingNames.Folder,
         FileName = affirmation,
         Recording = true,
         minsize = 35,

@@ -1,39 +1,59 @@
+using System.Text;
+
 namespace Solvenna.Core.Media;
 
 /// <summary>
 /// Joins a file name that came from outside (catalogue, inbox item, share, import) to the folder
-/// it belongs in. Only a plain name is accepted, so no such name can reach another folder,
-/// another drive or another scheme.
+/// it belongs in. A name is refused only when it could leave its folder, name the folder itself,
+/// reach a drive or a scheme, or cannot be a file name at all; every other name is used as it is.
 /// </summary>
 public static class StoredName
 {
-    /// <summary>Longest name accepted.</summary>
-    public const int MaxLength = 128;
+    /// <summary>Longest name accepted, in UTF-8 bytes: what every desktop file system takes.</summary>
+    public const int MaxBytes = 255;
+
+    // A name quoted in a message is cut here, so a long one still reads as a message.
+    private const int QuotedLength = 64;
+
+    /// <summary>True when <paramref name="name"/> may be stored under its folder as it is.</summary>
+    public static bool IsPlain(string? name) => Problem(name) is null;
 
     /// <summary>
-    /// True for a plain name: letters, digits, blanks, ".", "_" and "-", not starting with a dot,
-    /// 1 to <see cref="MaxLength"/> characters.
+    /// What is wrong with <paramref name="name"/>, as a sentence for the screen, or unset when
+    /// nothing is: it is empty, "." or "..", contains "/", "\", ":" or a control character, or
+    /// is longer than <see cref="MaxBytes"/> bytes.
     /// </summary>
-    public static bool IsPlain(string? name)
+    public static string? Problem(string? name)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > MaxLength || name[0] == '.')
+        if (string.IsNullOrEmpty(name))
         {
-            return false;
+            return "The file has no name.";
         }
-        foreach (var c in name)
+        if (name is "." or "..")
         {
-            // Separators, ":" (drives and "file:"), control characters and surrogates all fall outside.
-            if (!(char.IsLetterOrDigit(c) || c is ' ' or '.' or '_' or '-'))
+            return $"The file name \"{name}\" is not allowed.";
+        }
+        foreach (var c in "/\\:")
+        {
+            if (name.Contains(c))
             {
-                return false;
+                return $"The file name \"{Quoted(name)}\" contains \"{c}\".";
             }
         }
-        return true;
+        if (name.Any(char.IsControl))
+        {
+            return $"The file name \"{Quoted(name)}\" contains a control character.";
+        }
+        if (Encoding.UTF8.GetByteCount(name) > MaxBytes)
+        {
+            return $"The file name is longer than {MaxBytes} bytes.";
+        }
+        return null;
     }
 
     /// <summary>
     /// <paramref name="folder"/> joined with <paramref name="name"/>, or unset when the name is
-    /// not plain. The caller shows its own message for a refused name and writes nothing.
+    /// refused. The caller shows its own message (or <see cref="Problem"/>) and writes nothing.
     /// </summary>
     public static string? Join(string folder, string? name)
     {
@@ -42,8 +62,15 @@ public static class StoredName
             return null;
         }
         var path = Path.Join(folder, name);
-        // The character rule already keeps the name inside; this guards the rule itself.
+        // The rule already keeps the name inside; this guards the rule itself.
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
         return Path.GetFullPath(path).StartsWith(root, StringComparison.Ordinal) ? path : null;
+    }
+
+    // Control characters show as "?": a message never carries a line break or a terminal code.
+    private static string Quoted(string name)
+    {
+        var shown = new string(name.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return shown.Length > QuotedLength ? shown[..QuotedLength] + "…" : shown;
     }
 }

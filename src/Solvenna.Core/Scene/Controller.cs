@@ -1,4 +1,6 @@
 using Solvenna.Core.AppState;
+using Solvenna.Core.Platform;
+using Solvenna.Core.Service;
 
 namespace Solvenna.Core.Scene;
 
@@ -25,4 +27,12 @@ public abstract class Controller : Component
     /// <summary>The controller <typeparamref name="T"/> on a named object, or unset when that screen is not built.</summary>
     protected T? FindController<T>(string path)
         where T : class => Runtime.Scene.Find(path)?.Get<T>();
+
+    /// <summary>
+    /// Calls a service function from a task of this screen and waits for it: the cleaned reply,
+    /// or a failure already shown in <paramref name="message"/> and logged (<see cref="ServiceCall.Post"/>).
+    /// </summary>
+    protected Task<ServiceOutcome> CallService(string function, IReadOnlyList<string?> values, Label? message,
+        FormFile? file = null, Action<IWebRequest>? sent = null) =>
+        ServiceCall.Post(Runtime.Platform.Web, Stat, Log, function, values, message, file, sent);
 }

@@ -27,6 +27,19 @@ public sealed record CleanedReply(string Text, IReadOnlyList<string> Fields)
     /// <summary>Field 0 is "Success", compared exactly; any other status word is a failure.</summary>
     public bool IsSuccess => Fields[0] == "Success";
 
+    /// <summary>
+    /// The words a person is shown. A reply that starts with a status word of the protocol shows
+    /// its message without it: field 1 of a success (the rest is data), everything after
+    /// "Error|" of an error. Any other reply is one message, shown whole.
+    /// </summary>
+    public string Message => Fields[0] switch
+    {
+        "Success" => Field(1),
+        "Error" when Text.Length > "Error|".Length => Text["Error|".Length..],
+        "Error" => "Error",
+        _ => Text,
+    };
+
     /// <summary>An empty body is neither success nor failure; each caller decides.</summary>
     public bool IsEmpty => Text.Length == 0;
 

@@ -20,6 +20,7 @@ public sealed class AccountsReplyServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<string, string> _replies = new();
     private readonly ConcurrentDictionary<string, int> _calls = new();
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _held = new();
 
     private AccountsReplyServer(WebApplication app)
     {
@@ -45,6 +46,17 @@ public sealed class AccountsReplyServer : IAsyncDisposable
     /// <summary>The body every later call of <paramref name="function"/> receives.</summary>
     public void Reply(string function, string body) => _replies[function] = body;
 
+    /// <summary>Holds back every later reply of <paramref name="function"/> until <see cref="Release"/>.</summary>
+    public void Hold(string function) => _held[function] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Release(string function)
+    {
+        if (_held.TryRemove(function, out var held))
+        {
+            held.TrySetResult();
+        }
+    }
+
     public int Calls(string function) => _calls.GetValueOrDefault(function);
 
     private async Task Answer(HttpContext context)
@@ -56,6 +68,10 @@ public sealed class AccountsReplyServer : IAsyncDisposable
         }
         var function = context.Request.Query["getFunc"].ToString();
         _calls.AddOrUpdate(function, 1, (_, n) => n + 1);
+        if (_held.TryGetValue(function, out var held))
+        {
+            await held.Task;
+        }
         await Write(context, _replies.GetValueOrDefault(function, string.Empty));
     }
 
@@ -68,6 +84,10 @@ public sealed class AccountsReplyServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        foreach (var function in _held.Keys)
+        {
+            Release(function);
+        }
         await _app.StopAsync();
         await _app.DisposeAsync();
     }

@@ -73,7 +73,25 @@ public sealed class SignInTests
         Assert.Equal("The e-mail address or password is not correct. Please try again, or reset your password.",
             host.Get<Label>("LoginForm/ErrorText").Text);
         Assert.Equal(string.Empty, AccountsApp.Stat(host).userID);
-        Assert.False(File.Exists(app.AutoLoginPath));
+        // The sign-out before left the e-mail line alone; the failed sign-in writes nothing.
+        Assert.Equal([Base64Text.Encode("ann@example.com")], File.ReadAllLines(app.AutoLoginPath));
+    }
+
+    [Fact]
+    public async Task SignInRefusedWithAnErrorStatusShowsTheServicesOwnWords()
+    {
+        await using var app = await AccountsApp.StartAsync();
+        var host = app.Start();
+        for (var i = 0; i < 5; i++)
+        {
+            AccountsApp.SignIn(host, "ann@example.com", "wrong horse", automatic: false);
+        }
+
+        AccountsApp.SignIn(host, "ann@example.com", "wrong horse", automatic: false);
+
+        Assert.Equal("Too many sign-in attempts. Please wait a few minutes and try again.", host.Get<Label>("LoginForm/ErrorText").Text);
+        Assert.True(host.IsShown("LoginForm"));
+        Assert.False(host.IsShown("LogoWaiting"));
     }
 
     [Theory]

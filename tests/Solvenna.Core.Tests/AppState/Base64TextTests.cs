@@ -10,6 +10,14 @@ public sealed class Base64TextTests
     [InlineData("", "")]
     [InlineData("SGVsbG8=", "Hello")]
     [InlineData("/w==", "/w==")]
+    [InlineData("SGVs bG8=", "SGVs bG8=")] // blanks and line breaks are outside the alphabet too
+    [InlineData("SGVs\nbG8=", "SGVs\nbG8=")]
+    [InlineData("SGVs\r\nbG8=", "SGVs\r\nbG8=")]
+    [InlineData(" SGVsbG8=", " SGVsbG8=")]
+    [InlineData("SGVsbG8=\t", "SGVsbG8=\t")]
+    [InlineData("SGVsbG8=\n", "SGVsbG8=\n")]
+    [InlineData("SGVs-G8=", "SGVs-G8=")] // the URL-safe alphabet is another one
+    [InlineData("SGV=sbG8", "SGV=sbG8")]
     public void DecodeReturnsInvalidInputUnchanged(string input, string expected) =>
         Assert.Equal(expected, Base64Text.Decode(input));
 

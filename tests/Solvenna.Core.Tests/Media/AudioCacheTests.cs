@@ -141,15 +141,16 @@ public sealed class AudioCacheTests(MediaServer server) : IClassFixture<MediaSer
     [InlineData("..")]
     [InlineData("/tmp/escape.wav")]
     [InlineData("")]
-    public void RefusedFileNameShowsTheMessageAndWritesNothing(string name)
+    public void RefusedFileNameNamesTheProblemAndWritesNothing(string name)
     {
         server.Put("audio/previews/fine.wav", TestAudio.Wav(100));
         using var scene = NewScene();
         var before = Directory.GetFileSystemEntries(scene.DataPath, "*", SearchOption.AllDirectories);
 
-        scene.RunFetch(scene.Preview("audio/previews/fine.wav", name));
+        var outcome = scene.RunFetch(scene.Preview("audio/previews/fine.wav", name));
 
-        Assert.Equal(AudioFetches.PreviewError, scene.Message.Text);
+        Assert.Equal(new FetchOutcome(FetchResult.Refused, StoredName.Problem(name)), outcome);
+        Assert.Equal(StoredName.Problem(name), scene.Message.Text);
         Assert.Null(scene.Source.Clip);
         Assert.False(File.Exists(Path.Combine(scene.DataPath, "ui")));
         Assert.False(Directory.Exists(scene.File("Demo")));
@@ -218,17 +219,22 @@ public sealed class AudioCacheTests(MediaServer server) : IClassFixture<MediaSer
     }
 
     [Fact]
-    public void FailedRecordingHandOverLeavesDownloadNowSetAndEndsSilently()
+    public void FailedRecordingHandOverGivesUpWithAMessageAndTheNextRecordingStillLoads()
     {
         using var scene = NewScene();
         scene.PutCached("Recordings/bad.wav", new byte[100]);
+        scene.PutCached("Recordings/good.wav", TestAudio.Wav(300));
 
-        scene.Probe.Fetch(AudioFetches.PlayerRecording("bad.wav", scene.Source, scene.Message, null));
-        scene.Host.Run(2);
+        var failed = scene.RunFetch(AudioFetches.PlayerRecording("bad.wav", scene.Source, scene.Message, null));
 
+        Assert.Equal(new FetchOutcome(FetchResult.Failed, "Not a WAV file"), failed);
+        Assert.Equal("Error: Not a WAV file", scene.Message.Text);
         Assert.Equal(1, scene.Cache.attemptsdownload);
         Assert.True(scene.Cache.downloadnow);
-        Assert.Equal(string.Empty, scene.Message.Text);
+
+        // Recordings are never downloaded, so the forced download left set does not skip them.
+        Assert.True(scene.RunFetch(AudioFetches.PlayerRecording("good.wav", scene.Source, scene.Message, null)).IsHandedOver);
+        Assert.Equal(300, scene.Source.Clip!.Samples);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Media;
@@ -69,33 +68,20 @@ internal sealed class CacheScene : IDisposable
             fileurl = address,
         };
 
-    /// <summary>Runs until the fetch has completed or shown a message.</summary>
-    public void RunFetch(AudioFetch fetch)
+    /// <summary>Runs until the fetch has ended; its outcome.</summary>
+    public FetchOutcome RunFetch(AudioFetch fetch)
     {
         Probe.Fetch(fetch);
-        Host.RunUntil(() => Probe.Completions > 0 || Message.Text.Length > 0, 20);
+        Assert.True(Host.RunUntil(() => Probe.Outcome is not null, 20), "The fetch never ended");
         Host.Run(0.5);
+        return Probe.Outcome!;
     }
 
     /// <summary>
     /// Frames without waiting for requests in flight, until <paramref name="done"/> holds; for
     /// replies the scripted server holds back. Bounded so a broken reply fails the test.
     /// </summary>
-    public bool FramesUntil(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(20))
-            {
-                return false;
-            }
-            Host.Clock.Advance(HeadlessHost.FrameTime);
-            Host.Loop.Frame();
-            Thread.Yield();
-        }
-        return true;
-    }
+    public bool FramesUntil(Func<bool> done) => Host.FramesUntil(done);
 
     public void Dispose()
     {

@@ -10,5 +10,12 @@ internal sealed class FetchProbe : Controller
 
     public int Completions { get; private set; }
 
-    public void Fetch(AudioFetch fetch) => StartTask(() => Cache.GetAudio(fetch with { Completed = () => Completions++ }));
+    /// <summary>The outcome of the last fetch; unset while it runs.</summary>
+    public FetchOutcome? Outcome { get; private set; }
+
+    public void Fetch(AudioFetch fetch)
+    {
+        Outcome = null;
+        StartTask(async () => Outcome = await Cache.GetAudio(fetch with { Completed = () => Completions++ }));
+    }
 }

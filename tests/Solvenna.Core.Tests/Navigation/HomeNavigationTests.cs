@@ -116,14 +116,13 @@ public sealed class HomeNavigationTests : IDisposable
     }
 
     [Fact]
-    public void SignOutEmptiesTheUserButKeepsTheFileAndAutomaticSignIn()
+    public void SignOutEmptiesTheUserAndRemembersOnlyTheEmail()
     {
-        var before = File.ReadAllBytes(_data.File("ui"));
         Assert.True(_host.Click("HomeForm/LogOutButton"));
 
         Assert.Equal((string.Empty, string.Empty, string.Empty, string.Empty), (Stat.userID, Stat.emailaddress, Stat.firstname, Stat.lastname));
-        Assert.True(Stat.AutoLogin);
+        Assert.False(Stat.AutoLogin);
         Assert.Equal(AccountMessages.LoggedOut, _host.Get<Label>("LoginForm/ErrorText").Text);
-        Assert.Equal(before, File.ReadAllBytes(_data.File("ui")));
+        Assert.Equal(new AutoLoginFile.Remembered("ann@example.com", false, null, null, null), AutoLoginFile.Read(_data.File("ui")));
     }
 }

@@ -36,6 +36,19 @@ public sealed class CleanReplyTests
         Assert.Equal(body.Trim(), reply.Text);
     }
 
+    [Theory]
+    [InlineData("Error|Your saved sign-in is no longer valid. Please sign in again.", "Your saved sign-in is no longer valid. Please sign in again.")]
+    [InlineData("<p>Error|Two|parts</p>", "Two|parts")]
+    [InlineData("Error|", "Error")]
+    [InlineData("Error", "Error")]
+    [InlineData("Success|Signed in|17|Ann|Lee|", "Signed in")]
+    [InlineData("Success", "")]
+    [InlineData("<p><strong>The e-mail address or password is not correct.</strong> Please try again.</p>", "The e-mail address or password is not correct. Please try again.")]
+    [InlineData("success|1|2", "success|1|2")] // not a status word of the protocol: the text is the message
+    [InlineData("Too many sign-in attempts.|Wait.", "Too many sign-in attempts.|Wait.")]
+    public void MessageIsTheServicesWordsWithoutTheStatusWord(string body, string message) =>
+        Assert.Equal(message, CleanReply.Of(body, strong: true).Message);
+
     [Fact]
     public void MissingFieldsReadAsEmptyAndAnEmptyBodyIsNeitherOutcome()
     {

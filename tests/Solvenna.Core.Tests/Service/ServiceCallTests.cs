@@ -1,0 +1,91 @@
+using System.Text;
+using Solvenna.Core.AppState;
+using Solvenna.Core.Hosting;
+using Solvenna.Core.Platform;
+using Solvenna.Core.Scene;
+using Solvenna.Core.Service;
+using Solvenna.Core.Tasks;
+using Solvenna.Core.Tests.Accounts;
+using Solvenna.Core.Tests.Support;
+
+namespace Solvenna.Core.Tests.Service;
+
+/// <summary>The one helper every screen calls the service with, against scripted loopback replies.</summary>
+public sealed class ServiceCallTests
+{
+    private const string Connection = ConnectionMessages.CheckInternetConnection;
+
+    public static TheoryData<string, string?, ServiceFailure, string?, string?> Replies => new()
+    {
+        // what, raw reply (unset: nothing listens), failure, text shown, message of the reply
+        { "success", Http("200 OK", "<p>Success|Signed in|17|Ann|Lee|</p>"), ServiceFailure.None, null, "Signed in" },
+        { "refusal worded by the service", Http("200 OK", "<p><strong>Wrong password.</strong></p>"), ServiceFailure.None, null, "Wrong password." },
+        { "empty body", Http("200 OK", ""), ServiceFailure.EmptyReply, Connection, null },
+        { "error status with the service's text", Http("429 Too Many Requests", "Too many sign-in attempts. Please wait a few minutes and try again."),
+            ServiceFailure.ErrorStatus, "Too many sign-in attempts. Please wait a few minutes and try again.", null },
+        { "error status with a status word", Http("403 Forbidden", "Error|Access denied."), ServiceFailure.ErrorStatus, "Access denied.", null },
+        { "error status without a body", Http("500 Internal Server Error", ""), ServiceFailure.ErrorStatus, Connection, null },
+        { "error status with a proxy's page", Http("502 Bad Gateway", "<html><body>Bad gateway</body></html>"), ServiceFailure.ErrorStatus, Connection, null },
+        { "broken reply", "HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\nSuccess", ServiceFailure.Request, Connection, null },
+        { "nothing listens", null, ServiceFailure.Request, Connection, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replies))]
+    public void CallGivesTheCleanedReplyOrAFailureAlreadyShownAndLogged(string what, string? raw, ServiceFailure failure, string? shown, string? message)
+    {
+        _ = what;
+        using var http = new ScriptedHttpServer(request => request.Write(raw ?? string.Empty));
+        var logs = new RecordingLogs();
+        var (outcome, label) = Call(raw is null ? OfflineApp.NoService : http.BaseAddress, ServiceFunctions.GetLogin, logs);
+
+        Assert.Equal(failure, outcome.Failure);
+        Assert.Equal(shown, outcome.Shown);
+        Assert.Equal(shown ?? "untouched", label.Text);
+        Assert.Equal(message, outcome.Reply?.Message);
+        if (failure != ServiceFailure.None)
+        {
+            Assert.Null(outcome.Reply);
+            Assert.Contains(logs.Lines, l => l.StartsWith(ServiceFunctions.GetLogin + " ", StringComparison.Ordinal));
+        }
+        Assert.DoesNotContain(logs.Lines, l => l.Contains("getKey", StringComparison.Ordinal) || l.Contains(Base64Text.Encode(Key), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void VerificationFailuresGoToTheLogOnly()
+    {
+        using var http = new ScriptedHttpServer(request => request.Write(Http("429 Too Many Requests", "Slow down.")));
+        var logs = new RecordingLogs();
+
+        var (outcome, label) = Call(http.BaseAddress, ServiceFunctions.GetValidUser, logs);
+
+        Assert.Equal(ServiceFailure.ErrorStatus, outcome.Failure);
+        Assert.Null(outcome.Shown);
+        Assert.Equal("untouched", label.Text);
+        Assert.Contains(logs.Lines, l => l.Contains("Slow down.", StringComparison.Ordinal));
+    }
+
+    private const string Key = "ServiceCallKey0123456789abcdefghijABCDEFGHIJ123";
+
+    private static string Http(string status, string body)
+    {
+        var bytes = Encoding.UTF8.GetByteCount(body);
+        return $"HTTP/1.1 {status}\r\nContent-Length: {bytes}\r\nConnection: close\r\n\r\n{body}";
+    }
+
+    private static (ServiceOutcome Outcome, Label Label) Call(string baseAddress, string function, RecordingLogs logs)
+    {
+        using var data = new TempDataDirectory();
+        using var host = new HeadlessHost(data.Path, new AppConfig { BaseAddress = baseAddress, AccessKey = Key }, logs, build: false);
+        var stat = new StatScript { url = baseAddress + "/solvenna-mobile-app-functions/", key = Key };
+        var label = new Label { Text = "untouched" };
+        var log = host.Runtime.Log;
+        ServiceOutcome? outcome = null;
+        IWebRequest? sent = null;
+        var values = ServiceFunctions.FieldsOf(function).Select(_ => (string?)"x").ToArray();
+        host.Scheduler.Start(new TaskGroup(), async () => outcome = await ServiceCall.Post(host.Platform.Web, stat, log, function, values, label, sent: r => sent = r));
+        Assert.False(sent?.IsDone ?? true); // handed over while it runs, for a progress display
+        Assert.True(host.RunUntil(() => outcome is not null, 40), "The call never ended");
+        return (outcome!, label);
+    }
+}
