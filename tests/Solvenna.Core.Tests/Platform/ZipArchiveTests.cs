@@ -1,5 +1,8 @@
 using ICSharpCode.SharpZipLib.Zip;
+using Solvenna.Core.Inbox;
+using Solvenna.Core.Media;
 using Solvenna.Core.Platform;
+using Solvenna.Core.Tests.Inbox;
 using Solvenna.Core.Tests.Support;
 
 namespace Solvenna.Core.Tests.Platform;
@@ -20,13 +23,25 @@ public sealed class ZipArchiveTests : IDisposable
         return path;
     }
 
+    // A real recording: a short tone written by the app's own encoder.
+    private string Record(string name, int seed)
+    {
+        var path = _data.File("Recordings/" + name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var samples = Enumerable.Range(0, 44100 + seed).Select(i => MathF.Sin(i * (0.01f + (seed * 0.001f))) * 0.5f).ToArray();
+        WavEncoder.Save(path, new MemoryClip("Microphone", samples.Length, 1, 44100, samples));
+        return path;
+    }
+
     [Fact]
     public void ShareRoundTripGivesBackEveryFileFromStagingAndEncryptsEachEntryWithAes256()
     {
-        var files = new List<string> { Put("Share/sharesettings.xml", "<?xml version=\"1.0\" encoding=\"UTF-8\"?><solvenna><inbox></inbox></solvenna>"u8.ToArray()) };
+        var store = new InboxStore(_data.Path, _runs.Files, () => new DateTime(2024, 3, 5, 14, 7, 0), new SeededRandom(1));
+        Assert.True(store.WriteShareFile(InboxSamples.Item("Calm By Ann Lee")).Saved);
+        var files = new List<string> { store.ShareFilePath };
         for (var i = 1; i <= 10; i++)
         {
-            files.Add(Put($"Recordings/calmAudioRecorder{i}.wav", HostileArchive.Bytes(300_000 + i, i)));
+            files.Add(Record($"calmAudioRecorder{i}.wav", i));
         }
         var archive = _data.File("Share/7_Solvenna_App_Share.flz");
 
@@ -39,7 +54,7 @@ public sealed class ZipArchiveTests : IDisposable
             Assert.Equal(files.Select(Path.GetFileName), zip.Cast<ZipEntry>().Select(e => e.Name));
             Assert.All(zip.Cast<ZipEntry>(), e => Assert.Equal(256, e.AESKeySize));
         }
-        Assert.Equal([Path.GetFileName(archive)], Directory.GetFiles(_data.File("Share"), "*.flz").Select(Path.GetFileName));
+        Assert.Equal(["sharesettings.xml", "7_Solvenna_App_Share.flz"], Directory.GetFiles(_data.File("Share")).Select(Path.GetFileName).OrderDescending());
 
         var staging = _data.File("Staging");
         var extracted = _runs.Extract(archive, staging, ZipPurpose.Share, Password);
@@ -52,6 +67,7 @@ public sealed class ZipArchiveTests : IDisposable
             Assert.StartsWith(staging + Path.DirectorySeparatorChar, staged);
             Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(staged));
         }
+        Assert.Equal(["Calm By Ann Lee"], InboxSamples.Names(store.ReadFile(extracted.PathOf("sharesettings.xml")!)));
         Assert.Equal(10, Directory.GetFiles(_data.File("Recordings")).Length);
         Assert.True(extracted.Discard());
         Assert.Empty(Directory.GetFileSystemEntries(staging));
@@ -60,10 +76,12 @@ public sealed class ZipArchiveTests : IDisposable
     [Fact]
     public void ExportRoundTripHoldsTheInboxFirstAndRecordingsFromSubfoldersUnderTheirOwnNames()
     {
-        var inbox = Put("7inboxsettings.xml", "<?xml version=\"1.0\" encoding=\"UTF-8\"?><solvenna><inbox></inbox></solvenna>"u8.ToArray());
-        Put("Recordings/aAudioRecorder1.wav", HostileArchive.Bytes(1000, 1));
-        Put("Recordings/old/bAudioRecorder1.wav", HostileArchive.Bytes(2000, 2));
-        Put("Recordings/cAudioRecorder2.wav", HostileArchive.Bytes(3000, 3));
+        var store = new InboxStore(_data.Path, _runs.Files, () => new DateTime(2024, 3, 5, 14, 7, 0), new SeededRandom(1));
+        Assert.True(store.Save("7", _ => [InboxSamples.Item("Calm"), InboxSamples.Item("Sleep")]).Saved);
+        var inbox = store.InboxPath("7");
+        Record("aAudioRecorder1.wav", 1);
+        Record("old/bAudioRecorder1.wav", 2);
+        Record("cAudioRecorder2.wav", 3);
         var recordings = Directory.GetFiles(_data.File("Recordings"), "*.wav", SearchOption.AllDirectories);
         var archive = _data.File("Export/7_Solvenna_App_Export.flz");
 
@@ -74,8 +92,8 @@ public sealed class ZipArchiveTests : IDisposable
         Assert.Equal(ZipStatus.Done, extracted.Status);
         Assert.Equal(4, extracted.Files.Count);
         Assert.Equal("7inboxsettings.xml", extracted.Files[0].Name);
-        Assert.Equal(File.ReadAllBytes(inbox), File.ReadAllBytes(extracted.PathOf("7inboxsettings.xml")!));
-        Assert.Equal(HostileArchive.Bytes(2000, 2), File.ReadAllBytes(extracted.PathOf("bAudioRecorder1.wav")!));
+        Assert.Equal(["Calm", "Sleep"], InboxSamples.Names(store.ReadFile(extracted.PathOf("7inboxsettings.xml")!)));
+        Assert.Equal(File.ReadAllBytes(_data.File("Recordings/old/bAudioRecorder1.wav")), File.ReadAllBytes(extracted.PathOf("bAudioRecorder1.wav")!));
     }
 
     [Fact]
