@@ -21,6 +21,12 @@ public static class InboxDocument
 
     private static readonly string[] s_starts = InboxSchema.Elements.Select(e => "<" + e + ">").ToArray();
     private static readonly string[] s_ends = InboxSchema.Elements.Select(e => "</" + e + ">").ToArray();
+    private static readonly byte[][] s_startBytes = s_starts.Select(Encoding.UTF8.GetBytes).ToArray();
+    private static readonly byte[][] s_endBytes = s_ends.Select(Encoding.UTF8.GetBytes).ToArray();
+    private static readonly byte[] s_headerBytes = Encoding.UTF8.GetBytes(Header);
+    private static readonly byte[] s_footerBytes = Encoding.UTF8.GetBytes(Footer);
+    private static readonly byte[] s_itemStartBytes = Encoding.UTF8.GetBytes(ItemStart);
+    private static readonly byte[] s_itemEndBytes = Encoding.UTF8.GetBytes(ItemEnd);
 
     /// <summary>The whole document text.</summary>
     public static string Text(IEnumerable<InboxItems> items)
@@ -41,8 +47,24 @@ public static class InboxDocument
     /// <summary>Writes the document to <paramref name="stream"/> in UTF-8; the stream stays open.</summary>
     public static void Write(Stream stream, IEnumerable<InboxItems> items)
     {
-        using var writer = new StreamWriter(stream, Encoding, 65536, leaveOpen: true);
-        Write(writer, items);
+        // Everything the document holds is ASCII (tags and Base64), so it is put together as
+        // bytes: the values go from their UTF-8 bytes straight to Base64 in the output buffer.
+        using var output = new InboxBytes(stream);
+        output.Write(s_headerBytes);
+        foreach (var item in items)
+        {
+            var values = item.ToSchemaOrder();
+            output.Write(s_itemStartBytes);
+            for (var i = 0; i < InboxSchema.Count; i++)
+            {
+                output.Write(s_startBytes[i]);
+                output.WriteBase64(values[i]);
+                output.Write(s_endBytes[i]);
+            }
+            output.Write(s_itemEndBytes);
+        }
+        output.Write(s_footerBytes);
+        output.Flush();
     }
 
     public static void Write(TextWriter writer, IEnumerable<InboxItems> items)

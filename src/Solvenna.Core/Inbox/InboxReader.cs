@@ -54,19 +54,25 @@ public static class InboxReader
     {
         var items = new List<InboxItems>();
         var damaged = 0;
-        var doc = new XmlDocument { XmlResolver = null };
-        var open = new Stack<string>();
+        // Names are compared as the reader's atomized strings; the open element at each depth
+        // tells whether an item stands directly inside an inbox.
+        var inbox = xml.NameTable.Add(InboxElement);
+        var item = xml.NameTable.Add(ItemElement);
+        var open = new List<string?>();
+        var chars = new char[1024];
         try
         {
-            xml.Read();
-            while (!xml.EOF)
+            while (xml.Read())
             {
-                if (xml.NodeType == XmlNodeType.Element && xml.LocalName == ItemElement && xml.Prefix.Length == 0
-                    && open.TryPeek(out var parent) && parent == InboxElement)
+                if (xml.NodeType != XmlNodeType.Element)
                 {
-                    // Reading the item as a node moves past its end tag.
-                    var node = doc.ReadNode(xml)!;
-                    if (Values(node) is { } values)
+                    continue;
+                }
+                var depth = xml.Depth;
+                var name = xml.NamespaceURI.Length == 0 ? xml.LocalName : null;
+                if (ReferenceEquals(name, item) && depth > 0 && ReferenceEquals(open[depth - 1], inbox))
+                {
+                    if (ReadItem(xml, ref chars) is { } values)
                     {
                         items.Add(InboxItems.FromSchemaOrder(values));
                     }
@@ -76,15 +82,17 @@ public static class InboxReader
                     }
                     continue;
                 }
-                if (xml.NodeType == XmlNodeType.Element && !xml.IsEmptyElement)
+                if (!xml.IsEmptyElement)
                 {
-                    open.Push(xml.Prefix.Length == 0 ? xml.LocalName : xml.Name);
+                    if (open.Count <= depth)
+                    {
+                        open.Add(name);
+                    }
+                    else
+                    {
+                        open[depth] = name;
+                    }
                 }
-                else if (xml.NodeType == XmlNodeType.EndElement)
-                {
-                    open.Pop();
-                }
-                xml.Read();
             }
         }
         catch (XmlException e)
@@ -94,20 +102,97 @@ public static class InboxReader
         return new InboxRead(InboxReadStatus.Read, items, damaged);
     }
 
-    // The forty decoded values of an item, or unset when it has fewer child nodes.
-    private static string[]? Values(XmlNode item)
+    // The forty decoded values of the item the reader stands on, taken by position: every child
+    // node counts (an element gives its text, a comment or text node its own). Unset when there
+    // are fewer than forty. The reader is left on the item's end tag.
+    private static string[]? ReadItem(XmlReader xml, ref char[] chars)
     {
-        var values = new string[InboxSchema.Count];
-        var child = item.FirstChild;
-        for (var i = 0; i < InboxSchema.Count; i++, child = child.NextSibling)
+        if (xml.IsEmptyElement)
         {
-            if (child is null)
-            {
-                return null;
-            }
-            // The text, not the markup: a plain-text value written as "Tom &amp; Jerry" is "Tom & Jerry".
-            values[i] = Base64Text.Decode(child.InnerText) ?? string.Empty;
+            return null;
         }
-        return values;
+        var depth = xml.Depth;
+        var values = new string[InboxSchema.Count];
+        var count = 0;
+        Next(xml);
+        while (xml.Depth > depth)
+        {
+            string? value = null;
+            if (xml.NodeType == XmlNodeType.Element)
+            {
+                // The text, not the markup: a plain-text value written as "Tom &amp; Jerry" is "Tom & Jerry".
+                var length = ElementText(xml, ref chars);
+                value = count < InboxSchema.Count ? Base64Text.Decode(chars.AsSpan(0, length)) : string.Empty;
+            }
+            else if (xml.NodeType is XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.Comment
+                or XmlNodeType.ProcessingInstruction or XmlNodeType.SignificantWhitespace)
+            {
+                value = Base64Text.Decode(xml.Value) ?? string.Empty;
+            }
+            if (value is not null)
+            {
+                if (count < InboxSchema.Count)
+                {
+                    values[count] = value;
+                }
+                count++;
+            }
+            Next(xml);
+        }
+        return count >= InboxSchema.Count ? values : null;
+    }
+
+    // Collects the text inside the element the reader stands on (all of it, as a node's inner
+    // text) into chars, straight from the reader's buffer; returns its length. The reader is
+    // left on the element's end tag.
+    private static int ElementText(XmlReader xml, ref char[] chars)
+    {
+        if (xml.IsEmptyElement)
+        {
+            return 0;
+        }
+        var depth = xml.Depth;
+        var length = 0;
+        Next(xml);
+        while (xml.Depth > depth)
+        {
+            if (xml.NodeType is XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.SignificantWhitespace or XmlNodeType.Whitespace)
+            {
+                if (xml.CanReadValueChunk)
+                {
+                    int n;
+                    do
+                    {
+                        if (length == chars.Length)
+                        {
+                            Array.Resize(ref chars, chars.Length * 2);
+                        }
+                        n = xml.ReadValueChunk(chars, length, chars.Length - length);
+                        length += n;
+                    }
+                    while (n > 0);
+                }
+                else
+                {
+                    var value = xml.Value;
+                    if (length + value.Length > chars.Length)
+                    {
+                        Array.Resize(ref chars, Math.Max(chars.Length * 2, length + value.Length));
+                    }
+                    value.CopyTo(chars.AsSpan(length));
+                    length += value.Length;
+                }
+            }
+            Next(xml);
+        }
+        return length;
+    }
+
+    private static void Next(XmlReader xml)
+    {
+        if (!xml.Read())
+        {
+            throw new XmlException("The document ends inside an item.");
+        }
     }
 }
