@@ -174,8 +174,11 @@ public sealed class SharpZipArchives : IZipArchives
         {
             return Failure(ZipStatus.WrongPassword, null);
         }
-        catch (Exception e) when (e is SharpZipBaseException or EndOfStreamException or InvalidDataException)
+        catch (Exception e) when (e is SharpZipBaseException or EndOfStreamException or InvalidDataException
+            or ArgumentException or NotSupportedException or InvalidOperationException or IndexOutOfRangeException
+            or OverflowException or FormatException)
         {
+            // Whatever else a malformed directory or entry makes the library throw is damage too.
             return Failure(ZipStatus.Damaged, null);
         }
         catch (Exception e) when (FileErrors.IsExpected(e))
