@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Solvenna.Core.AppState;
 
@@ -16,39 +18,45 @@ public static class Base64Text
     /// Decodes standard Base64 as UTF-8. Input that is unset or not valid Base64 comes back
     /// unchanged, so a literal value in a catalogue or file is still usable.
     /// </summary>
-    public static string? Decode(string? base64EncodedData)
+    public static string? Decode(string? base64EncodedData) =>
+        base64EncodedData is null ? null : Decode(base64EncodedData.AsSpan(), base64EncodedData);
+
+    /// <summary>
+    /// <see cref="Decode(string?)"/> for characters that are not a string yet (a reader's buffer):
+    /// the text itself comes back when they are not valid Base64 of UTF-8.
+    /// </summary>
+    public static string Decode(ReadOnlySpan<char> base64EncodedData) => Decode(base64EncodedData, null);
+
+    private static string Decode(ReadOnlySpan<char> chars, string? original)
     {
-        if (base64EncodedData is null)
-        {
-            return null;
-        }
-        if (base64EncodedData.Length == 0)
+        if (chars.IsEmpty)
         {
             return string.Empty;
         }
         // The platform decoder skips blanks and line breaks; in a stored value they mean the text
         // was never Base64, so it comes back as it is.
-        if (!IsAlphabet(base64EncodedData))
+        if (!IsAlphabet(chars))
         {
-            return base64EncodedData;
+            return original ?? new string(chars);
         }
-        var buffer = new byte[(base64EncodedData.Length * 3 / 4) + 3];
-        if (!Convert.TryFromBase64String(base64EncodedData, buffer, out var written))
+        // Whole inboxes are decoded value by value, so the bytes go to a stack or pooled buffer.
+        var max = (chars.Length * 3 / 4) + 3;
+        if (max <= 256)
         {
-            return base64EncodedData;
+            return DecodeInto(chars, stackalloc byte[256], original);
         }
+        var rented = ArrayPool<byte>.Shared.Rent(max);
         try
         {
-            return new UTF8Encoding(false, true).GetString(buffer, 0, written);
+            return DecodeInto(chars, rented, original);
         }
-        catch (DecoderFallbackException)
+        finally
         {
-            // Valid Base64 that is not UTF-8 text: the value was never one of ours.
-            return base64EncodedData;
+            ArrayPool<byte>.Shared.Return(rented);
         }
     }
 
-    private static bool IsAlphabet(string text)
+    private static bool IsAlphabet(ReadOnlySpan<char> text)
     {
         foreach (var c in text)
         {
@@ -59,4 +67,10 @@ public static class Base64Text
         }
         return true;
     }
+
+    // Valid Base64 that is not UTF-8 text was never one of ours: the text stays as it is.
+    private static string DecodeInto(ReadOnlySpan<char> chars, Span<byte> buffer, string? original) =>
+        Convert.TryFromBase64Chars(chars, buffer, out var written) && Utf8.IsValid(buffer[..written])
+            ? Encoding.UTF8.GetString(buffer[..written])
+            : original ?? new string(chars);
 }

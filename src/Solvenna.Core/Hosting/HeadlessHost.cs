@@ -29,6 +29,7 @@ public sealed class HeadlessHost : IDisposable
         Microphone = new HeadlessMicrophone(Clock);
         Video = new HeadlessVideoPlayer();
         Device = new HeadlessDevice(dataDirectory, Clock);
+        Files = new FaultInjectingFileSystem();
         _web = new HttpWebClient(Scheduler, () => config.Ready);
         Platform = new PlatformServices
         {
@@ -38,10 +39,11 @@ public sealed class HeadlessHost : IDisposable
             Microphone = Microphone,
             Web = _web,
             Video = Video,
-            Zip = new SharpZipArchives(),
+            Zip = new SharpZipArchives(Scheduler, Files),
             Device = Device,
             Random = new SeededRandom(randomSeed),
             Resources = new EmbeddedTextResources(),
+            Files = Files,
         };
         Runtime = new AppRuntime(Platform, Scheduler, config, Logs);
         Loop = new AppLoop(Runtime);
@@ -64,6 +66,9 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessVideoPlayer Video { get; }
 
     public HeadlessDevice Device { get; }
+
+    /// <summary>The app's files; a test arms it to make one step of a save, an extraction or a backup fail.</summary>
+    public FaultInjectingFileSystem Files { get; }
 
     public PlatformServices Platform { get; }
 

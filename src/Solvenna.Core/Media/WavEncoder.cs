@@ -123,6 +123,19 @@ public static class WavEncoder
     /// </summary>
     public static void Save(string filepath, IAudioClip clip)
     {
+        // A clip without channels is refused before the file is touched.
+        ArgumentOutOfRangeException.ThrowIfLessThan(clip.Channels, 1);
+        // Unbuffered: the samples go to the file in one write, straight from the conversion buffer.
+        using var fileStream = new FileStream(filepath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        Save(fileStream, clip);
+    }
+
+    /// <summary>
+    /// <see cref="Save(string, IAudioClip)"/> into an empty, seekable stream the caller opened
+    /// (a file of the app's file system); the caller closes it.
+    /// </summary>
+    public static void Save(Stream fileStream, IAudioClip clip)
+    {
         var samples = SamplesOf(clip);
         var (start, count) = SoundRange(samples, 0);
         var channels = clip.Channels;
@@ -130,16 +143,15 @@ public static class WavEncoder
         {
             // A cut inside a frame: the trimmed clip pads the last frame, so write that clip.
             var trimmed = ClipOf(samples.Slice(start, count), channels, clip.Frequency);
-            using var padded = CreateEmpty(filepath);
-            ConvertAndWrite(padded, trimmed);
-            WriteHeader(padded, trimmed);
+            fileStream.Write(stackalloc byte[HEADER_SIZE]);
+            ConvertAndWrite(fileStream, trimmed);
+            WriteHeader(fileStream, trimmed);
             return;
         }
         // The same file as trimming into a new clip and running CreateEmpty, ConvertAndWrite and
         // WriteHeader, without the copy: the reserved zeros and the samples go out in one write
         // from the start of the file, and the header still comes last, so a failed write leaves
         // zeros where the header belongs.
-        using var fileStream = new FileStream(filepath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         WriteReservedAndSamples(fileStream, samples.Slice(start, count));
         WriteHeader(fileStream, clip.Frequency, channels, count / channels);
     }

@@ -1,11 +1,18 @@
 namespace Solvenna.Core.Platform;
 
-/// <summary>Password-protected zip archives. Both operations return 1 on success.</summary>
+/// <summary>
+/// Password-protected zip archives with AES-256 entries. Packing and extracting run on a
+/// worker and report per file; their results come back on the UI thread.
+/// </summary>
 public interface IZipArchives
 {
-    /// <summary>Adds one file to <paramref name="archive"/> (a new archive unless <paramref name="append"/>).</summary>
-    int CompressFile(string file, string archive, int level, bool append, string? password);
+    /// <summary>Starts a new archive at <paramref name="archive"/>; files are added to the pack and written together.</summary>
+    ZipPack NewArchive(string archive, string password);
 
-    /// <summary>Extracts every entry of <paramref name="archive"/> into <paramref name="directory"/>.</summary>
-    int ExtractAll(string archive, string directory, string? password);
+    /// <summary>
+    /// Checks every entry of <paramref name="archive"/> against <paramref name="purpose"/> and
+    /// extracts them into a new staging folder inside <paramref name="stagingParent"/>. The
+    /// staged files are the caller's to check and move; nothing is moved here.
+    /// </summary>
+    ZipJob<ZipExtraction> Extract(string archive, string stagingParent, ZipPurpose purpose, string password);
 }

@@ -13,4 +13,7 @@ public sealed class PlatformServices
     public required IDeviceServices Device { get; init; }
     public required IRandom Random { get; init; }
     public required ITextResources Resources { get; init; }
+
+    /// <summary>The files of saves, extractions and backups; the device's own unless a test injects faults.</summary>
+    public IFileSystem Files { get; init; } = LocalFileSystem.Instance;
 }

@@ -1,127 +1,297 @@
+using ICSharpCode.SharpZipLib;
+using ICSharpCode.SharpZipLib.Checksum;
 using ICSharpCode.SharpZipLib.Zip;
+using Solvenna.Core.Media;
+using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Platform;
 
 /// <summary>
-/// Zip archives with AES-256 entries. Extraction checks every entry first (plain names only,
-/// count and sizes within caps, encrypted when a password is given), extracts into a staging
-/// folder inside the target, verifies each entry's CRC, and only then moves the files into
-/// place, so a wrong password or a damaged archive leaves nothing behind.
+/// Zip archives with SharpZipLib. Archives are written in one pass with AES-256 entries into a
+/// temporary file that takes the archive's name only when it is complete. Extraction checks
+/// the whole directory first (plain, unique names the purpose allows, regular files only,
+/// every entry encrypted, declared sizes within the limits), then extracts into a fresh
+/// staging folder counting the bytes actually written, and verifies every entry (the
+/// authentication code of AES entries, the CRC of classic ones). Any failure deletes the
+/// staging folder, so nothing is left behind.
 /// </summary>
 public sealed class SharpZipArchives : IZipArchives
 {
-    /// <summary>Most entries an archive may hold.</summary>
-    public int MaxEntries { get; init; } = 4096;
+    private const int BufferSize = 81920;
+    private const int UnixFileTypeMask = 0xF000;
+    private const int UnixRegularFile = 0x8000;
 
-    /// <summary>Largest size of one extracted entry.</summary>
-    public long MaxEntryBytes { get; init; } = 512L * 1024 * 1024;
+    private readonly Scheduler _scheduler;
+    private readonly IFileSystem _files;
 
-    /// <summary>Largest size of everything extracted from one archive.</summary>
-    public long MaxTotalBytes { get; init; } = 2L * 1024 * 1024 * 1024;
-
-    public int CompressFile(string file, string archive, int level, bool append, string? password)
+    /// <param name="scheduler">Where results are handed back.</param>
+    /// <param name="files">The files read and written; the device's own by default.</param>
+    public SharpZipArchives(Scheduler scheduler, IFileSystem? files = null)
     {
+        _scheduler = scheduler;
+        _files = files ?? LocalFileSystem.Instance;
+    }
+
+    public ZipPack NewArchive(string archive, string password)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(password);
+        return new ZipPack(archive, password, _files, Start);
+    }
+
+    private ZipJob<ZipPackResult> Start(ZipPack pack)
+    {
+        // The pack is copied so that files added while the worker runs do not reach it.
+        var files = pack.Files.ToArray();
+        var codes = pack.AddCodes.ToArray();
+        var job = new ZipJob<ZipPackResult>(files.Length);
+        job.Completion = Offload.Work(_scheduler, () => Pack(pack.Archive, pack.Password, files, codes, job));
+        return job;
+    }
+
+    public ZipJob<ZipExtraction> Extract(string archive, string stagingParent, ZipPurpose purpose, string password)
+    {
+        var job = new ZipJob<ZipExtraction>(0);
+        job.Completion = Offload.Work(_scheduler, () => ExtractAll(archive, stagingParent, purpose, password, job));
+        return job;
+    }
+
+    private ZipPackResult Pack(string archive, string password, ZipPack.PackedFile[] files, int[] codes, ZipJob<ZipPackResult> job)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(archive))!;
+        var temp = Path.Combine(folder, "." + Path.GetFileName(archive) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var next = 0;
         try
         {
-            if (!append || !File.Exists(archive))
+            _files.CreateDirectory(folder);
+            using (var output = _files.CreateNew(temp))
             {
-                using var fresh = ZipFile.Create(archive);
+                using (var zip = new ZipOutputStream(output) { IsStreamOwner = false, Password = password })
+                {
+                    var buffer = new byte[BufferSize];
+                    for (; next < files.Length; next++)
+                    {
+                        var file = files[next];
+                        job.Begin(file.EntryName);
+                        zip.SetLevel(file.Level);
+                        zip.PutNextEntry(new ZipEntry(file.EntryName)
+                        {
+                            AESKeySize = 256,
+                            IsUnicodeText = true,
+                            CompressionMethod = CompressionMethod.Deflated,
+                            DateTime = _files.LastWriteTimeUtc(file.Source).ToLocalTime(),
+                        });
+                        using (var input = _files.OpenRead(file.Source))
+                        {
+                            int n;
+                            while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+                            {
+                                zip.Write(buffer, 0, n);
+                            }
+                        }
+                        zip.CloseEntry();
+                        job.FileDone();
+                    }
+                    zip.Finish();
+                }
+                _files.Flush(output);
             }
-            using var zip = new ZipFile(archive);
-            if (!string.IsNullOrEmpty(password))
-            {
-                zip.Password = password;
-            }
-            zip.BeginUpdate();
-            var entry = new ZipEntry(Path.GetFileName(file))
-            {
-                DateTime = File.GetLastWriteTime(file),
-                CompressionMethod = level == 0 ? CompressionMethod.Stored : CompressionMethod.Deflated,
-                AESKeySize = string.IsNullOrEmpty(password) ? 0 : 256,
-            };
-            zip.Add(new StaticDiskDataSource(file), entry);
-            zip.CommitUpdate();
-            return 1;
+            _files.Move(temp, archive, overwrite: true);
+            return new ZipPackResult(archive, ZipStatus.Done, null, codes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ZipException or ArgumentException)
+        catch (Exception e) when (FileErrors.IsExpected(e) || e is SharpZipBaseException)
         {
-            return 0;
+            TryDelete(temp);
+            var status = FileErrors.IsOutOfSpace(e) ? ZipStatus.OutOfSpace : ZipStatus.Failed;
+            // The archive was not made, so no file is in it: every queued file gets the failure.
+            foreach (var file in files)
+            {
+                codes[file.CodeIndex] = (int)status;
+            }
+            var detail = next < files.Length ? files[next].EntryName : Path.GetFileName(archive);
+            return new ZipPackResult(archive, status, detail, codes);
         }
     }
 
-    public int ExtractAll(string archive, string directory, string? password)
+    private ZipExtraction ExtractAll(string archive, string stagingParent, ZipPurpose purpose, string password, ZipJob<ZipExtraction> job)
     {
-        var staging = Path.Combine(directory, ".extract-" + Guid.NewGuid().ToString("N"));
+        string? staging = null;
+        var staged = new List<StagedFile>();
         try
         {
-            using var zip = new ZipFile(archive);
-            if (!string.IsNullOrEmpty(password))
+            using var stream = _files.OpenRead(archive);
+            using var zip = new ZipFile(stream, leaveOpen: true) { Password = password };
+            var entries = new List<(ZipEntry Entry, ZipEntryRule Rule)>();
+            if (Refusal(zip, purpose, entries) is { } refused)
             {
-                zip.Password = password;
+                return Failure(ZipStatus.NotAllowed, refused);
             }
-            var entries = new List<ZipEntry>();
+            job.SetFileCount(entries.Count);
+            staging = Path.Combine(stagingParent, ".unpack-" + Guid.NewGuid().ToString("N"));
+            _files.CreateDirectory(staging);
+            var buffer = new byte[BufferSize];
             long total = 0;
-            foreach (ZipEntry entry in zip)
+            foreach (var (entry, rule) in entries)
             {
-                if (!entry.IsFile || !IsPlainName(entry.Name) || entry.Size > MaxEntryBytes
-                    || (!string.IsNullOrEmpty(password) && !entry.IsCrypted))
-                {
-                    return 0;
-                }
-                total += entry.Size;
-                entries.Add(entry);
-                if (entries.Count > MaxEntries || total > MaxTotalBytes)
-                {
-                    return 0;
-                }
-            }
-            Directory.CreateDirectory(staging);
-            var buffer = new byte[81920];
-            foreach (var entry in entries)
-            {
-                var crc = new ICSharpCode.SharpZipLib.Checksum.Crc32();
-                using var input = zip.GetInputStream(entry);
-                using var output = File.Create(Path.Combine(staging, entry.Name));
+                job.Begin(entry.Name);
+                var path = Path.Combine(staging, entry.Name);
+                var crc = new Crc32();
                 long written = 0;
-                int n;
-                while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+                using (var input = zip.GetInputStream(entry))
+                using (var output = _files.CreateNew(path))
                 {
-                    written += n;
-                    if (written > MaxEntryBytes)
+                    int n;
+                    while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
                     {
-                        return 0;
+                        // Counted as written: a declared size may lie.
+                        written += n;
+                        total += n;
+                        if (written > rule.MaxBytes)
+                        {
+                            return Failure(ZipStatus.NotAllowed, $"\"{entry.Name}\" is larger than {Megabytes(rule.MaxBytes)}");
+                        }
+                        if (total > purpose.MaxTotalBytes)
+                        {
+                            return Failure(ZipStatus.NotAllowed, $"the files come to more than {Megabytes(purpose.MaxTotalBytes)}");
+                        }
+                        crc.Update(new ArraySegment<byte>(buffer, 0, n));
+                        output.Write(buffer, 0, n);
                     }
-                    crc.Update(new ArraySegment<byte>(buffer, 0, n));
-                    output.Write(buffer, 0, n);
                 }
-                if (entry.HasCrc && crc.Value != entry.Crc)
+                // AES entries carry no CRC (their authentication code was checked as the entry
+                // was read); classic encrypted entries are checked here, the library does not.
+                if (entry.AESKeySize == 0 && crc.Value != entry.Crc)
                 {
-                    return 0;
+                    return Failure(ZipStatus.Damaged, $"\"{entry.Name}\" fails its check");
                 }
+                staged.Add(new StagedFile(entry.Name, path, written));
+                job.FileDone();
             }
-            foreach (var entry in entries)
-            {
-                File.Move(Path.Combine(staging, entry.Name), Path.Combine(directory, entry.Name), overwrite: true);
-            }
-            return 1;
+            var done = new ZipExtraction(_files, ZipStatus.Done, null, staging, staged);
+            staging = null;
+            return done;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ZipException or ArgumentException or InvalidOperationException)
+        catch (ZipException e) when (e.Message.Contains("password", StringComparison.OrdinalIgnoreCase))
         {
-            return 0;
+            return Failure(ZipStatus.WrongPassword, null);
+        }
+        catch (Exception e) when (e is SharpZipBaseException or EndOfStreamException or InvalidDataException
+            or ArgumentException or NotSupportedException or InvalidOperationException or IndexOutOfRangeException
+            or OverflowException or FormatException)
+        {
+            // Whatever else a malformed directory or entry makes the library throw is damage too.
+            return Failure(ZipStatus.Damaged, null);
+        }
+        catch (Exception e) when (FileErrors.IsExpected(e))
+        {
+            return Failure(FileErrors.IsOutOfSpace(e) ? ZipStatus.OutOfSpace : ZipStatus.Failed, e is FileNotFoundException ? "the archive is missing" : null);
         }
         finally
         {
-            if (Directory.Exists(staging))
+            if (staging is not null)
             {
-                Directory.Delete(staging, recursive: true);
+                TryDeleteDirectory(staging);
             }
+        }
+
+        ZipExtraction Failure(ZipStatus status, string? detail) => new(_files, status, detail, null, []);
+    }
+
+    // Everything that can be known before a byte is written: the number of entries, each name
+    // and kind, encryption, and the declared sizes. Returns what is wrong, or unset.
+    private static string? Refusal(ZipFile zip, ZipPurpose purpose, List<(ZipEntry, ZipEntryRule)> entries)
+    {
+        if (zip.Count > purpose.MaxEntries)
+        {
+            return $"{zip.Count} files, at most {purpose.MaxEntries}";
+        }
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var perRule = new Dictionary<ZipEntryRule, int>();
+        long declared = 0;
+        foreach (ZipEntry entry in zip)
+        {
+            var name = entry.Name;
+            if (!StoredName.IsPlain(name) || !IsRegularFile(entry))
+            {
+                return $"\"{name}\" is not a plain file name";
+            }
+            if (purpose.RuleFor(name) is not { } rule)
+            {
+                return $"\"{name}\" does not belong in a {purpose.Name}";
+            }
+            if (!names.Add(name))
+            {
+                return $"\"{name}\" is there twice";
+            }
+            if (!entry.IsCrypted)
+            {
+                return $"\"{name}\" is not encrypted";
+            }
+            perRule[rule] = perRule.GetValueOrDefault(rule) + 1;
+            if (perRule[rule] > rule.MaxCount)
+            {
+                return $"more than {rule.MaxCount} of {rule.Description}";
+            }
+            if (entry.Size > rule.MaxBytes)
+            {
+                return $"\"{name}\" is larger than {Megabytes(rule.MaxBytes)}";
+            }
+            declared += Math.Max(0, entry.Size);
+            if (declared > purpose.MaxTotalBytes)
+            {
+                return $"the files come to more than {Megabytes(purpose.MaxTotalBytes)}";
+            }
+            entries.Add((entry, rule));
+        }
+        return null;
+    }
+
+    // A directory, a link or a device entry is never extracted. Unix archivers keep the file
+    // type in the high half of the external attributes.
+    private static bool IsRegularFile(ZipEntry entry)
+    {
+        if (!entry.IsFile)
+        {
+            return false;
+        }
+        if (entry.HostSystem == (int)HostSystemID.Unix)
+        {
+            var type = (entry.ExternalFileAttributes >> 16) & UnixFileTypeMask;
+            return type is 0 or UnixRegularFile;
+        }
+        return true;
+    }
+
+    private static string Megabytes(long bytes) => bytes >= 1024L * 1024 * 1024
+        ? $"{bytes / (1024L * 1024 * 1024)} GB"
+        : $"{bytes / (1024 * 1024)} MB";
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            if (_files.FileExists(path))
+            {
+                _files.Delete(path);
+            }
+        }
+        catch (Exception e) when (FileErrors.IsExpected(e))
+        {
+            // A leftover temporary file has a name no reader looks at.
         }
     }
 
-    /// <summary>A name with no folder part, no "..", no drive and no control characters.</summary>
-    public static bool IsPlainName(string name) =>
-        name.Length is > 0 and <= 255
-        && name.IndexOfAny(['/', '\\', ':']) < 0
-        && name != "." && name != ".."
-        && !name.Any(char.IsControl);
+    private void TryDeleteDirectory(string path)
+    {
+        try
+        {
+            if (_files.DirectoryExists(path))
+            {
+                _files.DeleteDirectory(path);
+            }
+        }
+        catch (Exception e) when (FileErrors.IsExpected(e))
+        {
+            // A leftover staging folder holds nothing the app reads.
+        }
+    }
 }

@@ -100,7 +100,7 @@ public sealed class DesktopHost : IDisposable
                 Microphone = Microphone,
                 Web = Web,
                 Video = Video,
-                Zip = new SharpZipArchives(),
+                Zip = new SharpZipArchives(Scheduler),
                 Device = Device,
                 Random = new SeededRandom(),
                 Resources = new EmbeddedTextResources(),

@@ -34,6 +34,20 @@ public sealed class Base64TextTests
         Assert.Equal(text, Base64Text.Decode(encoded));
     }
 
+    [Theory]
+    [InlineData("SGVsbG8=")]
+    [InlineData("/w==")]
+    [InlineData("Relaxing")]
+    [InlineData("S GVs bG8=")]
+    [InlineData(400)]
+    public void CharactersFromABufferDecodeLikeAString(object input)
+    {
+        // 400 stands for a text long enough to need a pooled buffer.
+        var text = input is int n ? Base64Text.Encode(string.Concat(Enumerable.Repeat("Calm ✓ ", n))) : (string)input;
+
+        Assert.Equal(Base64Text.Decode(text), Base64Text.Decode(text.AsSpan()));
+    }
+
     [Fact]
     public void UnsetEncodesAsEmpty() => Assert.Equal(string.Empty, Base64Text.Encode(null));
 }

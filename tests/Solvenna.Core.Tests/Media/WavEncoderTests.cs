@@ -267,4 +267,32 @@ public sealed class WavEncoderTests
 
         public bool SetData(float[] data, int offsetSamples) => false;
     }
+
+    [Fact]
+    public void ARecordingSavedThroughTheFileSeamIsTheSameFileAndAFailedWriteReachesTheCaller()
+    {
+        var data = Enumerable.Range(0, 5000).Select(i => i is < 100 or > 4900 ? 0f : MathF.Sin(i * 0.05f) * 0.7f).ToArray();
+        var clip = new MemoryClip("Microphone", data.Length, 1, 44100, data);
+        var dir = Path.Combine(Path.GetTempPath(), "solvenna-wav-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var files = new FaultInjectingFileSystem();
+            WavEncoder.Save(Path.Combine(dir, "direct.wav"), clip);
+            using (var stream = files.Create(Path.Combine(dir, "seam.wav")))
+            {
+                WavEncoder.Save(stream, clip);
+            }
+            Assert.Equal(File.ReadAllBytes(Path.Combine(dir, "direct.wav")), File.ReadAllBytes(Path.Combine(dir, "seam.wav")));
+
+            files.FailOn(s => s.Operation == FileOperation.Write, fault: FileFault.OutOfSpace);
+            using var failing = files.Create(Path.Combine(dir, "full.wav"));
+            var e = Assert.ThrowsAny<IOException>(() => WavEncoder.Save(failing, clip));
+            Assert.True(FileErrors.IsOutOfSpace(e));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -1,0 +1,200 @@
+using Solvenna.Core.AppState;
+using Solvenna.Core.Platform;
+
+namespace Solvenna.Core.Inbox;
+
+/// <summary>
+/// The inbox file of each user and its dated backups in <c>Backup/</c>. Every write replaces
+/// the file without a gap (new document written and flushed beside it, the current file moved
+/// to its backup name, the new one given the inbox name), and never rewrites a file it could
+/// not read completely. Backups are never deleted. Expected I/O failures come back as results.
+/// </summary>
+public sealed class InboxStore
+{
+    public const string FileSuffix = "inboxsettings.xml";
+    public const string BackupFolderName = "Backup";
+
+    private readonly IFileSystem _files;
+    private readonly Func<DateTime> _localNow;
+    private readonly IRandom _random;
+
+    /// <param name="dataDirectory">The persistent data directory.</param>
+    /// <param name="files">The file system every step goes through.</param>
+    /// <param name="localNow">The device's local time, which names the backups.</param>
+    /// <param name="random">Numbers for backup names whose plain name is taken.</param>
+    public InboxStore(string dataDirectory, IFileSystem files, Func<DateTime> localNow, IRandom random)
+    {
+        DataDirectory = dataDirectory;
+        _files = files;
+        _localNow = localNow;
+        _random = random;
+    }
+
+    /// <summary>The store of the running app.</summary>
+    public static InboxStore Of(PlatformServices platform) =>
+        new(platform.Device.DataDirectory, platform.Files, () => platform.Device.LocalNow, platform.Random);
+
+    public string DataDirectory { get; }
+
+    public string BackupFolder => Path.Combine(DataDirectory, BackupFolderName);
+
+    /// <summary>The inbox file of <paramref name="userId"/>: the id immediately followed by "inboxsettings.xml".</summary>
+    public string InboxPath(string? userId) => Path.Combine(DataDirectory, (userId ?? string.Empty) + FileSuffix);
+
+    /// <summary>
+    /// Gives an older inbox without a user ("inboxsettings.xml") the name of
+    /// <paramref name="userId"/>, when the user has none yet. False when it had to stay.
+    /// </summary>
+    public bool MoveUserlessInbox(string? userId)
+    {
+        var userless = InboxPath(null);
+        var own = InboxPath(userId);
+        if (string.IsNullOrEmpty(userId) || _files.FileExists(own) || !_files.FileExists(userless))
+        {
+            return true;
+        }
+        try
+        {
+            _files.Move(userless, own);
+            return true;
+        }
+        catch (Exception e) when (FileErrors.IsExpected(e))
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Reads the inbox of <paramref name="userId"/> (after moving an older user-less one to it).</summary>
+    public InboxRead Load(string? userId)
+    {
+        MoveUserlessInbox(userId);
+        return InboxReader.ReadFile(_files, InboxPath(userId));
+    }
+
+    /// <summary>Reads any inbox document (a share file, an imported inbox).</summary>
+    public InboxRead ReadFile(string path) => InboxReader.ReadFile(_files, path);
+
+    /// <summary>
+    /// Reads the inbox of <paramref name="userId"/>, lets <paramref name="change"/> make the new
+    /// list from the items read (prepend, edit, delete, merge), and writes it. The current file
+    /// becomes a backup. When the current file cannot be read completely nothing is written.
+    /// </summary>
+    public InboxWrite Save(string? userId, Func<IReadOnlyList<InboxItems>, IEnumerable<InboxItems>> change)
+    {
+        if (!MoveUserlessInbox(userId))
+        {
+            return new InboxWrite(InboxWriteStatus.Failed, Error: "The older inbox file could not be moved.");
+        }
+        var path = InboxPath(userId);
+        var current = InboxReader.ReadFile(_files, path);
+        if (!current.IsComplete)
+        {
+            return new InboxWrite(InboxWriteStatus.Unreadable, Read: current, Error: current.Error);
+        }
+        var items = change(current.Items).ToList();
+        var replace = AtomicFile.Replace(_files, path, s => InboxDocument.Write(s, items), () => NextBackup(userId, BackupRetry.InboxWrite));
+        return Outcome(replace, current);
+    }
+
+    /// <summary>
+    /// Puts the complete inbox document <paramref name="source"/> in place of the inbox of
+    /// <paramref name="userId"/> (the replacing import), moving the current one to a backup
+    /// with the restore's single retry. The source file is moved, not copied.
+    /// </summary>
+    public InboxWrite PutInPlace(string? userId, string source)
+    {
+        var moved = AtomicFile.MoveIn(_files, source, InboxPath(userId), () => NextBackup(userId, BackupRetry.Restore));
+        return Outcome(moved, null);
+    }
+
+    /// <summary>The share file written by <see cref="WriteShareFile"/>.</summary>
+    public string ShareFilePath => Path.Combine(DataDirectory, "Share", ShareFileText.FileName);
+
+    /// <summary>Writes the share file for <paramref name="item"/> whole (created or replaced) at <see cref="ShareFilePath"/>.</summary>
+    public InboxWrite WriteShareFile(InboxItems item)
+    {
+        var replace = AtomicFile.Replace(_files, ShareFilePath, s => InboxDocument.Write(s, [item]), backupPath: null);
+        return Outcome(replace, null);
+    }
+
+    /// <summary>
+    /// The backups of <paramref name="userId"/> (file names only, the ones beginning with the
+    /// user's prefix), newest first: by the time in the name, then by the file's last write.
+    /// </summary>
+    public IReadOnlyList<string> ListBackups(string? userId)
+    {
+        var prefix = BackupName.Prefix(userId);
+        try
+        {
+            if (!_files.DirectoryExists(BackupFolder))
+            {
+                _files.CreateDirectory(BackupFolder);
+            }
+            return _files.ListFiles(BackupFolder, "*" + BackupName.Extension)
+                .Select(p => (Path: p, Name: Path.GetFileName(p)))
+                .Where(f => f.Name.StartsWith(prefix, StringComparison.Ordinal) && f.Name.EndsWith(BackupName.Extension, StringComparison.OrdinalIgnoreCase))
+                .Select(f => (f.Name, Time: BackupName.TimeOf(userId, f.Name), Written: _files.LastWriteTimeUtc(f.Path)))
+                .OrderByDescending(f => f.Time.HasValue)
+                .ThenByDescending(f => f.Time)
+                .ThenByDescending(f => f.Written)
+                .ThenByDescending(f => f.Name, StringComparer.Ordinal)
+                .Select(f => f.Name)
+                .ToList();
+        }
+        catch (Exception e) when (FileErrors.IsExpected(e))
+        {
+            return [];
+        }
+    }
+
+    /// <summary>
+    /// Restores the backups named in <paramref name="names"/> in turn: each one still there
+    /// becomes the inbox, and the inbox it replaces becomes a backup (so the last one named
+    /// ends up as the inbox and the number of backups stays the same). A name that is gone is
+    /// skipped; the first failure stops the rest.
+    /// </summary>
+    public RestoreResult Restore(string? userId, IEnumerable<string> names)
+    {
+        var restored = 0;
+        foreach (var name in names)
+        {
+            // Only this user's backups, by plain name: nothing that points elsewhere.
+            if (string.IsNullOrEmpty(name) || Path.GetFileName(name) != name || !name.StartsWith(BackupName.Prefix(userId), StringComparison.Ordinal))
+            {
+                continue;
+            }
+            var chosen = Path.Combine(BackupFolder, name);
+            if (!_files.FileExists(chosen))
+            {
+                continue;
+            }
+            var moved = PutInPlace(userId, chosen);
+            if (!moved.Saved)
+            {
+                return new RestoreResult(restored, moved.Status, moved.Error);
+            }
+            restored++;
+        }
+        return new RestoreResult(restored, InboxWriteStatus.Saved);
+    }
+
+    private string? NextBackup(string? userId, BackupRetry retry)
+    {
+        if (!_files.DirectoryExists(BackupFolder))
+        {
+            _files.CreateDirectory(BackupFolder);
+        }
+        return BackupName.Choose(_files, BackupFolder, userId, _localNow(), _random, retry);
+    }
+
+    private static InboxWrite Outcome(FileReplace replace, InboxRead? read) => replace.Status switch
+    {
+        FileReplaceStatus.Replaced => new InboxWrite(InboxWriteStatus.Saved, replace.BackupPath, read),
+        FileReplaceStatus.NoBackupName => new InboxWrite(InboxWriteStatus.NoBackupName, Read: read),
+        _ => new InboxWrite(
+            replace.Error is { } e && FileErrors.IsOutOfSpace(e) ? InboxWriteStatus.OutOfSpace : InboxWriteStatus.Failed,
+            replace.BackupPath,
+            read,
+            replace.Error?.Message),
+    };
+}

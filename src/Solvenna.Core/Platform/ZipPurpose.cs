@@ -1,0 +1,69 @@
+namespace Solvenna.Core.Platform;
+
+/// <summary>
+/// What an archive to be extracted is for, with the names it may hold and its limits. Every
+/// name must also be a plain file name, unique in any letter case.
+/// </summary>
+public sealed class ZipPurpose
+{
+    /// <summary>Largest recording: a 30-second clip at 44100 Hz takes 2.6 MB.</summary>
+    public const long MaxRecordingBytes = 3L * 1024 * 1024;
+
+    /// <summary>Largest share file: one program of forty values.</summary>
+    public const long MaxShareFileBytes = 1L * 1024 * 1024;
+
+    /// <summary>Largest inbox file in an export.</summary>
+    public const long MaxInboxBytes = 64L * 1024 * 1024;
+
+    /// <summary>Most recordings a share holds: one program's ten.</summary>
+    public const int MaxShareRecordings = 10;
+
+    /// <summary>Most entries of an export: the inbox file and 5000 recordings.</summary>
+    public const int MaxExportEntries = 5001;
+
+    /// <summary>Largest export, all entries together.</summary>
+    public const long MaxExportBytes = 1L * 1024 * 1024 * 1024;
+
+    /// <summary>Name of the one-program file in a share.</summary>
+    public const string ShareFileName = "sharesettings.xml";
+
+    public ZipPurpose(string name, IReadOnlyList<ZipEntryRule> rules, int maxEntries, long maxTotalBytes)
+    {
+        Name = name;
+        Rules = rules;
+        MaxEntries = maxEntries;
+        MaxTotalBytes = maxTotalBytes;
+    }
+
+    public string Name { get; }
+
+    public IReadOnlyList<ZipEntryRule> Rules { get; }
+
+    public int MaxEntries { get; }
+
+    /// <summary>Most bytes all entries may give together, counted as they are written.</summary>
+    public long MaxTotalBytes { get; }
+
+    /// <summary>A shared program: the share file and at most ten recordings.</summary>
+    public static ZipPurpose Share { get; } = new(
+        "share",
+        [
+            ZipEntryRule.Exactly(ShareFileName, MaxShareFileBytes),
+            ZipEntryRule.Ending(".wav", MaxRecordingBytes, MaxShareRecordings),
+        ],
+        1 + MaxShareRecordings,
+        MaxShareFileBytes + (MaxShareRecordings * MaxRecordingBytes));
+
+    /// <summary>A whole inbox of <paramref name="userId"/>: the inbox file and the recordings.</summary>
+    public static ZipPurpose Export(string? userId) => new(
+        "export",
+        [
+            ZipEntryRule.Exactly((userId ?? string.Empty) + "inboxsettings.xml", MaxInboxBytes),
+            ZipEntryRule.Ending(".wav", MaxRecordingBytes, MaxExportEntries - 1),
+        ],
+        MaxExportEntries,
+        MaxExportBytes);
+
+    /// <summary>The rule <paramref name="name"/> falls under; unset when no rule allows it.</summary>
+    public ZipEntryRule? RuleFor(string name) => Rules.FirstOrDefault(r => r.Matches(name));
+}
