@@ -29,7 +29,7 @@ public sealed class HeadlessHost : IDisposable
         Microphone = new HeadlessMicrophone(Clock);
         Video = new HeadlessVideoPlayer();
         Device = new HeadlessDevice(dataDirectory, Clock);
-        _web = new HttpWebClient(Scheduler, () => config.Ready);
+        _web = new HttpWebClient(Scheduler, () => config.Ready, log: Logs.CreateLogger("Solvenna.Web"));
         Platform = new PlatformServices
         {
             Clock = Clock,
@@ -83,7 +83,7 @@ public sealed class HeadlessHost : IDisposable
     public void Frame()
     {
         var waited = TimeSpan.Zero;
-        while (Scheduler.InFlight > 0 && !Scheduler.HasPosted && waited < HttpWebClient.StallTimeout)
+        while (Scheduler.InFlight > 0 && !Scheduler.HasPosted && waited < _web.StallLimit)
         {
             Scheduler.WaitForPost(TimeSpan.FromMilliseconds(50));
             waited += TimeSpan.FromMilliseconds(50);

@@ -84,7 +84,7 @@ public sealed class AudioCacheTests(MediaServer server) : IClassFixture<MediaSer
 
         scene.RunFetch(AudioFetches.Player("music", "audio/music/missing.wav", "missing.wav", true, scene.Source, scene.Progress, scene.Message, null));
 
-        Assert.Equal("Error: HTTP/1.1 404 Not Found", scene.Message.Text);
+        Assert.Equal("Error: Server error 404", scene.Message.Text);
         Assert.False(File.Exists(scene.File("Audios/missing.wav")));
     }
 

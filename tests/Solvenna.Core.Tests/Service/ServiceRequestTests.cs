@@ -87,15 +87,15 @@ public sealed class ServiceRequestTests
         public IReadOnlyList<KeyValuePair<string, string>> Fields { get; private set; } = [];
         public FormFile? File { get; private set; }
 
-        public IWebRequest Get(string address) => throw new NotSupportedException();
+        public IWebRequest Get(string address, ReplyBody? body = null) => throw new NotSupportedException();
 
-        public IWebRequest PostForm(string address, IReadOnlyList<KeyValuePair<string, string>> fields)
+        public IWebRequest PostForm(string address, IReadOnlyList<KeyValuePair<string, string>> fields, ReplyBody? body = null)
         {
             (Address, Fields, File) = (address, fields, null);
             return null!;
         }
 
-        public IWebRequest PostMultipart(string address, IReadOnlyList<KeyValuePair<string, string>> fields, FormFile file)
+        public IWebRequest PostMultipart(string address, IReadOnlyList<KeyValuePair<string, string>> fields, FormFile file, ReplyBody? body = null)
         {
             (Address, Fields, File) = (address, fields, file);
             return null!;
