@@ -100,9 +100,13 @@ public sealed class AudioCache : Component
             sizes?.Text = string.Empty;
             sizet?.Text = string.Empty;
 
+            // A download streams into a temporary file beside the cached one and takes its name
+            // only once it is complete and plays; an abandoned fetch leaves no such file behind.
+            var folder = Path.GetDirectoryName(cachepath)!;
             var request = fetch.requestkind == RequestKind.Clip
-                ? Pending.Of(platform.AudioLoader.Load(address, AudioTypeOf(cachepath)))
-                : Pending.Of(platform.Web.Get(address));
+                ? Pending.Of(platform.AudioLoader.Load(address, AudioTypeOf(cachepath), download ? folder : null))
+                : Pending.Of(platform.Web.Get(address, ReplyBody.File(folder)));
+            Wait.OnAbandon(request.Discard);
             while (!request.IsDone)
             {
                 var total = ProgressTotal(request.ContentLength, fetch.assumedsize);
@@ -116,6 +120,7 @@ public sealed class AudioCache : Component
 
             if (request.Error is { } error)
             {
+                request.Discard();
                 Log.LogWarning("Audio request failed: {Error}", SafeErrorText(error, address));
                 ShowError(fetch, SafeErrorText(error, address));
                 if (fetch.HideProgressOnError)
@@ -129,7 +134,9 @@ public sealed class AudioCache : Component
                 progress?.SetActive(false);
             }
 
-            if (HandOver(fetch, request, download, cachepath))
+            var handedOver = HandOver(fetch, request, download, cachepath);
+            request.Discard();
+            if (handedOver)
             {
                 fetch.Completed?.Invoke();
                 return;
@@ -166,9 +173,9 @@ public sealed class AudioCache : Component
         {
             try
             {
-                // Written beside the cached name and moved over it when complete, so a crash or a
-                // failed write never leaves a truncated file under the real name.
-                AtomicFile.WriteAllBytes(cachepath, request.Bytes ?? Array.Empty<byte>());
+                // The download was written beside the cached name and flushed; it moves over it
+                // in one step, so a crash never leaves a truncated file under the real name.
+                request.MoveTo(cachepath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -288,11 +295,15 @@ public sealed class AudioCache : Component
 
         public abstract string? Error { get; }
 
-        public abstract byte[]? Bytes { get; }
-
         public virtual IAudioClip? Clip => null;
 
         public virtual string? DecodeError => null;
+
+        /// <summary>Moves the downloaded file over <paramref name="path"/>.</summary>
+        public abstract void MoveTo(string path);
+
+        /// <summary>Deletes the downloaded file unless it was moved; nothing for a local file.</summary>
+        public abstract void Discard();
 
         public static Pending Of(IAudioLoad load) => new LoadPending(load);
 
@@ -309,11 +320,13 @@ public sealed class AudioCache : Component
 
         public override string? Error => load.Error;
 
-        public override byte[]? Bytes => load.Bytes;
-
         public override IAudioClip? Clip => load.Clip;
 
         public override string? DecodeError => load.DecodeError;
+
+        public override void MoveTo(string path) => load.MoveDownloadTo(path);
+
+        public override void Discard() => load.DiscardDownload();
     }
 
     private sealed class WebPending(IWebRequest request) : Pending
@@ -326,6 +339,8 @@ public sealed class AudioCache : Component
 
         public override string? Error => request.Error;
 
-        public override byte[]? Bytes => request.Bytes;
+        public override void MoveTo(string path) => request.MoveBodyTo(path);
+
+        public override void Discard() => request.DiscardBody();
     }
 }

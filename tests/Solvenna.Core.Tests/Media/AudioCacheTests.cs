@@ -41,7 +41,7 @@ public sealed class AudioCacheTests(MediaServer server) : IClassFixture<MediaSer
         Assert.Equal(2000, scene.Source.Clip!.Samples);
         Assert.Equal(TestAudio.Wav(2000), File.ReadAllBytes(scene.File("Audios/full.wav")));
         Assert.False(scene.Cache.downloadnow);
-        Assert.Empty(Directory.GetFiles(scene.File("Audios"), "*.tmp", SearchOption.AllDirectories));
+        Assert.Equal([scene.File("Audios/full.wav")], Directory.GetFiles(scene.File("Audios"), "*", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -102,6 +102,7 @@ public sealed class AudioCacheTests(MediaServer server) : IClassFixture<MediaSer
         Assert.Equal(4, scene.Cache.attemptsdownload);
         Assert.Null(scene.Source.Clip);
         Assert.Equal(cached, File.ReadAllBytes(scene.File("Demo/noise.wav")));
+        Assert.Equal([scene.File("Demo/noise.wav")], Directory.GetFiles(scene.File("Demo"))); // no download left beside it
 
         // The count is never reset: the next failure gives up at once.
         scene.Message.Text = string.Empty;
@@ -242,6 +243,7 @@ public sealed class AudioCacheTests(MediaServer server) : IClassFixture<MediaSer
         scene.Host.Run(1);
 
         Assert.False(File.Exists(scene.File("Demo/abandoned.wav")));
+        Assert.Empty(Directory.GetFiles(scene.File("Demo"))); // nor the download it was receiving
         Assert.Null(scene.Source.Clip);
         Assert.Equal(0, scene.Probe.Completions);
     }

@@ -76,6 +76,26 @@ public sealed class CooperativeTaskTests : IDisposable
     }
 
     [Fact]
+    public void AbandonedTaskRunsItsCleanUpOnceAndAFinishedOneNever()
+    {
+        var w = AddWorker();
+        foreach (var name in new[] { "abandoned", "finished" })
+        {
+            w.StartTask(async () =>
+            {
+                Wait.OnAbandon(() => w.Steps.Add("clean-up of " + name));
+                await Wait.Seconds(name == "finished" ? 0.1 : 1);
+                await Wait.NextFrame();
+                w.Steps.Add(name + " ran on");
+            });
+        }
+        _host.Run(0.5);
+        w.StopAllTasks();
+        _host.Run(2);
+        Assert.Equal(new[] { "finished ran on", "clean-up of abandoned" }, w.Steps);
+    }
+
+    [Fact]
     public void HidingAnObjectStopsItsFixedStepsAndCancelsItsTasks()
     {
         var w = AddWorker();
