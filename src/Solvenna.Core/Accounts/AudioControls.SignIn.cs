@@ -35,7 +35,7 @@ public sealed partial class AudioControls
         {
             Log.LogWarning("Sign-in request failed: {Error}", request.Error);
             Loginform?.SetActive(true);
-            ShowMessage(AccountMessages.ConnectionFailed);
+            ShowMessage(RefusalText(request) ?? AccountMessages.ConnectionFailed);
             EndBusy();
             return;
         }
@@ -82,6 +82,18 @@ public sealed partial class AudioControls
             WelcomeText.Text = AccountMessages.Welcome + account.FirstName + "!";
         }
         ListShares(account.Shares);
+    }
+
+    // A refusal the service words itself (too many attempts) comes with an error status; it is
+    // shown as the service put it. Anything else, such as a proxy's error page, is not.
+    private static string? RefusalText(IWebRequest request)
+    {
+        if (request.Failure != WebFailure.ServerError)
+        {
+            return null;
+        }
+        var text = CleanReply.Of(request.Text, strong: true).Text;
+        return text.Length > 0 && !text.Contains('<') ? text : null;
     }
 
     /// <summary>The account form's create button.</summary>
