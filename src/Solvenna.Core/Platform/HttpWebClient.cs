@@ -109,7 +109,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         var failure = WebFailure.None;
         var bytes = Array.Empty<byte>();
         string? file = null;
-        using var watch = new StallWatch(StallLimit);
+        StallWatch? watch = null;
         var headersArrived = false;
         try
         {
@@ -117,6 +117,8 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             {
                 await _ready().ConfigureAwait(false);
             }
+            // The stall clock starts with the transfer, not while the embedded service starts.
+            watch = new StallWatch(StallLimit);
             using var response = await SendFollowingRedirects(build(), request, watch).ConfigureAwait(false);
             headersArrived = true;
             status = (int)response.StatusCode;
@@ -149,6 +151,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             failure = Classify(e, headersArrived);
             _log?.LogInformation("A web request failed ({Failure}): {Cause}", failure, Cause(e));
         }
+        watch?.Dispose();
         if (failure == WebFailure.ServerError)
         {
             _log?.LogInformation("A web request was answered with status {Status}", status);
