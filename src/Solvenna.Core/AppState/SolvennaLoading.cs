@@ -80,20 +80,13 @@ public sealed class SolvennaLoading : Component
         Log.LogInformation(cached ? "file found locally" : "download file");
         // The catalogue address carries no access key, so it may be logged.
         Log.LogInformation("Load Settings" + settings);
-        var request = Runtime.Platform.Web.Get(settings!);
+        var request = CatalogueDownload.Start(Runtime.Platform.Web, settings!);
         await request.Completion;
 
-        if (request.Error is not null || !CatalogueReader.IsWellFormed(request.Text))
+        // A body that does not read as a catalogue never replaces a good cache.
+        var outcome = await CatalogueDownload.Store(Runtime.Scheduler, stat, request, filepath!, Log);
+        if (outcome is CatalogueDownloadOutcome.RequestFailed or CatalogueDownloadOutcome.NotACatalogue)
         {
-            if (request.Error is null)
-            {
-                // A body that is not a catalogue never replaces a good cache.
-                Log.LogWarning("The downloaded catalogue is not well-formed XML and was not stored");
-            }
-            else
-            {
-                Log.LogWarning("Catalogue download failed: {Error}", request.Error);
-            }
             if (File.Exists(filepath))
             {
                 stat.settings = filepath;
@@ -110,16 +103,7 @@ public sealed class SolvennaLoading : Component
         {
             stat.checkifuserisvalid = true;
         }
-        try
-        {
-            AtomicFile.WriteAllText(filepath!, request.Text);
-            stat.settings = filepath;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.LogWarning("The catalogue could not be cached: {Message}", e.Message);
-            stat.settings = File.Exists(filepath) ? filepath : string.Empty;
-        }
+        stat.settings = File.Exists(filepath) ? filepath : string.Empty;
         stat.LoadSettings();
     }
 

@@ -22,6 +22,12 @@ public sealed class StatScript : Component
     /// <summary>The built-in catalogue text.</summary>
     public string? defaultsettings;
 
+    /// <summary>
+    /// The catalogue models read so far, shared by start-up, the app links and every list screen;
+    /// take one with <see cref="LoadCatalogue"/>.
+    /// </summary>
+    public CatalogueStore Catalogues { get; } = new();
+
     // App links from the catalogue.
     public string? rateappleurl;
     public string? ratedroidurl;
@@ -227,23 +233,23 @@ public sealed class StatScript : Component
         CloseOnce = false;
     }
 
+    /// <summary>The catalogue by a reader's source rule (see <see cref="CatalogueReader.LoadCatalogue"/>).</summary>
+    public CatalogueModel? LoadCatalogue(CatalogueSourceRule rule = CatalogueSourceRule.CacheOrBuiltIn) =>
+        CatalogueReader.LoadCatalogue(this, rule, Log);
+
     /// <summary>Loads the app links from the catalogue, 4 seconds from now.</summary>
     public void LoadSettings() => StartTask(LoadSettingsTask);
 
     private async Task LoadSettingsTask()
     {
         await Wait.Seconds(4);
-        var doc = CatalogueReader.LoadCatalogue(this);
+        var catalogue = LoadCatalogue();
         Log.LogInformation("Load XML Info for Settings");
-        if (doc is null)
+        if (catalogue?.Links is { } links)
         {
-            return;
-        }
-        foreach (var link in CatalogueReader.ReadEntries(doc, CatalogueReader.AppUrlPath, 3))
-        {
-            rateappleurl = OnService(link[0]);
-            ratedroidurl = OnService(link[1]);
-            howitworksvideourl = OnService(link[2]);
+            rateappleurl = OnService(links.RateApple);
+            ratedroidurl = OnService(links.RateDroid);
+            howitworksvideourl = OnService(links.HowItWorksVideo);
         }
     }
 

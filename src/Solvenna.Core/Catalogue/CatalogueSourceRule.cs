@@ -6,9 +6,12 @@ public enum CatalogueSourceRule
     /// <summary>The cached file when set and present, else the built-in copy.</summary>
     CacheOrBuiltIn,
 
-    /// <summary>The built-in copy only when <c>settings</c> is empty; a missing named file reads as an empty document.</summary>
+    /// <summary>
+    /// The built-in copy only when <c>settings</c> is empty; a missing named file reads as an empty
+    /// document (a named file that cannot be read still falls back to the built-in copy).
+    /// </summary>
     BuiltInOnlyWhenUnset,
 
-    /// <summary>Only the cached file; nothing otherwise.</summary>
+    /// <summary>Only the cached file: an empty catalogue when it is missing, none when it cannot be read.</summary>
     CacheOnly,
 }

@@ -30,7 +30,7 @@ public sealed class HeadlessHost : IDisposable
         Video = new HeadlessVideoPlayer();
         Device = new HeadlessDevice(dataDirectory, Clock);
         Files = new FaultInjectingFileSystem();
-        _web = new HttpWebClient(Scheduler, () => config.Ready);
+        _web = new HttpWebClient(Scheduler, () => config.Ready, log: Logs.CreateLogger("Solvenna.Web"));
         Platform = new PlatformServices
         {
             Clock = Clock,
@@ -88,7 +88,7 @@ public sealed class HeadlessHost : IDisposable
     public void Frame()
     {
         var waited = TimeSpan.Zero;
-        while (Scheduler.InFlight > 0 && !Scheduler.HasPosted && waited < HttpWebClient.StallTimeout)
+        while (Scheduler.InFlight > 0 && !Scheduler.HasPosted && waited < _web.StallLimit)
         {
             Scheduler.WaitForPost(TimeSpan.FromMilliseconds(50));
             waited += TimeSpan.FromMilliseconds(50);

@@ -113,9 +113,14 @@ public sealed class AudioCache : Component
             }
 
             display?.Begin(download);
+
+            // A download streams into a temporary file beside the cached one and takes its name
+            // only once it is complete and plays; an abandoned fetch leaves no such file behind.
+            var folder = Path.GetDirectoryName(cachepath)!;
             var request = fetch.requestkind == RequestKind.Clip
-                ? Pending.Of(platform.AudioLoader.Load(address, AudioTypeOf(cachepath)))
-                : Pending.Of(platform.Web.Get(address));
+                ? Pending.Of(platform.AudioLoader.Load(address, AudioTypeOf(cachepath), download ? folder : null))
+                : Pending.Of(platform.Web.Get(address, ReplyBody.File(folder)));
+            Wait.OnAbandon(request.Discard);
             while (!request.IsDone)
             {
                 display?.Report(new FetchProgress(ReceivedCount(request.BytesReceived), ProgressTotal(request.ContentLength, fetch.assumedsize), download));
@@ -125,6 +130,7 @@ public sealed class AudioCache : Component
 
             if (request.Error is { } error)
             {
+                request.Discard();
                 var text = SafeErrorText(error, address);
                 Log.LogWarning("Audio request failed: {Error}", text);
                 display?.End(requestFailed: true);
@@ -133,7 +139,9 @@ public sealed class AudioCache : Component
             }
             display?.End(requestFailed: false);
 
-            if (HandOver(fetch, request, download, cachepath) is not { } failure)
+            var failure = HandOver(fetch, request, download, cachepath);
+            request.Discard();
+            if (failure is null)
             {
                 fetch.Completed?.Invoke();
                 return FetchOutcome.HandedOver;
@@ -173,9 +181,9 @@ public sealed class AudioCache : Component
         {
             try
             {
-                // Written beside the cached name and moved over it when complete, so a crash or a
-                // failed write never leaves a truncated file under the real name.
-                AtomicFile.WriteAllBytes(cachepath, request.Bytes ?? Array.Empty<byte>());
+                // The download was written beside the cached name and flushed; it moves over it
+                // in one step, so a crash never leaves a truncated file under the real name.
+                request.MoveTo(cachepath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -300,11 +308,15 @@ public sealed class AudioCache : Component
 
         public abstract string? Error { get; }
 
-        public abstract byte[]? Bytes { get; }
-
         public virtual IAudioClip? Clip => null;
 
         public virtual string? DecodeError => null;
+
+        /// <summary>Moves the downloaded file over <paramref name="path"/>.</summary>
+        public abstract void MoveTo(string path);
+
+        /// <summary>Deletes the downloaded file unless it was moved; nothing for a local file.</summary>
+        public abstract void Discard();
 
         public static Pending Of(IAudioLoad load) => new LoadPending(load);
 
@@ -321,11 +333,13 @@ public sealed class AudioCache : Component
 
         public override string? Error => load.Error;
 
-        public override byte[]? Bytes => load.Bytes;
-
         public override IAudioClip? Clip => load.Clip;
 
         public override string? DecodeError => load.DecodeError;
+
+        public override void MoveTo(string path) => load.MoveDownloadTo(path);
+
+        public override void Discard() => load.DiscardDownload();
     }
 
     private sealed class WebPending(IWebRequest request) : Pending
@@ -338,6 +352,8 @@ public sealed class AudioCache : Component
 
         public override string? Error => request.Error;
 
-        public override byte[]? Bytes => request.Bytes;
+        public override void MoveTo(string path) => request.MoveBodyTo(path);
+
+        public override void Discard() => request.DiscardBody();
     }
 }

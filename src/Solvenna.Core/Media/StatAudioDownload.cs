@@ -56,7 +56,9 @@ public static class StatAudioDownload
         var download = !File.Exists(path);
         var load = runtime.Platform.AudioLoader.Load(
             download ? AudioCache.DownloadAddress(stat.url, stat.key, address) : "file://" + path,
-            AudioType.Unknown);
+            AudioType.Unknown,
+            download ? Path.GetDirectoryName(path) : null);
+        Wait.OnAbandon(load.DiscardDownload);
         stat.downloaderror?.Text = DownloadingText;
         stat.DownloadProgress?.SetActive(true);
         var slider = stat.DownloadProgress?.Get<Slider>();
@@ -72,6 +74,7 @@ public static class StatAudioDownload
         {
             // Nothing is stored for a failed request or bytes that do not play.
             runtime.Log.LogWarning("The selected audio could not be loaded: {Error}", load.Error is null ? load.DecodeError : "request failed");
+            load.DiscardDownload();
             stat.downloaderror?.Text = ErrorText;
             return;
         }
@@ -79,10 +82,11 @@ public static class StatAudioDownload
         {
             try
             {
-                AtomicFile.WriteAllBytes(path, load.Bytes ?? Array.Empty<byte>());
+                load.MoveDownloadTo(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                load.DiscardDownload();
                 runtime.Log.LogWarning("The selected audio could not be stored: {Error}", e.Message);
             }
         }

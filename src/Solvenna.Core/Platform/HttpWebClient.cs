@@ -1,52 +1,87 @@
+using System.Buffers;
 using System.Net;
-using System.Net.Http.Headers;
 using System.Text;
+using Microsoft.Extensions.Logging;
 using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Platform;
 
 /// <summary>
-/// The web client over real HTTP. Bodies are sent with a Content-Length (never chunked); a
-/// request fails when no byte arrives for <see cref="StallTimeout"/>, when the body does not
-/// match its Content-Length, or when a redirect leads to another host. Completions are posted
-/// to the UI thread.
+/// The web client over real HTTP. Bodies are sent with a Content-Length (never chunked) and counted
+/// as they leave; reply bodies go into memory up to their limit or stream into a temporary file. A
+/// transfer fails when fewer than 1024 bytes moved either way within the stall limit, when a body
+/// does not match its Content-Length, or when a redirect leaves the scheme, host and port asked
+/// for. Failures reach callers as a few short texts; the raw cause goes to the debug log.
+/// Completions are posted to the UI thread.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
+    /// <summary>Redirects followed before a request fails with "Too many redirects".</summary>
+    public const int MaxRedirects = 5;
+
+    /// <summary>The stall limit of the app.</summary>
+    public static readonly TimeSpan DefaultStallLimit = TimeSpan.FromSeconds(30);
+
+    private const int ChunkSize = 64 * 1024;
+
     private readonly Scheduler _scheduler;
     private readonly HttpClient _http;
     private readonly Func<Task>? _ready;
+    private readonly ILogger? _log;
 
     /// <param name="scheduler">Where completions are posted.</param>
     /// <param name="ready">Awaited before each request is sent (the embedded service may still be starting).</param>
-    public HttpWebClient(Scheduler scheduler, Func<Task>? ready = null)
+    /// <param name="stallLimit">How long a transfer may move fewer than 1024 bytes; 30 s unless given.</param>
+    /// <param name="log">Where the raw cause of a failure is written.</param>
+    public HttpWebClient(Scheduler scheduler, Func<Task>? ready = null, TimeSpan? stallLimit = null, ILogger? log = null)
     {
         _scheduler = scheduler;
         _ready = ready;
+        _log = log;
+        StallLimit = stallLimit ?? DefaultStallLimit;
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.None,
-            ConnectTimeout = StallTimeout,
+            ConnectTimeout = StallLimit,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         };
         _http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    /// <summary>How long a request may go without receiving a byte.</summary>
-    public static TimeSpan StallTimeout { get; } = TimeSpan.FromSeconds(30);
+    /// <summary>How long a transfer may go with fewer than 1024 bytes moving in either direction.</summary>
+    public TimeSpan StallLimit { get; }
 
-    private const int MaxRedirects = 5;
+    public IWebRequest Get(string address, ReplyBody? body = null) =>
+        Send(body, 0, () => new HttpRequestMessage(HttpMethod.Get, address));
 
-    public IWebRequest Get(string address) => Send(() => new HttpRequestMessage(HttpMethod.Get, address));
+    public IWebRequest PostForm(string address, IReadOnlyList<KeyValuePair<string, string>> fields, ReplyBody? body = null)
+    {
+        var form = FormBody(fields);
+        return Send(body, form.Length, () => new HttpRequestMessage(HttpMethod.Post, address)
+        {
+            Content = new UploadBody("application/x-www-form-urlencoded", form),
+        });
+    }
 
-    public IWebRequest PostForm(string address, IReadOnlyList<KeyValuePair<string, string>> fields) =>
-        Send(() => new HttpRequestMessage(HttpMethod.Post, address) { Content = FormBody(fields) });
+    public IWebRequest PostMultipart(string address, IReadOnlyList<KeyValuePair<string, string>> fields, FormFile file, ReplyBody? body = null)
+    {
+        var boundary = "----solvenna" + Guid.NewGuid().ToString("N");
+        var head = new StringBuilder();
+        foreach (var (k, v) in fields)
+        {
+            head.Append($"--{boundary}\r\nContent-Disposition: form-data; name=\"{k}\"\r\n\r\n{v}\r\n");
+        }
+        head.Append($"--{boundary}\r\nContent-Disposition: form-data; name=\"{file.FieldName}\"; filename=\"{file.FileName}\"\r\nContent-Type: application/octet-stream\r\n\r\n");
+        var parts = new ReadOnlyMemory<byte>[] { Encoding.UTF8.GetBytes(head.ToString()), file.Content, Encoding.UTF8.GetBytes($"\r\n--{boundary}--\r\n") };
+        // The archive is sent from where it is, not copied into one buffer with the fields.
+        return Send(body, parts.Sum(p => (long)p.Length), () => new HttpRequestMessage(HttpMethod.Post, address)
+        {
+            Content = new UploadBody($"multipart/form-data; boundary={boundary}", parts),
+        });
+    }
 
-    public IWebRequest PostMultipart(string address, IReadOnlyList<KeyValuePair<string, string>> fields, FormFile file) =>
-        Send(() => new HttpRequestMessage(HttpMethod.Post, address) { Content = MultipartBody(fields, file) });
-
-    private static ByteArrayContent FormBody(IReadOnlyList<KeyValuePair<string, string>> fields)
+    private static byte[] FormBody(IReadOnlyList<KeyValuePair<string, string>> fields)
     {
         var sb = new StringBuilder();
         foreach (var (k, v) in fields)
@@ -57,196 +92,286 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             }
             sb.Append(Uri.EscapeDataString(k)).Append('=').Append(Uri.EscapeDataString(v));
         }
-        var content = new ByteArrayContent(Encoding.ASCII.GetBytes(sb.ToString()));
-        content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
-        return content;
+        return Encoding.ASCII.GetBytes(sb.ToString());
     }
 
-    private static ByteArrayContent MultipartBody(IReadOnlyList<KeyValuePair<string, string>> fields, FormFile file)
+    private WebClientRequest Send(ReplyBody? body, long uploadLength, Func<HttpRequestMessage> build)
     {
-        // Built as one buffer so the body goes out with a Content-Length, never chunked.
-        var boundary = "----solvenna" + Guid.NewGuid().ToString("N");
-        using var ms = new MemoryStream();
-        void Write(string s)
-        {
-            var b = Encoding.UTF8.GetBytes(s);
-            ms.Write(b, 0, b.Length);
-        }
-        foreach (var (k, v) in fields)
-        {
-            Write($"--{boundary}\r\nContent-Disposition: form-data; name=\"{k}\"\r\n\r\n{v}\r\n");
-        }
-        Write($"--{boundary}\r\nContent-Disposition: form-data; name=\"{file.FieldName}\"; filename=\"{file.FileName}\"\r\nContent-Type: application/octet-stream\r\n\r\n");
-        ms.Write(file.Content, 0, file.Content.Length);
-        Write($"\r\n--{boundary}--\r\n");
-        var content = new ByteArrayContent(ms.ToArray());
-        content.Headers.ContentType = MediaTypeHeaderValue.Parse($"multipart/form-data; boundary={boundary}");
-        return content;
-    }
-
-    private WebRequest Send(Func<HttpRequestMessage> build)
-    {
-        var request = new WebRequest();
+        var request = new WebClientRequest { UploadTotal = uploadLength };
         _scheduler.BeginWork();
-        Offload.Start(() => Run(request, build));
+        Offload.Start(() => Run(request, body ?? ReplyBody.Text, build));
         return request;
     }
 
-    private async Task Run(WebRequest request, Func<HttpRequestMessage> build)
+    private async Task Run(WebClientRequest request, ReplyBody body, Func<HttpRequestMessage> build)
     {
-        string? error = null;
         var status = 0;
-        byte[] body = Array.Empty<byte>();
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var failure = WebFailure.None;
+        var bytes = Array.Empty<byte>();
+        string? file = null;
+        StallWatch? watch = null;
+        var headersArrived = false;
         try
         {
             if (_ready is not null)
             {
                 await _ready().ConfigureAwait(false);
             }
-            var message = build();
-            var originalHost = message.RequestUri?.Host;
-            if (message.Content is { } content)
+            // The stall clock starts with the transfer, not while the embedded service starts.
+            watch = new StallWatch(StallLimit);
+            using var response = await SendFollowingRedirects(build(), request, watch).ConfigureAwait(false);
+            headersArrived = true;
+            status = (int)response.StatusCode;
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var h in response.Headers.Concat(response.Content.Headers))
             {
-                var length = content.Headers.ContentLength ?? 0;
-                request.UploadTotal = length;
+                headers[h.Key] = string.Join(",", h.Value);
             }
-            HttpResponseMessage response;
-            var redirects = 0;
-            while (true)
+            var expected = response.Content.Headers.ContentLength;
+            request.HeadersArrived(headers, expected ?? -1);
+            if (!response.IsSuccessStatusCode)
             {
-                using var stall = new CancellationTokenSource(StallTimeout);
-                response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
-                request.UploadDone = true;
-                var code = (int)response.StatusCode;
-                if (code is >= 300 and < 400 && response.Headers.Location is { } location && message.Method == HttpMethod.Get)
-                {
-                    var next = location.IsAbsoluteUri ? location : new Uri(message.RequestUri!, location);
-                    response.Dispose();
-                    if (!string.Equals(next.Host, originalHost, StringComparison.OrdinalIgnoreCase) || ++redirects > MaxRedirects)
-                    {
-                        throw new HttpRequestException("Redirected to another host");
-                    }
-                    message = new HttpRequestMessage(HttpMethod.Get, next);
-                    continue;
-                }
-                break;
+                // The service words its refusals for people: the body comes along with the status.
+                failure = WebFailure.ServerError;
+                bytes = await ErrorBody(response, request, watch, expected).ConfigureAwait(false);
             }
-            using (response)
+            else if (body.Folder is { } folder)
             {
-                status = (int)response.StatusCode;
-                foreach (var h in response.Headers)
-                {
-                    headers[h.Key] = string.Join(",", h.Value);
-                }
-                foreach (var h in response.Content.Headers)
-                {
-                    headers[h.Key] = string.Join(",", h.Value);
-                }
-                var expected = response.Content.Headers.ContentLength;
-                request.ResponseHeaders = headers;
-                request.ExpectedLength = expected ?? -1;
-                body = await ReadBody(response, request, expected).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
-                {
-                    error = $"HTTP/1.1 {status} {response.ReasonPhrase}";
-                }
+                file = await ReadToFile(response, request, watch, expected, folder).ConfigureAwait(false);
+            }
+            else
+            {
+                bytes = await ReadToMemory(response, request, watch, expected, body.Limit).ConfigureAwait(false);
             }
         }
-        catch (OperationCanceledException)
+        catch (Exception e)
         {
-            error = "Request timeout";
+            // Whatever went wrong, the request ends and says so: a worker that died silently would
+            // leave its caller waiting for ever.
+            failure = Classify(e, headersArrived);
+            _log?.LogInformation("A web request failed ({Failure}): {Cause}", failure, Cause(e));
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException or NotSupportedException)
+        watch?.Dispose();
+        if (failure == WebFailure.ServerError)
         {
-            error = e is HttpRequestException { InnerException: { } inner } ? inner.Message : e.Message;
-            if (string.IsNullOrEmpty(error))
-            {
-                error = "Cannot connect to destination host";
-            }
+            _log?.LogInformation("A web request was answered with status {Status}", status);
         }
         _scheduler.Post(() =>
         {
-            request.Complete(status, error, body, headers);
+            request.Complete(status, failure, bytes, file);
             _scheduler.EndWork();
         });
     }
 
-    private static async Task<byte[]> ReadBody(HttpResponseMessage response, WebRequest request, long? expected)
+    private async Task<HttpResponseMessage> SendFollowingRedirects(HttpRequestMessage message, WebClientRequest request, StallWatch watch)
     {
-        await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-        using var buffer = expected is > 0 and < int.MaxValue ? new MemoryStream((int)expected.Value) : new MemoryStream();
-        var chunk = new byte[81920];
-        while (true)
+        var origin = message.RequestUri ?? throw new InvalidOperationException("The request has no address.");
+        if (message.Content is UploadBody upload)
         {
-            using var stall = new CancellationTokenSource(StallTimeout);
-            var n = await stream.ReadAsync(chunk, stall.Token).ConfigureAwait(false);
-            if (n == 0)
+            upload.Sent = n =>
             {
-                break;
+                request.AddSent(n);
+                watch.Moved(n);
+            };
+        }
+        for (var redirects = 0; ; redirects++)
+        {
+            var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
+            var code = (int)response.StatusCode;
+            if (code is < 300 or >= 400 || response.Headers.Location is not { } location || message.Method != HttpMethod.Get)
+            {
+                return response;
             }
-            buffer.Write(chunk, 0, n);
-            request.AddReceived(n);
-            if (expected is { } max && buffer.Length > max)
+            response.Dispose();
+            var next = location.IsAbsoluteUri ? location : new Uri(message.RequestUri!, location);
+            // Only the origin asked for: another port, or https turned into http, is another server.
+            if (!SameOrigin(next, origin))
             {
-                throw new IOException("The body is longer than its Content-Length");
+                throw new RedirectException(WebFailure.RedirectedElsewhere);
+            }
+            if (redirects == MaxRedirects)
+            {
+                throw new RedirectException(WebFailure.TooManyRedirects);
+            }
+            message.Dispose();
+            message = new HttpRequestMessage(HttpMethod.Get, next);
+        }
+    }
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase) &&
+        string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) &&
+        a.Port == b.Port;
+
+    private static async Task<byte[]> ReadToMemory(HttpResponseMessage response, WebClientRequest request, StallWatch watch, long? expected, long limit)
+    {
+        if (expected > limit)
+        {
+            throw new BodyTooLargeException();
+        }
+        await using var stream = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false);
+        using var buffer = new MemoryStream((int)Math.Min(expected ?? 0, limit));
+        var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            while (true)
+            {
+                var n = await stream.ReadAsync(chunk.AsMemory(0, ChunkSize), watch.Token).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    break;
+                }
+                Received(request, watch, n);
+                if (buffer.Length + n > limit)
+                {
+                    throw new BodyTooLargeException();
+                }
+                buffer.Write(chunk, 0, n);
             }
         }
-        if (expected is { } e && buffer.Length != e)
+        finally
         {
-            throw new IOException("The body is shorter than its Content-Length");
+            ArrayPool<byte>.Shared.Return(chunk);
         }
+        CheckLength(buffer.Length, expected);
         return buffer.ToArray();
+    }
+
+    // An error reply longer than a text reply may be is not read further: the status is still
+    // known, and no refusal worth showing is that long.
+    private static async Task<byte[]> ErrorBody(HttpResponseMessage response, WebClientRequest request, StallWatch watch, long? expected)
+    {
+        try
+        {
+            return await ReadToMemory(response, request, watch, expected, ReplyBody.TextLimit).ConfigureAwait(false);
+        }
+        catch (BodyTooLargeException)
+        {
+            return Array.Empty<byte>();
+        }
+    }
+
+    private static async Task<string> ReadToFile(HttpResponseMessage response, WebClientRequest request, StallWatch watch, long? expected, string folder)
+    {
+        string file;
+        FileStream output;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            file = Path.Combine(folder, ".download-" + Guid.NewGuid().ToString("N") + ".part");
+            output = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new NotStoredException(e);
+        }
+        var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            await using (var stream = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false))
+            {
+                long length = 0;
+                while (true)
+                {
+                    var n = await stream.ReadAsync(chunk.AsMemory(0, ChunkSize), watch.Token).ConfigureAwait(false);
+                    if (n == 0)
+                    {
+                        break;
+                    }
+                    Received(request, watch, n);
+                    length += n;
+                    Write(output, chunk.AsSpan(0, n));
+                }
+                CheckLength(length, expected);
+            }
+            // On disk before anyone moves it over a good file.
+            Store(() => output.Flush(flushToDisk: true));
+            output.Dispose();
+            return file;
+        }
+        catch
+        {
+            output.Dispose();
+            WebClientRequest.Delete(file);
+            throw;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
+
+    // Written synchronously on the worker: no allocation per chunk, and the next read waits for it.
+    private static void Write(FileStream output, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            output.Write(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new NotStoredException(e);
+        }
+    }
+
+    private static void Store(Action write)
+    {
+        try
+        {
+            write();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new NotStoredException(e);
+        }
+    }
+
+    private static void Received(WebClientRequest request, StallWatch watch, int n)
+    {
+        request.AddReceived(n);
+        watch.Moved(n);
+    }
+
+    private static void CheckLength(long length, long? expected)
+    {
+        if (expected is { } e && length != e)
+        {
+            throw new IOException(length < e ? "The body is shorter than its Content-Length" : "The body is longer than its Content-Length");
+        }
+    }
+
+    /// <summary>The kind of failure an exception stands for.</summary>
+    private static WebFailure Classify(Exception e, bool headersArrived) => e switch
+    {
+        RedirectException r => r.Kind,
+        BodyTooLargeException => WebFailure.TooLarge,
+        NotStoredException => WebFailure.NotStored,
+        OperationCanceledException => WebFailure.TimedOut,
+        HttpRequestException { InnerException: OperationCanceledException or TimeoutException } => WebFailure.TimedOut,
+        HttpRequestException or IOException => headersArrived ? WebFailure.Interrupted : WebFailure.ConnectionFailed,
+        _ => WebFailure.ConnectionFailed,
+    };
+
+    // The exception's own words and those of its causes, for the debug log. The address is never
+    // in them (it carries the access key); a message that quotes one is left out.
+    private static string Cause(Exception e)
+    {
+        var parts = new List<string>();
+        for (var x = e; x is not null; x = x.InnerException)
+        {
+            parts.Add(x.Message.Contains("getKey", StringComparison.Ordinal) ? x.GetType().Name : x.Message);
+        }
+        return string.Join(" <- ", parts);
     }
 
     public void Dispose() => _http.Dispose();
 
-    private sealed class WebRequest : IWebRequest
+    private sealed class RedirectException(WebFailure kind) : Exception(kind.ToString())
     {
-        private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private long _received;
-        private byte[] _bytes = Array.Empty<byte>();
-        private string? _text;
-
-        public bool IsDone { get; private set; }
-
-        public string? Error { get; private set; }
-
-        public int StatusCode { get; private set; }
-
-        public IReadOnlyDictionary<string, string>? ResponseHeaders { get; set; }
-
-        public long ExpectedLength { get; set; } = -1;
-
-        public long UploadTotal { get; set; }
-
-        public bool UploadDone { get; set; }
-
-        public string? GetResponseHeader(string name) =>
-            ResponseHeaders is { } h && h.TryGetValue(name, out var v) ? v : null;
-
-        public byte[] Bytes => _bytes;
-
-        public string Text => _text ??= Encoding.UTF8.GetString(_bytes);
-
-        public long BytesReceived => Interlocked.Read(ref _received);
-
-        public float UploadProgress => UploadDone || UploadTotal == 0 ? (IsDone || UploadDone ? 1f : 0f) : 0f;
-
-        public float DownloadProgress => IsDone ? 1f : ExpectedLength > 0 ? Math.Min(1f, BytesReceived / (float)ExpectedLength) : 0f;
-
-        public Task Completion => _done.Task;
-
-        public void AddReceived(int n) => Interlocked.Add(ref _received, n);
-
-        public void Complete(int status, string? error, byte[] body, IReadOnlyDictionary<string, string> headers)
-        {
-            StatusCode = status;
-            Error = error;
-            _bytes = body;
-            ResponseHeaders = headers;
-            IsDone = true;
-            _done.TrySetResult();
-        }
+        public WebFailure Kind { get; } = kind;
     }
+
+    private sealed class BodyTooLargeException() : Exception("The body is longer than its limit");
+
+    private sealed class NotStoredException(Exception inner) : Exception("The body could not be written", inner);
 }

@@ -3,13 +3,14 @@ namespace Solvenna.Core.Platform;
 /// <summary>HTTP requests with progress; completions are delivered on the UI thread.</summary>
 public interface IWebClient
 {
-    IWebRequest Get(string address);
+    /// <summary>A GET; the body goes where <paramref name="body"/> says (text up to 1 MB when unset).</summary>
+    IWebRequest Get(string address, ReplyBody? body = null);
 
     /// <summary>POST of a URL-encoded form, fields in the given order.</summary>
-    IWebRequest PostForm(string address, IReadOnlyList<KeyValuePair<string, string>> fields);
+    IWebRequest PostForm(string address, IReadOnlyList<KeyValuePair<string, string>> fields, ReplyBody? body = null);
 
     /// <summary>POST of a multipart form: the fields in order, then one file field.</summary>
-    IWebRequest PostMultipart(string address, IReadOnlyList<KeyValuePair<string, string>> fields, FormFile file);
+    IWebRequest PostMultipart(string address, IReadOnlyList<KeyValuePair<string, string>> fields, FormFile file, ReplyBody? body = null);
 }
 
 /// <summary>A file field of a multipart form; sent as "application/octet-stream".</summary>
@@ -20,7 +21,10 @@ public interface IWebRequest
 {
     bool IsDone { get; }
 
-    /// <summary>Transport failure or error status text; unset on success.</summary>
+    /// <summary>How the request failed; <see cref="WebFailure.None"/> on success and while it runs.</summary>
+    WebFailure Failure { get; }
+
+    /// <summary>The short text of <see cref="Failure"/> ("Connection failed", "Server error 429" …); unset on success.</summary>
     string? Error { get; }
 
     /// <summary>HTTP status code, 0 when no response arrived.</summary>
@@ -28,15 +32,30 @@ public interface IWebRequest
 
     string? GetResponseHeader(string name);
 
-    /// <summary>The body as bytes; empty until done.</summary>
+    /// <summary>
+    /// The body of a reply kept in memory, and the body of an error status reply (so a screen can
+    /// show the service's own words); empty until done and for a body streamed to a file.
+    /// </summary>
     byte[] Bytes { get; }
 
-    /// <summary>The body decoded as UTF-8.</summary>
+    /// <summary><see cref="Bytes"/> decoded as UTF-8.</summary>
     string Text { get; }
+
+    /// <summary>
+    /// The temporary file that holds a body streamed to a file, once the request succeeded; unset
+    /// otherwise and after <see cref="MoveBodyTo"/> or <see cref="DiscardBody"/>.
+    /// </summary>
+    string? BodyFile { get; }
+
+    /// <summary>Moves <see cref="BodyFile"/> over <paramref name="path"/>, replacing any file there.</summary>
+    void MoveBodyTo(string path);
+
+    /// <summary>Deletes <see cref="BodyFile"/>; asked while the request runs, the file is deleted when it ends.</summary>
+    void DiscardBody();
 
     long BytesReceived { get; }
 
-    /// <summary>0 to 1.</summary>
+    /// <summary>Bytes of the request body sent so far, 0 to 1; 1 once the reply's headers arrived.</summary>
     float UploadProgress { get; }
 
     /// <summary>0 to 1.</summary>

@@ -12,10 +12,12 @@ public static class ServiceRequest
 {
     /// <summary>
     /// Posts <paramref name="values"/>, given in the order of <see cref="ServiceFunctions.FieldsOf"/>, to
-    /// <paramref name="function"/>; <paramref name="file"/> is the archive of an upload function.
+    /// <paramref name="function"/>; <paramref name="file"/> is the archive of an upload function. The
+    /// reply is text unless <paramref name="body"/> says otherwise: the archive downloads
+    /// (<c>shareImport</c>, <c>importInbox</c>) stream into a file with <see cref="ReplyBody.File"/>.
     /// </summary>
     public static IWebRequest Post(IWebClient web, string? url, string? key, string function,
-        IReadOnlyList<string?> values, FormFile? file = null)
+        IReadOnlyList<string?> values, FormFile? file = null, ReplyBody? body = null)
     {
         var names = ServiceFunctions.FieldsOf(function);
         if (values.Count != names.Count)
@@ -24,7 +26,7 @@ public static class ServiceRequest
         }
         var form = names.Select((name, i) => new KeyValuePair<string, string>(name, Base64Text.Encode(values[i]))).ToList();
         var address = FunctionAddress.Of(url, function, key);
-        return file is null ? web.PostForm(address, form) : web.PostMultipart(address, form, file);
+        return file is null ? web.PostForm(address, form, body) : web.PostMultipart(address, form, file, body);
     }
 
     /// <summary>The GET of a catalogue audio file; the reply body is the file.</summary>

@@ -164,8 +164,16 @@ public sealed class Scheduler
 
     private void Resume(Resumption r)
     {
-        if (r.Run is { Cancelled: true })
+        if (r.Run is { Cancelled: true } abandoned)
         {
+            try
+            {
+                abandoned.Abandoned();
+            }
+            catch (Exception e)
+            {
+                Fault(e);
+            }
             return;
         }
         using (Enter(r.Run))

@@ -20,4 +20,16 @@ internal sealed class TaskRun
     public UiSynchronizationContext Context { get; }
 
     public bool Cancelled => Group.Generation != Generation;
+
+    private List<Action>? _onAbandon;
+
+    public void OnAbandon(Action cleanup) => (_onAbandon ??= new()).Add(cleanup);
+
+    /// <summary>Runs the clean-ups once, when a resumption of this abandoned task is dropped.</summary>
+    public void Abandoned()
+    {
+        var cleanups = _onAbandon;
+        _onAbandon = null;
+        cleanups?.ForEach(c => c());
+    }
 }

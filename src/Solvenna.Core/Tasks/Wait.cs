@@ -14,6 +14,14 @@ public static class Wait
     /// <summary>Resumes on the next frame.</summary>
     public static Suspension NextFrame() => new(SuspensionKind.NextFrame, 0);
 
+    /// <summary>
+    /// Registers a clean-up for the running task: it runs once if the task is abandoned at a later
+    /// suspension point (its controller's tasks stopped), so what the task holds, such as a
+    /// temporary download, is not left behind. A task that ends normally never runs it.
+    /// </summary>
+    public static void OnAbandon(Action cleanup) =>
+        (Scheduler.CurrentRun ?? throw new InvalidOperationException("Only a task started by the scheduler can be abandoned.")).OnAbandon(cleanup);
+
     /// <summary>Polls <paramref name="done"/> once per frame until it holds.</summary>
     public static async Task Until(Func<bool> done)
     {

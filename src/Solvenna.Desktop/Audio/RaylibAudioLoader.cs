@@ -6,9 +6,9 @@ using Solvenna.Core.Tasks;
 namespace Solvenna.Desktop.Audio;
 
 /// <summary>
-/// Opens "file://" paths and http(s) addresses as clips. Files are read on a worker and web
-/// addresses go through the app's web client (progress and headers readable while it runs); the
-/// bytes are checked with raylib's decoder for the given type on the UI thread when they arrive.
+/// Opens "file://" paths and http(s) addresses as clips. Web addresses go through the app's web
+/// client into a file (progress and headers readable while it runs); files are read on a worker,
+/// and the bytes are checked with raylib's decoder for the given type on the UI thread.
 /// </summary>
 public sealed class RaylibAudioLoader : IAudioLoader
 {
@@ -23,21 +23,29 @@ public sealed class RaylibAudioLoader : IAudioLoader
         _audio = audio;
     }
 
-    public IAudioLoad Load(string address, AudioType type)
+    public IAudioLoad Load(string address, AudioType type, string? downloadFolder = null)
     {
         var name = Path.GetFileNameWithoutExtension(address.Split('?')[0]);
         var load = new AudioLoad();
         if (address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
-            var request = _web.Get(address);
+            // The download arrives in a file as it comes; the clip is then read from that file
+            // like any cached one.
+            var request = _web.Get(address, ReplyBody.File(downloadFolder ?? Path.GetTempPath()));
             load.Request = request;
+            load.KeepDownload = downloadFolder is not null;
             _scheduler.BeginWork();
-            // The web client completes its request on the UI thread; the decode follows there.
+            // The web client completes its request on the UI thread; the read and decode follow.
             request.Completion.ContinueWith(
                 _ => _scheduler.Post(() =>
                 {
-                    _scheduler.EndWork();
-                    Finish(load, request.Error, request.Error is null ? request.Bytes : null, type, name);
+                    if (request.Error is not null || request.BodyFile is not { } file)
+                    {
+                        _scheduler.EndWork();
+                        Finish(load, request.Error ?? "The download could not be read", null, type, name);
+                        return;
+                    }
+                    ReadFile(load, file, type, name);
                 }),
                 CancellationToken.None,
                 TaskContinuationOptions.ExecuteSynchronously,
@@ -46,6 +54,13 @@ public sealed class RaylibAudioLoader : IAudioLoader
         }
         var path = address.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? address["file://".Length..] : address;
         _scheduler.BeginWork();
+        ReadFile(load, path, type, name);
+        return load;
+    }
+
+    // Files are read on a worker; the decode runs on the UI thread when the bytes are in.
+    private void ReadFile(AudioLoad load, string path, AudioType type, string name)
+    {
         _ = Task.Run(async () =>
         {
             byte[]? bytes = null;
@@ -65,7 +80,6 @@ public sealed class RaylibAudioLoader : IAudioLoader
                 Finish(load, error, bytes, type, name);
             });
         });
-        return load;
     }
 
     private void Finish(AudioLoad load, string? error, byte[]? bytes, AudioType type, string name)
@@ -76,7 +90,11 @@ public sealed class RaylibAudioLoader : IAudioLoader
         {
             clip = Decode(bytes, type, name, out decodeError);
         }
-        load.Complete(error, bytes, clip, decodeError);
+        if (!load.KeepDownload)
+        {
+            load.Request?.DiscardBody();
+        }
+        load.Complete(error, clip, decodeError);
     }
 
     /// <summary>A clip for the bytes, or unset with the reason when they are not of that type.</summary>
@@ -155,13 +173,20 @@ public sealed class RaylibAudioLoader : IAudioLoader
 
         public long BytesReceived => Request?.BytesReceived ?? Received;
 
+        public bool KeepDownload { get; set; }
+
+        public string? DownloadedFile => KeepDownload ? Request?.BodyFile : null;
+
+        public void MoveDownloadTo(string path) =>
+            (Request ?? throw new InvalidOperationException("A local file is not a download.")).MoveBodyTo(path);
+
+        public void DiscardDownload() => Request?.DiscardBody();
+
         public float Progress => IsDone ? 1f : Request?.DownloadProgress ?? 0f;
 
         public string? GetResponseHeader(string name) => Request?.GetResponseHeader(name);
 
         public string? Error { get; private set; }
-
-        public byte[]? Bytes { get; private set; }
 
         public IAudioClip? Clip { get; private set; }
 
@@ -169,10 +194,9 @@ public sealed class RaylibAudioLoader : IAudioLoader
 
         public Task Completion => _done.Task;
 
-        public void Complete(string? error, byte[]? bytes, IAudioClip? clip, string? decodeError)
+        public void Complete(string? error, IAudioClip? clip, string? decodeError)
         {
             Error = error;
-            Bytes = bytes;
             Clip = clip;
             DecodeError = decodeError;
             IsDone = true;

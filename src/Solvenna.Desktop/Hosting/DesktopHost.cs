@@ -91,7 +91,7 @@ public sealed class DesktopHost : IDisposable
             Microphone = new SdlMicrophone(logs.CreateLogger("Solvenna.Microphone"));
             Video = new FfmpegVideoPlayer(logs.CreateLogger("Solvenna.Video"), Audio);
             var config = setup.Config;
-            Web = new HttpWebClient(Scheduler, () => config.Ready);
+            Web = new HttpWebClient(Scheduler, () => config.Ready, log: logs.CreateLogger("Solvenna.Web"));
             Platform = new PlatformServices
             {
                 Clock = Clock,

@@ -94,6 +94,22 @@ public sealed class SignInTests
         Assert.False(host.IsShown("LogoWaiting"));
     }
 
+    [Fact]
+    public async Task SignInRefusedForTooManyAttemptsShowsTheServicesReason()
+    {
+        await using var app = await AccountsApp.StartAsync();
+        var host = app.Start();
+        for (var i = 0; i < 5; i++)
+        {
+            AccountsApp.SignIn(host, "bob@example.com", "wrong horse " + i, automatic: false);
+        }
+
+        AccountsApp.SignIn(host, "bob@example.com", "wrong horse again", automatic: false);
+
+        Assert.True(host.IsShown("LoginForm"));
+        Assert.Equal("Too many sign-in attempts. Please wait a few minutes and try again.", host.Get<Label>("LoginForm/ErrorText").Text);
+    }
+
     [Theory]
     [InlineData("", "secret")]
     [InlineData("ann@example.com", "")]

@@ -160,6 +160,77 @@ public sealed class StartUpTests : IAsyncLifetime
     }
 
     [Fact]
+    public void DownloadThatCannotBeReadAsTheCacheWillBeNeverReplacesIt()
+    {
+        // Declares UTF-16 but is UTF-8: as text it looks fine, as the cached file it cannot be read.
+        var cache = _data.File("solvennasettings.xml");
+        File.WriteAllText(cache, Catalogue);
+        _server.BodyBytes = System.Text.Encoding.UTF8.GetBytes(Catalogue.Replace("<?xml version=\"1.0\"?>", "<?xml version=\"1.0\" encoding=\"UTF-16\"?>", StringComparison.Ordinal));
+        using var host = Start();
+        host.Run(5);
+        var stat = Stat(host);
+        Assert.Equal(Catalogue, File.ReadAllText(cache));
+        Assert.Equal("Downloaded", stat.LoadCatalogue()!.Inductions.Single().Title);
+    }
+
+    [Fact]
+    public void CatalogueInUtf16WithAByteOrderMarkIsCachedAndRead()
+    {
+        var utf16 = Catalogue.Replace("<?xml version=\"1.0\"?>", "<?xml version=\"1.0\" encoding=\"utf-16\"?>", StringComparison.Ordinal);
+        _server.BodyBytes = [.. System.Text.Encoding.Unicode.GetPreamble(), .. System.Text.Encoding.Unicode.GetBytes(utf16)];
+        using var host = Start();
+        host.Run(5);
+        var stat = Stat(host);
+        Assert.Equal(_server.BodyBytes, File.ReadAllBytes(_data.File("solvennasettings.xml")));
+        Assert.Equal("Downloaded", stat.LoadCatalogue()!.Inductions.Single().Title);
+        Assert.Equal("apple", stat.rateappleurl);
+    }
+
+    [Fact]
+    public void CatalogueLargerThanAFunctionReplyIsTaken()
+    {
+        // About 2.6 MB: past the 1 MB of a function reply, well within the catalogue's 16 MB.
+        _server.Body = Document(List("inductions", [.. Enumerable.Range(0, 12000).Select(i => Induction("Technique " + i))]));
+        using var host = Start();
+        host.Run(1);
+        Assert.True(new FileInfo(_data.File("solvennasettings.xml")).Length > 2 * 1024 * 1024);
+        Assert.Equal(12000, Stat(host).LoadCatalogue()!.Inductions.Length);
+    }
+
+    [Fact]
+    public void DownloadIsReadOnceAndItsModelServesTheLinksAndEveryList()
+    {
+        using var host = Start();
+        host.Run(0.5);
+        var stat = Stat(host);
+        var cache = _data.File("solvennasettings.xml");
+        var downloaded = stat.LoadCatalogue();
+        // The model came from the download itself: the file now says otherwise, but has not changed
+        // since it was written, so nothing reads it again.
+        var written = File.GetLastWriteTimeUtc(cache);
+        var rewritten = Catalogue.Replace(Base64Text.Encode("Downloaded"), Base64Text.Encode("Rewritten!"), StringComparison.Ordinal);
+        Assert.Equal(Catalogue.Length, rewritten.Length);
+        File.WriteAllText(cache, rewritten);
+        File.SetLastWriteTimeUtc(cache, written);
+        host.Run(4);
+
+        Assert.Equal("Downloaded", downloaded!.Inductions.Single().Title);
+        Assert.Same(downloaded, stat.LoadCatalogue(Solvenna.Core.Catalogue.CatalogueSourceRule.BuiltInOnlyWhenUnset));
+        Assert.Same(downloaded, stat.LoadCatalogue(Solvenna.Core.Catalogue.CatalogueSourceRule.CacheOnly));
+        Assert.Equal("apple", stat.rateappleurl);
+    }
+
+    [Fact]
+    public void UnreadableCacheAndNoNetworkFallBackToTheBuiltInCopy()
+    {
+        File.WriteAllText(_data.File("solvennasettings.xml"), "<solvenna><inductions>");
+        using var host = Start("http://127.0.0.1:1");
+        host.Run(3);
+        var builtIn = Solvenna.Core.Catalogue.CatalogueModel.Parse(new Solvenna.Core.Platform.EmbeddedTextResources().Load("solvennasettings")!);
+        Assert.Equal(builtIn.Inductions.ToArray(), Stat(host).LoadCatalogue()!.Inductions.ToArray());
+    }
+
+    [Fact]
     public void CatalogueAddressCarriesARandomVersionInRange()
     {
         for (var seed = 0; seed < 6; seed++)

@@ -1,4 +1,5 @@
 using Solvenna.Core.Media;
+using Solvenna.Core.Platform.Headless;
 
 namespace Solvenna.Core.Tests.Media;
 
@@ -14,9 +15,9 @@ public sealed class AudioCacheOutcomeTests(MediaServer server) : IClassFixture<M
     [InlineData("missing recording", FetchResult.Missing, null, "")]
     [InlineData("recording too small", FetchResult.TooSmall, null, "")]
     [InlineData("refused name", FetchResult.Refused, "The file name \"../x.wav\" contains \"/\".", "Error: The file name \"../x.wav\" contains \"/\".")]
-    [InlineData("request error", FetchResult.Failed, "HTTP/1.1 404 Not Found", "Error: HTTP/1.1 404 Not Found")]
-    [InlineData("undecodable, retries give up", FetchResult.Failed, "Not a WAV file", AudioFetches.OptionsError)]
-    [InlineData("undecodable recording", FetchResult.Failed, "Not a WAV file", "Error: Not a WAV file")]
+    [InlineData("request error", FetchResult.Failed, "Server error 404", "Error: Server error 404")]
+    [InlineData("undecodable, retries give up", FetchResult.Failed, ClipProbe.NotPlayableWav, AudioFetches.OptionsError)]
+    [InlineData("undecodable recording", FetchResult.Failed, ClipProbe.NotPlayableWav, "Error: " + ClipProbe.NotPlayableWav)]
     [InlineData("folder blocked by a file", FetchResult.Failed, "The audio folder could not be made", "Error: The audio folder could not be made")]
     public void FetchReportsWhatHappenedAndAFailureLeavesAMessage(string scenario, FetchResult result, string? error, string message)
     {

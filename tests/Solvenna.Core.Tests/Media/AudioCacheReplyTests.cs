@@ -86,8 +86,58 @@ public sealed class AudioCacheReplyTests
         Assert.Equal(AudioFetches.PreviewError, scene.Message.Text);
         Assert.Equal(1, Volatile.Read(ref downloads));
         Assert.Equal(cached, File.ReadAllBytes(scene.File("Demo/b.wav")));
-        Assert.Single(Directory.GetFiles(scene.File("Demo")));
+        Assert.Equal([scene.File("Demo/b.wav")], Directory.GetFiles(scene.File("Demo")));
         Assert.Null(scene.Source.Clip);
+    }
+
+    [Fact]
+    public void ThreeHundredMegabytesWithoutALengthStreamIntoTheCache()
+    {
+        const int chunks = 300 * 16; // 64 KB each
+        var halfway = new TaskCompletionSource();
+        static byte[] Chunk(int i)
+        {
+            var chunk = new byte[64 * 1024];
+            Array.Fill(chunk, (byte)(i % 251));
+            chunk[0] = (byte)(i >> 8);
+            return chunk;
+        }
+        using var http = new ScriptedHttpServer(async request =>
+        {
+            if (!request.Target.Contains("getFunc=downloadAudio", StringComparison.Ordinal))
+            {
+                await request.NotFound();
+                return;
+            }
+            await request.Write("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n");
+            for (var i = 0; i < chunks; i++)
+            {
+                if (i == chunks / 2)
+                {
+                    await halfway.Task;
+                }
+                await request.Write(Chunk(i));
+            }
+        });
+        using var scene = new CacheScene(http.BaseAddress, Key);
+
+        scene.Probe.Fetch(AudioFetches.Editor("music", "audio/music/long.ogg", "long.ogg", scene.Progress, scene.Message, null));
+        // Half of it sent: it is on disk already, not held in memory.
+        Assert.True(scene.FramesUntil(() => Directory.GetFiles(scene.File("Audios"), "*", new EnumerationOptions { AttributesToSkip = 0 })
+            .Any(f => new FileInfo(f).Length >= 140L * 1024 * 1024)));
+        halfway.SetResult();
+        Assert.True(scene.Host.RunUntil(() => scene.Probe.Completions > 0, 60), scene.Message.Text);
+
+        var path = scene.File("Audios/long.ogg");
+        Assert.Equal([path], Directory.GetFiles(scene.File("Audios")));
+        using var stored = File.OpenRead(path);
+        Assert.Equal(chunks * 64L * 1024, stored.Length);
+        var read = new byte[64 * 1024];
+        for (var i = 0; i < chunks; i++)
+        {
+            stored.ReadExactly(read);
+            Assert.True(read.AsSpan().SequenceEqual(Chunk(i)), $"chunk {i} differs");
+        }
     }
 
     [Fact]

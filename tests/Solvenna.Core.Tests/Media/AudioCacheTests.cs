@@ -1,4 +1,5 @@
 using Solvenna.Core.Media;
+using Solvenna.Core.Platform.Headless;
 using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Tests.Media;
@@ -41,7 +42,7 @@ public sealed class AudioCacheTests(MediaServer server) : IClassFixture<MediaSer
         Assert.Equal(2000, scene.Source.Clip!.Samples);
         Assert.Equal(TestAudio.Wav(2000), File.ReadAllBytes(scene.File("Audios/full.wav")));
         Assert.False(scene.Cache.downloadnow);
-        Assert.Empty(Directory.GetFiles(scene.File("Audios"), "*.tmp", SearchOption.AllDirectories));
+        Assert.Equal([scene.File("Audios/full.wav")], Directory.GetFiles(scene.File("Audios"), "*", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -84,7 +85,7 @@ public sealed class AudioCacheTests(MediaServer server) : IClassFixture<MediaSer
 
         scene.RunFetch(AudioFetches.Player("music", "audio/music/missing.wav", "missing.wav", true, scene.Source, scene.Progress, scene.Message, null));
 
-        Assert.Equal("Error: HTTP/1.1 404 Not Found", scene.Message.Text);
+        Assert.Equal("Error: Server error 404", scene.Message.Text);
         Assert.False(File.Exists(scene.File("Audios/missing.wav")));
     }
 
@@ -102,6 +103,7 @@ public sealed class AudioCacheTests(MediaServer server) : IClassFixture<MediaSer
         Assert.Equal(4, scene.Cache.attemptsdownload);
         Assert.Null(scene.Source.Clip);
         Assert.Equal(cached, File.ReadAllBytes(scene.File("Demo/noise.wav")));
+        Assert.Equal([scene.File("Demo/noise.wav")], Directory.GetFiles(scene.File("Demo"))); // no download left beside it
 
         // The count is never reset: the next failure gives up at once.
         scene.Message.Text = string.Empty;
@@ -227,8 +229,8 @@ public sealed class AudioCacheTests(MediaServer server) : IClassFixture<MediaSer
 
         var failed = scene.RunFetch(AudioFetches.PlayerRecording("bad.wav", scene.Source, scene.Message, null));
 
-        Assert.Equal(new FetchOutcome(FetchResult.Failed, "Not a WAV file"), failed);
-        Assert.Equal("Error: Not a WAV file", scene.Message.Text);
+        Assert.Equal(new FetchOutcome(FetchResult.Failed, ClipProbe.NotPlayableWav), failed);
+        Assert.Equal("Error: " + ClipProbe.NotPlayableWav, scene.Message.Text);
         Assert.Equal(1, scene.Cache.attemptsdownload);
         Assert.True(scene.Cache.downloadnow);
 
@@ -248,6 +250,7 @@ public sealed class AudioCacheTests(MediaServer server) : IClassFixture<MediaSer
         scene.Host.Run(1);
 
         Assert.False(File.Exists(scene.File("Demo/abandoned.wav")));
+        Assert.Empty(Directory.GetFiles(scene.File("Demo"))); // nor the download it was receiving
         Assert.Null(scene.Source.Clip);
         Assert.Equal(0, scene.Probe.Completions);
     }

@@ -90,7 +90,9 @@ public sealed class WavEncoderTests
         Assert.Equal(44, bytes.Length);
         Assert.Equal(36u, BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(4)));
         Assert.Equal(0u, BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(40)));
-        Assert.Equal(0, ClipProbe.DecodeWav(bytes, "x", out _)!.Samples);
+        // A valid file, but with nothing in it to play (the desktop decoder says the same).
+        Assert.Null(ClipProbe.DecodeWav(bytes, "x", out var error));
+        Assert.Equal(ClipProbe.NotPlayableWav, error);
     }
 
     [Theory]

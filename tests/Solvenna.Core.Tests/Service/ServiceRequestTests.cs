@@ -55,9 +55,18 @@ public sealed class ServiceRequestTests
             var login = ServiceRequest.Reply(Run(scheduler, ServiceRequest.Post(web, url, key, ServiceFunctions.GetLogin, ["ann+1@example.org", "pass/word+"])), ServiceFunctions.GetLogin);
             Assert.Equal(reply.Field(2), login.Field(2));
 
+            byte[] archive = [(byte)'P', (byte)'K', 5, 6, 0, 0];
             var export = Run(scheduler, ServiceRequest.Post(web, url, key, ServiceFunctions.ExportInbox, [reply.Field(2), "ann+1@example.org"],
-                new FormFile(ServiceFunctions.FileField, reply.Field(2) + "_Solvenna_App_Export.flz", [(byte)'P', (byte)'K', 5, 6, 0, 0])));
+                new FormFile(ServiceFunctions.FileField, reply.Field(2) + "_Solvenna_App_Export.flz", archive)));
             Assert.True(ServiceRequest.Reply(export, ServiceFunctions.ExportInbox).IsSuccess, export.Text);
+
+            // The archive comes back into a file of the folder it is meant for, not into memory.
+            var import = Path.Combine(data, "app", "Import");
+            var imported = Run(scheduler, ServiceRequest.Post(web, url, key, ServiceFunctions.ImportInbox,
+                [reply.Field(2), "ann+1@example.org", reply.Field(2) + "_Solvenna_App_Export.flz"], body: ReplyBody.File(import)));
+            Assert.Empty(imported.Bytes);
+            Assert.Equal(import, Path.GetDirectoryName(imported.BodyFile));
+            Assert.Equal(archive, File.ReadAllBytes(imported.BodyFile!));
 
             var audio = Run(scheduler, ServiceRequest.DownloadAudio(web, url, key, "audio/previews/no-music-preview.wav"));
             Assert.Equal(audio.GetResponseHeader("Content-Length"), audio.Bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -87,15 +96,15 @@ public sealed class ServiceRequestTests
         public IReadOnlyList<KeyValuePair<string, string>> Fields { get; private set; } = [];
         public FormFile? File { get; private set; }
 
-        public IWebRequest Get(string address) => throw new NotSupportedException();
+        public IWebRequest Get(string address, ReplyBody? body = null) => throw new NotSupportedException();
 
-        public IWebRequest PostForm(string address, IReadOnlyList<KeyValuePair<string, string>> fields)
+        public IWebRequest PostForm(string address, IReadOnlyList<KeyValuePair<string, string>> fields, ReplyBody? body = null)
         {
             (Address, Fields, File) = (address, fields, null);
             return null!;
         }
 
-        public IWebRequest PostMultipart(string address, IReadOnlyList<KeyValuePair<string, string>> fields, FormFile file)
+        public IWebRequest PostMultipart(string address, IReadOnlyList<KeyValuePair<string, string>> fields, FormFile file, ReplyBody? body = null)
         {
             (Address, Fields, File) = (address, fields, file);
             return null!;

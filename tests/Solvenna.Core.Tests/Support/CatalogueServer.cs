@@ -19,6 +19,9 @@ public sealed class CatalogueServer : IAsyncDisposable
     /// <summary>Body to answer with; unset answers 500.</summary>
     public string? Body { get; set; }
 
+    /// <summary>Raw bytes to answer with instead of <see cref="Body"/>.</summary>
+    public byte[]? BodyBytes { get; set; }
+
     public string BaseAddress { get; private set; } = string.Empty;
 
     public IReadOnlyList<string> Requests
@@ -44,6 +47,12 @@ public sealed class CatalogueServer : IAsyncDisposable
             lock (server._requests)
             {
                 server._requests.Add(ctx.Request.Path + ctx.Request.QueryString);
+            }
+            if (server.BodyBytes is { } bytes)
+            {
+                ctx.Response.ContentType = "text/xml";
+                await ctx.Response.Body.WriteAsync(bytes);
+                return;
             }
             if (server.Body is null)
             {

@@ -55,13 +55,14 @@ public sealed class ScriptedHttpServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var target = await ReadRequestTarget(stream);
-                if (target is null)
+                var head = await ReadHead(stream);
+                var parts = head?.Split(' ', 3);
+                if (parts is not { Length: > 1 })
                 {
                     return;
                 }
                 Interlocked.Increment(ref _requests);
-                await _script(new ScriptedRequest(target, stream));
+                await _script(new ScriptedRequest(parts[1], head!, stream));
             }
             catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
             {
@@ -69,7 +70,7 @@ public sealed class ScriptedHttpServer : IDisposable
         }
     }
 
-    private static async Task<string?> ReadRequestTarget(NetworkStream stream)
+    private static async Task<string?> ReadHead(NetworkStream stream)
     {
         var head = new StringBuilder();
         var buffer = new byte[1];
@@ -81,8 +82,7 @@ public sealed class ScriptedHttpServer : IDisposable
             }
             head.Append((char)buffer[0]);
         }
-        var parts = head.ToString().Split(' ', 3);
-        return parts.Length > 1 ? parts[1] : null;
+        return head.ToString();
     }
 
     public void Dispose()
@@ -93,11 +93,17 @@ public sealed class ScriptedHttpServer : IDisposable
     }
 }
 
-/// <summary>One request to a <see cref="ScriptedHttpServer"/>: its target and the raw connection.</summary>
-public sealed class ScriptedRequest(string target, NetworkStream stream)
+/// <summary>One request to a <see cref="ScriptedHttpServer"/>: its target, its head and the raw connection.</summary>
+public sealed class ScriptedRequest(string target, string head, NetworkStream stream)
 {
     /// <summary>Path and query as sent.</summary>
     public string Target { get; } = target;
+
+    /// <summary>The request line and headers, up to the blank line.</summary>
+    public string Head { get; } = head;
+
+    /// <summary>Reads the next bytes of the request body; 0 at its end.</summary>
+    public ValueTask<int> Read(Memory<byte> buffer) => stream.ReadAsync(buffer);
 
     public Task Write(string text) => Write(Encoding.ASCII.GetBytes(text));
 

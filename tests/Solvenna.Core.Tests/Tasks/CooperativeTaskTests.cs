@@ -76,6 +76,53 @@ public sealed class CooperativeTaskTests : IDisposable
     }
 
     [Fact]
+    public void AbandonedTaskRunsItsCleanUpOnceAndAFinishedOneNever()
+    {
+        var w = AddWorker();
+        foreach (var name in new[] { "abandoned", "finished" })
+        {
+            w.StartTask(async () =>
+            {
+                Wait.OnAbandon(() => w.Steps.Add("clean-up of " + name));
+                await Wait.Seconds(name == "finished" ? 0.1 : 1);
+                await Wait.NextFrame();
+                w.Steps.Add(name + " ran on");
+            });
+        }
+        _host.Run(0.5);
+        w.StopAllTasks();
+        _host.Run(2);
+        Assert.Equal(new[] { "finished ran on", "clean-up of abandoned" }, w.Steps);
+    }
+
+    [Fact]
+    public void OffloadedWorkRunsOnAWorkerAndItsTaskResumesOnTheUiThread()
+    {
+        var w = AddWorker();
+        var ui = Environment.CurrentManagedThreadId;
+        int? worker = null, resumed = null;
+        w.StartTask(async () =>
+        {
+            var parsed = await Offload.Run(_host.Scheduler, () =>
+            {
+                worker = Environment.CurrentManagedThreadId;
+                return int.Parse("42", System.Globalization.CultureInfo.InvariantCulture);
+            });
+            resumed = Environment.CurrentManagedThreadId;
+            w.Steps.Add("parsed " + parsed);
+            await Offload.Run<int>(_host.Scheduler, () => throw new FormatException("not a number"));
+        });
+        _host.ThrowOnTaskFault = false;
+        _host.Run(0.1);
+
+        Assert.Equal(new[] { "parsed 42" }, w.Steps);
+        Assert.NotEqual(ui, worker);
+        Assert.Equal(ui, resumed);
+        Assert.IsType<FormatException>(_host.Scheduler.Faults[^1]);
+        Assert.Equal(0, _host.Scheduler.InFlight);
+    }
+
+    [Fact]
     public void HidingAnObjectStopsItsFixedStepsAndCancelsItsTasks()
     {
         var w = AddWorker();

@@ -38,18 +38,24 @@ public sealed class AudioOverHttpTests
         using var data = new TempDirectory();
         using var host = TestHosts.Empty(data);
         host.Frame();
-        var load = host.Platform.AudioLoader.Load(address + "/tone.ogg", AudioType.OggVorbis);
+        var audios = data.File("Audios");
+        var load = host.Platform.AudioLoader.Load(address + "/tone.ogg", AudioType.OggVorbis, audios);
         Assert.True(host.RunUntil(() => load.IsDone, 10));
         Assert.Null(load.Error);
         Assert.Equal(bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), load.GetResponseHeader("Content-Length"));
         Assert.Equal(bytes.Length, load.BytesReceived);
-        Assert.Equal(bytes, load.Bytes);
         Assert.InRange(load.Clip!.Length, 2.95, 3.05);
+        // The download came into a file in the given folder and moves into place from there.
+        Assert.Equal(bytes, File.ReadAllBytes(load.DownloadedFile!));
+        load.MoveDownloadTo(Path.Combine(audios, "tone.ogg"));
+        Assert.Equal([Path.Combine(audios, "tone.ogg")], Directory.GetFiles(audios));
 
-        var missing = host.Platform.AudioLoader.Load(address + "/missing.ogg", AudioType.OggVorbis);
+        var missing = host.Platform.AudioLoader.Load(address + "/missing.ogg", AudioType.OggVorbis, audios);
         Assert.True(host.RunUntil(() => missing.IsDone, 10));
         Assert.Contains("404", missing.Error, StringComparison.Ordinal);
         Assert.Null(missing.Clip);
+        Assert.Null(missing.DownloadedFile);
+        Assert.Single(Directory.GetFiles(audios));
         await app.StopAsync();
     }
 }

@@ -18,16 +18,17 @@ public sealed class HeadlessAudioLoader : IAudioLoader
         _scheduler = scheduler;
     }
 
-    public IAudioLoad Load(string address, AudioType type)
+    public IAudioLoad Load(string address, AudioType type, string? downloadFolder = null)
     {
         var load = new ClipLoad();
         var name = Path.GetFileNameWithoutExtension(address.Split('?')[0]);
         if (address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
-            var request = _web.Get(address);
+            var request = _web.Get(address, ReplyBody.File(downloadFolder ?? Path.GetTempPath()));
             load.Request = request;
+            load.KeepDownload = downloadFolder is not null;
             request.Completion.ContinueWith(
-                _ => _scheduler.Post(() => load.Finish(request.Error, request.Bytes, type, name)),
+                _ => _scheduler.Post(() => load.Finish(request.Error, ReadDownload(request), type, name)),
                 CancellationToken.None,
                 TaskContinuationOptions.ExecuteSynchronously,
                 TaskScheduler.Default);
@@ -55,9 +56,23 @@ public sealed class HeadlessAudioLoader : IAudioLoader
         return load;
     }
 
+    // The decoder works on bytes; the download itself arrived in a file, never in memory.
+    private static byte[]? ReadDownload(IWebRequest request)
+    {
+        try
+        {
+            return request.BodyFile is { } file ? File.ReadAllBytes(file) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     private sealed class ClipLoad : IAudioLoad
     {
         private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private long _fileLength;
 
         public IWebRequest? Request { get; set; }
 
@@ -65,7 +80,7 @@ public sealed class HeadlessAudioLoader : IAudioLoader
 
         public bool IsDone { get; private set; }
 
-        public long BytesReceived => IsDone ? Bytes?.Length ?? 0 : Request?.BytesReceived ?? 0;
+        public long BytesReceived => Request?.BytesReceived ?? _fileLength;
 
         public float Progress => IsDone ? 1f : Request?.DownloadProgress ?? 0f;
 
@@ -73,7 +88,14 @@ public sealed class HeadlessAudioLoader : IAudioLoader
 
         public string? Error { get; private set; }
 
-        public byte[]? Bytes { get; private set; }
+        public bool KeepDownload { get; set; }
+
+        public string? DownloadedFile => KeepDownload ? Request?.BodyFile : null;
+
+        public void MoveDownloadTo(string path) =>
+            (Request ?? throw new InvalidOperationException("A local file is not a download.")).MoveBodyTo(path);
+
+        public void DiscardDownload() => Request?.DiscardBody();
 
         public IAudioClip? Clip { get; private set; }
 
@@ -83,14 +105,18 @@ public sealed class HeadlessAudioLoader : IAudioLoader
 
         public void Finish(string? error, byte[]? bytes, AudioType type, string name)
         {
-            Error = error;
-            Bytes = bytes;
-            if (error is null && bytes is not null)
+            Error = error ?? (bytes is null ? "The download could not be read" : null);
+            _fileLength = bytes?.Length ?? 0;
+            if (Error is null && bytes is not null)
             {
                 // The requested decoder comes from the file's name; bytes that plainly say
                 // another format win.
                 Clip = ClipProbe.Decode(bytes, AudioSniffer.Resolve(type, bytes), name, out var decodeError);
                 DecodeError = decodeError;
+            }
+            if (!KeepDownload)
+            {
+                Request?.DiscardBody();
             }
             IsDone = true;
             OnFinished?.Invoke();
