@@ -11,13 +11,31 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = new();
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private string _name;
 
     public SceneObject(string name)
     {
-        Name = name;
+        _name = name;
     }
 
-    public string Name { get; set; }
+    /// <summary>The name the object is found by; renaming keeps the scene's name index up to date.</summary>
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (value == _name)
+            {
+                return;
+            }
+            var previous = _name;
+            _name = value;
+            if (!Destroyed)
+            {
+                Graph?.OnRenamed(this, previous);
+            }
+        }
+    }
 
     public SceneObject? Parent { get; private set; }
 
@@ -41,7 +59,7 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every parent active.</summary>
-    public bool ActiveInHierarchy => _activeSelf && (Parent?.ActiveInHierarchy ?? Graph is not null);
+    public bool ActiveInHierarchy => _activeSelf && !Destroyed && (Parent?.ActiveInHierarchy ?? Graph is not null);
 
     public bool Destroyed { get; private set; }
 
@@ -213,13 +231,51 @@ public sealed class SceneObject
         {
             return;
         }
+        var parent = Parent;
+        Retire();
+        parent?._children.Remove(this);
+    }
+
+    /// <summary>
+    /// Destroys the children from <paramref name="start"/> on in one go (a list's rows), without
+    /// the cost of taking them out of the child list one by one.
+    /// </summary>
+    public void DestroyChildren(int start = 0)
+    {
+        start = Math.Max(0, start);
+        if (start >= _children.Count)
+        {
+            return;
+        }
+        for (var i = start; i < _children.Count; i++)
+        {
+            _children[i].Retire();
+        }
+        _children.RemoveRange(start, _children.Count - start);
+    }
+
+    /// <summary>True when <paramref name="ancestor"/> is a parent of this object, or its parent's parent …</summary>
+    public bool IsBelow(SceneObject ancestor)
+    {
+        for (var o = Parent; o is not null; o = o.Parent)
+        {
+            if (ReferenceEquals(o, ancestor))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // Sleeps, marks and unindexes the subtree; the caller takes it out of its parent's list.
+    private void Retire()
+    {
         if (ActiveInHierarchy)
         {
             Graph?.OnActiveChanged(this, false);
         }
+        Graph?.OnDestroyed(this, root: Parent is null);
         MarkDestroyed();
-        Parent?._children.Remove(this);
-        Graph?.OnDestroyed(this);
         Parent = null;
     }
 
