@@ -43,7 +43,8 @@ public sealed class HeadlessHost : IDisposable
             Random = new SeededRandom(randomSeed),
             Resources = new EmbeddedTextResources(),
         };
-        Runtime = new AppRuntime(Platform, Scheduler, config, Logs);
+        // A task started on an inactive object would silently never run; here it fails the caller.
+        Runtime = new AppRuntime(Platform, Scheduler, config, Logs) { StrictTaskStarts = true };
         Loop = new AppLoop(Runtime);
         if (build)
         {
