@@ -14,9 +14,14 @@ public sealed partial class AudioControls
     public async Task ShareImportForm(string datastring)
     {
         await Wait.Seconds(3);
-        ResetSharedContent();
-        if (datastring.Length == 0 || SharedContent is null || SharedInboxObject is null)
+        if (SharedContent is null || SharedInboxObject is null)
         {
+            return;
+        }
+        var rows = new RowList(SharedContent, SharedInboxObject);
+        if (datastring.Length == 0)
+        {
+            rows.Clear();
             return;
         }
         var height = SharedListLayout.ContentHeight(ShareListText.Count(datastring));
@@ -27,11 +32,10 @@ public sealed partial class AudioControls
         }
         var records = ShareListText.Parse(datastring, out var complete);
         var template = SharedInboxObject;
-        for (var i = 0; i < records.Count; i++)
+        // The rows of the last fill are reused: each becomes a fresh copy of the template again.
+        rows.Fill(records.Count, (row, i) =>
         {
-            var row = Runtime.Scene.Instantiate(template, SharedContent);
             row.LocalPosition = template.LocalPosition with { Y = SharedListLayout.RowY(height, i) };
-            row.SetActive(true);
             var share = records[i];
             Fill(row.Child("Checkbox1")?.Get<SharedControl>(), share, i + 1);
             Fill(row.Child("DeleteSharedObject1")?.Get<SharedControl>(), share, i + 1);
@@ -39,7 +43,7 @@ public sealed partial class AudioControls
             {
                 name.Text = share.RowText;
             }
-        }
+        });
         if (!complete)
         {
             // A record short of its four fields ends the list there; what was made stays.
@@ -55,13 +59,9 @@ public sealed partial class AudioControls
     /// <summary>Removes every row of the received-shares list, keeping the template that is its first child.</summary>
     public void ResetSharedContent()
     {
-        if (SharedContent is null || SharedContent.ChildCount < 2)
+        if (SharedContent is not null && SharedInboxObject is not null)
         {
-            return;
-        }
-        foreach (var row in SharedContent.Children.Skip(1).ToArray())
-        {
-            row.Destroy();
+            new RowList(SharedContent, SharedInboxObject).Clear();
         }
     }
 
