@@ -14,6 +14,12 @@ public sealed partial class AudioControls
     public async Task ShareImportForm(string datastring)
     {
         await Wait.Seconds(3);
+        FillSharedRows(datastring);
+    }
+
+    /// <summary>Fills the received-shares rows from a reply's share data now (<see cref="ShareImportForm"/> after its wait).</summary>
+    public void FillSharedRows(string datastring)
+    {
         if (SharedContent is null || SharedInboxObject is null)
         {
             return;
@@ -24,13 +30,14 @@ public sealed partial class AudioControls
             rows.Clear();
             return;
         }
-        var height = SharedListLayout.ContentHeight(ShareListText.Count(datastring));
+        var list = ShareListText.Read(datastring);
+        var height = SharedListLayout.ContentHeight(list.Count);
         SharedContent.Size = SharedContent.Size with { Y = height };
         if (SharedContent.Parent?.Get<ScrollView>() is { } view)
         {
             view.ScrollY = 0;
         }
-        var records = ShareListText.Parse(datastring, out var complete);
+        var records = list.Records;
         var template = SharedInboxObject;
         // The rows of the last fill are reused: each becomes a fresh copy of the template again.
         rows.Fill(records.Count, (row, i) =>
@@ -44,7 +51,7 @@ public sealed partial class AudioControls
                 name.Text = share.RowText;
             }
         });
-        if (!complete)
+        if (!list.Complete)
         {
             // A record short of its four fields ends the list there; what was made stays.
             return;

@@ -16,8 +16,10 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
-    /// <summary>The tasks this instance has started.</summary>
-    public TaskGroup Tasks { get; private set; } = new();
+    private TaskGroup? _tasks;
+
+    /// <summary>The tasks this instance has started (made on first use: most widgets never start one).</summary>
+    public TaskGroup Tasks => _tasks ??= new TaskGroup();
 
     internal bool Awoken { get; set; }
 
@@ -87,14 +89,16 @@ public abstract class Component
     }
 
     /// <summary>Abandons every task this instance has started.</summary>
-    public void StopAllTasks() => Tasks.CancelAll();
+    public void StopAllTasks() => CancelTasks();
+
+    internal void CancelTasks() => _tasks?.CancelAll();
 
     /// <summary>A member-wise copy for a copied object; its references are pointed at the copied tree afterwards.</summary>
     internal Component CloneDetached()
     {
         var copy = (Component)MemberwiseClone();
         copy._owner = null;
-        copy.Tasks = new TaskGroup();
+        copy._tasks = null;
         copy.Awoken = false;
         copy.Started = false;
         return copy;
@@ -106,7 +110,7 @@ public abstract class Component
     /// </summary>
     internal void BecomeCopyOf(Component template)
     {
-        Tasks.CancelAll();
+        CancelTasks();
         Awoken = false;
         Started = false;
         CopyPlan.For(GetType()).Assign(template, this);

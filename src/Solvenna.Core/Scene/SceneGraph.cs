@@ -8,8 +8,10 @@ public sealed class SceneGraph
 {
     private readonly List<SceneObject> _roots = new();
     private readonly Dictionary<string, HashSet<SceneObject>> _byName = new(StringComparer.Ordinal);
-    private readonly List<Component> _pendingStart = new();
-    private Component[] _ordered = Array.Empty<Component>();
+    private List<Component> _pendingStart = new();
+    private List<Component> _pendingStartSpare = new();
+    private List<Component> _ordered = new();
+    private List<Component> _orderedSpare = new();
     private bool _dirty = true;
     private bool _building;
     private long _lookupWalks;
@@ -193,23 +195,41 @@ public sealed class SceneGraph
     /// <summary>A detached copy of <paramref name="template"/>'s tree, remapped and finished.</summary>
     internal static SceneObject Copy(SceneObject template)
     {
-        var map = new ObjectMap();
-        var components = new List<Component>();
-        var copy = CloneTree(template, map, components);
-        foreach (var c in components)
+        var map = ObjectMap.Rent();
+        try
         {
-            CopyPlan.For(c.GetType()).Remap(c, map);
+            var copy = CloneTree(template, map);
+            Finish(map);
+            return copy;
         }
-        foreach (var c in components)
+        finally
         {
-            c.FinishCopy();
+            map.Return();
         }
-        return copy;
     }
 
-    private static SceneObject CloneTree(SceneObject source, ObjectMap map, List<Component> components)
+    // Points every copied component at the copied tree, then lets each finish itself.
+    private static void Finish(ObjectMap map)
     {
-        var copy = new SceneObject(source.Name)
+        for (var i = 0; i < map.Count; i++)
+        {
+            if (map.CopyAt(i) is Component c)
+            {
+                CopyPlan.For(c.GetType()).Remap(c, map);
+            }
+        }
+        for (var i = 0; i < map.Count; i++)
+        {
+            if (map.CopyAt(i) is Component c)
+            {
+                c.FinishCopy();
+            }
+        }
+    }
+
+    private static SceneObject CloneTree(SceneObject source, ObjectMap map)
+    {
+        var copy = new SceneObject(source.Name, source.ComponentList.Count, source.ChildList.Count)
         {
             LocalPosition = source.LocalPosition,
             Size = source.Size,
@@ -225,12 +245,11 @@ public sealed class SceneGraph
             cc.Attach(copy);
             copy.ComponentList.Add(cc);
             map.Add(c, cc);
-            components.Add(cc);
         }
         var children = source.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            var childCopy = CloneTree(children[i], map, components);
+            var childCopy = CloneTree(children[i], map);
             childCopy.SetParentRaw(copy);
             copy.ChildList.Add(childCopy);
         }
@@ -253,20 +272,22 @@ public sealed class SceneGraph
         {
             Sleep(row);
         }
-        var map = new ObjectMap();
-        var pairs = new List<(Component Template, Component Row)>();
-        Pair(template, row, map, pairs);
-        foreach (var (from, to) in pairs)
+        var map = ObjectMap.Rent();
+        try
         {
-            to.BecomeCopyOf(from);
+            Pair(template, row, map);
+            for (var i = 0; i < map.Count; i++)
+            {
+                if (map.CopyAt(i) is Component c)
+                {
+                    c.BecomeCopyOf((Component)map.OriginalAt(i));
+                }
+            }
+            Finish(map);
         }
-        foreach (var (_, to) in pairs)
+        finally
         {
-            CopyPlan.For(to.GetType()).Remap(to, map);
-        }
-        foreach (var (_, to) in pairs)
-        {
-            to.FinishCopy();
+            map.Return();
         }
         RestoreLayout(template, row);
         _dirty = true;
@@ -300,17 +321,16 @@ public sealed class SceneGraph
         return true;
     }
 
-    private static void Pair(SceneObject template, SceneObject row, ObjectMap map, List<(Component, Component)> pairs)
+    private static void Pair(SceneObject template, SceneObject row, ObjectMap map)
     {
         map.Add(template, row);
         for (var i = 0; i < template.ComponentList.Count; i++)
         {
             map.Add(template.ComponentList[i], row.ComponentList[i]);
-            pairs.Add((template.ComponentList[i], row.ComponentList[i]));
         }
         for (var i = 0; i < template.ChildList.Count; i++)
         {
-            Pair(template.ChildList[i], row.ChildList[i], map, pairs);
+            Pair(template.ChildList[i], row.ChildList[i], map);
         }
     }
 
@@ -329,18 +349,55 @@ public sealed class SceneGraph
 
     internal void Adopt(SceneObject o)
     {
-        foreach (var d in Walk(o))
+        for (var p = o.Parent; p is not null; p = p.Parent)
         {
-            if (!ReferenceEquals(d.Graph, this))
+            if (p.Destroyed)
             {
-                d.Graph = this;
-                Index(d, d.Name);
+                // Added below a destroyed object: never part of the scene, never found or woken.
+                SetGraph(o);
+                return;
             }
         }
+        Enter(o);
         _dirty = true;
         if (!_building && o.ActiveInHierarchy)
         {
             Wake(o);
+        }
+    }
+
+    // The subtree joins the scene: each object not in it yet is indexed by name.
+    private void Enter(SceneObject o)
+    {
+        if (!ReferenceEquals(o.Graph, this))
+        {
+            o.Graph = this;
+            Index(o, o.Name);
+        }
+        var children = o.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Enter(children[i]);
+        }
+    }
+
+    private void SetGraph(SceneObject o)
+    {
+        o.Graph = this;
+        var children = o.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            SetGraph(children[i]);
+        }
+    }
+
+    private void Leave(SceneObject o)
+    {
+        Unindex(o, o.Name);
+        var children = o.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Leave(children[i]);
         }
     }
 
@@ -380,10 +437,7 @@ public sealed class SceneGraph
     /// <summary>Takes a destroyed object and its subtree out of the name index (and the roots).</summary>
     internal void OnDestroyed(SceneObject o, bool root)
     {
-        foreach (var d in Walk(o))
-        {
-            Unindex(d, d.Name);
-        }
+        Leave(o);
         if (root)
         {
             _roots.Remove(o);
@@ -414,9 +468,12 @@ public sealed class SceneGraph
         {
             return;
         }
-        foreach (var c in o.ComponentList.ToArray())
+        // Components an Awake adds are woken as they are added; children are taken as they were.
+        var components = o.ComponentList;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
         {
-            WakeComponent(c);
+            WakeComponent(components[i]);
         }
         foreach (var child in o.ChildList.ToArray())
         {
@@ -440,11 +497,14 @@ public sealed class SceneGraph
 
     private static void Sleep(SceneObject o)
     {
-        foreach (var c in o.ComponentList.ToArray())
+        var components = o.ComponentList;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
         {
+            var c = components[i];
             if (c.Awoken)
             {
-                c.Tasks.CancelAll();
+                c.CancelTasks();
                 c.OnDisable();
             }
         }
@@ -464,8 +524,10 @@ public sealed class SceneGraph
         {
             return;
         }
-        var pending = _pendingStart.ToArray();
-        _pendingStart.Clear();
+        // Starts may wake more components; they wait for the next pass.
+        var pending = _pendingStart;
+        _pendingStart = _pendingStartSpare;
+        _pendingStartSpare = pending;
         foreach (var c in pending)
         {
             if (c.Started || c.Owner.Destroyed)
@@ -480,18 +542,20 @@ public sealed class SceneGraph
             c.Started = true;
             c.Start();
         }
+        pending.Clear();
     }
 
-    private Component[] Ordered()
+    // The buffers are reused: a list of many rows would otherwise make a large array on every change.
+    private List<Component> Ordered()
     {
         if (_dirty)
         {
-            var list = new List<Component>();
+            (_ordered, _orderedSpare) = (_orderedSpare, _ordered);
+            _ordered.Clear();
             foreach (var root in _roots)
             {
-                Collect(root, list);
+                Collect(root, _ordered);
             }
-            _ordered = list.ToArray();
             _dirty = false;
         }
         return _ordered;
@@ -513,8 +577,11 @@ public sealed class SceneGraph
     public void FixedUpdate()
     {
         RunStarts();
-        foreach (var c in Ordered())
+        var ordered = Ordered();
+        var count = ordered.Count;
+        for (var i = 0; i < count && i < ordered.Count; i++)
         {
+            var c = ordered[i];
             if (c.Started && c.Owner.ActiveInHierarchy && !c.Owner.Destroyed)
             {
                 c.FixedUpdate();
@@ -525,8 +592,11 @@ public sealed class SceneGraph
     public void Update()
     {
         RunStarts();
-        foreach (var c in Ordered())
+        var ordered = Ordered();
+        var count = ordered.Count;
+        for (var i = 0; i < count && i < ordered.Count; i++)
         {
+            var c = ordered[i];
             if (c.Started && c.Owner.ActiveInHierarchy && !c.Owner.Destroyed)
             {
                 c.Update();
@@ -536,8 +606,11 @@ public sealed class SceneGraph
 
     public void LateUpdate()
     {
-        foreach (var c in Ordered())
+        var ordered = Ordered();
+        var count = ordered.Count;
+        for (var i = 0; i < count && i < ordered.Count; i++)
         {
+            var c = ordered[i];
             if (c.Started && c.Owner.ActiveInHierarchy && !c.Owner.Destroyed)
             {
                 c.LateUpdate();

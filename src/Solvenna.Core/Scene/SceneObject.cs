@@ -8,14 +8,22 @@ namespace Solvenna.Core.Scene;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> _children = new();
-    private readonly List<Component> _components = new();
+    private readonly List<SceneObject> _children;
+    private readonly List<Component> _components;
     private bool _activeSelf = true;
     private string _name;
 
     public SceneObject(string name)
+        : this(name, 0, 0)
+    {
+    }
+
+    // A copy knows how many components and children it will hold.
+    internal SceneObject(string name, int components, int children)
     {
         _name = name;
+        _components = new List<Component>(components);
+        _children = new List<SceneObject>(children);
     }
 
     /// <summary>The name the object is found by; renaming keeps the scene's name index up to date.</summary>
@@ -284,7 +292,7 @@ public sealed class SceneObject
         Destroyed = true;
         foreach (var c in _components)
         {
-            c.Tasks.CancelAll();
+            c.CancelTasks();
         }
         foreach (var child in _children)
         {

@@ -33,8 +33,8 @@ public sealed class RichLabel : Label
 /// <summary>A single- or multi-line text input.</summary>
 public sealed class TextInput : Component
 {
-    private Handlers<string> _valueChanged = new();
-    private Handlers<string> _endEdit = new();
+    private Handlers<string>? _valueChanged;
+    private Handlers<string>? _endEdit;
     private string _text = string.Empty;
 
     public string Text
@@ -52,7 +52,7 @@ public sealed class TextInput : Component
                 return;
             }
             _text = v;
-            _valueChanged.Invoke(v);
+            _valueChanged?.Invoke(v);
         }
     }
 
@@ -72,32 +72,32 @@ public sealed class TextInput : Component
     /// <summary>Raised on every change of the text.</summary>
     public event Action<string>? ValueChanged
     {
-        add => _valueChanged.Add(value);
-        remove => _valueChanged.Remove(value);
+        add => (_valueChanged ??= new()).Add(value);
+        remove => _valueChanged?.Remove(value);
     }
 
     /// <summary>Raised when editing ends (focus leaves, Enter on a single line).</summary>
     public event Action<string>? EndEdit
     {
-        add => _endEdit.Add(value);
-        remove => _endEdit.Remove(value);
+        add => (_endEdit ??= new()).Add(value);
+        remove => _endEdit?.Remove(value);
     }
 
     /// <summary>Calls <paramref name="handler"/> with <paramref name="target"/> (or its copy in a copied row) on every change of the text.</summary>
     public void OnValueChanged<T>(T target, Action<T, string> handler)
-        where T : Component => _valueChanged.Add(target, handler);
+        where T : Component => (_valueChanged ??= new()).Add(target, handler);
 
     /// <summary>Calls <paramref name="handler"/> with <paramref name="target"/> (or its copy in a copied row) when editing ends.</summary>
     public void OnEndEdit<T>(T target, Action<T, string> handler)
-        where T : Component => _endEdit.Add(target, handler);
+        where T : Component => (_endEdit ??= new()).Add(target, handler);
 
-    public void SubmitEdit() => _endEdit.Invoke(_text);
+    public void SubmitEdit() => _endEdit?.Invoke(_text);
 }
 
 /// <summary>A pressable button; its caption is usually a <see cref="Label"/> on a child named "Text".</summary>
 public sealed class Button : Component
 {
-    private Handlers<ValueTuple> _click = new();
+    private Handlers<ValueTuple>? _click;
 
     public bool Interactable { get; set; } = true;
 
@@ -105,16 +105,16 @@ public sealed class Button : Component
     public Rgba Color { get; set; } = new(154, 49, 141);
 
     /// <summary>Adds a handler called when the button is pressed; a copy of the button calls the same one.</summary>
-    public void OnClick(Action handler) => _click.Add(_ => handler());
+    public void OnClick(Action handler) => (_click ??= new()).Add(_ => handler());
 
     /// <summary>
     /// Binds the button to an operation of a controller. When the button is copied with a
     /// template, a controller inside the copied tree is replaced by its copy.
     /// </summary>
     public void OnClick<T>(T target, Action<T> handler)
-        where T : Component => _click.Add(target, (t, _) => handler(t));
+        where T : Component => (_click ??= new()).Add(target, (t, _) => handler(t));
 
-    public void RemoveAllHandlers() => _click.Clear();
+    public void RemoveAllHandlers() => _click?.Clear();
 
     /// <summary>Presses the button as a user would: nothing happens when it is hidden or not interactable.</summary>
     public bool Click()
@@ -123,7 +123,7 @@ public sealed class Button : Component
         {
             return false;
         }
-        _click.Invoke(default);
+        _click?.Invoke(default);
         return true;
     }
 
@@ -144,7 +144,7 @@ public sealed class Button : Component
 /// <summary>An on/off switch.</summary>
 public sealed class Toggle : Component
 {
-    private Handlers<bool> _valueChanged = new();
+    private Handlers<bool>? _valueChanged;
     private bool _isOn;
 
     public bool IsOn
@@ -157,7 +157,7 @@ public sealed class Toggle : Component
                 return;
             }
             _isOn = value;
-            _valueChanged.Invoke(value);
+            _valueChanged?.Invoke(value);
         }
     }
 
@@ -168,13 +168,13 @@ public sealed class Toggle : Component
 
     public event Action<bool>? ValueChanged
     {
-        add => _valueChanged.Add(value);
-        remove => _valueChanged.Remove(value);
+        add => (_valueChanged ??= new()).Add(value);
+        remove => _valueChanged?.Remove(value);
     }
 
     /// <summary>Calls <paramref name="handler"/> with <paramref name="target"/> (or its copy in a copied row) when the value changes.</summary>
     public void OnValueChanged<T>(T target, Action<T, bool> handler)
-        where T : Component => _valueChanged.Add(target, handler);
+        where T : Component => (_valueChanged ??= new()).Add(target, handler);
 }
 
 /// <summary>
@@ -185,9 +185,9 @@ public sealed class Toggle : Component
 public class Slider : Component
 {
     private float _value;
-    private Handlers<float> _valueChanged = new();
-    private Handlers<float> _pointerDown = new();
-    private Handlers<float> _pointerUp = new();
+    private Handlers<float>? _valueChanged;
+    private Handlers<float>? _pointerDown;
+    private Handlers<float>? _pointerUp;
 
     public float Min { get; set; }
 
@@ -212,7 +212,7 @@ public class Slider : Component
                 return;
             }
             _value = v;
-            _valueChanged.Invoke(v);
+            _valueChanged?.Invoke(v);
         }
     }
 
@@ -227,35 +227,35 @@ public class Slider : Component
     /// <summary>Raised with the new value on every change.</summary>
     public event Action<float>? ValueChanged
     {
-        add => _valueChanged.Add(value);
-        remove => _valueChanged.Remove(value);
+        add => (_valueChanged ??= new()).Add(value);
+        remove => _valueChanged?.Remove(value);
     }
 
     /// <summary>Raised with the value as it was when the pointer went down, before the value follows the pointer.</summary>
     public event Action<float>? PointerDown
     {
-        add => _pointerDown.Add(value);
-        remove => _pointerDown.Remove(value);
+        add => (_pointerDown ??= new()).Add(value);
+        remove => _pointerDown?.Remove(value);
     }
 
     /// <summary>Raised with the final value when the pointer comes up.</summary>
     public event Action<float>? PointerUp
     {
-        add => _pointerUp.Add(value);
-        remove => _pointerUp.Remove(value);
+        add => (_pointerUp ??= new()).Add(value);
+        remove => _pointerUp?.Remove(value);
     }
 
     /// <summary>Calls <paramref name="handler"/> with <paramref name="target"/> (or its copy in a copied row) on every value change.</summary>
     public void OnValueChanged<T>(T target, Action<T, float> handler)
-        where T : Component => _valueChanged.Add(target, handler);
+        where T : Component => (_valueChanged ??= new()).Add(target, handler);
 
     /// <summary>Calls <paramref name="handler"/> with <paramref name="target"/> (or its copy) when the pointer goes down on the slider.</summary>
     public void OnPointerDown<T>(T target, Action<T, float> handler)
-        where T : Component => _pointerDown.Add(target, handler);
+        where T : Component => (_pointerDown ??= new()).Add(target, handler);
 
     /// <summary>Calls <paramref name="handler"/> with <paramref name="target"/> (or its copy) when the pointer comes up.</summary>
     public void OnPointerUp<T>(T target, Action<T, float> handler)
-        where T : Component => _pointerUp.Add(target, handler);
+        where T : Component => (_pointerUp ??= new()).Add(target, handler);
 
     /// <summary>The pointer goes down on the slider; false (and nothing happens) when it is hidden or not interactable.</summary>
     public bool Press()
@@ -265,7 +265,7 @@ public class Slider : Component
             return false;
         }
         IsHeld = true;
-        _pointerDown.Invoke(_value);
+        _pointerDown?.Invoke(_value);
         return true;
     }
 
@@ -284,7 +284,7 @@ public class Slider : Component
         {
             return false;
         }
-        _pointerUp.Invoke(_value);
+        _pointerUp?.Invoke(_value);
         return true;
     }
 
@@ -302,7 +302,7 @@ public sealed class ProgressBar : Slider
 /// <summary>A scroll bar: a value from 0 to 1 and a handle size.</summary>
 public sealed class ScrollBar : Component
 {
-    private Handlers<float> _valueChanged = new();
+    private Handlers<float>? _valueChanged;
     private float _value;
 
     public float Value
@@ -316,7 +316,7 @@ public sealed class ScrollBar : Component
                 return;
             }
             _value = v;
-            _valueChanged.Invoke(v);
+            _valueChanged?.Invoke(v);
         }
     }
 
@@ -324,19 +324,19 @@ public sealed class ScrollBar : Component
 
     public event Action<float>? ValueChanged
     {
-        add => _valueChanged.Add(value);
-        remove => _valueChanged.Remove(value);
+        add => (_valueChanged ??= new()).Add(value);
+        remove => _valueChanged?.Remove(value);
     }
 
     /// <summary>Calls <paramref name="handler"/> with <paramref name="target"/> (or its copy in a copied row) when the value changes.</summary>
     public void OnValueChanged<T>(T target, Action<T, float> handler)
-        where T : Component => _valueChanged.Add(target, handler);
+        where T : Component => (_valueChanged ??= new()).Add(target, handler);
 }
 
 /// <summary>A dropdown list of text options with a caption label.</summary>
 public sealed class Dropdown : Component
 {
-    private Handlers<int> _valueChanged = new();
+    private Handlers<int>? _valueChanged;
     private int _value;
 
     public List<string> Options { get; private set; } = new();
@@ -352,7 +352,7 @@ public sealed class Dropdown : Component
                 return;
             }
             _value = v;
-            _valueChanged.Invoke(v);
+            _valueChanged?.Invoke(v);
         }
     }
 
@@ -367,13 +367,13 @@ public sealed class Dropdown : Component
     /// <summary>Raised with the index of the option chosen.</summary>
     public event Action<int>? ValueChanged
     {
-        add => _valueChanged.Add(value);
-        remove => _valueChanged.Remove(value);
+        add => (_valueChanged ??= new()).Add(value);
+        remove => _valueChanged?.Remove(value);
     }
 
     /// <summary>Calls <paramref name="handler"/> with <paramref name="target"/> (or its copy in a copied row) when an option is chosen.</summary>
     public void OnValueChanged<T>(T target, Action<T, int> handler)
-        where T : Component => _valueChanged.Add(target, handler);
+        where T : Component => (_valueChanged ??= new()).Add(target, handler);
 
     public void SetValueWithoutNotify(int value) => _value = value;
 }
@@ -381,7 +381,7 @@ public sealed class Dropdown : Component
 /// <summary>A picture or a plain coloured panel.</summary>
 public sealed class Image : Component
 {
-    private Handlers<ValueTuple> _tap = new();
+    private Handlers<ValueTuple>? _tap;
 
     public Rgba Color { get; set; } = Rgba.White;
 
@@ -395,14 +395,14 @@ public sealed class Image : Component
     public bool BlocksInput { get; set; }
 
     /// <summary>True when a tap on the image does something; such an image also catches taps.</summary>
-    public bool TakesTaps => _tap.Count > 0;
+    public bool TakesTaps => _tap is { Count: > 0 };
 
     /// <summary>Adds a handler called when the image is tapped; a copy of the image calls the same one.</summary>
-    public void OnTap(Action handler) => _tap.Add(_ => handler());
+    public void OnTap(Action handler) => (_tap ??= new()).Add(_ => handler());
 
     /// <summary>Calls <paramref name="handler"/> with <paramref name="target"/> (or its copy in a copied row) when the image is tapped.</summary>
     public void OnTap<T>(T target, Action<T> handler)
-        where T : Component => _tap.Add(target, (t, _) => handler(t));
+        where T : Component => (_tap ??= new()).Add(target, (t, _) => handler(t));
 
     /// <summary>A tap on the image as a user would make it: nothing happens while it is hidden.</summary>
     public bool Tap()
@@ -411,7 +411,7 @@ public sealed class Image : Component
         {
             return false;
         }
-        _tap.Invoke(default);
+        _tap?.Invoke(default);
         return true;
     }
 }
