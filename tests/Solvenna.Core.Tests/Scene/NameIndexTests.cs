@@ -45,6 +45,10 @@ public sealed class NameIndexTests : IDisposable
         Assert.Same(field, scene.Find("List/Notice"));
         field.Destroy();
         Assert.Null(scene.Find("Notice"));
+        // Whatever is added below a destroyed object never joins the scene.
+        var late = field.Add("Late");
+        Assert.Null(scene.Find("Late"));
+        Assert.False(late.ActiveInHierarchy);
         Assert.Equal(walks, scene.LookupWalks);
 
         // Shared by the template and every row: the first in depth-first order, found by a walk.
