@@ -14,24 +14,35 @@ public sealed partial class AudioControls
     public async Task ShareImportForm(string datastring)
     {
         await Wait.Seconds(3);
-        ResetSharedContent();
-        if (datastring.Length == 0 || SharedContent is null || SharedInboxObject is null)
+        FillSharedRows(datastring);
+    }
+
+    /// <summary>Fills the received-shares rows from a reply's share data now (<see cref="ShareImportForm"/> after its wait).</summary>
+    public void FillSharedRows(string datastring)
+    {
+        if (SharedContent is null || SharedInboxObject is null)
         {
             return;
         }
-        var height = SharedListLayout.ContentHeight(ShareListText.Count(datastring));
+        var rows = new RowList(SharedContent, SharedInboxObject);
+        if (datastring.Length == 0)
+        {
+            rows.Clear();
+            return;
+        }
+        var list = ShareListText.Read(datastring);
+        var height = SharedListLayout.ContentHeight(list.Count);
         SharedContent.Size = SharedContent.Size with { Y = height };
         if (SharedContent.Parent?.Get<ScrollView>() is { } view)
         {
             view.ScrollY = 0;
         }
-        var records = ShareListText.Parse(datastring, out var complete);
+        var records = list.Records;
         var template = SharedInboxObject;
-        for (var i = 0; i < records.Count; i++)
+        // The rows of the last fill are reused: each becomes a fresh copy of the template again.
+        rows.Fill(records.Count, (row, i) =>
         {
-            var row = Runtime.Scene.Instantiate(template, SharedContent);
             row.LocalPosition = template.LocalPosition with { Y = SharedListLayout.RowY(height, i) };
-            row.SetActive(true);
             var share = records[i];
             Fill(row.Child("Checkbox1")?.Get<SharedControl>(), share, i + 1);
             Fill(row.Child("DeleteSharedObject1")?.Get<SharedControl>(), share, i + 1);
@@ -39,8 +50,8 @@ public sealed partial class AudioControls
             {
                 name.Text = share.RowText;
             }
-        }
-        if (!complete)
+        });
+        if (!list.Complete)
         {
             // A record short of its four fields ends the list there; what was made stays.
             return;
@@ -55,13 +66,9 @@ public sealed partial class AudioControls
     /// <summary>Removes every row of the received-shares list, keeping the template that is its first child.</summary>
     public void ResetSharedContent()
     {
-        if (SharedContent is null || SharedContent.ChildCount < 2)
+        if (SharedContent is not null && SharedInboxObject is not null)
         {
-            return;
-        }
-        foreach (var row in SharedContent.Children.Skip(1).ToArray())
-        {
-            row.Destroy();
+            new RowList(SharedContent, SharedInboxObject).Clear();
         }
     }
 

@@ -14,5 +14,9 @@ public sealed class HeadlessScenarioDriver(HeadlessHost host) : IScenarioDriver
 
     public void HoldBack(double seconds) => host.HoldBack(seconds);
 
+    public void SetLocalTime(DateTime local) => host.Device.SetLocalTime(local);
+
+    public void SetAppVersion(string version) => host.Device.AppVersion = version;
+
     public void Screenshot(string path) => throw new NotSupportedException("screenshots need the real window");
 }

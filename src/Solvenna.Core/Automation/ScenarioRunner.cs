@@ -13,6 +13,8 @@ public sealed class ScenarioRunner
 {
     private const double ActionFrame = 1.0 / 60.0;
 
+    private static readonly string[] TimeFormats = { "yyyy-MM-dd HH:mm", "yyyy-MM-dd HH:mm:ss" };
+
     private readonly IScenarioDriver _driver;
     private readonly TextWriter _output;
 
@@ -80,8 +82,20 @@ public sealed class ScenarioRunner
                         t.IsOn = !t.IsOn;
                         return null;
                     }
+                    if (o.Get<Image>() is { TakesTaps: true } image)
+                    {
+                        return image.Tap() ? null : "the image is hidden";
+                    }
                     return "not a button";
                 });
+            case "pointer-down":
+                return Act(rest, o => o.Get<Slider>() is { } s
+                    ? s.Press() ? null : "the slider is hidden or not interactable"
+                    : "not a slider");
+            case "pointer-up":
+                return Act(rest, o => o.Get<Slider>() is { } s
+                    ? s.Release() ? null : "the slider is not held (or was hidden meanwhile)"
+                    : "not a slider");
             case "type":
                 {
                     var (path, text) = Split(rest);
@@ -145,6 +159,20 @@ public sealed class ScenarioRunner
                         return null;
                     });
                 }
+            case "local-time":
+                if (!DateTime.TryParseExact(rest, TimeFormats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var local))
+                {
+                    return "not a local time (yyyy-MM-dd HH:mm[:ss]): " + rest;
+                }
+                _driver.SetLocalTime(DateTime.SpecifyKind(local, DateTimeKind.Local));
+                return null;
+            case "app-version":
+                if (rest.Length == 0)
+                {
+                    return "say which version";
+                }
+                _driver.SetAppVersion(rest);
+                return null;
             case "back":
                 _driver.HoldBack(rest.Length == 0 ? 0.1 : Seconds(rest));
                 return null;
@@ -154,7 +182,7 @@ public sealed class ScenarioRunner
             case "expect-text":
                 {
                     var (path, text) = Split(rest);
-                    var o = _driver.Scene.Find(path);
+                    var o = ScenePath.Find(_driver.Scene, path);
                     if (o is null)
                     {
                         return "no object " + path;
@@ -163,11 +191,11 @@ public sealed class ScenarioRunner
                     return actual == text ? null : $"text is \"{actual}\"";
                 }
             case "expect-shown":
-                return _driver.Scene.Find(rest) is { } shown
+                return ScenePath.Find(_driver.Scene, rest) is { } shown
                     ? shown.ActiveInHierarchy ? null : "hidden"
                     : "no object " + rest;
             case "expect-hidden":
-                return _driver.Scene.Find(rest) is { } hidden
+                return ScenePath.Find(_driver.Scene, rest) is { } hidden
                     ? hidden.ActiveInHierarchy ? "shown" : null
                     : "no object " + rest;
             case "expect-file":
@@ -192,7 +220,7 @@ public sealed class ScenarioRunner
 
     private string? Act(string path, Func<SceneObject, string?> action)
     {
-        var o = _driver.Scene.Find(path);
+        var o = ScenePath.Find(_driver.Scene, path);
         if (o is null)
         {
             return "no object " + path;

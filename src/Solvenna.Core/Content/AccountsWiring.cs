@@ -12,43 +12,43 @@ public static class AccountsWiring
 {
     public static void Wire(SceneGraph scene)
     {
-        var home = scene.Find(FormNames.Home)!;
-        var login = scene.Find(FormNames.Login)!;
-        var create = scene.Find(CreateAccountFormBuilder.Name)!;
-        var choose = scene.Find(FormNames.Choose)!;
-        var shared = scene.Find(SharedImportFormBuilder.Name)!;
+        var home = Wiring.Require(scene, FormNames.Home);
+        var login = Wiring.Require(scene, FormNames.Login);
+        var create = Wiring.Require(scene, CreateAccountFormBuilder.Name);
+        var choose = Wiring.Require(scene, FormNames.Choose);
+        var shared = Wiring.Require(scene, SharedImportFormBuilder.Name);
 
-        Attach(scene, login.Child("LoginNow")!, null, null, c => c.LoginNow());
-        NavigationButton(scene, login.Child("OpenCreateAccount")!, create, login);
-        Attach(scene, login.Child("ResetPassword")!, null, null, c => c.ResetPassword());
-        Attach(scene, login.Child("GuestAccess")!, null, null, c => c.GuestAccess());
+        Attach(scene, Wiring.Child(login, "LoginNow"), null, null, c => c.LoginNow());
+        NavigationButton(scene, Wiring.Child(login, "OpenCreateAccount"), create, login);
+        Attach(scene, Wiring.Child(login, "ResetPassword"), null, null, c => c.ResetPassword());
+        Attach(scene, Wiring.Child(login, "GuestAccess"), null, null, c => c.GuestAccess());
 
-        var creating = Attach(scene, create.Child("CreateAccount")!, null, create, c => c.CreateAccount());
-        creating.UserID = create.Child("UserID")!.Get<TextInput>();
-        creating.UserPassword = create.Child("UserPassword")!.Get<TextInput>();
-        creating.FirstName = create.Child("FirstName")!.Get<TextInput>();
-        creating.LastName = create.Child("LastName")!.Get<TextInput>();
-        creating.ErrorText = create.Child("ErrorText")!.Get<Label>();
-        NavigationButton(scene, create.Child("OpenLogin")!, login, create);
+        var creating = Attach(scene, Wiring.Child(create, "CreateAccount"), null, create, c => c.CreateAccount());
+        creating.UserID = Wiring.Child<TextInput>(create, "UserID");
+        creating.UserPassword = Wiring.Child<TextInput>(create, "UserPassword");
+        creating.FirstName = Wiring.Child<TextInput>(create, "FirstName");
+        creating.LastName = Wiring.Child<TextInput>(create, "LastName");
+        creating.ErrorText = Wiring.Child<Label>(create, "ErrorText");
+        NavigationButton(scene, Wiring.Child(create, "OpenLogin"), login, create);
 
-        NavigationButton(scene, home.Child("OpenInductions")!, scene.Find(FormNames.Inductions), home);
+        NavigationButton(scene, Wiring.Child(home, "OpenInductions"), Wiring.Require(scene, FormNames.Inductions), home);
         // The library is reached through the choose form, where the user can also write their own.
-        NavigationButton(scene, home.Child("OpenLibrary")!, choose, home);
-        NavigationButton(scene, home.Child("OpenInbox")!, scene.Find(FormNames.YourInbox), home);
-        NavigationButton(scene, home.Child("OpenContent")!, scene.Find(FormNames.SolvennaContent), home);
-        NavigationButton(scene, home.Child("Settings")!, scene.Find(FormNames.Settings), home);
+        NavigationButton(scene, Wiring.Child(home, "OpenLibrary"), choose, home);
+        NavigationButton(scene, Wiring.Child(home, "OpenInbox"), Wiring.Require(scene, FormNames.YourInbox), home);
+        NavigationButton(scene, Wiring.Child(home, "OpenContent"), Wiring.Require(scene, FormNames.SolvennaContent), home);
+        NavigationButton(scene, Wiring.Child(home, "Settings"), Wiring.Require(scene, FormNames.Settings), home);
         // Both forms are set so that the back key on the home form quits too.
-        Attach(scene, home.Child("Exit")!, home, home, c => c.ExitNow());
-        NavigationButton(scene, home.Child("LoginButton")!, login, home);
-        Attach(scene, home.Child("LogOutButton")!, login, home, c => c.LogOut());
-        Attach(scene, home.Child("OpenPolicy")!, null, null, c => c.OpenPolicy());
-        Attach(scene, home.Child("OpenSupport")!, null, null, c => c.OpenSupport());
+        Attach(scene, Wiring.Child(home, "Exit"), home, home, c => c.ExitNow());
+        NavigationButton(scene, Wiring.Child(home, "LoginButton"), login, home);
+        Attach(scene, Wiring.Child(home, "LogOutButton"), login, home, c => c.LogOut());
+        Attach(scene, Wiring.Child(home, "OpenPolicy"), null, null, c => c.OpenPolicy());
+        Attach(scene, Wiring.Child(home, "OpenSupport"), null, null, c => c.OpenSupport());
 
-        NavigationButton(scene, choose.Child("OpenOurLibrary")!, scene.Find(FormNames.OurLibrary), choose);
-        NavigationButton(scene, choose.Child("OpenDesign")!, scene.Find(FormNames.Design), choose);
-        NavigationButton(scene, choose.Child("ChooseBack")!, home, choose);
+        NavigationButton(scene, Wiring.Child(choose, "OpenOurLibrary"), Wiring.Require(scene, FormNames.OurLibrary), choose);
+        NavigationButton(scene, Wiring.Child(choose, "OpenDesign"), Wiring.Require(scene, FormNames.Design), choose);
+        NavigationButton(scene, Wiring.Child(choose, "ChooseBack"), home, choose);
 
-        NavigationButton(scene, shared.Child("OpenHome")!, home, shared);
+        NavigationButton(scene, Wiring.Child(shared, "OpenHome"), home, shared);
 
         // Screens still to be built keep a way back: the design screens to the choose form,
         // the others home.
@@ -77,25 +77,25 @@ public static class AccountsWiring
         {
             Openform = open,
             Closeform = close,
-            Homeform = scene.Find(FormNames.Home),
-            Loginform = scene.Find(FormNames.Login),
-            Optionsform = scene.Find(FormNames.Options),
-            SharedImportform = scene.Find(SharedImportFormBuilder.Name),
-            DesignFormTitle = scene.Find<Label>(FormNames.Design + "/Title"),
-            UserID = scene.Find<TextInput>(FormNames.Login + "/UserID"),
-            UserPassword = scene.Find<TextInput>(FormNames.Login + "/UserPassword"),
-            AutoConnectCheck = scene.Find<Toggle>(FormNames.Login + "/AutoConnectCheck"),
-            ErrorText = scene.Find<Label>(FormNames.Login + "/ErrorText"),
-            WelcomeText = scene.Find<Label>(FormNames.Home + "/WelcomeText"),
-            GuestInfo = scene.Find<Label>(FormNames.Home + "/GuestInfo"),
-            LoginButton = scene.Find(FormNames.Home + "/LoginButton"),
-            LogOutButton = scene.Find(FormNames.Home + "/LogOutButton"),
-            SettingsButton = scene.Find(FormNames.Home + "/Settings"),
-            LogoWaiting = scene.Find("LogoWaiting"),
-            SharedContent = scene.Find(SharedImportFormBuilder.Name + "/SharedScroll/SharedContent"),
-            SharedInboxObject = scene.Find(SharedImportFormBuilder.Name + "/SharedScroll/SharedContent/SharedInboxObject"),
+            Homeform = Wiring.Require(scene, FormNames.Home),
+            Loginform = Wiring.Require(scene, FormNames.Login),
+            Optionsform = Wiring.Require(scene, FormNames.Options),
+            SharedImportform = Wiring.Require(scene, SharedImportFormBuilder.Name),
+            DesignFormTitle = Wiring.Require<Label>(scene, FormNames.Design + "/Title"),
+            UserID = Wiring.Require<TextInput>(scene, FormNames.Login + "/UserID"),
+            UserPassword = Wiring.Require<TextInput>(scene, FormNames.Login + "/UserPassword"),
+            AutoConnectCheck = Wiring.Require<Toggle>(scene, FormNames.Login + "/AutoConnectCheck"),
+            ErrorText = Wiring.Require<Label>(scene, FormNames.Login + "/ErrorText"),
+            WelcomeText = Wiring.Require<Label>(scene, FormNames.Home + "/WelcomeText"),
+            GuestInfo = Wiring.Require<Label>(scene, FormNames.Home + "/GuestInfo"),
+            LoginButton = Wiring.Require(scene, FormNames.Home + "/LoginButton"),
+            LogOutButton = Wiring.Require(scene, FormNames.Home + "/LogOutButton"),
+            SettingsButton = Wiring.Require(scene, FormNames.Home + "/Settings"),
+            LogoWaiting = Wiring.Require(scene, "LogoWaiting"),
+            SharedContent = Wiring.Require(scene, SharedImportFormBuilder.Name + "/SharedScroll/SharedContent"),
+            SharedInboxObject = Wiring.Require(scene, SharedImportFormBuilder.Name + "/SharedScroll/SharedContent/SharedInboxObject"),
         });
-        button.Get<Button>()!.OnClick(c, handler);
+        Wiring.Get<Button>(button).OnClick(c, handler);
         return c;
     }
 }

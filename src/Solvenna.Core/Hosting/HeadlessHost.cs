@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Solvenna.Core.Automation;
 using Solvenna.Core.Content;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Platform.Headless;
@@ -20,7 +21,15 @@ public sealed class HeadlessHost : IDisposable
 
     private readonly HttpWebClient _web;
 
-    public HeadlessHost(string dataDirectory, AppConfig config, ILoggerFactory? logs = null, int? randomSeed = null, bool build = true)
+    /// <param name="dataDirectory">The app's data directory; it is created when missing.</param>
+    /// <param name="config">The service configuration.</param>
+    /// <param name="logs">Where the debug log goes; nowhere by default.</param>
+    /// <param name="randomSeed">Seeds the random numbers, for runs that repeat exactly.</param>
+    /// <param name="build">Builds the app's scene; off for tests that build their own.</param>
+    /// <param name="localTime">The local date and time at start (a fixed December morning by default).</param>
+    /// <param name="appVersion">The version the app reports.</param>
+    public HeadlessHost(string dataDirectory, AppConfig config, ILoggerFactory? logs = null, int? randomSeed = null, bool build = true,
+        DateTime? localTime = null, string? appVersion = null)
     {
         Logs = logs ?? NullLoggerFactory.Instance;
         Clock = new VirtualClock();
@@ -28,7 +37,11 @@ public sealed class HeadlessHost : IDisposable
         Audio = new HeadlessAudioSystem(Clock);
         Microphone = new HeadlessMicrophone(Clock);
         Video = new HeadlessVideoPlayer();
-        Device = new HeadlessDevice(dataDirectory, Clock);
+        Device = new HeadlessDevice(dataDirectory, Clock, localTime);
+        if (appVersion is not null)
+        {
+            Device.AppVersion = appVersion;
+        }
         Files = new FaultInjectingFileSystem();
         _web = new HttpWebClient(Scheduler, () => config.Ready, log: Logs.CreateLogger("Solvenna.Web"));
         Platform = new PlatformServices
@@ -45,7 +58,8 @@ public sealed class HeadlessHost : IDisposable
             Resources = new EmbeddedTextResources(),
             Files = Files,
         };
-        Runtime = new AppRuntime(Platform, Scheduler, config, Logs);
+        // A task started on an inactive object would silently never run; here it fails the caller.
+        Runtime = new AppRuntime(Platform, Scheduler, config, Logs) { StrictTaskStarts = true };
         Loop = new AppLoop(Runtime);
         if (build)
         {
@@ -135,16 +149,17 @@ public sealed class HeadlessHost : IDisposable
         Device.BackKeyHeld = false;
     }
 
-    public SceneObject? Find(string path) => Scene.Find(path);
+    /// <summary>The object at <paramref name="path"/>, as a scenario step names it (<c>Name#2</c> is the second shown copy).</summary>
+    public SceneObject? Find(string path) => ScenePath.Find(Scene, path);
 
     public T Get<T>(string path)
         where T : class =>
-        Scene.Find(path)?.Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} at \"{path}\".");
+        Find(path)?.Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} at \"{path}\".");
 
     /// <summary>Presses the button at <paramref name="path"/>; false when it is hidden or missing.</summary>
-    public bool Click(string path) => Scene.Find(path)?.Get<Button>()?.Click() ?? false;
+    public bool Click(string path) => Find(path)?.Get<Button>()?.Click() ?? false;
 
-    public bool IsShown(string path) => Scene.Find(path)?.ActiveInHierarchy ?? false;
+    public bool IsShown(string path) => Find(path)?.ActiveInHierarchy ?? false;
 
     public void Dispose() => _web.Dispose();
 }

@@ -29,4 +29,10 @@ public sealed class AppRuntime
     public Scheduler Scheduler { get; }
 
     public SceneGraph Scene { get; }
+
+    /// <summary>
+    /// When set, a task started on an inactive object throws instead of only being logged and
+    /// dropped. The headless host sets it, so a controller that would lose its work is caught.
+    /// </summary>
+    public bool StrictTaskStarts { get; set; }
 }

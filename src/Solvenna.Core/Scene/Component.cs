@@ -16,8 +16,10 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
-    /// <summary>The tasks this instance has started.</summary>
-    public TaskGroup Tasks { get; private set; } = new();
+    private TaskGroup? _tasks;
+
+    /// <summary>The tasks this instance has started (made on first use: most widgets never start one).</summary>
+    public TaskGroup Tasks => _tasks ??= new TaskGroup();
 
     internal bool Awoken { get; set; }
 
@@ -61,38 +63,67 @@ public abstract class Component
     {
     }
 
-    /// <summary>Starts a task owned by this instance. An inactive object cannot start tasks.</summary>
+    /// <summary>
+    /// Starts a task owned by this instance. An inactive object cannot start one: the start is
+    /// refused and logged, and where the runtime is strict about it (the headless host, so tests
+    /// hear of it) it throws. Work that must outlive a form belongs to a controller on a root
+    /// that stays active.
+    /// </summary>
     public void StartTask(Func<Task> body)
     {
-        if (_owner is null || !_owner.ActiveInHierarchy || _owner.Graph is null)
+        if (_owner is null || _owner.Graph is null || !_owner.ActiveInHierarchy)
         {
-            _owner?.Graph?.Runtime.Log.LogWarning("A task could not start because {Name} is inactive", _owner.Name);
-            return;
+            var name = _owner?.Name ?? GetType().Name;
+            if (_owner?.Graph?.Runtime is { } runtime)
+            {
+                runtime.Log.LogWarning("A task could not start because {Name} is inactive", name);
+                if (runtime.StrictTaskStarts)
+                {
+                    throw new InvalidOperationException($"A task was started on \"{name}\", which is inactive or not in the scene; it would never run.");
+                }
+                return;
+            }
+            throw new InvalidOperationException($"A task was started on {GetType().Name}, which is not attached to a scene.");
         }
         Runtime.Scheduler.Start(Tasks, body);
     }
 
     /// <summary>Abandons every task this instance has started.</summary>
-    public void StopAllTasks() => Tasks.CancelAll();
+    public void StopAllTasks() => CancelTasks();
 
-    /// <summary>A copy for a copied object; references into the copied tree are remapped afterwards.</summary>
+    internal void CancelTasks() => _tasks?.CancelAll();
+
+    /// <summary>A member-wise copy for a copied object; its references are pointed at the copied tree afterwards.</summary>
     internal Component CloneDetached()
     {
         var copy = (Component)MemberwiseClone();
         copy._owner = null;
-        copy.Tasks = new TaskGroup();
+        copy._tasks = null;
         copy.Awoken = false;
         copy.Started = false;
-        copy.OnCloned();
         return copy;
     }
 
-    /// <summary>Lets a copy point references it holds outside its fields (such as bound handlers) at the copied tree.</summary>
-    internal virtual void RemapReferences(Func<object, object> map)
+    /// <summary>
+    /// Makes this component a fresh copy of <paramref name="template"/> in place (a reused list
+    /// row): its tasks end, it takes the template's field values and will be woken again.
+    /// </summary>
+    internal void BecomeCopyOf(Component template)
     {
+        CancelTasks();
+        Awoken = false;
+        Started = false;
+        CopyPlan.For(GetType()).Assign(template, this);
     }
 
-    /// <summary>Lets a component give its copy fresh collections.</summary>
+    internal void FinishCopy() => OnCloned();
+
+    /// <summary>
+    /// Called on a copy made from a template once the whole tree is copied: references into the
+    /// tree already point at the copy's parts, handlers are remapped, and lists, dictionaries,
+    /// sets and arrays are the copy's own. Give the copy fresh instances of any other mutable
+    /// object it must not share with the template, and clear what belongs to one instance only.
+    /// </summary>
     protected virtual void OnCloned()
     {
     }

@@ -8,16 +8,42 @@ namespace Solvenna.Core.Scene;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> _children = new();
-    private readonly List<Component> _components = new();
+    private readonly List<SceneObject> _children;
+    private readonly List<Component> _components;
     private bool _activeSelf = true;
+    private string _name;
 
     public SceneObject(string name)
+        : this(name, 0, 0)
     {
-        Name = name;
     }
 
-    public string Name { get; set; }
+    // A copy knows how many components and children it will hold.
+    internal SceneObject(string name, int components, int children)
+    {
+        _name = name;
+        _components = new List<Component>(components);
+        _children = new List<SceneObject>(children);
+    }
+
+    /// <summary>The name the object is found by; renaming keeps the scene's name index up to date.</summary>
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (value == _name)
+            {
+                return;
+            }
+            var previous = _name;
+            _name = value;
+            if (!Destroyed)
+            {
+                Graph?.OnRenamed(this, previous);
+            }
+        }
+    }
 
     public SceneObject? Parent { get; private set; }
 
@@ -41,7 +67,7 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every parent active.</summary>
-    public bool ActiveInHierarchy => _activeSelf && (Parent?.ActiveInHierarchy ?? Graph is not null);
+    public bool ActiveInHierarchy => _activeSelf && !Destroyed && (Parent?.ActiveInHierarchy ?? Graph is not null);
 
     public bool Destroyed { get; private set; }
 
@@ -213,13 +239,51 @@ public sealed class SceneObject
         {
             return;
         }
+        var parent = Parent;
+        Retire();
+        parent?._children.Remove(this);
+    }
+
+    /// <summary>
+    /// Destroys the children from <paramref name="start"/> on in one go (a list's rows), without
+    /// the cost of taking them out of the child list one by one.
+    /// </summary>
+    public void DestroyChildren(int start = 0)
+    {
+        start = Math.Max(0, start);
+        if (start >= _children.Count)
+        {
+            return;
+        }
+        for (var i = start; i < _children.Count; i++)
+        {
+            _children[i].Retire();
+        }
+        _children.RemoveRange(start, _children.Count - start);
+    }
+
+    /// <summary>True when <paramref name="ancestor"/> is a parent of this object, or its parent's parent …</summary>
+    public bool IsBelow(SceneObject ancestor)
+    {
+        for (var o = Parent; o is not null; o = o.Parent)
+        {
+            if (ReferenceEquals(o, ancestor))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // Sleeps, marks and unindexes the subtree; the caller takes it out of its parent's list.
+    private void Retire()
+    {
         if (ActiveInHierarchy)
         {
             Graph?.OnActiveChanged(this, false);
         }
+        Graph?.OnDestroyed(this, root: Parent is null);
         MarkDestroyed();
-        Parent?._children.Remove(this);
-        Graph?.OnDestroyed(this);
         Parent = null;
     }
 
@@ -228,7 +292,7 @@ public sealed class SceneObject
         Destroyed = true;
         foreach (var c in _components)
         {
-            c.Tasks.CancelAll();
+            c.CancelTasks();
         }
         foreach (var child in _children)
         {

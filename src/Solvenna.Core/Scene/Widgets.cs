@@ -33,6 +33,8 @@ public sealed class RichLabel : Label
 /// <summary>A single- or multi-line text input.</summary>
 public sealed class TextInput : Component
 {
+    private Handlers<string>? _valueChanged;
+    private Handlers<string>? _endEdit;
     private string _text = string.Empty;
 
     public string Text
@@ -50,7 +52,7 @@ public sealed class TextInput : Component
                 return;
             }
             _text = v;
-            ValueChanged?.Invoke(v);
+            _valueChanged?.Invoke(v);
         }
     }
 
@@ -68,41 +70,51 @@ public sealed class TextInput : Component
     public float FontSize { get; set; } = 24;
 
     /// <summary>Raised on every change of the text.</summary>
-    public event Action<string>? ValueChanged;
+    public event Action<string>? ValueChanged
+    {
+        add => (_valueChanged ??= new()).Add(value);
+        remove => _valueChanged?.Remove(value);
+    }
 
     /// <summary>Raised when editing ends (focus leaves, Enter on a single line).</summary>
-    public event Action<string>? EndEdit;
-
-    public void SubmitEdit() => EndEdit?.Invoke(_text);
-
-    protected override void OnCloned()
+    public event Action<string>? EndEdit
     {
-        ValueChanged = null;
-        EndEdit = null;
+        add => (_endEdit ??= new()).Add(value);
+        remove => _endEdit?.Remove(value);
     }
+
+    /// <summary>Calls <paramref name="handler"/> with <paramref name="target"/> (or its copy in a copied row) on every change of the text.</summary>
+    public void OnValueChanged<T>(T target, Action<T, string> handler)
+        where T : Component => (_valueChanged ??= new()).Add(target, handler);
+
+    /// <summary>Calls <paramref name="handler"/> with <paramref name="target"/> (or its copy in a copied row) when editing ends.</summary>
+    public void OnEndEdit<T>(T target, Action<T, string> handler)
+        where T : Component => (_endEdit ??= new()).Add(target, handler);
+
+    public void SubmitEdit() => _endEdit?.Invoke(_text);
 }
 
 /// <summary>A pressable button; its caption is usually a <see cref="Label"/> on a child named "Text".</summary>
 public sealed class Button : Component
 {
-    private List<Binding> _handlers = new();
+    private Handlers<ValueTuple>? _click;
 
     public bool Interactable { get; set; } = true;
 
     /// <summary>Background colour of the button.</summary>
     public Rgba Color { get; set; } = new(154, 49, 141);
 
-    /// <summary>Adds a handler called when the button is pressed. Copies of the button do not keep it.</summary>
-    public void OnClick(Action handler) => _handlers.Add(new Binding(null, _ => handler()));
+    /// <summary>Adds a handler called when the button is pressed; a copy of the button calls the same one.</summary>
+    public void OnClick(Action handler) => (_click ??= new()).Add(_ => handler());
 
     /// <summary>
     /// Binds the button to an operation of a controller. When the button is copied with a
     /// template, a controller inside the copied tree is replaced by its copy.
     /// </summary>
     public void OnClick<T>(T target, Action<T> handler)
-        where T : Component => _handlers.Add(new Binding(target, c => handler((T)c!)));
+        where T : Component => (_click ??= new()).Add(target, (t, _) => handler(t));
 
-    public void RemoveAllHandlers() => _handlers.Clear();
+    public void RemoveAllHandlers() => _click?.Clear();
 
     /// <summary>Presses the button as a user would: nothing happens when it is hidden or not interactable.</summary>
     public bool Click()
@@ -111,10 +123,7 @@ public sealed class Button : Component
         {
             return false;
         }
-        foreach (var h in _handlers.ToArray())
-        {
-            h.Invoke(h.Target);
-        }
+        _click?.Invoke(default);
         return true;
     }
 
@@ -130,18 +139,12 @@ public sealed class Button : Component
             }
         }
     }
-
-    protected override void OnCloned() => _handlers = _handlers.Where(h => h.Target is not null).ToList();
-
-    internal override void RemapReferences(Func<object, object> map) =>
-        _handlers = _handlers.Select(h => h with { Target = (Component)map(h.Target!) }).ToList();
-
-    private sealed record Binding(Component? Target, Action<Component?> Invoke);
 }
 
 /// <summary>An on/off switch.</summary>
 public sealed class Toggle : Component
 {
+    private Handlers<bool>? _valueChanged;
     private bool _isOn;
 
     public bool IsOn
@@ -154,7 +157,7 @@ public sealed class Toggle : Component
                 return;
             }
             _isOn = value;
-            ValueChanged?.Invoke(value);
+            _valueChanged?.Invoke(value);
         }
     }
 
@@ -163,15 +166,28 @@ public sealed class Toggle : Component
 
     public bool Interactable { get; set; } = true;
 
-    public event Action<bool>? ValueChanged;
+    public event Action<bool>? ValueChanged
+    {
+        add => (_valueChanged ??= new()).Add(value);
+        remove => _valueChanged?.Remove(value);
+    }
 
-    protected override void OnCloned() => ValueChanged = null;
+    /// <summary>Calls <paramref name="handler"/> with <paramref name="target"/> (or its copy in a copied row) when the value changes.</summary>
+    public void OnValueChanged<T>(T target, Action<T, bool> handler)
+        where T : Component => (_valueChanged ??= new()).Add(target, handler);
 }
 
-/// <summary>A horizontal slider between <see cref="Min"/> and <see cref="Max"/>.</summary>
+/// <summary>
+/// A horizontal slider between <see cref="Min"/> and <see cref="Max"/>. Besides its value
+/// changes it reports the pointer going down on it and coming up again, so a seek bar can act
+/// once, on release, instead of on every value it passes through.
+/// </summary>
 public class Slider : Component
 {
     private float _value;
+    private Handlers<float>? _valueChanged;
+    private Handlers<float>? _pointerDown;
+    private Handlers<float>? _pointerUp;
 
     public float Min { get; set; }
 
@@ -196,18 +212,83 @@ public class Slider : Component
                 return;
             }
             _value = v;
-            ValueChanged?.Invoke(v);
+            _valueChanged?.Invoke(v);
         }
     }
 
     /// <summary>Value as a fraction of the range, 0 to 1.</summary>
     public float Normalized => Max > Min ? (_value - Min) / (Max - Min) : 0;
 
+    /// <summary>True between the pointer going down on the slider and coming up again.</summary>
+    public bool IsHeld { get; private set; }
+
     public void SetValueWithoutNotify(float value) => _value = Math.Clamp(value, Min, Max);
 
-    public event Action<float>? ValueChanged;
+    /// <summary>Raised with the new value on every change.</summary>
+    public event Action<float>? ValueChanged
+    {
+        add => (_valueChanged ??= new()).Add(value);
+        remove => _valueChanged?.Remove(value);
+    }
 
-    protected override void OnCloned() => ValueChanged = null;
+    /// <summary>Raised with the value as it was when the pointer went down, before the value follows the pointer.</summary>
+    public event Action<float>? PointerDown
+    {
+        add => (_pointerDown ??= new()).Add(value);
+        remove => _pointerDown?.Remove(value);
+    }
+
+    /// <summary>Raised with the final value when the pointer comes up.</summary>
+    public event Action<float>? PointerUp
+    {
+        add => (_pointerUp ??= new()).Add(value);
+        remove => _pointerUp?.Remove(value);
+    }
+
+    /// <summary>Calls <paramref name="handler"/> with <paramref name="target"/> (or its copy in a copied row) on every value change.</summary>
+    public void OnValueChanged<T>(T target, Action<T, float> handler)
+        where T : Component => (_valueChanged ??= new()).Add(target, handler);
+
+    /// <summary>Calls <paramref name="handler"/> with <paramref name="target"/> (or its copy) when the pointer goes down on the slider.</summary>
+    public void OnPointerDown<T>(T target, Action<T, float> handler)
+        where T : Component => (_pointerDown ??= new()).Add(target, handler);
+
+    /// <summary>Calls <paramref name="handler"/> with <paramref name="target"/> (or its copy) when the pointer comes up.</summary>
+    public void OnPointerUp<T>(T target, Action<T, float> handler)
+        where T : Component => (_pointerUp ??= new()).Add(target, handler);
+
+    /// <summary>The pointer goes down on the slider; false (and nothing happens) when it is hidden or not interactable.</summary>
+    public bool Press()
+    {
+        if (!Interactable || !Owner.ActiveInHierarchy)
+        {
+            return false;
+        }
+        IsHeld = true;
+        _pointerDown?.Invoke(_value);
+        return true;
+    }
+
+    /// <summary>
+    /// The pointer comes up after <see cref="Press"/>; false when it was not held. A slider that
+    /// was hidden or disabled meanwhile lets go without reporting.
+    /// </summary>
+    public bool Release()
+    {
+        if (!IsHeld)
+        {
+            return false;
+        }
+        IsHeld = false;
+        if (!Interactable || !Owner.ActiveInHierarchy)
+        {
+            return false;
+        }
+        _pointerUp?.Invoke(_value);
+        return true;
+    }
+
+    protected override void OnCloned() => IsHeld = false;
 }
 
 /// <summary>A slider with two child labels "sizes" (received) and "sizet" (total) for downloads.</summary>
@@ -221,6 +302,7 @@ public sealed class ProgressBar : Slider
 /// <summary>A scroll bar: a value from 0 to 1 and a handle size.</summary>
 public sealed class ScrollBar : Component
 {
+    private Handlers<float>? _valueChanged;
     private float _value;
 
     public float Value
@@ -234,20 +316,27 @@ public sealed class ScrollBar : Component
                 return;
             }
             _value = v;
-            ValueChanged?.Invoke(v);
+            _valueChanged?.Invoke(v);
         }
     }
 
     public float HandleSize { get; set; } = 0.2f;
 
-    public event Action<float>? ValueChanged;
+    public event Action<float>? ValueChanged
+    {
+        add => (_valueChanged ??= new()).Add(value);
+        remove => _valueChanged?.Remove(value);
+    }
 
-    protected override void OnCloned() => ValueChanged = null;
+    /// <summary>Calls <paramref name="handler"/> with <paramref name="target"/> (or its copy in a copied row) when the value changes.</summary>
+    public void OnValueChanged<T>(T target, Action<T, float> handler)
+        where T : Component => (_valueChanged ??= new()).Add(target, handler);
 }
 
 /// <summary>A dropdown list of text options with a caption label.</summary>
 public sealed class Dropdown : Component
 {
+    private Handlers<int>? _valueChanged;
     private int _value;
 
     public List<string> Options { get; private set; } = new();
@@ -263,7 +352,7 @@ public sealed class Dropdown : Component
                 return;
             }
             _value = v;
-            ValueChanged?.Invoke(v);
+            _valueChanged?.Invoke(v);
         }
     }
 
@@ -275,20 +364,25 @@ public sealed class Dropdown : Component
 
     public bool Interactable { get; set; } = true;
 
-    public event Action<int>? ValueChanged;
+    /// <summary>Raised with the index of the option chosen.</summary>
+    public event Action<int>? ValueChanged
+    {
+        add => (_valueChanged ??= new()).Add(value);
+        remove => _valueChanged?.Remove(value);
+    }
+
+    /// <summary>Calls <paramref name="handler"/> with <paramref name="target"/> (or its copy in a copied row) when an option is chosen.</summary>
+    public void OnValueChanged<T>(T target, Action<T, int> handler)
+        where T : Component => (_valueChanged ??= new()).Add(target, handler);
 
     public void SetValueWithoutNotify(int value) => _value = value;
-
-    protected override void OnCloned()
-    {
-        Options = new List<string>(Options);
-        ValueChanged = null;
-    }
 }
 
 /// <summary>A picture or a plain coloured panel.</summary>
 public sealed class Image : Component
 {
+    private Handlers<ValueTuple>? _tap;
+
     public Rgba Color { get; set; } = Rgba.White;
 
     /// <summary>Name of the picture to draw; empty draws a plain panel.</summary>
@@ -299,6 +393,27 @@ public sealed class Image : Component
 
     /// <summary>Catches taps so that objects below do not receive them.</summary>
     public bool BlocksInput { get; set; }
+
+    /// <summary>True when a tap on the image does something; such an image also catches taps.</summary>
+    public bool TakesTaps => _tap is { Count: > 0 };
+
+    /// <summary>Adds a handler called when the image is tapped; a copy of the image calls the same one.</summary>
+    public void OnTap(Action handler) => (_tap ??= new()).Add(_ => handler());
+
+    /// <summary>Calls <paramref name="handler"/> with <paramref name="target"/> (or its copy in a copied row) when the image is tapped.</summary>
+    public void OnTap<T>(T target, Action<T> handler)
+        where T : Component => (_tap ??= new()).Add(target, (t, _) => handler(t));
+
+    /// <summary>A tap on the image as a user would make it: nothing happens while it is hidden.</summary>
+    public bool Tap()
+    {
+        if (!Owner.ActiveInHierarchy || !TakesTaps)
+        {
+            return false;
+        }
+        _tap?.Invoke(default);
+        return true;
+    }
 }
 
 /// <summary>

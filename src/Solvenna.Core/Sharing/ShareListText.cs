@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using Solvenna.Core.AppState;
 
 namespace Solvenna.Core.Sharing;
@@ -14,22 +16,68 @@ public static class ShareListText
     /// </summary>
     public static IReadOnlyList<ShareRecord> Parse(string datastring, out bool complete)
     {
-        var records = new List<ShareRecord>();
-        complete = true;
-        var decoded = Base64Text.Decode(datastring) ?? string.Empty;
-        foreach (var record in decoded.Split('\\'))
+        var list = Read(datastring);
+        complete = list.Complete;
+        return list.Records;
+    }
+
+    /// <summary>The number of records the text holds, as the list is sized before it is filled.</summary>
+    public static int Count(string datastring) => Read(datastring).Count;
+
+    /// <summary>
+    /// The records (up to the first one short of its four fields), whether every record had
+    /// them, and how many records the text holds, from one decoding of the data.
+    /// </summary>
+    public static ShareList Read(string datastring)
+    {
+        // A long list decodes into a pooled buffer and is split on its bytes ("\" and "[" never
+        // occur inside a multi-byte UTF-8 sequence), so it makes no large strings.
+        var rented = ArrayPool<byte>.Shared.Rent((datastring.Length * 3 / 4) + 3);
+        try
         {
-            var f = record.Split('[');
-            if (f.Length < 4)
+            if (datastring.Length > 0
+                && Convert.TryFromBase64String(datastring, rented, out var written)
+                && System.Text.Unicode.Utf8.IsValid(rented.AsSpan(0, written)))
+            {
+                return Split(rented.AsSpan(0, written));
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+        // Empty or not Base64 text: the codec hands it back as it is.
+        return Split(Encoding.UTF8.GetBytes(Base64Text.Decode(datastring) ?? string.Empty));
+    }
+
+    private static ShareList Split(ReadOnlySpan<byte> text)
+    {
+        var records = new List<ShareRecord>();
+        var complete = true;
+        var count = text.Count((byte)'\\') + 1;
+        var fields = new string[4];
+        foreach (var range in text.Split((byte)'\\'))
+        {
+            var record = text[range];
+            var n = 0;
+            foreach (var field in record.Split((byte)'['))
+            {
+                if (n < 4)
+                {
+                    fields[n] = Encoding.UTF8.GetString(record[field]);
+                }
+                n++;
+            }
+            if (n < 4)
             {
                 complete = false;
                 break;
             }
-            records.Add(new ShareRecord(f[0], f[1], f[2], f[3]));
+            records.Add(new ShareRecord(fields[0], fields[1], fields[2], fields[3]));
         }
-        return records;
+        return new ShareList(records, complete, count);
     }
-
-    /// <summary>The number of records the text holds, as the list is sized before it is filled.</summary>
-    public static int Count(string datastring) => (Base64Text.Decode(datastring) ?? string.Empty).Split('\\').Length;
 }
+
+/// <summary>The records of a received-shares list, whether all had their four fields, and how many the text held.</summary>
+public sealed record ShareList(IReadOnlyList<ShareRecord> Records, bool Complete, int Count);

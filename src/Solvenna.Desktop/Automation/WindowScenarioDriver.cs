@@ -26,5 +26,9 @@ public sealed class WindowScenarioDriver(DesktopHost host) : IScenarioDriver
         }
     }
 
+    public void SetLocalTime(DateTime local) => host.Device.SetLocalTime(local);
+
+    public void SetAppVersion(string version) => host.Device.AppVersion = version;
+
     public void Screenshot(string path) => host.Screenshot(path);
 }

@@ -10,6 +10,7 @@ public sealed class DesktopDevice : IDeviceServices
 {
     private readonly ILogger _log;
     private readonly Func<bool> _windowReady;
+    private TimeSpan _clockOffset;
 
     public DesktopDevice(string dataDirectory, ILogger log, ScreenSaverInhibitor screenSaver, Func<bool>? windowReady = null)
     {
@@ -36,7 +37,8 @@ public sealed class DesktopDevice : IDeviceServices
     // Read live, so every fixed step sees the key as the last input poll left it.
     public bool BackKeyHeld => BackKeyForced || (_windowReady() && Raylib.IsKeyDown(KeyboardKey.Escape));
 
-    public string AppVersion { get; } =
+    /// <summary>The version from the build; the automation driver may set another for a scenario.</summary>
+    public string AppVersion { get; set; } =
         typeof(DesktopDevice).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? typeof(DesktopDevice).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 
@@ -55,9 +57,12 @@ public sealed class DesktopDevice : IDeviceServices
         set => ScreenSaver.Wanted = value;
     }
 
-    public DateTime LocalNow => DateTime.Now;
+    public DateTime LocalNow => DateTime.Now + _clockOffset;
 
-    public DateTime UtcNow => DateTime.UtcNow;
+    public DateTime UtcNow => DateTime.UtcNow + _clockOffset;
+
+    /// <summary>Moves the device's clock so that the local time is <paramref name="local"/> now (scenarios that need a date).</summary>
+    public void SetLocalTime(DateTime local) => _clockOffset = local - DateTime.Now;
 
     /// <summary>The pointer travel, in pixels, before a press becomes a drag.</summary>
     public int DefaultDragThreshold => 10;

@@ -310,22 +310,9 @@ public sealed class DesktopHost : IDisposable
         _warm = FontsOf(Scene);
     }
 
-    // The scene's own display set-up, when it has one, scales the threshold itself; scaling twice would double it.
+    // The desktop owns the drag threshold: nothing in the scene scales it.
     private void ApplyDragThreshold()
     {
-        foreach (var root in Scene.Roots)
-        {
-            foreach (var o in SceneGraph.Walk(root))
-            {
-                foreach (var c in o.Components)
-                {
-                    if (c.GetType().Name == "DragThresholdUtil")
-                    {
-                        return;
-                    }
-                }
-            }
-        }
         Device.DragThreshold = DragThresholdRule.Scaled(Device.DefaultDragThreshold, Device.Dpi);
         _log.LogInformation("Screen" + Device.Dpi.ToString(System.Globalization.CultureInfo.InvariantCulture) + " : " + Device.DragThreshold);
     }

@@ -8,9 +8,9 @@ namespace Solvenna.Desktop.Input;
 
 /// <summary>
 /// Turns pointer, wheel and keys into what the widgets' own operations do — <c>Button.Click()</c>,
-/// <c>Toggle.IsOn</c>, <c>Slider.Value</c>, <c>Dropdown.Value</c>, <c>TextInput.Text</c>,
-/// <c>ScrollView.ScrollBy</c> — so the controllers see exactly what the automation driver makes
-/// them see. Hit-testing uses the last frame's drawing: the topmost widget under the pointer wins.
+/// <c>Toggle.IsOn</c>, <c>Slider.Press()</c>/<c>Value</c>/<c>Release()</c>, <c>Dropdown.Value</c>,
+/// <c>Image.Tap()</c>, <c>TextInput.Text</c>, <c>ScrollView.ScrollBy</c> — so the controllers see
+/// exactly what the automation driver makes them see. Hit-testing uses the last frame's drawing: the topmost widget under the pointer wins.
 /// </summary>
 public sealed class InputRouter
 {
@@ -139,6 +139,8 @@ public sealed class InputRouter
             case Slider slider when slider.Interactable:
                 _slider = slider;
                 _sliderRegion = top!.Value;
+                // Down first, so a seek bar knows its value now follows the pointer, not the player.
+                slider.Press();
                 SlideTo(p);
                 _state.Pressed = slider.Owner;
                 break;
@@ -203,9 +205,10 @@ public sealed class InputRouter
         _dragging = false;
         _selecting = false;
         _state.Pressed = null;
-        if (_slider is not null)
+        if (_slider is { } slider)
         {
             _slider = null;
+            slider.Release();
             return;
         }
         if (wasDragging || press is not { } region || !Rects.Contains(region.Rect, p) || !region.Owner.ActiveInHierarchy)
@@ -222,6 +225,9 @@ public sealed class InputRouter
                 break;
             case Dropdown dropdown when dropdown.Interactable && dropdown.Options.Count > 0:
                 dropdown.Expanded = !dropdown.Expanded;
+                break;
+            case Solvenna.Core.Scene.Image image:
+                image.Tap();
                 break;
         }
     }

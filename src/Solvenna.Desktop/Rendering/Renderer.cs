@@ -99,7 +99,7 @@ public sealed class Renderer
                 case Image img:
                     _sprites.Draw(img, rect, px);
                     image = img;
-                    if (img.BlocksInput)
+                    if (img.BlocksInput || img.TakesTaps)
                     {
                         Hit(rect, o, img, scroll, px);
                     }

@@ -260,7 +260,7 @@ public sealed class AudioCacheTests(MediaServer server) : IClassFixture<MediaSer
     {
         server.Put("audio/music/chosen.wav", TestAudio.Wav(700));
         using var scene = NewScene();
-        var music = scene.Host.Scene.AddRoot("AudioMusic").AddComponent(new AudioSource());
+        var music = scene.Host.Get<AudioSource>("AudioMusic");
         var stat = scene.Stat;
         stat.downloaderror = scene.Message;
         stat.DownloadProgress = scene.Progress;
@@ -290,7 +290,7 @@ public sealed class AudioCacheTests(MediaServer server) : IClassFixture<MediaSer
     public void FullAudioRequestErrorStoresNothing()
     {
         using var scene = NewScene();
-        var induction = scene.Host.Scene.AddRoot("AudioInduction").AddComponent(new AudioSource());
+        var induction = scene.Host.Get<AudioSource>("AudioInduction");
         var stat = scene.Stat;
         stat.downloaderror = scene.Message;
         stat.selectedInductionurl = "audio/inductions/unknown.wav";

@@ -44,15 +44,16 @@ public sealed class FakeScreens : Component, ITechniqueList, IAffirmationLibrary
     public void LoadOptions() => Calls.Add("LoadOptions");
 
     /// <summary>
-    /// Puts one fake on every object the home controller looks its screens up on. Call before the
-    /// intro ends: the home controller instances look them up when they first wake.
+    /// Puts one fake on every holder the home controller looks its screens up on, as the screens
+    /// attach their controllers. Call before the intro ends: the home controller instances look
+    /// them up when they first wake.
     /// </summary>
     public static List<string> AddTo(HeadlessHost host)
     {
         var calls = new List<string>();
         foreach (var name in new[] { "InductionScript", "OurLibraryScript", "ContentScript", "DesignScript", "YourInboxScript", "SettingsScript", "OptionsScript" })
         {
-            host.Scene.AddRoot(name).AddComponent(new FakeScreens(calls));
+            host.Find(name)!.AddComponent(new FakeScreens(calls));
         }
         return calls;
     }

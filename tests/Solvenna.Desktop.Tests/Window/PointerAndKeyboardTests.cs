@@ -11,7 +11,7 @@ namespace Solvenna.Desktop.Tests.Window;
 [Collection(DesktopCollection.Name)]
 public sealed class PointerAndKeyboardTests
 {
-    private sealed record Screen(TextInput Email, TextInput Name, ScrollView List, Slider Volume, Toggle Remember, Dropdown Speed, int[] Clicks);
+    private sealed record Screen(TextInput Email, TextInput Name, ScrollView List, Slider Volume, Toggle Remember, Dropdown Speed, Image Badge, int[] Clicks);
 
     private static Screen Build(DesktopHost host)
     {
@@ -26,6 +26,7 @@ public sealed class PointerAndKeyboardTests
         var volume = Ui.Slider(form, "Volume", 0, 190, 400, 40, 0.5f);
         var remember = Ui.Toggle(form, "Remember", "Remember me", -110, 135, 220, 44);
         var speed = Ui.Dropdown(form, "Speed", 110, 135, 200, 44, "Slow", "Calm", "Brisk");
+        var badge = Ui.Panel(form, "Badge", -200, 400, 60, 40, Ui.Accent).Get<Image>()!;
         var list = Ui.Scroll(form, "List", 0, -160, 440, 560);
         var content = list.Content!;
         content.Size = new Vector2(440, 100 * 60);
@@ -42,7 +43,7 @@ public sealed class PointerAndKeyboardTests
         {
             host.Frame();
         }
-        return new Screen(email, name, list, volume, remember, speed, clicks);
+        return new Screen(email, name, list, volume, remember, speed, badge, clicks);
     }
 
     private static (int X, int Y) CentreOf(DesktopHost host, Component widget)
@@ -168,9 +169,35 @@ public sealed class PointerAndKeyboardTests
         var (left, y) = TestHosts.OnScreen(region.Rect.X + (region.Rect.Width * 0.1f), region.Rect.Y + (region.Rect.Height / 2));
         var (right, _) = TestHosts.OnScreen(region.Rect.X + (region.Rect.Width * 0.8f), region.Rect.Y + (region.Rect.Height / 2));
         var values = new List<float>();
+        var events = new List<string>();
         screen.Volume.ValueChanged += values.Add;
-        host.Xdotool("mousemove", S(left), S(y), "mousedown", "1", "sleep", "0.05", "mousemove", S(right), S(y), "sleep", "0.05", "mouseup", "1");
+        screen.Volume.ValueChanged += _ => events.Add("value");
+        screen.Volume.PointerDown += v => events.Add("down " + v);
+        screen.Volume.PointerUp += v => events.Add("up " + Math.Round(v, 1));
+        host.Xdotool("mousemove", S(left), S(y), "mousedown", "1", "sleep", "0.05", "mousemove", S(right), S(y), "sleep", "0.05");
+        Assert.True(screen.Volume.IsHeld);
+        Assert.DoesNotContain(events, e => e.StartsWith("up", StringComparison.Ordinal));
+        host.Xdotool("mouseup", "1");
         Assert.InRange(screen.Volume.Value, 0.75f, 0.85f);
         Assert.InRange(values[0], 0.05f, 0.15f);
+        // Down once, as it was pressed; then the values; up once, with the final value.
+        Assert.Equal("down 0.5", events[0]);
+        Assert.Equal("up 0.8", events[^1]);
+        Assert.Single(events, e => e.StartsWith("down", StringComparison.Ordinal));
+        Assert.Single(events, e => e.StartsWith("up", StringComparison.Ordinal));
+        Assert.False(screen.Volume.IsHeld);
+    }
+
+    [WindowFact]
+    public void AnImageWithATapHandlerTakesATap()
+    {
+        using var data = new TempDirectory();
+        using var host = TestHosts.Empty(data);
+        var screen = Build(host);
+        var taps = 0;
+        screen.Badge.OnTap(() => taps++);
+        host.Frame();
+        host.Tap(CentreOf(host, screen.Badge));
+        Assert.Equal(1, taps);
     }
 }

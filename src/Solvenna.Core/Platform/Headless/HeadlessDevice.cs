@@ -4,7 +4,7 @@ namespace Solvenna.Core.Platform.Headless;
 public sealed class HeadlessDevice : IDeviceServices
 {
     private readonly IClock _clock;
-    private readonly DateTime _startLocal;
+    private DateTime _startLocal;
     private readonly List<string> _opened = new();
 
     public HeadlessDevice(string dataDirectory, IClock clock, DateTime? startLocal = null)
@@ -33,7 +33,8 @@ public sealed class HeadlessDevice : IDeviceServices
 
     public bool BackKeyHeld { get; set; }
 
-    public string AppVersion => typeof(HeadlessDevice).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+    /// <summary>The version the app reports; tests set it for texts that show it.</summary>
+    public string AppVersion { get; set; } = typeof(HeadlessDevice).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 
     public int ScreenWidth { get; set; } = 540;
 
@@ -45,7 +46,11 @@ public sealed class HeadlessDevice : IDeviceServices
 
     public bool KeepAwake { get; set; }
 
+    /// <summary>Local time: the start time given (or set later) plus the virtual time since.</summary>
     public DateTime LocalNow => _startLocal.AddSeconds(_clock.RealTime);
+
+    /// <summary>Makes the local time <paramref name="local"/> now; it runs on with the virtual clock.</summary>
+    public void SetLocalTime(DateTime local) => _startLocal = DateTime.SpecifyKind(local, DateTimeKind.Local).AddSeconds(-_clock.RealTime);
 
     public DateTime UtcNow => LocalNow.ToUniversalTime();
 

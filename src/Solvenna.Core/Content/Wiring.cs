@@ -1,0 +1,33 @@
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.Content;
+
+/// <summary>
+/// Look-ups for the scene wiring: the content guarantees these objects, so a missing one is a
+/// fault in the content and fails at start-up, naming what is missing.
+/// </summary>
+public static class Wiring
+{
+    /// <summary>The object at <paramref name="path"/> (a path or a bare name).</summary>
+    public static SceneObject Require(SceneGraph scene, string path) =>
+        scene.Find(path) ?? throw new InvalidOperationException($"The scene has no object \"{path}\".");
+
+    /// <summary>The component <typeparamref name="T"/> on the object at <paramref name="path"/>.</summary>
+    public static T Require<T>(SceneGraph scene, string path)
+        where T : class => Get<T>(Require(scene, path), path);
+
+    /// <summary>The direct child <paramref name="name"/> of <paramref name="parent"/>.</summary>
+    public static SceneObject Child(SceneObject parent, string name) =>
+        parent.Child(name) ?? throw new InvalidOperationException($"\"{parent.Name}\" has no child \"{name}\".");
+
+    /// <summary>The component <typeparamref name="T"/> on the direct child <paramref name="name"/> of <paramref name="parent"/>.</summary>
+    public static T Child<T>(SceneObject parent, string name)
+        where T : class => Get<T>(Child(parent, name), parent.Name + "/" + name);
+
+    /// <summary>The component <typeparamref name="T"/> on <paramref name="o"/>.</summary>
+    public static T Get<T>(SceneObject o)
+        where T : class => Get<T>(o, o.Name);
+
+    private static T Get<T>(SceneObject o, string path)
+        where T : class => o.Get<T>() ?? throw new InvalidOperationException($"\"{path}\" has no {typeof(T).Name}.");
+}
