@@ -11,4 +11,11 @@ public interface IDesigner
 
     /// <summary>Fills the design screen.</summary>
     void LoadDesign();
+
+    /// <summary>
+    /// Places the texts of the sub-category picked in a library row's drop-down
+    /// <paramref name="selDrop"/> into the slots; <paramref name="subtitle"/> and
+    /// <paramref name="subid"/> are the row's sub-category names and ids, in option order.
+    /// </summary>
+    void LoadCatAffirmations(Scene.SceneObject selDrop, IReadOnlyList<string> subtitle, IReadOnlyList<string> subid);
 }

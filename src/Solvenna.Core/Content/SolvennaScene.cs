@@ -30,6 +30,8 @@ public static class SolvennaScene
         ScriptsBuilder.Build(scene);
         ScriptsBuilder.Wire(scene);
         AccountsWiring.Wire(scene);
+        PlayerWiring.Wire(scene);
+        EditorWiring.Wire(scene);
         scene.EndBuild();
     }
 
@@ -43,6 +45,10 @@ public static class SolvennaScene
         FormNames.Design => "Design Your Own",
         FormNames.YourInbox => "Your Inbox",
         FormNames.Settings => "Settings",
+        FormNames.Music => "Music",
+        FormNames.Preview => "Preview",
+        FormNames.Play => "Your Solvenna Program",
+        FormNames.Edit => "Edit Program",
         _ => formName,
     };
 }

@@ -35,6 +35,9 @@ public sealed class FakeScreens : Component, ITechniqueList, IAffirmationLibrary
         StartNew = false;
     }
 
+    public void LoadCatAffirmations(SceneObject selDrop, IReadOnlyList<string> subtitle, IReadOnlyList<string> subid) =>
+        Calls.Add("LoadCatAffirmations");
+
     public void LoadInbox() => Calls.Add("LoadInbox");
 
     public void ResetContent() => Calls.Add("ResetContent");
