@@ -18,6 +18,10 @@ public static class SolvennaScene
         HomeFormBuilder.Build(scene);
         ChooseFormBuilder.Build(scene);
         SharedImportFormBuilder.Build(scene);
+        InductionsFormBuilder.Build(scene);
+        MusicFormBuilder.Build(scene);
+        OurLibraryFormBuilder.Build(scene);
+        PreviewFormBuilder.Build(scene);
         foreach (var name in FormNames.All)
         {
             if (scene.Find(name) is null)
@@ -30,6 +34,7 @@ public static class SolvennaScene
         ScriptsBuilder.Build(scene);
         ScriptsBuilder.Wire(scene);
         AccountsWiring.Wire(scene);
+        CatalogueWiring.Wire(scene);
         PlayerWiring.Wire(scene);
         EditorWiring.Wire(scene);
         scene.EndBuild();

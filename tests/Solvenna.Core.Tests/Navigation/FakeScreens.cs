@@ -47,8 +47,8 @@ public sealed class FakeScreens : Component, ITechniqueList, IAffirmationLibrary
     public void LoadOptions() => Calls.Add("LoadOptions");
 
     /// <summary>
-    /// Puts one fake on every holder the home controller looks its screens up on, as the screens
-    /// attach their controllers. Call before the intro ends: the home controller instances look
+    /// Puts one fake on every holder the home controller looks its screens up on that has no
+    /// screen controller yet, as the screens attach their controllers. Call before the intro ends: the home controller instances look
     /// them up when they first wake.
     /// </summary>
     public static List<string> AddTo(HeadlessHost host)
@@ -56,7 +56,11 @@ public sealed class FakeScreens : Component, ITechniqueList, IAffirmationLibrary
         var calls = new List<string>();
         foreach (var name in new[] { "InductionScript", "OurLibraryScript", "ContentScript", "DesignScript", "YourInboxScript", "SettingsScript", "OptionsScript" })
         {
-            host.Find(name)!.AddComponent(new FakeScreens(calls));
+            // A screen that is built keeps its own controller, which the navigation finds first.
+            if (host.Find(name) is { Components.Count: 0 } holder)
+            {
+                holder.AddComponent(new FakeScreens(calls));
+            }
         }
         return calls;
     }
