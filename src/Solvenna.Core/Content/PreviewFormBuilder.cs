@@ -14,7 +14,7 @@ public static class PreviewFormBuilder
     {
         var form = Ui.Form(scene, FormNames.Preview, "Preview");
         Ui.Text(form, "PreviewTitle", string.Empty, 0, 335, 480, 80, 30, bold: true);
-        Ui.Text(form, "PreviewDescription", string.Empty, 0, 140, 470, 290, 22, color: Ui.Muted);
+        Ui.Text(form, "PreviewDescription", string.Empty, 0, 210, 470, 170, 22, color: Ui.Muted);
 
         var play = form.Add("PlayAudioPreview", 0, -60, 280, 70);
         play.AddComponent(new Button { Color = new Rgba(110, 60, 150) });
