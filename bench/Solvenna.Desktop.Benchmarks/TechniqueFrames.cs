@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging.Abstractions;
+using Raylib_cs;
+using Solvenna.Benchmarks;
+using Solvenna.Core.AppState;
+using Solvenna.Core.Catalogue;
+using Solvenna.Core.Content;
+using Solvenna.Core.Scene;
+using Solvenna.Desktop.Hosting;
+
+namespace Solvenna.Desktop.Benchmarks;
+
+/// <summary>
+/// The app's own technique list in the window with a catalogue of 1000 techniques: the time from
+/// asking for the list (<c>GetInductions</c>) to the end of the frame that shows it, cold (the
+/// first build in the process) and warm, then whole-frame times while it scrolls over its whole
+/// length, with no frame-rate cap.
+/// </summary>
+public static class TechniqueFrames
+{
+    public const int Techniques = 1000;
+
+    public static int Run(int frames)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "solvenna-techniques-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            using var host = new DesktopHost(data, new AppConfig { BaseAddress = "http://127.0.0.1:9", AccessKey = "key" }, NullLoggerFactory.Instance, null, Stopwatch.StartNew());
+            Raylib.SetTargetFPS(0);
+            var scene = host.Scene;
+            // Past the intro: the sign-in form is up and the logo has gone.
+            var intro = Stopwatch.StartNew();
+            while (!(scene.Find(FormNames.Login)!.ActiveInHierarchy && !scene.Find("LogoWaiting")!.ActiveInHierarchy) && intro.Elapsed.TotalSeconds < 20)
+            {
+                host.Frame();
+            }
+
+            var catalogue = Path.Combine(data, "solvennasettings.xml");
+            File.WriteAllText(catalogue, TechniqueCatalogue.Xml(Techniques));
+            var stat = scene.Find<StatScript>(ScriptNames.Root)!;
+            stat.settings = catalogue;
+            // The start-up reads a downloaded catalogue once and every list shares the model.
+            var read = Stopwatch.StartNew();
+            stat.LoadCatalogue();
+            var readMs = read.Elapsed.TotalMilliseconds;
+            foreach (var form in FormNames.All)
+            {
+                scene.Find(form)?.SetActive(false);
+            }
+            scene.Find(FormNames.Inductions)!.SetActive(true);
+            var list = scene.Find<LibraryControls>(ScriptNames.Induction)!;
+
+            var watch = Stopwatch.StartNew();
+            list.GetInductions();
+            var coldBuild = watch.Elapsed.TotalMilliseconds;
+            host.Frame();
+            var cold = watch.Elapsed.TotalMilliseconds;
+            var builds = new List<double>();
+            for (var i = 0; i < 40; i++)
+            {
+                watch.Restart();
+                list.GetInductions();
+                host.Frame();
+                builds.Add(watch.Elapsed.TotalMilliseconds);
+            }
+            builds.Sort();
+            Console.WriteLine(FormattableString.Invariant(
+                $"technique list of {Techniques}: catalogue read {readMs:F2} ms; first build and its frame {cold:F2} ms (the build {coldBuild:F2} ms); rebuild and its frame p50 {builds[builds.Count / 2]:F2} ms, max {builds[^1]:F2} ms"));
+
+            var view = scene.Find(FormNames.Inductions + "/InductionScroll")!.Get<ScrollView>()!;
+            var step = 9f;
+            void Scroll()
+            {
+                if (view.ScrollY + step > view.MaxScroll || view.ScrollY + step < 0)
+                {
+                    step = -step;
+                }
+                view.ScrollBy(step);
+            }
+            for (var i = 0; i < 60; i++)
+            {
+                Scroll();
+                host.Frame();
+            }
+            var times = new List<double>(frames);
+            for (var i = 0; i < frames; i++)
+            {
+                Scroll();
+                watch.Restart();
+                host.Frame();
+                times.Add(watch.Elapsed.TotalMilliseconds);
+            }
+            times.Sort();
+            Console.WriteLine(FormattableString.Invariant(
+                $"scrolling it: {frames} frames, p50 {times[frames / 2]:F2} ms, p99 {times[(int)(frames * 0.99)]:F2} ms, max {times[^1]:F2} ms, {host.Renderer.Drawn} objects drawn and {host.Renderer.Culled} culled in the last frame"));
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
