@@ -3,6 +3,7 @@ using Solvenna.Core.Automation;
 using Solvenna.Core.Scene;
 using Solvenna.Desktop.Automation;
 using Solvenna.Desktop.Hosting;
+using Solvenna.Desktop.Rendering;
 using Solvenna.Desktop.Tests.Support;
 
 namespace Solvenna.Desktop.Tests.Window;
@@ -11,7 +12,7 @@ namespace Solvenna.Desktop.Tests.Window;
 public sealed class CatalogueWindowTests
 {
     [WindowFact]
-    public async Task CatalogueScenarioRunsInTheWindowAndTheListsAreDrawn()
+    public async Task CatalogueScenarioRunsInTheWindowAndTheListsAreDrawnAndTakeRealTaps()
     {
         using var data = new TempDirectory();
         var (host, service) = TestHosts.App(data, embedded: true);
@@ -46,6 +47,22 @@ public sealed class CatalogueWindowTests
             host.Tap(TestHosts.OnScreen(third.X + (third.Width / 2), third.Y + (third.Height / 2)));
             Assert.True(host.RunUntil(() => host.Scene.Find("PreviewForm")!.ActiveInHierarchy, 3), "the tap on the row opened nothing");
             Assert.Equal("A Quiet Garden", host.Scene.Find("PreviewForm/PreviewTitle")!.Get<Label>()!.Text);
+
+            // In the library a real tap opens a category's drop-down and another picks a sub-category.
+            Assert.True(host.Scene.Find("PreviewForm/SelectInduction")!.Get<Button>()!.Click());
+            Assert.True(host.Scene.Find("ChooseForm/OpenOurLibrary")!.Get<Button>()!.Click());
+            host.RunFor(0.3);
+            var category = host.Scene.Find("OurLibraryForm/LibraryContent")!.Child(2);
+            var field = host.Renderer.Map.ToScreen(category.WorldCentre, category.Size);
+            host.Tap(TestHosts.OnScreen(field.X + (field.Width / 2), field.Y + (field.Height / 2)));
+            Assert.True(host.RunUntil(() => category.Get<Dropdown>()!.Expanded, 2), "the drop-down did not open");
+            host.Screenshot(DesktopEnvironment.Screenshot("library-open.png"));
+            var open = host.Renderer.OpenDropdown!.Value;
+            var options = DropdownList.Bounds(open.Field, open.Dropdown.Options.Count, open.Scale, host.Renderer.Map.WindowHeight);
+            var row = DropdownList.RowUnits * open.Scale;
+            host.Tap(TestHosts.OnScreen(options.X + (options.Width / 2), options.Y + (2.5f * row)));
+            Assert.True(host.RunUntil(() => host.Scene.Find("DesignForm")!.ActiveInHierarchy, 3), "picking a sub-category did not open the designer");
+            Assert.Equal("Restful Sleep", category.Child("Label")!.Get<Label>()!.Text);
         }
         finally
         {
