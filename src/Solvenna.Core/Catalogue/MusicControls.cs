@@ -53,7 +53,15 @@ public sealed class MusicControls : Controller, IMusicList
             home.ConfirmHome = false;
             home.ErrorText?.Text = string.Empty;
         }
-        Closeform?.Child(BackInstance)?.SetActive(!stat.EditNow);
+        if (Closeform?.Child(BackInstance) is { } back)
+        {
+            back.SetActive(!stat.EditNow);
+            // The item editor points the back button at itself; in the design flow it leads to the designer again.
+            if (!stat.EditNow && back.Get<MusicControls>() is { } leaving && Runtime.Scene.Find(FormNames.Design) is { } designer)
+            {
+                leaving.Openform = designer;
+            }
+        }
         // A cached file that has gone reads as an empty list here, unlike the technique list.
         if (stat.LoadCatalogue(CatalogueSourceRule.BuiltInOnlyWhenUnset) is not { } catalogue || Rows is not { } rows)
         {

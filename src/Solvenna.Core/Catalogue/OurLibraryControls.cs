@@ -56,6 +56,11 @@ public sealed class OurLibraryControls : Controller, IAffirmationLibrary
     public void GetOurLibrary()
     {
         var stat = Stat;
+        // The item editor points the back button at itself; outside edit mode it leads to the choose form again.
+        if (!stat.EditNow && Closeform?.Child(BackInstance)?.Get<OurLibraryControls>() is { } back && Runtime.Scene.Find(FormNames.Choose) is { } choose)
+        {
+            back.Openform = choose;
+        }
         // A cached file that has gone reads as no categories here, unlike the technique list.
         if (stat.LoadCatalogue(CatalogueSourceRule.BuiltInOnlyWhenUnset) is not { } catalogue || Rows is not { } rows)
         {

@@ -298,6 +298,40 @@ public sealed class CatalogueListTests(MediaServer server) : IClassFixture<Media
     }
 
     [Theory]
+    [InlineData("MusicForm", "MusicBack", "DesignForm")]
+    [InlineData("OurLibraryForm", "LibraryBack", "ChooseForm")]
+    public void BackButtonTheItemEditorPointedAtItselfLeadsBackIntoTheDesignFlowOnTheNextVisit(string form, string back, string target)
+    {
+        using var app = new BrowsingApp(server);
+        app.UseCatalogue(Tracks("A"), Library("A/x"));
+        // The item editor opens the list in edit mode and points the back button at itself.
+        app.Stat.EditNow = true;
+        app.Open(form);
+        var button = app.Host.Find(form + "/" + back)!;
+        var edit = app.Host.Find("EditForm");
+        if (button.Get<MusicControls>() is { } music)
+        {
+            music.Openform = edit;
+        }
+        else
+        {
+            button.Get<OurLibraryControls>()!.Openform = edit;
+        }
+        // Leaving for the editor: the music list's back button is hidden in edit mode, its home leads there.
+        Assert.True(app.Host.Click(form + "/" + (form == "MusicForm" ? "MusicHome" : back)));
+        Assert.True(app.Host.IsShown("EditForm"));
+
+        app.Stat.EditNow = false;
+        app.Host.Find("EditForm")!.SetActive(false);
+        app.Host.Find("HomeForm")!.SetActive(true);
+        app.Open(form);
+        Assert.True(app.Host.Click(form + "/" + back));
+
+        Assert.True(app.Host.IsShown(target));
+        Assert.False(app.Host.IsShown("EditForm"));
+    }
+
+    [Theory]
     [InlineData("InductionsForm", "HomeForm")]
     [InlineData("MusicForm", "DesignForm")]
     [InlineData("OurLibraryForm", "ChooseForm")]
