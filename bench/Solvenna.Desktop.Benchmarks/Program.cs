@@ -6,7 +6,8 @@ namespace Solvenna.Desktop.Benchmarks;
 /// Desktop benchmarks (they need a display: `source tools/desktop-env.sh` first):
 ///   coldstart [RUNS]   the app against a minimal raylib window, to the first presented frame
 ///   frames [FRAMES]    frame times of a 500-row list while it scrolls (p50, p99), culled and not
-///   techniques [FRAMES] the app's technique list of 1000 techniques: build time, then frame times while it scrolls
+///   techniques [FRAMES] [--after-one-row]
+///                      the app's technique list of 1000 techniques: build time, then frame times while it scrolls
 ///   minimal-window     the yardstick window itself (used by coldstart)
 ///   anything else      BenchmarkDotNet's switcher over the benchmark classes here
 /// </summary>
@@ -21,7 +22,7 @@ public static class Program
             case "coldstart":
                 return ColdStart.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15);
             case "techniques":
-                return TechniqueFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200);
+                return TechniqueFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200, args.Contains("--after-one-row"));
             case "frames":
                 return ListFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 900);
             default:

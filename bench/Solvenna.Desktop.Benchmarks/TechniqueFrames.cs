@@ -20,7 +20,9 @@ public static class TechniqueFrames
 {
     public const int Techniques = 1000;
 
-    public static int Run(int frames)
+    /// <param name="frames">Scrolling frames to measure.</param>
+    /// <param name="afterOneRow">Build a list of one technique first, so the first 1000-row build runs code already compiled once (what the path's one-time compilation costs is the difference).</param>
+    public static int Run(int frames, bool afterOneRow)
     {
         var data = Path.Combine(Path.GetTempPath(), "solvenna-techniques-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -51,6 +53,19 @@ public static class TechniqueFrames
             scene.Find(FormNames.Inductions)!.SetActive(true);
             var list = scene.Find<LibraryControls>(ScriptNames.Induction)!;
 
+            if (afterOneRow)
+            {
+                var one = Path.Combine(data, "one.xml");
+                File.WriteAllText(one, TechniqueCatalogue.Xml(1));
+                stat.settings = one;
+                var first = Stopwatch.StartNew();
+                list.GetInductions();
+                host.Frame();
+                Console.WriteLine(FormattableString.Invariant($"list of one technique first, and its frame: {first.Elapsed.TotalMilliseconds:F2} ms"));
+                list.ResetContent();
+                stat.settings = catalogue;
+                stat.LoadCatalogue();
+            }
             var watch = Stopwatch.StartNew();
             list.GetInductions();
             var coldBuild = watch.Elapsed.TotalMilliseconds;
@@ -84,16 +99,19 @@ public static class TechniqueFrames
                 host.Frame();
             }
             var times = new List<double>(frames);
+            var work = new List<double>(frames);
             for (var i = 0; i < frames; i++)
             {
                 Scroll();
                 watch.Restart();
                 host.Frame();
                 times.Add(watch.Elapsed.TotalMilliseconds);
+                work.Add(host.LastFrameWorkMs);
             }
             times.Sort();
+            work.Sort();
             Console.WriteLine(FormattableString.Invariant(
-                $"scrolling it: {frames} frames, p50 {times[frames / 2]:F2} ms, p99 {times[(int)(frames * 0.99)]:F2} ms, max {times[^1]:F2} ms, {host.Renderer.Drawn} objects drawn and {host.Renderer.Culled} culled in the last frame"));
+                $"scrolling it: {frames} frames, p50 {times[frames / 2]:F2} ms, p99 {times[(int)(frames * 0.99)]:F2} ms, max {times[^1]:F2} ms, {host.Renderer.Drawn} objects drawn and {host.Renderer.Culled} culled in the last frame; before the present p50 {work[frames / 2]:F2} ms"));
             return 0;
         }
         finally
