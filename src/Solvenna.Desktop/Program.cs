@@ -9,6 +9,9 @@ namespace Solvenna.Desktop;
 
 public static class Program
 {
+    /// <summary>The exit code when no window can open (no display to show it on).</summary>
+    public const int NoDisplayExit = 3;
+
     public static int Main(string[] args)
     {
         var sinceStart = Stopwatch.StartNew();
@@ -35,6 +38,11 @@ public static class Program
                 Console.Error.WriteLine("The scenario could not be read: " + e.Message);
                 return 2;
             }
+        }
+        if (!command.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable, DisplayCheck.ConnectsToX) is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return NoDisplayExit;
         }
         try
         {
@@ -91,6 +99,7 @@ public static class Program
     private static int RunWindow(CommandLine command, Stopwatch sinceStart, string[]? script)
     {
         var host = new DesktopHost(() => Prepare(command), sinceStart);
+        using var signals = new QuitSignals(host.Device.Quit);
         try
         {
             if (command.MeasureStartup)
@@ -132,7 +141,11 @@ public static class Program
 
     private static void Shutdown(HostSetup setup)
     {
-        setup.Service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (setup.Service is { } service)
+        {
+            service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            setup.Logs.CreateLogger("Solvenna.Desktop").LogInformation("The embedded service has stopped");
+        }
         setup.Logs.Dispose();
     }
 

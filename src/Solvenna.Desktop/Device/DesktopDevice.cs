@@ -26,9 +26,12 @@ public sealed class DesktopDevice : IDeviceServices
 
     public void OpenUrl(string url) => UrlOpener.Open(url, _log);
 
-    public void Quit() => QuitRequested = true;
+    private volatile bool _quitRequested;
 
-    public bool QuitRequested { get; private set; }
+    /// <summary>Asks the loop to end at the next frame; safe from any thread (the quit signals call it).</summary>
+    public void Quit() => _quitRequested = true;
+
+    public bool QuitRequested => _quitRequested;
 
     /// <summary>Set by the automation driver to hold the back key without a keyboard.</summary>
     public bool BackKeyForced { get; set; }

@@ -24,6 +24,9 @@ public sealed record CommandLine
         {
             switch (args[i])
             {
+                // "./build.sh run -- --data-dir X" passes the separator on; it means nothing here.
+                case "--":
+                    break;
                 case "--headless":
                     result = result with { Headless = true };
                     break;
