@@ -15,8 +15,11 @@ namespace Solvenna.Desktop.Hosting;
 
 /// <summary>
 /// The app in its window. Every frame: input, the app's frame (fixed steps, updates, tasks,
-/// after-frame updates) on the real clock, sound and microphone upkeep, drawing. Whatever can wait
-/// — the embedded service, the audio device, more font sizes — starts after the first frame.
+/// after-frame updates) on the real clock, sound and microphone upkeep, drawing. A frame is
+/// presented only when its picture would differ from the last one; with nothing to do the host
+/// rests, polling the window at the frame rate, and runs the app's frame only when input, a due
+/// task, playing media or a short keep-alive asks for it. Whatever can wait — the embedded
+/// service, the audio device, more font sizes — starts after the first frame.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -30,6 +33,19 @@ public sealed class DesktopHost : IDisposable
     private string? _pendingScreenshot;
     private Queue<(FontFace Face, float Units)>? _warm;
     private bool _afterFirstFrame;
+    private double _nextTick;
+    private double _lastUpdate = double.NegativeInfinity;
+    private double _activeUntil;
+    private ulong _signature;
+    private bool _windowChanged;
+    private bool _focused = true;
+    private bool _audioNoticed;
+
+    /// <summary>After anything changes, the app's frame runs at the frame rate for this long before the host rests.</summary>
+    public const double ActiveAfterChange = 0.25;
+
+    /// <summary>While resting, the app's frame still runs this often (fixed steps catch up then, in game time).</summary>
+    public const double LongestRest = 0.25;
 
     /// <summary>A host over settings that are already at hand.</summary>
     public DesktopHost(string dataDirectory, AppConfig config, ILoggerFactory logs, EmbeddedService? service, Stopwatch sinceStart, bool hidden = false, bool build = true)
@@ -181,6 +197,15 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Time spent in the last frame's work (input, update and drawing, without the wait for the next frame).</summary>
     public double LastFrameWorkMs { get; private set; }
 
+    /// <summary>Seconds between frames: 1/60 by default, 0 for no cap (benchmarks).</summary>
+    public double FramePeriod { get; set; } = 1.0 / 60.0;
+
+    /// <summary>Frames presented on screen so far.</summary>
+    public long FramesPresented { get; private set; }
+
+    /// <summary>Times the app's frame (input, fixed steps, updates, tasks) has run.</summary>
+    public long Updates { get; private set; }
+
     public bool ShouldClose => Device.QuitRequested || Raylib.WindowShouldClose();
 
     /// <summary>Runs frames until the user closes the window or the app quits.</summary>
@@ -212,26 +237,126 @@ public sealed class DesktopHost : IDisposable
         Frame();
     }
 
-    /// <summary>One frame: input, the app's frame, sound upkeep, drawing, and the wait for the next frame.</summary>
+    /// <summary>
+    /// One frame's turn: waits for the frame's tick, takes in the window's input, and — unless the
+    /// host is at rest and nothing asks for it — runs the app's frame and presents a picture when it changed.
+    /// </summary>
     public void Frame()
     {
+        WaitForTick();
+        Raylib.PollInputEvents();
+        TakeWindowInput();
+        var now = Clock.RealTime;
+        if (FramesPresented > 0 && !_input.HasEvents && !_input.PointerMoved && !_windowChanged && !Due(now))
+        {
+            return;
+        }
+        Update(now);
+    }
+
+    private void WaitForTick()
+    {
+        if (FramePeriod <= 0)
+        {
+            return;
+        }
+        var wait = _nextTick - Clock.RealTime;
+        if (wait > 0.0005)
+        {
+            // A plain sleep: raylib's own wait spins through the last part of it.
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        _nextTick = Math.Max(_nextTick + FramePeriod, Clock.RealTime);
+    }
+
+    private void TakeWindowInput()
+    {
+        _input.Collect();
+        var focused = Raylib.IsWindowFocused();
+        _windowChanged |= Raylib.IsWindowResized() || focused != _focused;
+        _focused = focused;
+    }
+
+    // What keeps the app's frame running while nothing on screen changes.
+    private bool Due(double now) =>
+        now < _activeUntil
+        || now - _lastUpdate >= LongestRest
+        || _pendingScreenshot is not null
+        || Scheduler.HasPosted
+        || Scheduler.HasNextFrameWaits
+        || Scheduler.HasDueWithin(FramePeriod / 2)
+        || Audio.AnyPlaying
+        || Microphone.AnyRecording
+        || Video.IsPlaying
+        || Notices.Current is not null
+        || State.Focused is not null
+        || Device.BackKeyHeld
+        || _warm is { Count: > 0 };
+
+    private void Update(double now)
+    {
         var work = Stopwatch.StartNew();
-        _router.Process(Clock.RealTime);
+        _lastUpdate = now;
+        Updates++;
+        var resumed = Scheduler.Resumptions;
+        var input = _input.HasEvents;
+        var windowChanged = _windowChanged;
+        _windowChanged = false;
+        _router.Process(now);
         Loop.Frame();
         Audio.Update();
         Microphone.Update();
         Video.Update();
-        Raylib.BeginDrawing();
         var map = ScreenMapper.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Renderer.Draw(Scene, map, Clock.RealTime);
-        Notices.Draw(map, Clock.RealTime);
+        var signature = Signature(map, now);
+        var changed = signature != _signature;
+        _signature = signature;
+        if (changed || input || windowChanged || Scheduler.Resumptions != resumed)
+        {
+            _activeUntil = now + ActiveAfterChange;
+        }
+        var present = FramesPresented == 0 || _pendingScreenshot is not null || changed || input || windowChanged;
+        if (present && !(Raylib.IsWindowMinimized() && _pendingScreenshot is null))
+        {
+            Present(map, now, work);
+        }
+        ScreenSaver.Update(Clock.RealTime);
+        WarmOneFont();
+        if (!_audioNoticed && Audio.Opened)
+        {
+            // The device opens when sound is first asked for; a missing one is said once, then.
+            _audioNoticed = true;
+            if (Audio.Message is { } message)
+            {
+                Notices.Show(message, Clock.RealTime);
+            }
+        }
+    }
+
+    private ulong Signature(ScreenMapper map, double now)
+    {
+        var h = SceneSignature.Of(Scene, State, State.Focused is not null && WidgetPainter.CaretVisible(now, State.CaretTime));
+        h = SceneSignature.Mix(h, ((ulong)(uint)map.WindowWidth << 32) | (uint)map.WindowHeight);
+        h = SceneSignature.Mix(h, Notices.Look(now));
+        h = SceneSignature.Mix(h, (ulong)Video.FramesShown);
+        return SceneSignature.Mix(h, Renderer.CullScrollContent ? 1UL : 2UL);
+    }
+
+    private void Present(ScreenMapper map, double now, Stopwatch work)
+    {
+        Raylib.BeginDrawing();
+        Renderer.Draw(Scene, map, now);
+        Notices.Draw(map, now);
         if (_pendingScreenshot is { } path)
         {
             _pendingScreenshot = null;
             Capture(path);
         }
         LastFrameWorkMs = work.Elapsed.TotalMilliseconds;
+        // Swaps the buffers and polls the window; what the poll brought is kept for the next frame.
         Raylib.EndDrawing();
+        TakeWindowInput();
+        FramesPresented++;
         if (!_afterFirstFrame)
         {
             _afterFirstFrame = true;
@@ -239,8 +364,6 @@ public sealed class DesktopHost : IDisposable
             _log.LogInformation("First frame after {Ms:F0} ms", FirstFrameMs);
             AfterFirstFrame();
         }
-        ScreenSaver.Update(Clock.RealTime);
-        WarmOneFont();
     }
 
     // The first screen needed no text; the sizes the scene uses are made one a frame during the
@@ -300,13 +423,8 @@ public sealed class DesktopHost : IDisposable
     private void AfterFirstFrame()
     {
         _service?.Start();
-        Audio.Open();
         Device.KeepAwake = true;
         ApplyDragThreshold();
-        if (Audio.Message is { } message)
-        {
-            Notices.Show(message, Clock.RealTime);
-        }
         _warm = FontsOf(Scene);
     }
 

@@ -43,7 +43,18 @@ public sealed class InputRouter
     /// <summary>Handles the input of one frame; <paramref name="now"/> is real time in seconds.</summary>
     public void Process(double now)
     {
-        _input.BeginFrame();
+        try
+        {
+            Route(now);
+        }
+        finally
+        {
+            _input.Taken();
+        }
+    }
+
+    private void Route(double now)
+    {
         var p = _input.Pointer;
         var top = _renderer.Hits.TopAt(p);
         _state.Hovered = _input.PointerInside && top is { } t && Actionable(t.Widget) ? t.Owner : null;

@@ -170,7 +170,7 @@ public sealed class WidgetPainter
                 _text.Draw(layout.Lines[i], layout.Face, layout.Px, origin + new Vector2(0, (i * lineHeight) + ((lineHeight - layout.Px) / 2)), color);
             }
         }
-        if (focused && CaretVisible(time))
+        if (focused && CaretVisible(time, _state.CaretTime))
         {
             var at = origin + layout.CaretOffset(edit.Caret, _text);
             var w = MathF.Max(1.5f, 2 * scale);
@@ -178,7 +178,8 @@ public sealed class WidgetPainter
         }
     }
 
-    private bool CaretVisible(double time) => (time - _state.CaretTime) % 1.06 < 0.6;
+    /// <summary>Whether the blinking caret shows at <paramref name="time"/>; it stays solid just after it moved (<paramref name="caretTime"/>).</summary>
+    public static bool CaretVisible(double time, double caretTime) => (time - caretTime) % 1.06 < 0.6;
 
     private void Selection(TextInputLayout layout, Vector2 origin, float lineHeight, int start, int end)
     {
