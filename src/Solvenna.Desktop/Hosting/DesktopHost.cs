@@ -48,28 +48,34 @@ public sealed class DesktopHost : IDisposable
     public const double LongestRest = 0.25;
 
     /// <summary>A host over settings that are already at hand.</summary>
-    public DesktopHost(string dataDirectory, AppConfig config, ILoggerFactory logs, EmbeddedService? service, Stopwatch sinceStart, bool hidden = false, bool build = true)
-        : this(() => new HostSetup(dataDirectory, config, logs, service), sinceStart, hidden, build)
+    public DesktopHost(string dataDirectory, AppConfig config, ILoggerFactory logs, EmbeddedService? service, Stopwatch sinceStart, bool hidden = false, bool build = true, Action<SceneGraph>? content = null)
+        : this(() => new HostSetup(dataDirectory, config, logs, service), sinceStart, hidden, build, content)
     {
     }
 
     /// <summary>
     /// Opens the window on this thread while <paramref name="setup"/> and everything that does
-    /// not touch the window (platform services, the scene and its controllers) are made on a
-    /// worker; the two meet before the first frame. Nothing on the worker runs after that.
+    /// not touch the window (platform services, the scene's objects and controllers) are made on
+    /// a worker; the two meet before the first frame. The scene is woken here, on the window's
+    /// thread, so every <c>Awake</c> and every task runs on the thread that runs the app.
     /// </summary>
     /// <param name="setup">Reads the data directory, configuration and log; it may throw to refuse the start.</param>
     /// <param name="sinceStart">Running since the process began, for the start-up figure.</param>
     /// <param name="hidden">Opens the window hidden (benchmarks).</param>
     /// <param name="build">Builds the app's scene; off for hosts that build their own.</param>
-    public DesktopHost(Func<HostSetup> setup, Stopwatch sinceStart, bool hidden = false, bool build = true)
+    /// <param name="content">More scene content, built on the worker after the app's and woken with it.</param>
+    public DesktopHost(Func<HostSetup> setup, Stopwatch sinceStart, bool hidden = false, bool build = true, Action<SceneGraph>? content = null)
     {
         _sinceStart = sinceStart;
-        var app = Task.Run(() => new AppParts(setup(), build));
+        var app = Task.Run(() => new AppParts(setup(), build, content));
         try
         {
             DesktopWindow.Open(hidden);
             _parts = app.GetAwaiter().GetResult();
+            if (build || content is not null)
+            {
+                _parts.Runtime.Scene.EndBuild();
+            }
         }
         catch
         {
@@ -94,7 +100,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Everything of the app that can be made away from the window's thread.</summary>
     private sealed class AppParts
     {
-        public AppParts(HostSetup setup, bool build)
+        public AppParts(HostSetup setup, bool build, Action<SceneGraph>? content)
         {
             Setup = setup;
             var logs = setup.Logs;
@@ -125,7 +131,12 @@ public sealed class DesktopHost : IDisposable
             Loop = new AppLoop(Runtime);
             if (build)
             {
-                SolvennaScene.Build(Runtime);
+                SolvennaScene.Build(Runtime, wake: false);
+            }
+            if (content is not null)
+            {
+                Runtime.Scene.BeginBuild();
+                content(Runtime.Scene);
             }
         }
 
