@@ -57,12 +57,15 @@ public static class Program
         }
     }
 
-    /// <summary>Data directory, debug log, configuration and the embedded service's address.</summary>
-    private static HostSetup Prepare(CommandLine command)
+    /// <summary>
+    /// Data directory, debug log, configuration and the embedded service's address. For the window
+    /// the log is set up after the first frame (<see cref="DeferredLogs"/>): its lines wait till then.
+    /// </summary>
+    private static HostSetup Prepare(CommandLine command, bool deferLog = false)
     {
         var data = DataDirectory.Resolve(command.DataDirectory, Environment.GetEnvironmentVariable);
         Directory.CreateDirectory(data);
-        var logs = DebugLog.Create(data);
+        ILoggerFactory logs = deferLog ? new DeferredLogs(() => DebugLog.Create(data)) : DebugLog.Create(data);
         var configuration = DesktopConfiguration.Load(AppContext.BaseDirectory);
         Core.Scene.AppConfig config;
         try
@@ -98,7 +101,7 @@ public static class Program
 
     private static int RunWindow(CommandLine command, Stopwatch sinceStart, string[]? script)
     {
-        var host = new DesktopHost(() => Prepare(command), sinceStart);
+        var host = new DesktopHost(() => Prepare(command, deferLog: true), sinceStart);
         using var signals = new QuitSignals(host.Device.Quit);
         try
         {
@@ -121,21 +124,35 @@ public static class Program
         }
     }
 
-    // The start-up benchmark reads these two lines: the first frame, then the peak memory once the intro is over.
+    // The start-up benchmark reads these lines: when each start-up step ended, the first frame,
+    // the first frame that shows the intro's logo, and the peak memory once the intro is over.
     private static int MeasureStartup(DesktopHost host)
     {
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
         host.Frame();
-        Console.WriteLine("first-frame " + host.FirstFrameMs.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+        Console.WriteLine("first-frame " + host.FirstFrameMs.ToString("F1", invariant));
         var login = host.Scene.Find(Core.Content.FormNames.Login);
+        var logo = host.Scene.Find("LogoWaiting/Segment1");
+        var logoShown = false;
         var end = host.Clock.RealTime + 10;
         while (login is not null && !login.ActiveInHierarchy && host.Clock.RealTime < end && !host.ShouldClose)
         {
+            var presented = host.FramesPresented;
             host.Frame();
+            if (!logoShown && logo is { ActiveInHierarchy: true } && host.FramesPresented > presented)
+            {
+                logoShown = true;
+                Console.WriteLine("logo-frame " + host.SinceStartMs.ToString("F1", invariant));
+            }
         }
         host.RunFor(0.5);
+        foreach (var (name, ms) in host.StartupPhases)
+        {
+            Console.WriteLine("phase " + ms.ToString("F1", invariant) + " " + name);
+        }
         using var self = Process.GetCurrentProcess();
         self.Refresh();
-        Console.WriteLine("after-intro-peak-mb " + (self.PeakWorkingSet64 / (1024.0 * 1024.0)).ToString("F0", System.Globalization.CultureInfo.InvariantCulture));
+        Console.WriteLine("after-intro-peak-mb " + (self.PeakWorkingSet64 / (1024.0 * 1024.0)).ToString("F0", invariant));
         return 0;
     }
 

@@ -67,15 +67,19 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(Func<HostSetup> setup, Stopwatch sinceStart, bool hidden = false, bool build = true, Action<SceneGraph>? content = null)
     {
         _sinceStart = sinceStart;
-        var app = Task.Run(() => new AppParts(setup(), build, content));
+        Phase("main");
+        var app = Task.Run(() => new AppParts(setup(), build, content, Phase));
         try
         {
             DesktopWindow.Open(hidden);
+            Phase("window open");
             _parts = app.GetAwaiter().GetResult();
+            Phase("app ready");
             if (build || content is not null)
             {
                 _parts.Runtime.Scene.EndBuild();
             }
+            Phase("scene awake");
         }
         catch
         {
@@ -100,8 +104,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Everything of the app that can be made away from the window's thread.</summary>
     private sealed class AppParts
     {
-        public AppParts(HostSetup setup, bool build, Action<SceneGraph>? content)
+        public AppParts(HostSetup setup, bool build, Action<SceneGraph>? content, Action<string> phase)
         {
+            phase("setup read");
             Setup = setup;
             var logs = setup.Logs;
             Log = logs.CreateLogger("Solvenna.Desktop");
@@ -129,9 +134,16 @@ public sealed class DesktopHost : IDisposable
             };
             Runtime = new AppRuntime(Platform, Scheduler, config, logs);
             Loop = new AppLoop(Runtime);
+            phase("platform made");
             if (build)
             {
                 SolvennaScene.Build(Runtime, wake: false);
+                phase("scene built");
+                // What the controllers' first steps use on the window's thread is made ready here:
+                // the local time zone, the scene walk.
+                _ = DateTime.Now;
+                Runtime.Scene.Find("Scripts");
+                phase("warmed");
             }
             if (content is not null)
             {
@@ -201,6 +213,31 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The desktop's own short messages over the app (no sound device …).</summary>
     public NoticePainter Notices { get; }
+
+    private readonly List<(string Name, double Ms)> _phases = new();
+
+    /// <summary>When each step of the start-up ended, in milliseconds since the process began (worker steps included).</summary>
+    public IReadOnlyList<(string Name, double Ms)> StartupPhases
+    {
+        get
+        {
+            lock (_phases)
+            {
+                return _phases.ToArray();
+            }
+        }
+    }
+
+    private void Phase(string name)
+    {
+        lock (_phases)
+        {
+            _phases.Add((name, _sinceStart.Elapsed.TotalMilliseconds));
+        }
+    }
+
+    /// <summary>Milliseconds since the process began.</summary>
+    public double SinceStartMs => _sinceStart.Elapsed.TotalMilliseconds;
 
     /// <summary>Milliseconds from the process start to the first presented frame; 0 before it.</summary>
     public double FirstFrameMs { get; private set; }
@@ -372,8 +409,10 @@ public sealed class DesktopHost : IDisposable
         {
             _afterFirstFrame = true;
             FirstFrameMs = _sinceStart.Elapsed.TotalMilliseconds;
+            Phase("first frame");
             _log.LogInformation("First frame after {Ms:F0} ms", FirstFrameMs);
             AfterFirstFrame();
+            Phase("after first frame");
         }
     }
 
@@ -433,6 +472,10 @@ public sealed class DesktopHost : IDisposable
 
     private void AfterFirstFrame()
     {
+        if (Logs is DeferredLogs deferred)
+        {
+            _ = deferred.AttachLater();
+        }
         _service?.Start();
         Device.KeepAwake = true;
         ApplyDragThreshold();
