@@ -129,22 +129,28 @@ public static class Program
     private static int MeasureStartup(DesktopHost host)
     {
         var invariant = System.Globalization.CultureInfo.InvariantCulture;
-        host.Frame();
-        Console.WriteLine("first-frame " + host.FirstFrameMs.ToString("F1", invariant));
-        var login = host.Scene.Find(Core.Content.FormNames.Login);
         var logo = host.Scene.Find("LogoWaiting/Segment1");
         var logoShown = false;
-        var end = host.Clock.RealTime + 10;
-        while (login is not null && !login.ActiveInHierarchy && host.Clock.RealTime < end && !host.ShouldClose)
+        // Printed the moment the frame is on screen, before what the host does after it.
+        host.Presented += () =>
         {
-            var presented = host.FramesPresented;
-            host.Frame();
-            if (!logoShown && logo is { ActiveInHierarchy: true } && host.FramesPresented > presented)
+            if (host.FramesPresented == 1)
+            {
+                Console.WriteLine("first-frame " + host.SinceStartMs.ToString("F1", invariant));
+            }
+            if (!logoShown && logo is { ActiveInHierarchy: true })
             {
                 logoShown = true;
                 Console.WriteLine("logo-frame " + host.SinceStartMs.ToString("F1", invariant));
             }
+        };
+        var login = host.Scene.Find(Core.Content.FormNames.Login);
+        var end = host.Clock.RealTime + 10;
+        do
+        {
+            host.Frame();
         }
+        while (login is not null && !login.ActiveInHierarchy && host.Clock.RealTime < end && !host.ShouldClose);
         host.RunFor(0.5);
         foreach (var (name, ms) in host.StartupPhases)
         {

@@ -248,6 +248,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Seconds between frames: 1/60 by default, 0 for no cap (benchmarks).</summary>
     public double FramePeriod { get; set; } = 1.0 / 60.0;
 
+    /// <summary>Raised right after each frame is presented, before anything that follows it (the start-up benchmark times it).</summary>
+    public event Action? Presented;
+
     /// <summary>Frames presented on screen so far.</summary>
     public long FramesPresented { get; private set; }
 
@@ -405,6 +408,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         TakeWindowInput();
         FramesPresented++;
+        Presented?.Invoke();
         if (!_afterFirstFrame)
         {
             _afterFirstFrame = true;
