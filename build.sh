@@ -48,6 +48,8 @@ case "${1:-run}" in
     dotnet restore Solvenna.sln
     dotnet build Solvenna.sln -c Release --no-restore
     dotnet format Solvenna.sln --verify-no-changes --no-restore
+    # The published build is tested too (it starts and shows the sign-in form).
+    tools/publish.sh
     mkdir -p artifacts/test-results
     passed=0; failed=0; status=0
     for project in tests/*/*.csproj; do

@@ -21,6 +21,10 @@ public static class Program
             Console.Error.WriteLine(error);
             return 2;
         }
+        if (command.WriteIcon is { } iconPath)
+        {
+            return Rendering.LogoIcon.WritePng(iconPath, 256) ? 0 : 1;
+        }
         if (command.Headless && command.Script is null)
         {
             Console.Error.WriteLine("--headless runs a scenario: give it --script FILE. " + CommandLine.Usage);

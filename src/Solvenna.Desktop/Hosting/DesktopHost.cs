@@ -481,6 +481,7 @@ public sealed class DesktopHost : IDisposable
             _ = deferred.AttachLater();
         }
         _service?.Start();
+        LogoIcon.SetWindowIcon();
         Device.KeepAwake = true;
         ApplyDragThreshold();
         _warm = FontsOf(Scene);
