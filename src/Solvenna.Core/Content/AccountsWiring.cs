@@ -1,4 +1,5 @@
 using Solvenna.Core.Accounts;
+using Solvenna.Core.AppState;
 using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Content;
@@ -30,6 +31,12 @@ public static class AccountsWiring
         creating.LastName = create.Child("LastName")!.Get<TextInput>();
         creating.ErrorText = create.Child("ErrorText")!.Get<Label>();
         NavigationButton(scene, create.Child("OpenLogin")!, login, create);
+        // The back key leaves the account form for the sign-in form, and leaves the sign-in form
+        // where it was opened from a guest's home or the options screen (continuing as before);
+        // opened at start-up or after signing out, the sign-in form has nothing behind it.
+        create.Child("OpenLogin")!.AddComponent(new BackKeyButton());
+        var stat = scene.Find<StatScript>("Scripts");
+        login.Child("GuestAccess")!.AddComponent(new BackKeyButton { When = () => stat is { } s && (s.guestaccess || s.LoginOptions) });
 
         NavigationButton(scene, home.Child("OpenInductions")!, scene.Find(FormNames.Inductions), home);
         // The library is reached through the choose form, where the user can also write their own.
@@ -58,6 +65,7 @@ public static class AccountsWiring
             {
                 var target = name is FormNames.OurLibrary or FormNames.Design ? choose : home;
                 NavigationButton(scene, back, target, form);
+                back.AddComponent(new BackKeyButton());
             }
         }
     }

@@ -98,7 +98,7 @@ public sealed class DesktopHost : IDisposable
         State = new InteractionState();
         Renderer = new Renderer(Text, new SpritePainter(() => Video.Frame), State);
         Notices = new NoticePainter(Text);
-        _router = new InputRouter(_input, Renderer, State, Device, Text);
+        _router = new InputRouter(_input, Renderer, State, Device, Text) { Scene = Scene };
     }
 
     /// <summary>Everything of the app that can be made away from the window's thread.</summary>
