@@ -40,6 +40,10 @@ public sealed class DesktopHost : IDisposable
     private bool _windowChanged;
     private bool _focused = true;
     private bool _audioNoticed;
+    private float _fontScale = float.NaN;
+    private long _scaleChangedFrame;
+    private double _scaleChangedAt;
+    private bool _evictPending;
 
     /// <summary>After anything changes, the app's frame runs at the frame rate for this long before the host rests.</summary>
     public const double ActiveAfterChange = 0.25;
@@ -342,7 +346,8 @@ public sealed class DesktopHost : IDisposable
         || Notices.Current is not null
         || State.Focused is not null
         || Device.BackKeyHeld
-        || _warm is { Count: > 0 };
+        || _warm is { Count: > 0 }
+        || _evictPending;
 
     private void Update(double now)
     {
@@ -359,6 +364,7 @@ public sealed class DesktopHost : IDisposable
         Microphone.Update();
         Video.Update();
         var map = ScreenMapper.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        KeepFontsOfThisSize(map, now);
         var signature = Signature(map, now);
         var changed = signature != _signature;
         _signature = signature;
@@ -395,6 +401,7 @@ public sealed class DesktopHost : IDisposable
 
     private void Present(ScreenMapper map, double now, Stopwatch work)
     {
+        _fonts.NextFrame();
         Raylib.BeginDrawing();
         Renderer.Draw(Scene, map, now);
         Notices.Draw(map, now);
@@ -417,6 +424,28 @@ public sealed class DesktopHost : IDisposable
             _log.LogInformation("First frame after {Ms:F0} ms", FirstFrameMs);
             AfterFirstFrame();
             Phase("after first frame");
+        }
+    }
+
+    // After the window changes size every text is drawn at new pixel sizes; once the size has held
+    // for a moment, the atlases of the old sizes (unused since the change) are freed and the
+    // scene's sizes are made again for the forms not shown yet.
+    private void KeepFontsOfThisSize(ScreenMapper map, double now)
+    {
+        if (map.Scale != _fontScale)
+        {
+            _fontScale = map.Scale;
+            _scaleChangedFrame = _fonts.Frame + 1;
+            _scaleChangedAt = now;
+            _evictPending = FramesPresented > 0;
+            return;
+        }
+        if (_evictPending && now - _scaleChangedAt >= 0.5)
+        {
+            _evictPending = false;
+            var freed = _fonts.EvictUnusedSince(_scaleChangedFrame);
+            _log.LogInformation("Freed {Count} font sizes after a resize", freed);
+            _warm = FontsOf(Scene);
         }
     }
 
