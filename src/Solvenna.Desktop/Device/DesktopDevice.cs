@@ -24,7 +24,13 @@ public sealed class DesktopDevice : IDeviceServices
 
     public ScreenSaverInhibitor ScreenSaver { get; }
 
-    public void OpenUrl(string url) => UrlOpener.Open(url, _log);
+    /// <summary>The page opener to use (tests name a stand-in).</summary>
+    public string PageOpener { get; set; } = "xdg-open";
+
+    /// <summary>Addresses no browser took, for the window to show; filled from the opener's worker.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> UnopenedPages { get; } = new();
+
+    public void OpenUrl(string url) => UrlOpener.OpenOrReport(url, _log, () => UnopenedPages.Enqueue(url), PageOpener);
 
     private volatile bool _quitRequested;
 

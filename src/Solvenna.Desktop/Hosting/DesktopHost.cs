@@ -344,6 +344,7 @@ public sealed class DesktopHost : IDisposable
         || Microphone.AnyRecording
         || Video.IsPlaying
         || Notices.Current is not null
+        || !Device.UnopenedPages.IsEmpty
         || State.Focused is not null
         || Device.BackKeyHeld
         || _warm is { Count: > 0 }
@@ -379,6 +380,12 @@ public sealed class DesktopHost : IDisposable
         }
         ScreenSaver.Update(Clock.RealTime);
         WarmOneFont();
+        if (Device.UnopenedPages.TryDequeue(out var page))
+        {
+            // The address is shown and put on the clipboard, so it can be pasted into a browser.
+            _input.Clipboard = page;
+            Notices.Show(UrlOpener.NotOpened + page, Clock.RealTime);
+        }
         if (!_audioNoticed && Audio.Opened)
         {
             // The device opens when sound is first asked for; a missing one is said once, then.

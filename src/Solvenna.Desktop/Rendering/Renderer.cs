@@ -181,7 +181,9 @@ public sealed class Renderer
 
     private void DrawInput(TextInput input, Rectangle rect, float px, Image? image)
     {
-        PushClip(Rects.Inset(rect, 4 * px, 2 * px));
+        // Text stops at the inner padding, where it starts; the caret may sit just past it.
+        var inner = TextInputLayout.Of(input, rect, px, _painter.Text).Inner;
+        PushClip(new Rectangle(inner.X, rect.Y + (2 * px), inner.Width + (2 * px), rect.Height - (4 * px)));
         _painter.TextInput(input, rect, px, _time);
         PopClip();
         if (ReferenceEquals(_state.Focused, input))
