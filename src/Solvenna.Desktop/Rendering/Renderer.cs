@@ -136,6 +136,9 @@ public sealed class Renderer
                     view = v;
                     Hit(rect, o, v, v, px);
                     break;
+                case ParticleLayer layer:
+                    Particles(layer, centre, px);
+                    break;
                 case Dropdown dropdown:
                     _painter.DropdownField(dropdown, rect, px);
                     Hit(rect, o, dropdown, scroll, px);
@@ -172,6 +175,24 @@ public sealed class Renderer
             {
                 Visit(children[i], centre, scale, scroll, inScroll);
             }
+        }
+    }
+
+    // Each particle: a soft glow fading to nothing around a bright core, in its own colour and opacity.
+    private void Particles(ParticleLayer layer, Vector2 centre, float px)
+    {
+        foreach (var p in layer.Particles)
+        {
+            var opacity = p.Opacity;
+            if (opacity <= 0)
+            {
+                continue;
+            }
+            var at = _map.ToScreen(centre + p.Position, Vector2.Zero);
+            var c = new Color(p.Color.R, p.Color.G, p.Color.B, (byte)(255 * opacity));
+            var core = MathF.Max(1, p.Size * px / 2);
+            Raylib.DrawCircleGradient((int)at.X, (int)at.Y, core * 3, Palette.WithAlpha(c, (byte)(c.A * 0.45f)), Palette.WithAlpha(c, 0));
+            Raylib.DrawCircleV(new Vector2(at.X, at.Y), core, c);
         }
     }
 

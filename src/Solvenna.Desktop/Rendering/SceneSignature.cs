@@ -87,6 +87,10 @@ public static class SceneSignature
             case Button button:
                 h = Mix(h, Color(button.Color));
                 h = Mix(h, button.Interactable ? 1UL : 2UL);
+                h = Mix(h, Text(button.Icon));
+                break;
+            case ParticleLayer layer:
+                h = Mix(h, (ulong)layer.Version);
                 break;
             case Label label:
                 h = Mix(h, Text(label.Text));

@@ -54,6 +54,10 @@ public sealed class SpritePainter
                 Video(r, Palette.Of(image.Color));
                 return;
         }
+        if (sprite.StartsWith(Icons.Prefix, StringComparison.Ordinal) && Icons.Draw(sprite[Icons.Prefix.Length..], r, Palette.Of(image.Color)))
+        {
+            return;
+        }
         if (sprite.StartsWith(SegmentPrefix, StringComparison.Ordinal)
             && int.TryParse(sprite.AsSpan(SegmentPrefix.Length), out var n) && n is >= 1 and <= LogoSegments)
         {
