@@ -22,6 +22,9 @@ public class Label : Component
     /// <summary>Wraps long text to the object's width.</summary>
     public bool Wrap { get; set; } = true;
 
+    /// <summary>Draws the text smaller, down to half its size, rather than break a word or overflow the object.</summary>
+    public bool ShrinkToFit { get; set; }
+
     public bool Bold { get; set; }
 }
 

@@ -94,6 +94,10 @@ public sealed class WidgetPainter
         }
         var px = Px(label.FontSize, scale);
         var face = label.Bold ? FontFace.Bold : FontFace.Regular;
+        if (label.ShrinkToFit && label.Wrap)
+        {
+            px = TextWrapper.FitSize(text, r.Width, r.Height, px, Math.Max(6, px / 2), (s, size) => _text.Measure(s, face, size), TextCache.LineHeight);
+        }
         var lines = label.Wrap ? _text.Wrap(text, face, px, r.Width) : SingleLine(text);
         var lineHeight = TextCache.LineHeight(px);
         var y = r.Y + ((r.Height - (lines.Length * lineHeight)) / 2);
