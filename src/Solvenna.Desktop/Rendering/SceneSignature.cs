@@ -83,6 +83,8 @@ public static class SceneSignature
                 h = Mix(h, Color(image.Color));
                 h = Mix(h, Text(image.Sprite));
                 h = Mix(h, Bits(image.Roundness));
+                // The hit map is made while drawing, so what an image catches counts too.
+                h = Mix(h, (image.BlocksInput ? 1UL : 0) | (image.TakesTaps ? 2UL : 0));
                 break;
             case Button button:
                 h = Mix(h, Color(button.Color));
@@ -96,7 +98,7 @@ public static class SceneSignature
                 h = Mix(h, Text(label.Text));
                 h = Mix(h, Bits(label.FontSize));
                 h = Mix(h, Color(label.Color));
-                h = Mix(h, (ulong)label.Align | (label.Wrap ? 16UL : 0) | (label.Bold ? 32UL : 0) | (label is RichLabel ? 64UL : 0));
+                h = Mix(h, (ulong)label.Align | (label.Wrap ? 16UL : 0) | (label.Bold ? 32UL : 0) | (label is RichLabel ? 64UL : 0) | (label.ShrinkToFit ? 128UL : 0));
                 break;
             case TextInput input:
                 h = Mix(h, Text(input.Text));
