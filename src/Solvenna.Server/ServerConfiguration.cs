@@ -16,6 +16,7 @@ public static class ServerConfiguration
     public const string ContentDirectory = "Solvenna:Server:ContentDirectory";
     public const string PublicAddress = "Solvenna:Server:PublicAddress";
     public const string Smtp = "Solvenna:Server:Smtp";
+    public const string Database = "Solvenna:Server:Database";
 
     /// <summary>Options from configuration; <paramref name="defaultDataDirectory"/> applies when none is configured.</summary>
     public static ServerOptions Read(IConfiguration? configuration, string defaultDataDirectory)
@@ -28,6 +29,7 @@ public static class ServerConfiguration
         options.DataDirectory = NonEmpty(configuration[DataDirectory]) ?? defaultDataDirectory;
         options.AccessKey = NonEmpty(configuration[AccessKey]) ?? string.Empty;
         options.ContentDirectory = NonEmpty(configuration[ContentDirectory]);
+        options.Database = NonEmpty(configuration[Database]);
         if (NonEmpty(configuration[PasswordIterations]) is { } iterations)
         {
             options.PasswordIterations = Number(PasswordIterations, iterations);

@@ -9,6 +9,16 @@ public sealed class ServerOptions
     /// <summary>Folder of the database, the stored archives, the outbox and the kept access key.</summary>
     public string DataDirectory { get; set; } = string.Empty;
 
+    /// <summary>
+    /// Where accounts, shares and exports live: unset (or "sqlite") for the SQLite file in the data
+    /// directory, or a PostgreSQL connection string ("Host=…;Database=…;Username=…") that several
+    /// instances share. It may carry a password: never log it.
+    /// </summary>
+    public string? Database { get; set; }
+
+    /// <summary>How often expired shares, exports, tokens and leftover archives are removed.</summary>
+    public TimeSpan CleanUpInterval { get; set; } = TimeSpan.FromHours(1);
+
     /// <summary>The 47-letter-and-digit key every request must carry.</summary>
     public string AccessKey { get; set; } = string.Empty;
 

@@ -3,12 +3,16 @@ using System.Text.RegularExpressions;
 
 namespace Solvenna.Server.Tests;
 
-public sealed partial class PasswordResetTests
+public abstract partial class PasswordResetTests(TestStore store)
 {
+    public sealed class OnSqlite() : PasswordResetTests(TestStore.Sqlite);
+
+    public sealed class OnPostgres() : PasswordResetTests(TestStore.Postgres);
+
     [Fact]
     public async Task ReplyIsTheSameWhetherOrNotTheAccountExists()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         await service.CreateAccount("ann@example.org");
         var known = await service.Text("getResetPassword", ("userID", "ann@example.org"));
         var unknown = await service.Text("getResetPassword", ("userID", "nobody@example.org"));
@@ -19,7 +23,7 @@ public sealed partial class PasswordResetTests
     [Fact]
     public async Task LinkInTheOutboxSetsANewPasswordOnce()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         await service.CreateAccount("ann@example.org", "old password");
         await service.Text("getResetPassword", ("userID", "ANN@example.org"));
         var mail = await File.ReadAllTextAsync(Directory.GetFiles(Path.Combine(service.DataDirectory, "outbox")).Single());
@@ -47,7 +51,7 @@ public sealed partial class PasswordResetTests
     [Fact]
     public async Task LinkExpiresAfterAnHour()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         await service.CreateAccount("ann@example.org", "old password");
         await service.Text("getResetPassword", ("userID", "ann@example.org"));
         var mail = await File.ReadAllTextAsync(Directory.GetFiles(Path.Combine(service.DataDirectory, "outbox")).Single());
@@ -60,7 +64,7 @@ public sealed partial class PasswordResetTests
     [Fact]
     public async Task ResetLinkIgnoresTheHostTheRequestNames()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         await service.CreateAccount("ann@example.org");
         using var request = new HttpRequestMessage(HttpMethod.Post, TestService.FunctionAddress("getResetPassword"))
         {
@@ -76,7 +80,7 @@ public sealed partial class PasswordResetTests
     [Fact]
     public async Task ResetMailIsCappedPerAccount()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         await service.CreateAccount("ann@example.org");
         for (var i = 0; i < 6; i++)
         {

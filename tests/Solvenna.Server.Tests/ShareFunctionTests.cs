@@ -3,13 +3,17 @@ using Solvenna.Core.AppState;
 
 namespace Solvenna.Server.Tests;
 
-public sealed class ShareFunctionTests
+public abstract class ShareFunctionTests(TestStore store)
 {
+    public sealed class OnSqlite() : ShareFunctionTests(TestStore.Sqlite);
+
+    public sealed class OnPostgres() : ShareFunctionTests(TestStore.Postgres);
+
     private sealed record People(TestService Service, string Ann, string Bob, string Eve);
 
-    private static async Task<People> ThreePeople()
+    private async Task<People> ThreePeople()
     {
-        var service = await TestService.Start();
+        var service = await TestService.Start(store);
         return new People(service,
             await service.CreateAccount("ann@example.org", first: "Ann"),
             await service.CreateAccount("bob@example.org", first: "Bob"),
@@ -77,7 +81,7 @@ public sealed class ShareFunctionTests
         Assert.Equal("Success", removed.Split('|')[0]);
         Assert.DoesNotContain("<strong>", removed);
         Assert.Empty(await p.Service.Bytes("shareImport", ShareFields(p.Bob, "bob@example.org", record)));
-        Assert.Empty(Directory.GetFiles(Path.Combine(p.Service.DataDirectory, "shares")));
+        Assert.Equal(0, await p.Service.ArchiveCount());
     }
 
     [Fact]
@@ -118,7 +122,7 @@ public sealed class ShareFunctionTests
         await using var _ = p.Service;
         var reply = await Share(p, TestService.Archive(), to: "carol@example.org");
         Assert.Contains("no Solvenna account for carol@example.org", reply);
-        Assert.Empty(Directory.GetFiles(Path.Combine(p.Service.DataDirectory, "shares")));
+        Assert.Equal(0, await p.Service.ArchiveCount());
     }
 
     [Fact]

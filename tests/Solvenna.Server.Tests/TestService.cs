@@ -13,11 +13,17 @@ public sealed class TestService : IAsyncDisposable
 
     private readonly Action<ServerOptions>? _configure;
 
-    private TestService(Action<ServerOptions>? configure)
+    private TestService(TestStore store, Action<ServerOptions>? configure)
     {
+        Store = store;
         _configure = configure;
         DataDirectory = Path.Combine(Path.GetTempPath(), "solvenna-server-tests", Guid.NewGuid().ToString("N"));
     }
+
+    public TestStore Store { get; }
+
+    /// <summary>The PostgreSQL database of this service, or null on SQLite.</summary>
+    public string? Database { get; private set; }
 
     public ManualTime Time { get; } = new();
     public string DataDirectory { get; }
@@ -25,9 +31,15 @@ public sealed class TestService : IAsyncDisposable
     public RunningServer Server { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
 
-    public static async Task<TestService> Start(Action<ServerOptions>? configure = null)
+    public static Task<TestService> Start(Action<ServerOptions>? configure = null) => Start(TestStore.Sqlite, configure);
+
+    public static async Task<TestService> Start(TestStore store, Action<ServerOptions>? configure = null)
     {
-        var service = new TestService(configure);
+        var service = new TestService(store, configure);
+        if (store == TestStore.Postgres)
+        {
+            service.Database = await (await PostgresCluster.Instance).CreateDatabase();
+        }
         await service.Launch();
         return service;
     }
@@ -47,6 +59,7 @@ public sealed class TestService : IAsyncDisposable
             AccessKey = Key,
             PasswordIterations = 1000,
             Time = Time,
+            Database = Database,
             ConfigureLogging = logging => logging.AddProvider(new ListLoggerProvider(LogLines)).SetMinimumLevel(LogLevel.Trace),
         };
         _configure?.Invoke(options);
@@ -116,10 +129,48 @@ public sealed class TestService : IAsyncDisposable
         return memory.ToArray();
     }
 
+    /// <summary>Archives kept by the store: files in shares/ and exports/, or archives in the database.</summary>
+    public async Task<int> ArchiveCount()
+    {
+        if (Database is null)
+        {
+            return new[] { "shares", "exports" }.Sum(folder =>
+                Directory.Exists(Path.Combine(DataDirectory, folder)) ? Directory.GetFiles(Path.Combine(DataDirectory, folder)).Length : 0);
+        }
+        return Convert.ToInt32((await Query("SELECT COUNT(*) FROM archives"))[0][0]);
+    }
+
+    /// <summary>Rows of a query run straight against the store's database, for checking what was kept.</summary>
+    public async Task<List<object[]>> Query(string sql)
+    {
+        var rows = new List<object[]>();
+        System.Data.Common.DbConnection connection = Database is null
+            ? new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(DataDirectory, "solvenna.db")};Mode=ReadOnly;Pooling=False")
+            : new Npgsql.NpgsqlConnection(Database + ";Pooling=false");
+        await using (connection)
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            await using var reader = await command.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+            {
+                var row = new object[reader.FieldCount];
+                reader.GetValues(row);
+                rows.Add(row);
+            }
+        }
+        return rows;
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
         await Server.DisposeAsync();
+        if (Database is not null)
+        {
+            await (await PostgresCluster.Instance).DropDatabase(Database);
+        }
         try
         {
             Directory.Delete(DataDirectory, recursive: true);

@@ -1,11 +1,15 @@
 namespace Solvenna.Server.Tests;
 
-public sealed class UploadTests
+public abstract class UploadTests(TestStore store)
 {
+    public sealed class OnSqlite() : UploadTests(TestStore.Sqlite);
+
+    public sealed class OnPostgres() : UploadTests(TestStore.Postgres);
+
     [Fact]
     public async Task ExportIsImportedByItsOwnerWithinTheHourAndReplacedByTheNext()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         var ann = await service.CreateAccount("ann@example.org");
         var bob = await service.CreateAccount("bob@example.org");
         var first = TestService.Archive("first");
@@ -15,7 +19,7 @@ public sealed class UploadTests
         Assert.Equal(first, await Import(service, ann, "ann@example.org"));
         Assert.Equal("Success", (await Export(service, ann, "ann@example.org", second)).Split('|')[0]);
         Assert.Equal(second, await Import(service, ann, "ann@example.org"));
-        Assert.Single(Directory.GetFiles(Path.Combine(service.DataDirectory, "exports")));
+        Assert.Equal(1, await service.ArchiveCount());
 
         Assert.Empty(await Import(service, bob, "bob@example.org"));
         Assert.Empty(await Import(service, ann, "bob@example.org"));
@@ -31,7 +35,7 @@ public sealed class UploadTests
     [InlineData("shareExport")]
     public async Task OversizedArchiveIsRefusedWithAClearReplyAndNothingIsKept(string function)
     {
-        await using var service = await TestService.Start(o => o.MaxUploadBytes = 4096);
+        await using var service = await TestService.Start(store, o => o.MaxUploadBytes = 4096);
         var ann = await service.CreateAccount("ann@example.org");
         await service.CreateAccount("bob@example.org");
         using var response = await service.Post(function,
@@ -40,14 +44,13 @@ public sealed class UploadTests
         var reply = await response.Content.ReadAsStringAsync();
         Assert.Contains("too large", reply);
         Assert.NotEqual("Success", reply.Split('|')[0]);
-        Assert.Empty(Directory.GetFiles(Path.Combine(service.DataDirectory, "exports")));
-        Assert.Empty(Directory.GetFiles(Path.Combine(service.DataDirectory, "shares")));
+        Assert.Equal(0, await service.ArchiveCount());
     }
 
     [Fact]
     public async Task BodyFarBeyondTheLimitIsRefusedBeforeItIsRead()
     {
-        await using var service = await TestService.Start(o => o.MaxUploadBytes = 4096);
+        await using var service = await TestService.Start(store, o => o.MaxUploadBytes = 4096);
         var ann = await service.CreateAccount("ann@example.org");
         using var response = await service.Post("exportInbox", [("userID", ann), ("Email", "ann@example.org")],
             TestService.Archive(padding: 3_000_000));
@@ -59,7 +62,7 @@ public sealed class UploadTests
     [InlineData(true)]
     public async Task UploadThatIsNotAnArchiveIsRefused(bool empty)
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         var ann = await service.CreateAccount("ann@example.org");
         using var response = await service.Post("exportInbox", [("userID", ann), ("Email", "ann@example.org")],
             empty ? [] : "just some text"u8.ToArray());
@@ -71,7 +74,7 @@ public sealed class UploadTests
     [Fact]
     public async Task ExportWithoutAnAccountIsRefused()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         var ann = await service.CreateAccount("ann@example.org");
         var reply = await Export(service, ann, "someone@example.org", TestService.Archive());
         Assert.Contains("could not find your account", reply);

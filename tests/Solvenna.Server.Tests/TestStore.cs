@@ -1,0 +1,8 @@
+namespace Solvenna.Server.Tests;
+
+/// <summary>The two stores every storage-touching test runs against.</summary>
+public enum TestStore
+{
+    Sqlite,
+    Postgres,
+}
