@@ -20,6 +20,9 @@ case "${1:-run}" in
       # shellcheck source=/dev/null
       source tools/desktop-env.sh
     fi
+    # The service tests need PostgreSQL and HAProxy.
+    # shellcheck source=/dev/null
+    source tools/service-env.sh
     dotnet restore Solvenna.sln
     dotnet build Solvenna.sln -c Release --no-restore
     dotnet format Solvenna.sln --verify-no-changes --no-restore

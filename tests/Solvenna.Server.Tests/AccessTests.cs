@@ -9,6 +9,8 @@ public abstract class AccessTests(TestStore store)
 
     public sealed class OnPostgres() : AccessTests(TestStore.Postgres);
 
+    public sealed class OnTwoInstances() : AccessTests(TestStore.TwoInstances);
+
     [Theory]
     [InlineData("Xk7d2Wq9Lm4Xp1Rz8Vb3Nc6Hy5Js0Fg2Ue7Ia4Ko9Pt1Dw3")]
     [InlineData("Tk7d2Wq9Lm4Xp1Rz8Vb3Nc6Hy5Js0Fg2Ue7Ia4Ko9Pt1Dw")]

@@ -8,6 +8,8 @@ public abstract class AccountFunctionTests(TestStore store)
 
     public sealed class OnPostgres() : AccountFunctionTests(TestStore.Postgres);
 
+    public sealed class OnTwoInstances() : AccountFunctionTests(TestStore.TwoInstances);
+
     [Fact]
     public async Task CreatedAccountSignsInWithAnyLetterCaseAndRepliesInTheAppsLayout()
     {

@@ -9,6 +9,8 @@ public abstract partial class PasswordResetTests(TestStore store)
 
     public sealed class OnPostgres() : PasswordResetTests(TestStore.Postgres);
 
+    public sealed class OnTwoInstances() : PasswordResetTests(TestStore.TwoInstances);
+
     [Fact]
     public async Task ReplyIsTheSameWhetherOrNotTheAccountExists()
     {
@@ -29,7 +31,7 @@ public abstract partial class PasswordResetTests(TestStore store)
         var mail = await File.ReadAllTextAsync(Directory.GetFiles(Path.Combine(service.DataDirectory, "outbox")).Single());
         Assert.Contains("To: ann@example.org", mail);
         var link = new Uri(Link().Match(mail).Value);
-        Assert.Equal(service.Server.BaseAddress.Authority, link.Authority);
+        Assert.Equal(service.Address.Authority, link.Authority);
         var token = link.Query["?token=".Length..];
 
         var page = await service.Http.GetStringAsync(link.PathAndQuery);

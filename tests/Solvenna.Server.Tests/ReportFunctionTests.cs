@@ -6,6 +6,8 @@ public abstract class ReportFunctionTests(TestStore store)
 
     public sealed class OnPostgres() : ReportFunctionTests(TestStore.Postgres);
 
+    public sealed class OnTwoInstances() : ReportFunctionTests(TestStore.TwoInstances);
+
     [Fact]
     public async Task ReportIsStoredWithDeviceAndDescription()
     {

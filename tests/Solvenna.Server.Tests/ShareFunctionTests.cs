@@ -9,6 +9,8 @@ public abstract class ShareFunctionTests(TestStore store)
 
     public sealed class OnPostgres() : ShareFunctionTests(TestStore.Postgres);
 
+    public sealed class OnTwoInstances() : ShareFunctionTests(TestStore.TwoInstances);
+
     private sealed record People(TestService Service, string Ann, string Bob, string Eve);
 
     private async Task<People> ThreePeople()

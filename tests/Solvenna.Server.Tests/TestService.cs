@@ -12,6 +12,7 @@ public sealed class TestService : IAsyncDisposable
     public const string Key = "Tk7d2Wq9Lm4Xp1Rz8Vb3Nc6Hy5Js0Fg2Ue7Ia4Ko9Pt1Dw3";
 
     private readonly Action<ServerOptions>? _configure;
+    private int? _balancerPort;
 
     private TestService(TestStore store, Action<ServerOptions>? configure)
     {
@@ -29,6 +30,15 @@ public sealed class TestService : IAsyncDisposable
     public string DataDirectory { get; }
     public List<string> LogLines { get; } = [];
     public RunningServer Server { get; private set; } = null!;
+
+    /// <summary>The second instance when two run behind the balancer.</summary>
+    public RunningServer? Second { get; private set; }
+
+    public Balancer? Balancer { get; private set; }
+
+    /// <summary>Where the tests send requests: the server, or the balancer in front of both.</summary>
+    public Uri Address => Balancer?.Address ?? Server.BaseAddress;
+
     public HttpClient Http { get; private set; } = null!;
 
     public static Task<TestService> Start(Action<ServerOptions>? configure = null) => Start(TestStore.Sqlite, configure);
@@ -36,7 +46,7 @@ public sealed class TestService : IAsyncDisposable
     public static async Task<TestService> Start(TestStore store, Action<ServerOptions>? configure = null)
     {
         var service = new TestService(store, configure);
-        if (store == TestStore.Postgres)
+        if (store != TestStore.Sqlite)
         {
             service.Database = await (await PostgresCluster.Instance).CreateDatabase();
         }
@@ -47,7 +57,12 @@ public sealed class TestService : IAsyncDisposable
     public async Task Restart()
     {
         Http.Dispose();
+        Balancer?.Dispose();
         await Server.StopAsync();
+        if (Second is not null)
+        {
+            await Second.StopAsync();
+        }
         await Launch();
     }
 
@@ -63,8 +78,20 @@ public sealed class TestService : IAsyncDisposable
             ConfigureLogging = logging => logging.AddProvider(new ListLoggerProvider(LogLines)).SetMinimumLevel(LogLevel.Trace),
         };
         _configure?.Invoke(options);
+        if (Store != TestStore.TwoInstances)
+        {
+            Server = await SolvennaServer.StartAsync(options);
+            Http = new HttpClient { BaseAddress = Server.BaseAddress };
+            return;
+        }
+        // Both instances see one clock, one database and one outbox; the balancer alternates between them.
+        _balancerPort ??= PostgresCluster.FreePort();
+        // Reset links name the balancer, whichever instance wrote them.
+        options.PublicAddress ??= new Uri($"http://127.0.0.1:{_balancerPort}/");
         Server = await SolvennaServer.StartAsync(options);
-        Http = new HttpClient { BaseAddress = Server.BaseAddress };
+        Second = await SolvennaServer.StartAsync(options);
+        Balancer = await Balancer.Start(Server.BaseAddress, Second.BaseAddress, _balancerPort.Value);
+        Http = new HttpClient { BaseAddress = Balancer.Address };
     }
 
     public static string FunctionAddress(string function, string key = Key) =>
@@ -166,7 +193,12 @@ public sealed class TestService : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
+        Balancer?.Dispose();
         await Server.DisposeAsync();
+        if (Second is not null)
+        {
+            await Second.DisposeAsync();
+        }
         if (Database is not null)
         {
             await (await PostgresCluster.Instance).DropDatabase(Database);

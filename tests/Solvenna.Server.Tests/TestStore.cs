@@ -5,4 +5,7 @@ public enum TestStore
 {
     Sqlite,
     Postgres,
+
+    /// <summary>Two instances on one PostgreSQL database, reached through HAProxy.</summary>
+    TwoInstances,
 }

@@ -6,6 +6,8 @@ public abstract class UploadTests(TestStore store)
 
     public sealed class OnPostgres() : UploadTests(TestStore.Postgres);
 
+    public sealed class OnTwoInstances() : UploadTests(TestStore.TwoInstances);
+
     [Fact]
     public async Task ExportIsImportedByItsOwnerWithinTheHourAndReplacedByTheNext()
     {
