@@ -87,6 +87,30 @@ public abstract class ShareFunctionTests(TestStore store)
     }
 
     [Fact]
+    public async Task ParallelSharesEachKeepTheirArchiveAndRemovalLeavesNone()
+    {
+        var p = await ThreePeople();
+        await using var _ = p.Service;
+        var archives = Enumerable.Range(0, 20).Select(i => TestService.Archive("share " + i)).ToList();
+        var replies = await Task.WhenAll(archives.Select((archive, i) => Share(p, archive, message: "note " + i)));
+        Assert.All(replies, reply => Assert.StartsWith("Success", reply));
+        Assert.Equal(20, await p.Service.ArchiveCount());
+
+        var login = (await p.Service.Text("getLogin", ("userID", "bob@example.org"), ("userPass", "correct horse"))).Split('|');
+        var records = Base64Text.Decode(login[5])!.Split('\\').Select(r => r.Split('[')).ToList();
+        Assert.Equal(20, records.Count);
+        foreach (var record in records)
+        {
+            var index = int.Parse(record[3]["note ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(archives[index], await p.Service.Bytes("shareImport", ShareFields(p.Bob, "bob@example.org", record)));
+        }
+        var removed = await Task.WhenAll(records.Select(record =>
+            p.Service.Text("shareDelete", ShareFields(p.Bob, "bob@example.org", record))));
+        Assert.All(removed, reply => Assert.StartsWith("Success", reply));
+        Assert.Equal(0, await p.Service.ArchiveCount());
+    }
+
+    [Fact]
     public async Task ShareIsGoneAfterThirtyDays()
     {
         var p = await ThreePeople();

@@ -167,6 +167,26 @@ public sealed class TestService : IAsyncDisposable
         return Convert.ToInt32((await Query("SELECT COUNT(*) FROM archives"))[0][0]);
     }
 
+    /// <summary>
+    /// Leaves archives that no row names, as a crash between an archive and its row would: files (one of
+    /// them half-written) beside the SQLite file, or an archive with its chunk in the database.
+    /// </summary>
+    public async Task AddStrayArchives()
+    {
+        if (Database is null)
+        {
+            await File.WriteAllBytesAsync(Path.Combine(DataDirectory, "exports", "Stray0000000000000000000.flz"), Archive());
+            await File.WriteAllBytesAsync(Path.Combine(DataDirectory, "shares", "Stray0000000000000000001.flz.part"), [1, 2]);
+            return;
+        }
+        await using var connection = new Npgsql.NpgsqlConnection(Database + ";Pooling=false");
+        await connection.OpenAsync();
+        await using var command = new Npgsql.NpgsqlCommand(
+            "WITH a AS (INSERT INTO archives (size) VALUES (2) RETURNING id) INSERT INTO archive_chunks (archive_id, seq, data) SELECT id, 0, '\\x0102' FROM a",
+            connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
     /// <summary>Rows of a query run straight against the store's database, for checking what was kept.</summary>
     public async Task<List<object[]>> Query(string sql)
     {

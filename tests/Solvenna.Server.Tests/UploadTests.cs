@@ -54,9 +54,32 @@ public abstract class UploadTests(TestStore store)
     {
         await using var service = await TestService.Start(store, o => o.MaxUploadBytes = 4096);
         var ann = await service.CreateAccount("ann@example.org");
-        using var response = await service.Post("exportInbox", [("userID", ann), ("Email", "ann@example.org")],
-            TestService.Archive(padding: 3_000_000));
-        Assert.Contains("too large", await response.Content.ReadAsStringAsync());
+        // The refusal comes before the body is read, so the server may close the connection while the
+        // client is still sending: the client sees either the refusal or a closed connection, never success.
+        try
+        {
+            using var response = await service.Post("exportInbox", [("userID", ann), ("Email", "ann@example.org")],
+                TestService.Archive(padding: 3_000_000));
+            Assert.Contains("too large", await response.Content.ReadAsStringAsync());
+        }
+        catch (HttpRequestException e) when (e.InnerException is IOException)
+        {
+        }
+        // Checked in the store: the client's pooled connection may be the one the server closed.
+        Assert.Equal(0, await service.ArchiveCount());
+    }
+
+    [Fact]
+    public async Task ParallelExportsOfOneUserLeaveExactlyOneArchive()
+    {
+        await using var service = await TestService.Start(store);
+        var ann = await service.CreateAccount("ann@example.org");
+        var archives = Enumerable.Range(0, 50).Select(i => TestService.Archive("export " + i, padding: 20_000)).ToList();
+        var replies = await Task.WhenAll(archives.Select(archive => Export(service, ann, "ann@example.org", archive)));
+        Assert.All(replies, reply => Assert.StartsWith("Success", reply));
+        Assert.Equal(1, await service.ArchiveCount());
+        var kept = await Import(service, ann, "ann@example.org");
+        Assert.Contains(archives, archive => archive.AsSpan().SequenceEqual(kept));
     }
 
     [Theory]
