@@ -44,7 +44,8 @@ public sealed class Balancer : IDisposable
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
             var balancer = new Balancer(process, new Uri($"http://127.0.0.1:{port}/"));
-            if (await balancer.Ready())
+            // A balancer that could not take its port has ended; whatever answers there is not ours.
+            if (await balancer.Ready() && !process.HasExited)
             {
                 return balancer;
             }

@@ -65,7 +65,8 @@ public abstract class LifecycleTests(TestStore store)
         await using var service = await TestService.Start(store);
         var ann = await service.CreateAccount("ann@example.org");
         await service.CreateAccount("bob@example.org");
-        using (await service.Post("exportInbox", [("userID", ann), ("Email", "ann@example.org")], TestService.Archive("kept export")))
+        var export = TestService.Archive("kept export");
+        using (await service.Post("exportInbox", [("userID", ann), ("Email", "ann@example.org")], export))
         {
         }
         using (await service.Post("shareExport",
@@ -82,8 +83,7 @@ public abstract class LifecycleTests(TestStore store)
         await service.AddStrayArchives();
         Assert.True(await service.Server.Store.CleanUp(CancellationToken.None));
         Assert.Equal(2, await service.ArchiveCount());
-        Assert.Equal(TestService.Archive("kept export"),
-            await service.Bytes("importInbox", ("userID", ann), ("Email", "ann@example.org"), ("File", "x")));
+        Assert.Equal(export, await service.Bytes("importInbox", ("userID", ann), ("Email", "ann@example.org"), ("File", "x")));
 
         // An hour on, the clean-up takes the export; the share stays for its thirty days.
         service.Time.Advance(TimeSpan.FromMinutes(61));

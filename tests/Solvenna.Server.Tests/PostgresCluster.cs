@@ -159,11 +159,25 @@ public sealed class PostgresCluster
         }
     }
 
+    /// <summary>
+    /// A loopback port that was free a moment ago, below the range the system hands out for port 0: a
+    /// server started on port 0 meanwhile (the tests start many) can never be given the same one.
+    /// </summary>
     public static int FreePort()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
+        for (var attempt = 0; ; attempt++)
+        {
+            var port = Random.Shared.Next(20_000, 32_000);
+            try
+            {
+                using var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                return port;
+            }
+            catch (SocketException) when (attempt < 100)
+            {
+            }
+        }
     }
 
     private static void Run(string program, string? runAs, params string[] arguments)
