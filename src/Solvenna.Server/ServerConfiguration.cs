@@ -17,6 +17,7 @@ public static class ServerConfiguration
     public const string PublicAddress = "Solvenna:Server:PublicAddress";
     public const string Smtp = "Solvenna:Server:Smtp";
     public const string Database = "Solvenna:Server:Database";
+    public const string TrustedProxies = "Solvenna:Server:TrustedProxies";
 
     /// <summary>Options from configuration; <paramref name="defaultDataDirectory"/> applies when none is configured.</summary>
     public static ServerOptions Read(IConfiguration? configuration, string defaultDataDirectory)
@@ -30,6 +31,13 @@ public static class ServerConfiguration
         options.AccessKey = NonEmpty(configuration[AccessKey]) ?? string.Empty;
         options.ContentDirectory = NonEmpty(configuration[ContentDirectory]);
         options.Database = NonEmpty(configuration[Database]);
+        if (NonEmpty(configuration[TrustedProxies]) is { } proxies)
+        {
+            options.TrustedProxies = [.. proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(p =>
+                System.Net.IPAddress.TryParse(p, out var address)
+                    ? address
+                    : throw new InvalidOperationException($"{TrustedProxies} must list IP addresses separated by commas; \"{p}\" is not one."))];
+        }
         if (NonEmpty(configuration[PasswordIterations]) is { } iterations)
         {
             options.PasswordIterations = Number(PasswordIterations, iterations);

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
@@ -157,6 +158,17 @@ public static partial class SolvennaServer
 
     private static void MapSite(WebApplication app, ServiceContext service, FunctionEndpoint functions, MediaStore media, string? video)
     {
+        if (service.Options.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in service.Options.TrustedProxies)
+            {
+                forwarded.KnownProxies.Add(proxy);
+            }
+            app.UseForwardedHeaders(forwarded);
+        }
         app.Use(CollapseSlashes);
         app.Use(static (context, next) =>
         {
@@ -198,6 +210,7 @@ public static partial class SolvennaServer
         Page(app, "/terms-and-conditions/", SitePages.Terms());
         Page(app, "/rate/", SitePages.Rate());
         Page(app, "/how-it-works/", SitePages.HowItWorks(video));
+        service.Options.MapExtraEndpoints?.Invoke(app);
         var notFound = SitePages.NotFound();
         app.MapFallback((RequestDelegate)(context => ResetPasswordPage.Html(context, notFound, StatusCodes.Status404NotFound)));
     }
