@@ -53,7 +53,8 @@ start() {
   mkdir -p "$demo"; chmod 700 "$demo"
   local password key pgport
   password=$(head -c 32 /dev/urandom | od -An -tx1 | tr -d ' \n')
-  key=$(tr -dc 'A-Za-z0-9' </dev/urandom | head -c 47)
+  key=$(head -c 4096 /dev/urandom | LC_ALL=C tr -dc 'A-Za-z0-9' | cut -c1-47)
+  [ "${#key}" -eq 47 ] || { echo "could not make an access key"; exit 1; }
   (umask 077; echo "$key" >"$demo/access-key"; echo "$password" >"$demo/db-password")
   pgport=$(free_port)
   mkdir -p "$demo/pg"
@@ -71,6 +72,7 @@ start() {
     mkdir -p "$demo/instance$n"
     # Identical configuration on every instance: the database, the access key, the outbox for reset mail.
     Solvenna__AccessKey="$key" Solvenna__Server__Database="$database" Solvenna__Server__DataDirectory="$demo/instance$n" \
+      Solvenna__Server__TrustedProxies=127.0.0.1 Solvenna__Server__PublicAddress="http://127.0.0.1:$port/" \
       nohup dotnet "$server" --urls "http://127.0.0.1:$p" >"$demo/instance$n.log" 2>&1 &
     echo $! >"$demo/instance$n.pid"
     instances+=("127.0.0.1:$p")
@@ -82,6 +84,7 @@ start() {
   SOLVENNA_LISTEN="127.0.0.1:$port" SOLVENNA_INSTANCE_1="${instances[0]}" SOLVENNA_INSTANCE_2="${instances[1]}" \
     nohup haproxy -db -f "$root/deploy/haproxy.cfg" >"$demo/haproxy.log" 2>&1 &
   echo $! >"$demo/haproxy.pid"
+  echo "$port" >"$demo/port"
   wait_for "http://127.0.0.1:$port/healthz" || { echo "HAProxy did not start; see $demo/haproxy.log"; stop; exit 1; }
   echo "HAProxy on 127.0.0.1:$port"
   echo
@@ -107,6 +110,7 @@ stop() {
 status() {
   [ -d "$demo" ] || { echo "No demonstration is running."; return 0; }
   local f
+  [ -f "$demo/port" ] && port=$(cat "$demo/port")
   for f in "$demo"/haproxy.pid "$demo"/instance*.pid; do
     if kill -0 "$(cat "$f")" 2>/dev/null; then echo "$(basename "$f" .pid): running"; else echo "$(basename "$f" .pid): stopped"; fi
   done
