@@ -102,7 +102,7 @@ as_db_user "$pg_bin/initdb" -D "$pg_data" -U solvenna --pwfile "$work/pg/pw" --a
 pg_port=$((20000 + RANDOM % 12000))
 as_db_user "$pg_bin/pg_ctl" -D "$pg_data" -l "$work/pg/log" -w start \
   -o "-p $pg_port -k $work/pg -c listen_addresses=127.0.0.1 -c max_connections=300" >/dev/null
-as_db_user env PGPASSWORD=bench "$pg_bin/psql" -h 127.0.0.1 -p "$pg_port" -U solvenna -d postgres -qc "CREATE DATABASE bench" >/dev/null
+as_db_user env PGPASSWORD=bench "$pg_bin/psql" -h 127.0.0.1 -p "$pg_port" -U solvenna -d postgres -qc "CREATE DATABASE bench" -c "CREATE DATABASE benchlb" >/dev/null
 pg="Host=127.0.0.1;Port=$pg_port;Database=bench;Username=solvenna;Password=bench"
 
 p1=$((20000 + RANDOM % 12000)); p2=$((p1 + 1))
@@ -130,8 +130,9 @@ pids=()
 # as it would have a machine of its own. Sign-in hashes with the deployed 600 000 iterations.
 lb=$((20000 + RANDOM % 12000)); i1=$((lb + 1)); i2=$((lb + 2))
 mkdir -p "$work/lb"
-start_host one "$pg" "$i1" "0-3" 600000 lb
-start_host two "$pg" "$i2" "4-7" 600000 lb
+pglb="${pg/Database=bench;/Database=benchlb;}"
+start_host one "$pglb" "$i1" "0-3" 600000 lb
+start_host two "$pglb" "$i2" "4-7" 600000 lb
 balance() { # INSTANCE_2_ADDRESS: HAProxy on its own core
   SOLVENNA_LISTEN="127.0.0.1:$lb" SOLVENNA_INSTANCE_1="127.0.0.1:$i1" SOLVENNA_INSTANCE_2="$1" \
     taskset -c "$((cores - 1))" haproxy -db -f "$root/deploy/haproxy.cfg" >"$work/haproxy.log" 2>&1 &

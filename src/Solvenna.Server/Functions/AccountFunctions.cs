@@ -41,7 +41,7 @@ internal sealed class AccountFunctions(ServiceContext service)
             return;
         }
         await Reply.Success(context, Replies.SignedIn, account.Id, account.FirstName, account.LastName,
-            ShareList.Encode(await service.Store.ReceivedShares(account.Id)));
+            ShareList.Field(await service.Store.ReceivedShareRecords(account.Id)));
     }
 
     public async Task CreateAccount(HttpContext context, FunctionForm form)
@@ -71,7 +71,7 @@ internal sealed class AccountFunctions(ServiceContext service)
         }
         service.Log.LogInformation("Account created");
         await Reply.Success(context, Replies.AccountCreated, account.Id, account.FirstName, account.LastName,
-            ShareList.Encode(await service.Store.ReceivedShares(account.Id)));
+            ShareList.Field(await service.Store.ReceivedShareRecords(account.Id)));
     }
 
     public async Task ValidUser(HttpContext context, FunctionForm form)
@@ -82,7 +82,7 @@ internal sealed class AccountFunctions(ServiceContext service)
             await Reply.Text(context, Replies.NotValidUser);
             return;
         }
-        await Reply.Success(context, Replies.ValidUser, ShareList.Encode(received));
+        await Reply.Success(context, Replies.ValidUser, ShareList.Field(received));
     }
 
     public async Task UpdateUser(HttpContext context, FunctionForm form)

@@ -22,10 +22,11 @@ internal interface IServiceStore : IAsyncDisposable
     Task<Account?> MatchingAccount(string id, string email);
 
     /// <summary>
-    /// <see cref="MatchingAccount"/> and the shares it may still fetch, newest first, in one round trip
-    /// (the remembered-user check every app makes at start-up).
+    /// <see cref="MatchingAccount"/> and the records of the shares it may still fetch (as
+    /// <see cref="ReceivedShareRecords"/>), in one round trip: the remembered-user check every app makes
+    /// at start-up.
     /// </summary>
-    Task<(Account? Account, IReadOnlyList<Share> Received)> MatchingAccountWithShares(string id, string email);
+    Task<(Account? Account, string ReceivedRecords)> MatchingAccountWithShares(string id, string email);
 
     /// <summary>Adds the account; false when the e-mail address is taken (checked by the database, so two racing sign-ups cannot both win).</summary>
     Task<bool> TryCreateAccount(Account account);
@@ -53,8 +54,13 @@ internal interface IServiceStore : IAsyncDisposable
 
     Task RecordSignInFailure(string firstKey, string secondKey);
 
-    /// <summary>The shares this user may still fetch, newest first.</summary>
-    Task<IReadOnlyList<Share>> ReceivedShares(string recipientId);
+    /// <summary>
+    /// The shares this user may still fetch, newest first, as the sign-in replies carry them before Base64:
+    /// records "id[first name[file name[text" joined by "\" (empty when there are none). The database
+    /// writes the text in the one query, with "[" and "\" inside names and texts turned into "(" and "/",
+    /// so a message can never split or shift a record.
+    /// </summary>
+    Task<string> ReceivedShareRecords(string recipientId);
 
     /// <summary>
     /// Stores the archive and the share together: once this returns the share is complete, and when it

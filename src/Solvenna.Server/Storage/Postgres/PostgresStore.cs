@@ -13,8 +13,7 @@ internal sealed class PostgresStore : IServiceStore
     /// <summary>Size of one stored piece of an archive.</summary>
     public const int ChunkBytes = 1024 * 1024;
 
-    private const string AccountColumns = "id, email, first_name, last_name, password_hash";
-    private const string ShareColumns = "id, sender_id, recipient_id, sender_first_name, file_name, program_name, message, created_at";
+    private const string AccountColumns = "a.id, a.email, a.first_name, a.last_name, a.password_hash";
 
     private readonly NpgsqlDataSource _dataSource;
     private readonly TimeProvider _time;
@@ -58,39 +57,38 @@ internal sealed class PostgresStore : IServiceStore
 
     public async Task<Account?> AccountByEmail(string email)
     {
-        await using var command = Command($"SELECT {AccountColumns} FROM accounts WHERE email_lower = $1", EmailAddress.Key(email));
+        await using var command = Command($"SELECT {AccountColumns} FROM accounts a WHERE email_lower = $1", EmailAddress.Key(email));
         await using var reader = await command.ExecuteReaderAsync();
         return await reader.ReadAsync() ? ReadAccount(reader) : null;
     }
 
     public async Task<Account?> MatchingAccount(string id, string email)
     {
-        await using var command = Command($"SELECT {AccountColumns} FROM accounts WHERE id = $1 AND email_lower = $2", id, EmailAddress.Key(email));
+        await using var command = Command($"SELECT {AccountColumns} FROM accounts a WHERE id = $1 AND email_lower = $2", id, EmailAddress.Key(email));
         await using var reader = await command.ExecuteReaderAsync();
         return await reader.ReadAsync() ? ReadAccount(reader) : null;
     }
 
-    public async Task<(Account? Account, IReadOnlyList<Share> Received)> MatchingAccountWithShares(string id, string email)
+    public async Task<(Account? Account, string ReceivedRecords)> MatchingAccountWithShares(string id, string email)
     {
         await using var command = Command(
-            "SELECT a.id, a.email, a.first_name, a.last_name, a.password_hash, " +
-            "s.id, s.sender_id, s.sender_first_name, s.file_name, s.program_name, s.message, s.created_at " +
-            "FROM accounts a LEFT JOIN shares s ON s.recipient_id = a.id AND s.created_at > $3 " +
-            "WHERE a.id = $1 AND a.email_lower = $2 ORDER BY s.id DESC", id, EmailAddress.Key(email), OldestShare());
+            $"SELECT {AccountColumns}, ({RecordsOf("a.id")}) FROM accounts a WHERE a.id = $1 AND a.email_lower = $2",
+            id, EmailAddress.Key(email), OldestShare());
         await using var reader = await command.ExecuteReaderAsync();
-        Account? account = null;
-        var shares = new List<Share>();
-        while (await reader.ReadAsync())
-        {
-            account ??= ReadAccount(reader);
-            if (!reader.IsDBNull(5))
-            {
-                shares.Add(new Share(reader.GetInt64(5), reader.GetString(6), account.Id, reader.GetString(7), reader.GetString(8),
-                    reader.GetString(9), reader.GetString(10), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(11))));
-            }
-        }
-        return (account, shares);
+        return await reader.ReadAsync()
+            ? (ReadAccount(reader), reader.IsDBNull(5) ? string.Empty : reader.GetString(5))
+            : (null, string.Empty);
     }
+
+    public async Task<string> ReceivedShareRecords(string recipientId) =>
+        await Scalar($"SELECT ({RecordsOf("$1")})", recipientId, OldestShare()) as string ?? string.Empty;
+
+    // The received-shares records of one recipient, newest first, built by the database in one pass;
+    // the recipient is $1 or a column, the oldest time still shown is $3 or $2 after it.
+    private static string RecordsOf(string recipient) =>
+        "SELECT string_agg(s.id || '[' || replace(replace(s.sender_first_name, '[', '('), '\\', '/') || '[' || s.file_name || '[' || " +
+        "replace(replace(CASE WHEN s.message <> '' THEN s.message ELSE s.program_name END, '[', '('), '\\', '/'), '\\' ORDER BY s.id DESC) " +
+        $"FROM shares s WHERE s.recipient_id = {recipient} AND s.created_at > {(recipient == "$1" ? "$2" : "$3")}";
 
     public async Task<bool> TryCreateAccount(Account account)
     {
@@ -152,20 +150,6 @@ internal sealed class PostgresStore : IServiceStore
 
     public Task RecordSignInFailure(string firstKey, string secondKey) =>
         Execute("INSERT INTO sign_in_failures (key, at) VALUES ($1, $3), ($2, $3)", firstKey, secondKey, Now());
-
-    public async Task<IReadOnlyList<Share>> ReceivedShares(string recipientId)
-    {
-        await using var command = Command(
-            $"SELECT {ShareColumns} FROM shares WHERE recipient_id = $1 AND created_at > $2 ORDER BY id DESC", recipientId, OldestShare());
-        await using var reader = await command.ExecuteReaderAsync();
-        var shares = new List<Share>();
-        while (await reader.ReadAsync())
-        {
-            shares.Add(new Share(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
-                reader.GetString(4), reader.GetString(5), reader.GetString(6), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(7))));
-        }
-        return shares;
-    }
 
     public async Task<Share> AddShare(NewShare share, Stream archive, CancellationToken cancel)
     {

@@ -9,8 +9,7 @@ namespace Solvenna.Server.Storage.Sqlite;
 internal sealed class SqliteStore : IServiceStore
 {
     private const int UniqueViolation = 19; // SQLITE_CONSTRAINT
-    private const string AccountColumns = "id, email, first_name, last_name, password_hash";
-    private const string ShareColumns = "id, sender_id, recipient_id, sender_first_name, file_name, program_name, message, created_at";
+    private const string AccountColumns = "a.id, a.email, a.first_name, a.last_name, a.password_hash";
 
     private readonly SqliteSessions _sessions;
     private readonly ArchiveFolder _shares;
@@ -63,7 +62,7 @@ internal sealed class SqliteStore : IServiceStore
     public Task<Account?> AccountByEmail(string email)
     {
         using var lease = _sessions.Rent();
-        var command = lease.Session.Command($"SELECT {AccountColumns} FROM accounts WHERE email_lower = $e", "$e");
+        var command = lease.Session.Command($"SELECT {AccountColumns} FROM accounts a WHERE email_lower = $e", "$e");
         command.Parameters[0].Value = EmailAddress.Key(email);
         using var reader = command.ExecuteReader();
         return Task.FromResult(reader.Read() ? ReadAccount(reader) : null);
@@ -72,38 +71,35 @@ internal sealed class SqliteStore : IServiceStore
     public Task<Account?> MatchingAccount(string id, string email)
     {
         using var lease = _sessions.Rent();
-        var command = lease.Session.Command($"SELECT {AccountColumns} FROM accounts WHERE id = $id AND email_lower = $e", "$id", "$e");
+        var command = lease.Session.Command($"SELECT {AccountColumns} FROM accounts a WHERE id = $id AND email_lower = $e", "$id", "$e");
         command.Parameters[0].Value = id;
         command.Parameters[1].Value = EmailAddress.Key(email);
         using var reader = command.ExecuteReader();
         return Task.FromResult(reader.Read() ? ReadAccount(reader) : null);
     }
 
-    public Task<(Account? Account, IReadOnlyList<Share> Received)> MatchingAccountWithShares(string id, string email)
+    public Task<(Account? Account, string ReceivedRecords)> MatchingAccountWithShares(string id, string email)
     {
         using var lease = _sessions.Rent();
         var command = lease.Session.Command(
-            "SELECT a.id, a.email, a.first_name, a.last_name, a.password_hash, " +
-            "s.id, s.sender_id, s.sender_first_name, s.file_name, s.program_name, s.message, s.created_at " +
-            "FROM accounts a LEFT JOIN shares s ON s.recipient_id = a.id AND s.created_at > $since " +
-            "WHERE a.id = $id AND a.email_lower = $e ORDER BY s.id DESC", "$id", "$e", "$since");
+            $"SELECT {AccountColumns}, ({RecordsOf("a.id")}) FROM accounts a WHERE a.id = $id AND a.email_lower = $e", "$id", "$e", "$since");
         command.Parameters[0].Value = id;
         command.Parameters[1].Value = EmailAddress.Key(email);
         command.Parameters[2].Value = OldestShare();
         using var reader = command.ExecuteReader();
-        Account? account = null;
-        var shares = new List<Share>();
-        while (reader.Read())
-        {
-            account ??= ReadAccount(reader);
-            if (!reader.IsDBNull(5))
-            {
-                shares.Add(new Share(reader.GetInt64(5), reader.GetString(6), account.Id, reader.GetString(7), reader.GetString(8),
-                    reader.GetString(9), reader.GetString(10), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(11))));
-            }
-        }
-        return Task.FromResult<(Account?, IReadOnlyList<Share>)>((account, shares));
+        return Task.FromResult<(Account?, string)>(reader.Read()
+            ? (ReadAccount(reader), reader.IsDBNull(5) ? string.Empty : reader.GetString(5))
+            : (null, string.Empty));
     }
+
+    public Task<string> ReceivedShareRecords(string recipientId) =>
+        Task.FromResult(Scalar($"SELECT ({RecordsOf("$r")})", ("$r", recipientId), ("$since", OldestShare())) as string ?? string.Empty);
+
+    // The received-shares records of one recipient, newest first, built by SQLite in one pass.
+    private static string RecordsOf(string recipient) =>
+        "SELECT group_concat(s.id || '[' || replace(replace(s.sender_first_name, '[', '('), '\\', '/') || '[' || s.file_name || '[' || " +
+        "replace(replace(CASE WHEN s.message <> '' THEN s.message ELSE s.program_name END, '[', '('), '\\', '/'), '\\' ORDER BY s.id DESC) " +
+        $"FROM shares s WHERE s.recipient_id = {recipient} AND s.created_at > $since";
 
     public Task<bool> TryCreateAccount(Account account)
     {
@@ -182,10 +178,6 @@ internal sealed class SqliteStore : IServiceStore
         Execute("INSERT INTO sign_in_failures (key, at) VALUES ($a, $t), ($b, $t)", ("$a", firstKey), ("$b", secondKey), ("$t", Now()));
         return Task.CompletedTask;
     }
-
-    public Task<IReadOnlyList<Share>> ReceivedShares(string recipientId) => Task.FromResult<IReadOnlyList<Share>>(QueryShares(
-        $"SELECT {ShareColumns} FROM shares WHERE recipient_id = $r AND created_at > $since ORDER BY id DESC",
-        ("$r", recipientId), ("$since", OldestShare())));
 
     public async Task<Share> AddShare(NewShare share, Stream archive, CancellationToken cancel)
     {
@@ -336,20 +328,6 @@ internal sealed class SqliteStore : IServiceStore
             names.Add(reader.GetString(0));
         }
         return names;
-    }
-
-    private List<Share> QueryShares(string sql, params (string Name, object Value)[] parameters)
-    {
-        using var lease = _sessions.Rent();
-        using var reader = Bind(lease.Session, sql, parameters).ExecuteReader();
-        var shares = new List<Share>();
-        while (reader.Read())
-        {
-            shares.Add(new Share(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
-                reader.GetString(4), reader.GetString(5), reader.GetString(6),
-                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(7))));
-        }
-        return shares;
     }
 
     private void Execute(string sql, params (string Name, object Value)[] parameters)
