@@ -100,7 +100,8 @@ if [ "$(id -u)" -eq 0 ]; then chown -R postgres "$work/pg"; chmod 755 "$work"; f
 pg_data="$work/pg/data"
 as_db_user "$pg_bin/initdb" -D "$pg_data" -U solvenna --pwfile "$work/pg/pw" --auth=scram-sha-256 -E UTF8 --no-locale >/dev/null
 pg_port=$((20000 + RANDOM % 12000))
-as_db_user "$pg_bin/pg_ctl" -D "$pg_data" -l "$work/pg/log" -w start \
+# The database gets the cores left over, as it would have a machine of its own.
+as_db_user taskset -c "$((cores / 2 + 4))-$((cores - 2))" "$pg_bin/pg_ctl" -D "$pg_data" -l "$work/pg/log" -w start \
   -o "-p $pg_port -k $work/pg -c listen_addresses=127.0.0.1 -c max_connections=300" >/dev/null
 as_db_user env PGPASSWORD=bench "$pg_bin/psql" -h 127.0.0.1 -p "$pg_port" -U solvenna -d postgres -qc "CREATE DATABASE bench" -c "CREATE DATABASE benchlb" >/dev/null
 pg="Host=127.0.0.1;Port=$pg_port;Database=bench;Username=solvenna;Password=bench"
@@ -112,7 +113,7 @@ start_host postgres "$pg" "$p2" "$server_cores" 1000 postgres
 # Only one host runs at a time: the other waits, stopped, so both get the same cores.
 kill -STOP "${pids[1]}"
 
-echo "Service figures: $cores cores, service on cores $server_cores, wrk on cores $wrk_cores (4 threads, 64 connections; 8 for 5 MB), ${seconds} s per figure"
+echo "Service figures: $cores cores, service on cores $server_cores, wrk on cores $wrk_cores, PostgreSQL on cores $((cores / 2 + 4))-$((cores - 2)) (4 threads, 64 connections; 8 for 5 MB), ${seconds} s per figure"
 for round in $(seq 1 "$runs"); do
   echo
   echo "Round $round (requests/s; ratios are reference / function)"

@@ -111,6 +111,25 @@ public abstract class ShareFunctionTests(TestStore store)
     }
 
     [Fact]
+    public async Task VerificationShowsEachChangeOfTheReceivedList()
+    {
+        var p = await ThreePeople();
+        await using var _ = p.Service;
+        async Task<string> Received() =>
+            (await p.Service.Text("getValidUser", ("user", p.Bob), ("email", "bob@example.org"))).Split('|')[2];
+        Assert.Equal("", await Received());
+        await Share(p, TestService.Archive(), message: "first");
+        var one = Base64Text.Decode(await Received())!.Split('[');
+        Assert.Equal("first", one[3]);
+        await Share(p, TestService.Archive(), message: "second");
+        Assert.Equal(2, Base64Text.Decode(await Received())!.Split('\\').Length);
+        await p.Service.Text("shareDelete", ShareFields(p.Bob, "bob@example.org", one));
+        Assert.Equal("second", Base64Text.Decode(await Received())!.Split('[')[3]);
+        p.Service.Time.Advance(TimeSpan.FromDays(30.1));
+        Assert.Equal("", await Received());
+    }
+
+    [Fact]
     public async Task ShareIsGoneAfterThirtyDays()
     {
         var p = await ThreePeople();

@@ -18,7 +18,7 @@ internal sealed class SqliteSession : IDisposable
         using var settings = Connection.CreateCommand();
         // WAL lets the many readers of sign-in and verification run beside a writer; a writer that finds
         // the file locked waits for it instead of failing.
-        settings.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = ON;";
+        settings.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = ON; PRAGMA temp_store = MEMORY;";
         settings.ExecuteNonQuery();
     }
 

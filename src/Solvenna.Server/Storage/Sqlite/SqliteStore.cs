@@ -16,6 +16,7 @@ internal sealed class SqliteStore : IServiceStore
     private readonly ArchiveFolder _exports;
     private readonly TimeProvider _time;
     private readonly SemaphoreSlim _cleanUp = new(1, 1);
+    private readonly ReceivedRecordsCache _received = new();
 
     public SqliteStore(string dataDirectory, TimeProvider time)
     {
@@ -78,28 +79,68 @@ internal sealed class SqliteStore : IServiceStore
         return Task.FromResult(reader.Read() ? ReadAccount(reader) : null);
     }
 
-    public Task<(Account? Account, string ReceivedRecords)> MatchingAccountWithShares(string id, string email)
+    public async Task<(Account? Account, string ReceivedRecords)> MatchingAccountWithShares(string id, string email)
     {
-        using var lease = _sessions.Rent();
-        var command = lease.Session.Command(
-            $"SELECT {AccountColumns}, ({RecordsOf("a.id")}) FROM accounts a WHERE a.id = $id AND a.email_lower = $e", "$id", "$e", "$since");
-        command.Parameters[0].Value = id;
-        command.Parameters[1].Value = EmailAddress.Key(email);
-        command.Parameters[2].Value = OldestShare();
-        using var reader = command.ExecuteReader();
-        return Task.FromResult<(Account?, string)>(reader.Read()
-            ? (ReadAccount(reader), reader.IsDBNull(5) ? string.Empty : reader.GetString(5))
-            : (null, string.Empty));
+        var account = await MatchingAccount(id, email);
+        return account is null ? (null, string.Empty) : (account, await ReceivedShareRecords(account.Id));
     }
 
-    public Task<string> ReceivedShareRecords(string recipientId) =>
-        Task.FromResult(Scalar($"SELECT ({RecordsOf("$r")})", ("$r", recipientId), ("$since", OldestShare())) as string ?? string.Empty);
+    public Task<string> ReceivedShareRecords(string recipientId)
+    {
+        var now = Now();
+        if (_received.Get(recipientId, now) is { } cached)
+        {
+            return Task.FromResult(cached);
+        }
+        var generation = _received.Generation;
+        using var lease = _sessions.Rent();
+        var command = lease.Session.Command(
+            $"SELECT {RecordColumns}, s.created_at FROM shares s WHERE s.recipient_id = $r AND s.created_at > $since ORDER BY s.id DESC",
+            "$r", "$since");
+        command.Parameters[0].Value = recipientId;
+        command.Parameters[1].Value = OldestShare();
+        using var reader = command.ExecuteReader();
+        var (records, oldest) = reader.Read() ? Records(reader) : (string.Empty, long.MaxValue);
+        var validUntil = oldest == long.MaxValue ? long.MaxValue : oldest + (long)Lifetimes.Share.TotalMilliseconds;
+        _received.Put(recipientId, records, validUntil, generation);
+        return Task.FromResult(records);
+    }
 
-    // The received-shares records of one recipient, newest first, built by SQLite in one pass.
-    private static string RecordsOf(string recipient) =>
-        "SELECT group_concat(s.id || '[' || replace(replace(s.sender_first_name, '[', '('), '\\', '/') || '[' || s.file_name || '[' || " +
-        "replace(replace(CASE WHEN s.message <> '' THEN s.message ELSE s.program_name END, '[', '('), '\\', '/'), '\\' ORDER BY s.id DESC) " +
-        $"FROM shares s WHERE s.recipient_id = {recipient} AND s.created_at > $since";
+    // The four fields of one received-shares record, read from the row as SQLite keeps them. The text is
+    // built here, not by SQLite: strings made inside SQLite go through its allocator, which all connections
+    // share under one lock.
+    private const string RecordColumns =
+        "s.id, s.sender_first_name, s.file_name, CASE WHEN s.message <> '' THEN s.message ELSE s.program_name END";
+
+    // Reads the records from the current row on, with the time of the oldest share listed.
+    private static (string Records, long Oldest) Records(SqliteDataReader reader)
+    {
+        const int first = 0;
+        var text = new System.Text.StringBuilder(128);
+        var oldest = long.MaxValue;
+        do
+        {
+            oldest = Math.Min(oldest, reader.GetInt64(first + 4));
+            if (text.Length > 0)
+            {
+                text.Append('\\');
+            }
+            text.Append(reader.GetInt64(first));
+            AppendClean(text.Append('['), reader.GetString(first + 1));
+            text.Append('[').Append(reader.GetString(first + 2)).Append('[');
+            AppendClean(text, reader.GetString(first + 3));
+        }
+        while (reader.Read());
+        return (text.ToString(), oldest);
+    }
+
+    // "[" and "\" would split or shift a record; inside names and texts they become "(" and "/".
+    private static void AppendClean(System.Text.StringBuilder text, string value)
+    {
+        var start = text.Length;
+        text.Append(value);
+        text.Replace('[', '(', start, value.Length).Replace('\\', '/', start, value.Length);
+    }
 
     public Task<bool> TryCreateAccount(Account account)
     {
@@ -190,6 +231,7 @@ internal sealed class SqliteStore : IServiceStore
                 "VALUES ($s, $r, $f, $n, $p, $m, $z, $t) RETURNING id",
                 ("$s", share.SenderId), ("$r", share.RecipientId), ("$f", share.SenderFirstName), ("$n", name),
                 ("$p", share.ProgramName), ("$m", share.Message), ("$z", size), ("$t", now.ToUnixTimeMilliseconds())));
+            _received.Changed(share.RecipientId);
             return new Share(id, share.SenderId, share.RecipientId, share.SenderFirstName, name, share.ProgramName, share.Message, now);
         }
         catch
@@ -216,6 +258,7 @@ internal sealed class SqliteStore : IServiceStore
             ("$id", id), ("$n", fileName), ("$r", recipientId), ("$since", OldestShare())) as string;
         if (removed is not null)
         {
+            _received.Changed(recipientId);
             _shares.Delete(removed);
         }
         return Task.FromResult(removed is not null);
@@ -282,6 +325,7 @@ internal sealed class SqliteStore : IServiceStore
             {
                 _shares.Delete(name);
             }
+            _received.Clear();
             foreach (var name in Names("DELETE FROM exports WHERE created_at < $s RETURNING file_name", (now - Lifetimes.Export).ToUnixTimeMilliseconds()))
             {
                 _exports.Delete(name);
