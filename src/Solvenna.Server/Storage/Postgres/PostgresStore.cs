@@ -16,6 +16,7 @@ internal sealed class PostgresStore : IServiceStore
     private const string AccountColumns = "a.id, a.email, a.first_name, a.last_name, a.password_hash";
 
     private readonly NpgsqlDataSource _dataSource;
+    private readonly NpgsqlDataSource _statements;
     private readonly TimeProvider _time;
 
     public PostgresStore(string connectionString, TimeProvider time)
@@ -33,8 +34,21 @@ internal sealed class PostgresStore : IServiceStore
             settings.AutoPrepareMinUsages = 2;
         }
         settings.ApplicationName ??= "solvenna";
+        // No statement here changes the state of its session, so a connection back from the pool needs no reset.
+        if (!connectionString.Contains("No Reset On Close", StringComparison.OrdinalIgnoreCase))
+        {
+            settings.NoResetOnClose = true;
+        }
         Description = $"PostgreSQL database {settings.Database} on {settings.Host}:{settings.Port}";
         _dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
+        // The short statements of most requests share a few connections, many in flight on each; the
+        // transactions and the archive streams, which hold a connection for long, keep connections of their own.
+        var shared = new NpgsqlConnectionStringBuilder(settings.ConnectionString)
+        {
+            Multiplexing = true,
+            MaxPoolSize = Math.Min(settings.MaxPoolSize, 16),
+        };
+        _statements = NpgsqlDataSource.Create(shared.ConnectionString);
         _time = time;
     }
 
@@ -46,7 +60,7 @@ internal sealed class PostgresStore : IServiceStore
     {
         try
         {
-            await using var command = _dataSource.CreateCommand("SELECT 1");
+            await using var command = _statements.CreateCommand("SELECT 1");
             return await command.ExecuteScalarAsync(cancel) is 1;
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
@@ -250,7 +264,11 @@ internal sealed class PostgresStore : IServiceStore
         return true;
     }
 
-    public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _statements.DisposeAsync();
+        await _dataSource.DisposeAsync();
+    }
 
     // Reads the upload in pieces of ChunkBytes and stores each as one row, inside the caller's transaction.
     private static async Task<(long Id, long Size)> WriteArchive(NpgsqlConnection connection, Stream archive, CancellationToken cancel)
@@ -308,7 +326,7 @@ internal sealed class PostgresStore : IServiceStore
 
     private NpgsqlCommand Command(string sql, params object[] values)
     {
-        var command = _dataSource.CreateCommand(sql);
+        var command = _statements.CreateCommand(sql);
         Bind(command, values);
         return command;
     }
