@@ -120,7 +120,7 @@ for round in $(seq 1 "$runs"); do
   echo "| store      |      text | static 0  | valid 0   | ×stat | ×text | static100 | valid 100 | ×stat | 0/100 | 5MB st | 5MB au | ×stat |"
   kill -CONT "${pids[0]}"; measure_store sqlite "$p1" sqlite; kill -STOP "${pids[0]}"
   kill -CONT "${pids[1]}"; measure_store postgres "$p2" postgres; kill -STOP "${pids[1]}"
-  echo "PostgreSQL against SQLite: getValidUser $(ratio "$valid0_sqlite" "$valid0_postgres")× slower, 5 MB downloadAudio $(ratio "$audio5_sqlite" "$audio5_postgres")× slower"
+  echo "PostgreSQL against SQLite (SQLite rate / PostgreSQL rate): getValidUser $(ratio "$valid0_sqlite" "$valid0_postgres"), 5 MB downloadAudio $(ratio "$audio5_sqlite" "$audio5_postgres")"
 done
 kill -CONT "${pids[0]}" "${pids[1]}"
 eval "exec ${fd_sqlite}>&- ${fd_postgres}>&-"
