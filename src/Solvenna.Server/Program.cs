@@ -59,7 +59,8 @@ public static class Program
                 stop.TrySetResult();
             }
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or CatalogueSourceException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or CatalogueSourceException
+                                   or Npgsql.NpgsqlException or TimeoutException)
         {
             await Console.Error.WriteLineAsync("The service could not start: " + e.Message);
             return 1;

@@ -163,11 +163,18 @@ public sealed class PostgresCluster
     /// A loopback port that was free a moment ago, below the range the system hands out for port 0: a
     /// server started on port 0 meanwhile (the tests start many) can never be given the same one.
     /// </summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, byte> HandedOut = new();
+
     public static int FreePort()
     {
         for (var attempt = 0; ; attempt++)
         {
             var port = Random.Shared.Next(20_000, 32_000);
+            // Two tests of this run must never be handed the same port between the probe and the bind.
+            if (!HandedOut.TryAdd(port, 0))
+            {
+                continue;
+            }
             try
             {
                 using var probe = new TcpListener(IPAddress.Loopback, port);

@@ -138,6 +138,17 @@ public sealed class StorageTests
         }
     }
 
+    [Theory]
+    [InlineData("Host=db.example.org;Password=hunter22;Colour=blue", "must be \"sqlite\" or a PostgreSQL connection string")]
+    [InlineData("/var/lib/solvenna/solvenna.db", "must be \"sqlite\" or a PostgreSQL connection string")]
+    [InlineData("Host=db.example.org;Username=solvenna;Password=hunter22", "needs Host and Database")]
+    public async Task DatabaseSettingThatIsNoConnectionStringStopsTheStartWithoutShowingIt(string database, string expected)
+    {
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => SolvennaServer.StartAsync(Options(database)));
+        Assert.Contains(expected, error.Message);
+        Assert.DoesNotContain("hunter22", error.Message);
+    }
+
     private static Task<HttpResponseMessage> Login(HttpClient http, string password) =>
         http.PostAsync(TestService.FunctionAddress("getLogin"), new FormUrlEncodedContent([
             new("userID", Core.AppState.Base64Text.Encode("ann@example.org")),
