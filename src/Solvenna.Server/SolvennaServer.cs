@@ -59,7 +59,7 @@ public static partial class SolvennaServer
         var catalogue = Encoding.UTF8.GetBytes(CatalogueSource.ToXml(sourceText));
         var video = CatalogueSource.FirstArticleVideo(sourceText);
 
-        Directory.CreateDirectory(data);
+        // The SQLite store makes the data directory; with PostgreSQL nothing is kept on this machine's disk.
         var time = options.Time;
         var store = StoreChoice.Open(options.Database, data, time);
         try
@@ -76,7 +76,7 @@ public static partial class SolvennaServer
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
-            ContentRootPath = data,
+            ContentRootPath = content,
             ApplicationName = typeof(SolvennaServer).Assembly.GetName().Name,
         });
         // Only the Kestrel section (endpoints, certificates) is taken from outside configuration: log levels

@@ -24,11 +24,14 @@ public sealed class StorageTests
         var database = await cluster.CreateDatabase();
         try
         {
-            var servers = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => SolvennaServer.StartAsync(Options(database))));
+            var options = Enumerable.Range(0, 4).Select(_ => Options(database)).ToList();
+            var servers = await Task.WhenAll(options.Select(o => SolvennaServer.StartAsync(o)));
             foreach (var server in servers)
             {
                 await server.DisposeAsync();
             }
+            // With PostgreSQL an instance keeps nothing on its own disk.
+            Assert.All(options, o => Assert.False(Directory.Exists(o.DataDirectory)));
             await using var connection = new NpgsqlConnection(database + ";Pooling=false");
             await connection.OpenAsync();
             await using var command = new NpgsqlCommand("SELECT version FROM schema_version ORDER BY version", connection);
