@@ -45,6 +45,9 @@ case "${1:-run}" in
       trap 'solvenna_desktop_env_stop' EXIT
       trap 'exit 130' INT TERM
     fi
+    # The service tests need PostgreSQL and HAProxy.
+    # shellcheck source=/dev/null
+    source tools/service-env.sh
     dotnet restore Solvenna.sln
     dotnet build Solvenna.sln -c Release --no-restore
     dotnet format Solvenna.sln --verify-no-changes --no-restore
