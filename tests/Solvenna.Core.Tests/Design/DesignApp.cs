@@ -77,7 +77,7 @@ public sealed class DesignApp : IDisposable
     /// <summary>A clip of a steady value, so it has sound from its first sample to its last.</summary>
     public static MemoryClip Tone(double seconds, float value = 0.3f)
     {
-        var samples = (int)(seconds * 44100);
+        var samples = (int)Math.Round(seconds * 44100);
         var data = new float[samples];
         Array.Fill(data, value);
         return new MemoryClip("Tone", samples, 1, 44100, data);
@@ -108,7 +108,8 @@ public sealed class ScreenFake(List<string> calls) : Component, IMusicList, IOpt
 
     public void LoadOptions() => calls.Add("LoadOptions");
 
-    public void LoadInbox() => calls.Add("LoadInbox");
+    /// <summary>Noted with whether a save was asked for, as the inbox would see it.</summary>
+    public void LoadInbox() => calls.Add(Runtime.Scene.Find<StatScript>("Scripts")!.SaveNow ? "LoadInbox saving" : "LoadInbox");
 
     public void ResetContent() => calls.Add("ResetContent");
 }
