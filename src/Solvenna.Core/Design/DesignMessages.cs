@@ -14,7 +14,6 @@ public static class DesignMessages
     public const string NameNeeded = "Error: Save As Needed...";
     public const string GuestNote = "Note: You are signed in as Guest, To Save Your Audios, Please Register and Log in.";
     public const string NoPreview = "Problem With Affirmations. No Preview Available";
-    public const string DesignTitle = "Design Your Own";
 
     public static string RecordTitle(int slot) => "Record Affirmation " + slot.ToString(CultureInfo.InvariantCulture);
 
