@@ -25,6 +25,8 @@ public static class SolvennaScene
         HomeFormBuilder.Build(scene);
         ChooseFormBuilder.Build(scene);
         SharedImportFormBuilder.Build(scene);
+        OptionsFormBuilder.Build(scene);
+        DesignFormBuilder.Build(scene);
         foreach (var name in FormNames.All)
         {
             if (scene.Find(name) is null)
@@ -39,6 +41,8 @@ public static class SolvennaScene
         AccountsWiring.Wire(scene);
         PlayerWiring.Wire(scene);
         EditorWiring.Wire(scene);
+        DesignWiring.Wire(scene);
+        OptionsWiring.Wire(scene);
         if (wake)
         {
             scene.EndBuild();

@@ -6,6 +6,8 @@ namespace Solvenna.Core.Tests.Media;
 public sealed class RecordingNamesTests
 {
     [Theory]
+    [InlineData("Calm Mind", 3, "calmmindAudioRecorder3.wav")]
+    [InlineData("Calm mind", 3, "calmmindAudioRecorder3.wav")]
     [InlineData("Don't Worry", 1, "don'tworryAudioRecorder1.wav")]
     [InlineData("Sleep, Deeply!", 10, "sleep,deeply!AudioRecorder10.wav")]
     [InlineData("C++ Calm", 2, "c++calmAudioRecorder2.wav")]

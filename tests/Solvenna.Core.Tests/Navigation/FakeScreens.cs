@@ -48,15 +48,23 @@ public sealed class FakeScreens : Component, ITechniqueList, IAffirmationLibrary
 
     /// <summary>
     /// Puts one fake on every holder the home controller looks its screens up on, as the screens
-    /// attach their controllers. Call before the intro ends: the home controller instances look
-    /// them up when they first wake.
+    /// attach their controllers. A holder that already carries a real screen controller keeps it
+    /// under another name, and a new holder of the old name takes the fake, so every lookup by
+    /// name finds the fake. Call before the intro ends: the home controller instances look them
+    /// up when they first wake.
     /// </summary>
     public static List<string> AddTo(HeadlessHost host)
     {
         var calls = new List<string>();
         foreach (var name in new[] { "InductionScript", "OurLibraryScript", "ContentScript", "DesignScript", "YourInboxScript", "SettingsScript", "OptionsScript" })
         {
-            host.Find(name)!.AddComponent(new FakeScreens(calls));
+            var holder = host.Find(name)!;
+            if (holder.Components.Count > 0)
+            {
+                holder.Name = name + "Replaced";
+                holder = holder.Parent!.Add(name);
+            }
+            holder.AddComponent(new FakeScreens(calls));
         }
         return calls;
     }
