@@ -18,6 +18,8 @@ public static class SolvennaScene
         HomeFormBuilder.Build(scene);
         ChooseFormBuilder.Build(scene);
         SharedImportFormBuilder.Build(scene);
+        YourInboxFormBuilder.Build(scene);
+        RestoreInboxFormBuilder.Build(scene);
         foreach (var name in FormNames.All)
         {
             if (scene.Find(name) is null)
@@ -32,6 +34,7 @@ public static class SolvennaScene
         AccountsWiring.Wire(scene);
         PlayerWiring.Wire(scene);
         EditorWiring.Wire(scene);
+        InboxWiring.Wire(scene);
         scene.EndBuild();
     }
 

@@ -56,7 +56,14 @@ public sealed class FakeScreens : Component, ITechniqueList, IAffirmationLibrary
         var calls = new List<string>();
         foreach (var name in new[] { "InductionScript", "OurLibraryScript", "ContentScript", "DesignScript", "YourInboxScript", "SettingsScript", "OptionsScript" })
         {
-            host.Find(name)!.AddComponent(new FakeScreens(calls));
+            var holder = host.Find(name)!;
+            if (holder.Components.Count > 0)
+            {
+                // A screen that is built keeps its controller, moved aside; the fake takes the name.
+                holder.Name = name + "Built";
+                holder = holder.Parent!.Add(name);
+            }
+            holder.AddComponent(new FakeScreens(calls));
         }
         return calls;
     }
