@@ -96,11 +96,7 @@ public sealed partial class YourInboxControls
         }
         DeleteNow = true;
         Show(text);
-        if (Save(null) is { } problem)
-        {
-            Main.LoadInboxObjects();
-            Show(problem);
-        }
+        SaveXMLData();
     }
 
     private void KeepScroll()

@@ -25,7 +25,7 @@ public sealed partial class YourInboxControls
     {
         if (Save(null) is { } problem)
         {
-            Show(problem);
+            NotSaved(problem);
         }
     }
 
@@ -47,10 +47,16 @@ public sealed partial class YourInboxControls
         }
         if (problem is not null)
         {
-            // The design stays as it is, so nothing the user made is lost.
-            Main.LoadInboxObjects();
-            Show(problem);
+            NotSaved(problem);
         }
+    }
+
+    // The list shows the file as it still is, under the message; the design stays as it is, so
+    // nothing the user made is lost.
+    private void NotSaved(string problem)
+    {
+        Main.LoadInboxObjects();
+        Show(problem);
     }
 
     /// <summary>

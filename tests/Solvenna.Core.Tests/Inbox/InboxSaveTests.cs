@@ -208,4 +208,22 @@ public sealed class InboxSaveTests
         Assert.Equal(["A"], InboxSamples.Names(InboxReader.ReadFile(LocalFileSystem.Instance, app.Data.File("Backup/" + backups[0]))));
         Assert.Equal(["B", "A"], InboxSamples.Names(InboxReader.ReadFile(LocalFileSystem.Instance, app.Data.File("Backup/" + backups[1]))));
     }
+
+    [Fact]
+    public void TheItemWriterAppendsTheDesignAsOneItemUnderItsNewNameWhenEdited()
+    {
+        using var app = new InboxScreenApp();
+        app.Design("Tom & Jerry <3");
+
+        var text = app.Inbox.WriteStat("<x/>", "03/05/2024 02:07 PM");
+        app.Stat.EditNow = true;
+        app.Stat.NewSaveAudioName = "Renamed";
+        var renamed = app.Inbox.WriteStat(string.Empty, "01/01/2020 09:00 AM");
+
+        Assert.StartsWith("<x/><inboxitem><name>" + Base64Text.Encode("Tom & Jerry <3") + "</name>", text);
+        var item = InboxReader.Parse(InboxDocument.Header + text[4..] + InboxDocument.Footer).Items.Single();
+        Assert.Equal(InboxItems.FromStat(app.Stat, "Tom & Jerry <3", "03/05/2024 02:07 PM").ToSchemaOrder(), item.ToSchemaOrder());
+        var edited = InboxReader.Parse(InboxDocument.Header + renamed + InboxDocument.Footer).Items.Single();
+        Assert.Equal(("Renamed", "01/01/2020 09:00 AM"), (edited.Name, edited.Datime));
+    }
 }
