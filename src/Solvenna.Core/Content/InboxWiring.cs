@@ -53,6 +53,7 @@ public static class InboxWiring
         // The way in from the inbox until the settings screen offers it.
         Wiring.Get<Button>(opener).OnClick(restore, r => r.Open(form));
         main.RestoreOpener = opener;
+        main.Subtitle = Wiring.Child<Label>(form, "Subtitle");
         return main;
     }
 

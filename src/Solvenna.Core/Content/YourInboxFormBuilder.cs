@@ -20,7 +20,7 @@ public static class YourInboxFormBuilder
     public static SceneObject Build(SceneGraph scene)
     {
         var form = Ui.Form(scene, FormNames.YourInbox, "Your Inbox");
-        Ui.Text(form, "Subtitle", "Your saved programs, newest first.", 0, 365, 480, 36, 20, color: Ui.Muted);
+        Ui.Text(form, "Subtitle", YourInboxControls.SavedSubtitle, 0, 365, 480, 36, 20, color: Ui.Muted);
         var view = Ui.Scroll(form, ScrollName, 0, 40, 500, 600);
         var content = view.Content!;
         content.Name = ContentName;
@@ -45,11 +45,12 @@ public static class YourInboxFormBuilder
         return form;
     }
 
-    // A row's button: its icon picture under the caption (drawn once the renderer draws icons).
+    // A row's button with its icon picture. The picture is clear for now: until the renderer
+    // draws icons an image with an unknown picture is drawn as a plain panel.
     private static Button RowButton(SceneObject row, string name, string caption, string icon, float x, Rgba color)
     {
         var o = row.Add(name, x, 0, 72, 44);
-        o.AddComponent(new Image { Sprite = "icon:" + icon, Color = Ui.Ink });
+        o.AddComponent(new Image { Sprite = "icon:" + icon, Color = Rgba.Clear });
         var button = o.AddComponent(new Button { Color = color });
         Ui.Text(o, "Text", caption, 0, 0, 68, 44, 18, bold: true);
         return button;

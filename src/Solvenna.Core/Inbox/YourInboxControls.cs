@@ -88,6 +88,12 @@ public sealed partial class YourInboxControls : Controller, IInboxScreen
     /// <summary>The inbox's way to the backups (hidden for guests, who have no inbox file).</summary>
     public SceneObject? RestoreOpener { get; set; }
 
+    /// <summary>The line under the title, which tells a guest their program is not kept.</summary>
+    public Label? Subtitle { get; set; }
+
+    public const string SavedSubtitle = "Your saved programs, newest first.";
+    public const string GuestSubtitle = "As a guest your program is not kept. Sign in to save it.";
+
     private RowList? _rows;
     private NumberedLookup<AudioSource>? _recorders;
 
@@ -106,6 +112,10 @@ public sealed partial class YourInboxControls : Controller, IInboxScreen
     public void LoadInbox()
     {
         RestoreOpener?.SetActive(!IsGuest);
+        if (Subtitle is not null)
+        {
+            Subtitle.Text = IsGuest ? GuestSubtitle : SavedSubtitle;
+        }
         if (!State.SaveNow)
         {
             LoadInboxObjects();

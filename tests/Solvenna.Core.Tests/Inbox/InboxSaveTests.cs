@@ -3,6 +3,7 @@ using Solvenna.Core.Inbox;
 using Solvenna.Core.Media;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Platform.Headless;
+using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Tests.Inbox;
 
@@ -143,6 +144,7 @@ public sealed class InboxSaveTests
         Assert.Equal(10, app.Recordings().Length);
         Assert.True(app.Host.IsShown("InboxObject#1"));
         Assert.False(app.Host.IsShown("YourInboxForm/OpenRestore"));
+        Assert.Equal(YourInboxControls.GuestSubtitle, app.Host.Get<Label>("YourInboxForm/Subtitle").Text);
 
         Assert.True(app.Host.Click("InboxObject#1/PlayInboxObject1"));
 
