@@ -128,13 +128,15 @@ public sealed partial class YourInboxControls : Controller, IInboxScreen
             return;
         }
         // A guest has no inbox file: the design shows as the one row, played from the
-        // recordings written here. They are written first so the row carries their names.
+        // recordings written here. They are written first so the row carries their names, and
+        // without them there is nothing the row could play.
         var written = SaveAffirmations(taken: null);
-        ShowGuestRow();
         if (!written.Written)
         {
             Show(InboxMessages.RecordingsNotSaved(written.Problem!));
+            return;
         }
+        ShowGuestRow();
     }
 
     /// <summary>The screen's home button, and the back key on "YourInboxHomeButton": shows <see cref="Openform"/>, hides <see cref="Closeform"/>.</summary>

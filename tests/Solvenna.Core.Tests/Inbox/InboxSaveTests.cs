@@ -156,10 +156,12 @@ public sealed class InboxSaveTests
         Assert.Equal(InboxDate.Format(app.Host.Device.UtcNow), player.objectdatetime);
     }
 
-    [Fact]
-    public void ARecordingThatCannotBeWrittenStopsTheSaveWithAMessageAndKeepsTheDesign()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARecordingThatCannotBeWrittenStopsTheSaveWithAMessageAndKeepsTheDesign(bool guest)
     {
-        using var app = new InboxScreenApp(layout: a => a.Write("7inboxsettings.xml", InboxSamples.Document("A")));
+        using var app = new InboxScreenApp(guest: guest, layout: a => a.Write("7inboxsettings.xml", InboxSamples.Document("A")));
         var before = File.ReadAllText(app.InboxPath);
         app.Host.Files.FailOn(s => s.Operation == FileOperation.Write && s.Path.EndsWith(".tmp", StringComparison.Ordinal), occurrence: 4, FileFault.OutOfSpace);
 
@@ -170,7 +172,8 @@ public sealed class InboxSaveTests
         Assert.Empty(app.Recordings());
         Assert.Empty(app.Leftovers());
         Assert.Equal(InboxMessages.RecordingsNotSaved("The device is full."), app.Status);
-        Assert.Equal(["A"], app.RowNames());
+        // A guest's row would have nothing to play.
+        Assert.Equal(guest ? [] : ["A"], app.RowNames());
         Assert.Equal("Calm", app.Stat.SaveAudioName);
         Assert.NotNull(app.Recorder(1).Clip);
     }
