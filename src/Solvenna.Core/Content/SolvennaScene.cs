@@ -27,6 +27,8 @@ public static class SolvennaScene
         SharedImportFormBuilder.Build(scene);
         OptionsFormBuilder.Build(scene);
         DesignFormBuilder.Build(scene);
+        YourInboxFormBuilder.Build(scene);
+        RestoreInboxFormBuilder.Build(scene);
         foreach (var name in FormNames.All)
         {
             if (scene.Find(name) is null)
@@ -43,6 +45,7 @@ public static class SolvennaScene
         EditorWiring.Wire(scene);
         DesignWiring.Wire(scene);
         OptionsWiring.Wire(scene);
+        InboxWiring.Wire(scene);
         if (wake)
         {
             scene.EndBuild();

@@ -61,7 +61,8 @@ public sealed class FakeScreens : Component, ITechniqueList, IAffirmationLibrary
             var holder = host.Find(name)!;
             if (holder.Components.Count > 0)
             {
-                holder.Name = name + "Replaced";
+                // A screen that is built keeps its controller, moved aside; the fake takes the name.
+                holder.Name = name + "Built";
                 holder = holder.Parent!.Add(name);
             }
             holder.AddComponent(new FakeScreens(calls));
