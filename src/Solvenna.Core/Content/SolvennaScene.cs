@@ -18,6 +18,7 @@ public static class SolvennaScene
         HomeFormBuilder.Build(scene);
         ChooseFormBuilder.Build(scene);
         SharedImportFormBuilder.Build(scene);
+        PlayFormBuilder.Build(scene);
         foreach (var name in FormNames.All)
         {
             if (scene.Find(name) is null)
