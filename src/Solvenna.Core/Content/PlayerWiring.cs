@@ -55,7 +55,10 @@ public static class PlayerWiring
         Wiring.Child<Button>(form, "LoopMusicButton").OnClick(play, p => p.LoopAudio(music));
         Wiring.Child<Button>(form, "LoopAffirmationsButton").OnClick(play, p => p.LoopAudio(firstRecorder));
         Wiring.Child<Button>(form, "ChangeBackground").OnClick(play, p => p.ChangeBackground());
-        Wiring.Child<Button>(form, "BackForm").OnClick(play, p => p.BackForm());
+        var back = Wiring.Child(form, "BackForm");
+        Wiring.Get<Button>(back).OnClick(play, p => p.BackForm());
+        // While the player shows, the back key presses its back button.
+        back.AddComponent(new BackKeyButton());
         Wiring.Child<Button>(form, "RateButton").OnClick(play, p => p.RateSolvenna());
 
         // The time line moves the bar after every frame, so only the finger going down and

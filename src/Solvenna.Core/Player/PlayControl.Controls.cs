@@ -241,7 +241,7 @@ public sealed partial class PlayControl
     }
 
     /// <summary>
-    /// The back button (and the back key while the player shows): leaves at once when nothing
+    /// The back button (also pressed by the back key while the player shows): leaves at once when nothing
     /// plays, else asks first and leaves on the next press.
     /// </summary>
     public void BackForm()
@@ -286,16 +286,6 @@ public sealed partial class PlayControl
         if (!string.IsNullOrEmpty(Stat.ratedroidurl))
         {
             Runtime.Platform.Device.OpenUrl(Stat.ratedroidurl);
-        }
-    }
-
-    // The player takes the back key only while its form shows; otherwise the key belongs to the
-    // screen that does.
-    private void BackKeyStep()
-    {
-        if (Closeform is { ActiveInHierarchy: true })
-        {
-            BackKey.Handle(Stat, Runtime.Platform.Device, Owner, ScriptNames.Play, formTest: true, BackForm);
         }
     }
 }

@@ -207,7 +207,6 @@ public sealed partial class PlayControl : Controller
         RegisterFireflies();
         ScheduleStep();
         StartCheck();
-        BackKeyStep();
     }
 
     protected internal override void LateUpdate() => TimeLine();
