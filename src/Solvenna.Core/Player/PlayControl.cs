@@ -1,6 +1,7 @@
 using Solvenna.Core.Content;
 using Solvenna.Core.Media;
 using Solvenna.Core.Scene;
+using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Player;
 
@@ -196,9 +197,10 @@ public sealed partial class PlayControl : Controller
 
     protected internal override void Update()
     {
-        // The fade and the dim timer go by the length of the frame, which the loop does not hand out.
+        // The fade and the dim timer go by the length of the frame, which the loop does not hand
+        // out; a stall counts no more than the loop lets it catch up.
         var now = Runtime.Platform.Clock.GameTime;
-        _frameSeconds = Math.Max(0, now - _lastFrameAt);
+        _frameSeconds = Math.Clamp(now - _lastFrameAt, 0, AppLoop.MaxFrameTime);
         _lastFrameAt = now;
     }
 
