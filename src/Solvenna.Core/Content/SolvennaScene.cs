@@ -29,6 +29,7 @@ public static class SolvennaScene
         DesignFormBuilder.Build(scene);
         YourInboxFormBuilder.Build(scene);
         RestoreInboxFormBuilder.Build(scene);
+        PlayFormBuilder.Build(scene);
         foreach (var name in FormNames.All)
         {
             if (scene.Find(name) is null)

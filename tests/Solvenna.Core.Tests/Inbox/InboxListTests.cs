@@ -88,7 +88,7 @@ public sealed class InboxListTests
         Assert.Equal(12, player.InboxObjectNum);
         Assert.Null(player.selectedCategoryid);
 
-        Assert.True(app.Host.Click("PlayForm/Back"));
+        Assert.True(app.Host.Click("PlayForm/BackForm"));
         app.OpenInbox();
         app.Host.Frame();
         Assert.Equal(scrolled, Content(app).LocalPosition.Y);

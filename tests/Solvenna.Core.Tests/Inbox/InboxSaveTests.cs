@@ -148,7 +148,7 @@ public sealed class InboxSaveTests
 
         Assert.True(app.Host.Click("InboxObject#1/PlayInboxObject1"));
 
-        var player = app.Host.Get<Player.PlayControl>("PlayScript");
+        var player = app.Host.Get<Solvenna.Core.Player.PlayControl>("PlayScript");
         Assert.True(app.Host.IsShown("PlayForm"));
         Assert.Equal(("Guest Calm", 1, "guestcalmAudioRecorder10.wav"), (player.SaveAudioName, player.InboxObjectNum, player.Affirmation10));
         Assert.Equal((0.8f, 0.9f, 0.4f), (player.InductionVolume, player.AffirmationVolume, player.MusicVolume));
