@@ -47,6 +47,7 @@ public static class SolvennaScene
         DesignWiring.Wire(scene);
         OptionsWiring.Wire(scene);
         InboxWiring.Wire(scene);
+        SettingsWiring.Wire(scene);
         if (wake)
         {
             scene.EndBuild();
