@@ -1,7 +1,10 @@
 #!/usr/bin/env bash
 # Solvenna's two entry points for a new machine:
-#   ./build.sh run    build and start the app (its web service starts in-process)
-#   ./build.sh test   install and start what the tests need, then run every test project
+#   ./build.sh run [OPTIONS]   build (when something changed) and start the app; its web service starts in-process
+#   ./build.sh test            install and start what the tests need, run every test project, stop what it started
+# And for an installable app:
+#   ./build.sh publish         a self-contained Linux build in artifacts/publish/ (no SDK needed to run it)
+#   ./build.sh install         publish, then install it under ~/.local so it appears in the desktop's menu
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -9,20 +12,47 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 
 command -v dotnet >/dev/null || { echo "The .NET 10 SDK is needed: https://dotnet.microsoft.com/download"; exit 1; }
 
+app_dir=src/Solvenna.Desktop/bin/Release/net10.0
+stamp="$app_dir/.built-by-build-sh"
+
+# True when a source, asset or build setting is newer than the last build made here.
+changed_since_build() {
+  [ -f "$stamp" ] && [ -f "$app_dir/Solvenna.dll" ] || return 0
+  [ -n "$(find src assets Directory.Build.props Directory.Packages.props \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit 2>/dev/null)" ]
+}
+
 case "${1:-run}" in
   run)
     shift || true
-    exec dotnet run -c Release --project src/Solvenna.Desktop -- "$@"
+    # Options may follow "--" (as with dotnet run) or come directly.
+    if [ "${1:-}" = "--" ]; then shift; fi
+    if changed_since_build; then
+      # Stamped before the build starts, so an edit made during the build is seen next time.
+      touch "$stamp.next"
+      dotnet build src/Solvenna.Desktop -c Release -nologo -v quiet
+      mv "$stamp.next" "$stamp"
+    fi
+    exec dotnet "$app_dir/Solvenna.dll" "$@"
     ;;
   test)
+    # Nothing of the build may outlive the run: no build nodes or compiler servers are kept.
+    export MSBUILDDISABLENODEREUSE=1 DOTNET_CLI_USE_MSBUILD_SERVER=0 UseSharedCompilation=false
     # The desktop tests need a display, a sound server with a speaker and a microphone, and ffmpeg.
     if [ -f tools/desktop-env.sh ]; then
       # shellcheck source=/dev/null
       source tools/desktop-env.sh
+      # What the set-up started (and only that) is stopped however the run ends.
+      trap 'solvenna_desktop_env_stop' EXIT
+      trap 'exit 130' INT TERM
     fi
+    # The service tests need PostgreSQL and HAProxy.
+    # shellcheck source=/dev/null
+    source tools/service-env.sh
     dotnet restore Solvenna.sln
     dotnet build Solvenna.sln -c Release --no-restore
     dotnet format Solvenna.sln --verify-no-changes --no-restore
+    # The published build is tested too (it starts and shows the sign-in form).
+    tools/publish.sh
     mkdir -p artifacts/test-results
     passed=0; failed=0; status=0
     for project in tests/*/*.csproj; do
@@ -46,7 +76,14 @@ case "${1:-run}" in
     echo "$passed passed, $failed failed"
     exit "$status"
     ;;
+  publish)
+    exec tools/publish.sh
+    ;;
+  install)
+    tools/publish.sh
+    exec tools/install.sh
+    ;;
   *)
-    echo "usage: ./build.sh [run|test]"; exit 2
+    echo "usage: ./build.sh [run [OPTIONS]|test|publish|install]"; exit 2
     ;;
 esac

@@ -3,6 +3,9 @@
 # default speaker is a null sink and whose default microphone listens to that sink, ffmpeg and
 # sox. Meant to be sourced (`source tools/desktop-env.sh`) so DISPLAY and the sound server's
 # address reach the test run; running it again changes nothing that already works.
+# What it starts or changes is noted in SOLVENNA_ENV_STARTED; `solvenna_desktop_env_stop` undoes
+# exactly that (the display and sound server it started, the devices it added, the defaults it
+# moved) and leaves alone what was already there.
 
 _solvenna_desktop_env() {
   local display="${SOLVENNA_DISPLAY:-:99}"
@@ -36,7 +39,9 @@ _solvenna_desktop_env() {
   export LIBGL_ALWAYS_SOFTWARE=1
 
   if ! xdpyinfo -display "$display" >/dev/null 2>&1; then
-    (Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp -dpi 96 >/tmp/solvenna-xvfb.log 2>&1 &)
+    Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp -dpi 96 >/tmp/solvenna-xvfb.log 2>&1 &
+    SOLVENNA_ENV_STARTED="${SOLVENNA_ENV_STARTED:-} xvfb:$!"
+    disown $! 2>/dev/null || true
     local i
     for i in $(seq 1 50); do
       xdpyinfo -display "$display" >/dev/null 2>&1 && break
@@ -53,16 +58,52 @@ _solvenna_desktop_env() {
       sleep 0.1
     done
     pactl info >/dev/null 2>&1 || { echo "desktop-env: PulseAudio did not start (see /tmp/solvenna-pulse.log)"; return 1; }
+    local pulse_pid
+    pulse_pid=$(cat "$runtime/pulse/pid" 2>/dev/null || true)
+    [ -n "$pulse_pid" ] && SOLVENNA_ENV_STARTED="${SOLVENNA_ENV_STARTED:-} pulse:$pulse_pid"
+  elif [[ "${SOLVENNA_ENV_STARTED:-}" != *pulse:* ]]; then
+    # A sound server that was already running gets its defaults back afterwards.
+    local sink source
+    sink=$(pactl info 2>/dev/null | sed -n 's/^Default Sink: //p')
+    source=$(pactl info 2>/dev/null | sed -n 's/^Default Source: //p')
+    [ -n "$sink" ] && [ "$sink" != solvenna_sink ] && SOLVENNA_ENV_STARTED="${SOLVENNA_ENV_STARTED:-} sink:$sink"
+    [ -n "$source" ] && [ "$source" != solvenna_mic ] && SOLVENNA_ENV_STARTED="${SOLVENNA_ENV_STARTED:-} source:$source"
   fi
+  local module
   if ! pactl list short sinks | grep -q solvenna_sink; then
-    pactl load-module module-null-sink sink_name=solvenna_sink sink_properties=device.description=Solvenna_Speaker >/dev/null
+    module=$(pactl load-module module-null-sink sink_name=solvenna_sink sink_properties=device.description=Solvenna_Speaker)
+    SOLVENNA_ENV_STARTED="${SOLVENNA_ENV_STARTED:-} module:$module"
   fi
   if ! pactl list short sources | grep -q solvenna_mic; then
-    pactl load-module module-virtual-source source_name=solvenna_mic master=solvenna_sink.monitor >/dev/null
+    module=$(pactl load-module module-virtual-source source_name=solvenna_mic master=solvenna_sink.monitor)
+    SOLVENNA_ENV_STARTED="${SOLVENNA_ENV_STARTED:-} module:$module"
   fi
   pactl set-default-sink solvenna_sink
   pactl set-default-source solvenna_mic
+  export SOLVENNA_ENV_STARTED
   echo "desktop-env: display $DISPLAY, speaker solvenna_sink, microphone solvenna_mic"
+}
+
+# Undoes what _solvenna_desktop_env started or changed, newest first, and nothing else.
+solvenna_desktop_env_stop() {
+  local item kind value items=()
+  read -r -a items <<<"${SOLVENNA_ENV_STARTED:-}"
+  local i
+  for ((i = ${#items[@]} - 1; i >= 0; i--)); do
+    item="${items[$i]}"; kind="${item%%:*}"; value="${item#*:}"
+    case "$kind" in
+      module) pactl unload-module "$value" >/dev/null 2>&1 || true ;;
+      sink) pactl set-default-sink "$value" >/dev/null 2>&1 || true ;;
+      source) pactl set-default-source "$value" >/dev/null 2>&1 || true ;;
+      pulse|xvfb)
+        kill "$value" 2>/dev/null || true
+        local n
+        for n in $(seq 1 30); do kill -0 "$value" 2>/dev/null || break; sleep 0.1; done
+        kill -9 "$value" 2>/dev/null || true
+        ;;
+    esac
+  done
+  SOLVENNA_ENV_STARTED=""
 }
 
 _solvenna_desktop_env

@@ -78,7 +78,7 @@ public class InboxSaveBenchmarks
     }
 
     // A program with values of the lengths real ones have: addresses, file names, sentences.
-    private static InboxItems Program(int n)
+    internal static InboxItems Program(int n)
     {
         var values = new string[InboxSchema.Count];
         values[0] = $"Evening Calm {n}";

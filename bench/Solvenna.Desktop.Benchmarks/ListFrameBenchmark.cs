@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Microsoft.Extensions.Logging.Abstractions;
-using Raylib_cs;
 using Solvenna.Core.Scene;
 using Solvenna.Desktop.Hosting;
 
@@ -26,7 +25,7 @@ public class ListFrameBenchmark
         _host = new DesktopHost(_data, new AppConfig { BaseAddress = "http://127.0.0.1:9" }, NullLoggerFactory.Instance, null, Stopwatch.StartNew(), build: false);
         _scroller = new ListScene.Scroller(ListScene.Build(_host));
         _host.Renderer.CullScrollContent = Cull;
-        Raylib.SetTargetFPS(0);
+        _host.FramePeriod = 0;
     }
 
     [Benchmark]

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
-using Raylib_cs;
 using Solvenna.Core.Scene;
 using Solvenna.Desktop.Hosting;
 
@@ -18,7 +17,7 @@ public static class ListFrames
         var data = Path.Combine(Path.GetTempPath(), "solvenna-frames-" + Guid.NewGuid().ToString("N"));
         using var host = new DesktopHost(data, new AppConfig { BaseAddress = "http://127.0.0.1:9" }, NullLoggerFactory.Instance, null, Stopwatch.StartNew(), build: false);
         var list = ListScene.Build(host);
-        Raylib.SetTargetFPS(0);
+        host.FramePeriod = 0;
         var scroller = new ListScene.Scroller(list);
         foreach (var cull in new[] { true, false })
         {

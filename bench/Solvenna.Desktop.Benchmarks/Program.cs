@@ -8,7 +8,9 @@ namespace Solvenna.Desktop.Benchmarks;
 ///   frames [FRAMES]    frame times of a 500-row list while it scrolls (p50, p99), culled and not
 ///   techniques [FRAMES] [--after-one-row]
 ///                      the app's technique list of 1000 techniques: build time, then frame times while it scrolls
-///   minimal-window     the yardstick window itself (used by coldstart)
+///   idle [RUNS] [SECONDS]  CPU use at rest on the home form against the minimal window resting the same way
+///   minimal-window     the start-up yardstick itself (used by coldstart)
+///   minimal-idle SECONDS   the rest yardstick itself (used by idle)
 ///   anything else      BenchmarkDotNet's switcher over the benchmark classes here
 /// </summary>
 public static class Program
@@ -18,7 +20,13 @@ public static class Program
         switch (args.FirstOrDefault())
         {
             case "minimal-window":
-                return MinimalWindow.Run();
+                return MinimalWindow.FirstFrame();
+            case "minimal-idle":
+                return MinimalWindow.Idle(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+            case "idle":
+                return IdleCpu.Run(
+                    args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3,
+                    args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10);
             case "coldstart":
                 return ColdStart.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15);
             case "techniques":

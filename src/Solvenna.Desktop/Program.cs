@@ -9,6 +9,9 @@ namespace Solvenna.Desktop;
 
 public static class Program
 {
+    /// <summary>The exit code when no window can open (no display to show it on).</summary>
+    public const int NoDisplayExit = 3;
+
     public static int Main(string[] args)
     {
         var sinceStart = Stopwatch.StartNew();
@@ -17,6 +20,10 @@ public static class Program
         {
             Console.Error.WriteLine(error);
             return 2;
+        }
+        if (command.WriteIcon is { } iconPath)
+        {
+            return Rendering.LogoIcon.WritePng(iconPath, 256) ? 0 : 1;
         }
         if (command.Headless && command.Script is null)
         {
@@ -36,6 +43,11 @@ public static class Program
                 return 2;
             }
         }
+        if (!command.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable, DisplayCheck.ConnectsToX) is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return NoDisplayExit;
+        }
         try
         {
             return command.Headless
@@ -49,12 +61,15 @@ public static class Program
         }
     }
 
-    /// <summary>Data directory, debug log, configuration and the embedded service's address.</summary>
-    private static HostSetup Prepare(CommandLine command)
+    /// <summary>
+    /// Data directory, debug log, configuration and the embedded service's address. For the window
+    /// the log is set up after the first frame (<see cref="DeferredLogs"/>): its lines wait till then.
+    /// </summary>
+    private static HostSetup Prepare(CommandLine command, bool deferLog = false)
     {
         var data = DataDirectory.Resolve(command.DataDirectory, Environment.GetEnvironmentVariable);
         Directory.CreateDirectory(data);
-        var logs = DebugLog.Create(data);
+        ILoggerFactory logs = deferLog ? new DeferredLogs(() => DebugLog.Create(data)) : DebugLog.Create(data);
         var configuration = DesktopConfiguration.Load(AppContext.BaseDirectory);
         Core.Scene.AppConfig config;
         try
@@ -90,7 +105,8 @@ public static class Program
 
     private static int RunWindow(CommandLine command, Stopwatch sinceStart, string[]? script)
     {
-        var host = new DesktopHost(() => Prepare(command), sinceStart);
+        var host = new DesktopHost(() => Prepare(command, deferLog: true), sinceStart);
+        using var signals = new QuitSignals(host.Device.Quit);
         try
         {
             if (command.MeasureStartup)
@@ -112,27 +128,51 @@ public static class Program
         }
     }
 
-    // The start-up benchmark reads these two lines: the first frame, then the peak memory once the intro is over.
+    // The start-up benchmark reads these lines: when each start-up step ended, the first frame,
+    // the first frame that shows the intro's logo, and the peak memory once the intro is over.
     private static int MeasureStartup(DesktopHost host)
     {
-        host.Frame();
-        Console.WriteLine("first-frame " + host.FirstFrameMs.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        var logo = host.Scene.Find("LogoWaiting/Segment1");
+        var logoShown = false;
+        // Printed the moment the frame is on screen, before what the host does after it.
+        host.Presented += () =>
+        {
+            if (host.FramesPresented == 1)
+            {
+                Console.WriteLine("first-frame " + host.SinceStartMs.ToString("F1", invariant));
+            }
+            if (!logoShown && logo is { ActiveInHierarchy: true })
+            {
+                logoShown = true;
+                Console.WriteLine("logo-frame " + host.SinceStartMs.ToString("F1", invariant));
+            }
+        };
         var login = host.Scene.Find(Core.Content.FormNames.Login);
         var end = host.Clock.RealTime + 10;
-        while (login is not null && !login.ActiveInHierarchy && host.Clock.RealTime < end && !host.ShouldClose)
+        do
         {
             host.Frame();
         }
+        while (login is not null && !login.ActiveInHierarchy && host.Clock.RealTime < end && !host.ShouldClose);
         host.RunFor(0.5);
+        foreach (var (name, ms) in host.StartupPhases)
+        {
+            Console.WriteLine("phase " + ms.ToString("F1", invariant) + " " + name);
+        }
         using var self = Process.GetCurrentProcess();
         self.Refresh();
-        Console.WriteLine("after-intro-peak-mb " + (self.PeakWorkingSet64 / (1024.0 * 1024.0)).ToString("F0", System.Globalization.CultureInfo.InvariantCulture));
+        Console.WriteLine("after-intro-peak-mb " + (self.PeakWorkingSet64 / (1024.0 * 1024.0)).ToString("F0", invariant));
         return 0;
     }
 
     private static void Shutdown(HostSetup setup)
     {
-        setup.Service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (setup.Service is { } service)
+        {
+            service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            setup.Logs.CreateLogger("Solvenna.Desktop").LogInformation("The embedded service has stopped");
+        }
         setup.Logs.Dispose();
     }
 

@@ -29,6 +29,13 @@ public static class Program
             var options = ServerConfiguration.Read(configuration, Path.Combine(Directory.GetCurrentDirectory(), "data"));
             options.Urls = configuration["urls"] ?? configuration["Solvenna:Server:Urls"] ?? "http://127.0.0.1:8080";
             var keySource = "configuration";
+            var shared = Storage.StoreChoice.IsPostgres(options.Database);
+            if (options.AccessKey.Length == 0 && shared)
+            {
+                // A key made here would differ from the one every other instance made.
+                throw new InvalidOperationException(
+                    $"With a PostgreSQL database every instance needs the same access key: set {ServerConfiguration.AccessKey} (Solvenna__AccessKey).");
+            }
             if (options.AccessKey.Length == 0)
             {
                 options.AccessKey = AccessKeyFile.LoadOrCreate(options.DataDirectory);
@@ -42,7 +49,7 @@ public static class Program
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
             await using var server = await SolvennaServer.StartAsync(options);
-            await Console.Out.WriteLineAsync($"Solvenna service at {server.MainUrl} (data in {Path.GetFullPath(options.DataDirectory)}, access key from {keySource}). Ctrl+C stops it.");
+            await Console.Out.WriteLineAsync($"Solvenna service at {server.MainUrl} (data in {server.Store.Description}, access key from {keySource}). Ctrl+C stops it.");
             await stop.Task;
             return 0;
 
@@ -52,7 +59,8 @@ public static class Program
                 stop.TrySetResult();
             }
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or CatalogueSourceException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or CatalogueSourceException
+                                   or Npgsql.NpgsqlException or TimeoutException)
         {
             await Console.Error.WriteLineAsync("The service could not start: " + e.Message);
             return 1;

@@ -16,6 +16,8 @@ public static class ServerConfiguration
     public const string ContentDirectory = "Solvenna:Server:ContentDirectory";
     public const string PublicAddress = "Solvenna:Server:PublicAddress";
     public const string Smtp = "Solvenna:Server:Smtp";
+    public const string Database = "Solvenna:Server:Database";
+    public const string TrustedProxies = "Solvenna:Server:TrustedProxies";
 
     /// <summary>Options from configuration; <paramref name="defaultDataDirectory"/> applies when none is configured.</summary>
     public static ServerOptions Read(IConfiguration? configuration, string defaultDataDirectory)
@@ -28,6 +30,14 @@ public static class ServerConfiguration
         options.DataDirectory = NonEmpty(configuration[DataDirectory]) ?? defaultDataDirectory;
         options.AccessKey = NonEmpty(configuration[AccessKey]) ?? string.Empty;
         options.ContentDirectory = NonEmpty(configuration[ContentDirectory]);
+        options.Database = NonEmpty(configuration[Database]);
+        if (NonEmpty(configuration[TrustedProxies]) is { } proxies)
+        {
+            options.TrustedProxies = [.. proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(p =>
+                System.Net.IPAddress.TryParse(p, out var address)
+                    ? address
+                    : throw new InvalidOperationException($"{TrustedProxies} must list IP addresses separated by commas; \"{p}\" is not one."))];
+        }
         if (NonEmpty(configuration[PasswordIterations]) is { } iterations)
         {
             options.PasswordIterations = Number(PasswordIterations, iterations);

@@ -9,6 +9,16 @@ public sealed class ServerOptions
     /// <summary>Folder of the database, the stored archives, the outbox and the kept access key.</summary>
     public string DataDirectory { get; set; } = string.Empty;
 
+    /// <summary>
+    /// Where accounts, shares and exports live: unset (or "sqlite") for the SQLite file in the data
+    /// directory, or a PostgreSQL connection string ("Host=…;Database=…;Username=…") that several
+    /// instances share. It may carry a password: never log it.
+    /// </summary>
+    public string? Database { get; set; }
+
+    /// <summary>How often expired shares, exports, tokens and leftover archives are removed.</summary>
+    public TimeSpan CleanUpInterval { get; set; } = TimeSpan.FromHours(1);
+
     /// <summary>The 47-letter-and-digit key every request must carry.</summary>
     public string AccessKey { get; set; } = string.Empty;
 
@@ -35,6 +45,13 @@ public sealed class ServerOptions
     /// </summary>
     public Uri? PublicAddress { get; set; }
 
+    /// <summary>
+    /// Addresses of the balancers in front of the service. Only a request from one of them has its
+    /// X-Forwarded-For header believed, so sign-in limits count the real client behind a balancer while
+    /// nobody else can pose as another address.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; set; } = [];
+
     /// <summary>Failed sign-ins allowed per e-mail address within <see cref="SignInWindow"/> before 429.</summary>
     public int SignInFailuresPerEmail { get; set; } = 5;
 
@@ -48,6 +65,9 @@ public sealed class ServerOptions
 
     /// <summary>Extra configuration (Kestrel certificates, logging levels) handed to the web host.</summary>
     public IConfiguration? Configuration { get; set; }
+
+    /// <summary>Endpoints a measuring host adds beside the service's own (a reference reply on the same Kestrel).</summary>
+    internal Action<Microsoft.AspNetCore.Routing.IEndpointRouteBuilder>? MapExtraEndpoints { get; set; }
 
     /// <summary>Where log lines go; unset means the server logs nothing.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }

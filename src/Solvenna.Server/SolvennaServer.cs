@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
@@ -25,6 +26,7 @@ public static partial class SolvennaServer
 {
     public const string CataloguePath = "/wp-content/uploads/audio/solvenna.xml";
     public const string VideoPath = "/wp-content/uploads/audio";
+    public const string HealthPath = "/healthz";
 
     /// <summary>The folder of sample content shipped beside the server: catalogue.json and media/.</summary>
     public static string ShippedContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
@@ -57,13 +59,24 @@ public static partial class SolvennaServer
         var catalogue = Encoding.UTF8.GetBytes(CatalogueSource.ToXml(sourceText));
         var video = CatalogueSource.FirstArticleVideo(sourceText);
 
-        Directory.CreateDirectory(data);
-        var database = new ServerDatabase(Path.Combine(data, "solvenna.db"));
-        database.Migrate();
+        // The SQLite store makes the data directory; with PostgreSQL nothing is kept on this machine's disk.
+        var time = options.Time;
+        var store = StoreChoice.Open(options.Database, data, time);
+        try
+        {
+            await store.Migrate(ct);
+            // Archives a crash left without their row, and whatever expired while the service was down.
+            await store.CleanUp(ct);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
-            ContentRootPath = data,
+            ContentRootPath = content,
             ApplicationName = typeof(SolvennaServer).Assembly.GetName().Name,
         });
         // Only the Kestrel section (endpoints, certificates) is taken from outside configuration: log levels
@@ -77,11 +90,6 @@ public static partial class SolvennaServer
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
 
-        var shares = Path.Combine(data, "shares");
-        var exports = Path.Combine(data, "exports");
-        Directory.CreateDirectory(shares);
-        Directory.CreateDirectory(exports);
-        var time = options.Time;
         var media = new MediaStore(Path.Combine(content, "media"));
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.UseKestrelHttpsConfiguration();
@@ -102,22 +110,16 @@ public static partial class SolvennaServer
         var service = new ServiceContext
         {
             Options = options,
-            Accounts = new AccountStore(database, time),
-            Shares = new ShareStore(database, shares, time),
-            Exports = new ExportStore(database, exports, time),
-            Reports = new ReportStore(database, time),
-            ResetTokens = new ResetTokenStore(database, time),
+            Store = store,
+            ResetTokens = new ResetTokenStore(store, time),
             Hasher = new PasswordHasher(options.PasswordIterations),
-            SignIns = new SignInLimiter(time, options.SignInWindow, options.SignInFailuresPerEmail, options.SignInFailuresPerAddress),
+            SignIns = new SignInLimiter(store, time, options.SignInWindow, options.SignInFailuresPerEmail, options.SignInFailuresPerAddress),
             Key = new AccessKeyCheck(options.AccessKey),
             Media = media,
             Mailer = options.Smtp is null ? new OutboxMailer(Path.Combine(data, "outbox"), time) : new SmtpMailer(options.Smtp),
             Catalogue = catalogue,
             Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Solvenna.Server"),
         };
-        service.Shares.RemoveExpired();
-        service.Exports.RemoveExpired();
-
         var functions = new FunctionEndpoint(service);
         MapSite(app, service, functions, media, video);
         try
@@ -127,6 +129,7 @@ public static partial class SolvennaServer
         catch
         {
             await app.DisposeAsync();
+            await store.DisposeAsync();
             throw;
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
@@ -134,7 +137,7 @@ public static partial class SolvennaServer
         var baseAddress = new Uri(address.Replace("//[::]", "//[::1]").Replace("//0.0.0.0", "//127.0.0.1").Replace("//+", "//localhost").Replace("//*", "//localhost"));
         service.PublicAddress = options.PublicAddress ?? baseAddress;
         service.Log.LogInformation("Solvenna service listening on {Address}", baseAddress.GetLeftPart(UriPartial.Authority));
-        return new RunningServer(app, baseAddress, options.AccessKey);
+        return new RunningServer(app, baseAddress, options.AccessKey, store, service.Log, options.CleanUpInterval, time);
     }
 
     /// <summary>
@@ -155,6 +158,17 @@ public static partial class SolvennaServer
 
     private static void MapSite(WebApplication app, ServiceContext service, FunctionEndpoint functions, MediaStore media, string? video)
     {
+        if (service.Options.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in service.Options.TrustedProxies)
+            {
+                forwarded.KnownProxies.Add(proxy);
+            }
+            app.UseForwardedHeaders(forwarded);
+        }
         app.Use(CollapseSlashes);
         app.Use(static (context, next) =>
         {
@@ -172,6 +186,14 @@ public static partial class SolvennaServer
         app.UseRouting();
 
         app.Map(FunctionEndpoint.Path, functions.Handle);
+        app.MapGet(HealthPath, (RequestDelegate)(async context =>
+        {
+            // For the balancer: an instance whose database does not answer takes no requests.
+            var healthy = await service.Store.IsHealthy(context.RequestAborted);
+            context.Response.Headers.CacheControl = "no-store";
+            await Reply.Text(context, healthy ? "ok" : "database unavailable",
+                healthy ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
+        }));
         app.MapGet(CataloguePath, (RequestDelegate)(context =>
         {
             context.Response.ContentType = "application/xml; charset=utf-8";
@@ -188,6 +210,7 @@ public static partial class SolvennaServer
         Page(app, "/terms-and-conditions/", SitePages.Terms());
         Page(app, "/rate/", SitePages.Rate());
         Page(app, "/how-it-works/", SitePages.HowItWorks(video));
+        service.Options.MapExtraEndpoints?.Invoke(app);
         var notFound = SitePages.NotFound();
         app.MapFallback((RequestDelegate)(context => ResetPasswordPage.Html(context, notFound, StatusCodes.Status404NotFound)));
     }

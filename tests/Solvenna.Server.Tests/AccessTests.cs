@@ -3,15 +3,21 @@ using Solvenna.Core.AppState;
 
 namespace Solvenna.Server.Tests;
 
-public sealed class AccessTests
+public abstract class AccessTests(TestStore store)
 {
+    public sealed class OnSqlite() : AccessTests(TestStore.Sqlite);
+
+    public sealed class OnPostgres() : AccessTests(TestStore.Postgres);
+
+    public sealed class OnTwoInstances() : AccessTests(TestStore.TwoInstances);
+
     [Theory]
     [InlineData("Xk7d2Wq9Lm4Xp1Rz8Vb3Nc6Hy5Js0Fg2Ue7Ia4Ko9Pt1Dw3")]
     [InlineData("Tk7d2Wq9Lm4Xp1Rz8Vb3Nc6Hy5Js0Fg2Ue7Ia4Ko9Pt1Dw")]
     [InlineData("")]
     public async Task WrongKeyIsRefusedForEveryFunction(string key)
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         await service.CreateAccount("ann@example.org");
         foreach (var function in new[] { "getLogin", "downloadAudio", "nonsense" })
         {
@@ -26,7 +32,7 @@ public sealed class AccessTests
     [Fact]
     public async Task UnknownFunctionAndWrongMethodAreRefused()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         using var unknown = await service.Post("getEverything", []);
         Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
         using var get = await service.Http.GetAsync(TestService.FunctionAddress("getLogin"));
@@ -36,7 +42,7 @@ public sealed class AccessTests
     [Fact]
     public async Task TooManyFailedSignInsAreAnsweredWith429UntilTheWindowPasses()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         await service.CreateAccount("ann@example.org");
         for (var i = 0; i < 5; i++)
         {
@@ -53,7 +59,7 @@ public sealed class AccessTests
     [Fact]
     public async Task FailuresAcrossManyAddressesFromOneClientAreLimitedToo()
     {
-        await using var service = await TestService.Start(o => o.SignInFailuresPerAddress = 8);
+        await using var service = await TestService.Start(store, o => o.SignInFailuresPerAddress = 8);
         await service.CreateAccount("ann@example.org");
         for (var i = 0; i < 8; i++)
         {
@@ -66,7 +72,7 @@ public sealed class AccessTests
     [Fact]
     public async Task SecretsNeverReachTheLog()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         await service.CreateAccount("ann@example.org", "secret password");
         await service.Text("getLogin", ("userID", "ann@example.org"), ("userPass", "secret password"));
         await service.Text("getLogin", ("userID", "ann@example.org"), ("userPass", "wrong secret"));

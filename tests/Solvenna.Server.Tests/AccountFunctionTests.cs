@@ -2,12 +2,18 @@ using Solvenna.Core.AppState;
 
 namespace Solvenna.Server.Tests;
 
-public sealed class AccountFunctionTests
+public abstract class AccountFunctionTests(TestStore store)
 {
+    public sealed class OnSqlite() : AccountFunctionTests(TestStore.Sqlite);
+
+    public sealed class OnPostgres() : AccountFunctionTests(TestStore.Postgres);
+
+    public sealed class OnTwoInstances() : AccountFunctionTests(TestStore.TwoInstances);
+
     [Fact]
     public async Task CreatedAccountSignsInWithAnyLetterCaseAndRepliesInTheAppsLayout()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         var created = await service.Text("getCreateAccount",
             ("userID", "Ann.Lee@Example.org"), ("userPass", "correct horse"), ("FN", "  Ann "), ("LN", " Lee"));
         var fields = created.Split('|');
@@ -25,7 +31,7 @@ public sealed class AccountFunctionTests
     [Fact]
     public async Task UserIdsAreRandomPerAccount()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         var first = await service.CreateAccount("one@example.org");
         var second = await service.CreateAccount("two@example.org");
         Assert.NotEqual(first, second);
@@ -41,7 +47,7 @@ public sealed class AccountFunctionTests
     [InlineData("ann@example.org", "correct horse", "Ann[1]", "cannot contain")]
     public async Task AccountCreationRefusesBadInputWithAClearMessage(string email, string password, string first, string expected)
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         var reply = await service.Text("getCreateAccount", ("userID", email), ("userPass", password), ("FN", first), ("LN", ""));
         Assert.NotEqual("Success", reply.Split('|')[0]);
         Assert.Contains(expected, reply);
@@ -54,7 +60,7 @@ public sealed class AccountFunctionTests
     [Fact]
     public async Task SecondAccountWithTheSameAddressInOtherCaseIsRefused()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         await service.CreateAccount("ann@example.org", "first password");
         var reply = await service.Text("getCreateAccount",
             ("userID", "ANN@example.org"), ("userPass", "second password"), ("FN", "Other"), ("LN", ""));
@@ -65,7 +71,7 @@ public sealed class AccountFunctionTests
     [Fact]
     public async Task WrongPasswordAndUnknownAddressGetTheSameReply()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         await service.CreateAccount("ann@example.org");
         var wrongPassword = await service.Text("getLogin", ("userID", "ann@example.org"), ("userPass", "wrong password"));
         var unknown = await service.Text("getLogin", ("userID", "nobody@example.org"), ("userPass", "wrong password"));
@@ -77,7 +83,7 @@ public sealed class AccountFunctionTests
     [Fact]
     public async Task ValidUserNeedsIdAndAddressOfOneAccountAndNeverSendsBoldTags()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         var ann = await service.CreateAccount("ann@example.org");
         var bob = await service.CreateAccount("bob@example.org");
 
@@ -98,7 +104,7 @@ public sealed class AccountFunctionTests
     [Fact]
     public async Task ProfileUpdateStoresNewDetailsAndKeepsAddressesUnique()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         var ann = await service.CreateAccount("ann@example.org");
         await service.CreateAccount("bob@example.org");
 
@@ -116,7 +122,7 @@ public sealed class AccountFunctionTests
     [Fact]
     public async Task ProfileUpdateWithAnotherUsersAddressChangesNothing()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         var ann = await service.CreateAccount("ann@example.org");
         await service.CreateAccount("bob@example.org");
         var reply = await service.Text("updateUser", ("userID", ann), ("Email", "bob@example.org"),
@@ -129,7 +135,7 @@ public sealed class AccountFunctionTests
     public async Task FieldsSentWithoutBase64AreReadAsTyped()
     {
         // The app's decoder passes non-Base64 text through; the server reads fields the same way.
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         await service.CreateAccount("ann@example.org");
         using var content = new FormUrlEncodedContent([new("userID", "ann@example.org"), new("userPass", Base64Text.Encode("correct horse"))]);
         using var response = await service.Http.PostAsync(TestService.FunctionAddress("getLogin"), content);

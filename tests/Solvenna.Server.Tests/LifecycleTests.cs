@@ -1,14 +1,19 @@
-using Microsoft.Extensions.Configuration;
 using Solvenna.Core.AppState;
 
 namespace Solvenna.Server.Tests;
 
-public sealed class LifecycleTests
+public abstract class LifecycleTests(TestStore store)
 {
+    public sealed class OnSqlite() : LifecycleTests(TestStore.Sqlite);
+
+    public sealed class OnPostgres() : LifecycleTests(TestStore.Postgres);
+
+    public sealed class OnTwoInstances() : LifecycleTests(TestStore.TwoInstances);
+
     [Fact]
     public async Task RestartKeepsAccountsSharesAndExports()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         var ann = await service.CreateAccount("ann@example.org");
         var bob = await service.CreateAccount("bob@example.org", first: "Bob");
         var share = TestService.Archive("shared");
@@ -35,7 +40,7 @@ public sealed class LifecycleTests
     [Fact]
     public async Task TwoHundredConcurrentSignInsAreAllAnsweredCorrectly()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         var ids = new Dictionary<string, string>();
         for (var i = 0; i < 10; i++)
         {
@@ -55,66 +60,34 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public async Task EmbeddedServerKeepsOneKeyPerInstallation()
+    public async Task ArchivesNoRowNamesAreRemovedOnStartAndByTheCleanUp()
     {
-        var appData = Path.Combine(Path.GetTempPath(), "solvenna-server-tests", Guid.NewGuid().ToString("N"));
-        var configuration = new ConfigurationBuilder()
-            .AddInMemoryCollection(new Dictionary<string, string?> { ["Solvenna:Server:PasswordIterations"] = "1000" })
-            .Build();
-        try
+        await using var service = await TestService.Start(store);
+        var ann = await service.CreateAccount("ann@example.org");
+        await service.CreateAccount("bob@example.org");
+        var export = TestService.Archive("kept export");
+        using (await service.Post("exportInbox", [("userID", ann), ("Email", "ann@example.org")], export))
         {
-            string key;
-            await using (var first = await SolvennaServer.StartEmbeddedAsync(appData, configuration))
-            {
-                key = first.AccessKey;
-                Assert.Matches("^[A-Za-z0-9]{47}$", key);
-                Assert.Equal("127.0.0.1", first.BaseAddress.Host);
-                Assert.False(first.MainUrl.EndsWith('/'));
-                Assert.True(File.Exists(Path.Combine(appData, "server", "solvenna.db")));
-            }
-            await using var second = await SolvennaServer.StartEmbeddedAsync(appData, configuration);
-            Assert.Equal(key, second.AccessKey);
-            using var http = new HttpClient { BaseAddress = second.BaseAddress };
-            using var response = await http.PostAsync(
-                "/solvenna-mobile-app-functions/?getFunc=getValidUser&getKey=" + Base64Text.Encode(key), new FormUrlEncodedContent([]));
-            Assert.StartsWith("Error|", await response.Content.ReadAsStringAsync());
         }
-        finally
+        using (await service.Post("shareExport",
+            [("userID", ann), ("Email", "ann@example.org"), ("FirstName", "Ann"), ("ShareEmail", "bob@example.org"),
+             ("ShareText", "hi"), ("SaveAs", "Calm")], TestService.Archive("kept share")))
         {
-            Directory.Delete(appData, recursive: true);
         }
-    }
+        Assert.Equal(2, await service.ArchiveCount());
 
-    [Fact]
-    public async Task ConfiguredKeyAndDataDirectoryWin()
-    {
-        var root = Path.Combine(Path.GetTempPath(), "solvenna-server-tests", Guid.NewGuid().ToString("N"));
-        var configuration = new ConfigurationBuilder()
-            .AddInMemoryCollection(new Dictionary<string, string?>
-            {
-                ["Solvenna:AccessKey"] = TestService.Key,
-                ["Solvenna:Server:DataDirectory"] = Path.Combine(root, "elsewhere"),
-            })
-            .Build();
-        try
-        {
-            await using var server = await SolvennaServer.StartEmbeddedAsync(Path.Combine(root, "app"), configuration);
-            Assert.Equal(TestService.Key, server.AccessKey);
-            Assert.True(File.Exists(Path.Combine(root, "elsewhere", "solvenna.db")));
-            Assert.False(File.Exists(Path.Combine(root, "elsewhere", "access-key")));
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
-    }
+        await service.AddStrayArchives();
+        await service.Restart();
+        Assert.Equal(2, await service.ArchiveCount());
 
-    [Theory]
-    [InlineData("short")]
-    [InlineData("Tk7d2Wq9Lm4Xp1Rz8Vb3Nc6Hy5Js0Fg2Ue7Ia4Ko9Pt1Dw!")]
-    public async Task KeyThatIsNot47LettersAndDigitsStopsTheStart(string key)
-    {
-        var options = new ServerOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "unused"), AccessKey = key };
-        await Assert.ThrowsAsync<ArgumentException>(() => SolvennaServer.StartAsync(options));
+        await service.AddStrayArchives();
+        Assert.True(await service.Server.Store.CleanUp(CancellationToken.None));
+        Assert.Equal(2, await service.ArchiveCount());
+        Assert.Equal(export, await service.Bytes("importInbox", ("userID", ann), ("Email", "ann@example.org"), ("File", "x")));
+
+        // An hour on, the clean-up takes the export; the share stays for its thirty days.
+        service.Time.Advance(TimeSpan.FromMinutes(61));
+        Assert.True(await service.Server.Store.CleanUp(CancellationToken.None));
+        Assert.Equal(1, await service.ArchiveCount());
     }
 }

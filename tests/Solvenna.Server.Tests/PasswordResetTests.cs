@@ -3,12 +3,18 @@ using System.Text.RegularExpressions;
 
 namespace Solvenna.Server.Tests;
 
-public sealed partial class PasswordResetTests
+public abstract partial class PasswordResetTests(TestStore store)
 {
+    public sealed class OnSqlite() : PasswordResetTests(TestStore.Sqlite);
+
+    public sealed class OnPostgres() : PasswordResetTests(TestStore.Postgres);
+
+    public sealed class OnTwoInstances() : PasswordResetTests(TestStore.TwoInstances);
+
     [Fact]
     public async Task ReplyIsTheSameWhetherOrNotTheAccountExists()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         await service.CreateAccount("ann@example.org");
         var known = await service.Text("getResetPassword", ("userID", "ann@example.org"));
         var unknown = await service.Text("getResetPassword", ("userID", "nobody@example.org"));
@@ -19,13 +25,13 @@ public sealed partial class PasswordResetTests
     [Fact]
     public async Task LinkInTheOutboxSetsANewPasswordOnce()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         await service.CreateAccount("ann@example.org", "old password");
         await service.Text("getResetPassword", ("userID", "ANN@example.org"));
         var mail = await File.ReadAllTextAsync(Directory.GetFiles(Path.Combine(service.DataDirectory, "outbox")).Single());
         Assert.Contains("To: ann@example.org", mail);
         var link = new Uri(Link().Match(mail).Value);
-        Assert.Equal(service.Server.BaseAddress.Authority, link.Authority);
+        Assert.Equal(service.Address.Authority, link.Authority);
         var token = link.Query["?token=".Length..];
 
         var page = await service.Http.GetStringAsync(link.PathAndQuery);
@@ -47,7 +53,7 @@ public sealed partial class PasswordResetTests
     [Fact]
     public async Task LinkExpiresAfterAnHour()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         await service.CreateAccount("ann@example.org", "old password");
         await service.Text("getResetPassword", ("userID", "ann@example.org"));
         var mail = await File.ReadAllTextAsync(Directory.GetFiles(Path.Combine(service.DataDirectory, "outbox")).Single());
@@ -60,7 +66,7 @@ public sealed partial class PasswordResetTests
     [Fact]
     public async Task ResetLinkIgnoresTheHostTheRequestNames()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         await service.CreateAccount("ann@example.org");
         using var request = new HttpRequestMessage(HttpMethod.Post, TestService.FunctionAddress("getResetPassword"))
         {
@@ -76,7 +82,7 @@ public sealed partial class PasswordResetTests
     [Fact]
     public async Task ResetMailIsCappedPerAccount()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         await service.CreateAccount("ann@example.org");
         for (var i = 0; i < 6; i++)
         {

@@ -1,13 +1,17 @@
-using Microsoft.Data.Sqlite;
-
 namespace Solvenna.Server.Tests;
 
-public sealed class ReportFunctionTests
+public abstract class ReportFunctionTests(TestStore store)
 {
+    public sealed class OnSqlite() : ReportFunctionTests(TestStore.Sqlite);
+
+    public sealed class OnPostgres() : ReportFunctionTests(TestStore.Postgres);
+
+    public sealed class OnTwoInstances() : ReportFunctionTests(TestStore.TwoInstances);
+
     [Fact]
     public async Task ReportIsStoredWithDeviceAndDescription()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         var ann = await service.CreateAccount("ann@example.org");
         var description = "The player stops.\n\n************\nline one of the log";
         var reply = (await service.Text("getReportProblem", ("uID", ann), ("uE", "ann@example.org"),
@@ -15,15 +19,8 @@ public sealed class ReportFunctionTests
         Assert.Equal("Success", reply[0]);
         Assert.StartsWith(" Thank you", reply[1]);
 
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(service.DataDirectory, "solvenna.db")};Mode=ReadOnly;Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT user_id, device, description FROM reports";
-        using var reader = command.ExecuteReader();
-        Assert.True(reader.Read());
-        Assert.Equal(ann, reader.GetString(0));
-        Assert.Equal("Android : App Version: 2.0", reader.GetString(1));
-        Assert.Equal(description, reader.GetString(2));
+        var row = Assert.Single(await service.Query("SELECT user_id, device, description FROM reports"));
+        Assert.Equal([ann, "Android : App Version: 2.0", description], row);
     }
 
     [Theory]
@@ -32,7 +29,7 @@ public sealed class ReportFunctionTests
     [InlineData("", "", "   ", "describe the problem")]
     public async Task ReportsFromGuestsAreTakenButAWrongUserIsNot(string user, string email, string description, string expected)
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         await service.CreateAccount("ann@example.org");
         var reply = await service.Text("getReportProblem", ("uID", user), ("uE", email), ("dev", "Android : x"), ("dec", description));
         Assert.Contains(expected, reply);

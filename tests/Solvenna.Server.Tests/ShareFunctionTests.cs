@@ -3,13 +3,19 @@ using Solvenna.Core.AppState;
 
 namespace Solvenna.Server.Tests;
 
-public sealed class ShareFunctionTests
+public abstract class ShareFunctionTests(TestStore store)
 {
+    public sealed class OnSqlite() : ShareFunctionTests(TestStore.Sqlite);
+
+    public sealed class OnPostgres() : ShareFunctionTests(TestStore.Postgres);
+
+    public sealed class OnTwoInstances() : ShareFunctionTests(TestStore.TwoInstances);
+
     private sealed record People(TestService Service, string Ann, string Bob, string Eve);
 
-    private static async Task<People> ThreePeople()
+    private async Task<People> ThreePeople()
     {
-        var service = await TestService.Start();
+        var service = await TestService.Start(store);
         return new People(service,
             await service.CreateAccount("ann@example.org", first: "Ann"),
             await service.CreateAccount("bob@example.org", first: "Bob"),
@@ -77,7 +83,50 @@ public sealed class ShareFunctionTests
         Assert.Equal("Success", removed.Split('|')[0]);
         Assert.DoesNotContain("<strong>", removed);
         Assert.Empty(await p.Service.Bytes("shareImport", ShareFields(p.Bob, "bob@example.org", record)));
-        Assert.Empty(Directory.GetFiles(Path.Combine(p.Service.DataDirectory, "shares")));
+        Assert.Equal(0, await p.Service.ArchiveCount());
+    }
+
+    [Fact]
+    public async Task ParallelSharesEachKeepTheirArchiveAndRemovalLeavesNone()
+    {
+        var p = await ThreePeople();
+        await using var _ = p.Service;
+        var archives = Enumerable.Range(0, 20).Select(i => TestService.Archive("share " + i)).ToList();
+        var replies = await Task.WhenAll(archives.Select((archive, i) => Share(p, archive, message: "note " + i)));
+        Assert.All(replies, reply => Assert.StartsWith("Success", reply));
+        Assert.Equal(20, await p.Service.ArchiveCount());
+
+        var login = (await p.Service.Text("getLogin", ("userID", "bob@example.org"), ("userPass", "correct horse"))).Split('|');
+        var records = Base64Text.Decode(login[5])!.Split('\\').Select(r => r.Split('[')).ToList();
+        Assert.Equal(20, records.Count);
+        foreach (var record in records)
+        {
+            var index = int.Parse(record[3]["note ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(archives[index], await p.Service.Bytes("shareImport", ShareFields(p.Bob, "bob@example.org", record)));
+        }
+        var removed = await Task.WhenAll(records.Select(record =>
+            p.Service.Text("shareDelete", ShareFields(p.Bob, "bob@example.org", record))));
+        Assert.All(removed, reply => Assert.StartsWith("Success", reply));
+        Assert.Equal(0, await p.Service.ArchiveCount());
+    }
+
+    [Fact]
+    public async Task VerificationShowsEachChangeOfTheReceivedList()
+    {
+        var p = await ThreePeople();
+        await using var _ = p.Service;
+        async Task<string> Received() =>
+            (await p.Service.Text("getValidUser", ("user", p.Bob), ("email", "bob@example.org"))).Split('|')[2];
+        Assert.Equal("", await Received());
+        await Share(p, TestService.Archive(), message: "first");
+        var one = Base64Text.Decode(await Received())!.Split('[');
+        Assert.Equal("first", one[3]);
+        await Share(p, TestService.Archive(), message: "second");
+        Assert.Equal(2, Base64Text.Decode(await Received())!.Split('\\').Length);
+        await p.Service.Text("shareDelete", ShareFields(p.Bob, "bob@example.org", one));
+        Assert.Equal("second", Base64Text.Decode(await Received())!.Split('[')[3]);
+        p.Service.Time.Advance(TimeSpan.FromDays(30.1));
+        Assert.Equal("", await Received());
     }
 
     [Fact]
@@ -118,7 +167,7 @@ public sealed class ShareFunctionTests
         await using var _ = p.Service;
         var reply = await Share(p, TestService.Archive(), to: "carol@example.org");
         Assert.Contains("no Solvenna account for carol@example.org", reply);
-        Assert.Empty(Directory.GetFiles(Path.Combine(p.Service.DataDirectory, "shares")));
+        Assert.Equal(0, await p.Service.ArchiveCount());
     }
 
     [Fact]

@@ -12,22 +12,44 @@ public sealed class TestService : IAsyncDisposable
     public const string Key = "Tk7d2Wq9Lm4Xp1Rz8Vb3Nc6Hy5Js0Fg2Ue7Ia4Ko9Pt1Dw3";
 
     private readonly Action<ServerOptions>? _configure;
+    private int? _balancerPort;
 
-    private TestService(Action<ServerOptions>? configure)
+    private TestService(TestStore store, Action<ServerOptions>? configure)
     {
+        Store = store;
         _configure = configure;
         DataDirectory = Path.Combine(Path.GetTempPath(), "solvenna-server-tests", Guid.NewGuid().ToString("N"));
     }
+
+    public TestStore Store { get; }
+
+    /// <summary>The PostgreSQL database of this service, or null on SQLite.</summary>
+    public string? Database { get; private set; }
 
     public ManualTime Time { get; } = new();
     public string DataDirectory { get; }
     public List<string> LogLines { get; } = [];
     public RunningServer Server { get; private set; } = null!;
+
+    /// <summary>The second instance when two run behind the balancer.</summary>
+    public RunningServer? Second { get; private set; }
+
+    public Balancer? Balancer { get; private set; }
+
+    /// <summary>Where the tests send requests: the server, or the balancer in front of both.</summary>
+    public Uri Address => Balancer?.Address ?? Server.BaseAddress;
+
     public HttpClient Http { get; private set; } = null!;
 
-    public static async Task<TestService> Start(Action<ServerOptions>? configure = null)
+    public static Task<TestService> Start(Action<ServerOptions>? configure = null) => Start(TestStore.Sqlite, configure);
+
+    public static async Task<TestService> Start(TestStore store, Action<ServerOptions>? configure = null)
     {
-        var service = new TestService(configure);
+        var service = new TestService(store, configure);
+        if (store != TestStore.Sqlite)
+        {
+            service.Database = await (await PostgresCluster.Instance).CreateDatabase();
+        }
         await service.Launch();
         return service;
     }
@@ -35,7 +57,12 @@ public sealed class TestService : IAsyncDisposable
     public async Task Restart()
     {
         Http.Dispose();
+        Balancer?.Dispose();
         await Server.StopAsync();
+        if (Second is not null)
+        {
+            await Second.StopAsync();
+        }
         await Launch();
     }
 
@@ -47,11 +74,24 @@ public sealed class TestService : IAsyncDisposable
             AccessKey = Key,
             PasswordIterations = 1000,
             Time = Time,
+            Database = Database,
             ConfigureLogging = logging => logging.AddProvider(new ListLoggerProvider(LogLines)).SetMinimumLevel(LogLevel.Trace),
         };
         _configure?.Invoke(options);
+        if (Store != TestStore.TwoInstances)
+        {
+            Server = await SolvennaServer.StartAsync(options);
+            Http = new HttpClient { BaseAddress = Server.BaseAddress };
+            return;
+        }
+        // Both instances see one clock, one database and one outbox; the balancer alternates between them.
+        _balancerPort ??= PostgresCluster.FreePort();
+        // Reset links name the balancer, whichever instance wrote them.
+        options.PublicAddress ??= new Uri($"http://127.0.0.1:{_balancerPort}/");
         Server = await SolvennaServer.StartAsync(options);
-        Http = new HttpClient { BaseAddress = Server.BaseAddress };
+        Second = await SolvennaServer.StartAsync(options);
+        Balancer = await Balancer.Start(Server.BaseAddress, Second.BaseAddress, _balancerPort.Value);
+        Http = new HttpClient { BaseAddress = Balancer.Address };
     }
 
     public static string FunctionAddress(string function, string key = Key) =>
@@ -116,10 +156,73 @@ public sealed class TestService : IAsyncDisposable
         return memory.ToArray();
     }
 
+    /// <summary>Archives kept by the store: files in shares/ and exports/, or archives in the database.</summary>
+    public async Task<int> ArchiveCount()
+    {
+        if (Database is null)
+        {
+            return new[] { "shares", "exports" }.Sum(folder =>
+                Directory.Exists(Path.Combine(DataDirectory, folder)) ? Directory.GetFiles(Path.Combine(DataDirectory, folder)).Length : 0);
+        }
+        return Convert.ToInt32((await Query("SELECT COUNT(*) FROM archives"))[0][0]);
+    }
+
+    /// <summary>
+    /// Leaves archives that no row names, as a crash between an archive and its row would: files (one of
+    /// them half-written) beside the SQLite file, or an archive with its chunk in the database.
+    /// </summary>
+    public async Task AddStrayArchives()
+    {
+        if (Database is null)
+        {
+            await File.WriteAllBytesAsync(Path.Combine(DataDirectory, "exports", "Stray0000000000000000000.flz"), Archive());
+            await File.WriteAllBytesAsync(Path.Combine(DataDirectory, "shares", "Stray0000000000000000001.flz.part"), [1, 2]);
+            return;
+        }
+        await using var connection = new Npgsql.NpgsqlConnection(Database + ";Pooling=false");
+        await connection.OpenAsync();
+        await using var command = new Npgsql.NpgsqlCommand(
+            "WITH a AS (INSERT INTO archives (size) VALUES (2) RETURNING id) INSERT INTO archive_chunks (archive_id, seq, data) SELECT id, 0, '\\x0102' FROM a",
+            connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>Rows of a query run straight against the store's database, for checking what was kept.</summary>
+    public async Task<List<object[]>> Query(string sql)
+    {
+        var rows = new List<object[]>();
+        System.Data.Common.DbConnection connection = Database is null
+            ? new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(DataDirectory, "solvenna.db")};Mode=ReadOnly;Pooling=False")
+            : new Npgsql.NpgsqlConnection(Database + ";Pooling=false");
+        await using (connection)
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            await using var reader = await command.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+            {
+                var row = new object[reader.FieldCount];
+                reader.GetValues(row);
+                rows.Add(row);
+            }
+        }
+        return rows;
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
+        Balancer?.Dispose();
         await Server.DisposeAsync();
+        if (Second is not null)
+        {
+            await Second.DisposeAsync();
+        }
+        if (Database is not null)
+        {
+            await (await PostgresCluster.Instance).DropDatabase(Database);
+        }
         try
         {
             Directory.Delete(DataDirectory, recursive: true);

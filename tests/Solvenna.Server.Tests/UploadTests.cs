@@ -1,11 +1,17 @@
 namespace Solvenna.Server.Tests;
 
-public sealed class UploadTests
+public abstract class UploadTests(TestStore store)
 {
+    public sealed class OnSqlite() : UploadTests(TestStore.Sqlite);
+
+    public sealed class OnPostgres() : UploadTests(TestStore.Postgres);
+
+    public sealed class OnTwoInstances() : UploadTests(TestStore.TwoInstances);
+
     [Fact]
     public async Task ExportIsImportedByItsOwnerWithinTheHourAndReplacedByTheNext()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         var ann = await service.CreateAccount("ann@example.org");
         var bob = await service.CreateAccount("bob@example.org");
         var first = TestService.Archive("first");
@@ -15,7 +21,7 @@ public sealed class UploadTests
         Assert.Equal(first, await Import(service, ann, "ann@example.org"));
         Assert.Equal("Success", (await Export(service, ann, "ann@example.org", second)).Split('|')[0]);
         Assert.Equal(second, await Import(service, ann, "ann@example.org"));
-        Assert.Single(Directory.GetFiles(Path.Combine(service.DataDirectory, "exports")));
+        Assert.Equal(1, await service.ArchiveCount());
 
         Assert.Empty(await Import(service, bob, "bob@example.org"));
         Assert.Empty(await Import(service, ann, "bob@example.org"));
@@ -31,7 +37,7 @@ public sealed class UploadTests
     [InlineData("shareExport")]
     public async Task OversizedArchiveIsRefusedWithAClearReplyAndNothingIsKept(string function)
     {
-        await using var service = await TestService.Start(o => o.MaxUploadBytes = 4096);
+        await using var service = await TestService.Start(store, o => o.MaxUploadBytes = 4096);
         var ann = await service.CreateAccount("ann@example.org");
         await service.CreateAccount("bob@example.org");
         using var response = await service.Post(function,
@@ -40,18 +46,40 @@ public sealed class UploadTests
         var reply = await response.Content.ReadAsStringAsync();
         Assert.Contains("too large", reply);
         Assert.NotEqual("Success", reply.Split('|')[0]);
-        Assert.Empty(Directory.GetFiles(Path.Combine(service.DataDirectory, "exports")));
-        Assert.Empty(Directory.GetFiles(Path.Combine(service.DataDirectory, "shares")));
+        Assert.Equal(0, await service.ArchiveCount());
     }
 
     [Fact]
     public async Task BodyFarBeyondTheLimitIsRefusedBeforeItIsRead()
     {
-        await using var service = await TestService.Start(o => o.MaxUploadBytes = 4096);
+        await using var service = await TestService.Start(store, o => o.MaxUploadBytes = 4096);
         var ann = await service.CreateAccount("ann@example.org");
-        using var response = await service.Post("exportInbox", [("userID", ann), ("Email", "ann@example.org")],
-            TestService.Archive(padding: 3_000_000));
-        Assert.Contains("too large", await response.Content.ReadAsStringAsync());
+        // The refusal comes before the body is read, so the server may close the connection while the
+        // client is still sending: the client sees either the refusal or a closed connection, never success.
+        try
+        {
+            using var response = await service.Post("exportInbox", [("userID", ann), ("Email", "ann@example.org")],
+                TestService.Archive(padding: 3_000_000));
+            Assert.Contains("too large", await response.Content.ReadAsStringAsync());
+        }
+        catch (HttpRequestException e) when (e.InnerException is IOException)
+        {
+        }
+        // Checked in the store: the client's pooled connection may be the one the server closed.
+        Assert.Equal(0, await service.ArchiveCount());
+    }
+
+    [Fact]
+    public async Task ParallelExportsOfOneUserLeaveExactlyOneArchive()
+    {
+        await using var service = await TestService.Start(store);
+        var ann = await service.CreateAccount("ann@example.org");
+        var archives = Enumerable.Range(0, 50).Select(i => TestService.Archive("export " + i, padding: 20_000)).ToList();
+        var replies = await Task.WhenAll(archives.Select(archive => Export(service, ann, "ann@example.org", archive)));
+        Assert.All(replies, reply => Assert.StartsWith("Success", reply));
+        Assert.Equal(1, await service.ArchiveCount());
+        var kept = await Import(service, ann, "ann@example.org");
+        Assert.Contains(archives, archive => archive.AsSpan().SequenceEqual(kept));
     }
 
     [Theory]
@@ -59,7 +87,7 @@ public sealed class UploadTests
     [InlineData(true)]
     public async Task UploadThatIsNotAnArchiveIsRefused(bool empty)
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         var ann = await service.CreateAccount("ann@example.org");
         using var response = await service.Post("exportInbox", [("userID", ann), ("Email", "ann@example.org")],
             empty ? [] : "just some text"u8.ToArray());
@@ -71,7 +99,7 @@ public sealed class UploadTests
     [Fact]
     public async Task ExportWithoutAnAccountIsRefused()
     {
-        await using var service = await TestService.Start();
+        await using var service = await TestService.Start(store);
         var ann = await service.CreateAccount("ann@example.org");
         var reply = await Export(service, ann, "someone@example.org", TestService.Archive());
         Assert.Contains("could not find your account", reply);

@@ -19,11 +19,13 @@ public static class PressTwice
     /// True when the caller may leave for <paramref name="target"/> now. Leaving for the home
     /// form asks first: the first press shows <paramref name="warning"/> and arms the flag, the
     /// next one clears both and lets the caller go. Any other target clears both and goes at
-    /// once. An armed confirmation has no time-out.
+    /// once. An armed confirmation has no time-out. A screen that also loses work towards another
+    /// form (the designer towards the choose form) names it in <paramref name="alsoAsksFor"/>.
     /// </summary>
-    public static bool ConfirmLeave(ref bool confirmHome, SceneObject? target, Label? message, string warning)
+    public static bool ConfirmLeave(ref bool confirmHome, SceneObject? target, Label? message, string warning, string? alsoAsksFor = null)
     {
-        if (target?.Name == FormNames.Home && !confirmHome)
+        var asks = target is not null && (target.Name == FormNames.Home || target.Name == alsoAsksFor);
+        if (asks && !confirmHome)
         {
             if (message is not null)
             {

@@ -34,12 +34,14 @@ public sealed class SolvennaLoading : Component
     public string? filepath;
     public string? uipath;
 
+    private int _version;
+
     protected internal override void Awake()
     {
         LoadFormOnce = false;
         AutoLogin = false;
-        var version = Runtime.Platform.Random.Range(VersionMin, VersionMax);
-        settings = Runtime.Config.BaseAddress + "//wp-content/uploads/audio/solvenna.xml?ver=" + version.ToString(CultureInfo.InvariantCulture);
+        _version = Runtime.Platform.Random.Range(VersionMin, VersionMax);
+        settings = CatalogueAddress();
         statScript ??= Runtime.Scene.Find<StatScript>("Scripts");
         var data = Runtime.Platform.Device.DataDirectory;
         filepath = Path.Combine(data, "solvennasettings.xml");
@@ -54,6 +56,9 @@ public sealed class SolvennaLoading : Component
         StartTask(CatalogueTask);
         StartTask(Intro);
     }
+
+    private string CatalogueAddress() =>
+        Runtime.Config.BaseAddress + "//wp-content/uploads/audio/solvenna.xml?ver=" + _version.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Runs the catalogue refresh again from its first step.</summary>
     public void LoadSettings() => StartTask(CatalogueTask);
@@ -76,6 +81,10 @@ public sealed class SolvennaLoading : Component
         RestoreUser(stat);
         Loadform = AutoLogin && !string.IsNullOrEmpty(stat.userID) && !string.IsNullOrEmpty(stat.emailaddress) ? Homeform : Openform;
 
+        // The embedded service may have moved to another port while it started: the address is
+        // made again once the configuration is final.
+        await Runtime.Config.Ready;
+        settings = CatalogueAddress();
         var cached = File.Exists(filepath);
         Log.LogInformation(cached ? "file found locally" : "download file");
         // The catalogue address carries no access key, so it may be logged.

@@ -6,8 +6,7 @@ namespace Solvenna.Core.Catalogue;
 /// <summary>
 /// The list layout the technique, music, library, inbox and restore lists share: rows copied from
 /// the content's first child (the hidden template), 60 units apart, the content sized to hold
-/// them plus 75 units. The inbox places its top row its own way (<see cref="InboxRowY"/>); the
-/// rest is the same.
+/// them plus 75 units.
 /// </summary>
 public static class ListLayout
 {
@@ -18,9 +17,6 @@ public static class ListLayout
 
     /// <summary>Vertical position of row <paramref name="index"/> (from 0): the first 60 below the top edge.</summary>
     public static float RowY(float height, int index) => (height / 2) - 60 - (RowPitch * index);
-
-    /// <summary>The inbox's rows: the top one at 200 while the content is short, else 60 below its top edge.</summary>
-    public static float InboxRowY(float height, int index) => (height < 450 ? 200 : (height / 2) - 60) - (RowPitch * index);
 
     /// <summary>
     /// Gives <paramref name="content"/> the height for <paramref name="rows"/> rows (its width

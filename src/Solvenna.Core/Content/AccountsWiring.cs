@@ -1,4 +1,5 @@
 using Solvenna.Core.Accounts;
+using Solvenna.Core.AppState;
 using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Content;
@@ -30,6 +31,12 @@ public static class AccountsWiring
         creating.LastName = Wiring.Child<TextInput>(create, "LastName");
         creating.ErrorText = Wiring.Child<Label>(create, "ErrorText");
         NavigationButton(scene, Wiring.Child(create, "OpenLogin"), login, create);
+        // The back key leaves the account form for the sign-in form, and leaves the sign-in form
+        // where it was opened from a guest's home or the options screen (continuing as before);
+        // opened at start-up or after signing out, the sign-in form has nothing behind it.
+        Wiring.Child(create, "OpenLogin").AddComponent(new BackKeyButton());
+        var stat = Wiring.Get<StatScript>(Wiring.Require(scene, ScriptNames.Root));
+        Wiring.Child(login, "GuestAccess").AddComponent(new BackKeyButton { When = () => stat.guestaccess || stat.LoginOptions });
 
         NavigationButton(scene, Wiring.Child(home, "OpenInductions"), Wiring.Require(scene, FormNames.Inductions), home);
         // The library is reached through the choose form, where the user can also write their own.
@@ -59,6 +66,7 @@ public static class AccountsWiring
             {
                 var target = name is FormNames.OurLibrary or FormNames.Design ? choose : home;
                 NavigationButton(scene, back, target, form);
+                back.AddComponent(new BackKeyButton());
             }
         }
     }

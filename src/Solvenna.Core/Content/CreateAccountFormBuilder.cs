@@ -15,7 +15,7 @@ public static class CreateAccountFormBuilder
         Ui.Input(form, "UserPassword", "Password (at least 8 characters)", 0, 195, password: true);
         Ui.Input(form, "FirstName", "First name", 0, 120);
         Ui.Input(form, "LastName", "Last name (optional)", 0, 45);
-        Ui.Button(form, "CreateAccount", "Create Account", 0, -40);
+        Ui.Button(form, "CreateAccount", "Create Account", 0, -40).AsMain();
         Ui.Link(form, "OpenLogin", "I already have an account", 0, -110);
         Ui.Text(form, "ErrorText", string.Empty, 0, -230, 480, 140, 20, color: Ui.Warning);
         return form;

@@ -8,7 +8,8 @@ public static class HomeFormBuilder
     public static SceneObject Build(SceneGraph scene)
     {
         var form = Ui.Form(scene, FormNames.Home, "Solvenna");
-        Ui.Text(form, "WelcomeText", "Welcome", 0, 360, 480, 44, 26);
+        // A long first name makes the greeting smaller rather than break inside a word.
+        Ui.Text(form, "WelcomeText", "Welcome", 0, 360, 480, 44, 26).ShrinkToFit = true;
         Ui.Text(form, "GuestInfo", string.Empty, 0, 305, 480, 60, 18, color: Ui.Muted);
         Ui.Button(form, "OpenInductions", "Create a Program", 0, 220);
         Ui.Button(form, "OpenLibrary", "Affirmation Library", 0, 140);

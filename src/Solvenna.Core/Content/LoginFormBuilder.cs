@@ -12,7 +12,7 @@ public static class LoginFormBuilder
         Ui.Input(form, "UserID", "E-mail address", 0, 250);
         Ui.Input(form, "UserPassword", "Password", 0, 175, password: true);
         Ui.Toggle(form, "AutoConnectCheck", "Sign me in automatically", 0, 105);
-        Ui.Button(form, "LoginNow", "Sign In", 0, 20);
+        Ui.Button(form, "LoginNow", "Sign In", 0, 20).AsMain();
         Ui.Button(form, "OpenCreateAccount", "Create Account", 0, -60, color: new Rgba(110, 60, 150));
         Ui.Link(form, "ResetPassword", "Forgot your password?", 0, -130);
         Ui.Link(form, "GuestAccess", "Continue as guest", 0, -180);

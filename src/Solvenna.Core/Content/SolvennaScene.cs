@@ -8,7 +8,14 @@ namespace Solvenna.Core.Content;
 /// </summary>
 public static class SolvennaScene
 {
-    public static void Build(AppRuntime runtime)
+    /// <summary>Builds the scene and, unless <paramref name="wake"/> is false, wakes it.</summary>
+    /// <param name="runtime">The runtime whose scene is built.</param>
+    /// <param name="wake">
+    /// False leaves the scene built but asleep, for a host that builds on a worker: it then calls
+    /// <see cref="SceneGraph.EndBuild"/> on the thread that runs the app, so every <c>Awake</c> and
+    /// every task starts there.
+    /// </param>
+    public static void Build(AppRuntime runtime, bool wake = true)
     {
         var scene = runtime.Scene;
         scene.BeginBuild();
@@ -18,6 +25,11 @@ public static class SolvennaScene
         HomeFormBuilder.Build(scene);
         ChooseFormBuilder.Build(scene);
         SharedImportFormBuilder.Build(scene);
+        OptionsFormBuilder.Build(scene);
+        DesignFormBuilder.Build(scene);
+        YourInboxFormBuilder.Build(scene);
+        RestoreInboxFormBuilder.Build(scene);
+        PlayFormBuilder.Build(scene);
         InductionsFormBuilder.Build(scene);
         MusicFormBuilder.Build(scene);
         OurLibraryFormBuilder.Build(scene);
@@ -37,7 +49,14 @@ public static class SolvennaScene
         CatalogueWiring.Wire(scene);
         PlayerWiring.Wire(scene);
         EditorWiring.Wire(scene);
-        scene.EndBuild();
+        DesignWiring.Wire(scene);
+        OptionsWiring.Wire(scene);
+        InboxWiring.Wire(scene);
+        SettingsWiring.Wire(scene);
+        if (wake)
+        {
+            scene.EndBuild();
+        }
     }
 
     private static string TitleOf(string formName) => formName switch

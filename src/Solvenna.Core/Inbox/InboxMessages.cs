@@ -7,4 +7,34 @@ public static class InboxMessages
     public static string Damaged(int count) => count == 1
         ? "1 saved program could not be read and was left out. You can restore a backup in Settings."
         : count + " saved programs could not be read and were left out. You can restore a backup in Settings.";
+
+    /// <summary>The inbox file is there but no item of it could be read (not XML, or the file would not open).</summary>
+    public const string Unreadable = "Your saved programs could not be read. You can restore a backup in Settings.";
+
+    /// <summary>A save or delete stopped because the inbox could not be read completely: nothing was written.</summary>
+    public const string NotSavedUnreadable =
+        "Your inbox could not be read completely, so nothing was saved. You can restore a backup in Settings.";
+
+    /// <summary>A save or delete stopped because the recordings could not be written; the inbox is as it was.</summary>
+    public static string RecordingsNotSaved(string problem) => "Your recordings could not be saved, so the program was not saved. " + problem;
+
+    /// <summary>A save or delete whose write of the inbox file failed; the previous inbox is in place.</summary>
+    public static string NotSaved(InboxWriteStatus status) => status switch
+    {
+        InboxWriteStatus.Unreadable => NotSavedUnreadable,
+        InboxWriteStatus.NoBackupName => "Your inbox could not be saved: every backup name for this minute is taken. Please try again in a minute.",
+        InboxWriteStatus.OutOfSpace => "Your inbox could not be saved: the device is full.",
+        _ => "Your inbox could not be saved: the file could not be written.",
+    };
+
+    /// <summary>A restore stopped part-way; the inbox and the backups are whole.</summary>
+    public static string NotRestored(InboxWriteStatus status) => status switch
+    {
+        InboxWriteStatus.NoBackupName => "The backup could not be restored: every backup name for this minute is taken. Please try again in a minute.",
+        InboxWriteStatus.OutOfSpace => "The backup could not be restored: the device is full.",
+        _ => "The backup could not be restored: a file could not be moved.",
+    };
+
+    /// <summary>Shown when at least one backup became the inbox.</summary>
+    public const string RestoreCompleted = "Inbox Restore Completed";
 }

@@ -85,14 +85,22 @@ public sealed class InboxStore
         {
             return new InboxWrite(InboxWriteStatus.Failed, Error: "The older inbox file could not be moved.");
         }
-        var path = InboxPath(userId);
-        var current = InboxReader.ReadFile(_files, path);
+        return Save(userId, InboxReader.ReadFile(_files, InboxPath(userId)), change);
+    }
+
+    /// <summary>
+    /// <see cref="Save(string?, Func{IReadOnlyList{InboxItems}, IEnumerable{InboxItems}})"/> from
+    /// <paramref name="current"/>, the read of this user's inbox the caller made just before (with
+    /// <see cref="Load"/>), so a screen that looks at the items before saving reads the file once.
+    /// </summary>
+    public InboxWrite Save(string? userId, InboxRead current, Func<IReadOnlyList<InboxItems>, IEnumerable<InboxItems>> change)
+    {
         if (!current.IsComplete)
         {
             return new InboxWrite(InboxWriteStatus.Unreadable, Read: current, Error: current.Error);
         }
         var items = change(current.Items).ToList();
-        var replace = AtomicFile.Replace(_files, path, s => InboxDocument.Write(s, items), () => NextBackup(userId, BackupRetry.InboxWrite));
+        var replace = AtomicFile.Replace(_files, InboxPath(userId), s => InboxDocument.Write(s, items), () => NextBackup(userId, BackupRetry.InboxWrite));
         return Outcome(replace, current);
     }
 

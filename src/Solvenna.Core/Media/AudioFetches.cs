@@ -22,6 +22,9 @@ public static class AudioFetches
     /// <summary>A cached technique, track or preview counts only above this size.</summary>
     public const int CatalogueMinSize = 200000;
 
+    /// <summary>A recording the player loads counts only above this size.</summary>
+    public const int PlayerRecordingMinSize = 35;
+
     /// <summary>The preview screen's fetch of a technique's or track's preview into "Demo".</summary>
     public static AudioFetch PreviewScreen(string? previewtype, string? demofileurl, string? demofilename, AudioSource audio, SceneObject? progress, Label? downloaderror, Action? completed) => new()
     {
@@ -98,7 +101,7 @@ public static class AudioFetches
         Folder = RecordingNames.Folder,
         FileName = affirmation,
         Recording = true,
-        minsize = 35,
+        minsize = PlayerRecordingMinSize,
         audio = audio,
         type = "affirmation",
         MessageLabel = label,

@@ -13,6 +13,9 @@ public static class RecordingNames
     /// <summary>The folder under the data directory that holds every recording.</summary>
     public const string Folder = "Recordings";
 
+    /// <summary>Recordings of one program.</summary>
+    public const int Slots = 10;
+
     /// <summary>The characters some desktop file system refuses in a name; each becomes "_".</summary>
     private const string Unsafe = "<>:\"|?*";
 
@@ -23,9 +26,17 @@ public static class RecordingNames
     /// long for a file name is shortened and given a short digest of the whole, so two long names
     /// that start alike still get their own files.
     /// </summary>
-    public static string For(string? programName, int slot)
+    public static string For(string? programName, int slot) => For(programName, slot, 1);
+
+    /// <summary>
+    /// The file name of recording <paramref name="slot"/> with the stem numbered: number 1 is the
+    /// plain name of <see cref="For(string?, int)"/>, 2 and up follow the stem ("calmmind2AudioRecorder3.wav").
+    /// </summary>
+    public static string For(string? programName, int slot, int number)
     {
-        var suffix = "AudioRecorder" + slot.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".wav";
+        ArgumentOutOfRangeException.ThrowIfLessThan(number, 1);
+        var suffix = (number > 1 ? number.ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Empty)
+            + "AudioRecorder" + slot.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".wav";
         var stem = Stem(programName);
         var room = StoredName.MaxBytes - suffix.Length;
         if (Encoding.UTF8.GetByteCount(stem) > room)
@@ -34,6 +45,26 @@ public static class RecordingNames
             stem = Shorten(stem, room - digest.Length) + digest;
         }
         return stem + suffix;
+    }
+
+    /// <summary>
+    /// The smallest stem number whose ten names <paramref name="taken"/> holds none of: two
+    /// programs whose names give one stem ("Calm Mind", "Calm mind") then keep their own files.
+    /// </summary>
+    public static int FreeNumber(string? programName, IReadOnlySet<string> taken)
+    {
+        for (var number = 1; ; number++)
+        {
+            var free = true;
+            for (var slot = 1; slot <= Slots && free; slot++)
+            {
+                free = !taken.Contains(For(programName, slot, number));
+            }
+            if (free)
+            {
+                return number;
+            }
+        }
     }
 
     /// <summary>The path of a stored recording name, or unset when the name is refused (<see cref="StoredName"/>).</summary>

@@ -22,6 +22,9 @@ public class Label : Component
     /// <summary>Wraps long text to the object's width.</summary>
     public bool Wrap { get; set; } = true;
 
+    /// <summary>Draws the text smaller, down to half its size, rather than break a word or overflow the object.</summary>
+    public bool ShrinkToFit { get; set; }
+
     public bool Bold { get; set; }
 }
 
@@ -103,6 +106,9 @@ public sealed class Button : Component
 
     /// <summary>Background colour of the button.</summary>
     public Rgba Color { get; set; } = new(154, 49, 141);
+
+    /// <summary>A picture of the renderer's icon set drawn on the button ("play", "pause" …); empty for none.</summary>
+    public string Icon { get; set; } = string.Empty;
 
     /// <summary>Adds a handler called when the button is pressed; a copy of the button calls the same one.</summary>
     public void OnClick(Action handler) => (_click ??= new()).Add(_ => handler());

@@ -122,6 +122,17 @@ public sealed class Scheduler
     /// <summary>True when something is queued for the UI thread.</summary>
     public bool HasPosted => !_posted.IsEmpty;
 
+    /// <summary>True when a task waits for the next frame.</summary>
+    public bool HasNextFrameWaits => _nextFrame.Count > 0;
+
+    /// <summary>True when a timed wait ends within <paramref name="seconds"/> from now (real or game time); a host at rest wakes for it.</summary>
+    public bool HasDueWithin(double seconds) =>
+        (_realTimers.TryPeek(out _, out var real) && real.Due <= _clock.RealTime + seconds)
+        || (_gameTimers.TryPeek(out _, out var game) && game.Due <= _clock.GameTime + seconds);
+
+    /// <summary>Resumptions run so far (posted completions, timers, next-frame waits).</summary>
+    public long Resumptions { get; private set; }
+
     /// <summary>Blocks the host (never a task) until a worker posts or the timeout passes.</summary>
     public bool WaitForPost(TimeSpan timeout) => !_posted.IsEmpty || _postedSignal.Wait(timeout);
 
@@ -176,6 +187,7 @@ public sealed class Scheduler
             }
             return;
         }
+        Resumptions++;
         using (Enter(r.Run))
         {
             try

@@ -19,6 +19,7 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
     private bool _loaded;
     private bool _sounding;
     private bool _paused;
+    private bool _seekWhilePaused;
     private NativeBuffer? _musicSource;
     private int _musicVersion = -1;
 
@@ -50,6 +51,7 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
         }
         _position.Play();
         _paused = false;
+        _seekWhilePaused = false;
         _sounding = _system.HasOutputDevice && EnsureMusic();
         if (!_sounding)
         {
@@ -89,13 +91,21 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
         if (_sounding)
         {
             Raylib.ResumeMusicStream(_music);
+            if (_seekWhilePaused)
+            {
+                // The stream stood still at the pause; the position moved on without it.
+                SeekSound(_position.Time);
+                Raylib.UpdateMusicStream(_music);
+            }
         }
+        _seekWhilePaused = false;
     }
 
     public void Stop()
     {
         _position.Stop();
         _paused = false;
+        _seekWhilePaused = false;
         StopSound();
     }
 
@@ -109,6 +119,10 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
             {
                 SeekSound(_position.Time);
                 Raylib.UpdateMusicStream(_music);
+            }
+            else if (_paused)
+            {
+                _seekWhilePaused = true;
             }
         }
     }

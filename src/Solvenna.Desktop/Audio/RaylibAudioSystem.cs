@@ -5,49 +5,91 @@ using Solvenna.Core.Platform;
 namespace Solvenna.Desktop.Audio;
 
 /// <summary>
-/// Raylib's audio device and every player made on it. The device opens after the first frame;
-/// without one the players stay silent and keep time, and <see cref="Message"/> says why.
+/// Raylib's audio device and every player made on it. The device opens the first time sound is
+/// asked for (a clip loads or a player plays): an open device keeps a mixing thread busy, which an
+/// app that only shows its screens need not pay for. Without a device the players stay silent and
+/// keep time, and <see cref="Message"/> says why.
 /// </summary>
 public sealed class RaylibAudioSystem : IAudioSystem, IDisposable
 {
     private readonly ILogger _log;
     private readonly IClock _clock;
     private readonly List<RaylibAudioPlayer> _players = new();
-    private bool _opened;
+    private readonly object _gate = new();
+    private volatile bool _opened;
+    private bool _hasDevice;
 
-    public RaylibAudioSystem(ILogger log, IClock clock)
+    /// <param name="log">Where device problems are written.</param>
+    /// <param name="clock">Keeps the players' time.</param>
+    /// <param name="silent">Never opens a device: the players keep time in silence (tests of the timing alone).</param>
+    public RaylibAudioSystem(ILogger log, IClock clock, bool silent = false)
     {
         _log = log;
         _clock = clock;
+        _opened = silent;
     }
 
-    public bool HasOutputDevice { get; private set; }
+    /// <summary>Whether sound can play; asking opens the device the first time.</summary>
+    public bool HasOutputDevice
+    {
+        get
+        {
+            Open();
+            return _hasDevice;
+        }
+    }
+
+    /// <summary>True once the device has been opened (or tried).</summary>
+    public bool Opened => _opened;
 
     /// <summary>A line for the user when sound cannot play, else unset.</summary>
     public string? Message { get; private set; }
 
     public IReadOnlyList<RaylibAudioPlayer> Players => _players;
 
-    /// <summary>Opens the output device; safe to call more than once.</summary>
+    /// <summary>True while a player plays (its stream must be fed, its controller follows its time).</summary>
+    public bool AnyPlaying
+    {
+        get
+        {
+            for (var i = 0; i < _players.Count; i++)
+            {
+                if (_players[i].IsPlaying)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Opens the output device; safe to call more than once and from the loader's workers.</summary>
     public void Open()
     {
         if (_opened)
         {
             return;
         }
-        _opened = true;
-        // Larger stream buffers ride out a slow frame without a gap in the sound.
-        Raylib.SetAudioStreamBufferSizeDefault(8192);
-        Raylib.InitAudioDevice();
-        HasOutputDevice = Raylib.IsAudioDeviceReady();
-        if (HasOutputDevice)
+        lock (_gate)
         {
-            _log.LogInformation("Audio output ready");
-        }
-        else
-        {
-            Message = "No audio output device was found, so sound is off.";
-            _log.LogWarning(Message);
+            if (_opened)
+            {
+                return;
+            }
+            // Larger stream buffers ride out a slow frame without a gap in the sound.
+            Raylib.SetAudioStreamBufferSizeDefault(8192);
+            Raylib.InitAudioDevice();
+            _hasDevice = Raylib.IsAudioDeviceReady();
+            if (_hasDevice)
+            {
+                _log.LogInformation("Audio output ready");
+            }
+            else
+            {
+                Message = "No audio output device was found, so sound is off.";
+                _log.LogWarning(Message);
+            }
+            _opened = true;
         }
     }
 
@@ -79,10 +121,10 @@ public sealed class RaylibAudioSystem : IAudioSystem, IDisposable
             p.Dispose();
         }
         _players.Clear();
-        if (HasOutputDevice)
+        if (_hasDevice)
         {
             Raylib.CloseAudioDevice();
-            HasOutputDevice = false;
+            _hasDevice = false;
         }
     }
 }

@@ -144,6 +144,9 @@ public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
         _recordings.Remove(key);
     }
 
+    /// <summary>True while any device records (the host keeps its loop going then).</summary>
+    public bool AnyRecording => _recordings.Count > 0;
+
     public bool IsRecording(string? device) => _recordings.ContainsKey(device ?? string.Empty);
 
     public int GetPosition(string? device)

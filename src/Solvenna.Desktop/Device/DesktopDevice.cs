@@ -25,11 +25,20 @@ public sealed class DesktopDevice : IDeviceServices
 
     public ScreenSaverInhibitor ScreenSaver { get; }
 
-    public void OpenUrl(string url) => UrlOpener.Open(url, _log);
+    /// <summary>The page opener to use (tests name a stand-in).</summary>
+    public string PageOpener { get; set; } = "xdg-open";
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>Addresses no browser took, for the window to show; filled from the opener's worker.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> UnopenedPages { get; } = new();
 
-    public bool QuitRequested { get; private set; }
+    public void OpenUrl(string url) => UrlOpener.OpenOrReport(url, _log, () => UnopenedPages.Enqueue(url), PageOpener);
+
+    private volatile bool _quitRequested;
+
+    /// <summary>Asks the loop to end at the next frame; safe from any thread (the quit signals call it).</summary>
+    public void Quit() => _quitRequested = true;
+
+    public bool QuitRequested => _quitRequested;
 
     /// <summary>Set by the automation driver to hold the back key without a keyboard.</summary>
     public bool BackKeyForced { get; set; }

@@ -12,10 +12,13 @@ public sealed record CommandLine
     /// <summary>Quits after the first presented frame and prints the time it took (used by the start-up benchmark).</summary>
     public bool MeasureStartup { get; init; }
 
+    /// <summary>Writes the app's icon (the logo ring, 256 pixels) to this PNG file and ends; the install step uses it.</summary>
+    public string? WriteIcon { get; init; }
+
     /// <summary>Why the command line could not be read, else unset.</summary>
     public string? Error { get; init; }
 
-    public const string Usage = "usage: Solvenna [--headless] [--data-dir DIR] [--script FILE]";
+    public const string Usage = "usage: Solvenna [--headless] [--data-dir DIR] [--script FILE] [--write-icon FILE]";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -24,6 +27,9 @@ public sealed record CommandLine
         {
             switch (args[i])
             {
+                // "./build.sh run -- --data-dir X" passes the separator on; it means nothing here.
+                case "--":
+                    break;
                 case "--headless":
                     result = result with { Headless = true };
                     break;
@@ -32,6 +38,9 @@ public sealed record CommandLine
                     break;
                 case "--data-dir" when i + 1 < args.Count:
                     result = result with { DataDirectory = args[++i] };
+                    break;
+                case "--write-icon" when i + 1 < args.Count:
+                    result = result with { WriteIcon = args[++i] };
                     break;
                 case "--script" when i + 1 < args.Count:
                     result = result with { Script = args[++i] };

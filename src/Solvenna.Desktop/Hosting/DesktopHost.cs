@@ -15,8 +15,11 @@ namespace Solvenna.Desktop.Hosting;
 
 /// <summary>
 /// The app in its window. Every frame: input, the app's frame (fixed steps, updates, tasks,
-/// after-frame updates) on the real clock, sound and microphone upkeep, drawing. Whatever can wait
-/// — the embedded service, the audio device, more font sizes — starts after the first frame.
+/// after-frame updates) on the real clock, sound and microphone upkeep, drawing. A frame is
+/// presented only when its picture would differ from the last one; with nothing to do the host
+/// rests, polling the window at the frame rate, and runs the app's frame only when input, a due
+/// task, playing media or a short keep-alive asks for it. Whatever can wait — the embedded
+/// service, the audio device, more font sizes — starts after the first frame.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -30,30 +33,57 @@ public sealed class DesktopHost : IDisposable
     private string? _pendingScreenshot;
     private Queue<(FontFace Face, float Units)>? _warm;
     private bool _afterFirstFrame;
+    private double _nextTick;
+    private double _lastUpdate = double.NegativeInfinity;
+    private double _activeUntil;
+    private ulong _signature;
+    private bool _windowChanged;
+    private bool _focused = true;
+    private bool _audioNoticed;
+    private float _fontScale = float.NaN;
+    private long _scaleChangedFrame;
+    private double _scaleChangedAt;
+    private bool _evictPending;
+
+    /// <summary>After anything changes, the app's frame runs at the frame rate for this long before the host rests.</summary>
+    public const double ActiveAfterChange = 0.25;
+
+    /// <summary>While resting, the app's frame still runs this often (fixed steps catch up then, in game time).</summary>
+    public const double LongestRest = 0.25;
 
     /// <summary>A host over settings that are already at hand.</summary>
-    public DesktopHost(string dataDirectory, AppConfig config, ILoggerFactory logs, EmbeddedService? service, Stopwatch sinceStart, bool hidden = false, bool build = true)
-        : this(() => new HostSetup(dataDirectory, config, logs, service), sinceStart, hidden, build)
+    public DesktopHost(string dataDirectory, AppConfig config, ILoggerFactory logs, EmbeddedService? service, Stopwatch sinceStart, bool hidden = false, bool build = true, Action<SceneGraph>? content = null)
+        : this(() => new HostSetup(dataDirectory, config, logs, service), sinceStart, hidden, build, content)
     {
     }
 
     /// <summary>
     /// Opens the window on this thread while <paramref name="setup"/> and everything that does
-    /// not touch the window (platform services, the scene and its controllers) are made on a
-    /// worker; the two meet before the first frame. Nothing on the worker runs after that.
+    /// not touch the window (platform services, the scene's objects and controllers) are made on
+    /// a worker; the two meet before the first frame. The scene is woken here, on the window's
+    /// thread, so every <c>Awake</c> and every task runs on the thread that runs the app.
     /// </summary>
     /// <param name="setup">Reads the data directory, configuration and log; it may throw to refuse the start.</param>
     /// <param name="sinceStart">Running since the process began, for the start-up figure.</param>
     /// <param name="hidden">Opens the window hidden (benchmarks).</param>
     /// <param name="build">Builds the app's scene; off for hosts that build their own.</param>
-    public DesktopHost(Func<HostSetup> setup, Stopwatch sinceStart, bool hidden = false, bool build = true)
+    /// <param name="content">More scene content, built on the worker after the app's and woken with it.</param>
+    public DesktopHost(Func<HostSetup> setup, Stopwatch sinceStart, bool hidden = false, bool build = true, Action<SceneGraph>? content = null)
     {
         _sinceStart = sinceStart;
-        var app = Task.Run(() => new AppParts(setup(), build));
+        Phase("main");
+        var app = Task.Run(() => new AppParts(setup(), build, content, Phase));
         try
         {
             DesktopWindow.Open(hidden);
+            Phase("window open");
             _parts = app.GetAwaiter().GetResult();
+            Phase("app ready");
+            if (build || content is not null)
+            {
+                _parts.Runtime.Scene.EndBuild();
+            }
+            Phase("scene awake");
         }
         catch
         {
@@ -72,14 +102,15 @@ public sealed class DesktopHost : IDisposable
         State = new InteractionState();
         Renderer = new Renderer(Text, new SpritePainter(() => Video.Frame), State);
         Notices = new NoticePainter(Text);
-        _router = new InputRouter(_input, Renderer, State, Device, Text);
+        _router = new InputRouter(_input, Renderer, State, Device, Text) { Scene = Scene };
     }
 
     /// <summary>Everything of the app that can be made away from the window's thread.</summary>
     private sealed class AppParts
     {
-        public AppParts(HostSetup setup, bool build)
+        public AppParts(HostSetup setup, bool build, Action<SceneGraph>? content, Action<string> phase)
         {
+            phase("setup read");
             Setup = setup;
             var logs = setup.Logs;
             Log = logs.CreateLogger("Solvenna.Desktop");
@@ -107,9 +138,21 @@ public sealed class DesktopHost : IDisposable
             };
             Runtime = new AppRuntime(Platform, Scheduler, config, logs);
             Loop = new AppLoop(Runtime);
+            phase("platform made");
             if (build)
             {
-                SolvennaScene.Build(Runtime);
+                SolvennaScene.Build(Runtime, wake: false);
+                phase("scene built");
+                // What the controllers' first steps use on the window's thread is made ready here:
+                // the local time zone, the scene walk.
+                _ = DateTime.Now;
+                Runtime.Scene.Find("Scripts");
+                phase("warmed");
+            }
+            if (content is not null)
+            {
+                Runtime.Scene.BeginBuild();
+                content(Runtime.Scene);
             }
         }
 
@@ -175,11 +218,48 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The desktop's own short messages over the app (no sound device …).</summary>
     public NoticePainter Notices { get; }
 
+    private readonly List<(string Name, double Ms)> _phases = new();
+
+    /// <summary>When each step of the start-up ended, in milliseconds since the process began (worker steps included).</summary>
+    public IReadOnlyList<(string Name, double Ms)> StartupPhases
+    {
+        get
+        {
+            lock (_phases)
+            {
+                return _phases.ToArray();
+            }
+        }
+    }
+
+    private void Phase(string name)
+    {
+        lock (_phases)
+        {
+            _phases.Add((name, _sinceStart.Elapsed.TotalMilliseconds));
+        }
+    }
+
+    /// <summary>Milliseconds since the process began.</summary>
+    public double SinceStartMs => _sinceStart.Elapsed.TotalMilliseconds;
+
     /// <summary>Milliseconds from the process start to the first presented frame; 0 before it.</summary>
     public double FirstFrameMs { get; private set; }
 
     /// <summary>Time spent in the last frame's work (input, update and drawing, without the wait for the next frame).</summary>
     public double LastFrameWorkMs { get; private set; }
+
+    /// <summary>Seconds between frames: 1/60 by default, 0 for no cap (benchmarks).</summary>
+    public double FramePeriod { get; set; } = 1.0 / 60.0;
+
+    /// <summary>Raised right after each frame is presented, before anything that follows it (the start-up benchmark times it).</summary>
+    public event Action? Presented;
+
+    /// <summary>Frames presented on screen so far.</summary>
+    public long FramesPresented { get; private set; }
+
+    /// <summary>Times the app's frame (input, fixed steps, updates, tasks) has run.</summary>
+    public long Updates { get; private set; }
 
     public bool ShouldClose => Device.QuitRequested || Raylib.WindowShouldClose();
 
@@ -212,35 +292,168 @@ public sealed class DesktopHost : IDisposable
         Frame();
     }
 
-    /// <summary>One frame: input, the app's frame, sound upkeep, drawing, and the wait for the next frame.</summary>
+    /// <summary>
+    /// One frame's turn: waits for the frame's tick, takes in the window's input, and — unless the
+    /// host is at rest and nothing asks for it — runs the app's frame and presents a picture when it changed.
+    /// </summary>
     public void Frame()
     {
+        WaitForTick();
+        Raylib.PollInputEvents();
+        TakeWindowInput();
+        var now = Clock.RealTime;
+        if (FramesPresented > 0 && !_input.HasEvents && !_input.PointerMoved && !_windowChanged && !Due(now))
+        {
+            return;
+        }
+        Update(now);
+    }
+
+    private void WaitForTick()
+    {
+        if (FramePeriod <= 0)
+        {
+            return;
+        }
+        var wait = _nextTick - Clock.RealTime;
+        if (wait > 0.0005)
+        {
+            // A plain sleep: raylib's own wait spins through the last part of it.
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        _nextTick = Math.Max(_nextTick + FramePeriod, Clock.RealTime);
+    }
+
+    private void TakeWindowInput()
+    {
+        _input.Collect();
+        var focused = Raylib.IsWindowFocused();
+        _windowChanged |= Raylib.IsWindowResized() || focused != _focused;
+        _focused = focused;
+    }
+
+    // What keeps the app's frame running while nothing on screen changes.
+    private bool Due(double now) =>
+        now < _activeUntil
+        || now - _lastUpdate >= LongestRest
+        || _pendingScreenshot is not null
+        || Scheduler.HasPosted
+        || Scheduler.HasNextFrameWaits
+        || Scheduler.HasDueWithin(FramePeriod / 2)
+        || Audio.AnyPlaying
+        || Microphone.AnyRecording
+        || Video.IsPlaying
+        || Notices.Current is not null
+        || !Device.UnopenedPages.IsEmpty
+        || State.Focused is not null
+        || Device.BackKeyHeld
+        || _warm is { Count: > 0 }
+        || _evictPending;
+
+    private void Update(double now)
+    {
         var work = Stopwatch.StartNew();
-        _router.Process(Clock.RealTime);
+        _lastUpdate = now;
+        Updates++;
+        var resumed = Scheduler.Resumptions;
+        var input = _input.HasEvents;
+        var windowChanged = _windowChanged;
+        _windowChanged = false;
+        _router.Process(now);
         Loop.Frame();
         Audio.Update();
         Microphone.Update();
         Video.Update();
-        Raylib.BeginDrawing();
         var map = ScreenMapper.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Renderer.Draw(Scene, map, Clock.RealTime);
-        Notices.Draw(map, Clock.RealTime);
+        KeepFontsOfThisSize(map, now);
+        var signature = Signature(map, now);
+        var changed = signature != _signature;
+        _signature = signature;
+        if (changed || input || windowChanged || Scheduler.Resumptions != resumed)
+        {
+            _activeUntil = now + ActiveAfterChange;
+        }
+        var present = FramesPresented == 0 || _pendingScreenshot is not null || changed || input || windowChanged;
+        if (present && !(Raylib.IsWindowMinimized() && _pendingScreenshot is null))
+        {
+            Present(map, now, work);
+        }
+        ScreenSaver.Update(Clock.RealTime);
+        WarmOneFont();
+        if (Device.UnopenedPages.TryDequeue(out var page))
+        {
+            // The address is shown and put on the clipboard, so it can be pasted into a browser.
+            _input.Clipboard = page;
+            Notices.Show(UrlOpener.NotOpened + page, Clock.RealTime);
+        }
+        if (!_audioNoticed && Audio.Opened)
+        {
+            // The device opens when sound is first asked for; a missing one is said once, then.
+            _audioNoticed = true;
+            if (Audio.Message is { } message)
+            {
+                Notices.Show(message, Clock.RealTime);
+            }
+        }
+    }
+
+    private ulong Signature(ScreenMapper map, double now)
+    {
+        var h = SceneSignature.Of(Scene, State, State.Focused is not null && WidgetPainter.CaretVisible(now, State.CaretTime));
+        h = SceneSignature.Mix(h, ((ulong)(uint)map.WindowWidth << 32) | (uint)map.WindowHeight);
+        h = SceneSignature.Mix(h, Notices.Look(now));
+        h = SceneSignature.Mix(h, (ulong)Video.FramesShown);
+        return SceneSignature.Mix(h, Renderer.CullScrollContent ? 1UL : 2UL);
+    }
+
+    private void Present(ScreenMapper map, double now, Stopwatch work)
+    {
+        _fonts.NextFrame();
+        Raylib.BeginDrawing();
+        Renderer.Draw(Scene, map, now);
+        Notices.Draw(map, now);
         if (_pendingScreenshot is { } path)
         {
             _pendingScreenshot = null;
             Capture(path);
         }
         LastFrameWorkMs = work.Elapsed.TotalMilliseconds;
+        // Swaps the buffers and polls the window; what the poll brought is kept for the next frame.
         Raylib.EndDrawing();
+        TakeWindowInput();
+        FramesPresented++;
+        Presented?.Invoke();
         if (!_afterFirstFrame)
         {
             _afterFirstFrame = true;
             FirstFrameMs = _sinceStart.Elapsed.TotalMilliseconds;
+            Phase("first frame");
             _log.LogInformation("First frame after {Ms:F0} ms", FirstFrameMs);
             AfterFirstFrame();
+            Phase("after first frame");
         }
-        ScreenSaver.Update(Clock.RealTime);
-        WarmOneFont();
+    }
+
+    // After the window changes size every text is drawn at new pixel sizes; once the size has held
+    // for a moment, the atlases of the old sizes (unused since the change) are freed and the
+    // scene's sizes are made again for the forms not shown yet.
+    private void KeepFontsOfThisSize(ScreenMapper map, double now)
+    {
+        if (map.Scale != _fontScale)
+        {
+            _fontScale = map.Scale;
+            _scaleChangedFrame = _fonts.Frame + 1;
+            _scaleChangedAt = now;
+            _evictPending = FramesPresented > 0;
+            return;
+        }
+        if (_evictPending && now - _scaleChangedAt >= 0.5)
+        {
+            _evictPending = false;
+            var freed = _fonts.EvictUnusedSince(_scaleChangedFrame);
+            _log.LogInformation("Freed {Count} font sizes after a resize", freed);
+            _warm = FontsOf(Scene);
+        }
     }
 
     // The first screen needed no text; the sizes the scene uses are made one a frame during the
@@ -299,14 +512,14 @@ public sealed class DesktopHost : IDisposable
 
     private void AfterFirstFrame()
     {
+        if (Logs is DeferredLogs deferred)
+        {
+            _ = deferred.AttachLater();
+        }
         _service?.Start();
-        Audio.Open();
+        LogoIcon.SetWindowIcon();
         Device.KeepAwake = true;
         ApplyDragThreshold();
-        if (Audio.Message is { } message)
-        {
-            Notices.Show(message, Clock.RealTime);
-        }
         _warm = FontsOf(Scene);
     }
 

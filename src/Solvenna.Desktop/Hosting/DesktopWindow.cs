@@ -27,7 +27,8 @@ public static class DesktopWindow
         Raylib.InitWindow(Width, Height, Title);
         // Escape is the device's back key, not a way out of the app.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The host paces frames itself (and rests between them when nothing changes).
+        Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(Width / 2, Height / 2);
         FitToMonitor();
     }

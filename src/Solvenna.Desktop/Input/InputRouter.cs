@@ -40,10 +40,24 @@ public sealed class InputRouter
         _text = text;
     }
 
+    /// <summary>The scene whose forms' main buttons Enter presses.</summary>
+    public SceneGraph? Scene { get; set; }
+
     /// <summary>Handles the input of one frame; <paramref name="now"/> is real time in seconds.</summary>
     public void Process(double now)
     {
-        _input.BeginFrame();
+        try
+        {
+            Route(now);
+        }
+        finally
+        {
+            _input.Taken();
+        }
+    }
+
+    private void Route(double now)
+    {
         var p = _input.Pointer;
         var top = _renderer.Hits.TopAt(p);
         _state.Hovered = _input.PointerInside && top is { } t && Actionable(t.Widget) ? t.Owner : null;
@@ -270,6 +284,10 @@ public sealed class InputRouter
             {
                 FocusNext(Shift ? -1 : 1, now);
             }
+            else if ((keys.Contains(KeyboardKey.Enter) || keys.Contains(KeyboardKey.KpEnter)) && Scene is not null)
+            {
+                MainButton.For(Scene, null)?.Click();
+            }
             return;
         }
         var input = _state.Focused;
@@ -345,8 +363,13 @@ public sealed class InputRouter
                     changed = true;
                     break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter:
+                    // Enter on a single line ends the edit and submits the form: its main button is pressed.
                     Commit(input, text, changed, now);
                     Unfocus(submit: true);
+                    if (Scene is not null)
+                    {
+                        MainButton.For(Scene, input.Owner)?.Click();
+                    }
                     return;
                 case KeyboardKey.Tab:
                     Commit(input, text, changed, now);
@@ -371,6 +394,18 @@ public sealed class InputRouter
         _state.CaretTime = now;
     }
 
+    /// <summary>Fields whose middles are less than half a field apart in height share a row.</summary>
+    public static int LayoutOrder(HitRegion a, HitRegion b)
+    {
+        var ay = a.Rect.Y + (a.Rect.Height / 2);
+        var by = b.Rect.Y + (b.Rect.Height / 2);
+        if (MathF.Abs(ay - by) >= MathF.Min(a.Rect.Height, b.Rect.Height) / 2)
+        {
+            return ay.CompareTo(by);
+        }
+        return a.Rect.X.CompareTo(b.Rect.X);
+    }
+
     private void DrainChars()
     {
         while (_input.NextChar() != 0)
@@ -378,17 +413,19 @@ public sealed class InputRouter
         }
     }
 
-    /// <summary>Moves the keyboard to the next (or previous) visible input in scene order.</summary>
+    /// <summary>Moves the keyboard to the next (or previous) visible input in the order of the layout: by rows from the top, left to right in a row.</summary>
     private void FocusNext(int direction, double now)
     {
-        var inputs = new List<TextInput>();
+        var regions = new List<HitRegion>();
         foreach (var r in _renderer.Hits.Regions)
         {
             if (r.Widget is TextInput i && i.Interactable && i.Owner.ActiveInHierarchy)
             {
-                inputs.Add(i);
+                regions.Add(r);
             }
         }
+        regions.Sort(LayoutOrder);
+        var inputs = regions.ConvertAll(r => (TextInput)r.Widget);
         if (inputs.Count == 0)
         {
             return;

@@ -4,7 +4,9 @@ namespace Solvenna.Desktop.Rendering;
 
 /// <summary>
 /// The app's typeface rasterised at the pixel sizes the screen asks for. Each face's file is read
-/// once; an atlas is made the first time a size is drawn, so nothing is rasterised before it is needed.
+/// once; an atlas is made the first time a size is drawn, so nothing is rasterised before it is
+/// needed, and the host frees the atlases no frame has used since the window last changed size
+/// (<see cref="EvictUnusedSince"/>), so resizing does not pile them up.
 /// </summary>
 public sealed class FontAtlas : IDisposable
 {
@@ -14,6 +16,8 @@ public sealed class FontAtlas : IDisposable
     private readonly string _directory;
     private readonly Dictionary<FontFace, byte[]> _files = new();
     private readonly Dictionary<(FontFace Face, int Px), Font> _fonts = new();
+    private readonly Dictionary<(FontFace Face, int Px), long> _lastUse = new();
+    private long _frame;
 
     public FontAtlas(string? directory = null)
     {
@@ -34,6 +38,7 @@ public sealed class FontAtlas : IDisposable
     public Font Get(FontFace face, int px)
     {
         px = Math.Clamp(px, 6, 200);
+        _lastUse[(face, px)] = _frame;
         if (_fonts.TryGetValue((face, px), out var font))
         {
             return font;
@@ -41,6 +46,28 @@ public sealed class FontAtlas : IDisposable
         font = Load(face, px);
         _fonts[(face, px)] = font;
         return font;
+    }
+
+    /// <summary>Counts drawn frames; an atlas is in use when a frame since a given one asked for it.</summary>
+    public long Frame => _frame;
+
+    /// <summary>Marks the start of the next drawn frame.</summary>
+    public void NextFrame() => _frame++;
+
+    /// <summary>Frees every atlas no frame has asked for since <paramref name="frame"/>; returns how many.</summary>
+    public int EvictUnusedSince(long frame)
+    {
+        var fallback = Raylib.GetFontDefault().Texture.Id;
+        var stale = _lastUse.Where(u => u.Value < frame).Select(u => u.Key).ToList();
+        foreach (var key in stale)
+        {
+            _lastUse.Remove(key);
+            if (_fonts.Remove(key, out var font) && font.Texture.Id != fallback)
+            {
+                Raylib.UnloadFont(font);
+            }
+        }
+        return stale.Count;
     }
 
     private Font Load(FontFace face, int px)

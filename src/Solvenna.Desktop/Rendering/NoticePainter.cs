@@ -29,6 +29,18 @@ public sealed class NoticePainter
         _since = now;
     }
 
+    /// <summary>What the notice looks like at <paramref name="now"/> (its line and opacity), for the host's change test.</summary>
+    public ulong Look(double now)
+    {
+        if (_line is null)
+        {
+            return 0;
+        }
+        var age = now - _since;
+        var opacity = age > Shown + Fade ? 0 : age < Shown ? 255 : (int)(255 * (1 - ((age - Shown) / Fade)));
+        return ((ulong)(uint)_line.GetHashCode() << 8) | (uint)opacity;
+    }
+
     public void Draw(ScreenMapper map, double now)
     {
         if (_line is null)

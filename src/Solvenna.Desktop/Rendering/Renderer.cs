@@ -136,6 +136,9 @@ public sealed class Renderer
                     view = v;
                     Hit(rect, o, v, v, px);
                     break;
+                case ParticleLayer layer:
+                    Particles(layer, centre, px);
+                    break;
                 case Dropdown dropdown:
                     _painter.DropdownField(dropdown, rect, px);
                     Hit(rect, o, dropdown, scroll, px);
@@ -175,13 +178,33 @@ public sealed class Renderer
         }
     }
 
+    // Each particle: a soft glow fading to nothing around a bright core, in its own colour and opacity.
+    private void Particles(ParticleLayer layer, Vector2 centre, float px)
+    {
+        foreach (var p in layer.Particles)
+        {
+            var opacity = p.Opacity;
+            if (opacity <= 0)
+            {
+                continue;
+            }
+            var at = _map.ToScreen(centre + p.Position, Vector2.Zero);
+            var c = new Color(p.Color.R, p.Color.G, p.Color.B, (byte)(255 * opacity));
+            var core = MathF.Max(1, p.Size * px / 2);
+            Raylib.DrawCircleGradient((int)at.X, (int)at.Y, core * 3, Palette.WithAlpha(c, (byte)(c.A * 0.45f)), Palette.WithAlpha(c, 0));
+            Raylib.DrawCircleV(new Vector2(at.X, at.Y), core, c);
+        }
+    }
+
     // A drop-down's caption label shows the chosen option, whoever chose it.
     private static string CaptionOf(SceneObject o, Label label) =>
         o.Name == "Label" && o.Parent?.Get<Dropdown>() is { } dropdown ? dropdown.CaptionText : label.Text;
 
     private void DrawInput(TextInput input, Rectangle rect, float px, Image? image)
     {
-        PushClip(Rects.Inset(rect, 4 * px, 2 * px));
+        // Text stops at the inner padding, where it starts; the caret may sit just past it.
+        var inner = TextInputLayout.Of(input, rect, px, _painter.Text).Inner;
+        PushClip(new Rectangle(inner.X, rect.Y + (2 * px), inner.Width + (2 * px), rect.Height - (4 * px)));
         _painter.TextInput(input, rect, px, _time);
         PopClip();
         if (ReferenceEquals(_state.Focused, input))

@@ -17,7 +17,11 @@ public sealed class SpritePainter
 
     private static readonly Color PlumLight = new(190, 96, 178, 255);
 
+    private static readonly DitheredGradient.Look Background1 = new(new Color(62, 30, 98, 255), new Color(24, 84, 104, 255), new Color(154, 49, 141, 60), new Color(74, 174, 150, 46));
+    private static readonly DitheredGradient.Look Background2 = new(new Color(20, 64, 92, 255), new Color(44, 24, 76, 255), new Color(74, 174, 130, 52), new Color(154, 49, 141, 48));
+
     private readonly Func<Texture2D?> _videoFrame;
+    private readonly DitheredGradient _gradients = new();
 
     public SpritePainter(Func<Texture2D?>? videoFrame = null)
     {
@@ -35,10 +39,10 @@ public sealed class SpritePainter
         switch (sprite)
         {
             case "gradient:Background1":
-                Gradient(r, new Color(62, 30, 98, 255), new Color(24, 84, 104, 255), new Color(154, 49, 141, 60), new Color(74, 174, 150, 46), image.Color);
+                _gradients.Draw(Background1, r, image.Color.A / 255f);
                 return;
             case "gradient:Background2":
-                Gradient(r, new Color(20, 64, 92, 255), new Color(44, 24, 76, 255), new Color(74, 174, 130, 52), new Color(154, 49, 141, 48), image.Color);
+                _gradients.Draw(Background2, r, image.Color.A / 255f);
                 return;
             case "logo":
                 Logo(r, image.Color);
@@ -49,6 +53,10 @@ public sealed class SpritePainter
             case "video":
                 Video(r, Palette.Of(image.Color));
                 return;
+        }
+        if (sprite.StartsWith(Icons.Prefix, StringComparison.Ordinal) && Icons.Draw(sprite[Icons.Prefix.Length..], r, Palette.Of(image.Color)))
+        {
+            return;
         }
         if (sprite.StartsWith(SegmentPrefix, StringComparison.Ordinal)
             && int.TryParse(sprite.AsSpan(SegmentPrefix.Length), out var n) && n is >= 1 and <= LogoSegments)
@@ -101,16 +109,6 @@ public sealed class SpritePainter
     /// <summary>Enough corner segments for a smooth curve at this size, and no more.</summary>
     public static int Segments(Rectangle r, float roundness) =>
         Math.Clamp((int)(MathF.Min(r.Width, r.Height) * roundness / 2.5f), 4, 24);
-
-    private static void Gradient(Rectangle r, Color top, Color bottom, Color glowA, Color glowB, Rgba tint)
-    {
-        var alpha = tint.A / 255f;
-        Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height), Fade(top, alpha), Fade(bottom, alpha));
-        // Two soft lights, one high and one low, keep the large areas from looking flat.
-        var radius = r.Width * 0.85f;
-        Raylib.DrawCircleGradient((int)(r.X + (r.Width * 0.18f)), (int)(r.Y + (r.Height * 0.2f)), radius, Fade(glowA, alpha), Palette.WithAlpha(glowA, 0));
-        Raylib.DrawCircleGradient((int)(r.X + (r.Width * 0.9f)), (int)(r.Y + (r.Height * 0.86f)), radius, Fade(glowB, alpha), Palette.WithAlpha(glowB, 0));
-    }
 
     private static Color Fade(Color c, float alpha) => new(c.R, c.G, c.B, (byte)(c.A * alpha));
 

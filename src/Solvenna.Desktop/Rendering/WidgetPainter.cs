@@ -38,6 +38,7 @@ public sealed class WidgetPainter
             {
                 SpritePainter.Panel(r, roundness, new Color(255, 255, 255, pressed ? 34 : 20));
             }
+            ButtonIcon(button, r);
             return;
         }
         if (!button.Interactable)
@@ -64,6 +65,20 @@ public sealed class WidgetPainter
             var gloss = new Rectangle(r.X + (r.Height * 0.3f), r.Y + (1.5f * scale), r.Width - (r.Height * 0.6f), MathF.Max(1, 1.5f * scale));
             Raylib.DrawRectangleRec(gloss, new Color(255, 255, 255, (int)(28 * color.A / 255)));
         }
+        ButtonIcon(button, r);
+    }
+
+    // The icon sits in the middle of the button, in the colour of the button's caption.
+    private static void ButtonIcon(Button button, Rectangle r)
+    {
+        if (button.Icon.Length == 0)
+        {
+            return;
+        }
+        var side = MathF.Min(r.Width, r.Height) * 0.62f;
+        var box = new Rectangle(r.X + ((r.Width - side) / 2), r.Y + ((r.Height - side) / 2), side, side);
+        var color = button.Owner.GetInChildren<Label>() is { } caption ? Palette.Of(caption.Color) : Palette.Ink;
+        Icons.Draw(button.Icon, box, button.Interactable ? color : Palette.WithAlpha(color, 120));
     }
 
     public void Label(Label label, string text, Rectangle r, float scale)
@@ -79,6 +94,10 @@ public sealed class WidgetPainter
         }
         var px = Px(label.FontSize, scale);
         var face = label.Bold ? FontFace.Bold : FontFace.Regular;
+        if (label.ShrinkToFit && label.Wrap)
+        {
+            px = TextWrapper.FitSize(text, r.Width, r.Height, px, Math.Max(6, px / 2), (s, size) => _text.Measure(s, face, size), TextCache.LineHeight);
+        }
         var lines = label.Wrap ? _text.Wrap(text, face, px, r.Width) : SingleLine(text);
         var lineHeight = TextCache.LineHeight(px);
         var y = r.Y + ((r.Height - (lines.Length * lineHeight)) / 2);
@@ -170,7 +189,7 @@ public sealed class WidgetPainter
                 _text.Draw(layout.Lines[i], layout.Face, layout.Px, origin + new Vector2(0, (i * lineHeight) + ((lineHeight - layout.Px) / 2)), color);
             }
         }
-        if (focused && CaretVisible(time))
+        if (focused && CaretVisible(time, _state.CaretTime))
         {
             var at = origin + layout.CaretOffset(edit.Caret, _text);
             var w = MathF.Max(1.5f, 2 * scale);
@@ -178,7 +197,8 @@ public sealed class WidgetPainter
         }
     }
 
-    private bool CaretVisible(double time) => (time - _state.CaretTime) % 1.06 < 0.6;
+    /// <summary>Whether the blinking caret shows at <paramref name="time"/>; it stays solid just after it moved (<paramref name="caretTime"/>).</summary>
+    public static bool CaretVisible(double time, double caretTime) => (time - caretTime) % 1.06 < 0.6;
 
     private void Selection(TextInputLayout layout, Vector2 origin, float lineHeight, int start, int end)
     {

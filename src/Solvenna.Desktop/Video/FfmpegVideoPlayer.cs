@@ -35,6 +35,9 @@ public sealed unsafe class FfmpegVideoPlayer : IVideoPlayer, IDisposable
 
     public bool IsPlaying => _session is { Finished: false };
 
+    /// <summary>Pictures put on the video surface so far (a new one needs a new frame on screen).</summary>
+    public long FramesShown { get; private set; }
+
     public string? Error { get; private set; }
 
     /// <summary>The picture to draw, once the first frame has arrived.</summary>
@@ -102,6 +105,7 @@ public sealed unsafe class FfmpegVideoPlayer : IVideoPlayer, IDisposable
             {
                 Raylib.UpdateTexture(_texture, p);
             }
+            FramesShown++;
             s.Recycle(frame);
         }
         if (_audio.HasOutputDevice)

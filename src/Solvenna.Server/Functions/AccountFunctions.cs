@@ -12,36 +12,39 @@ internal sealed class AccountFunctions(ServiceContext service)
     private const int MaxPasswordLength = 256;
     private const int ResetMailsPerHour = 3;
 
-    public Task Login(HttpContext context, FunctionForm form)
+    public async Task Login(HttpContext context, FunctionForm form)
     {
         var email = form["userID"].Trim();
         var password = form["userPass"];
         if (email.Length == 0 || password.Length == 0)
         {
-            return Reply.Text(context, Replies.LoginMissing);
+            await Reply.Text(context, Replies.LoginMissing);
+            return;
         }
         var emailKey = EmailAddress.Key(email);
         var client = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (service.SignIns.IsBlocked(emailKey, client))
+        if (await service.SignIns.IsBlocked(emailKey, client))
         {
             service.Log.LogWarning("Sign-in refused: too many failed attempts");
-            return Reply.Text(context, Replies.TooManySignIns, StatusCodes.Status429TooManyRequests);
+            await Reply.Text(context, Replies.TooManySignIns, StatusCodes.Status429TooManyRequests);
+            return;
         }
-        var account = password.Length <= MaxPasswordLength ? service.Accounts.FindByEmail(email) : null;
+        var account = password.Length <= MaxPasswordLength ? await service.Store.AccountByEmail(email) : null;
         if (account is null)
         {
             service.Hasher.VerifyDecoy(password);
         }
         if (account is null || !service.Hasher.Verify(password, account.PasswordHash))
         {
-            service.SignIns.RecordFailure(emailKey, client);
-            return Reply.Text(context, Replies.LoginFailed);
+            await service.SignIns.RecordFailure(emailKey, client);
+            await Reply.Text(context, Replies.LoginFailed);
+            return;
         }
-        return Reply.Success(context, Replies.SignedIn, account.Id, account.FirstName, account.LastName,
-            ShareList.Encode(service.Shares.Received(account.Id)));
+        await Reply.Success(context, Replies.SignedIn, account.Id, account.FirstName, account.LastName,
+            ShareList.Field(await service.Store.ReceivedShareRecords(account.Id)));
     }
 
-    public Task CreateAccount(HttpContext context, FunctionForm form)
+    public async Task CreateAccount(HttpContext context, FunctionForm form)
     {
         var email = form["userID"].Trim();
         var password = form["userPass"];
@@ -56,33 +59,39 @@ internal sealed class AccountFunctions(ServiceContext service)
             null;
         if (problem is not null)
         {
-            return Reply.Text(context, problem);
+            await Reply.Text(context, problem);
+            return;
         }
         var account = new Account(RandomText.LettersAndDigits(RandomText.UserIdLength), email, first, last,
             service.Hasher.Hash(password));
-        if (!service.Accounts.TryCreate(account))
+        if (!await service.Store.TryCreateAccount(account))
         {
-            return Reply.Text(context, Replies.EmailTaken);
+            await Reply.Text(context, Replies.EmailTaken);
+            return;
         }
         service.Log.LogInformation("Account created");
-        return Reply.Success(context, Replies.AccountCreated, account.Id, account.FirstName, account.LastName,
-            ShareList.Encode(service.Shares.Received(account.Id)));
+        await Reply.Success(context, Replies.AccountCreated, account.Id, account.FirstName, account.LastName,
+            ShareList.Field(await service.Store.ReceivedShareRecords(account.Id)));
     }
 
-    public Task ValidUser(HttpContext context, FunctionForm form)
+    public async Task ValidUser(HttpContext context, FunctionForm form)
     {
-        var account = service.Accounts.FindMatching(form["user"], form["email"]);
-        return account is null
-            ? Reply.Text(context, Replies.NotValidUser)
-            : Reply.Success(context, Replies.ValidUser, ShareList.Encode(service.Shares.Received(account.Id)));
-    }
-
-    public Task UpdateUser(HttpContext context, FunctionForm form)
-    {
-        var account = service.Accounts.FindMatching(form["userID"], form["Email"]);
+        var (account, received) = await service.Store.MatchingAccountWithShares(form["user"], form["email"]);
         if (account is null)
         {
-            return Reply.Text(context, Replies.AccountNotFoundBold);
+            await Reply.Text(context, Replies.NotValidUser);
+            return;
+        }
+        await Reply.Success(context, Replies.ValidUser, ShareList.Field(received));
+    }
+
+    public async Task UpdateUser(HttpContext context, FunctionForm form)
+    {
+        var account = await service.Store.MatchingAccount(form["userID"], form["Email"]);
+        if (account is null)
+        {
+            await Reply.Text(context, Replies.AccountNotFoundBold);
+            return;
         }
         var email = form["NewEmail"].Trim();
         var first = form["NewFirst"].Trim();
@@ -94,13 +103,15 @@ internal sealed class AccountFunctions(ServiceContext service)
             null;
         if (problem is not null)
         {
-            return Reply.Text(context, problem);
+            await Reply.Text(context, problem);
+            return;
         }
-        if (!service.Accounts.TryUpdate(account.Id, email, first, last))
+        if (!await service.Store.TryUpdateAccount(account.Id, email, first, last))
         {
-            return Reply.Text(context, Replies.EmailTakenBold);
+            await Reply.Text(context, Replies.EmailTakenBold);
+            return;
         }
-        return Reply.Success(context, email, first, last);
+        await Reply.Success(context, email, first, last);
     }
 
     public async Task ResetPassword(HttpContext context, FunctionForm form)
@@ -111,11 +122,11 @@ internal sealed class AccountFunctions(ServiceContext service)
             await Reply.Text(context, Replies.EmailInvalid);
             return;
         }
-        var account = service.Accounts.FindByEmail(email);
+        var account = await service.Store.AccountByEmail(email);
         // Quietly capped per account so the function cannot be used to flood someone's mailbox.
-        if (account is not null && service.ResetTokens.RecentCount(account.Id) < ResetMailsPerHour)
+        if (account is not null && await service.ResetTokens.RecentCount(account.Id) < ResetMailsPerHour)
         {
-            var token = service.ResetTokens.Issue(account.Id);
+            var token = await service.ResetTokens.Issue(account.Id);
             var link = new Uri(service.PublicAddress, "reset-password/?token=" + token);
             try
             {

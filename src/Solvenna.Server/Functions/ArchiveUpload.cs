@@ -1,12 +1,8 @@
 using Microsoft.AspNetCore.Http;
-using Solvenna.Server.Security;
 
 namespace Solvenna.Server.Functions;
 
-/// <summary>
-/// Takes an uploaded share or export archive into a folder under a fresh random name. The file is
-/// written beside its final name and moved into place, so a broken upload never leaves half an archive.
-/// </summary>
+/// <summary>The checks an uploaded share or export archive passes before it is stored.</summary>
 internal static class ArchiveUpload
 {
     /// <summary>The reason the upload is refused, or null when it may be stored.</summary>
@@ -25,27 +21,6 @@ internal static class ArchiveUpload
             return Replies.ArchiveMissing;
         }
         return LooksLikeZip(form.File) ? null : Replies.ArchiveNotZip;
-    }
-
-    public static async Task<(string FileName, long Size)> Save(IFormFile file, string folder, CancellationToken cancel)
-    {
-        var name = RandomText.LettersAndDigits(RandomText.UserIdLength) + ".flz";
-        var final = Path.Combine(folder, name);
-        var part = final + ".part";
-        try
-        {
-            await using (var output = new FileStream(part, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
-            {
-                await file.CopyToAsync(output, cancel);
-                await output.FlushAsync(cancel);
-            }
-            File.Move(part, final);
-        }
-        finally
-        {
-            File.Delete(part);
-        }
-        return (name, file.Length);
     }
 
     // Every archive the app makes starts with a zip local-file header, or the end record of an empty zip.

@@ -13,7 +13,7 @@ internal sealed class ExportFunctions(ServiceContext service)
             await Reply.Text(context, ArchiveUpload.Problem(form, service.Options.MaxUploadBytes)!);
             return;
         }
-        var user = service.Accounts.FindMatching(form["userID"], form["Email"]);
+        var user = await service.Store.MatchingAccount(form["userID"], form["Email"]);
         if (user is null)
         {
             await Reply.Text(context, Replies.AccountNotFoundBold);
@@ -25,23 +25,19 @@ internal sealed class ExportFunctions(ServiceContext service)
             await Reply.Text(context, problem);
             return;
         }
-        service.Exports.RemoveExpired();
-        var (fileName, size) = await ArchiveUpload.Save(form.File!, service.Exports.Folder, context.RequestAborted);
-        service.Exports.Put(user.Id, fileName, size);
-        service.Log.LogInformation("Export stored ({Size} bytes)", size);
+        await using (var archive = form.File!.OpenReadStream())
+        {
+            await service.Store.PutExport(user.Id, archive, context.RequestAborted);
+        }
+        service.Log.LogInformation("Export stored ({Size} bytes)", form.File.Length);
         await Reply.Success(context, Replies.ExportStored);
     }
 
     public async Task Import(HttpContext context, FunctionForm form)
     {
         // The "File" field names the archive the app expects; the export is found by its owner alone.
-        var user = service.Accounts.FindMatching(form["userID"], form["Email"]);
-        var path = user is null ? null : service.Exports.Current(user.Id);
-        if (path is null || !File.Exists(path))
-        {
-            await Reply.Empty(context);
-            return;
-        }
-        await Reply.File(context, path, "application/octet-stream");
+        var user = await service.Store.MatchingAccount(form["userID"], form["Email"]);
+        await using var archive = user is null ? null : await service.Store.OpenExport(user.Id, context.RequestAborted);
+        await Reply.Archive(context, archive);
     }
 }

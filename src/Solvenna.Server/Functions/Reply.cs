@@ -27,6 +27,20 @@ internal static class Reply
         return Task.CompletedTask;
     }
 
+    /// <summary>The stored archive's bytes with their length, or the empty body that says it is gone.</summary>
+    public static async Task Archive(HttpContext context, Storage.IStoredArchive? archive)
+    {
+        if (archive is null)
+        {
+            await Empty(context);
+            return;
+        }
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "application/octet-stream";
+        context.Response.ContentLength = archive.Length;
+        await archive.CopyTo(context.Response.Body, context.RequestAborted);
+    }
+
     public static async Task File(HttpContext context, string path, string contentType)
     {
         var info = new FileInfo(path);

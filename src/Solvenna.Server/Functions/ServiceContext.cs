@@ -10,10 +10,7 @@ namespace Solvenna.Server.Functions;
 internal sealed class ServiceContext
 {
     public required ServerOptions Options { get; init; }
-    public required AccountStore Accounts { get; init; }
-    public required ShareStore Shares { get; init; }
-    public required ExportStore Exports { get; init; }
-    public required ReportStore Reports { get; init; }
+    public required IServiceStore Store { get; init; }
     public required ResetTokenStore ResetTokens { get; init; }
     public required PasswordHasher Hasher { get; init; }
     public required SignInLimiter SignIns { get; init; }

@@ -18,7 +18,7 @@ internal sealed class ShareFunctions(ServiceContext service)
             await Reply.Text(context, ArchiveUpload.Problem(form, service.Options.MaxUploadBytes)!);
             return;
         }
-        var sender = service.Accounts.FindMatching(form["userID"], form["Email"]);
+        var sender = await service.Store.MatchingAccount(form["userID"], form["Email"]);
         if (sender is null)
         {
             await Reply.Text(context, Replies.AccountNotFoundBold);
@@ -37,7 +37,7 @@ internal sealed class ShareFunctions(ServiceContext service)
             await Reply.Text(context, Replies.ShareTextTooLong);
             return;
         }
-        var recipient = EmailAddress.IsValid(recipientEmail) ? service.Accounts.FindByEmail(recipientEmail) : null;
+        var recipient = EmailAddress.IsValid(recipientEmail) ? await service.Store.AccountByEmail(recipientEmail) : null;
         if (recipient is null)
         {
             await Reply.Text(context, Replies.ShareNoRecipient(System.Net.WebUtility.HtmlEncode(recipientEmail)));
@@ -49,50 +49,43 @@ internal sealed class ShareFunctions(ServiceContext service)
             await Reply.Text(context, problem);
             return;
         }
-        service.Shares.RemoveExpired();
-        var (fileName, size) = await ArchiveUpload.Save(form.File!, service.Shares.Folder, context.RequestAborted);
         // The sender's name comes from the account, not from the form, so nobody can share under another name.
-        service.Shares.Add(sender.Id, recipient.Id, sender.FirstName, programName, message, fileName, size);
-        service.Log.LogInformation("Share stored ({Size} bytes)", size);
+        await using (var archive = form.File!.OpenReadStream())
+        {
+            await service.Store.AddShare(new NewShare(sender.Id, recipient.Id, sender.FirstName, programName, message), archive,
+                context.RequestAborted);
+        }
+        service.Log.LogInformation("Share stored ({Size} bytes)", form.File.Length);
         await Reply.Success(context, Replies.Shared);
     }
 
     public async Task Import(HttpContext context, FunctionForm form)
     {
-        var share = FindReceived(form);
-        if (share is null)
+        // An empty body is how the app learns that a share is gone; it says the same for a share
+        // that belongs to someone else, so nothing about other people's shares leaks.
+        var user = await service.Store.MatchingAccount(form["userID"], form["Email"]);
+        await using var archive = user is not null && ShareId(form) is { } id
+            ? await service.Store.OpenReceivedShare(user.Id, id, form["File"], context.RequestAborted)
+            : null;
+        await Reply.Archive(context, archive);
+    }
+
+    public async Task Delete(HttpContext context, FunctionForm form)
+    {
+        var user = await service.Store.MatchingAccount(form["userID"], form["Email"]);
+        if (user is null)
         {
-            // An empty body is how the app learns that a share is gone; it says the same for a share
-            // that belongs to someone else, so nothing about other people's shares leaks.
-            await Reply.Empty(context);
+            await Reply.Text(context, Replies.AccountNotFound);
             return;
         }
-        await Reply.File(context, service.Shares.PathOf(share), "application/octet-stream");
+        if (ShareId(form) is not { } id || !await service.Store.RemoveReceivedShare(user.Id, id, form["File"]))
+        {
+            await Reply.Text(context, Replies.ShareNotFound);
+            return;
+        }
+        await Reply.Success(context, Replies.ShareRemoved);
     }
 
-    public Task Delete(HttpContext context, FunctionForm form)
-    {
-        if (service.Accounts.FindMatching(form["userID"], form["Email"]) is null)
-        {
-            return Reply.Text(context, Replies.AccountNotFound);
-        }
-        var share = FindReceived(form);
-        if (share is null)
-        {
-            return Reply.Text(context, Replies.ShareNotFound);
-        }
-        service.Shares.Remove(share);
-        return Reply.Success(context, Replies.ShareRemoved);
-    }
-
-    private Share? FindReceived(FunctionForm form)
-    {
-        var user = service.Accounts.FindMatching(form["userID"], form["Email"]);
-        if (user is null || !long.TryParse(form["ID"], NumberStyles.None, CultureInfo.InvariantCulture, out var id))
-        {
-            return null;
-        }
-        var share = service.Shares.FindReceived(user.Id, id, form["File"]);
-        return share is not null && File.Exists(service.Shares.PathOf(share)) ? share : null;
-    }
+    private static long? ShareId(FunctionForm form) =>
+        long.TryParse(form["ID"], NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : null;
 }

@@ -11,12 +11,12 @@ internal sealed class ResetPasswordPage(ServiceContext service)
     private const int MinPasswordLength = 8;
     private const int MaxPasswordLength = 256;
 
-    public Task Show(HttpContext context)
+    public async Task Show(HttpContext context)
     {
         var token = context.Request.Query["token"].ToString();
-        return service.ResetTokens.Peek(token) is null
+        await (await service.ResetTokens.Peek(token) is null
             ? Html(context, Expired())
-            : Html(context, Form(token, null));
+            : Html(context, Form(token, null)));
     }
 
     public async Task Submit(HttpContext context)
@@ -25,7 +25,7 @@ internal sealed class ResetPasswordPage(ServiceContext service)
         var token = form["token"].ToString();
         var password = form["password"].ToString();
         var confirm = form["confirm"].ToString();
-        if (service.ResetTokens.Peek(token) is null)
+        if (await service.ResetTokens.Peek(token) is null)
         {
             await Html(context, Expired());
             return;
@@ -40,13 +40,13 @@ internal sealed class ResetPasswordPage(ServiceContext service)
             await Html(context, Form(token, problem));
             return;
         }
-        var userId = service.ResetTokens.Redeem(token);
+        var userId = await service.ResetTokens.Redeem(token);
         if (userId is null)
         {
             await Html(context, Expired());
             return;
         }
-        service.Accounts.SetPasswordHash(userId, service.Hasher.Hash(password));
+        await service.Store.SetPasswordHash(userId, service.Hasher.Hash(password));
         await Html(context, PageLayout.Page("Password changed",
             "<p>Your new password is set. You can sign in with it in the app now.</p>"));
     }

@@ -247,4 +247,20 @@ public sealed class StartUpTests : IAsyncLifetime
         Assert.All(versions, v => Assert.InRange(v, SolvennaLoading.VersionMin, SolvennaLoading.VersionMax - 1));
         Assert.True(versions.Distinct().Count() > 1);
     }
+
+    [Fact]
+    public void CatalogueIsAskedForAtTheAddressTheConfigurationEndsWith()
+    {
+        // The embedded service fell back to another port while the app started: the address known
+        // at start-up was stale by the time the configuration was ready.
+        var ready = new TaskCompletionSource();
+        var config = new AppConfig { BaseAddress = "http://127.0.0.1:9", AccessKey = "key", Ready = ready.Task };
+        using var host = new HeadlessHost(_data.Path, config);
+        host.Run(0.1);
+        config.BaseAddress = _server.BaseAddress;
+        ready.SetResult();
+        host.Run(1);
+        Assert.Single(_server.Requests);
+        Assert.StartsWith(_server.BaseAddress + "//wp-content/uploads/audio/solvenna.xml?ver=", host.Get<SolvennaLoading>("Scripts").settings);
+    }
 }

@@ -17,10 +17,4 @@ public sealed class ListLayoutTests
         var h = ListLayout.ContentHeight(3);
         Assert.Equal(new[] { 67.5f, 7.5f, -52.5f }, Enumerable.Range(0, 3).Select(i => ListLayout.RowY(h, i)));
     }
-
-    [Theory]
-    [InlineData(3, new[] { 200f, 140f, 80f })]
-    [InlineData(8, new[] { 217.5f, 157.5f })]
-    public void InboxTopRowStaysAtTwoHundredWhileTheListIsShort(int rows, float[] first) =>
-        Assert.Equal(first, first.Select((_, i) => ListLayout.InboxRowY(ListLayout.ContentHeight(rows), i)));
 }

@@ -6,6 +6,8 @@ namespace Solvenna.Core.Tests.Media;
 public sealed class RecordingNamesTests
 {
     [Theory]
+    [InlineData("Calm Mind", 3, "calmmindAudioRecorder3.wav")]
+    [InlineData("Calm mind", 3, "calmmindAudioRecorder3.wav")]
     [InlineData("Don't Worry", 1, "don'tworryAudioRecorder1.wav")]
     [InlineData("Sleep, Deeply!", 10, "sleep,deeply!AudioRecorder10.wav")]
     [InlineData("C++ Calm", 2, "c++calmAudioRecorder2.wav")]
@@ -39,7 +41,21 @@ public sealed class RecordingNamesTests
         Assert.EndsWith("AudioRecorder10.wav", name, StringComparison.Ordinal);
         Assert.Equal(name, RecordingNames.For(program, 10));
         Assert.NotEqual(name, RecordingNames.For(other, 10)); // a shortened name does not meet another program's
+        var numbered = RecordingNames.For(program, 10, 12);
+        Assert.True(StoredName.IsPlain(numbered), numbered);
+        Assert.EndsWith("12AudioRecorder10.wav", numbered, StringComparison.Ordinal);
         Assert.True(Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(name)) == name, "a pair of surrogates was cut");
+    }
+
+    [Theory]
+    [InlineData(new string[0], 1)]
+    [InlineData(new[] { "calmmindAudioRecorder7.wav" }, 2)]
+    [InlineData(new[] { "CALMMINDAudioRecorder1.wav", "calmmind2AudioRecorder10.wav" }, 3)]
+    [InlineData(new[] { "calmmind2AudioRecorder1.wav" }, 1)]
+    public void ANewProgramTakesTheFirstStemNoneOfWhoseTenNamesIsTaken(string[] taken, int number)
+    {
+        Assert.Equal(number, RecordingNames.FreeNumber("Calm Mind", taken.ToHashSet(StringComparer.OrdinalIgnoreCase)));
+        Assert.Equal(number == 1 ? "calmmindAudioRecorder3.wav" : "calmmind" + number + "AudioRecorder3.wav", RecordingNames.For("Calm Mind", 3, number));
     }
 
     [Fact]

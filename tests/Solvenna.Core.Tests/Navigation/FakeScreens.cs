@@ -47,20 +47,25 @@ public sealed class FakeScreens : Component, ITechniqueList, IAffirmationLibrary
     public void LoadOptions() => Calls.Add("LoadOptions");
 
     /// <summary>
-    /// Puts one fake on every holder the home controller looks its screens up on that has no
-    /// screen controller yet, as the screens attach their controllers. Call before the intro ends: the home controller instances look
-    /// them up when they first wake.
+    /// Puts one fake on every holder the home controller looks its screens up on, as the screens
+    /// attach their controllers. A holder that already carries a real screen controller keeps it
+    /// under another name, and a new holder of the old name takes the fake, so every lookup by
+    /// name finds the fake. Call before the intro ends: the home controller instances look them
+    /// up when they first wake.
     /// </summary>
     public static List<string> AddTo(HeadlessHost host)
     {
         var calls = new List<string>();
         foreach (var name in new[] { "InductionScript", "OurLibraryScript", "ContentScript", "DesignScript", "YourInboxScript", "SettingsScript", "OptionsScript" })
         {
-            // A screen that is built keeps its own controller, which the navigation finds first.
-            if (host.Find(name) is { Components.Count: 0 } holder)
+            var holder = host.Find(name)!;
+            if (holder.Components.Count > 0)
             {
-                holder.AddComponent(new FakeScreens(calls));
+                // A screen that is built keeps its controller, moved aside; the fake takes the name.
+                holder.Name = name + "Built";
+                holder = holder.Parent!.Add(name);
             }
+            holder.AddComponent(new FakeScreens(calls));
         }
         return calls;
     }

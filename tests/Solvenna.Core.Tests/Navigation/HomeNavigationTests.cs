@@ -33,7 +33,7 @@ public sealed class HomeNavigationTests : IDisposable
     private StatScript Stat => _host.Get<StatScript>("Scripts");
 
     [Theory]
-    [InlineData("HomeForm/OpenInductions", "InductionsForm", null)]
+    [InlineData("HomeForm/OpenInductions", "InductionsForm", "GetInductions")]
     [InlineData("HomeForm/OpenLibrary", "ChooseForm", null)]
     [InlineData("HomeForm/OpenInbox", "YourInboxForm", "LoadInbox")]
     [InlineData("HomeForm/OpenContent", "SolvennaContentForm", "GetContent 1")]
@@ -49,9 +49,9 @@ public sealed class HomeNavigationTests : IDisposable
     }
 
     [Theory]
-    [InlineData("ChooseForm/OpenOurLibrary", "OurLibraryForm", null, "")]
+    [InlineData("ChooseForm/OpenOurLibrary", "OurLibraryForm", "GetOurLibrary", "")]
     [InlineData("ChooseForm/OpenDesign", "DesignForm", "LoadDesign new", "Design Your Own")]
-    public void ChooseFormOpensTheLibraryOrTheDesignerAndSetsTheDesignTitle(string button, string form, string? call, string title)
+    public void ChooseFormOpensTheLibraryOrTheDesignerAndSetsTheDesignTitle(string button, string form, string call, string title)
     {
         _host.Get<Label>("DesignForm/Title").Text = "something else";
         Assert.True(_host.Click("HomeForm/OpenLibrary"));
@@ -59,12 +59,28 @@ public sealed class HomeNavigationTests : IDisposable
 
         Assert.True(_host.IsShown(form));
         Assert.False(_host.IsShown("ChooseForm"));
-        Assert.Equal(call is null ? Array.Empty<string>() : new[] { call }, _calls);
+        Assert.Equal(new[] { call }, _calls);
         Assert.Equal(title, _host.Get<Label>("DesignForm/Title").Text);
     }
 
+    [Fact]
+    public void TechniqueListStartsFreshFromHomeAndKeepsTheDesignOnlyFromTheChooseForm()
+    {
+        Stat.EditNow = Stat.SaveNow = true;
+        Stat.InboxObjectNum = 3;
+
+        Assert.True(_host.Click("HomeForm/OpenInductions"));
+        Assert.Equal((false, false, 0), (Stat.EditNow, Stat.SaveNow, Stat.InboxObjectNum));
+        Assert.True(_host.Click("InductionsForm/InductionHome"));
+        Assert.True(_host.Click("HomeForm/OpenLibrary"));
+        // The choose form's back leads to the technique list.
+        Assert.True(_host.Click("ChooseForm/ChooseBack"));
+
+        Assert.Equal(new[] { "GetInductions", "GetInductions keeping the design" }, _calls);
+        Assert.True(_host.IsShown("InductionsForm"));
+    }
+
     [Theory]
-    [InlineData("DesignForm", "ChooseForm")]
     [InlineData("SettingsForm", "HomeForm")]
     [InlineData("SharedImportForm", "HomeForm")]
     public void ScreensStillToBeBuiltHaveAWayBack(string form, string back)

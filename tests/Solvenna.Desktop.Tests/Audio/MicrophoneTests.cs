@@ -50,6 +50,34 @@ public sealed class MicrophoneTests
         Assert.False(host.Microphone.IsRecording(null));
     }
 
+    [SoundFact]
+    public void ASeekWhilePausedIsWhereTheSoundGoesOnAfterTheResume()
+    {
+        using var data = new TempDirectory();
+        using var host = TestHosts.Empty(data);
+        host.Frame();
+        var load = host.Platform.AudioLoader.Load("file://" + Fixtures.SilenceThenTone(), AudioType.Wav);
+        Assert.True(host.RunUntil(() => load.IsDone, 5));
+        var player = host.Audio.CreatePlayer("AudioMusic");
+        player.Clip = load.Clip;
+        var recording = host.Microphone.Start(null, loop: true, lengthSeconds: 30, frequency: 44100);
+        Assert.True(host.RunUntil(() => host.Microphone.GetPosition(null) > 11025, 8), "the recording did not fill");
+
+        player.Play();
+        host.RunFor(0.3);
+        player.Pause();
+        // From the silent start into the tone, while paused: the resume sounds the tone.
+        player.Time = 3.0;
+        host.RunFor(0.3);
+        player.UnPause();
+        host.RunFor(1.0);
+        var end = host.Microphone.GetPosition(null);
+        var heard = Peak(recording, end - 11025, 11025);
+        Assert.InRange(player.Time, 3.9, 4.2);
+        Assert.True(heard > 0.15f, $"the resume went on from where the pause began (peak {heard})");
+        host.Microphone.End(null);
+    }
+
     private static float Peak(IAudioClip clip, int from, int count)
     {
         var samples = new float[count];

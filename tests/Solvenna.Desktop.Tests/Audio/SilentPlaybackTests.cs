@@ -11,7 +11,7 @@ public sealed class SilentPlaybackTests
     public void PlayersKeepTimeLoopAndEndWithoutADevice()
     {
         var clock = new VirtualClock();
-        var audio = new RaylibAudioSystem(NullLogger.Instance, clock);
+        var audio = new RaylibAudioSystem(NullLogger.Instance, clock, silent: true);
         Assert.False(audio.HasOutputDevice);
         var player = audio.CreatePlayer("AudioInduction");
         player.Clip = audio.CreateClip("Tone", 44100 * 2, 1, 44100);
@@ -39,7 +39,7 @@ public sealed class SilentPlaybackTests
     public void TimeSetWhileStoppedIsWherePlayStarts()
     {
         var clock = new VirtualClock();
-        var player = new RaylibAudioSystem(NullLogger.Instance, clock).CreatePlayer("AudioMusic");
+        var player = new RaylibAudioSystem(NullLogger.Instance, clock, silent: true).CreatePlayer("AudioMusic");
         player.Clip = new RaylibClip("Music", new float[44100 * 10], 44100 * 10, 1, 44100);
         player.Time = 4;
         player.Play();

@@ -25,6 +25,8 @@ public sealed class StartUpOptionsTests
         Assert.Equal("/d", all.DataDirectory);
         Assert.Equal("s.txt", all.Script);
         Assert.Null(all.Error);
+        // What follows "--" (./build.sh run -- --data-dir X) reads the same.
+        Assert.Equal(all, CommandLine.Parse(new[] { "--", "--headless", "--data-dir", "/d", "--script", "s.txt" }));
         Assert.NotNull(CommandLine.Parse(new[] { "--data-dir" }).Error);
         Assert.NotNull(CommandLine.Parse(new[] { "--fullscreen" }).Error);
     }

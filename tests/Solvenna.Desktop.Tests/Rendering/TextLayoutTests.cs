@@ -17,6 +17,25 @@ public sealed class TextLayoutTests
     public void WrappingBreaksAtSpacesAndOnlyBreaksWordsTooLongForALine(string text, float width, string[] lines) =>
         Assert.Equal(lines, TextWrapper.Wrap(text, width, Width));
 
+    // Every character is half the pixel size wide; a line is the pixel size high.
+    [Theory]
+    [InlineData("Welcome Ann!", 200, 30, 26, 26)]
+    [InlineData("Welcome Bartholomew-Maximilian!", 200, 30, 26, 15)]
+    [InlineData("Welcome to the app, dear friend", 200, 30, 26, 15)]
+    [InlineData("Welcome Supercalifragilisticexpialidocious-and-more!", 200, 30, 26, 13)]
+    public void ShrinkingKeepsWordsWholeAndTheLinesInsideTheBox(string text, float width, float height, int px, int fitted)
+    {
+        static float Measure(string s, int size) => s.Length * size / 2f;
+        var size = TextWrapper.FitSize(text, width, height, px, px / 2, Measure, size => size);
+        Assert.Equal(fitted, size);
+        var lines = TextWrapper.Wrap(text, width, s => Measure(s, size));
+        if (size > px / 2)
+        {
+            Assert.True(lines.Length * size <= height);
+            Assert.All(text.Split(' '), w => Assert.True(Measure(w, size) <= width));
+        }
+    }
+
     [Fact]
     public void RichTextSplitsIntoStyledRunsAndLeavesUnknownTagsAsText()
     {

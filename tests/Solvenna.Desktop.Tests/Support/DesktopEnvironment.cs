@@ -73,6 +73,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that need the display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        Skip = DesktopEnvironment.NoDisplay ?? DesktopEnvironment.NoTools;
+    }
+}
+
 /// <summary>A test that needs the sound server (and ffmpeg for its fixtures).</summary>
 public sealed class SoundFactAttribute : FactAttribute
 {

@@ -14,6 +14,9 @@ public static class Fixtures
     /// <summary>A 1 kHz tone long enough to be heard by the microphone while it records.</summary>
     public static string LoudTone() => Make("loud.wav", "-f", "lavfi", "-i", "sine=frequency=1000:duration=4:sample_rate=44100", "-af", "volume=6", "-ac", "1");
 
+    /// <summary>Five seconds of mono sound: silence for the first 2.5 s, then a loud 1 kHz tone.</summary>
+    public static string SilenceThenTone() => Make("silence-then-tone.wav", "-f", "lavfi", "-i", "sine=frequency=1000:duration=5:sample_rate=44100", "-af", "volume=6,volume=volume=0:enable='lt(t,2.5)'", "-ac", "1");
+
     /// <summary>A 1.5-second 160×120 test picture with sound.</summary>
     public static string Video() => Make("clip.mp4", "-f", "lavfi", "-i", "testsrc=size=160x120:rate=20:duration=1.5", "-f", "lavfi", "-i", "sine=frequency=300:duration=1.5", "-pix_fmt", "yuv420p", "-shortest");
 

@@ -18,7 +18,7 @@ public sealed class VideoPlayerTests
         using var data = new TempDirectory();
         var file = data.File("how-it-works.mp4");
         File.WriteAllBytes(file, new byte[16]);
-        using var player = new FfmpegVideoPlayer(NullLogger.Instance, new RaylibAudioSystem(NullLogger.Instance, new Solvenna.Desktop.Hosting.RealClock()), () => null);
+        using var player = new FfmpegVideoPlayer(NullLogger.Instance, new RaylibAudioSystem(NullLogger.Instance, new Solvenna.Desktop.Hosting.RealClock(), silent: true), () => null);
         player.Play(file);
         Assert.False(player.IsPlaying);
         Assert.Equal(FfmpegVideoPlayer.MissingMessage, player.Error);
@@ -28,7 +28,7 @@ public sealed class VideoPlayerTests
     public void AMissingFileIsNotPlayed()
     {
         using var data = new TempDirectory();
-        using var player = new FfmpegVideoPlayer(NullLogger.Instance, new RaylibAudioSystem(NullLogger.Instance, new Solvenna.Desktop.Hosting.RealClock()), () => "/usr/bin/ffmpeg");
+        using var player = new FfmpegVideoPlayer(NullLogger.Instance, new RaylibAudioSystem(NullLogger.Instance, new Solvenna.Desktop.Hosting.RealClock(), silent: true), () => "/usr/bin/ffmpeg");
         player.Play(data.File("none.mp4"));
         Assert.False(player.IsPlaying);
         Assert.Equal("Video file not found", player.Error);

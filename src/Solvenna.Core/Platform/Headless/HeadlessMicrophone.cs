@@ -2,7 +2,8 @@ namespace Solvenna.Core.Platform.Headless;
 
 /// <summary>
 /// A microphone that "hears" a WAV file or a tone: while recording, the samples due by the
-/// virtual clock are written into the looping clip whenever the clip is looked at.
+/// virtual clock are written into the clip whenever the clip is looked at. A looping clip wraps
+/// over its start; one that does not loop stops filling when it is full, as a real device does.
 /// </summary>
 public sealed class HeadlessMicrophone : IMicrophone
 {
@@ -11,6 +12,7 @@ public sealed class HeadlessMicrophone : IMicrophone
     private double _startedAt;
     private long _written;
     private bool _recording;
+    private bool _loop;
 
     public HeadlessMicrophone(IClock clock)
     {
@@ -52,6 +54,7 @@ public sealed class HeadlessMicrophone : IMicrophone
         _clip = new MemoryClip("Microphone", lengthSeconds * frequency, 1, frequency);
         _startedAt = _clock.RealTime;
         _written = 0;
+        _loop = loop;
         _recording = true;
         return new RecordingClip(this, _clip);
     }
@@ -67,7 +70,11 @@ public sealed class HeadlessMicrophone : IMicrophone
     public int GetPosition(string? device)
     {
         Fill();
-        return _clip is null ? 0 : (int)(_written % _clip.Samples);
+        if (_clip is null)
+        {
+            return 0;
+        }
+        return _loop ? (int)(_written % _clip.Samples) : (int)Math.Min(_written, _clip.Samples);
     }
 
     /// <summary>Writes the samples heard since the last look into the clip.</summary>
@@ -78,6 +85,10 @@ public sealed class HeadlessMicrophone : IMicrophone
             return;
         }
         var due = (long)((_clock.RealTime - _startedAt) * _clip.Frequency);
+        if (!_loop)
+        {
+            due = Math.Min(due, _clip.Samples);
+        }
         for (; _written < due; _written++)
         {
             _clip.Data[_written % _clip.Samples] = SampleAt(_written, _clip.Frequency);

@@ -1,0 +1,101 @@
+using Solvenna.Core.Player;
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.Content;
+
+/// <summary>
+/// The player's form: the status line, the affirmation being played, the loading display with a
+/// bar and a label per layer, the seek bar with its two times, the play button group, pause, the
+/// two loops, volumes, background, share, rate and back; the volume form, the dimming overlay
+/// and the firefly decoration, drawn in that order over everything else.
+/// </summary>
+public static class PlayFormBuilder
+{
+    private static readonly Rgba Control = new(110, 60, 150);
+
+    public static SceneObject Build(SceneGraph scene)
+    {
+        var form = Ui.Form(scene, FormNames.Play, "Your Solvenna Program");
+        Ui.Text(form, "downloaderror", string.Empty, 0, 362, 500, 56, 20, color: Ui.Warning);
+        Ui.Text(form, "AffirmationText", string.Empty, 0, 210, 480, 190, 30, bold: true, color: new Rgba(65, 100, 174));
+
+        var loading = Ui.Panel(form, "DownloadProgress", 0, 150, 500, 300, Ui.Sheet);
+        loading.SetActive(false);
+        LayerBar(loading, "DownloadMusicProgress", "downloadmusicerror", 95);
+        LayerBar(loading, "DownloadRelaxationProgress", "downloadrelaxationerror", 0);
+        LayerBar(loading, "DownloadAffirmationProgress", "downloadaffirmationerror", -95);
+
+        var seek = Ui.Slider(form, "Progress", 0, -40, 440, 36);
+        Ui.Text(seek.Owner, "stime", string.Empty, -180, -34, 100, 28, 18, TextAlign.Left, color: Ui.Muted);
+        Ui.Text(seek.Owner, "etime", string.Empty, 180, -34, 100, 28, 18, TextAlign.Right, color: Ui.Muted);
+        seek.Owner.SetActive(false);
+
+        var pause = IconButton(form, "PauseAudioButton", "pause", "Pause", -150, -160, "PlayPauseImage1");
+        pause.Owner.Child("PlayPauseImage1")!.Get<Image>()!.Color = new Rgba(224, 128, 170);
+        pause.Owner.SetActive(false);
+        var group = form.Add("PlayAudioButton", 0, -160, 100, 100);
+        IconButton(group, "PlayAudioButton", "play", "Play", 0, 0);
+        var loadingButton = IconButton(group, "LoadingAudioButton", "download", "Loading", 0, 0);
+        loadingButton.Interactable = false;
+        loadingButton.Owner.SetActive(false);
+        IconButton(group, "StopAudioButton", "stop", "Stop", 0, 0).Owner.SetActive(false);
+        IconButton(form, "OpenSettings", "volume", "Volume", 150, -160);
+
+        LoopButton(form, "LoopMusicButton", "LoopMusicImage1", "LoopMusicOn", "Music", -195, -275);
+        LoopButton(form, "LoopAffirmationsButton", "LoopAffirmationImage1", "LoopAffirmationsOn", "Affirmations", -65, -275);
+        IconButton(form, "ChangeBackground", "settings", "Background", 65, -275);
+        IconButton(form, "SharedButton", "share", "Share", 195, -275).Owner.SetActive(false);
+
+        IconButton(form, "BackForm", "back", "Back", -150, -405);
+        var rate = Ui.Button(form, "RateButton", "Rate Us", 150, -405, 200, 56, Control);
+        rate.Owner.SetActive(false);
+
+        var volumes = Ui.Panel(form, "VolumeForm", 0, 200, 480, 250, Ui.Sheet);
+        Ui.Text(volumes, "Title", "Volumes", 0, 95, 440, 40, 24, bold: true);
+        VolumeSlider(volumes, PlayerNames.InductionSlider, "Relaxation Technique", 40);
+        VolumeSlider(volumes, PlayerNames.AffirmationSlider, "Affirmations", -25);
+        VolumeSlider(volumes, PlayerNames.MusicSlider, "Music", -90);
+        volumes.SetActive(false);
+
+        // Over everything else: a tap anywhere on the dimmed screen lights it again.
+        var dim = form.Add("DimScreenForm", 0, 0, Ui.Width, Ui.Height);
+        var foreground = dim.Add("Foreground", 0, 0, Ui.Width, Ui.Height);
+        foreground.AddComponent(new Image { Color = new Rgba(255, 255, 255, 0), Roundness = 0 });
+        dim.SetActive(false);
+
+        // The decoration flies over the dimmed screen too; the particles are attached to it.
+        var fireflies = form.Add(PlayerNames.Fireflies, 0, 0, Ui.Width, Ui.Height);
+        fireflies.SetActive(false);
+        return form;
+    }
+
+    private static void LayerBar(SceneObject parent, string bar, string label, float y)
+    {
+        Ui.Text(parent, label, string.Empty, 0, y + 28, 460, 30, 20);
+        Ui.Progress(parent, bar, 0, y - 4, 420);
+    }
+
+    private static void VolumeSlider(SceneObject parent, string name, string caption, float y)
+    {
+        Ui.Text(parent, name + "Label", caption, 0, y + 18, 420, 26, 18, TextAlign.Left, color: Ui.Muted);
+        Ui.Slider(parent, name, 0, y - 10, 420, 32);
+    }
+
+    /// <summary>A square button with an icon picture above its caption.</summary>
+    private static Button IconButton(SceneObject parent, string name, string icon, string caption, float x, float y, string imageName = "Icon")
+    {
+        var o = parent.Add(name, x, y, 100, 100);
+        var b = o.AddComponent(new Button { Color = Control });
+        var image = o.Add(imageName, 0, 12, 50, 50);
+        image.AddComponent(new Image { Sprite = "icon:" + icon, Color = Ui.Ink });
+        Ui.Text(o, "Text", caption, 0, -32, 98, 26, 15, bold: true);
+        return b;
+    }
+
+    private static void LoopButton(SceneObject parent, string name, string imageName, string onName, string caption, float x, float y)
+    {
+        var b = IconButton(parent, name, "loop", caption, x, y, imageName);
+        b.Owner.Child(imageName)!.Get<Image>()!.Color = new Rgba(44, 24, 245);
+        Ui.Text(b.Owner, onName, string.Empty, 0, -62, 120, 24, 15, color: Ui.Selected);
+    }
+}

@@ -1,0 +1,23 @@
+using System.Globalization;
+
+namespace Solvenna.Core.Design;
+
+/// <summary>The texts the designer, the recording form and the options screen show.</summary>
+public static class DesignMessages
+{
+    public const string NoMicrophone = "No Microphone Found.";
+    public const string EnterText = "Please Enter Affirmation in text box above.";
+    public const string RecordFirst = "Please Record Your Affirmation.";
+    public const string NoSound = "No sound was recorded. Check the microphone and record again.";
+    public const string StoppedAtLimit = "The recording stopped at 30 seconds.";
+    public const string PressAgain = " Press button one more time to continue.";
+    public const string NameNeeded = "Error: Save As Needed...";
+    public const string GuestNote = "Note: You are signed in as Guest, To Save Your Audios, Please Register and Log in.";
+    public const string NoPreview = "Problem With Affirmations. No Preview Available";
+
+    public static string RecordTitle(int slot) => "Record Affirmation " + slot.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A recording file too small to hold any sound, skipped by the affirmation preview.</summary>
+    public static string RecordingSkipped(int slot) =>
+        "Recording " + slot.ToString(CultureInfo.InvariantCulture) + " holds no sound and was skipped.";
+}

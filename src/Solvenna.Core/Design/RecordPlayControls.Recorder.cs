@@ -1,0 +1,317 @@
+using Microsoft.Extensions.Logging;
+using Solvenna.Core.Media;
+using Solvenna.Core.Platform;
+using Solvenna.Core.Scene;
+using Solvenna.Core.Tasks;
+
+namespace Solvenna.Core.Design;
+
+/// <summary>The recording form: one slot at a time, its text, its recording from the microphone, next, back and close.</summary>
+public sealed partial class RecordPlayControls
+{
+    /// <summary>Longest recording; the microphone clip holds exactly this much.</summary>
+    public const int RecordSeconds = 30;
+
+    /// <summary>Sample rate of every recording.</summary>
+    public const int RecordRate = 44100;
+
+    private double _recordingSince;
+    private int _shownSecond = -1;
+    private float[]? _levelBuffer;
+
+    /// <summary>A slot's record button "Record"+n: opens the recording form on slot <paramref name="anum"/>.</summary>
+    public void RecordAudioClick(int anum)
+    {
+        RecordAff = anum;
+        RecordAudioform?.SetActive(true);
+        RecordAffirmationTitle?.Text = DesignMessages.RecordTitle(anum);
+        errormessage?.Text = string.Empty;
+        CopySlotToButtons();
+        // An empty slot keeps what the text box shows, so a text can be carried over.
+        if (SlotText(anum)?.Text is { Length: > 0 } text)
+        {
+            RecordAffirmationTextBox?.Text = text;
+        }
+        PlayAffirmationButton?.SetActive(HasRecording(anum));
+        RecordBackButton?.SetActive(anum != 1);
+        Closeform?.SetActive(false);
+    }
+
+    /// <summary>The record button: starts recording the current slot, or stops, trims and plays what was recorded.</summary>
+    public void RecordAudioNow()
+    {
+        hideplay = false;
+        var microphone = Runtime.Platform.Microphone;
+        var devices = microphone.Devices;
+        if (devices.Count == 0)
+        {
+            if (Recording)
+            {
+                // The device went away while recording: keep what it heard.
+                StopRecording(playBack: false);
+            }
+            Recording = false;
+            RecordButton?.Child("RecordImage1")?.SetActive(false);
+            RecordButton?.Child("StopAudioButton")?.SetActive(false);
+            RecordButton?.Child("MicAudioButton")?.SetActive(true);
+            errormessage?.Text = DesignMessages.NoMicrophone;
+            return;
+        }
+        if (Recording)
+        {
+            StopRecording(playBack: true);
+            return;
+        }
+        dev = devices[0];
+        StartRecording(microphone);
+    }
+
+    private void StartRecording(IMicrophone microphone)
+    {
+        // A post-recording wait of the previous take must not show the play button mid-recording.
+        StopAllTasks();
+        Recording = true;
+        RecordButton?.Child("RecordImage1")?.SetActive(false);
+        RecordButton?.Child("StopAudioButton")?.SetActive(true);
+        RecordButton?.Child("MicAudioButton")?.SetActive(false);
+        errormessage?.Text = string.Empty;
+        if (Source(RecordAff) is { } source)
+        {
+            source.Stop();
+            // The clip does not loop: at the limit the recording stops rather than recording
+            // over what was said first.
+            source.Clip = microphone.Start(dev, loop: false, RecordSeconds, RecordRate);
+        }
+        PlayAffirmationButton?.SetActive(false);
+        _recordingSince = Runtime.Platform.Clock.RealTime;
+        _shownSecond = -1;
+        RecordLevel?.SetValueWithoutNotify(0);
+        RecordLevel?.Owner.SetActive(true);
+        RecordTime?.Owner.SetActive(true);
+        ShowElapsed(0);
+    }
+
+    /// <summary>
+    /// Ends the recording and keeps it trimmed of the silence around it. A take with no sound at
+    /// all is no recording: the slot keeps no clip and the form says so.
+    /// </summary>
+    private void StopRecording(bool playBack)
+    {
+        RecordButton?.Child("RecordImage1")?.SetActive(true);
+        RecordButton?.Child("StopAudioButton")?.SetActive(false);
+        RecordButton?.Child("MicAudioButton")?.SetActive(false);
+        Recording = false;
+        Runtime.Platform.Microphone.End(dev);
+        RecordLevel?.Owner.SetActive(false);
+        RecordTime?.Owner.SetActive(false);
+        if (Source(RecordAff) is not { } source)
+        {
+            return;
+        }
+        var trimmed = source.Clip is { } recorded ? WavEncoder.TrimSilence(recorded, 0) : null;
+        if (trimmed is null || trimmed.Samples == 0)
+        {
+            source.Clip = null;
+            errormessage?.Text = DesignMessages.NoSound;
+            Log.LogInformation("Recording {Slot} held no sound", RecordAff);
+            return;
+        }
+        source.Clip = PlatformClip(trimmed);
+        if (playBack)
+        {
+            source.Play();
+            var length = trimmed.Length;
+            StartTask(() => WaitEnablePlay(length, source));
+        }
+    }
+
+    // The platform's own kind of clip, so the recording sounds on every host.
+    private IAudioClip PlatformClip(MemoryClip trimmed)
+    {
+        var clip = Runtime.Platform.Audio.CreateClip(trimmed.Name, trimmed.Samples, trimmed.Channels, trimmed.Frequency);
+        clip.SetData(trimmed.Data, 0);
+        return clip;
+    }
+
+    private async Task WaitEnablePlay(double num, AudioSource ad)
+    {
+        await Wait.Seconds(num);
+        if (!hideplay)
+        {
+            PlayAffirmationButton?.SetActive(true);
+        }
+        ad.Stop();
+    }
+
+    /// <summary>The recording form's play button: plays the slot's recording from its start (a press while it plays restarts it).</summary>
+    public void PlayRecordingPreview()
+    {
+        if (Source(RecordAff) is not { Clip: not null } source)
+        {
+            return;
+        }
+        // The wait of an earlier press would stop the restarted playback early.
+        StopAllTasks();
+        source.Stop();
+        source.Play();
+        PlayRecordPreview = true;
+        PlayButton?.Child("PlayAudioButton")?.SetActive(false);
+        PlayButton?.Child("LoadingAudioButton")?.SetActive(false);
+        PlayButton?.Child("StopAudioButton")?.SetActive(true);
+    }
+
+    /// <summary>
+    /// The next button (<paramref name="afnum"/> "next") and the back button (anything else). Next
+    /// needs a text and a recording, stores the text and moves on (from slot 10 it closes the
+    /// form); back stores a text if there is one and moves back, from slot 1 to slot 10.
+    /// </summary>
+    public void SelectAffirmation(string afnum)
+    {
+        StopFormActivity();
+        ShowSlotPlay(RecordAff);
+        var text = RecordAffirmationTextBox?.Text ?? string.Empty;
+        if (afnum == "next")
+        {
+            if (text.Length == 0)
+            {
+                errormessage?.Text = DesignMessages.EnterText;
+                return;
+            }
+            if (!HasRecording(RecordAff))
+            {
+                errormessage?.Text = DesignMessages.RecordFirst;
+                return;
+            }
+            errormessage?.Text = string.Empty;
+            StoreTextBox(RecordAff);
+            RecordAffirmationTextBox?.Text = string.Empty;
+            if (RecordAff == Slots)
+            {
+                CloseRecordAffirmation();
+                return;
+            }
+            RecordAff++;
+            ShowSlot();
+            RecordBackButton?.SetActive(RecordAff != 1);
+            return;
+        }
+        if (text.Length > 0)
+        {
+            StoreTextBox(RecordAff);
+            RecordAffirmationTextBox?.Text = string.Empty;
+        }
+        RecordAff = RecordAff == 1 ? Slots : RecordAff - 1;
+        // Back keeps its own visibility: slot 1 reached by going back still offers back, to slot 10.
+        ShowSlot();
+    }
+
+    /// <summary>The close button and the back key on "RecordClose": stores the text and returns to the design form.</summary>
+    public void CloseRecordAffirmation()
+    {
+        StopFormActivity();
+        if (RecordAffirmationTextBox?.Text is { Length: > 0 })
+        {
+            StoreTextBox(RecordAff);
+        }
+        Openform?.SetActive(true);
+        ShowSlotPlay(RecordAff);
+        RecordAudioform?.SetActive(false);
+    }
+
+    // Per frame while recording: the elapsed time, the level the microphone hears, and the stop
+    // at the limit.
+    protected internal override void Update()
+    {
+        if (!Recording)
+        {
+            return;
+        }
+        var elapsed = Runtime.Platform.Clock.RealTime - _recordingSince;
+        ShowElapsed(elapsed);
+        if (RecordLevel is not null && Source(RecordAff)?.Clip is { } clip)
+        {
+            RecordLevel.SetValueWithoutNotify(RecordingLevel.Meter(clip, Runtime.Platform.Microphone.GetPosition(dev), _levelBuffer ??= new float[RecordingLevel.Window]));
+        }
+        if (elapsed >= RecordSeconds)
+        {
+            StopRecording(playBack: true);
+            if (HasRecording(RecordAff))
+            {
+                errormessage?.Text = DesignMessages.StoppedAtLimit;
+            }
+        }
+    }
+
+    // Leaving the form in any other way than its buttons still ends the recording and keeps it.
+    protected internal override void OnDisable()
+    {
+        if (Recording)
+        {
+            StopRecording(playBack: false);
+        }
+    }
+
+    private void ShowElapsed(double seconds)
+    {
+        var second = (int)Math.Floor(seconds);
+        if (second != _shownSecond)
+        {
+            _shownSecond = second;
+            RecordTime?.Text = RecordingLevel.Elapsed(seconds, RecordSeconds);
+        }
+    }
+
+    /// <summary>
+    /// What moving to another slot or closing ends first: every wait of the form's buttons (so a
+    /// late one cannot show the play button for another slot), a running recording (kept,
+    /// trimmed, not played), and the slot's playback.
+    /// </summary>
+    private void StopFormActivity()
+    {
+        StopAllTasks();
+        var recorder = RecordButton?.Get<RecordPlayControls>();
+        if (recorder is not null)
+        {
+            recorder.StopAllTasks();
+            recorder.hideplay = true;
+            if (recorder.Recording)
+            {
+                recorder.StopRecording(playBack: false);
+            }
+        }
+        if (PlayAffirmationButton?.Get<RecordPlayControls>() is { } preview)
+        {
+            preview.StopAllTasks();
+            preview.PlayRecordPreview = false;
+        }
+        Source(RecordAff)?.Stop();
+        ShowFaces(PlayButton, playing: false);
+        RecordingPlaying = false;
+    }
+
+    private void ShowSlot()
+    {
+        RecordAffirmationTitle?.Text = DesignMessages.RecordTitle(RecordAff);
+        CopySlotToButtons();
+        if (SlotText(RecordAff)?.Text is { Length: > 0 } text)
+        {
+            RecordAffirmationTextBox?.Text = text;
+        }
+        PlayAffirmationButton?.SetActive(HasRecording(RecordAff));
+    }
+
+    private void CopySlotToButtons()
+    {
+        foreach (var button in new[] { RecordButton, RecordBackButton, RecordNextButton, RecordCloseButton, PlayAffirmationButton })
+        {
+            button?.Get<RecordPlayControls>()?.RecordAff = RecordAff;
+        }
+    }
+
+    private void StoreTextBox(int n)
+    {
+        var text = RecordAffirmationTextBox?.Text ?? string.Empty;
+        SlotText(n)?.Text = text;
+        Stat.SetAffirmationText(n, text);
+    }
+}

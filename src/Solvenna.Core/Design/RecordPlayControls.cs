@@ -1,0 +1,295 @@
+using System.Globalization;
+using Solvenna.Core.AppState;
+using Solvenna.Core.Content;
+using Solvenna.Core.Scene;
+using Solvenna.Core.Tasks;
+
+namespace Solvenna.Core.Design;
+
+/// <summary>
+/// The affirmation designer. The instance on "DesignScript" fills the ten slots (for a new
+/// program, from a library sub-category or from a saved program); every button of the design
+/// form and of the recording form carries its own instance with the references it acts on, and
+/// the slot being recorded is copied to the recording form's instances whenever it changes.
+/// While a program is designed its recordings live only as clips in the sources
+/// "AudioRecorder1" … "AudioRecorder10"; the inbox writes them when the program is saved.
+/// </summary>
+public sealed partial class RecordPlayControls : Controller, IDesigner
+{
+    /// <summary>Instance whose back key leaves the design form for the choose form.</summary>
+    public const string DesignBackInstance = "DesignBack";
+
+    /// <summary>Instance whose back key closes the recording form.</summary>
+    public const string RecordCloseInstance = "RecordClose";
+
+    public const int Slots = AudioNames.Recorders;
+
+    // Found by object name when the instance is created.
+    public StatScript? statScript;
+    public IMusicList? musicScript;
+    public IOptionsScreen? optionScript;
+
+    // Scene references, assigned by the scene content.
+    public SceneObject? Closeform;
+    public SceneObject? Openform;
+    public SceneObject? Homeform;
+    public SceneObject? Editform;
+    public SceneObject? LibraryDesign;
+    public Label? DesignFormTitle;
+    public SceneObject? RecordAudioform;
+    public Label? RecordAffirmationTitle;
+    public TextInput? RecordAffirmationTextBox;
+    public SceneObject? RecordButton;
+    public SceneObject? PlayButton;
+    public SceneObject? PlayAffirmationButton;
+    public SceneObject? RecordBackButton;
+    public SceneObject? RecordNextButton;
+    public SceneObject? RecordCloseButton;
+    public Label? errormessage;
+
+    // The design form's leave buttons, which LoadDesign points and shows by whether a saved
+    // program is being edited.
+    public SceneObject? DesignHomeButton;
+    public SceneObject? DesignBackButton;
+    public SceneObject? DesignNextButton;
+
+    // What the recording form shows while the microphone runs.
+    public Label? RecordTime;
+    public ProgressBar? RecordLevel;
+
+    public int RecordAff = 1;
+    public bool Recording;
+    public string? dev;
+    public bool hideplay;
+    public bool RecordingPlaying;
+    public bool PlayRecordPreview;
+    public bool ConfirmHome;
+    public bool StartNew;
+    public bool SaveReturn;
+
+    bool IDesigner.StartNew
+    {
+        get => StartNew;
+        set => StartNew = value;
+    }
+
+    private NumberedLookup<AudioSource>? _recorders;
+    private TextInput?[]? _slotTexts;
+    private SceneObject?[]? _slotPlays;
+
+    protected internal override void Awake()
+    {
+        statScript = Stat;
+        musicScript = FindController<IMusicList>(ScriptNames.Music);
+        optionScript = FindController<IOptionsScreen>(ScriptNames.Options);
+    }
+
+    /// <summary>Fills the design screen; called by the home navigation and by the item editor.</summary>
+    public void LoadDesign()
+    {
+        if (ShowLeaveButtons())
+        {
+            LoadAffirmations();
+        }
+        if (StartNew && !SaveReturn)
+        {
+            for (var n = 1; n <= Slots; n++)
+            {
+                SlotText(n)?.Text = string.Empty;
+                DropRecording(n);
+            }
+            StartNew = false;
+        }
+        ShowPlayButtons();
+    }
+
+    /// <summary>A slot's "Play" button: plays or stops slot <paramref name="anum"/>'s recording.</summary>
+    public void PlayRecording(int anum)
+    {
+        errormessage?.Text = string.Empty;
+        var source = Source(anum);
+        if (source?.Clip is not { } clip)
+        {
+            return;
+        }
+        // A wait left from an earlier press must not stop this playback early.
+        StopAllTasks();
+        if (source.IsPlaying)
+        {
+            source.Stop();
+            ShowFaces(PlayButton, playing: false);
+            RecordingPlaying = false;
+            return;
+        }
+        source.Play();
+        StartTask(() => WaitAudioTime(clip.Length, source));
+        RecordingPlaying = true;
+        ShowFaces(PlayButton, playing: true);
+    }
+
+    private async Task WaitAudioTime(double num, AudioSource ad)
+    {
+        await Wait.Seconds(num);
+        ShowFaces(PlayButton, playing: false);
+        ad.Stop();
+    }
+
+    /// <summary>
+    /// The design form's leave buttons and the back key on "DesignBack". Towards the home or the
+    /// choose form the work is lost, so that takes a second press after a warning; towards any
+    /// other form (the item editor) an incomplete design takes a second press after saying what
+    /// is missing.
+    /// </summary>
+    public void BackChoose()
+    {
+        if (Navigation.IsNamed(Openform, FormNames.Home) || Navigation.IsNamed(Openform, FormNames.Choose))
+        {
+            if (PressTwice.ConfirmLeave(ref ConfirmHome, Openform, errormessage, PressTwice.DesignWarning, FormNames.Choose))
+            {
+                Navigation.Go(Openform, Closeform);
+            }
+            return;
+        }
+        var missing = MissingMessage();
+        if (missing.Length > 0 && !ConfirmHome)
+        {
+            errormessage?.Text = missing + DesignMessages.PressAgain;
+            ConfirmHome = true;
+            return;
+        }
+        errormessage?.Text = string.Empty;
+        ConfirmHome = false;
+        Navigation.Go(Openform, Closeform);
+    }
+
+    /// <summary>The next button "DesignNext": a complete design goes on to the music list, an incomplete one says what is missing.</summary>
+    public void SelectMusic()
+    {
+        var missing = MissingMessage();
+        if (missing.Length > 0)
+        {
+            errormessage?.Text = missing;
+            return;
+        }
+        errormessage?.Text = string.Empty;
+        Openform?.SetActive(true);
+        (musicScript ??= FindController<IMusicList>(ScriptNames.Music))?.GetMusic();
+        (optionScript ??= FindController<IOptionsScreen>(ScriptNames.Options))?.LoadOptions();
+        if (!ReferenceEquals(Openform, Closeform))
+        {
+            Closeform?.SetActive(false);
+        }
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (PlayRecordPreview)
+        {
+            PlayRecordPreview = false;
+            if (Source(RecordAff) is { Clip: { } clip } source)
+            {
+                StartTask(() => WaitAudioTime(clip.Length, source));
+            }
+        }
+        var device = Runtime.Platform.Device;
+        switch (Owner.Name)
+        {
+            case DesignBackInstance:
+                BackKey.Handle(Stat, device, Owner, DesignBackInstance, Navigation.IsNamed(Openform, FormNames.Choose), BackChoose);
+                break;
+            case RecordCloseInstance:
+                BackKey.Handle(Stat, device, Owner, RecordCloseInstance, Navigation.IsNamed(Openform, FormNames.Design), CloseRecordAffirmation);
+                break;
+        }
+    }
+
+    /// <summary>Points "DesignHome" at the editor or home and shows back and next only for a new program; true while editing.</summary>
+    private bool ShowLeaveButtons()
+    {
+        var editing = Stat.EditNow;
+        if (DesignHomeButton?.Get<RecordPlayControls>() is { } home)
+        {
+            home.Openform = editing ? Editform : Homeform;
+        }
+        DesignBackButton?.SetActive(!editing);
+        DesignNextButton?.SetActive(!editing);
+        return editing;
+    }
+
+    private string MissingMessage()
+    {
+        var recorded = new bool[Slots];
+        var texts = new string?[Slots];
+        for (var n = 1; n <= Slots; n++)
+        {
+            recorded[n - 1] = HasRecording(n);
+            texts[n - 1] = SlotText(n)?.Text;
+        }
+        return DesignCompleteness.Message(recorded, texts);
+    }
+
+    private void ShowPlayButtons()
+    {
+        for (var n = 1; n <= Slots; n++)
+        {
+            ShowSlotPlay(n);
+            // A playback cut short by leaving the form must not leave its stop face behind.
+            ShowFaces(SlotPlay(n), playing: false);
+        }
+    }
+
+    private void ShowSlotPlay(int n) => SlotPlay(n)?.SetActive(HasRecording(n));
+
+    private void DropRecording(int n)
+    {
+        if (Source(n) is { } source)
+        {
+            source.Stop();
+            source.Clip = null;
+        }
+    }
+
+    private AudioSource? Source(int n) =>
+        n is >= 1 and <= Slots ? (_recorders ??= Runtime.Scene.Numbered<AudioSource>(AudioNames.RecorderStem, Slots))[n] : null;
+
+    private bool HasRecording(int n) => Source(n)?.Clip is not null;
+
+    /// <summary>Slot <paramref name="n"/>'s text field: "Affirmation"+n/"Record"+n/"Affirmation"+n of the slot list.</summary>
+    private TextInput? SlotText(int n)
+    {
+        FindSlots();
+        return n is >= 1 and <= Slots ? _slotTexts![n - 1] : null;
+    }
+
+    /// <summary>Slot <paramref name="n"/>'s play button "Play"+n.</summary>
+    private SceneObject? SlotPlay(int n)
+    {
+        FindSlots();
+        return n is >= 1 and <= Slots ? _slotPlays![n - 1] : null;
+    }
+
+    private void FindSlots()
+    {
+        if (_slotTexts is not null)
+        {
+            return;
+        }
+        _slotTexts = new TextInput?[Slots];
+        _slotPlays = new SceneObject?[Slots];
+        for (var n = 1; n <= Slots; n++)
+        {
+            var number = n.ToString(CultureInfo.InvariantCulture);
+            var row = LibraryDesign?.Child("Affirmation" + number);
+            _slotTexts[n - 1] = row?.Child("Record" + number)?.Child("Affirmation" + number)?.Get<TextInput>();
+            _slotPlays[n - 1] = row?.Child("Play" + number);
+        }
+    }
+
+    /// <summary>The play display's faces: "StopAudioButton" while playing, else "PlayAudioButton"; "LoadingAudioButton" hidden.</summary>
+    private static void ShowFaces(SceneObject? display, bool playing)
+    {
+        display?.Child("PlayAudioButton")?.SetActive(!playing);
+        display?.Child("StopAudioButton")?.SetActive(playing);
+        display?.Child("LoadingAudioButton")?.SetActive(false);
+    }
+}

@@ -1,0 +1,144 @@
+using Microsoft.Extensions.Logging;
+using Solvenna.Core.AppState;
+using Solvenna.Core.Catalogue;
+using Solvenna.Core.Content;
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.Inbox;
+
+/// <summary>
+/// The backup list "RestoreInboxForm": the user's dated backups newest first, each with a tick
+/// box; restoring puts the ticked ones back in turn as the inbox, and the inbox each replaces
+/// becomes a backup. The instance on the form's root serves its buttons; a screen opens it over
+/// itself with <see cref="Open"/>.
+/// </summary>
+public sealed class InboxRestoreControls : Controller
+{
+    public const string FileNameField = "FileName1";
+    public const string CheckboxField = "Checkbox1";
+
+    /// <summary>The form, and the object of the instance that serves it (whose back key closes it).</summary>
+    public const string FormName = "RestoreInboxForm";
+
+    // Scene references, set by the wiring.
+    public StatScript? statScript;
+    public SceneObject? RestoreInboxform;
+    public SceneObject? Closeform;
+    public SceneObject? InboxContent;
+    public SceneObject? InboxObject;
+    public Label? problemrestoreerrormsg;
+
+    /// <summary>The backups listed, by file name, in list order.</summary>
+    public readonly List<string> InboxItems = new();
+
+    private RowList? _rows;
+
+    private StatScript State => statScript ??= Stat;
+
+    /// <summary>Opens the form over <paramref name="closeform"/>, which the form's close button shows again.</summary>
+    public void Open(SceneObject? closeform)
+    {
+        Closeform = closeform;
+        RestoreInbox(true);
+    }
+
+    /// <summary>
+    /// Opens (<paramref name="openclose"/> true: the list of backups is built) or closes the form
+    /// (false: the form it covers shows again). The close button and the back key call it with false.
+    /// </summary>
+    public void RestoreInbox(bool openclose)
+    {
+        RestoreInboxform?.SetActive(openclose);
+        Show(string.Empty);
+        if (!openclose)
+        {
+            Closeform?.SetActive(true);
+            // The inbox it covered lists the file as it is now.
+            if (Navigation.IsNamed(Closeform, FormNames.YourInbox))
+            {
+                FindController<YourInboxControls>(ScriptNames.YourInbox)?.LoadInboxObjects();
+            }
+            return;
+        }
+        if (!ReferenceEquals(Closeform, RestoreInboxform))
+        {
+            Closeform?.SetActive(false);
+        }
+        ResetContent();
+        var store = InboxStore.Of(Runtime.Platform);
+        InboxItems.Clear();
+        InboxItems.AddRange(store.ListBackups(State.userID));
+        if (InboxContent is null || Rows is not { } rows)
+        {
+            return;
+        }
+        var height = RestoreListLayout.SizeContent(InboxContent, InboxItems.Count);
+        ListLayout.PlaceRows(rows, InboxItems.Count, height, RestoreListLayout.RowY, (row, i) =>
+        {
+            if (row.Child(FileNameField)?.Get<Label>() is { } name)
+            {
+                name.Text = InboxItems[i];
+            }
+        });
+    }
+
+    /// <summary>
+    /// The form's restore button: each ticked backup, in list order, becomes the inbox in turn
+    /// (so the last one ticked ends up as the inbox), then the list is built again.
+    /// </summary>
+    public void RestoreFile()
+    {
+        Show(string.Empty);
+        if (Rows is not { Count: > 0 } rows)
+        {
+            return;
+        }
+        var chosen = new List<string>();
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (row.Child(CheckboxField)?.Get<Toggle>() is { IsOn: true }
+                && row.Child(FileNameField)?.Get<Label>() is { Text.Length: > 0 } name)
+            {
+                chosen.Add(name.Text);
+            }
+        }
+        var result = InboxStore.Of(Runtime.Platform).Restore(State.userID, chosen);
+        Log.LogInformation("Restored {Count} of {Chosen} backups: {Status}", result.Restored, chosen.Count, result.Status);
+        RestoreInbox(true);
+        // Shown after the list is built again, which empties the message line.
+        if (result.Status != InboxWriteStatus.Saved)
+        {
+            Show(InboxMessages.NotRestored(result.Status));
+        }
+        else if (result.Completed)
+        {
+            Show(InboxMessages.RestoreCompleted);
+        }
+    }
+
+    /// <summary>Removes every row but the template and hides the template.</summary>
+    public void ResetContent()
+    {
+        Rows?.Clear();
+        InboxObject?.SetActive(false);
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (Owner.Name == FormName)
+        {
+            BackKey.Handle(State, Runtime.Platform.Device, Owner, FormName, RestoreInboxform is not null, () => RestoreInbox(false));
+        }
+    }
+
+    private RowList? Rows => _rows ??= InboxContent is not null && InboxObject is not null ? new RowList(InboxContent, InboxObject) : null;
+
+    private void Show(string text)
+    {
+        if (problemrestoreerrormsg is not null)
+        {
+            problemrestoreerrormsg.Text = text;
+        }
+    }
+}

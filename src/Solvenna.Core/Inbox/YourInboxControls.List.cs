@@ -1,0 +1,128 @@
+using Microsoft.Extensions.Logging;
+using Solvenna.Core.Catalogue;
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.Inbox;
+
+// The list: one row per item of the inbox file, newest first.
+public sealed partial class YourInboxControls
+{
+    public const string NameField = "AudioName1";
+    public const string PlayButton = "PlayInboxObject1";
+    public const string EditButton = "EditInboxObject1";
+    public const string DeleteButton = "DeleteInboxObject1";
+
+    // The notice this list put in the status line, so a later build that finds nothing wrong
+    // takes back its own notice and no other message.
+    private string? _notice;
+
+    /// <summary>
+    /// Builds the list from the inbox file, rows 60 units apart from the top, and scrolls back to
+    /// where the list was when a row was last played or edited. A guest's one row stays as it is.
+    /// Items that cannot be read are left out with a notice; the others are listed.
+    /// </summary>
+    public void LoadInboxObjects()
+    {
+        if (!ReferenceEquals(Main, this))
+        {
+            Main.LoadInboxObjects();
+            return;
+        }
+        if (IsGuest)
+        {
+            return;
+        }
+        var store = Store;
+        filesettingspath = store.InboxPath(State.userID);
+        var read = store.Load(State.userID);
+        Log.LogInformation("Inbox Settings: {Path}", filesettingspath);
+        Notice(read.Status switch
+        {
+            InboxReadStatus.NotWellFormed or InboxReadStatus.Failed => InboxMessages.Unreadable,
+            _ when read.Damaged > 0 => InboxMessages.Damaged(read.Damaged),
+            _ => null,
+        });
+        if (read.Status != InboxReadStatus.Read || InboxContent is null || Rows is not { } rows)
+        {
+            ResetContent();
+            return;
+        }
+        var items = read.Items;
+        // Rows sit 60 below the content's top edge at every length: positions here are taken
+        // from the content's centre, and a list shorter than its view stays at the view's top.
+        var height = ListLayout.SizeContent(InboxContent, items.Count);
+        ListLayout.PlaceRows(rows, items.Count, height, ListLayout.RowY, (row, i) => FillRow(row, items[i], i + 1));
+        ListLayout.RestoreScroll(InboxContent, State.InboxScrollPos);
+    }
+
+    private static void FillRow(SceneObject row, InboxItems item, int position)
+    {
+        if (row.Child(NameField)?.Get<TextInput>() is { } name)
+        {
+            name.Text = item.Name;
+        }
+        row.Child(PlayButton)?.Get<YourInboxControls>()?.TakeItem(item, position);
+        row.Child(EditButton)?.Get<YourInboxControls>()?.TakeItem(item, position);
+        if (row.Child(DeleteButton)?.Get<YourInboxControls>() is { } delete)
+        {
+            delete.InboxObjectNum = position;
+            delete.SaveAudioName = item.Name;
+        }
+    }
+
+    // A guest's save: the template itself is the one row, carrying the design. Its date is the
+    // current time in UTC; nothing is written to any inbox file.
+    private void ShowGuestRow()
+    {
+        var main = Main;
+        if (main.InboxObject is not { } row || main.InboxContent is not { } content)
+        {
+            return;
+        }
+        main.Rows?.Clear();
+        var height = ListLayout.SizeContent(content, 1);
+        row.LocalPosition = row.LocalPosition with { Y = ListLayout.RowY(height, 0) };
+        row.SetActive(true);
+        var stat = State;
+        if (row.Child(NameField)?.Get<TextInput>() is { } name)
+        {
+            name.Text = stat.SaveAudioName ?? string.Empty;
+            name.Placeholder = stat.SaveAudioName ?? string.Empty;
+        }
+        var now = InboxDate.Format(Runtime.Platform.Device.UtcNow);
+        row.Child(PlayButton)?.Get<YourInboxControls>()?.TakeStat(stat, 1, now);
+        row.Child(EditButton)?.Get<YourInboxControls>()?.TakeStat(stat, 1, now);
+        if (row.Child(DeleteButton)?.Get<YourInboxControls>() is { } delete)
+        {
+            delete.InboxObjectNum = 1;
+            delete.SaveAudioName = stat.SaveAudioName;
+        }
+    }
+
+    // The guest's delete: the row's program is forgotten and the row hidden; no file is touched.
+    private void ForgetGuestRow()
+    {
+        if (Main.InboxObject is not { } row)
+        {
+            return;
+        }
+        foreach (var button in new[] { PlayButton, EditButton, DeleteButton })
+        {
+            row.Child(button)?.Get<YourInboxControls>()?.EmptyValues();
+        }
+        row.SetActive(false);
+    }
+
+    private void Notice(string? notice)
+    {
+        if (notice is not null)
+        {
+            Show(notice);
+        }
+        else if (_notice is not null && downloaderror?.Text == _notice)
+        {
+            Show(string.Empty);
+        }
+        _notice = notice;
+    }
+}

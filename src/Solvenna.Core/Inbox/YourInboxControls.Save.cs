@@ -1,0 +1,219 @@
+using Microsoft.Extensions.Logging;
+using Solvenna.Core.Media;
+using Solvenna.Core.Platform;
+
+namespace Solvenna.Core.Inbox;
+
+// The inbox save: the recordings into Recordings/, then the program into the inbox file.
+public sealed partial class YourInboxControls
+{
+    private static readonly IReadOnlySet<string> s_noNames = new HashSet<string>();
+
+    /// <summary>
+    /// Writes the item of the design in the state record, after <paramref name="xmdata"/>, with
+    /// <paramref name="datetime"/> as its date. An edited program that was given a new name is
+    /// written under it.
+    /// </summary>
+    public string WriteStat(string? xmdata, string? datetime) => (xmdata ?? string.Empty) + InboxDocument.ItemText(StatItem(datetime));
+
+    /// <summary>
+    /// The inbox save on this instance: a new program goes first, an edited one takes its own
+    /// place with its date kept, and a delete (on the question's yes button) leaves its item out.
+    /// The previous file becomes a dated backup. A failure is shown in the status line.
+    /// </summary>
+    public void SaveXMLData()
+    {
+        if (Save(null) is { } problem)
+        {
+            NotSaved(problem);
+        }
+    }
+
+    // A signed-in user's save from LoadInbox. The inbox is read once, before anything is
+    // written: a file that cannot be read completely is never written over, and the new
+    // recordings must not take the names another program's recordings have.
+    private void SaveProgram()
+    {
+        var read = Store.Load(State.userID);
+        string? problem;
+        if (!read.IsComplete)
+        {
+            problem = InboxMessages.NotSavedUnreadable;
+        }
+        else
+        {
+            var written = SaveAffirmations(TakenNames(read.Items));
+            problem = written.Written ? Save(read) : InboxMessages.RecordingsNotSaved(written.Problem!);
+        }
+        if (problem is not null)
+        {
+            NotSaved(problem);
+        }
+    }
+
+    // The list shows the file as it still is, under the message; the design stays as it is, so
+    // nothing the user made is lost.
+    private void NotSaved(string problem)
+    {
+        Main.LoadInboxObjects();
+        Show(problem);
+    }
+
+    /// <summary>
+    /// Writes the clips of the ten recorders into <c>Recordings/</c> and stores their names in the
+    /// state record. A new program is named after its name, numbered past the names in
+    /// <paramref name="taken"/>; an edited one keeps the names its item has. Slots without a clip
+    /// keep their name. Nothing is stored unless every recording was written.
+    /// </summary>
+    private RecordingWrite SaveAffirmations(IReadOnlySet<string>? taken)
+    {
+        var stat = State;
+        if (string.IsNullOrEmpty(stat.SaveAudioName))
+        {
+            return RecordingWrite.Done;
+        }
+        var number = 0;
+        var recordings = new List<(string Name, IAudioClip Clip)>();
+        var slots = new List<int>();
+        for (var slot = 1; slot <= RecordingNames.Slots; slot++)
+        {
+            if (Recorders[slot]?.Clip is not { } clip)
+            {
+                continue;
+            }
+            var stored = stat.GetAffirmation(slot);
+            string name;
+            if (stat.EditNow && StoredName.IsPlain(stored))
+            {
+                name = stored!;
+            }
+            else
+            {
+                number = number > 0 ? number : RecordingNames.FreeNumber(stat.SaveAudioName, taken ?? s_noNames);
+                name = RecordingNames.For(stat.SaveAudioName, slot, number);
+            }
+            Log.LogInformation("Recording {Name}", name);
+            recordings.Add((name, clip));
+            slots.Add(slot);
+        }
+        var result = RecordingWriter.Save(Runtime.Platform.Files, Runtime.Platform.Device.DataDirectory, recordings);
+        if (!result.Written)
+        {
+            Log.LogWarning(result.Error, "The recordings could not be written: {Problem}", result.Problem);
+            return result;
+        }
+        for (var i = 0; i < slots.Count; i++)
+        {
+            stat.SetAffirmation(slots[i], recordings[i].Name);
+        }
+        return result;
+    }
+
+    // The recording names of every item but the one being edited.
+    private HashSet<string> TakenNames(IReadOnlyList<InboxItems> items)
+    {
+        var stat = State;
+        // Compared without case: a desktop file system may not tell "Calm" from "calm".
+        var taken = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (stat.EditNow && i + 1 == stat.InboxObjectNum && items[i].Name == stat.SaveAudioName)
+            {
+                continue;
+            }
+            var values = items[i].ToSchemaOrder();
+            for (var slot = 0; slot < RecordingNames.Slots; slot++)
+            {
+                if (values[InboxSchema.FirstAffirmation + slot] is { Length: > 0 } name)
+                {
+                    taken.Add(name);
+                }
+            }
+        }
+        return taken;
+    }
+
+    // The save itself, from the read the caller made (or a fresh one). Unset when it is done,
+    // else the message for the status line; a failure changes no file and keeps the design.
+    private string? Save(InboxRead? current)
+    {
+        var stat = State;
+        var store = Store;
+        var time = InboxDate.Format(Runtime.Platform.Device.LocalNow);
+        filesettingspath = store.InboxPath(stat.userID);
+        Show("Update XML Info");
+        current ??= store.Load(stat.userID);
+        // A delete request lasts one save, whatever becomes of it.
+        var deleting = DeleteNow;
+        DeleteNow = false;
+        var exists = current.Status != InboxReadStatus.Missing;
+        if (!exists && deleting)
+        {
+            // Nothing to delete from: no file is made.
+            Show(string.Empty);
+            return null;
+        }
+        if (exists && current.IsComplete)
+        {
+            Show("XML Data Loaded");
+        }
+        // A delete is never an edit, whatever the state record says: it finishes as a delete.
+        var editing = stat.EditNow && !deleting;
+        var (editAt, editName) = (stat.InboxObjectNum, stat.SaveAudioName);
+        var (deleteAt, deleteName) = (InboxObjectNum, SaveAudioName);
+
+        IEnumerable<InboxItems> Change(IReadOnlyList<InboxItems> items)
+        {
+            if (!exists)
+            {
+                // The first save makes the file, with the program (new or edited) as its one item.
+                return [StatItem(time)];
+            }
+            var output = new List<InboxItems>(items.Count + 1);
+            if (!deleting && !editing)
+            {
+                output.Add(StatItem(time));
+            }
+            for (var k = 1; k <= items.Count; k++)
+            {
+                var item = items[k - 1];
+                if (deleting && k == deleteAt && item.Name == deleteName)
+                {
+                    // Its recordings stay in Recordings/.
+                    continue;
+                }
+                output.Add(editing && k == editAt && item.Name == editName ? StatItem(item.Datime) : item);
+            }
+            return output;
+        }
+
+        var result = store.Save(stat.userID, current, Change);
+        if (!result.Saved)
+        {
+            Log.LogWarning("The inbox was not saved: {Status} {Error}", result.Status, result.Error);
+            return InboxMessages.NotSaved(result.Status);
+        }
+        if (exists)
+        {
+            stat.SaveAudioName = null;
+        }
+        Show(string.Empty);
+        if (editing)
+        {
+            // The editor finishes the save and returns to the inbox.
+            stat.SaveConfirm = true;
+            return null;
+        }
+        stat.ClearDesign();
+        DropClips();
+        Main.LoadInboxObjects();
+        return null;
+    }
+
+    private InboxItems StatItem(string? datetime)
+    {
+        var stat = State;
+        var name = stat.EditNow && !string.IsNullOrEmpty(stat.NewSaveAudioName) ? stat.NewSaveAudioName : stat.SaveAudioName;
+        return InboxItems.FromStat(stat, name, datetime);
+    }
+}

@@ -1,0 +1,192 @@
+using Solvenna.Core.AppState;
+using Solvenna.Core.Content;
+using Solvenna.Core.Player;
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.Inbox;
+
+/// <summary>
+/// The inbox screen "YourInboxForm": lists the saved programs newest first and saves the design
+/// when another screen asks for it. The main instance sits on "YourInboxScript"; every row's
+/// play, edit and delete button carries its own instance holding that row's program, and so does
+/// the delete question's yes button.
+/// </summary>
+public sealed partial class YourInboxControls : Controller, IInboxScreen
+{
+    /// <summary>The instance whose back key leaves the inbox.</summary>
+    public const string HomeButtonInstance = "YourInboxHomeButton";
+
+    // Found by the wiring when the scene is built (rows are copies and keep them).
+    public StatScript? statScript;
+    public YourInboxControls? yourinboxScript;
+    public PlayControl? playScript;
+    public editControls? editScript;
+
+    /// <summary>The inbox file of the signed-in user, set before each use.</summary>
+    public string? filesettingspath;
+
+    // Scene references.
+    public SceneObject? Openform;
+    public SceneObject? Closeform;
+    public SceneObject? InboxContent;
+    public SceneObject? InboxObject;
+    public SceneObject? DeleteConfirm;
+    public SceneObject? DeleteYes;
+    public Label? downloaderror;
+
+    /// <summary>On a row button: the item's position in the file, from 1.</summary>
+    public int InboxObjectNum;
+
+    /// <summary>The next save of this instance removes the item it names.</summary>
+    public bool DeleteNow;
+
+    // The row's program.
+    public string? selectedInductionurl;
+    public string? selectedInductionfilename;
+    public string? selectedInductionurldemo;
+    public string? selectedInductionfilenamedemo;
+    public string? selectedInductiontitle;
+    public string? selectedInductionid;
+    public string? selectedMusicurl;
+    public string? selectedMusicfilename;
+    public string? selectedMusicurldemo;
+    public string? selectedMusicfilenamedemo;
+    public string? selectedMusictitle;
+    public string? selectedMusicid;
+    public string? SaveAudioName;
+    public float InductionVolume;
+    public float AffirmationVolume;
+    public float MusicVolume;
+    public string? Affirmation1;
+    public string? Affirmation2;
+    public string? Affirmation3;
+    public string? Affirmation4;
+    public string? Affirmation5;
+    public string? Affirmation6;
+    public string? Affirmation7;
+    public string? Affirmation8;
+    public string? Affirmation9;
+    public string? Affirmation10;
+    public string? selectedCategoryid;
+    public string? selectedCategoryname;
+    public string? selectedSubCategoryid;
+    public string? selectedSubCategoryname;
+    public string? Affirmationtext1;
+    public string? Affirmationtext2;
+    public string? Affirmationtext3;
+    public string? Affirmationtext4;
+    public string? Affirmationtext5;
+    public string? Affirmationtext6;
+    public string? Affirmationtext7;
+    public string? Affirmationtext8;
+    public string? Affirmationtext9;
+    public string? Affirmationtext10;
+
+    /// <summary>The item's date text.</summary>
+    public string? objectdatetime;
+
+    /// <summary>The inbox's way to the backups (hidden for guests, who have no inbox file).</summary>
+    public SceneObject? RestoreOpener { get; set; }
+
+    /// <summary>The line under the title, which tells a guest their program is not kept.</summary>
+    public Label? Subtitle { get; set; }
+
+    public const string SavedSubtitle = "Your saved programs, newest first.";
+    public const string GuestSubtitle = "As a guest your program is not kept. Sign in to save it.";
+
+    private RowList? _rows;
+    private NumberedLookup<AudioSource>? _recorders;
+
+    private StatScript State => statScript ??= Stat;
+
+    private YourInboxControls Main => yourinboxScript ?? this;
+
+    private InboxStore Store => InboxStore.Of(Runtime.Platform);
+
+    private bool IsGuest => State.guestaccess;
+
+    /// <summary>
+    /// Called when the inbox form opens (the home navigation, the options screen's save, the
+    /// editor's save): saves first when the state record's <c>SaveNow</c> is set, then lists.
+    /// </summary>
+    public void LoadInbox()
+    {
+        RestoreOpener?.SetActive(!IsGuest);
+        if (Subtitle is not null)
+        {
+            Subtitle.Text = IsGuest ? GuestSubtitle : SavedSubtitle;
+        }
+        if (!State.SaveNow)
+        {
+            LoadInboxObjects();
+            return;
+        }
+        State.SaveNow = false;
+        if (!IsGuest)
+        {
+            SaveProgram();
+            return;
+        }
+        // A guest has no inbox file: the design shows as the one row, played from the
+        // recordings written here. They are written first so the row carries their names, and
+        // without them there is nothing the row could play.
+        var written = SaveAffirmations(taken: null);
+        if (!written.Written)
+        {
+            Show(InboxMessages.RecordingsNotSaved(written.Problem!));
+            return;
+        }
+        ShowGuestRow();
+    }
+
+    /// <summary>The screen's home button, and the back key on "YourInboxHomeButton": shows <see cref="Openform"/>, hides <see cref="Closeform"/>.</summary>
+    public void BackForm()
+    {
+        Openform?.SetActive(true);
+        Show(string.Empty);
+        // A question left open would greet the next visit with no text beside it.
+        DeleteConfirm?.SetActive(false);
+        Closeform?.SetActive(false);
+    }
+
+    /// <summary>Removes every row but the template and hides the template (sign-out, an empty list).</summary>
+    public void ResetContent()
+    {
+        var main = Main;
+        main.Rows?.Clear();
+        main.InboxObject?.SetActive(false);
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (Owner.Name == HomeButtonInstance)
+        {
+            BackKey.Handle(State, Runtime.Platform.Device, Owner, HomeButtonInstance, Openform is not null && Closeform is not null, BackForm);
+        }
+    }
+
+    private RowList? Rows => _rows ??= InboxContent is not null && InboxObject is not null ? new RowList(InboxContent, InboxObject) : null;
+
+    private NumberedLookup<AudioSource> Recorders => _recorders ??= Runtime.Scene.Numbered<AudioSource>(AudioNames.RecorderStem, AudioNames.Recorders);
+
+    private void Show(string text)
+    {
+        if (downloaderror is not null)
+        {
+            downloaderror.Text = text;
+        }
+    }
+
+    // The recorders of slots 1 … 10 hold the design's clips until a save drops them.
+    private void DropClips()
+    {
+        for (var slot = 1; slot <= AudioNames.Recorders; slot++)
+        {
+            if (Recorders[slot] is { } source)
+            {
+                source.Stop();
+                source.Clip = null;
+            }
+        }
+    }
+}

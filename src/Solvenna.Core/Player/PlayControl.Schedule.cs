@@ -1,0 +1,316 @@
+using Solvenna.Core.Content;
+using Solvenna.Core.Scene;
+using Solvenna.Core.Tasks;
+
+namespace Solvenna.Core.Player;
+
+// The affirmation schedule (every fixed step), the time line (after every frame), the loop
+// buttons and seeking. The schedule waits for the technique to end, then plays the ten
+// recordings one after the other, 5 s apart, cycle after cycle.
+public sealed partial class PlayControl
+{
+    /// <summary>Seconds between the end of the technique or of one affirmation and the start of the next.</summary>
+    private const double Gap = 5;
+
+    /// <summary>Cycles played with the affirmation loop off before the schedule stops.</summary>
+    private const int CyclesWithoutLoop = 5;
+
+    private static readonly Rgba LoopOnColor = new(69, 212, 49, 255);
+    private static readonly Rgba LoopOffColor = new(44, 24, 245, 255);
+
+    public bool LoopAffirmations;
+
+    /// <summary>Starts of affirmation 1 while the affirmation loop was off.</summary>
+    public int affirmationsplayed;
+
+    public bool RecordingPlaying;
+    public float recordingwait;
+    public bool WaitNowInduction;
+    public bool WaitNowRecording;
+    public bool InductionPlaying;
+
+    /// <summary>The technique has ended at least once since the player was made; never cleared.</summary>
+    public bool InductionFinished;
+
+    public bool AffirmationsFinished;
+    public bool UpdateTime;
+    public bool musicpause;
+    public bool inductionpause;
+
+    private enum Step
+    {
+        RecordingCheck,
+        PlayRecording,
+    }
+
+    private void ScheduleStep()
+    {
+        if (WaitNowInduction)
+        {
+            WaitNowInduction = false;
+            WaitTime(Gap, Step.PlayRecording);
+        }
+        if (WaitNowRecording)
+        {
+            WaitNowRecording = false;
+            if (recordingnum > 0)
+            {
+                if (Recorder(recordingnum) is { Clip: not null } playing)
+                {
+                    playing.Stop();
+                }
+                recordingnum = recordingnum == AudioNames.Recorders ? 1 : recordingnum + 1;
+            }
+            WaitTime(Gap, Step.PlayRecording);
+        }
+        if (RecordingPlaying && !musicpause)
+        {
+            RecordingPlaying = false;
+            WaitTime(recordingwait, Step.RecordingCheck);
+        }
+        if (InductionPlaying && !_induction.IsPlaying && !musicpause)
+        {
+            InductionPlaying = false;
+            WaitNowInduction = true;
+            InductionFinished = true;
+            ShowStatus(PlayerMessages.InductionCompleted);
+        }
+    }
+
+    /// <summary>Waits <paramref name="seconds"/> of real time, then hands over: the affirmation's time is up, or the next one plays.</summary>
+    private void WaitTime(double seconds, Step step) => StartTask(async () =>
+    {
+        await Wait.Seconds(seconds);
+        if (step == Step.RecordingCheck)
+        {
+            WaitNowRecording = true;
+        }
+        else
+        {
+            PlayRecording();
+        }
+    });
+
+    /// <summary>Plays affirmation <see cref="recordingnum"/>, unless the cycles are done or the schedule is told to stop.</summary>
+    public void PlayRecording()
+    {
+        var n = recordingnum;
+        if (n < 1 || n > AudioNames.Recorders)
+        {
+            return;
+        }
+        if (n == 1 && !LoopAffirmations)
+        {
+            affirmationsplayed++;
+        }
+        if (affirmationsplayed > CyclesWithoutLoop && !LoopAffirmations)
+        {
+            AffirmationText?.Text = string.Empty;
+            affirmationsplayed = 0;
+            Stopall = true;
+            ShowStatus(PlayerMessages.AffirmationsFinished);
+            AffirmationsFinished = true;
+        }
+        if (Stopall)
+        {
+            // The music and the technique play on.
+            StopAllTasks();
+            return;
+        }
+        var layer = Recorder(n)!;
+        if (layer.Clip is null)
+        {
+            // Loaded again in the background; the schedule moves on to the next one 5 s later.
+            LoadAffirmations(n);
+            WaitNowRecording = true;
+            return;
+        }
+        if (layer.Volume < 0.1f)
+        {
+            layer.Volume = 0.6f;
+        }
+        if (!Pauseall)
+        {
+            AffirmationText?.Owner.SetActive(true);
+            ShowStatus(PlayerMessages.AffirmationPlaying(n));
+            layer.Stop();
+            layer.Play();
+            AffirmationText?.Text = AffirmationTextOf(n) ?? string.Empty;
+        }
+        recordingwait = (float)layer.Clip.Length;
+        RecordingPlaying = true;
+    }
+
+    /// <summary>Ends the schedule and every task of the player; an affirmation that is playing plays to its end.</summary>
+    private void EndSchedule()
+    {
+        RecordingPlaying = false;
+        InductionPlaying = false;
+        WaitNowInduction = false;
+        WaitNowRecording = false;
+        Stopall = true;
+        StopAllTasks();
+    }
+
+    private void TimeLine()
+    {
+        if (!AudioPlaying || UpdateTime || _music.Clip is not { } clip)
+        {
+            return;
+        }
+        var t = _music.Time;
+        var length = clip.Length;
+        _stime.Text = ClockText.Of(t);
+        _etime.Text = ClockText.Of(length);
+        var ratio = length > 0 ? t / length : 0;
+        // While a finger holds the bar, it follows the finger.
+        if (!_seek.IsHeld)
+        {
+            _seek.SetValueWithoutNotify((float)ratio);
+        }
+        if (ratio > 0.98 && LoopAffirmations && !_music.Loop)
+        {
+            // The affirmations stop at their next turn; the loop button keeps its look.
+            LoopAffirmations = false;
+            affirmationsplayed = CyclesWithoutLoop + 1;
+        }
+        if (ratio > 0.995 && !AudioFadeOut && !_music.Loop)
+        {
+            AudioFadeOut = true;
+            StartTask(() => FadeOut(_music, 0.1f));
+        }
+        if (!_music.IsPlaying && !_music.Loop && AudioPlaying && !musicpause)
+        {
+            EndSchedule();
+            AudioPlaying = false;
+            SetPlayButtons(PlayButtons.Stopped);
+            ClearPause();
+            PauseAudioButton?.SetActive(false);
+            AudioFadeOut = false;
+            ShowStatus(PlayerMessages.ProgramCompleted);
+            return;
+        }
+        DimTimerStep();
+    }
+
+    /// <summary>
+    /// Fades <paramref name="layer"/> to silence over <paramref name="fadeTime"/> seconds and
+    /// leaves it at 0 (the next start brings a silent music back to 0.3).
+    /// </summary>
+    private async Task FadeOut(AudioSource layer, float fadeTime)
+    {
+        var start = layer.Volume;
+        while (layer.Volume > 0)
+        {
+            layer.Volume -= (float)(start * _frameSeconds / fadeTime);
+            await Wait.NextFrame();
+        }
+    }
+
+    /// <summary>
+    /// The loop buttons: <paramref name="layer"/> is the scene object "AudioMusic" for the music
+    /// loop and "AudioRecorder1" for the affirmation loop; any other object is ignored.
+    /// </summary>
+    public void LoopAudio(SceneObject layer)
+    {
+        if (layer.Name == AudioNames.Music)
+        {
+            _music.Loop = !_music.Loop;
+            ShowMusicLoop();
+        }
+        else if (layer.Name == AudioNames.Recorder(1))
+        {
+            if (!LoopAffirmations)
+            {
+                LoopAffirmations = true;
+                ShowAffirmationLoop();
+                // A program that is not playing stays silent: only a running one takes the
+                // cycles up again.
+                if (InductionFinished && AudioPlaying)
+                {
+                    Stopall = false;
+                    if (AffirmationsFinished)
+                    {
+                        recordingnum = 1;
+                        AffirmationsFinished = false;
+                        WaitNowInduction = true;
+                    }
+                }
+            }
+            else
+            {
+                LoopAffirmations = false;
+                ShowAffirmationLoop();
+            }
+        }
+    }
+
+    private void ShowMusicLoop()
+    {
+        _loopMusicImage.Color = _music.Loop ? LoopOnColor : LoopOffColor;
+        _loopMusicOn.Text = _music.Loop ? PlayerMessages.LoopOn : string.Empty;
+    }
+
+    private void ShowAffirmationLoop()
+    {
+        _loopAffirmationImage.Color = LoopAffirmations ? LoopOnColor : LoopOffColor;
+        _loopAffirmationsOn.Text = LoopAffirmations ? PlayerMessages.LoopOn : string.Empty;
+    }
+
+    /// <summary>The seek bar is pressed: the time line holds still while the seek is applied.</summary>
+    public void ChangeTime()
+    {
+        UpdateTime = true;
+        JumpToTime();
+    }
+
+    /// <summary>
+    /// The seek bar is let go: the music moves to the bar's place; the technique plays on from the
+    /// same moment while it is that long, else it stops.
+    /// </summary>
+    public void JumpToTime()
+    {
+        UpdateTime = true;
+        if (_music.Clip is { } clip)
+        {
+            var t = clip.Length * _seek.Value;
+            _music.Time = t;
+            if (_induction.Clip is { } induction && induction.Length > t)
+            {
+                PlayInductionFrom(t);
+                InductionPlaying = true;
+            }
+            else
+            {
+                InductionPlaying = false;
+                _induction.Stop();
+            }
+        }
+        UpdateTime = false;
+    }
+
+    // A paused player stays paused: the technique waits at its new place for the resume.
+    private void PlayInductionFrom(double t)
+    {
+        if (Pauseall)
+        {
+            if (!inductionpause)
+            {
+                _induction.Play();
+                _induction.Time = t;
+                _induction.Pause();
+                inductionpause = true;
+            }
+            else
+            {
+                _induction.Time = t;
+            }
+            return;
+        }
+        if (!_induction.IsPlaying)
+        {
+            _induction.Play();
+        }
+        _induction.Time = t;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Globalization;
+
+namespace Solvenna.Core.Player;
+
+/// <summary>What the player says on its status line and the three loading labels.</summary>
+public static class PlayerMessages
+{
+    public const string LoadingAudio = "Loading Audio...";
+    public const string Playing = "Customizations Loaded Successfully.. Playing Audio Now..";
+    public const string InductionCompleted = "Relaxation Technique Completed...";
+    public const string AffirmationsFinished = "Affirmations Finished";
+    public const string ProgramCompleted = "Solvenna Program Completed";
+    public const string Paused = "Audio is Paused";
+    public const string LoopOn = "Loop is On";
+
+    public const string MusicLoaded = "Music Loaded...";
+    public const string InductionLoaded = "Relaxation Technique Loaded...";
+    public const string AffirmationsLoaded = "Affirmations Loaded...";
+
+    /// <summary>The label while a layer's file is fetched from the service or read from the device.</summary>
+    public static string Fetching(string kind, bool download) =>
+        (download ? "Downloading " : "Loading ") + kind switch
+        {
+            PlayerNames.Music => "Music",
+            PlayerNames.Induction => "Relaxation Technique",
+            _ => "Affirmations",
+        } + ". Please Wait...";
+
+    /// <summary>The affirmation label while recording <paramref name="number"/> loads.</summary>
+    public static string LoadingRecording(int number) =>
+        "Loading Affirmations. " + number.ToString(CultureInfo.InvariantCulture) + " of 10";
+
+    /// <summary>The status line after a loading pass that found recordings missing; <paramref name="missing"/> is " ," and a number.</summary>
+    public static string Missing(string missing) => "Affirmations Missing" + missing + " : Edit and Record Affirmations.";
+
+    public static string AffirmationPlaying(int number) =>
+        "Affirmation #" + number.ToString(CultureInfo.InvariantCulture) + " Is Playing";
+}

@@ -1,0 +1,126 @@
+using Npgsql;
+
+namespace Solvenna.Server.Storage.Postgres;
+
+/// <summary>The schema of the shared PostgreSQL database and the steps that bring an older one up to date.</summary>
+internal static class PostgresSchema
+{
+    /// <summary>Advisory lock keys of the whole service; each names one thing that runs on one instance at a time.</summary>
+    public const long MigrationLock = 7_317_010_001;
+    public const long CleanUpLock = 7_317_010_002;
+
+    /// <summary>First half of the two-part advisory lock that serializes the exports of one user.</summary>
+    public const int ExportLockClass = 731_701;
+
+    // Append, never edit: every instance that starts runs what its database has not seen yet.
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE accounts (
+            id text PRIMARY KEY,
+            email text NOT NULL,
+            email_lower text NOT NULL UNIQUE,
+            first_name text NOT NULL,
+            last_name text NOT NULL,
+            password_hash text NOT NULL,
+            created_at bigint NOT NULL
+        );
+        CREATE TABLE archives (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            size bigint NOT NULL
+        );
+        CREATE TABLE archive_chunks (
+            archive_id bigint NOT NULL REFERENCES archives (id) ON DELETE CASCADE,
+            seq integer NOT NULL,
+            data bytea NOT NULL,
+            PRIMARY KEY (archive_id, seq)
+        );
+        -- Archives are zip files already: compressing them again only costs time.
+        ALTER TABLE archive_chunks ALTER COLUMN data SET STORAGE EXTERNAL;
+        CREATE TABLE shares (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            sender_id text NOT NULL,
+            recipient_id text NOT NULL,
+            sender_first_name text NOT NULL,
+            file_name text NOT NULL UNIQUE,
+            program_name text NOT NULL,
+            message text NOT NULL,
+            archive_id bigint NOT NULL REFERENCES archives (id),
+            size bigint NOT NULL,
+            created_at bigint NOT NULL
+        );
+        CREATE INDEX shares_recipient ON shares (recipient_id, id);
+        CREATE INDEX shares_created ON shares (created_at);
+        CREATE INDEX shares_archive ON shares (archive_id);
+        CREATE TABLE exports (
+            user_id text PRIMARY KEY,
+            archive_id bigint NOT NULL REFERENCES archives (id),
+            size bigint NOT NULL,
+            created_at bigint NOT NULL
+        );
+        CREATE INDEX exports_created ON exports (created_at);
+        CREATE INDEX exports_archive ON exports (archive_id);
+        CREATE TABLE reports (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            user_id text NOT NULL,
+            email text NOT NULL,
+            device text NOT NULL,
+            description text NOT NULL,
+            created_at bigint NOT NULL
+        );
+        CREATE TABLE password_resets (
+            token_hash text PRIMARY KEY,
+            user_id text NOT NULL,
+            expires_at bigint NOT NULL,
+            used boolean NOT NULL DEFAULT false
+        );
+        CREATE INDEX password_resets_user ON password_resets (user_id);
+        CREATE TABLE sign_in_failures (
+            key text NOT NULL,
+            at bigint NOT NULL
+        );
+        CREATE INDEX sign_in_failures_key ON sign_in_failures (key, at);
+        """,
+    ];
+
+    public static int Version => Migrations.Length;
+
+    /// <summary>
+    /// Runs the missing steps in one transaction under an advisory lock: instances that start together
+    /// wait for the first, then find nothing left to do. DDL is transactional here, so a failed step
+    /// leaves the previous version whole.
+    /// </summary>
+    public static async Task Migrate(NpgsqlDataSource dataSource, CancellationToken cancel)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(cancel);
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        await Execute(connection, $"SELECT pg_advisory_xact_lock({MigrationLock})", cancel);
+        await Execute(connection, "CREATE TABLE IF NOT EXISTS schema_version (version integer PRIMARY KEY, applied_at timestamptz NOT NULL DEFAULT now())", cancel);
+        await using (var read = new NpgsqlCommand("SELECT MAX(version) FROM schema_version", connection))
+        {
+            var version = await read.ExecuteScalarAsync(cancel) is int known ? known : 0;
+            if (version > Migrations.Length)
+            {
+                throw new InvalidOperationException(
+                    $"The database was written by a newer server (schema {version}, this server knows {Migrations.Length}).");
+            }
+            if (version == Migrations.Length)
+            {
+                await transaction.CommitAsync(cancel);
+                return;
+            }
+            for (var step = version; step < Migrations.Length; step++)
+            {
+                // One row per step: the key would refuse a step that ran twice.
+                await Execute(connection, Migrations[step] + $"\n;INSERT INTO schema_version (version) VALUES ({step + 1});", cancel);
+            }
+        }
+        await transaction.CommitAsync(cancel);
+    }
+
+    private static async Task Execute(NpgsqlConnection connection, string sql, CancellationToken cancel)
+    {
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync(cancel);
+    }
+}

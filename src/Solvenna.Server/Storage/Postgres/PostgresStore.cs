@@ -1,0 +1,363 @@
+using System.Buffers;
+using Npgsql;
+using Solvenna.Server.Security;
+
+namespace Solvenna.Server.Storage.Postgres;
+
+/// <summary>
+/// The store that several instances share: everything in one PostgreSQL database, archives included
+/// (in chunks of about 1 MB), so any instance can answer any request and none keeps data of its own.
+/// </summary>
+internal sealed class PostgresStore : IServiceStore
+{
+    /// <summary>Size of one stored piece of an archive.</summary>
+    public const int ChunkBytes = 1024 * 1024;
+
+    private const string AccountColumns = "a.id, a.email, a.first_name, a.last_name, a.password_hash";
+
+    private readonly NpgsqlDataSource _dataSource;
+    private readonly NpgsqlDataSource _statements;
+    private readonly TimeProvider _time;
+
+    public PostgresStore(string connectionString, TimeProvider time)
+    {
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        if (string.IsNullOrWhiteSpace(settings.Host) || string.IsNullOrWhiteSpace(settings.Database))
+        {
+            throw new InvalidOperationException("The PostgreSQL connection string needs Host and Database.");
+        }
+        // Every statement here is one of a few fixed texts: prepared once per physical connection, each
+        // request pays only for binding and running it.
+        if (!connectionString.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase))
+        {
+            settings.MaxAutoPrepare = 64;
+            settings.AutoPrepareMinUsages = 2;
+        }
+        settings.ApplicationName ??= "solvenna";
+        // No statement here changes the state of its session, so a connection back from the pool needs no reset.
+        if (!connectionString.Contains("No Reset On Close", StringComparison.OrdinalIgnoreCase))
+        {
+            settings.NoResetOnClose = true;
+        }
+        Description = $"PostgreSQL database {settings.Database} on {settings.Host}:{settings.Port}";
+        _dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
+        // The short statements of most requests share a few connections, many in flight on each; the
+        // transactions and the archive streams, which hold a connection for long, keep connections of their own.
+        var shared = new NpgsqlConnectionStringBuilder(settings.ConnectionString)
+        {
+            Multiplexing = true,
+            MaxPoolSize = Math.Min(settings.MaxPoolSize, 16),
+        };
+        _statements = NpgsqlDataSource.Create(shared.ConnectionString);
+        _time = time;
+    }
+
+    public string Description { get; }
+
+    public Task Migrate(CancellationToken cancel) => PostgresSchema.Migrate(_dataSource, cancel);
+
+    public async Task<bool> IsHealthy(CancellationToken cancel)
+    {
+        try
+        {
+            await using var command = _statements.CreateCommand("SELECT 1");
+            return await command.ExecuteScalarAsync(cancel) is 1;
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            return false;
+        }
+    }
+
+    public async Task<Account?> AccountByEmail(string email)
+    {
+        await using var command = Command($"SELECT {AccountColumns} FROM accounts a WHERE email_lower = $1", EmailAddress.Key(email));
+        await using var reader = await command.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? ReadAccount(reader) : null;
+    }
+
+    public async Task<Account?> MatchingAccount(string id, string email)
+    {
+        await using var command = Command($"SELECT {AccountColumns} FROM accounts a WHERE id = $1 AND email_lower = $2", id, EmailAddress.Key(email));
+        await using var reader = await command.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? ReadAccount(reader) : null;
+    }
+
+    public async Task<(Account? Account, string ReceivedRecords)> MatchingAccountWithShares(string id, string email)
+    {
+        await using var command = Command(
+            $"SELECT {AccountColumns}, ({RecordsOf("a.id")}) FROM accounts a WHERE a.id = $1 AND a.email_lower = $2",
+            id, EmailAddress.Key(email), OldestShare());
+        await using var reader = await command.ExecuteReaderAsync();
+        return await reader.ReadAsync()
+            ? (ReadAccount(reader), reader.IsDBNull(5) ? string.Empty : reader.GetString(5))
+            : (null, string.Empty);
+    }
+
+    public async Task<string> ReceivedShareRecords(string recipientId) =>
+        await Scalar($"SELECT ({RecordsOf("$1")})", recipientId, OldestShare()) as string ?? string.Empty;
+
+    // The received-shares records of one recipient, newest first, built by the database in one pass;
+    // the recipient is $1 or a column, the oldest time still shown is $3 or $2 after it.
+    private static string RecordsOf(string recipient) =>
+        "SELECT string_agg(s.id || '[' || replace(replace(s.sender_first_name, '[', '('), '\\', '/') || '[' || s.file_name || '[' || " +
+        "replace(replace(CASE WHEN s.message <> '' THEN s.message ELSE s.program_name END, '[', '('), '\\', '/'), '\\' ORDER BY s.id DESC) " +
+        $"FROM shares s WHERE s.recipient_id = {recipient} AND s.created_at > {(recipient == "$1" ? "$2" : "$3")}";
+
+    public async Task<bool> TryCreateAccount(Account account)
+    {
+        try
+        {
+            await Execute("INSERT INTO accounts (id, email, email_lower, first_name, last_name, password_hash, created_at) " +
+                          "VALUES ($1, $2, $3, $4, $5, $6, $7)",
+                account.Id, account.Email, EmailAddress.Key(account.Email), account.FirstName, account.LastName, account.PasswordHash, Now());
+            return true;
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
+        {
+            return false;
+        }
+    }
+
+    public async Task<bool> TryUpdateAccount(string id, string email, string firstName, string lastName)
+    {
+        try
+        {
+            await Execute("UPDATE accounts SET email = $2, email_lower = $3, first_name = $4, last_name = $5 WHERE id = $1",
+                id, email, EmailAddress.Key(email), firstName, lastName);
+            return true;
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
+        {
+            return false;
+        }
+    }
+
+    public Task SetPasswordHash(string id, string hash) =>
+        Execute("UPDATE accounts SET password_hash = $2 WHERE id = $1", id, hash);
+
+    public Task AddResetToken(string tokenHash, string userId, DateTimeOffset expiresAt) =>
+        Execute("INSERT INTO password_resets (token_hash, user_id, expires_at) VALUES ($1, $2, $3)", tokenHash, userId, expiresAt.ToUnixTimeMilliseconds());
+
+    public async Task<string?> PeekResetToken(string tokenHash) => await Scalar(
+        "SELECT user_id FROM password_resets WHERE token_hash = $1 AND NOT used AND expires_at > $2", tokenHash, Now()) as string;
+
+    public async Task<string?> RedeemResetToken(string tokenHash) => await Scalar(
+        "UPDATE password_resets SET used = true WHERE token_hash = $1 AND NOT used AND expires_at > $2 RETURNING user_id", tokenHash, Now()) as string;
+
+    public async Task<int> ResetTokensInForce(string userId) => Convert.ToInt32(await Scalar(
+        "SELECT COUNT(*) FROM password_resets WHERE user_id = $1 AND expires_at > $2", userId, Now()));
+
+    public async Task<long> AddReport(string userId, string email, string device, string description) => Convert.ToInt64(await Scalar(
+        "INSERT INTO reports (user_id, email, device, description, created_at) VALUES ($1, $2, $3, $4, $5) RETURNING id",
+        userId, email, device, description, Now()));
+
+    public async Task<(int First, int Second)> SignInFailures(string firstKey, string secondKey, DateTimeOffset since)
+    {
+        await using var command = Command(
+            "SELECT (SELECT COUNT(*) FROM sign_in_failures WHERE key = $1 AND at > $3)::integer, " +
+            "(SELECT COUNT(*) FROM sign_in_failures WHERE key = $2 AND at > $3)::integer", firstKey, secondKey, since.ToUnixTimeMilliseconds());
+        await using var reader = await command.ExecuteReaderAsync();
+        await reader.ReadAsync();
+        return (reader.GetInt32(0), reader.GetInt32(1));
+    }
+
+    public Task RecordSignInFailure(string firstKey, string secondKey) =>
+        Execute("INSERT INTO sign_in_failures (key, at) VALUES ($1, $3), ($2, $3)", firstKey, secondKey, Now());
+
+    public async Task<Share> AddShare(NewShare share, Stream archive, CancellationToken cancel)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(cancel);
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        var (archiveId, size) = await WriteArchive(connection, archive, cancel);
+        var name = RandomText.LettersAndDigits(RandomText.UserIdLength) + ".flz";
+        var now = _time.GetUtcNow();
+        await using var insert = new NpgsqlCommand(
+            "INSERT INTO shares (sender_id, recipient_id, sender_first_name, file_name, program_name, message, archive_id, size, created_at) " +
+            "VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9) RETURNING id", connection);
+        Bind(insert, share.SenderId, share.RecipientId, share.SenderFirstName, name, share.ProgramName, share.Message, archiveId, size,
+            now.ToUnixTimeMilliseconds());
+        var id = Convert.ToInt64(await insert.ExecuteScalarAsync(cancel));
+        await transaction.CommitAsync(cancel);
+        return new Share(id, share.SenderId, share.RecipientId, share.SenderFirstName, name, share.ProgramName, share.Message, now);
+    }
+
+    public async Task<IStoredArchive?> OpenReceivedShare(string recipientId, long id, string fileName, CancellationToken cancel)
+    {
+        var connection = await _dataSource.OpenConnectionAsync(cancel);
+        var command = new NpgsqlCommand(
+            "SELECT a.size, c.data FROM shares s JOIN archives a ON a.id = s.archive_id JOIN archive_chunks c ON c.archive_id = a.id " +
+            "WHERE s.id = $1 AND s.file_name = $2 AND s.recipient_id = $3 AND s.created_at > $4 ORDER BY c.seq", connection);
+        Bind(command, id, fileName, recipientId, OldestShare());
+        return await ChunkedArchive.Open(connection, command, cancel);
+    }
+
+    public async Task<bool> RemoveReceivedShare(string recipientId, long id, string fileName) => Convert.ToInt64(await Scalar(
+        "WITH gone AS (DELETE FROM shares WHERE id = $1 AND file_name = $2 AND recipient_id = $3 AND created_at > $4 RETURNING archive_id), " +
+        "freed AS (DELETE FROM archives WHERE id IN (SELECT archive_id FROM gone)) SELECT COUNT(*) FROM gone",
+        id, fileName, recipientId, OldestShare())) > 0;
+
+    public async Task PutExport(string userId, Stream archive, CancellationToken cancel)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(cancel);
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        var (archiveId, size) = await WriteArchive(connection, archive, cancel);
+        // The chunks go in first without any lock; only the swap of the row is one user's exports in turn,
+        // so each replaced archive is claimed and removed by exactly one of them, in the same commit.
+        await using (var locked = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({PostgresSchema.ExportLockClass}, hashtext($1))", connection))
+        {
+            Bind(locked, userId);
+            await locked.ExecuteNonQueryAsync(cancel);
+        }
+        await using (var previous = new NpgsqlCommand("SELECT archive_id FROM exports WHERE user_id = $1", connection))
+        {
+            Bind(previous, userId);
+            var replaced = await previous.ExecuteScalarAsync(cancel) as long?;
+            await using var upsert = new NpgsqlCommand(
+                "INSERT INTO exports (user_id, archive_id, size, created_at) VALUES ($1, $2, $3, $4) " +
+                "ON CONFLICT (user_id) DO UPDATE SET archive_id = excluded.archive_id, size = excluded.size, created_at = excluded.created_at",
+                connection);
+            Bind(upsert, userId, archiveId, size, Now());
+            await upsert.ExecuteNonQueryAsync(cancel);
+            if (replaced is { } old)
+            {
+                await using var delete = new NpgsqlCommand("DELETE FROM archives WHERE id = $1", connection);
+                Bind(delete, old);
+                await delete.ExecuteNonQueryAsync(cancel);
+            }
+        }
+        await transaction.CommitAsync(cancel);
+    }
+
+    public async Task<IStoredArchive?> OpenExport(string userId, CancellationToken cancel)
+    {
+        var connection = await _dataSource.OpenConnectionAsync(cancel);
+        var command = new NpgsqlCommand(
+            "SELECT a.size, c.data FROM exports e JOIN archives a ON a.id = e.archive_id JOIN archive_chunks c ON c.archive_id = a.id " +
+            "WHERE e.user_id = $1 AND e.created_at >= $2 ORDER BY c.seq", connection);
+        Bind(command, userId, (_time.GetUtcNow() - Lifetimes.Export).ToUnixTimeMilliseconds());
+        return await ChunkedArchive.Open(connection, command, cancel);
+    }
+
+    public async Task<bool> CleanUp(CancellationToken cancel)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(cancel);
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        await using (var claim = new NpgsqlCommand($"SELECT pg_try_advisory_xact_lock({PostgresSchema.CleanUpLock})", connection))
+        {
+            if (await claim.ExecuteScalarAsync(cancel) is not true)
+            {
+                return false;
+            }
+        }
+        var now = _time.GetUtcNow();
+        await using var sweep = new NpgsqlBatch(connection);
+        Add(sweep, "DELETE FROM shares WHERE created_at <= $1", OldestShare());
+        Add(sweep, "DELETE FROM exports WHERE created_at < $1", (now - Lifetimes.Export).ToUnixTimeMilliseconds());
+        Add(sweep, "DELETE FROM password_resets WHERE expires_at <= $1", now.ToUnixTimeMilliseconds());
+        Add(sweep, "DELETE FROM sign_in_failures WHERE at <= $1", (now - Lifetimes.SignInFailure).ToUnixTimeMilliseconds());
+        // Archives no row names; one still being written is invisible here until it commits with its row.
+        Add(sweep, "DELETE FROM archives a WHERE NOT EXISTS (SELECT 1 FROM shares s WHERE s.archive_id = a.id) " +
+                   "AND NOT EXISTS (SELECT 1 FROM exports e WHERE e.archive_id = a.id)");
+        await sweep.ExecuteNonQueryAsync(cancel);
+        await transaction.CommitAsync(cancel);
+        return true;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _statements.DisposeAsync();
+        await _dataSource.DisposeAsync();
+    }
+
+    // Reads the upload in pieces of ChunkBytes and stores each as one row, inside the caller's transaction.
+    private static async Task<(long Id, long Size)> WriteArchive(NpgsqlConnection connection, Stream archive, CancellationToken cancel)
+    {
+        long id;
+        await using (var insert = new NpgsqlCommand("INSERT INTO archives (size) VALUES (0) RETURNING id", connection))
+        {
+            id = Convert.ToInt64(await insert.ExecuteScalarAsync(cancel));
+        }
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkBytes);
+        long size = 0;
+        try
+        {
+            await using var chunk = new NpgsqlCommand("INSERT INTO archive_chunks (archive_id, seq, data) VALUES ($1, $2, $3)", connection);
+            var data = new NpgsqlParameter<ReadOnlyMemory<byte>> { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Bytea };
+            chunk.Parameters.Add(new NpgsqlParameter<long> { TypedValue = id });
+            var seq = new NpgsqlParameter<int>();
+            chunk.Parameters.Add(seq);
+            chunk.Parameters.Add(data);
+            for (var n = 0; ; n++)
+            {
+                var read = await archive.ReadAtLeastAsync(buffer.AsMemory(0, ChunkBytes), ChunkBytes, throwOnEndOfStream: false, cancel);
+                if (read == 0)
+                {
+                    break;
+                }
+                seq.TypedValue = n;
+                data.TypedValue = buffer.AsMemory(0, read);
+                await chunk.ExecuteNonQueryAsync(cancel);
+                size += read;
+                if (read < ChunkBytes)
+                {
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        await using (var update = new NpgsqlCommand("UPDATE archives SET size = $2 WHERE id = $1", connection))
+        {
+            Bind(update, id, size);
+            await update.ExecuteNonQueryAsync(cancel);
+        }
+        return (id, size);
+    }
+
+    private long Now() => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private long OldestShare() => (_time.GetUtcNow() - Lifetimes.Share).ToUnixTimeMilliseconds();
+
+    private static Account ReadAccount(NpgsqlDataReader reader) =>
+        new(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4));
+
+    private NpgsqlCommand Command(string sql, params object[] values)
+    {
+        var command = _statements.CreateCommand(sql);
+        Bind(command, values);
+        return command;
+    }
+
+    private async Task Execute(string sql, params object[] values)
+    {
+        await using var command = Command(sql, values);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    private async Task<object?> Scalar(string sql, params object[] values)
+    {
+        await using var command = Command(sql, values);
+        return await command.ExecuteScalarAsync();
+    }
+
+    private static void Add(NpgsqlBatch batch, string sql, params object[] values)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (var value in values)
+        {
+            command.Parameters.Add(new NpgsqlParameter { Value = value });
+        }
+        batch.BatchCommands.Add(command);
+    }
+
+    private static void Bind(NpgsqlCommand command, params object[] values)
+    {
+        foreach (var value in values)
+        {
+            command.Parameters.Add(new NpgsqlParameter { Value = value });
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using Microsoft.Data.Sqlite;
+
+namespace Solvenna.Server.Storage.Sqlite;
+
+/// <summary>
+/// One open connection of the pool with its prepared commands. The connection settings are made once,
+/// when the connection opens, and every command is compiled once and then only re-bound, so a request
+/// pays for its statements and nothing else.
+/// </summary>
+internal sealed class SqliteSession : IDisposable
+{
+    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+
+    public SqliteSession(string connectionString)
+    {
+        Connection = new SqliteConnection(connectionString);
+        Connection.Open();
+        using var settings = Connection.CreateCommand();
+        // WAL lets the many readers of sign-in and verification run beside a writer; a writer that finds
+        // the file locked waits for it instead of failing.
+        settings.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = ON; PRAGMA temp_store = MEMORY;";
+        settings.ExecuteNonQuery();
+    }
+
+    public SqliteConnection Connection { get; }
+
+    /// <summary>
+    /// The prepared command for <paramref name="sql"/> with its parameters in the order named; the caller
+    /// sets their values by position.
+    /// </summary>
+    public SqliteCommand Command(string sql, params string[] parameterNames)
+    {
+        if (!_commands.TryGetValue(sql, out var command))
+        {
+            command = Connection.CreateCommand();
+            command.CommandText = sql;
+            foreach (var name in parameterNames)
+            {
+                command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            }
+            command.Prepare();
+            _commands[sql] = command;
+        }
+        command.Transaction = null;
+        return command;
+    }
+
+    public void Dispose()
+    {
+        foreach (var command in _commands.Values)
+        {
+            command.Dispose();
+        }
+        Connection.Dispose();
+    }
+}

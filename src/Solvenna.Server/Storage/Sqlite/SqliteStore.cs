@@ -1,0 +1,398 @@
+using Microsoft.Data.Sqlite;
+
+namespace Solvenna.Server.Storage.Sqlite;
+
+/// <summary>
+/// The store of one machine: the SQLite file solvenna.db in the data directory, share and export archives
+/// as files in shares/ and exports/ beside it.
+/// </summary>
+internal sealed class SqliteStore : IServiceStore
+{
+    private const int UniqueViolation = 19; // SQLITE_CONSTRAINT
+    private const string AccountColumns = "a.id, a.email, a.first_name, a.last_name, a.password_hash";
+
+    private readonly SqliteSessions _sessions;
+    private readonly ArchiveFolder _shares;
+    private readonly ArchiveFolder _exports;
+    private readonly TimeProvider _time;
+    private readonly SemaphoreSlim _cleanUp = new(1, 1);
+    private readonly ReceivedRecordsCache _received = new();
+
+    public SqliteStore(string dataDirectory, TimeProvider time)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        DatabasePath = Path.Combine(dataDirectory, "solvenna.db");
+        _sessions = new SqliteSessions(new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            // The store keeps its own sessions, each with its settings made once and its commands prepared.
+            Pooling = false,
+            DefaultTimeout = 30,
+        }.ToString());
+        _shares = new ArchiveFolder(Path.Combine(dataDirectory, "shares"));
+        _exports = new ArchiveFolder(Path.Combine(dataDirectory, "exports"));
+        _time = time;
+    }
+
+    public string DatabasePath { get; }
+
+    public string Description => DatabasePath;
+
+    public Task Migrate(CancellationToken cancel)
+    {
+        using var lease = _sessions.Rent();
+        SqliteSchema.Migrate(lease.Session.Connection);
+        return Task.CompletedTask;
+    }
+
+    public Task<bool> IsHealthy(CancellationToken cancel)
+    {
+        try
+        {
+            using var lease = _sessions.Rent();
+            return Task.FromResult(Convert.ToInt32(lease.Session.Command("SELECT 1").ExecuteScalar()) == 1);
+        }
+        catch (SqliteException)
+        {
+            return Task.FromResult(false);
+        }
+    }
+
+    public Task<Account?> AccountByEmail(string email)
+    {
+        using var lease = _sessions.Rent();
+        var command = lease.Session.Command($"SELECT {AccountColumns} FROM accounts a WHERE email_lower = $e", "$e");
+        command.Parameters[0].Value = EmailAddress.Key(email);
+        using var reader = command.ExecuteReader();
+        return Task.FromResult(reader.Read() ? ReadAccount(reader) : null);
+    }
+
+    public Task<Account?> MatchingAccount(string id, string email)
+    {
+        using var lease = _sessions.Rent();
+        var command = lease.Session.Command($"SELECT {AccountColumns} FROM accounts a WHERE id = $id AND email_lower = $e", "$id", "$e");
+        command.Parameters[0].Value = id;
+        command.Parameters[1].Value = EmailAddress.Key(email);
+        using var reader = command.ExecuteReader();
+        return Task.FromResult(reader.Read() ? ReadAccount(reader) : null);
+    }
+
+    public async Task<(Account? Account, string ReceivedRecords)> MatchingAccountWithShares(string id, string email)
+    {
+        var account = await MatchingAccount(id, email);
+        return account is null ? (null, string.Empty) : (account, await ReceivedShareRecords(account.Id));
+    }
+
+    public Task<string> ReceivedShareRecords(string recipientId)
+    {
+        var now = Now();
+        if (_received.Get(recipientId, now) is { } cached)
+        {
+            return Task.FromResult(cached);
+        }
+        var generation = _received.Generation;
+        using var lease = _sessions.Rent();
+        var command = lease.Session.Command(
+            $"SELECT {RecordColumns}, s.created_at FROM shares s WHERE s.recipient_id = $r AND s.created_at > $since ORDER BY s.id DESC",
+            "$r", "$since");
+        command.Parameters[0].Value = recipientId;
+        command.Parameters[1].Value = OldestShare();
+        using var reader = command.ExecuteReader();
+        var (records, oldest) = reader.Read() ? Records(reader) : (string.Empty, long.MaxValue);
+        var validUntil = oldest == long.MaxValue ? long.MaxValue : oldest + (long)Lifetimes.Share.TotalMilliseconds;
+        _received.Put(recipientId, records, validUntil, generation);
+        return Task.FromResult(records);
+    }
+
+    // The four fields of one received-shares record, read from the row as SQLite keeps them. The text is
+    // built here, not by SQLite: strings made inside SQLite go through its allocator, which all connections
+    // share under one lock.
+    private const string RecordColumns =
+        "s.id, s.sender_first_name, s.file_name, CASE WHEN s.message <> '' THEN s.message ELSE s.program_name END";
+
+    // Reads the records from the current row on, with the time of the oldest share listed.
+    private static (string Records, long Oldest) Records(SqliteDataReader reader)
+    {
+        const int first = 0;
+        var text = new System.Text.StringBuilder(128);
+        var oldest = long.MaxValue;
+        do
+        {
+            oldest = Math.Min(oldest, reader.GetInt64(first + 4));
+            if (text.Length > 0)
+            {
+                text.Append('\\');
+            }
+            text.Append(reader.GetInt64(first));
+            AppendClean(text.Append('['), reader.GetString(first + 1));
+            text.Append('[').Append(reader.GetString(first + 2)).Append('[');
+            AppendClean(text, reader.GetString(first + 3));
+        }
+        while (reader.Read());
+        return (text.ToString(), oldest);
+    }
+
+    // "[" and "\" would split or shift a record; inside names and texts they become "(" and "/".
+    private static void AppendClean(System.Text.StringBuilder text, string value)
+    {
+        var start = text.Length;
+        text.Append(value);
+        text.Replace('[', '(', start, value.Length).Replace('\\', '/', start, value.Length);
+    }
+
+    public Task<bool> TryCreateAccount(Account account)
+    {
+        try
+        {
+            Execute("INSERT INTO accounts (id, email, email_lower, first_name, last_name, password_hash, created_at) " +
+                    "VALUES ($id, $e, $el, $f, $l, $h, $t)",
+                ("$id", account.Id), ("$e", account.Email), ("$el", EmailAddress.Key(account.Email)),
+                ("$f", account.FirstName), ("$l", account.LastName), ("$h", account.PasswordHash), ("$t", Now()));
+            return Task.FromResult(true);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == UniqueViolation)
+        {
+            return Task.FromResult(false);
+        }
+    }
+
+    public Task<bool> TryUpdateAccount(string id, string email, string firstName, string lastName)
+    {
+        try
+        {
+            Execute("UPDATE accounts SET email = $e, email_lower = $el, first_name = $f, last_name = $l WHERE id = $id",
+                ("$id", id), ("$e", email), ("$el", EmailAddress.Key(email)), ("$f", firstName), ("$l", lastName));
+            return Task.FromResult(true);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == UniqueViolation)
+        {
+            return Task.FromResult(false);
+        }
+    }
+
+    public Task SetPasswordHash(string id, string hash)
+    {
+        Execute("UPDATE accounts SET password_hash = $h WHERE id = $id", ("$id", id), ("$h", hash));
+        return Task.CompletedTask;
+    }
+
+    public Task AddResetToken(string tokenHash, string userId, DateTimeOffset expiresAt)
+    {
+        Execute("INSERT INTO password_resets (token_hash, user_id, expires_at) VALUES ($h, $u, $x)",
+            ("$h", tokenHash), ("$u", userId), ("$x", expiresAt.ToUnixTimeMilliseconds()));
+        return Task.CompletedTask;
+    }
+
+    public Task<string?> PeekResetToken(string tokenHash) => Task.FromResult(Scalar(
+        "SELECT user_id FROM password_resets WHERE token_hash = $h AND used = 0 AND expires_at > $now",
+        ("$h", tokenHash), ("$now", Now())) as string);
+
+    public Task<string?> RedeemResetToken(string tokenHash) => Task.FromResult(Scalar(
+        "UPDATE password_resets SET used = 1 WHERE token_hash = $h AND used = 0 AND expires_at > $now RETURNING user_id",
+        ("$h", tokenHash), ("$now", Now())) as string);
+
+    public Task<int> ResetTokensInForce(string userId) => Task.FromResult(Convert.ToInt32(Scalar(
+        "SELECT COUNT(*) FROM password_resets WHERE user_id = $u AND expires_at > $now", ("$u", userId), ("$now", Now()))));
+
+    public Task<long> AddReport(string userId, string email, string device, string description) => Task.FromResult(Convert.ToInt64(Scalar(
+        "INSERT INTO reports (user_id, email, device, description, created_at) VALUES ($u, $e, $d, $x, $t) RETURNING id",
+        ("$u", userId), ("$e", email), ("$d", device), ("$x", description), ("$t", Now()))));
+
+    public Task<(int First, int Second)> SignInFailures(string firstKey, string secondKey, DateTimeOffset since)
+    {
+        using var lease = _sessions.Rent();
+        var command = lease.Session.Command(
+            "SELECT (SELECT COUNT(*) FROM sign_in_failures WHERE key = $a AND at > $s), " +
+            "(SELECT COUNT(*) FROM sign_in_failures WHERE key = $b AND at > $s)", "$a", "$b", "$s");
+        command.Parameters[0].Value = firstKey;
+        command.Parameters[1].Value = secondKey;
+        command.Parameters[2].Value = since.ToUnixTimeMilliseconds();
+        using var reader = command.ExecuteReader();
+        reader.Read();
+        return Task.FromResult((reader.GetInt32(0), reader.GetInt32(1)));
+    }
+
+    public Task RecordSignInFailure(string firstKey, string secondKey)
+    {
+        Execute("INSERT INTO sign_in_failures (key, at) VALUES ($a, $t), ($b, $t)", ("$a", firstKey), ("$b", secondKey), ("$t", Now()));
+        return Task.CompletedTask;
+    }
+
+    public async Task<Share> AddShare(NewShare share, Stream archive, CancellationToken cancel)
+    {
+        var (name, size) = await _shares.Write(archive, cancel);
+        try
+        {
+            var now = _time.GetUtcNow();
+            var id = Convert.ToInt64(Scalar(
+                "INSERT INTO shares (sender_id, recipient_id, sender_first_name, file_name, program_name, message, size, created_at) " +
+                "VALUES ($s, $r, $f, $n, $p, $m, $z, $t) RETURNING id",
+                ("$s", share.SenderId), ("$r", share.RecipientId), ("$f", share.SenderFirstName), ("$n", name),
+                ("$p", share.ProgramName), ("$m", share.Message), ("$z", size), ("$t", now.ToUnixTimeMilliseconds())));
+            _received.Changed(share.RecipientId);
+            return new Share(id, share.SenderId, share.RecipientId, share.SenderFirstName, name, share.ProgramName, share.Message, now);
+        }
+        catch
+        {
+            _shares.Delete(name);
+            throw;
+        }
+        finally
+        {
+            _shares.Release(name);
+        }
+    }
+
+    public Task<IStoredArchive?> OpenReceivedShare(string recipientId, long id, string fileName, CancellationToken cancel)
+    {
+        var found = Scalar("SELECT file_name FROM shares WHERE id = $id AND file_name = $n AND recipient_id = $r AND created_at > $since",
+            ("$id", id), ("$n", fileName), ("$r", recipientId), ("$since", OldestShare())) as string;
+        return Task.FromResult<IStoredArchive?>(found is null ? null : _shares.Open(found));
+    }
+
+    public Task<bool> RemoveReceivedShare(string recipientId, long id, string fileName)
+    {
+        var removed = Scalar("DELETE FROM shares WHERE id = $id AND file_name = $n AND recipient_id = $r AND created_at > $since RETURNING file_name",
+            ("$id", id), ("$n", fileName), ("$r", recipientId), ("$since", OldestShare())) as string;
+        if (removed is not null)
+        {
+            _received.Changed(recipientId);
+            _shares.Delete(removed);
+        }
+        return Task.FromResult(removed is not null);
+    }
+
+    public async Task PutExport(string userId, Stream archive, CancellationToken cancel)
+    {
+        var (name, size) = await _exports.Write(archive, cancel);
+        string? replaced;
+        try
+        {
+            using var lease = _sessions.Rent();
+            // One write transaction reads the old name and puts the new one, so of two racing exports each
+            // old file is claimed by exactly one of them, and removed by it once the row is safe.
+            using var transaction = lease.Session.Connection.BeginTransaction(deferred: false);
+            var select = lease.Session.Command("SELECT file_name FROM exports WHERE user_id = $u", "$u");
+            select.Transaction = transaction;
+            select.Parameters[0].Value = userId;
+            replaced = select.ExecuteScalar() as string;
+            var upsert = lease.Session.Command(
+                "INSERT INTO exports (user_id, file_name, size, created_at) VALUES ($u, $n, $z, $t) " +
+                "ON CONFLICT (user_id) DO UPDATE SET file_name = excluded.file_name, size = excluded.size, created_at = excluded.created_at",
+                "$u", "$n", "$z", "$t");
+            upsert.Transaction = transaction;
+            upsert.Parameters[0].Value = userId;
+            upsert.Parameters[1].Value = name;
+            upsert.Parameters[2].Value = size;
+            upsert.Parameters[3].Value = Now();
+            upsert.ExecuteNonQuery();
+            transaction.Commit();
+        }
+        catch
+        {
+            _exports.Delete(name);
+            throw;
+        }
+        finally
+        {
+            _exports.Release(name);
+        }
+        if (replaced is not null)
+        {
+            _exports.Delete(replaced);
+        }
+    }
+
+    public Task<IStoredArchive?> OpenExport(string userId, CancellationToken cancel)
+    {
+        var name = Scalar("SELECT file_name FROM exports WHERE user_id = $u AND created_at >= $since",
+            ("$u", userId), ("$since", (_time.GetUtcNow() - Lifetimes.Export).ToUnixTimeMilliseconds())) as string;
+        return Task.FromResult<IStoredArchive?>(name is null ? null : _exports.Open(name));
+    }
+
+    public async Task<bool> CleanUp(CancellationToken cancel)
+    {
+        if (!await _cleanUp.WaitAsync(0, cancel))
+        {
+            return false;
+        }
+        try
+        {
+            var now = _time.GetUtcNow();
+            foreach (var name in Names("DELETE FROM shares WHERE created_at <= $s RETURNING file_name", OldestShare()))
+            {
+                _shares.Delete(name);
+            }
+            _received.Clear();
+            foreach (var name in Names("DELETE FROM exports WHERE created_at < $s RETURNING file_name", (now - Lifetimes.Export).ToUnixTimeMilliseconds()))
+            {
+                _exports.Delete(name);
+            }
+            Execute("DELETE FROM password_resets WHERE expires_at <= $s", ("$s", now.ToUnixTimeMilliseconds()));
+            Execute("DELETE FROM sign_in_failures WHERE at <= $s", ("$s", (now - Lifetimes.SignInFailure).ToUnixTimeMilliseconds()));
+            // Names are read after the rows changed: a file written meanwhile is still marked in flight.
+            _shares.RemoveUnnamed(Names("SELECT file_name FROM shares", null).ToHashSet(StringComparer.Ordinal));
+            _exports.RemoveUnnamed(Names("SELECT file_name FROM exports", null).ToHashSet(StringComparer.Ordinal));
+            return true;
+        }
+        finally
+        {
+            _cleanUp.Release();
+        }
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        _sessions.Dispose();
+        _cleanUp.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    private long Now() => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private long OldestShare() => (_time.GetUtcNow() - Lifetimes.Share).ToUnixTimeMilliseconds();
+
+    private static Account ReadAccount(SqliteDataReader reader) =>
+        new(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4));
+
+    private List<string> Names(string sql, long? since)
+    {
+        using var lease = _sessions.Rent();
+        var command = since is null ? lease.Session.Command(sql) : lease.Session.Command(sql, "$s");
+        if (since is not null)
+        {
+            command.Parameters[0].Value = since.Value;
+        }
+        using var reader = command.ExecuteReader();
+        var names = new List<string>();
+        while (reader.Read())
+        {
+            names.Add(reader.GetString(0));
+        }
+        return names;
+    }
+
+    private void Execute(string sql, params (string Name, object Value)[] parameters)
+    {
+        using var lease = _sessions.Rent();
+        Bind(lease.Session, sql, parameters).ExecuteNonQuery();
+    }
+
+    private object? Scalar(string sql, params (string Name, object Value)[] parameters)
+    {
+        using var lease = _sessions.Rent();
+        return Bind(lease.Session, sql, parameters).ExecuteScalar();
+    }
+
+    private static SqliteCommand Bind(SqliteSession session, string sql, (string Name, object Value)[] parameters)
+    {
+        var command = session.Command(sql, [.. parameters.Select(p => p.Name)]);
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            command.Parameters[i].Value = parameters[i].Value;
+        }
+        return command;
+    }
+}

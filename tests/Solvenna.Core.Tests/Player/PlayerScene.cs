@@ -1,0 +1,181 @@
+using Solvenna.Core.AppState;
+using Solvenna.Core.Content;
+using Solvenna.Core.Hosting;
+using Solvenna.Core.Inbox;
+using Solvenna.Core.Platform.Headless;
+using Solvenna.Core.Player;
+using Solvenna.Core.Scene;
+using Solvenna.Core.Tests.Media;
+using Solvenna.Core.Tests.Support;
+
+namespace Solvenna.Core.Tests.Player;
+
+/// <summary>
+/// The headless app past its start-up, against the real service on loopback, with a program's
+/// files laid out in its data directory and the inbox's hand-over to the player done by hand.
+/// </summary>
+internal sealed class PlayerScene : IDisposable
+{
+    public const string InductionFile = "calm.wav";
+    public const string MusicFile = "waves.wav";
+    public const string InductionAddress = "audio/inductions/calm.wav";
+    public const string MusicAddress = "audio/music/waves.wav";
+
+    /// <summary>Size of a cached technique or track that counts as good.</summary>
+    public const int GoodCacheSize = 300000;
+
+    private readonly TempDataDirectory _data = new();
+
+    public PlayerScene(MediaServer server)
+    {
+        Host = new HeadlessHost(_data.Path, new AppConfig { BaseAddress = server.MainUrl, AccessKey = server.AccessKey });
+        Stat = Host.Get<StatScript>(ScriptNames.Root);
+        Play = Host.Get<PlayControl>(ScriptNames.Play);
+        Assert.True(Host.RunUntil(() => Stat.url is not null));
+        // Past start-up (catalogue, logo and the app links), so only the player touches files.
+        Assert.True(Host.RunUntil(() => Stat.ratedroidurl is not null, 10));
+    }
+
+    public HeadlessHost Host { get; }
+
+    public StatScript Stat { get; }
+
+    public PlayControl Play { get; }
+
+    public HeadlessAudioPlayer Music => Layer(AudioNames.Music);
+
+    public HeadlessAudioPlayer Induction => Layer(AudioNames.Induction);
+
+    public HeadlessAudioPlayer Recorder(int n) => Layer(AudioNames.Recorder(n));
+
+    private HeadlessAudioPlayer Layer(string name) => (HeadlessAudioPlayer)Host.Get<AudioSource>(AudioNames.Root + "/" + name).Player;
+
+    public string Status => Text("PlayForm/downloaderror");
+
+    public string Text(string path) => Host.Get<Label>(path).Text;
+
+    public string File(string relative) => _data.File(relative);
+
+    public void Put(string relative, byte[] bytes)
+    {
+        var path = File(relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        System.IO.File.WriteAllBytes(path, bytes);
+    }
+
+    public static string RecordingName(int n) => "calmAudioRecorder" + n + ".wav";
+
+    /// <summary>
+    /// Lays out a program: the technique and the track in the cache (good sizes), and ten
+    /// recordings of <paramref name="recordingSeconds"/> each, except those numbered in <paramref name="missing"/>.
+    /// </summary>
+    public void LayOut(double inductionSeconds = 10, double musicSeconds = 1000, double recordingSeconds = 1, params int[] missing)
+    {
+        Put("Audios/" + InductionFile, PlayerAudio.Wav(inductionSeconds, GoodCacheSize));
+        Put("Audios/" + MusicFile, PlayerAudio.Wav(musicSeconds, GoodCacheSize));
+        for (var n = 1; n <= 10; n++)
+        {
+            if (!missing.Contains(n))
+            {
+                Put("Recordings/" + RecordingName(n), PlayerAudio.Wav(recordingSeconds));
+            }
+        }
+    }
+
+    /// <summary>The program as the inbox list holds it.</summary>
+    public static InboxItems Program(string ivol = "0.6", string avol = "0.5", string mvol = "0.3", string induction = InductionFile, string music = MusicFile)
+    {
+        var values = InboxSchema.Elements.Select(e => "x-" + e).ToArray();
+        values[InboxSchema.Name] = "Calm";
+        values[1] = induction;
+        values[2] = InductionAddress;
+        values[7] = music;
+        values[8] = MusicAddress;
+        values[InboxSchema.InductionVolume] = ivol;
+        values[InboxSchema.AffirmationVolume] = avol;
+        values[InboxSchema.MusicVolume] = mvol;
+        for (var n = 1; n <= 10; n++)
+        {
+            values[InboxSchema.FirstAffirmation + n - 1] = RecordingName(n);
+            values[InboxSchema.FirstAffirmationText + n - 1] = "I am calm " + n;
+        }
+        return InboxItems.FromSchemaOrder(values);
+    }
+
+    /// <summary>What the inbox's play does: shows the player, clears its flags, copies the program in and starts it.</summary>
+    public void Open(InboxItems item)
+    {
+        var player = Host.Find(FormNames.Play)!;
+        player.SetActive(true);
+        foreach (var form in FormNames.All.Where(f => f != FormNames.Play))
+        {
+            Host.Find(form)!.SetActive(false);
+        }
+        var p = Play;
+        p.MusicLoaded = p.InductionLoaded = p.AffirmationsLoaded = p.AudioPlaying = p.LoadAudio = false;
+        p.SaveAudioName = item.Name;
+        p.selectedInductionfilename = item.Induction;
+        p.selectedInductionurl = item.Iurl;
+        p.selectedInductionfilenamedemo = item.Inductiond;
+        p.selectedInductionurldemo = item.Idurl;
+        p.selectedInductiontitle = item.Ititle;
+        p.selectedInductionid = item.Iid;
+        p.selectedMusicfilename = item.Music;
+        p.selectedMusicurl = item.Murl;
+        p.selectedMusicfilenamedemo = item.Musicd;
+        p.selectedMusicurldemo = item.Mdurl;
+        p.selectedMusictitle = item.Mtitle;
+        p.selectedMusicid = item.Mid;
+        p.InductionVolume = Volume(item.Ivol);
+        p.AffirmationVolume = Volume(item.Avol);
+        p.MusicVolume = Volume(item.Mvol);
+        string[] files = [item.Aff1, item.Aff2, item.Aff3, item.Aff4, item.Aff5, item.Aff6, item.Aff7, item.Aff8, item.Aff9, item.Aff10];
+        string[] texts = [item.Afft1, item.Afft2, item.Afft3, item.Afft4, item.Afft5, item.Afft6, item.Afft7, item.Afft8, item.Afft9, item.Afft10];
+        (p.Affirmation1, p.Affirmation2, p.Affirmation3, p.Affirmation4, p.Affirmation5) = (files[0], files[1], files[2], files[3], files[4]);
+        (p.Affirmation6, p.Affirmation7, p.Affirmation8, p.Affirmation9, p.Affirmation10) = (files[5], files[6], files[7], files[8], files[9]);
+        (p.Affirmationtext1, p.Affirmationtext2, p.Affirmationtext3, p.Affirmationtext4, p.Affirmationtext5) = (texts[0], texts[1], texts[2], texts[3], texts[4]);
+        (p.Affirmationtext6, p.Affirmationtext7, p.Affirmationtext8, p.Affirmationtext9, p.Affirmationtext10) = (texts[5], texts[6], texts[7], texts[8], texts[9]);
+        p.selectedCategoryname = item.Cat;
+        p.selectedSubCategoryid = item.Subcatid;
+        p.selectedSubCategoryname = item.Subcat;
+        p.InboxObjectNum = 1;
+        p.objectdatetime = item.Datime;
+        p.PlayInboxObject();
+    }
+
+    private static float Volume(string text) => VolumeText.TryParse(text, out var v) ? v : 0;
+
+    /// <summary>Opens the program and runs until it plays; the virtual time at which it started.</summary>
+    public double OpenAndStart(InboxItems? item = null)
+    {
+        Open(item ?? Program());
+        Assert.True(Host.RunUntil(() => Play.AudioPlaying, 20), "the program never started: " + Status);
+        return Host.Clock.RealTime;
+    }
+
+    /// <summary>A finger on the seek bar: down, to <paramref name="value"/>, up.</summary>
+    public void Seek(double value)
+    {
+        var bar = Host.Get<Slider>("PlayForm/Progress");
+        Assert.True(bar.Press());
+        bar.Value = (float)value;
+        Host.Frame();
+        Assert.True(bar.Release());
+        Host.Frame();
+    }
+
+    /// <summary>Runs until affirmation <paramref name="n"/> has started <paramref name="times"/> times; the time of that start.</summary>
+    public double RunUntilPlayed(int n, int times = 1, double maxSeconds = 60)
+    {
+        Assert.True(Host.RunUntil(() => Recorder(n).PlayCount >= times, maxSeconds), $"affirmation {n} did not play {times} time(s)");
+        return Host.Clock.RealTime;
+    }
+
+    public bool Click(string path) => Host.Click(path);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        _data.Dispose();
+    }
+}

@@ -1,0 +1,90 @@
+using Solvenna.Core.Platform;
+using Solvenna.Core.Scene;
+using Solvenna.Desktop.Hosting;
+using Solvenna.Desktop.Rendering;
+using Solvenna.Desktop.Tests.Support;
+
+namespace Solvenna.Desktop.Tests.Window;
+
+[Collection(DesktopCollection.Name)]
+public sealed class RecordingWindowTests
+{
+    [SoundFact]
+    public void AToneRecordedThroughTheMicrophoneFillsTheSlotAndTheTrimmedRecordingPlays()
+    {
+        using var data = new TempDirectory();
+        var (host, _) = TestHosts.App(data, embedded: false);
+        using (host)
+        {
+            host.Xdotool("mousemove", "1279", "1023");
+            Assert.True(host.RunUntil(() => Find(host, "LoginForm").ActiveInHierarchy, 8), "the sign-in form never opened");
+            Assert.NotEmpty(host.Microphone.Devices);
+            Find(host, "LoginForm").SetActive(false);
+            Find(host, "DesignForm").SetActive(true);
+            host.RunFor(0.2);
+            host.Tap(CentreOf(host, "DesignForm/LibraryDesign/Affirmation1/Record1"));
+            Assert.True(Find(host, "RecordAudioForm").ActiveInHierarchy, "the slot did not open the recording form");
+
+            // The speaker plays a tone; the virtual microphone listens to the speaker.
+            var load = host.Platform.AudioLoader.Load("file://" + Fixtures.LoudTone(), AudioType.Wav);
+            Assert.True(host.RunUntil(() => load.IsDone, 5));
+            var speaker = host.Audio.CreatePlayer("TestSpeaker");
+            speaker.Clip = load.Clip;
+            speaker.Loop = true;
+            speaker.Play();
+
+            host.Tap(CentreOf(host, "RecordAudioForm/RecordButton"));
+            Assert.True(Find(host, "RecordAudioForm/RecordButton/StopAudioButton").ActiveInHierarchy, "recording did not start");
+            var level = Find(host, "RecordAudioForm/RecordLevel").Get<ProgressBar>()!;
+            var heard = 0f;
+            Assert.True(host.RunUntil(() => (heard = Math.Max(heard, level.Value)) > 0.3f, 6), $"the level meter stayed low ({heard})");
+            host.RunFor(2);
+            host.Screenshot(DesktopEnvironment.Screenshot("recording.png"));
+            host.Tap(CentreOf(host, "RecordAudioForm/RecordButton"));
+            speaker.Stop();
+
+            var recorder = Find(host, "Audio/AudioRecorder1").Get<AudioSource>()!;
+            var clip = recorder.Clip ?? throw new InvalidOperationException("the slot kept no recording");
+            // Trimmed to what was heard, far short of the 30-second buffer.
+            Assert.InRange(clip.Length, 1.0, 8.0);
+            Assert.Equal((1, 44100), (clip.Channels, clip.Frequency));
+            Assert.True(Peak(clip, 0, clip.Samples) > 0.15f, "the recording holds almost no sound");
+            Assert.True(recorder.IsPlaying, "the recording did not play when it stopped");
+
+            // What plays is heard: the microphone picks the recording up from the speaker.
+            var check = host.Microphone.Start(null, loop: false, lengthSeconds: 10, frequency: 44100);
+            var replayed = 0f;
+            host.RunUntil(
+                () =>
+                {
+                    var at = host.Microphone.GetPosition(null);
+                    replayed = at > 4410 ? Math.Max(replayed, Peak(check, at - 4410, 4410)) : 0;
+                    return replayed > 0.1f;
+                },
+                clip.Length);
+            host.Microphone.End(null);
+            Assert.True(replayed > 0.1f, $"the recording was not heard playing (peak {replayed})");
+
+            Assert.True(host.RunUntil(() => Find(host, "RecordAudioForm/PlayAffirmationButton").ActiveInHierarchy, clip.Length + 2),
+                "the play button did not come back when the recording ended");
+        }
+    }
+
+    private static SceneObject Find(DesktopHost host, string path) =>
+        host.Scene.Find(path) ?? throw new InvalidOperationException("no object " + path);
+
+    private static (int X, int Y) CentreOf(DesktopHost host, string path)
+    {
+        var button = Find(host, path).Get<Button>()!;
+        var region = host.Renderer.Hits.Of(button) ?? throw new InvalidOperationException(path + " was not drawn");
+        var c = Rects.Centre(region.Rect);
+        return TestHosts.OnScreen(c.X, c.Y);
+    }
+
+    private static float Peak(IAudioClip clip, int from, int count)
+    {
+        var samples = new float[count];
+        clip.GetData(samples, Math.Max(0, from));
+        return samples.Max(MathF.Abs);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+
+namespace Solvenna.Server.Tests;
+
+/// <summary>The standalone service in a process of its own, configured the way an operator would, so a test can kill it.</summary>
+public sealed class ServiceProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly string _data;
+
+    private ServiceProcess(Process process, Uri address, string data)
+    {
+        _process = process;
+        Address = address;
+        _data = data;
+    }
+
+    public Uri Address { get; }
+
+    public static async Task<ServiceProcess> Start(string database, int passwordIterations)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "solvenna-server-tests", Guid.NewGuid().ToString("N"));
+        var port = PostgresCluster.FreePort();
+        var start = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Solvenna.Server.dll"), "--urls", $"http://127.0.0.1:{port}" })
+        {
+            start.ArgumentList.Add(argument);
+        }
+        start.Environment["Solvenna__AccessKey"] = TestService.Key;
+        start.Environment["Solvenna__Server__Database"] = database;
+        start.Environment["Solvenna__Server__DataDirectory"] = data;
+        start.Environment["Solvenna__Server__PasswordIterations"] = passwordIterations.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("The service did not start.");
+        var ready = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, line) =>
+        {
+            if (line.Data?.StartsWith("Solvenna service at", StringComparison.Ordinal) == true)
+            {
+                ready.TrySetResult(true);
+            }
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.Exited += (_, _) => ready.TrySetResult(false);
+        process.EnableRaisingEvents = true;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var service = new ServiceProcess(process, new Uri($"http://127.0.0.1:{port}/"), data);
+        if (!await ready.Task.WaitAsync(TimeSpan.FromMinutes(1)))
+        {
+            service.Dispose();
+            throw new InvalidOperationException("The service process ended before it listened.");
+        }
+        return service;
+    }
+
+    /// <summary>Ends the process at once, as a crash or a pulled plug would.</summary>
+    public void Kill()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _process.Dispose();
+        try
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+}

@@ -1,0 +1,161 @@
+#!/usr/bin/env bash
+# Service figures under an external load generator: wrk (Debian's package, installed when missing) in its
+# own process against the service in Release with server GC, each on cores of their own. References on
+# the same Kestrel: a static file of the same size as the function's reply, and a fixed short text.
+#   tools/bench-service.sh [RUNS]    RUNS rounds of every comparison (default 3); prints one table per round
+# Needs PostgreSQL and HAProxy for the second half (source tools/service-env.sh).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+root="$(pwd)"
+runs="${1:-3}"
+seconds="${SOLVENNA_BENCH_SECONDS:-5}"
+cores=$(nproc)
+work="$(mktemp -d /tmp/solvenna-bench-XXXXXX)"
+pids=()
+
+if ! command -v wrk >/dev/null 2>&1; then
+  sudo=""; [ "$(id -u)" -ne 0 ] && sudo="sudo"
+  $sudo env DEBIAN_FRONTEND=noninteractive apt-get update -qq >/dev/null
+  $sudo env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends wrk >/dev/null
+fi
+
+cleanup() {
+  for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
+  wait 2>/dev/null || true
+  if [ -n "${pg_data:-}" ]; then as_db_user "$pg_bin/pg_ctl" -D "$pg_data" -m immediate -w stop >/dev/null 2>&1 || true; fi
+  rm -rf "$work"
+}
+trap cleanup EXIT
+
+as_db_user() { if [ "$(id -u)" -eq 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
+
+# The service and wrk get cores of their own, so neither measures the other's work.
+server_cores="0-$((cores / 2 - 1))"
+wrk_cores="$((cores / 2))-$((cores / 2 + 3))"
+
+dotnet build -c Release bench/Solvenna.Benchmarks -v quiet -nologo >/dev/null
+host="$root/bench/Solvenna.Benchmarks/bin/Release/net10.0/Solvenna.Benchmarks.dll"
+
+cat >"$work/post.lua" <<'LUA'
+wrk.method = "POST"
+wrk.headers["Content-Type"] = "application/x-www-form-urlencoded"
+local f = assert(io.open(os.getenv("BODY_FILE"), "r"))
+wrk.body = f:read("*a")
+f:close()
+LUA
+
+# start_host NAME STORE PORT CORES [ITERATIONS]: a host process that serves until its stdin closes.
+start_host() {
+  local name=$1 store=$2 port=$3 on=$4 iterations=${5:-1000}
+  mkfifo "$work/$name.in"
+  DOTNET_gcServer=1 taskset -c "$on" dotnet "$host" serve "$store" "$port" "$work/$6" "$iterations" \
+    <"$work/$name.in" >"$work/$name.out" 2>&1 &
+  pids+=($!)
+  exec {fd}>"$work/$name.in"
+  eval "fd_$name=$fd"
+  for _ in $(seq 1 600); do grep -q ready "$work/$name.out" 2>/dev/null && return 0; sleep 0.1; done
+  echo "host $name did not start:"; cat "$work/$name.out"; exit 1
+}
+
+# rate URL [BODY_FILE] [CONNECTIONS]: requests per second of one wrk run
+rate() {
+  local url=$1 body=${2:-} connections=${3:-64} out
+  if [ -n "$body" ]; then
+    out=$(BODY_FILE="$body" taskset -c "$wrk_cores" wrk -t4 -c"$connections" -d"${seconds}s" -s "$work/post.lua" "$url")
+  else
+    out=$(taskset -c "$wrk_cores" wrk -t4 -c"$connections" -d"${seconds}s" "$url")
+  fi
+  if grep -q "Non-2xx" <<<"$out"; then echo "wrk saw failed replies from $url:" >&2; echo "$out" >&2; exit 1; fi
+  awk '/Requests\/sec/ {print $2}' <<<"$out"
+}
+
+ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
+
+measure_store() { # NAME PORT FOLDER
+  local name=$1 port=$2 folder=$3 base="http://127.0.0.1:$2"
+  local functions download
+  functions=$(cat "$work/$folder/functions.path"); download=$(cat "$work/$folder/download.path")
+  rate "$base/bench/text" >/dev/null # warm-up
+  rate "$base$functions""getValidUser" "$work/$folder/validuser-zero.body" >/dev/null
+  local text static0 valid0 static100 valid100 static5 audio5
+  text=$(rate "$base/bench/text")
+  static0=$(rate "$base/wp-content/uploads/audio/reply-zero.txt")
+  valid0=$(rate "$base$functions""getValidUser" "$work/$folder/validuser-zero.body")
+  static100=$(rate "$base/wp-content/uploads/audio/reply-many.txt")
+  valid100=$(rate "$base$functions""getValidUser" "$work/$folder/validuser-many.body")
+  static5=$(rate "$base/wp-content/uploads/audio/five.mp4" "" 8)
+  audio5=$(rate "$base$download" "" 8)
+  printf "| %-10s | %9.0f | %9.0f | %9.0f | %5s | %5s | %9.0f | %9.0f | %5s | %5s | %6.0f | %6.0f | %5s |\n" \
+    "$name" "$text" "$static0" "$valid0" "$(ratio "$static0" "$valid0")" "$(ratio "$text" "$valid0")" \
+    "$static100" "$valid100" "$(ratio "$static100" "$valid100")" "$(ratio "$valid0" "$valid100")" \
+    "$static5" "$audio5" "$(ratio "$static5" "$audio5")"
+  eval "valid0_$name=$valid0; audio5_$name=$audio5"
+}
+
+# PostgreSQL: a throwaway cluster on loopback for the second store.
+pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)
+[ -x "$pg_bin/initdb" ] || { echo "PostgreSQL is not installed: source tools/service-env.sh"; exit 1; }
+mkdir -p "$work/pg"; echo "bench" >"$work/pg/pw"
+if [ "$(id -u)" -eq 0 ]; then chown -R postgres "$work/pg"; chmod 755 "$work"; fi
+pg_data="$work/pg/data"
+as_db_user "$pg_bin/initdb" -D "$pg_data" -U solvenna --pwfile "$work/pg/pw" --auth=scram-sha-256 -E UTF8 --no-locale >/dev/null
+pg_port=$((20000 + RANDOM % 12000))
+# The database gets the cores left over, as it would have a machine of its own.
+as_db_user taskset -c "$((cores / 2 + 4))-$((cores - 2))" "$pg_bin/pg_ctl" -D "$pg_data" -l "$work/pg/log" -w start \
+  -o "-p $pg_port -k $work/pg -c listen_addresses=127.0.0.1 -c max_connections=300" >/dev/null
+as_db_user env PGPASSWORD=bench "$pg_bin/psql" -h 127.0.0.1 -p "$pg_port" -U solvenna -d postgres -qc "CREATE DATABASE bench" -c "CREATE DATABASE benchlb" >/dev/null
+pg="Host=127.0.0.1;Port=$pg_port;Database=bench;Username=solvenna;Password=bench"
+
+p1=$((20000 + RANDOM % 12000)); p2=$((p1 + 1))
+mkdir -p "$work/sqlite" "$work/postgres"
+start_host sqlite sqlite "$p1" "$server_cores" 1000 sqlite
+start_host postgres "$pg" "$p2" "$server_cores" 1000 postgres
+# Only one host runs at a time: the other waits, stopped, so both get the same cores.
+kill -STOP "${pids[1]}"
+
+echo "Service figures: $cores cores, service on cores $server_cores, wrk on cores $wrk_cores, PostgreSQL on cores $((cores / 2 + 4))-$((cores - 2)) (4 threads, 64 connections; 8 for 5 MB), ${seconds} s per figure"
+for round in $(seq 1 "$runs"); do
+  echo
+  echo "Round $round (requests/s; ratios are reference / function)"
+  echo "| store      |      text | static 0  | valid 0   | ×stat | ×text | static100 | valid 100 | ×stat | 0/100 | 5MB st | 5MB au | ×stat |"
+  kill -CONT "${pids[0]}"; measure_store sqlite "$p1" sqlite; kill -STOP "${pids[0]}"
+  kill -CONT "${pids[1]}"; measure_store postgres "$p2" postgres; kill -STOP "${pids[1]}"
+  echo "PostgreSQL against SQLite (SQLite rate / PostgreSQL rate): getValidUser $(ratio "$valid0_sqlite" "$valid0_postgres"), 5 MB downloadAudio $(ratio "$audio5_sqlite" "$audio5_postgres")"
+done
+kill -CONT "${pids[0]}" "${pids[1]}"
+eval "exec ${fd_sqlite}>&- ${fd_postgres}>&-"
+wait "${pids[0]}" "${pids[1]}" 2>/dev/null || true
+pids=()
+
+# One instance against two behind HAProxy, PostgreSQL underneath; each instance has four cores of its own,
+# as it would have a machine of its own. Sign-in hashes with the deployed 600 000 iterations.
+lb=$((20000 + RANDOM % 12000)); i1=$((lb + 1)); i2=$((lb + 2))
+mkdir -p "$work/lb"
+pglb="${pg/Database=bench;/Database=benchlb;}"
+start_host one "$pglb" "$i1" "0-3" 600000 lb
+start_host two "$pglb" "$i2" "4-7" 600000 lb
+balance() { # INSTANCE_2_ADDRESS: HAProxy on its own core
+  SOLVENNA_LISTEN="127.0.0.1:$lb" SOLVENNA_INSTANCE_1="127.0.0.1:$i1" SOLVENNA_INSTANCE_2="$1" \
+    taskset -c "$((cores - 1))" haproxy -db -f "$root/deploy/haproxy.cfg" >"$work/haproxy.log" 2>&1 &
+  hp=$!
+  for _ in $(seq 1 100); do curl -fsS -o /dev/null "http://127.0.0.1:$lb/healthz" 2>/dev/null && return 0; sleep 0.1; done
+  echo "HAProxy did not start"; cat "$work/haproxy.log"; exit 1
+}
+functions=$(cat "$work/lb/functions.path")
+echo
+echo "Behind HAProxy (PostgreSQL; each instance on 4 cores of its own; requests/s)"
+echo "| round | sign-in, 1 | sign-in, 2 | × | getValidUser, 1 | getValidUser, 2 | × |"
+for round in $(seq 1 "$runs"); do
+  # The second "server" line points at the first instance too: one instance, the same balancer path.
+  balance "127.0.0.1:$i1"
+  login1=$(rate "http://127.0.0.1:$lb$functions""getLogin" "$work/lb/login.body" 16)
+  valid1=$(rate "http://127.0.0.1:$lb$functions""getValidUser" "$work/lb/validuser-zero.body")
+  kill "$hp"; wait "$hp" 2>/dev/null || true
+  balance "127.0.0.1:$i2"
+  login2=$(rate "http://127.0.0.1:$lb$functions""getLogin" "$work/lb/login.body" 16)
+  valid2=$(rate "http://127.0.0.1:$lb$functions""getValidUser" "$work/lb/validuser-zero.body")
+  kill "$hp"; wait "$hp" 2>/dev/null || true
+  printf "| %d | %.1f | %.1f | %s | %.0f | %.0f | %s |\n" "$round" "$login1" "$login2" "$(ratio "$login2" "$login1")" \
+    "$valid1" "$valid2" "$(ratio "$valid2" "$valid1")"
+done
+eval "exec ${fd_one}>&- ${fd_two}>&-"
