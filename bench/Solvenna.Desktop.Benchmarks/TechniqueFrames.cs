@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
-using Raylib_cs;
 using Solvenna.Benchmarks;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Catalogue;
@@ -12,9 +11,9 @@ namespace Solvenna.Desktop.Benchmarks;
 
 /// <summary>
 /// The app's own technique list in the window with a catalogue of 1000 techniques: the time from
-/// asking for the list (<c>GetInductions</c>) to the end of the frame that shows it, cold (the
-/// first build in the process) and warm, then whole-frame times while it scrolls over its whole
-/// length, with no frame-rate cap.
+/// asking for the list (<c>GetInductions</c>, run in the app's frame as a tap would) to the end
+/// of that frame, which presents it; cold (the first build in the process) and warm; then
+/// whole-frame times while it scrolls over its whole length, with no frame-rate cap.
 /// </summary>
 public static class TechniqueFrames
 {
@@ -29,7 +28,7 @@ public static class TechniqueFrames
         try
         {
             using var host = new DesktopHost(data, new AppConfig { BaseAddress = "http://127.0.0.1:9", AccessKey = "key" }, NullLoggerFactory.Instance, null, Stopwatch.StartNew());
-            Raylib.SetTargetFPS(0);
+            host.FramePeriod = 0;
             var scene = host.Scene;
             // Past the intro: the sign-in form is up and the logo has gone.
             var intro = Stopwatch.StartNew();
@@ -53,35 +52,45 @@ public static class TechniqueFrames
             scene.Find(FormNames.Inductions)!.SetActive(true);
             var list = scene.Find<LibraryControls>(ScriptNames.Induction)!;
 
+            // A tap asks for the list inside the app's frame, and that frame presents it; the build is
+            // posted so that it runs there too.
+            double BuildAndShow()
+            {
+                var presented = host.FramesPresented;
+                var took = Stopwatch.StartNew();
+                host.Scheduler.Post(list.GetInductions);
+                host.Frame();
+                var ms = took.Elapsed.TotalMilliseconds;
+                if (host.FramesPresented == presented)
+                {
+                    throw new InvalidOperationException("The frame after the build presented nothing.");
+                }
+                return ms;
+            }
+
             if (afterOneRow)
             {
                 var one = Path.Combine(data, "one.xml");
                 File.WriteAllText(one, TechniqueCatalogue.Xml(1));
                 stat.settings = one;
-                var first = Stopwatch.StartNew();
-                list.GetInductions();
-                host.Frame();
-                Console.WriteLine(FormattableString.Invariant($"list of one technique first, and its frame: {first.Elapsed.TotalMilliseconds:F2} ms"));
+                Console.WriteLine(FormattableString.Invariant($"list of one technique first, and its frame: {BuildAndShow():F2} ms"));
                 list.ResetContent();
+                host.Frame();
                 stat.settings = catalogue;
                 stat.LoadCatalogue();
             }
-            var watch = Stopwatch.StartNew();
-            list.GetInductions();
-            var coldBuild = watch.Elapsed.TotalMilliseconds;
-            host.Frame();
-            var cold = watch.Elapsed.TotalMilliseconds;
+            var cold = BuildAndShow();
             var builds = new List<double>();
             for (var i = 0; i < 40; i++)
             {
-                watch.Restart();
-                list.GetInductions();
-                host.Frame();
-                builds.Add(watch.Elapsed.TotalMilliseconds);
+                // Each rebuild keeps the design and marks another row, so its frame has something new to show.
+                list.BackInduction = true;
+                stat.selectedInductiontitle = "Relaxation technique number " + (1 + (i % 2)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                builds.Add(BuildAndShow());
             }
             builds.Sort();
             Console.WriteLine(FormattableString.Invariant(
-                $"technique list of {Techniques}: catalogue read {readMs:F2} ms; first build and its frame {cold:F2} ms (the build {coldBuild:F2} ms); rebuild and its frame p50 {builds[builds.Count / 2]:F2} ms, max {builds[^1]:F2} ms"));
+                $"technique list of {Techniques}: catalogue read {readMs:F2} ms; first build and its frame {cold:F2} ms; rebuild and its frame p50 {builds[builds.Count / 2]:F2} ms, max {builds[^1]:F2} ms"));
 
             var view = scene.Find(FormNames.Inductions + "/InductionScroll")!.Get<ScrollView>()!;
             var step = 9f;
@@ -98,6 +107,7 @@ public static class TechniqueFrames
                 Scroll();
                 host.Frame();
             }
+            var watch = new Stopwatch();
             var times = new List<double>(frames);
             var work = new List<double>(frames);
             for (var i = 0; i < frames; i++)
