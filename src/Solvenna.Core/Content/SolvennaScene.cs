@@ -30,6 +30,10 @@ public static class SolvennaScene
         YourInboxFormBuilder.Build(scene);
         RestoreInboxFormBuilder.Build(scene);
         PlayFormBuilder.Build(scene);
+        InductionsFormBuilder.Build(scene);
+        MusicFormBuilder.Build(scene);
+        OurLibraryFormBuilder.Build(scene);
+        PreviewFormBuilder.Build(scene);
         foreach (var name in FormNames.All)
         {
             if (scene.Find(name) is null)
@@ -42,6 +46,7 @@ public static class SolvennaScene
         ScriptsBuilder.Build(scene);
         ScriptsBuilder.Wire(scene);
         AccountsWiring.Wire(scene);
+        CatalogueWiring.Wire(scene);
         PlayerWiring.Wire(scene);
         EditorWiring.Wire(scene);
         DesignWiring.Wire(scene);
