@@ -3,6 +3,7 @@
 # own process against the service in Release with server GC, each on cores of their own. References on
 # the same Kestrel: a static file of the same size as the function's reply, and a fixed short text.
 #   tools/bench-service.sh [RUNS]    RUNS rounds of every comparison (default 3); prints one table per round
+# Last, how long after a change is confirmed by one instance another one still holds its old answer.
 # Needs PostgreSQL and HAProxy for the second half (source tools/service-env.sh).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -103,7 +104,7 @@ pg_port=$((20000 + RANDOM % 12000))
 # The database gets the cores left over, as it would have a machine of its own.
 as_db_user taskset -c "$((cores / 2 + 4))-$((cores - 2))" "$pg_bin/pg_ctl" -D "$pg_data" -l "$work/pg/log" -w start \
   -o "-p $pg_port -k $work/pg -c listen_addresses=127.0.0.1 -c max_connections=300" >/dev/null
-as_db_user env PGPASSWORD=bench "$pg_bin/psql" -h 127.0.0.1 -p "$pg_port" -U solvenna -d postgres -qc "CREATE DATABASE bench" -c "CREATE DATABASE benchlb" >/dev/null
+as_db_user env PGPASSWORD=bench "$pg_bin/psql" -h 127.0.0.1 -p "$pg_port" -U solvenna -d postgres -qc "CREATE DATABASE bench" -c "CREATE DATABASE benchlb" -c "CREATE DATABASE benchwin" >/dev/null
 pg="Host=127.0.0.1;Port=$pg_port;Database=bench;Username=solvenna;Password=bench"
 
 p1=$((20000 + RANDOM % 12000)); p2=$((p1 + 1))
@@ -159,3 +160,12 @@ for round in $(seq 1 "$runs"); do
     "$valid1" "$valid2" "$(ratio "$valid2" "$valid1")"
 done
 eval "exec ${fd_one}>&- ${fd_two}>&-"
+
+# Two instances in one process on cores of their own; the writer's reply is the confirmation a client sees.
+echo
+echo "Another instance's window (PostgreSQL; 500 account changes a round)"
+pgwin="${pg/Database=bench;/Database=benchwin;}"
+for round in $(seq 1 "$runs"); do
+  printf "| %d | " "$round"
+  taskset -c "$server_cores" dotnet "$host" window "$pgwin" 500
+done
