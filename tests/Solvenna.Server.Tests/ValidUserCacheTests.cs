@@ -41,10 +41,18 @@ public abstract class ValidUserCacheTests(TestStore store)
         {
             Assert.StartsWith("Success", await Share(a, ann));
         }
-        var before = await ValidUser(b, bob, email);
-        Assert.Equal(before, await ValidUser(a, bob, email));
-        Assert.NotNull(writer.Store.ValidUsers.Peek(bob));
-        Assert.NotNull(reader.Store.ValidUsers.Peek(bob));
+        // Both keep Bob's answer (asked again should the notification of the share come amid a read, which
+        // then keeps nothing).
+        var before = "";
+        foreach (var (http, instance) in new[] { (b, reader), (a, writer) })
+        {
+            await Poll.Until(async () =>
+            {
+                before = await ValidUser(http, bob, email);
+                return instance.Store.ValidUsers.Peek(bob) is not null;
+            }, "the answer is kept");
+        }
+        Assert.Equal(before, await ValidUser(b, bob, email));
 
         switch (change)
         {
