@@ -30,6 +30,7 @@ public sealed class DesktopHost : IDisposable
     private readonly InputRouter _router;
     private readonly EmbeddedService? _service;
     private readonly Stopwatch _sinceStart;
+    private readonly bool _multisampled;
     private string? _pendingScreenshot;
     private Queue<(FontFace Face, float Units)>? _warm;
     private bool _afterFirstFrame;
@@ -75,7 +76,7 @@ public sealed class DesktopHost : IDisposable
         var app = Task.Run(() => new AppParts(setup(), build, content, Phase));
         try
         {
-            DesktopWindow.Open(hidden);
+            _multisampled = DesktopWindow.Open(hidden);
             Phase("window open");
             _parts = app.GetAwaiter().GetResult();
             Phase("app ready");
@@ -96,12 +97,13 @@ public sealed class DesktopHost : IDisposable
         _log = _parts.Log;
         _service = _parts.Setup.Service;
         Device.MeasureScreen();
-        SpritePainter.SoftEdges = !DesktopWindow.Multisampled;
         _fonts = new FontAtlas();
         Text = new TextCache(_fonts);
         State = new InteractionState();
-        Renderer = new Renderer(Text, new SpritePainter(() => Video.Frame), State);
-        Notices = new NoticePainter(Text);
+        // Without multisampling from the graphics card the painter softens curved edges itself.
+        var sprites = new SpritePainter(() => Video.Frame, softEdges: !_multisampled);
+        Renderer = new Renderer(Text, sprites, State);
+        Notices = new NoticePainter(Text, sprites);
         _router = new InputRouter(_input, Renderer, State, Device, Text) { Scene = Scene };
     }
 
