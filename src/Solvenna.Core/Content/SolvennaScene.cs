@@ -30,6 +30,7 @@ public static class SolvennaScene
         YourInboxFormBuilder.Build(scene);
         RestoreInboxFormBuilder.Build(scene);
         PlayFormBuilder.Build(scene);
+        ShareFormsBuilder.Build(scene);
         foreach (var name in FormNames.All)
         {
             if (scene.Find(name) is null)
@@ -38,6 +39,7 @@ public static class SolvennaScene
                 Ui.Button(form, "Back", "Back", 0, -400, 200, 56);
             }
         }
+        TransferFormsBuilder.Build(scene);
         LogoBuilder.Build(scene);
         ScriptsBuilder.Build(scene);
         ScriptsBuilder.Wire(scene);
@@ -48,6 +50,7 @@ public static class SolvennaScene
         OptionsWiring.Wire(scene);
         InboxWiring.Wire(scene);
         SettingsWiring.Wire(scene);
+        SharingWiring.Wire(scene);
         if (wake)
         {
             scene.EndBuild();
