@@ -1,8 +1,8 @@
-using Solvenna.Core.Tests.Accounts;
 using Solvenna.Core.Accounts;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Sharing;
+using Solvenna.Core.Tests.Accounts;
 using Solvenna.Core.Tests.Support;
 
 namespace Solvenna.Core.Tests.Sharing;
