@@ -26,7 +26,7 @@ public static class SharedImportFormBuilder
 
         var row = content.Add("SharedInboxObject", 0, 0, 480, 75);
         row.AddComponent(new Image { Color = Ui.Sheet, Roundness = 0.2f });
-        Ui.Text(row, "FileName1", string.Empty, 15, 0, 330, 70, 18, TextAlign.Left);
+        Ui.Text(row, "FileName1", string.Empty, -22, 0, 296, 70, 18, TextAlign.Left);
         var check = row.Add("Checkbox1", -205, 0, 48, 48);
         check.AddComponent(new Toggle());
         check.AddComponent(new SharedControl());
