@@ -121,6 +121,8 @@ public sealed partial class settingsControl
     private async Task CompressDirectory()
     {
         var stat = Stat;
+        // The export is the user's who asked for it, even should another sign in meanwhile.
+        var (userId, email) = (stat.userID, stat.emailaddress);
         var platform = Runtime.Platform;
         var files = platform.Files;
         var data = platform.Device.DataDirectory;
@@ -133,7 +135,7 @@ public sealed partial class settingsControl
         stat.LoadReportInfo("CompressDirectory");
         var recordingsFolder = Path.Combine(data, RecordingNames.Folder);
         var exportFolder = Path.Combine(data, "Export");
-        var archiveName = (stat.userID ?? string.Empty) + "_Solvenna_App_Export.flz";
+        var archiveName = (userId ?? string.Empty) + "_Solvenna_App_Export.flz";
         var archive = Path.Combine(exportFolder, archiveName);
         IReadOnlyList<string> recordings;
         try
@@ -154,8 +156,8 @@ public sealed partial class settingsControl
         progress.Sizes = SharingMessages.Files(0);
         progress.Sizet = SharingMessages.Files(recordings.Count);
 
-        var zippassword = ArchivePassword.Export(Runtime.Config, stat.userID, stat.emailaddress);
-        var inbox = InboxStore.Of(platform).InboxPath(stat.userID);
+        var zippassword = ArchivePassword.Export(Runtime.Config, userId, email);
+        var inbox = InboxStore.Of(platform).InboxPath(userId);
         filesettingspath = inbox;
         if (files.FileExists(inbox))
         {
@@ -219,7 +221,7 @@ public sealed partial class settingsControl
         stat.LoadReportInfo("Upload File: " + FunctionAddress.ForLog(stat.url, ServiceFunctions.ExportInbox));
         progress.Show(0);
         IWebRequest? request = null;
-        var call = CallService(ServiceFunctions.ExportInbox, [stat.userID, stat.emailaddress], settingserrormsg,
+        var call = CallService(ServiceFunctions.ExportInbox, [userId, email], settingserrormsg,
             new FormFile(ServiceFunctions.FileField, archiveName, bytes), r => request = r);
         var outcome = await TransferProgress.Follow(call, () => progress.Value = request?.UploadProgress ?? 0);
         progress.Hide();
@@ -249,11 +251,12 @@ public sealed partial class settingsControl
     private async Task DecompressToDirectory(bool overwrite)
     {
         var stat = Stat;
+        var (userId, email) = (stat.userID, stat.emailaddress);
         var platform = Runtime.Platform;
         var files = platform.Files;
         var data = platform.Device.DataDirectory;
         var importFolder = Path.Combine(data, "Import");
-        var archiveName = (stat.userID ?? string.Empty) + "_Solvenna_App_Export.flz";
+        var archiveName = (userId ?? string.Empty) + "_Solvenna_App_Export.flz";
         var archive = Path.Combine(importFolder, archiveName);
         stat.LoadReportInfo("Import File: " + archive);
 
@@ -265,7 +268,7 @@ public sealed partial class settingsControl
         progress.Sizet = string.Empty;
         progress.Show(0);
         var request = ServiceRequest.Post(platform.Web, stat.url, stat.key, ServiceFunctions.ImportInbox,
-            [stat.userID, stat.emailaddress, archiveName], body: ReplyBody.File(importFolder));
+            [userId, email, archiveName], body: ReplyBody.File(importFolder));
         await TransferProgress.Follow(request, () => progress.Value = request.DownloadProgress);
         progress.Hide();
         if (request.Error is not null)
@@ -296,8 +299,8 @@ public sealed partial class settingsControl
             return;
         }
 
-        var zippassword = ArchivePassword.Export(Runtime.Config, stat.userID, stat.emailaddress);
-        var job = platform.Zip.Extract(archive, importFolder, ZipPurpose.Export(stat.userID), zippassword);
+        var zippassword = ArchivePassword.Export(Runtime.Config, userId, email);
+        var job = platform.Zip.Extract(archive, importFolder, ZipPurpose.Export(userId), zippassword);
         progress.Show(0);
         var extracted = await TransferProgress.Follow(job.Completion, () =>
         {
@@ -315,15 +318,15 @@ public sealed partial class settingsControl
                 ShowTransfer(SharingMessages.ExtractFailed(extracted.Describe()));
                 return;
             }
-            var inboxName = (stat.userID ?? string.Empty) + InboxStore.FileSuffix;
+            var inboxName = (userId ?? string.Empty) + InboxStore.FileSuffix;
             var document = extracted.PathOf(inboxName);
             if (document is not null)
             {
                 stat.LoadReportInfo("Found Settings File in Import: " + inboxName);
             }
-            var merged = InboxMerge.Of(platform).Merge(stat.userID, document, extracted.Files,
+            var merged = InboxMerge.Of(platform).Merge(userId, document, extracted.Files,
                 overwrite ? MergeMode.Replace : MergeMode.Merge, MergeSource.Export);
-            filesettingspath = InboxStore.Of(platform).InboxPath(stat.userID);
+            filesettingspath = InboxStore.Of(platform).InboxPath(userId);
             if (!merged.Done)
             {
                 Log.LogWarning("The export was not imported: {Status} {Detail}", merged.Status, merged.Detail);

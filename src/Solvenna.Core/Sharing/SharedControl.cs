@@ -179,13 +179,14 @@ public sealed class SharedControl : Controller
         var stat = Stat;
         var platform = Runtime.Platform;
         var files = platform.Files;
+        // The share is the user's who asked for it, even should another sign in meanwhile.
+        var (userId, email, firstName) = (stat.userID, stat.emailaddress, sharedfirstname);
         var shareFolder = Path.Combine(platform.Device.DataDirectory, "Share");
-        var archive = Path.Combine(shareFolder, (stat.userID ?? string.Empty) + "_Solvenna_App_Share.flz");
-        var firstName = sharedfirstname;
+        var archive = Path.Combine(shareFolder, (userId ?? string.Empty) + "_Solvenna_App_Share.flz");
 
         Show(SharingMessages.Downloading);
         var request = ServiceRequest.Post(platform.Web, stat.url, stat.key, ServiceFunctions.ShareImport,
-            [stat.userID, stat.emailaddress, sharedfile, sharedid, sharedfirstname], body: ReplyBody.File(shareFolder));
+            [userId, email, sharedfile, sharedid, sharedfirstname], body: ReplyBody.File(shareFolder));
         var progress = new TransferProgress(DownloadProgress);
         progress.Show(0);
         await TransferProgress.Follow(request, () =>
@@ -219,7 +220,7 @@ public sealed class SharedControl : Controller
             return;
         }
 
-        var job = platform.Zip.Extract(archive, shareFolder, ZipPurpose.Share, ArchivePassword.Share(Runtime.Config, stat.emailaddress));
+        var job = platform.Zip.Extract(archive, shareFolder, ZipPurpose.Share, ArchivePassword.Share(Runtime.Config, email));
         progress.Show(0);
         var extracted = await TransferProgress.Follow(job.Completion, () => progress.Value = job.Progress);
         progress.Hide();
@@ -232,7 +233,7 @@ public sealed class SharedControl : Controller
                 Show(SharingMessages.ExtractFailed(extracted.Describe()));
                 return;
             }
-            var merged = SaveXMLData(extracted.PathOf(ZipPurpose.ShareFileName), extracted.Files);
+            var merged = Merge(userId, extracted.PathOf(ZipPurpose.ShareFileName), extracted.Files);
             Show(merged.Done ? SharingMessages.ShareImported : SharingMessages.NotMerged(merged, MergeSource.Share));
         }
         finally
@@ -246,13 +247,16 @@ public sealed class SharedControl : Controller
     /// <paramref name="recordings"/>) go before the items of the current user's inbox, which
     /// becomes a backup. A share file that is missing, unreadable or not allowed changes nothing.
     /// </summary>
-    public MergeResult SaveXMLData(string? mergeinbox, IReadOnlyList<StagedFile>? recordings = null)
+    public MergeResult SaveXMLData(string? mergeinbox, IReadOnlyList<StagedFile>? recordings = null) =>
+        Merge(Stat.userID, mergeinbox, recordings ?? []);
+
+    private MergeResult Merge(string? userId, string? mergeinbox, IReadOnlyList<StagedFile> recordings)
     {
         var merge = InboxMerge.Of(Runtime.Platform);
-        filesettingspath = InboxStore.Of(Runtime.Platform).InboxPath(Stat.userID);
+        filesettingspath = InboxStore.Of(Runtime.Platform).InboxPath(userId);
         var result = mergeinbox is null
             ? new MergeResult(MergeStatus.Unreadable, Detail: "the share holds no program")
-            : merge.Merge(Stat.userID, mergeinbox, recordings ?? [], MergeMode.Merge, MergeSource.Share);
+            : merge.Merge(userId, mergeinbox, recordings, MergeMode.Merge, MergeSource.Share);
         if (!result.Done)
         {
             Log.LogWarning("A received share was not merged: {Status} {Detail}", result.Status, result.Detail);

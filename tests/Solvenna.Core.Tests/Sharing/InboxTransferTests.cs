@@ -140,4 +140,40 @@ public sealed class InboxTransferTests : IAsyncLifetime
         Assert.False(File.Exists(bob.InboxPath));
         Assert.Empty(Directory.GetFiles(bob.Data.File("Import")));
     }
+
+    [Fact]
+    public void TheQuestionsCloseOnCancelAndLeaveWithTheSettingsScreen()
+    {
+        var ann = _app.Account("ann@example.com", "Ann");
+        ann.ShowSettings();
+        var settings = ann.Settings();
+
+        settings.ExportOK(true);
+        Assert.True(ann.Host.Click("ExportOKForm/Question/ExportOK"));
+        Assert.False(ann.Host.IsShown("ExportOKForm"));
+        settings.ImportOK(true);
+        Assert.True(ann.Host.Click("ImportOKForm/Question/ImportOK"));
+        Assert.False(ann.Host.IsShown("ImportOKForm"));
+
+        // The settings screen takes the back key; a question open over it goes with it.
+        settings.ImportOK(true);
+        ann.Host.Find("SettingsForm")!.SetActive(false);
+        ann.Host.Frame();
+        Assert.False(ann.Host.Find("ImportOKForm")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void NobodySignedInCannotExportOrImport()
+    {
+        var ann = _app.Account("ann@example.com", "Ann");
+        ann.Put("inboxsettings.xml", System.Text.Encoding.UTF8.GetBytes(InboxDocument.Text([SharingDevice.Program("Calm")])));
+        ann.Stat.userID = string.Empty;
+        ann.Stat.emailaddress = string.Empty;
+        ann.ShowSettings();
+
+        Assert.Equal(SharingMessages.SignInFirst, Export(ann));
+        ann.Settings().ImportInbox(false);
+        Assert.Equal(SharingMessages.SignInFirst, ann.SettingsMessage);
+        Assert.False(Directory.Exists(ann.Data.File("Export")));
+    }
 }

@@ -145,4 +145,62 @@ public sealed class ReceivedSharesImportTests : IAsyncLifetime
         bob.Host.Run(5);
         Assert.False(bob.Host.IsShown("SharedImportForm"));
     }
+
+    [Fact]
+    public void TheFormReturnsToWhereItWasOpenedFromAndTheBackKeyGoesHome()
+    {
+        using var app = new OfflineApp();
+        var host = app.Start();
+        Assert.True(host.RunUntil(() => host.IsShown("LoginForm"), 5));
+        host.Find("LoginForm")!.SetActive(false);
+        var shared = host.Get<SharedControl>("Scripts/SharedScript");
+        host.Find("SettingsForm")!.SetActive(true);
+
+        shared.OpenShareForm(true);
+        Assert.Equal((false, true), (host.IsShown("SettingsForm"), host.IsShown("SharedImportForm")));
+        shared.BackForm();
+        Assert.Equal((true, false), (host.IsShown("SettingsForm"), host.IsShown("SharedImportForm")));
+        shared.OpenShareForm(true);
+        shared.OpenShareForm(false);
+        Assert.Equal((true, false), (host.IsShown("SettingsForm"), host.IsShown("SharedImportForm")));
+
+        host.Find("SettingsForm")!.SetActive(false);
+        shared.ImportOK(true);
+        Assert.True(host.IsShown("SharedImportForm"));
+        shared.BackForm();
+        Assert.Equal((true, false), (host.IsShown("HomeForm"), host.IsShown("SharedImportForm")));
+        host.Find("HomeForm")!.SetActive(false);
+        shared.ImportOK(false);
+        Assert.True(host.IsShown("HomeForm"));
+
+        host.Find("HomeForm")!.SetActive(false);
+        host.Find("SharedImportForm")!.SetActive(true);
+        host.HoldBack(0.1);
+        Assert.Equal((true, false), (host.IsShown("HomeForm"), host.IsShown("SharedImportForm")));
+    }
+
+    [Fact]
+    public async Task AShareIsMergedIntoTheInboxOfTheUserWhoImportedIt()
+    {
+        await using var service = await AccountsReplyServer.StartAsync();
+        var config = new AppConfig { BaseAddress = service.BaseAddress, AccessKey = "key", ArchivePasswordPrefix = SharingApp.Prefix, ArchivePasswordSuffix = SharingApp.Suffix };
+        var document = System.Text.Encoding.UTF8.GetBytes(Inbox.InboxSamples.Document("Calm"));
+        service.Reply("shareImport", new Platform.HostileArchive().Add("sharesettings.xml", document, ArchivePassword.Share(config, "ann@example.com")).ToBytes());
+        service.Hold("shareImport");
+        using var device = new SharingDevice(config, layout: d => AutoLoginFile.Write(d.Data.File("ui"), "ann@example.com", true, "7", "Ann", "Lee"));
+        device.Host.Get<AudioControls>("HomeForm/Settings").FillSharedRows(Base64Text.Encode("5[Bob[7_share.flz[Hi"));
+        device.Host.Find("SharedImportForm")!.SetActive(true);
+        device.Host.Get<Toggle>("SharedInboxObject#1/Checkbox1").IsOn = true;
+        Assert.True(device.Host.Click("SharedImportForm/ImportInbox"));
+
+        // Someone else signs in while the share downloads.
+        device.Stat.userID = "8";
+        device.Stat.emailaddress = "cy@example.com";
+        service.Release("shareImport");
+        Assert.True(device.Host.RunUntil(() => !Importing(device), 20));
+
+        Assert.Equal(SharingMessages.ShareImported, device.Text(Message));
+        Assert.True(File.Exists(device.Data.File("7inboxsettings.xml")));
+        Assert.False(File.Exists(device.Data.File("8inboxsettings.xml")));
+    }
 }

@@ -107,9 +107,9 @@ public sealed class ShareProgramTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void TheShareFormHoldsDimmingOffAndPressesPauseOnceAndClosingResumesAPausedProgram(bool pausedFirst)
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void TheShareFormHoldsDimmingOffAndPressesPauseOnceAndClosingResumesAPausedProgram(bool pausedFirst, bool byBackKey)
     {
         var ann = _app.Account("ann@example.com", "Ann");
         ann.LayOutProgram("Calm");
@@ -130,7 +130,14 @@ public sealed class ShareProgramTests : IAsyncLifetime
         ann.Host.Run(40);
         Assert.False(ann.Play.DimScreenNow);
 
-        Assert.True(ann.Host.Click("ShareOKForm/ShareOK"));
+        if (byBackKey)
+        {
+            ann.Host.HoldBack(0.1);
+        }
+        else
+        {
+            Assert.True(ann.Host.Click("ShareOKForm/ShareOK"));
+        }
 
         Assert.False(ann.Play.Pauseall);
         Assert.False(ann.Play.DimWait);
