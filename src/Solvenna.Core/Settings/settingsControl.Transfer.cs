@@ -181,7 +181,14 @@ public sealed partial class settingsControl
             CompressFileSimple(Path.GetDirectoryName(path)!, Path.GetFileName(path), archive, true, 6, zippassword);
             index[Path.GetFileName(path)] = i;
         }
-        var job = _exportPack!.Write();
+        if (_exportPack is null)
+        {
+            // The inbox went between the question and the packing, and there is no recording.
+            progress.Hide();
+            ShowTransfer(SharingMessages.NoInbox);
+            return;
+        }
+        var job = _exportPack.Write();
         var packed = await TransferProgress.Follow(job.Completion, () =>
         {
             progress.Value = job.Progress;

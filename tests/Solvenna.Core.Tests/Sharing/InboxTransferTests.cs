@@ -125,6 +125,13 @@ public sealed class InboxTransferTests : IAsyncLifetime
         Assert.Equal(SharingMessages.NoInbox, Export(ann));
 
         Assert.False(Directory.Exists(ann.Data.File("Export")));
+
+        // An inbox that goes while the export starts leaves nothing to pack either.
+        ann.Put(ann.Stat.userID + "inboxsettings.xml", System.Text.Encoding.UTF8.GetBytes(InboxDocument.Text([SharingDevice.Program("Calm")])));
+        ann.Settings().StartExport();
+        File.Delete(ann.InboxPath);
+        Assert.Equal(SharingMessages.NoInbox, ann.RunTransfer());
+        Assert.Empty(Directory.GetFiles(ann.Data.File("Export")));
     }
 
     [Fact]
