@@ -6,6 +6,8 @@ namespace Solvenna.Desktop.Benchmarks;
 /// Desktop benchmarks (they need a display: `source tools/desktop-env.sh` first):
 ///   coldstart [RUNS]   the app against a minimal raylib window, to the first presented frame
 ///   frames [FRAMES]    frame times of a 500-row list while it scrolls (p50, p99), culled and not
+///   techniques [FRAMES] [--after-one-row]
+///                      the app's technique list of 1000 techniques: build time, then frame times while it scrolls
 ///   idle [RUNS] [SECONDS]  CPU use at rest on the home form against the minimal window resting the same way
 ///   minimal-window     the start-up yardstick itself (used by coldstart)
 ///   minimal-idle SECONDS   the rest yardstick itself (used by idle)
@@ -27,6 +29,8 @@ public static class Program
                     args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10);
             case "coldstart":
                 return ColdStart.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15);
+            case "techniques":
+                return TechniqueFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200, args.Contains("--after-one-row"));
             case "frames":
                 return ListFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 900);
             default:

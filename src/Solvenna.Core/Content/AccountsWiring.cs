@@ -53,7 +53,8 @@ public static class AccountsWiring
 
         NavigationButton(scene, Wiring.Child(choose, "OpenOurLibrary"), Wiring.Require(scene, FormNames.OurLibrary), choose);
         NavigationButton(scene, Wiring.Child(choose, "OpenDesign"), Wiring.Require(scene, FormNames.Design), choose);
-        NavigationButton(scene, Wiring.Child(choose, "ChooseBack"), home, choose);
+        // Back from the choose form is back to the technique list, keeping the design.
+        NavigationButton(scene, Wiring.Child(choose, "ChooseBack"), Wiring.Require(scene, FormNames.Inductions), choose);
 
         NavigationButton(scene, Wiring.Child(shared, "OpenHome"), home, shared);
 

@@ -31,6 +31,10 @@ public static class SolvennaScene
         RestoreInboxFormBuilder.Build(scene);
         PlayFormBuilder.Build(scene);
         ShareFormsBuilder.Build(scene);
+        InductionsFormBuilder.Build(scene);
+        MusicFormBuilder.Build(scene);
+        OurLibraryFormBuilder.Build(scene);
+        PreviewFormBuilder.Build(scene);
         foreach (var name in FormNames.All)
         {
             if (scene.Find(name) is null)
@@ -44,6 +48,7 @@ public static class SolvennaScene
         ScriptsBuilder.Build(scene);
         ScriptsBuilder.Wire(scene);
         AccountsWiring.Wire(scene);
+        CatalogueWiring.Wire(scene);
         PlayerWiring.Wire(scene);
         EditorWiring.Wire(scene);
         DesignWiring.Wire(scene);

@@ -109,9 +109,10 @@ public sealed class DesignerTests : IDisposable
         Assert.True(Host.IsShown("ChooseForm"));
         Assert.False(Host.IsShown("DesignForm"));
 
+        // From the choose form the back key leads on to the technique list.
         Host.Run(2);
         Host.HoldBack(0.1);
-        Assert.True(Host.IsShown("HomeForm"));
+        Assert.True(Host.IsShown("InductionsForm"));
     }
 
     [Theory]

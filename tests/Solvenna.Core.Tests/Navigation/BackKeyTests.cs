@@ -39,18 +39,19 @@ public sealed class BackKeyTests : IDisposable
     }
 
     [Fact]
-    public void HoldingBackOnTheChooseFormGoesHomeThenQuitsTwoSecondsLater()
+    public void HoldingBackOnTheChooseFormWalksBackThroughTheTechniqueListAndHomeToQuitting()
     {
         using var host = StartSignedIn();
         Assert.True(host.Click("HomeForm/OpenLibrary"));
         host.Device.BackKeyHeld = true;
 
         host.Run(0.05);
-        Assert.True(host.IsShown("HomeForm"));
+        Assert.True(host.IsShown("InductionsForm"));
         Assert.False(host.IsShown("ChooseForm"));
-        host.Run(1.8);
+        host.Run(2.1);
+        Assert.True(host.IsShown("HomeForm"));
         Assert.False(host.Device.QuitRequested);
-        host.Run(0.3);
+        host.Run(2.1);
         Assert.True(host.Device.QuitRequested);
     }
 

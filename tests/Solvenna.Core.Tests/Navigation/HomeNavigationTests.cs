@@ -66,25 +66,21 @@ public sealed class HomeNavigationTests : IDisposable
     [Fact]
     public void TechniqueListStartsFreshFromHomeAndKeepsTheDesignOnlyFromTheChooseForm()
     {
-        var choose = _host.Find("ChooseForm")!;
-        var toList = Ui.Button(choose, "ChooseInductions", "Techniques", 0, 200);
-        AccountsWiring.NavigationButton(_host.Scene, toList.Owner, _host.Find("InductionsForm"), choose);
         Stat.EditNow = Stat.SaveNow = true;
         Stat.InboxObjectNum = 3;
 
         Assert.True(_host.Click("HomeForm/OpenInductions"));
         Assert.Equal((false, false, 0), (Stat.EditNow, Stat.SaveNow, Stat.InboxObjectNum));
-        Assert.True(_host.Click("InductionsForm/Back"));
+        Assert.True(_host.Click("InductionsForm/InductionHome"));
         Assert.True(_host.Click("HomeForm/OpenLibrary"));
-        Assert.True(_host.Click("ChooseForm/ChooseInductions"));
+        // The choose form's back leads to the technique list.
+        Assert.True(_host.Click("ChooseForm/ChooseBack"));
 
         Assert.Equal(new[] { "GetInductions", "GetInductions keeping the design" }, _calls);
         Assert.True(_host.IsShown("InductionsForm"));
     }
 
     [Theory]
-    [InlineData("InductionsForm", "HomeForm")]
-    [InlineData("OurLibraryForm", "ChooseForm")]
     [InlineData("SettingsForm", "HomeForm")]
     [InlineData("SharedImportForm", "HomeForm")]
     public void ScreensStillToBeBuiltHaveAWayBack(string form, string back)

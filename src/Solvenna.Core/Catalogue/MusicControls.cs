@@ -1,0 +1,110 @@
+using Solvenna.Core.AppState;
+using Solvenna.Core.Content;
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.Catalogue;
+
+/// <summary>
+/// The music list ("MusicForm"). The instance on "MusicScript" builds the list; the home button
+/// "MusicHome" keeps the scroll position and leaves for home (after a warning, the design would
+/// be lost) or the item editor; the back button "MusicBack" returns to the designer and takes
+/// the back key.
+/// </summary>
+public sealed class MusicControls : Controller, IMusicList
+{
+    public const string HomeInstance = "MusicHome";
+    public const string BackInstance = "MusicBack";
+
+    public StatScript? statScript;
+
+    /// <summary>The warning before the design is thrown away.</summary>
+    public Label? ErrorText;
+
+    public SceneObject? LibraryContent;
+
+    /// <summary>The row template, as on the technique list.</summary>
+    public SceneObject? InductionButton;
+
+    /// <summary>The list form itself.</summary>
+    public SceneObject? Closeform;
+
+    /// <summary>Where this instance's button leads.</summary>
+    public SceneObject? Openform;
+
+    public SceneObject? Homeform;
+    public SceneObject? Editform;
+
+    /// <summary>The first press of the home button was seen.</summary>
+    public bool ConfirmHome;
+
+    private RowList? _rows;
+
+    protected internal override void Awake() => statScript = Stat;
+
+    /// <summary>Builds the list: one row per track of the catalogue. The design is never cleared here.</summary>
+    public void GetMusic()
+    {
+        var stat = Stat;
+        if (Closeform?.Child(HomeInstance)?.Get<MusicControls>() is { } home)
+        {
+            home.Openform = stat.EditNow ? Editform : Homeform;
+            // A new visit asks again: a warning armed on an earlier visit (its text long gone)
+            // must not let one press throw the design away.
+            home.ConfirmHome = false;
+            home.ErrorText?.Text = string.Empty;
+        }
+        if (Closeform?.Child(BackInstance) is { } back)
+        {
+            back.SetActive(!stat.EditNow);
+            // The item editor points the back button at itself; in the design flow it leads to the designer again.
+            if (!stat.EditNow && back.Get<MusicControls>() is { } leaving && Runtime.Scene.Find(FormNames.Design) is { } designer)
+            {
+                leaving.Openform = designer;
+            }
+        }
+        // A cached file that has gone reads as an empty list here, unlike the technique list.
+        if (stat.LoadCatalogue(CatalogueSourceRule.BuiltInOnlyWhenUnset) is not { } catalogue || Rows is not { } rows)
+        {
+            return;
+        }
+        CatalogueRows.ShowAudioEntries(rows, catalogue.Music, stat, stat.selectedMusictitle, CatalogueRows.Music, stat.MusicScrollPos);
+    }
+
+    /// <summary>
+    /// The buttons "MusicHome" and "MusicBack" and the back key. Leaving for home takes a second
+    /// press after the warning and forgets both list positions; any other target is left at once.
+    /// </summary>
+    public void BackForm()
+    {
+        if (!PressTwice.ConfirmLeave(ref ConfirmHome, Openform, ErrorText, PressTwice.DesignWarning))
+        {
+            return;
+        }
+        if (Navigation.IsNamed(Openform, FormNames.Home))
+        {
+            Stat.MusicScrollPos = 0;
+            Stat.InductionScrollPos = 0;
+        }
+        Openform?.SetActive(true);
+        Closeform?.SetActive(false);
+    }
+
+    /// <summary>Removes the rows of the previous build; the template stays.</summary>
+    public void ResetContent() => Rows?.Clear();
+
+    protected internal override void FixedUpdate()
+    {
+        switch (Owner.Name)
+        {
+            case HomeInstance when LibraryContent is not null:
+                Stat.MusicScrollPos = LibraryContent.LocalPosition.Y;
+                break;
+            case BackInstance:
+                BackKey.Handle(Stat, Runtime.Platform.Device, Owner, BackInstance,
+                    Closeform is not null && Navigation.IsNamed(Openform, FormNames.Design), BackForm);
+                break;
+        }
+    }
+
+    private RowList? Rows => _rows ??= LibraryContent is not null && InductionButton is not null ? new RowList(LibraryContent, InductionButton) : null;
+}

@@ -1,0 +1,77 @@
+using System.Diagnostics.CodeAnalysis;
+using Solvenna.Core.AppState;
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.Catalogue;
+
+/// <summary>
+/// The component of every technique and music row: the row's catalogue entry and the forms its
+/// preview leads to. A tap on the row opens the preview screen for it.
+/// </summary>
+[SuppressMessage("Naming", "CA1708", Justification = "The handler PreviewForm and the field Previewform are both agreed names of the screens.")]
+public sealed class SelectInduction : Controller
+{
+    /// <summary>Children of the preview form that carry a <see cref="Catalogue.PreviewForm"/> instance.</summary>
+    public static readonly string[] PreviewInstances = { Catalogue.PreviewForm.PlayInstance, Catalogue.PreviewForm.SelectInstance, Catalogue.PreviewForm.BackInstance };
+
+    public StatScript? statScript;
+
+    /// <summary>Address of the full audio: the catalogue's address prefix followed by the file name.</summary>
+    public string? fileurl;
+
+    /// <summary>Address of the preview.</summary>
+    public string? demofileurl;
+
+    public string? filename;
+    public string? demofilename;
+    public string? title;
+    public string? description;
+    public string? indid;
+
+    /// <summary>"inductions" for techniques, "music" for tracks.</summary>
+    public string? previewtype;
+
+    public SceneObject? Previewform;
+
+    /// <summary>The list the row belongs to.</summary>
+    public SceneObject? Closeform;
+
+    /// <summary>The form that follows a selection in the design flow.</summary>
+    public SceneObject? Openform;
+
+    /// <summary>The item editor, which follows a selection in edit mode.</summary>
+    public SceneObject? Editform;
+
+    protected internal override void Awake() => statScript = Stat;
+
+    /// <summary>A row's tap: shows the preview screen with this row's entry and hides the list.</summary>
+    public void PreviewForm()
+    {
+        if (Previewform is null)
+        {
+            return;
+        }
+        Previewform.SetActive(true);
+        // Catalogue texts are plain text: the labels show markup as it stands.
+        Previewform.Child("PreviewTitle")?.Get<Label>()?.Text = title ?? string.Empty;
+        Previewform.Child("PreviewDescription")?.Get<Label>()?.Text = description ?? string.Empty;
+        foreach (var name in PreviewInstances)
+        {
+            Previewform.Child(name)?.Get<PreviewForm>()?.Receive(this);
+        }
+        if (Previewform.Child(Catalogue.PreviewForm.SelectInstance)?.Get<PreviewForm>() is { } select)
+        {
+            var next = Stat.EditNow ? Editform : Openform;
+            switch (previewtype)
+            {
+                case CatalogueRows.Music:
+                    select.Openform2 = next;
+                    break;
+                case CatalogueRows.Inductions:
+                    select.Openform = next;
+                    break;
+            }
+        }
+        Closeform?.SetActive(false);
+    }
+}

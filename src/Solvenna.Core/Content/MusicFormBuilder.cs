@@ -1,0 +1,22 @@
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.Content;
+
+/// <summary>
+/// The music list: one row per track, the warning line "ErrorText", the back button "MusicBack"
+/// (to the designer) and the home button "MusicHome".
+/// </summary>
+public static class MusicFormBuilder
+{
+    public static SceneObject Build(SceneGraph scene)
+    {
+        var form = Ui.Form(scene, FormNames.Music, "Music");
+        Ui.Text(form, "Subtitle", "Tap a track to hear its preview.", 0, 370, 480, 40, 20, color: Ui.Muted);
+        var content = CatalogueListBuilder.List(form, "MusicScroll", 15, 660);
+        CatalogueListBuilder.AudioRow(content);
+        Ui.Text(form, "ErrorText", string.Empty, 0, -350, 480, 60, 18, color: Ui.Warning);
+        CatalogueListBuilder.IconButton(form, "MusicBack", "Back", "icon:back", -120, -415, 200, 56, new Rgba(80, 50, 110));
+        Ui.Button(form, "MusicHome", "Home", 120, -415, 200, 56, new Rgba(80, 50, 110));
+        return form;
+    }
+}
