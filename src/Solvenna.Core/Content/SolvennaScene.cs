@@ -30,6 +30,7 @@ public static class SolvennaScene
         YourInboxFormBuilder.Build(scene);
         RestoreInboxFormBuilder.Build(scene);
         PlayFormBuilder.Build(scene);
+        ShareFormsBuilder.Build(scene);
         InductionsFormBuilder.Build(scene);
         MusicFormBuilder.Build(scene);
         OurLibraryFormBuilder.Build(scene);
@@ -42,6 +43,7 @@ public static class SolvennaScene
                 Ui.Button(form, "Back", "Back", 0, -400, 200, 56);
             }
         }
+        TransferFormsBuilder.Build(scene);
         LogoBuilder.Build(scene);
         ScriptsBuilder.Build(scene);
         ScriptsBuilder.Wire(scene);
@@ -53,6 +55,7 @@ public static class SolvennaScene
         OptionsWiring.Wire(scene);
         InboxWiring.Wire(scene);
         SettingsWiring.Wire(scene);
+        SharingWiring.Wire(scene);
         if (wake)
         {
             scene.EndBuild();
