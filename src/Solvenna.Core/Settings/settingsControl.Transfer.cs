@@ -14,6 +14,12 @@ namespace Solvenna.Core.Settings;
 // the same user can open, kept by the service for an hour.
 public sealed partial class settingsControl
 {
+    /// <summary>
+    /// Most bytes an export's archive may have on its way in: what its extraction may write, and
+    /// room for the archive's own headers; a larger download is not kept.
+    /// </summary>
+    public const long ExportArchiveLimit = ZipPurpose.MaxExportBytes + (64L * 1024 * 1024);
+
     /// <summary>Seconds the progress bar shows before the packing starts.</summary>
     private const double ExportSettle = 0.5;
 
@@ -275,7 +281,7 @@ public sealed partial class settingsControl
         progress.Sizet = string.Empty;
         progress.Show(0);
         var request = ServiceRequest.Post(platform.Web, stat.url, stat.key, ServiceFunctions.ImportInbox,
-            [userId, email, archiveName], body: ReplyBody.File(importFolder));
+            [userId, email, archiveName], body: ReplyBody.File(importFolder, ExportArchiveLimit));
         await TransferProgress.Follow(request, () => progress.Value = request.DownloadProgress);
         progress.Hide();
         if (request.Error is not null)

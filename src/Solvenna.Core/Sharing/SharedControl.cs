@@ -18,6 +18,12 @@ public sealed class SharedControl : Controller
     /// <summary>Bytes a share is taken to have when the service does not say.</summary>
     public const long AssumedShareBytes = 562754;
 
+    /// <summary>
+    /// Most bytes a share's archive may have on its way in: its share file and ten recordings fit
+    /// in half of it, so a larger download is not a share and is not kept.
+    /// </summary>
+    public const long ShareArchiveLimit = 64L * 1024 * 1024;
+
     public string? sharedid;
     public string? sharedfile;
     public string? sharedfirstname;
@@ -186,7 +192,7 @@ public sealed class SharedControl : Controller
 
         Show(SharingMessages.Downloading);
         var request = ServiceRequest.Post(platform.Web, stat.url, stat.key, ServiceFunctions.ShareImport,
-            [userId, email, sharedfile, sharedid, sharedfirstname], body: ReplyBody.File(shareFolder));
+            [userId, email, sharedfile, sharedid, sharedfirstname], body: ReplyBody.File(shareFolder, ShareArchiveLimit));
         var progress = new TransferProgress(DownloadProgress);
         progress.Show(0);
         await TransferProgress.Follow(request, () =>
