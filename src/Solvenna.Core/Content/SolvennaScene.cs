@@ -30,6 +30,10 @@ public static class SolvennaScene
         YourInboxFormBuilder.Build(scene);
         RestoreInboxFormBuilder.Build(scene);
         PlayFormBuilder.Build(scene);
+        SolvennaContentFormBuilder.Build(scene);
+        SettingsFormBuilder.Build(scene);
+        ProblemFormBuilder.Build(scene);
+        LogFileFormBuilder.Build(scene);
         foreach (var name in FormNames.All)
         {
             if (scene.Find(name) is null)
@@ -41,12 +45,14 @@ public static class SolvennaScene
         LogoBuilder.Build(scene);
         ScriptsBuilder.Build(scene);
         ScriptsBuilder.Wire(scene);
+        DecorationBuilder.Build(scene);
         AccountsWiring.Wire(scene);
         PlayerWiring.Wire(scene);
         EditorWiring.Wire(scene);
         DesignWiring.Wire(scene);
         OptionsWiring.Wire(scene);
         InboxWiring.Wire(scene);
+        ContentWiring.Wire(scene);
         SettingsWiring.Wire(scene);
         if (wake)
         {

@@ -85,7 +85,6 @@ public sealed class HomeNavigationTests : IDisposable
     [Theory]
     [InlineData("InductionsForm", "HomeForm")]
     [InlineData("OurLibraryForm", "ChooseForm")]
-    [InlineData("SettingsForm", "HomeForm")]
     [InlineData("SharedImportForm", "HomeForm")]
     public void ScreensStillToBeBuiltHaveAWayBack(string form, string back)
     {
