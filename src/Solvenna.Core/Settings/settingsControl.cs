@@ -118,7 +118,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     public void LoadSettings()
     {
         Show(AppVersion, SettingsMessages.AppVersion + Runtime.Platform.Device.AppVersion);
-        var automatic = !State.guestaccess && !string.IsNullOrEmpty(State.userID) && State.AutoLogin;
+        var automatic = !State.guestaccess && !string.IsNullOrEmpty(State.userID) && AutomaticSignIn();
         if (EnableLoginCheck is not null)
         {
             // A hidden toggle is off too: a later profile update reads it, and must not turn
@@ -137,6 +137,19 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
         ExportButton?.SetActive(true);
         ImortButton?.SetActive(true);
         filesettingspath = State.InboxPath;
+    }
+
+    // On when the state record says so, and also when the user ticked it at this run's sign-in:
+    // the file then remembers this very account for automatic sign-in.
+    private bool AutomaticSignIn()
+    {
+        var stat = State;
+        if (stat.AutoLogin)
+        {
+            return true;
+        }
+        var remembered = filepath is null ? null : AutoLoginFile.Read(filepath);
+        return remembered is { AutoLogin: true } && remembered.UserId == stat.userID && remembered.Email == stat.emailaddress;
     }
 
     /// <summary>
