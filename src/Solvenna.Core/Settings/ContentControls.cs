@@ -140,6 +140,8 @@ public sealed class ContentControls : Controller, IContentPage
             }
         }
         Layout();
+        // The content changed its height: its top goes back to the view's top at once.
+        ScrollToTop();
         Main.StartTask(async () =>
         {
             // Once the view has clamped its new content, the page starts at its top again.
