@@ -11,7 +11,7 @@ public static class ProblemFormBuilder
     {
         var form = Ui.Form(scene, Name, "Report a Problem");
         Ui.Text(form, "Subtitle", "Tell us what happened. The report goes with your account and the app's version.", 0, 360, 480, 56, 19, color: Ui.Muted);
-        Ui.Input(form, "ProblemText", "What went wrong?", 0, 130, 480, 360, multiline: true);
+        Ui.Input(form, "ProblemText", "What went wrong?", 0, 130, 480, 360, multiline: true).Owner.Get<Image>()!.Roundness = 0.06f;
         Ui.Text(form, "problemerrormsg", string.Empty, 0, -95, 480, 56, 19, color: Ui.Warning);
         Ui.Button(form, "SendProblem", "Send", 0, -170, 440, 60).AsMain();
         Ui.Button(form, "EmailLogFile", "Send with Report Log", 0, -245, 440, 60, new Rgba(110, 60, 150));

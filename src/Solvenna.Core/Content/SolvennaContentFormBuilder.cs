@@ -27,10 +27,14 @@ public static class SolvennaContentFormBuilder
         var view = Ui.Scroll(form, ScrollName, 0, ViewTop - (ViewHeight / 2), 500, ViewHeight);
         var content = view.Content!;
         var info = content.Add("ContentInfo", 0, 0, 480, VideoHeight);
-        var play = info.Add("PlayVideoClip", 0, 0, 150, 110);
-        play.AddComponent(new Button { Color = Ui.Accent });
-        play.Add("Icon", 0, 14, 56, 56).AddComponent(new Image { Sprite = "icon:play", Color = Ui.Ink });
-        Ui.Text(play, "Text", "Play Video", 0, -36, 146, 28, 18, bold: true);
+        // An article without a video shows the logo there; the play button covers the video area,
+        // so an article with one shows where it will play.
+        info.Add("Logo", 0, 0, 170, 170).AddComponent(new Image { Sprite = "logo", Color = Rgba.White });
+        var play = info.Add("PlayVideoClip", 0, 0, VideoWidth, VideoHeight);
+        play.AddComponent(new Image { Color = new Rgba(40, 24, 62), Roundness = 0.06f });
+        play.AddComponent(new Button { Color = Rgba.Clear });
+        play.Add("Icon", 0, 16, 80, 80).AddComponent(new Image { Sprite = "icon:play", Color = Ui.Ink });
+        Ui.Text(play, "Text", "Play Video", 0, -52, 300, 30, 20, bold: true);
         var text = Ui.RichText(content, "Description", string.Empty, 0, 0, 470, 200, 24);
         text.Color = Ui.Ink;
 

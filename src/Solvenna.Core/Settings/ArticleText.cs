@@ -18,4 +18,20 @@ public static class ArticleText
         .Replace("</strong>", "</b>", StringComparison.Ordinal)
         .Replace("<em>", "<i>", StringComparison.Ordinal)
         .Replace("</em>", "</i>", StringComparison.Ordinal);
+
+    /// <summary>
+    /// About how tall <paramref name="shown"/> runs at <paramref name="fontSize"/> in a column
+    /// <paramref name="width"/> wide: 0.42 em a character (a little wider than the app's font
+    /// sets its text) and 1.22 em a line, so the text's box hugs its lines rather than cutting them.
+    /// </summary>
+    public static float EstimatedHeight(string shown, float fontSize, float width)
+    {
+        var perLine = Math.Max(1, (int)(width / (fontSize * 0.42f)));
+        var lines = 0;
+        foreach (var paragraph in shown.TrimStart('\n').Split('\n'))
+        {
+            lines += Math.Max(1, (paragraph.Length + perLine - 1) / perLine);
+        }
+        return lines * fontSize * 1.22f;
+    }
 }

@@ -164,10 +164,12 @@ public sealed class ContentControls : Controller, IContentPage
         Content.Size = Content.Size with { Y = layout.Height };
         var bottom = -layout.Height / 2;
         ContentInfo.LocalPosition = new Vector3(ContentInfo.LocalPosition.X, bottom + pos, 0);
-        if (Description?.Owner is { } text)
+        if (Description is { } label)
         {
-            // The text runs from its top down to the content's bottom edge.
-            var height = Math.Max(layout.DescriptionTop, ContentLayout.LineHeight + ContentLayout.LineSpacing);
+            // The label centres its lines, so its box is made as tall as they are and starts
+            // where the rule puts the text's top.
+            var text = label.Owner;
+            var height = Math.Max(ArticleText.EstimatedHeight(label.Text, label.FontSize, text.Size.X), label.FontSize * 1.22f);
             text.Size = text.Size with { Y = height };
             text.LocalPosition = new Vector3(text.LocalPosition.X, bottom + layout.DescriptionTop - (height / 2), 0);
         }

@@ -20,6 +20,7 @@ public static class SettingsMessages
     public const string ConnectingToServer = "Connecting to Server... Please wait..";
     public const string ProblemSent = "Problem Sent..";
     public const string UnableToSend = "Unable to send.. Check Internet connection.";
+    public const string LogEmpty = "Nothing has been written to the report log yet.";
 
     /// <summary>Between a report's description and the report log attached to it.</summary>
     public const string LogSeparator = "\n\n************\n";

@@ -141,7 +141,9 @@ public sealed partial class settingsControl
     {
         if (lf)
         {
-            Show(LogText, ReportLog.TrimStart('\n'));
+            var log = ReportLog.TrimStart('\n');
+            Show(LogText, log.Length > 0 ? log : SettingsMessages.LogEmpty);
+            FitLog();
             Closeform?.SetActive(false);
             LogFileForm?.SetActive(true);
         }
@@ -150,6 +152,20 @@ public sealed partial class settingsControl
             Closeform?.SetActive(true);
             LogFileForm?.SetActive(false);
         }
+    }
+
+    // The log's box is as tall as its lines, at the top of its scrolling content.
+    private void FitLog()
+    {
+        if (LogText?.Owner is not { Parent: { } content } text || content.Parent?.Get<ScrollView>() is not { } view)
+        {
+            return;
+        }
+        var height = ArticleText.EstimatedHeight(LogText.Text, LogText.FontSize, text.Size.X) + LogText.FontSize;
+        content.Size = content.Size with { Y = Math.Max(view.Owner.Size.Y, height) };
+        text.Size = text.Size with { Y = height };
+        text.LocalPosition = text.LocalPosition with { Y = (content.Size.Y - height) / 2 };
+        view.VerticalNormalizedPosition = 1;
     }
 
     private void StartBusy()
