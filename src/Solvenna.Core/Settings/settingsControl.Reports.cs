@@ -124,7 +124,13 @@ public sealed partial class settingsControl
             Show(problemerrormsg, reply.Message);
             return;
         }
-        Show(problemerrormsg, SettingsMessages.ProblemSent + reply.Field(1));
+        var sent = SettingsMessages.ProblemSent + reply.Field(1);
+        Show(problemerrormsg, sent);
+        // The report form closes: the screen it returns to says so too.
+        if (!ReferenceEquals(Main.problemerrormsg, problemerrormsg))
+        {
+            Show(Main.problemerrormsg, sent);
+        }
         Log.LogInformation("Problem report sent");
         Openform?.SetActive(true);
         if (!ReferenceEquals(Openform, Problemform))

@@ -40,6 +40,7 @@ public sealed class ProblemReportTests : IAsyncLifetime
         Assert.False(host.IsShown("ProblemForm"));
         Assert.StartsWith("Problem Sent..", Message(host), StringComparison.Ordinal);
         Assert.True(Message(host).Length > "Problem Sent..".Length, "the service's report number is missing");
+        Assert.Equal(Message(host), SettingsApp.Text(host, "SettingsForm/problemerrormsg"));
         var report = Assert.Single(_app.Reports());
         Assert.Equal(ReportDevice.PlatformName + " : App Version: 2.0", report.Device);
         if (OperatingSystem.IsLinux())
