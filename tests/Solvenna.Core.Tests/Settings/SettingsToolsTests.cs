@@ -242,7 +242,8 @@ public sealed class SettingsToolsTests : IDisposable
         Assert.False(host.IsShown("SettingsForm"));
         Assert.Equal("Getting the Most from Your Affirmations", SettingsApp.Text(host, "SolvennaContentForm/Title"));
         Assert.True(host.IsShown("SolvennaContentForm/ReportProblemButton"));
-        Assert.True(host.Click("SolvennaContentForm/ContentHome"));
+        // The back key returns to the settings screen as the back button does.
+        host.HoldBack(0.05);
         Assert.True(host.IsShown("SettingsForm"));
         Assert.False(host.IsShown("SolvennaContentForm"));
 
