@@ -133,6 +133,22 @@ public sealed class ContentPageTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AVideoThePlayerCannotPlayIsExplainedAndThePlayButtonComesBack()
+    {
+        File.WriteAllBytes(_app.Data.File(VideoFile), new byte[300_000]);
+        using var host = OpenPage();
+        Assert.True(host.Click("SolvennaContentForm/ContentScroll/Content/ContentInfo/PlayVideoClip"));
+        // Gone before the player opens it: the player says why it cannot play, as a missing decoder does.
+        File.Delete(_app.Data.File(VideoFile));
+        host.Run(0.1);
+
+        Assert.Equal("Video file not found", Message(host));
+        Assert.False(Page(host).VideoPlaying);
+        Assert.False(Surface(host).ActiveSelf);
+        Assert.True(host.IsShown("SolvennaContentForm/ContentScroll/Content/ContentInfo/PlayVideoClip"));
+    }
+
+    [Fact]
     public void AFailedDownloadSaysSoAndKeepsTheSurfaceAndTheProgressUntilThePageIsLeft()
     {
         using var host = OpenPage(OfflineApp.NoService);
