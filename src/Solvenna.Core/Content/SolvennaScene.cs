@@ -35,6 +35,10 @@ public static class SolvennaScene
         MusicFormBuilder.Build(scene);
         OurLibraryFormBuilder.Build(scene);
         PreviewFormBuilder.Build(scene);
+        SolvennaContentFormBuilder.Build(scene);
+        SettingsFormBuilder.Build(scene);
+        ProblemFormBuilder.Build(scene);
+        LogFileFormBuilder.Build(scene);
         foreach (var name in FormNames.All)
         {
             if (scene.Find(name) is null)
@@ -47,6 +51,7 @@ public static class SolvennaScene
         LogoBuilder.Build(scene);
         ScriptsBuilder.Build(scene);
         ScriptsBuilder.Wire(scene);
+        DecorationBuilder.Build(scene);
         AccountsWiring.Wire(scene);
         CatalogueWiring.Wire(scene);
         PlayerWiring.Wire(scene);
@@ -54,6 +59,7 @@ public static class SolvennaScene
         DesignWiring.Wire(scene);
         OptionsWiring.Wire(scene);
         InboxWiring.Wire(scene);
+        ContentWiring.Wire(scene);
         SettingsWiring.Wire(scene);
         SharingWiring.Wire(scene);
         if (wake)

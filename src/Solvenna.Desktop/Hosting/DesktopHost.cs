@@ -80,6 +80,8 @@ public sealed class DesktopHost : IDisposable
             Phase("window open");
             _parts = app.GetAwaiter().GetResult();
             Phase("app ready");
+            // The display set-up reads the density when the scene wakes.
+            _parts.Device.MeasureScreen();
             if (build || content is not null)
             {
                 _parts.Runtime.Scene.EndBuild();
@@ -96,7 +98,6 @@ public sealed class DesktopHost : IDisposable
         }
         _log = _parts.Log;
         _service = _parts.Setup.Service;
-        Device.MeasureScreen();
         _fonts = new FontAtlas();
         Text = new TextCache(_fonts);
         State = new InteractionState();
@@ -520,16 +521,7 @@ public sealed class DesktopHost : IDisposable
         }
         _service?.Start();
         LogoIcon.SetWindowIcon();
-        Device.KeepAwake = true;
-        ApplyDragThreshold();
         _warm = FontsOf(Scene);
-    }
-
-    // The desktop owns the drag threshold: nothing in the scene scales it.
-    private void ApplyDragThreshold()
-    {
-        Device.DragThreshold = DragThresholdRule.Scaled(Device.DefaultDragThreshold, Device.Dpi);
-        _log.LogInformation("Screen" + Device.Dpi.ToString(System.Globalization.CultureInfo.InvariantCulture) + " : " + Device.DragThreshold);
     }
 
     public void Dispose()
