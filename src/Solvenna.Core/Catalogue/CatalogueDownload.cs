@@ -70,6 +70,14 @@ public static class CatalogueDownload
         {
             return (CatalogueDownloadOutcome.NotACatalogue, null, e.Message);
         }
+        // A well-formed page that lists nothing (a network's sign-in page, an error page in
+        // XHTML) is not a catalogue either: storing it would empty every list until the next
+        // good download.
+        if (model.Inductions.IsEmpty && model.Music.IsEmpty && model.Library.IsEmpty && model.Affirmations.IsEmpty
+            && model.Articles.IsEmpty && model.AppLinkEntries.IsEmpty)
+        {
+            return (CatalogueDownloadOutcome.NotACatalogue, null, "The document has no entry of any kind");
+        }
         try
         {
             AtomicFile.WriteAllBytes(cachePath, bytes);

@@ -67,7 +67,7 @@ public sealed class AccountsReplyServer : IAsyncDisposable
     {
         if (context.Request.Path.Value?.EndsWith("solvenna.xml", StringComparison.Ordinal) == true)
         {
-            await Write(context, "<?xml version=\"1.0\"?><solvenna></solvenna>");
+            await Write(context, "<?xml version=\"1.0\"?><solvenna><settings><appurl><a></a><b></b><c></c></appurl></settings></solvenna>");
             return;
         }
         var function = context.Request.Query["getFunc"].ToString();

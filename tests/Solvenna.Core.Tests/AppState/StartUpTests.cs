@@ -147,12 +147,15 @@ public sealed class StartUpTests : IAsyncLifetime
         Assert.False(File.Exists(_data.File("solvennasettings.xml")));
     }
 
-    [Fact]
-    public void BodyThatIsNotXmlNeverReplacesAGoodCache()
+    [Theory]
+    [InlineData("<html>maintenance")]
+    // Well-formed, but a network's sign-in page, not a catalogue.
+    [InlineData("<html><body><p>Please sign in to the network.</p></body></html>")]
+    public void BodyThatIsNoCatalogueNeverReplacesAGoodCache(string body)
     {
         var cache = _data.File("solvennasettings.xml");
         File.WriteAllText(cache, Catalogue);
-        _server.Body = "<html>maintenance";
+        _server.Body = body;
         using var host = Start();
         host.Run(1);
         Assert.Equal(Catalogue, File.ReadAllText(cache));
