@@ -38,7 +38,7 @@ public static class OptionsFormBuilder
         login.Owner.SetActive(false);
         Ui.Button(form, "OptionsBack", "Back", -175, -410, 160, 56);
         Ui.Button(form, "OptionsHome", "Home", 0, -410, 160, 56, new Rgba(110, 60, 150));
-        Ui.Button(form, "OptionsSave", "Save", 175, -410, 160, 56, Ui.Selected);
+        Ui.Button(form, "OptionsSave", "Save", 175, -410, 160, 56, Ui.Selected).AsMain();
         return form;
     }
 

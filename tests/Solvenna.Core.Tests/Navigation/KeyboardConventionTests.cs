@@ -34,6 +34,17 @@ public sealed class KeyboardConventionTests : IDisposable
         Assert.Same(host.Get<Button>(form + "/" + main), button);
     }
 
+    [Theory]
+    [InlineData("OptionsForm/SaveAsName", "OptionsForm/OptionsSave")]
+    [InlineData("ShareOKForm/ShareEmail", "ShareOKForm/StartShare")]
+    [InlineData("SettingsForm/Email", "SettingsForm/SettingsHome")]
+    public void EverySingleLineFormHasAMainButtonForEnter(string field, string main)
+    {
+        using var host = StartAtSignIn();
+        host.Find(field.Split('/')[0])!.SetActive(true);
+        Assert.Same(host.Get<Button>(main), MainButton.For(host.Scene, host.Scene.Find(field)));
+    }
+
     [Fact]
     public void NothingIsPressedWhenTheMainButtonCannotBeUsedOrAnOverlayCoversTheForm()
     {
