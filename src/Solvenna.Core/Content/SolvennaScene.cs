@@ -34,6 +34,7 @@ public static class SolvennaScene
         MusicFormBuilder.Build(scene);
         OurLibraryFormBuilder.Build(scene);
         PreviewFormBuilder.Build(scene);
+        EditFormBuilder.Build(scene);
         foreach (var name in FormNames.All)
         {
             if (scene.Find(name) is null)

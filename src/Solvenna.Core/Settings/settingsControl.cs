@@ -16,6 +16,9 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     /// <summary>Progress bar of the downloads, packing and uploads, with its "sizes" and "sizet" labels.</summary>
     public SceneObject? DownloadProgress;
 
+    /// <summary>The screen's message line for the details, the catalogue and the reports.</summary>
+    public Label? problemerrormsg;
+
     /// <summary>The screen's message line.</summary>
     public Label? settingserrormsg;
 
