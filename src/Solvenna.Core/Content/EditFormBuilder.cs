@@ -23,7 +23,7 @@ public static class EditFormBuilder
     private static void BuildEdit(SceneGraph scene)
     {
         var form = Ui.Form(scene, FormNames.Edit, "Edit Program");
-        form.Add("EditText", 0, 364, 480, 48).AddComponent(new TextInput { Interactable = false, FontSize = 26 });
+        Ui.Text(form, "EditText", string.Empty, 0, 364, 480, 48, 26, bold: true);
         Ui.Text(form, "Subtitle", "Change any part of your program, then save it.", 0, 322, 480, 30, 18, color: Ui.Muted);
 
         Choice(form, "EditInductions", "Relaxation Technique", "InductionTitle", 250);

@@ -24,7 +24,7 @@ public static class EditorWiring
             statScript = stat,
             YourInboxform = inbox,
             DownloadProgress = Wiring.Child(form, "DownloadProgress"),
-            EditText = Wiring.Child<TextInput>(form, "EditText"),
+            EditText = Wiring.Child<Label>(form, "EditText"),
             EditInfo = Wiring.Child<Label>(form, "EditInfo"),
             InductionTitle = Wiring.Require<Label>(scene, FormNames.Edit + "/EditInductions/InductionTitle"),
             MusicTitle = Wiring.Require<Label>(scene, FormNames.Edit + "/EditMusic/MusicTitle"),

@@ -61,7 +61,7 @@ public sealed partial class editControls : Controller
     public SceneObject? DownloadProgress;
 
     /// <summary>The edit form's title line: the program's name, or the save confirmation.</summary>
-    public TextInput? EditText;
+    public Label? EditText;
 
     /// <summary>The status line of the form the instance sits on.</summary>
     public Label? EditInfo;

@@ -13,7 +13,7 @@ public sealed class ItemEditorTests(EditorServer server) : IClassFixture<EditorS
         using var app = new EditorApp(server);
         app.LayOut(EditorApp.Program("Morning"), EditorApp.Program("Calm Evening", date: "02/29/2024 11:45 PM"), EditorApp.Program("Sunday"));
         app.Edit(2);
-        Assert.Equal("Calm Evening", app.Host.Get<TextInput>("EditForm/EditText").Text);
+        Assert.Equal("Calm Evening", app.Host.Get<Label>("EditForm/EditText").Text);
         Assert.Equal("Breath by Breath", app.Host.Get<Label>("EditForm/EditInductions/InductionTitle").Text);
 
         Assert.True(app.Host.Click("EditForm/EditOptions"));
@@ -25,7 +25,7 @@ public sealed class ItemEditorTests(EditorServer server) : IClassFixture<EditorS
 
         Assert.True(app.Host.IsShown("YourInboxForm"));
         Assert.False(app.Host.IsShown("EditForm"));
-        Assert.Equal(editControls.SavedMessage, app.Host.Get<TextInput>("EditForm/EditText").Text);
+        Assert.Equal(editControls.SavedMessage, app.Host.Get<Label>("EditForm/EditText").Text);
         Assert.Equal(editControls.SavedMessage, app.Status);
         var items = app.ReadInbox().Items;
         Assert.Equal(["Morning", "Calm Evening", "Sunday"], items.Select(i => i.Name));
@@ -64,7 +64,7 @@ public sealed class ItemEditorTests(EditorServer server) : IClassFixture<EditorS
         Assert.False(back.ConfirmHome);
         if (shown != "YourInboxForm")
         {
-            Assert.Equal(string.Empty, app.Host.Get<TextInput>("EditForm/EditText").Text);
+            Assert.Equal(string.Empty, app.Host.Get<Label>("EditForm/EditText").Text);
         }
         Assert.Equal(designKept ? (0.9f, "Breath by Breath") : (0.6f, string.Empty), (app.Stat.InductionVolume, app.Stat.selectedInductiontitle));
         Assert.Equal(before, File.ReadAllText(app.InboxPath));
@@ -90,7 +90,7 @@ public sealed class ItemEditorTests(EditorServer server) : IClassFixture<EditorS
         app.Host.Run(2.1);
         app.Host.HoldBack(0.1);
         Assert.True(app.Host.IsShown("EditForm"), "the back key on the question goes back to the editor");
-        Assert.Equal("Morning", app.Host.Get<TextInput>("EditForm/EditText").Text);
+        Assert.Equal("Morning", app.Host.Get<Label>("EditForm/EditText").Text);
         Assert.True(app.Stat.EditNow);
 
         Assert.True(app.Host.Click("EditForm/EditClose"));
