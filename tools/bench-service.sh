@@ -1,8 +1,13 @@
 #!/usr/bin/env bash
 # Service figures under an external load generator: wrk (Debian's package, installed when missing) in its
 # own process against the service in Release with server GC, each on cores of their own. References on
-# the same Kestrel: a static file of the same size as the function's reply, and a fixed short text.
+# the same Kestrel: a static file of the same size as the function's reply, and a fixed text from memory
+# (a short one, and one as long as the reply with 100 shares).
 #   tools/bench-service.sh [RUNS]    RUNS rounds of every comparison (default 3); prints one table per round
+# The machine may be busy with other work that comes and goes: the figures compared with each other are
+# measured in turns, one second each (SOLVENNA_BENCH_SECONDS turns per figure, default 5), so a burst of
+# other work falls on all of them alike.
+# Last, how long after a change is confirmed by one instance another one still holds its old answer.
 # Needs PostgreSQL and HAProxy for the second half (source tools/service-env.sh).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -57,13 +62,13 @@ start_host() {
   echo "host $name did not start:"; cat "$work/$name.out"; exit 1
 }
 
-# rate URL [BODY_FILE] [CONNECTIONS]: requests per second of one wrk run
+# rate URL [BODY_FILE] [CONNECTIONS] [SECONDS]: requests per second of one wrk run
 rate() {
-  local url=$1 body=${2:-} connections=${3:-64} out
+  local url=$1 body=${2:-} connections=${3:-64} duration=${4:-$seconds} out
   if [ -n "$body" ]; then
-    out=$(BODY_FILE="$body" taskset -c "$wrk_cores" wrk -t4 -c"$connections" -d"${seconds}s" -s "$work/post.lua" "$url")
+    out=$(BODY_FILE="$body" taskset -c "$wrk_cores" wrk -t4 -c"$connections" -d"${duration}s" -s "$work/post.lua" "$url")
   else
-    out=$(taskset -c "$wrk_cores" wrk -t4 -c"$connections" -d"${seconds}s" "$url")
+    out=$(taskset -c "$wrk_cores" wrk -t4 -c"$connections" -d"${duration}s" "$url")
   fi
   if grep -q "Non-2xx" <<<"$out"; then echo "wrk saw failed replies from $url:" >&2; echo "$out" >&2; exit 1; fi
   awk '/Requests\/sec/ {print $2}' <<<"$out"
@@ -71,25 +76,51 @@ rate() {
 
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
 
-measure_store() { # NAME PORT FOLDER
-  local name=$1 port=$2 folder=$3 base="http://127.0.0.1:$2"
-  local functions download
-  functions=$(cat "$work/$folder/functions.path"); download=$(cat "$work/$folder/download.path")
-  rate "$base/bench/text" >/dev/null # warm-up
-  rate "$base$functions""getValidUser" "$work/$folder/validuser-zero.body" >/dev/null
-  local text static0 valid0 static100 valid100 static5 audio5
-  text=$(rate "$base/bench/text")
-  static0=$(rate "$base/wp-content/uploads/audio/reply-zero.txt")
-  valid0=$(rate "$base$functions""getValidUser" "$work/$folder/validuser-zero.body")
-  static100=$(rate "$base/wp-content/uploads/audio/reply-many.txt")
-  valid100=$(rate "$base$functions""getValidUser" "$work/$folder/validuser-many.body")
-  static5=$(rate "$base/wp-content/uploads/audio/five.mp4" "" 8)
-  audio5=$(rate "$base$download" "" 8)
-  printf "| %-10s | %9.0f | %9.0f | %9.0f | %5s | %5s | %9.0f | %9.0f | %5s | %5s | %6.0f | %6.0f | %5s |\n" \
-    "$name" "$text" "$static0" "$valid0" "$(ratio "$static0" "$valid0")" "$(ratio "$text" "$valid0")" \
-    "$static100" "$valid100" "$(ratio "$static100" "$valid100")" "$(ratio "$valid0" "$valid100")" \
-    "$static5" "$audio5" "$(ratio "$static5" "$audio5")"
-  eval "valid0_$name=$valid0; audio5_$name=$audio5"
+# The six request figures of one store: name=url|body lines.
+figures() { # PORT FOLDER
+  local base="http://127.0.0.1:$1" functions
+  functions=$(cat "$work/$2/functions.path")
+  echo "text=$base/bench/text|"
+  echo "static0=$base/wp-content/uploads/audio/reply-zero.txt|"
+  echo "valid0=$base$functions""getValidUser|$work/$2/validuser-zero.body"
+  echo "text100=$base/bench/text-many|"
+  echo "static100=$base/wp-content/uploads/audio/reply-many.txt|"
+  echo "valid100=$base$functions""getValidUser|$work/$2/validuser-many.body"
+  echo "static5=$base/wp-content/uploads/audio/five.mp4||8"
+  echo "audio5=$base$(cat "$work/$2/download.path")||8"
+}
+
+add() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.1f", a + b }'; }
+mean() { awk -v a="$1" -v n="$2" 'BEGIN { printf "%.1f", a / n }'; }
+
+# One round: every figure of both stores in turns of one second.
+measure_round() {
+  declare -A sum=()
+  local turn store i line name url body connections
+  for turn in $(seq 1 "$seconds"); do
+    for i in 0 1; do
+      store=${stores[$i]}
+      kill -CONT "${pids[$i]}"
+      while IFS= read -r line; do
+        name=${line%%=*}; line=${line#*=}; url=${line%%|*}; line=${line#*|}; body=${line%%|*}; connections=${line#*|}
+        [ "$connections" = "$line" ] && connections=64
+        sum[$store.$name]=$(add "${sum[$store.$name]:-0}" "$(rate "$url" "$body" "$connections" 1)")
+      done < <(figures "${ports[$i]}" "$store")
+      kill -STOP "${pids[$i]}"
+    done
+  done
+  for i in 0 1; do
+    store=${stores[$i]}
+    local text static0 valid0 text100 static100 valid100 static5 audio5
+    for name in text static0 valid0 text100 static100 valid100 static5 audio5; do
+      eval "$name=$(mean "${sum[$store.$name]}" "$seconds")"
+    done
+    printf "| %-10s | %7.0f | %7.0f | %7.0f | %5s | %5s | %7.0f | %7.0f | %7.0f | %5s | %5s | %5s | %6.0f | %6.0f | %5s |\n" \
+      "$store" "$text" "$static0" "$valid0" "$(ratio "$static0" "$valid0")" "$(ratio "$text" "$valid0")" \
+      "$text100" "$static100" "$valid100" "$(ratio "$static100" "$valid100")" "$(ratio "$text100" "$valid100")" \
+      "$(ratio "$valid0" "$valid100")" "$static5" "$audio5" "$(ratio "$static5" "$audio5")"
+    eval "valid0_$store=$valid0; audio5_$store=$audio5"
+  done
 }
 
 # PostgreSQL: a throwaway cluster on loopback for the second store.
@@ -103,23 +134,29 @@ pg_port=$((20000 + RANDOM % 12000))
 # The database gets the cores left over, as it would have a machine of its own.
 as_db_user taskset -c "$((cores / 2 + 4))-$((cores - 2))" "$pg_bin/pg_ctl" -D "$pg_data" -l "$work/pg/log" -w start \
   -o "-p $pg_port -k $work/pg -c listen_addresses=127.0.0.1 -c max_connections=300" >/dev/null
-as_db_user env PGPASSWORD=bench "$pg_bin/psql" -h 127.0.0.1 -p "$pg_port" -U solvenna -d postgres -qc "CREATE DATABASE bench" -c "CREATE DATABASE benchlb" >/dev/null
+as_db_user env PGPASSWORD=bench "$pg_bin/psql" -h 127.0.0.1 -p "$pg_port" -U solvenna -d postgres -qc "CREATE DATABASE bench" -c "CREATE DATABASE benchlb" -c "CREATE DATABASE benchwin" >/dev/null
 pg="Host=127.0.0.1;Port=$pg_port;Database=bench;Username=solvenna;Password=bench"
 
 p1=$((20000 + RANDOM % 12000)); p2=$((p1 + 1))
 mkdir -p "$work/sqlite" "$work/postgres"
 start_host sqlite sqlite "$p1" "$server_cores" 1000 sqlite
 start_host postgres "$pg" "$p2" "$server_cores" 1000 postgres
-# Only one host runs at a time: the other waits, stopped, so both get the same cores.
-kill -STOP "${pids[1]}"
+stores=(sqlite postgres); ports=("$p1" "$p2")
+# Warm-up of each host, then only one host runs at a time: the other waits, stopped, so both get the same cores.
+for i in 1 0; do
+  while IFS= read -r line; do
+    line=${line#*=}; url=${line%%|*}; line=${line#*|}; body=${line%%|*}
+    rate "$url" "$body" 64 1 >/dev/null
+  done < <(figures "${ports[$i]}" "${stores[$i]}")
+  kill -STOP "${pids[$i]}"
+done
 
-echo "Service figures: $cores cores, service on cores $server_cores, wrk on cores $wrk_cores, PostgreSQL on cores $((cores / 2 + 4))-$((cores - 2)) (4 threads, 64 connections; 8 for 5 MB), ${seconds} s per figure"
+echo "Service figures: $cores cores, service on cores $server_cores, wrk on cores $wrk_cores, PostgreSQL on cores $((cores / 2 + 4))-$((cores - 2)) (4 threads, 64 connections; 8 for 5 MB), ${seconds} turns of 1 s per figure"
 for round in $(seq 1 "$runs"); do
   echo
   echo "Round $round (requests/s; ratios are reference / function)"
-  echo "| store      |      text | static 0  | valid 0   | ×stat | ×text | static100 | valid 100 | ×stat | 0/100 | 5MB st | 5MB au | ×stat |"
-  kill -CONT "${pids[0]}"; measure_store sqlite "$p1" sqlite; kill -STOP "${pids[0]}"
-  kill -CONT "${pids[1]}"; measure_store postgres "$p2" postgres; kill -STOP "${pids[1]}"
+  echo "| store      |    text | stat. 0 | valid 0 | ×stat | ×text | text100 | stat100 | val.100 | ×stat | ×text | 0/100 | 5MB st | 5MB au | ×stat |"
+  measure_round
   echo "PostgreSQL against SQLite (SQLite rate / PostgreSQL rate): getValidUser $(ratio "$valid0_sqlite" "$valid0_postgres"), 5 MB downloadAudio $(ratio "$audio5_sqlite" "$audio5_postgres")"
 done
 kill -CONT "${pids[0]}" "${pids[1]}"
@@ -134,28 +171,46 @@ mkdir -p "$work/lb"
 pglb="${pg/Database=bench;/Database=benchlb;}"
 start_host one "$pglb" "$i1" "0-3" 600000 lb
 start_host two "$pglb" "$i2" "4-7" 600000 lb
-balance() { # INSTANCE_2_ADDRESS: HAProxy on its own core
-  SOLVENNA_LISTEN="127.0.0.1:$lb" SOLVENNA_INSTANCE_1="127.0.0.1:$i1" SOLVENNA_INSTANCE_2="$1" \
-    taskset -c "$((cores - 1))" haproxy -db -f "$root/deploy/haproxy.cfg" >"$work/haproxy.log" 2>&1 &
-  hp=$!
-  for _ in $(seq 1 100); do curl -fsS -o /dev/null "http://127.0.0.1:$lb/healthz" 2>/dev/null && return 0; sleep 0.1; done
-  echo "HAProxy did not start"; cat "$work/haproxy.log"; exit 1
+balance() { # PORT INSTANCE_2_ADDRESS: HAProxy on its own core, the same configuration
+  SOLVENNA_LISTEN="127.0.0.1:$1" SOLVENNA_INSTANCE_1="127.0.0.1:$i1" SOLVENNA_INSTANCE_2="$2" \
+    taskset -c "$((cores - 1))" haproxy -db -f "$root/deploy/haproxy.cfg" >"$work/haproxy-$1.log" 2>&1 &
+  pids+=($!)
+  for _ in $(seq 1 100); do curl -fsS -o /dev/null "http://127.0.0.1:$1/healthz" 2>/dev/null && return 0; sleep 0.1; done
+  echo "HAProxy did not start"; cat "$work/haproxy-$1.log"; exit 1
 }
+# For one instance both "server" lines name the first one: the same balancer path. Both balancers run,
+# and the figures go to them in turns: sign-in in turns of 5 s (a hash takes a third of a second, so
+# shorter turns would count too few), the remembered-user check in turns of 1 s.
+lb2=$((lb + 3))
+balance "$lb" "127.0.0.1:$i1"
+balance "$lb2" "127.0.0.1:$i2"
 functions=$(cat "$work/lb/functions.path")
+login_turns=3
 echo
-echo "Behind HAProxy (PostgreSQL; each instance on 4 cores of its own; requests/s)"
+echo "Behind HAProxy (PostgreSQL; each instance on 4 cores of its own; requests/s; sign-in in $login_turns turns of 5 s, getValidUser in $seconds turns of 1 s)"
 echo "| round | sign-in, 1 | sign-in, 2 | × | getValidUser, 1 | getValidUser, 2 | × |"
 for round in $(seq 1 "$runs"); do
-  # The second "server" line points at the first instance too: one instance, the same balancer path.
-  balance "127.0.0.1:$i1"
-  login1=$(rate "http://127.0.0.1:$lb$functions""getLogin" "$work/lb/login.body" 16)
-  valid1=$(rate "http://127.0.0.1:$lb$functions""getValidUser" "$work/lb/validuser-zero.body")
-  kill "$hp"; wait "$hp" 2>/dev/null || true
-  balance "127.0.0.1:$i2"
-  login2=$(rate "http://127.0.0.1:$lb$functions""getLogin" "$work/lb/login.body" 16)
-  valid2=$(rate "http://127.0.0.1:$lb$functions""getValidUser" "$work/lb/validuser-zero.body")
-  kill "$hp"; wait "$hp" 2>/dev/null || true
+  login1=0; login2=0; valid1=0; valid2=0
+  for turn in $(seq 1 "$login_turns"); do
+    login1=$(add "$login1" "$(rate "http://127.0.0.1:$lb$functions""getLogin" "$work/lb/login.body" 16 5)")
+    login2=$(add "$login2" "$(rate "http://127.0.0.1:$lb2$functions""getLogin" "$work/lb/login.body" 16 5)")
+  done
+  for turn in $(seq 1 "$seconds"); do
+    valid1=$(add "$valid1" "$(rate "http://127.0.0.1:$lb$functions""getValidUser" "$work/lb/validuser-zero.body" 64 1)")
+    valid2=$(add "$valid2" "$(rate "http://127.0.0.1:$lb2$functions""getValidUser" "$work/lb/validuser-zero.body" 64 1)")
+  done
+  login1=$(mean "$login1" "$login_turns"); login2=$(mean "$login2" "$login_turns")
+  valid1=$(mean "$valid1" "$seconds"); valid2=$(mean "$valid2" "$seconds")
   printf "| %d | %.1f | %.1f | %s | %.0f | %.0f | %s |\n" "$round" "$login1" "$login2" "$(ratio "$login2" "$login1")" \
     "$valid1" "$valid2" "$(ratio "$valid2" "$valid1")"
 done
 eval "exec ${fd_one}>&- ${fd_two}>&-"
+
+# Two instances in one process on cores of their own; the writer's reply is the confirmation a client sees.
+echo
+echo "Another instance's window (PostgreSQL; 500 account changes a round)"
+pgwin="${pg/Database=bench;/Database=benchwin;}"
+for round in $(seq 1 "$runs"); do
+  printf "| %d | " "$round"
+  taskset -c "$server_cores" dotnet "$host" window "$pgwin" 500
+done

@@ -10,6 +10,10 @@ public static class Program
         {
             return await ServiceHost.Run(args);
         }
+        if (args.Length >= 3 && args[0] == "window")
+        {
+            return await ChangeWindow.Run(args);
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

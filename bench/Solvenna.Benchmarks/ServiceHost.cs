@@ -13,7 +13,8 @@ namespace Solvenna.Benchmarks;
 /// requests need — an account with no shares, one with 100, a 5 MB audio file and static files of the
 /// same sizes as the replies — writes the request bodies into FOLDER and keeps serving until stdin closes.
 /// Beside the static files it answers /bench/text with a fixed short text: the cheapest reply of the same
-/// Kestrel, with no file system underneath.
+/// Kestrel, with no file system underneath; and /bench/text-many with a fixed text from memory as long as
+/// the reply with 100 shares: the least any reply of that size costs.
 /// </summary>
 internal static class ServiceHost
 {
@@ -38,6 +39,7 @@ internal static class ServiceHost
             await File.WriteAllBytesAsync(Path.Combine(content, "media", "videos", "five.mp4"), big);
         }
         var text = "Success|Valid user|"u8.ToArray();
+        var many = new Lazy<byte[]>(() => File.ReadAllBytes(Path.Combine(content, "media", "videos", "reply-many.txt")));
         await using var server = await SolvennaServer.StartAsync(new ServerOptions
         {
             DataDirectory = Path.Combine(folder, "data-" + port),
@@ -47,12 +49,11 @@ internal static class ServiceHost
             Database = store,
             Urls = $"http://127.0.0.1:{port}",
             SignInFailuresPerAddress = int.MaxValue,
-            MapExtraEndpoints = endpoints => endpoints.MapGet("/bench/text", (RequestDelegate)(context =>
+            MapExtraEndpoints = endpoints =>
             {
-                context.Response.ContentType = "text/plain; charset=utf-8";
-                context.Response.ContentLength = text.Length;
-                return context.Response.Body.WriteAsync(text, context.RequestAborted).AsTask();
-            })),
+                endpoints.MapGet("/bench/text", (RequestDelegate)(context => Fixed(context, text)));
+                endpoints.MapGet("/bench/text-many", (RequestDelegate)(context => Fixed(context, many.Value)));
+            },
         });
         if (fill)
         {
@@ -62,6 +63,13 @@ internal static class ServiceHost
         // Serves until the script closes standard input.
         await Console.In.ReadToEndAsync();
         return 0;
+    }
+
+    private static Task Fixed(HttpContext context, byte[] reply)
+    {
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        context.Response.ContentLength = reply.Length;
+        return context.Response.Body.WriteAsync(reply, context.RequestAborted).AsTask();
     }
 
     private static async Task Fill(RunningServer server, string content, string folder)

@@ -59,21 +59,7 @@ public static partial class SolvennaServer
         var catalogue = Encoding.UTF8.GetBytes(CatalogueSource.ToXml(sourceText));
         var video = CatalogueSource.FirstArticleVideo(sourceText);
 
-        // The SQLite store makes the data directory; with PostgreSQL nothing is kept on this machine's disk.
         var time = options.Time;
-        var store = StoreChoice.Open(options.Database, data, time);
-        try
-        {
-            await store.Migrate(ct);
-            // Archives a crash left without their row, and whatever expired while the service was down.
-            await store.CleanUp(ct);
-        }
-        catch
-        {
-            await store.DisposeAsync();
-            throw;
-        }
-
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ContentRootPath = content,
@@ -107,6 +93,30 @@ public static partial class SolvennaServer
         });
 
         var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Solvenna.Server");
+        // The SQLite store makes the data directory; with PostgreSQL nothing is kept on this machine's disk.
+        IServiceStore store;
+        try
+        {
+            store = StoreChoice.Open(options.Database, data, time, log);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        try
+        {
+            await store.Migrate(ct);
+            // Archives a crash left without their row, and whatever expired while the service was down.
+            await store.CleanUp(ct);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            await app.DisposeAsync();
+            throw;
+        }
         var service = new ServiceContext
         {
             Options = options,
@@ -118,7 +128,7 @@ public static partial class SolvennaServer
             Media = media,
             Mailer = options.Smtp is null ? new OutboxMailer(Path.Combine(data, "outbox"), time) : new SmtpMailer(options.Smtp),
             Catalogue = catalogue,
-            Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Solvenna.Server"),
+            Log = log,
         };
         var functions = new FunctionEndpoint(service);
         MapSite(app, service, functions, media, video);

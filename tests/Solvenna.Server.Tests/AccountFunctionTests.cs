@@ -90,6 +90,8 @@ public abstract class AccountFunctionTests(TestStore store)
         var valid = (await service.Text("getValidUser", ("user", ann), ("email", "ANN@example.org"))).Split('|');
         Assert.NotEqual("Error", valid[0]);
         Assert.Equal("", valid[2]);
+        // Both answers are kept by now; neither is given for the other account.
+        Assert.StartsWith("Success|", await service.Text("getValidUser", ("user", bob), ("email", "bob@example.org")));
 
         // An id one letter off Ann's (never Ann's own, whatever letter it starts with).
         var nearAnn = (ann[0] == 'x' ? "y" : "x") + ann[1..];

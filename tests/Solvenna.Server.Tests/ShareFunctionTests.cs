@@ -115,18 +115,32 @@ public abstract class ShareFunctionTests(TestStore store)
     {
         var p = await ThreePeople();
         await using var _ = p.Service;
-        async Task<string> Received() =>
-            (await p.Service.Text("getValidUser", ("user", p.Bob), ("email", "bob@example.org"))).Split('|')[2];
-        Assert.Equal("", await Received());
+        async Task<string[]> Received() =>
+            Base64Text.Decode((await p.Service.Text("getValidUser", ("user", p.Bob), ("email", "bob@example.org"))).Split('|')[2]) is { Length: > 0 } records
+                ? records.Split('\\')
+                : [];
+        // One instance answers with each change at once. Of two, the one that did not make the change may
+        // answer from before it until the database's notification is in.
+        async Task<string[]> ReceivedOnce(int count)
+        {
+            var records = await Received();
+            if (store == TestStore.TwoInstances)
+            {
+                await Poll.Until(async () => (records = await Received()).Length == count, $"{count} shares listed");
+            }
+            Assert.Equal(count, records.Length);
+            return records;
+        }
+        Assert.Empty(await Received());
         await Share(p, TestService.Archive(), message: "first");
-        var one = Base64Text.Decode(await Received())!.Split('[');
+        var one = (await ReceivedOnce(1))[0].Split('[');
         Assert.Equal("first", one[3]);
         await Share(p, TestService.Archive(), message: "second");
-        Assert.Equal(2, Base64Text.Decode(await Received())!.Split('\\').Length);
+        await ReceivedOnce(2);
         await p.Service.Text("shareDelete", ShareFields(p.Bob, "bob@example.org", one));
-        Assert.Equal("second", Base64Text.Decode(await Received())!.Split('[')[3]);
+        Assert.Equal("second", (await ReceivedOnce(1))[0].Split('[')[3]);
         p.Service.Time.Advance(TimeSpan.FromDays(30.1));
-        Assert.Equal("", await Received());
+        Assert.Empty(await Received());
     }
 
     [Fact]

@@ -98,7 +98,12 @@ public sealed class TestService : IAsyncDisposable
         "/solvenna-mobile-app-functions/?getFunc=" + function + "&getKey=" + Base64Text.Encode(key);
 
     /// <summary>A POST the way the app frames it: every field Base64, multipart when an archive goes along.</summary>
-    public Task<HttpResponseMessage> Post(string function, (string Name, string Value)[] fields, byte[]? file = null, string? key = null)
+    public Task<HttpResponseMessage> Post(string function, (string Name, string Value)[] fields, byte[]? file = null, string? key = null) =>
+        Send(Http, function, fields, file, key);
+
+    /// <summary><see cref="Post"/> through the given client: to one instance of two, not through the balancer.</summary>
+    public static Task<HttpResponseMessage> Send(HttpClient http, string function, (string Name, string Value)[] fields, byte[]? file = null,
+        string? key = null)
     {
         HttpContent content;
         if (file is null)
@@ -117,12 +122,14 @@ public sealed class TestService : IAsyncDisposable
             multipart.Add(bytes, "file", "archive.flz");
             content = multipart;
         }
-        return Http.PostAsync(FunctionAddress(function, key ?? Key), content);
+        return http.PostAsync(FunctionAddress(function, key ?? Key), content);
     }
 
-    public async Task<string> Text(string function, params (string Name, string Value)[] fields)
+    public Task<string> Text(string function, params (string Name, string Value)[] fields) => TextVia(Http, function, fields);
+
+    public static async Task<string> TextVia(HttpClient http, string function, params (string Name, string Value)[] fields)
     {
-        using var response = await Post(function, fields);
+        using var response = await Send(http, function, fields);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         return await response.Content.ReadAsStringAsync();
     }

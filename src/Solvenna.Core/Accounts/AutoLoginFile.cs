@@ -119,6 +119,13 @@ public static partial class AutoLoginFile
         AtomicFile.WriteAllText(path, string.Join("\n", lines) + "\n");
     }
 
+    /// <summary>
+    /// Writes the e-mail line followed by four empty lines: what the settings screen leaves when
+    /// automatic sign-in is switched off there. It reads back as the e-mail address alone.
+    /// </summary>
+    public static void WriteWithoutAutoLogin(string path, string? email) =>
+        AtomicFile.WriteAllText(path, Base64Text.Encode(email) + "\n\n\n\n\n");
+
     /// <summary>A user id is letters and digits only, 1 to 64 of them.</summary>
     public static bool IsValidUserId(string? id) => id is not null && UserIdPattern().IsMatch(id);
 

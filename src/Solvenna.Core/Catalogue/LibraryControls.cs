@@ -1,6 +1,7 @@
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
 using Solvenna.Core.Scene;
+using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Catalogue;
 
@@ -48,7 +49,28 @@ public sealed class LibraryControls : Controller, ITechniqueList
     {
         statScript = Stat;
         libraryScript = FindController<LibraryControls>(ScriptNames.Induction);
+        if (Owner.Name == ScriptNames.Induction)
+        {
+            StartTask(WarmRowCopies);
+        }
     }
+
+    // The first list a process fills pays once for preparing the copy of its row type (tens of
+    // milliseconds, more than the whole 1000-row list afterwards). That is paid here, on the
+    // hidden list, while the user reads the first form, rather than on their first tap.
+    private async Task WarmRowCopies()
+    {
+        await Wait.Seconds(WarmUpDelay);
+        if (Rows is { Count: 0 } rows && Closeform is { ActiveInHierarchy: false })
+        {
+            rows.Fill(1, (_, _) => { });
+            rows.Clear();
+            InductionButton?.SetActive(false);
+        }
+    }
+
+    /// <summary>Seconds after start-up at which the row copies are prepared: the intro has ended by then.</summary>
+    public const double WarmUpDelay = 4;
 
     /// <summary>
     /// Builds the list: decides whether the design goes on or starts afresh, then one row per

@@ -22,9 +22,13 @@ public static class ScriptNames
     public const string Content = "ContentScript";
     public const string SelectInduction = "selectInductionScript";
 
+    /// <summary>The received-shares form's controller, whose imports outlive the form.</summary>
+    public const string Shared = "SharedScript";
+
     /// <summary>Every holder, in the order they are built.</summary>
     public static readonly string[] All =
     {
         Induction, Music, OurLibrary, Design, Options, YourInbox, Edit, Play, Settings, Content, SelectInduction,
+        Shared,
     };
 }

@@ -6,32 +6,44 @@ namespace Solvenna.Core.Content;
 /// <summary>
 /// The received-shares form: a scrolling list whose content "SharedContent" starts with the hidden
 /// row template "SharedInboxObject" (the share's text, a tick box and a delete button, each of the
-/// last two with its own controller for the row's share), and the form's message line.
+/// last two with its own controller for the row's share), the download's progress bar, the
+/// form's message line, the delete question, and the import and home buttons.
 /// </summary>
 public static class SharedImportFormBuilder
 {
     public const string Name = "SharedImportForm";
 
+    private static readonly Rgba s_danger = new(150, 60, 70);
+    private static readonly Rgba s_quiet = new(110, 60, 150);
+
     public static SceneObject Build(SceneGraph scene)
     {
         var form = Ui.Form(scene, Name, "Shared With You");
-        Ui.Text(form, "Subtitle", "Programs other users have shared with you.", 0, 370, 480, 40, 20, color: Ui.Muted);
-        var view = Ui.Scroll(form, "SharedScroll", 0, 20, 500, 620);
+        Ui.Text(form, "Subtitle", "Programs other users have shared with you. Tick the ones to keep and press Import.", 0, 365, 480, 50, 20, color: Ui.Muted);
+        var view = Ui.Scroll(form, "SharedScroll", 0, 45, 500, 570);
         var content = view.Content!;
         content.Name = "SharedContent";
 
         var row = content.Add("SharedInboxObject", 0, 0, 480, 75);
         row.AddComponent(new Image { Color = Ui.Sheet, Roundness = 0.2f });
-        Ui.Text(row, "FileName1", string.Empty, 15, 0, 330, 70, 18, TextAlign.Left);
+        Ui.Text(row, "FileName1", string.Empty, -22, 0, 296, 70, 18, TextAlign.Left);
         var check = row.Add("Checkbox1", -205, 0, 48, 48);
         check.AddComponent(new Toggle());
         check.AddComponent(new SharedControl());
-        var delete = Ui.Button(row, "DeleteSharedObject1", "Delete", 190, 0, 90, 48, new Rgba(150, 60, 70));
+        var delete = Ui.Button(row, "DeleteSharedObject1", "Delete", 190, 0, 90, 48, s_danger);
         delete.Owner.AddComponent(new SharedControl());
         row.SetActive(false);
 
-        Ui.Text(form, "shareerrormsg", string.Empty, 0, -330, 480, 70, 20, color: Ui.Warning);
-        Ui.Button(form, "OpenHome", "Home", 0, -400, 200, 56);
+        Ui.Progress(form, "DownloadProgress", 0, -265, 420);
+        Ui.Text(form, "shareerrormsg", string.Empty, 0, -330, 480, 60, 20, color: Ui.Warning);
+        // The question stands where the progress bar does; the two never show together.
+        var confirm = Ui.Panel(form, "DeleteConfirm", 0, -265, 480, 60, Ui.Sheet);
+        Ui.Button(confirm, "DeleteYes", "Yes", -80, 0, 140, 48, s_danger);
+        Ui.Button(confirm, "DeleteNo", "No", 80, 0, 140, 48, s_quiet);
+        confirm.SetActive(false);
+
+        Ui.Button(form, "ImportInbox", "Import", -115, -400, 200, 56).AsMain();
+        Ui.Button(form, "OpenHome", "Home", 115, -400, 200, 56, s_quiet);
         return form;
     }
 }

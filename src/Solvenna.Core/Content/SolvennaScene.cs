@@ -30,11 +30,16 @@ public static class SolvennaScene
         YourInboxFormBuilder.Build(scene);
         RestoreInboxFormBuilder.Build(scene);
         PlayFormBuilder.Build(scene);
+        ShareFormsBuilder.Build(scene);
         InductionsFormBuilder.Build(scene);
         MusicFormBuilder.Build(scene);
         OurLibraryFormBuilder.Build(scene);
         PreviewFormBuilder.Build(scene);
         EditFormBuilder.Build(scene);
+        SolvennaContentFormBuilder.Build(scene);
+        SettingsFormBuilder.Build(scene);
+        ProblemFormBuilder.Build(scene);
+        LogFileFormBuilder.Build(scene);
         foreach (var name in FormNames.All)
         {
             if (scene.Find(name) is null)
@@ -43,9 +48,11 @@ public static class SolvennaScene
                 Ui.Button(form, "Back", "Back", 0, -400, 200, 56);
             }
         }
+        TransferFormsBuilder.Build(scene);
         LogoBuilder.Build(scene);
         ScriptsBuilder.Build(scene);
         ScriptsBuilder.Wire(scene);
+        DecorationBuilder.Build(scene);
         AccountsWiring.Wire(scene);
         CatalogueWiring.Wire(scene);
         PlayerWiring.Wire(scene);
@@ -53,7 +60,9 @@ public static class SolvennaScene
         DesignWiring.Wire(scene);
         OptionsWiring.Wire(scene);
         InboxWiring.Wire(scene);
+        ContentWiring.Wire(scene);
         SettingsWiring.Wire(scene);
+        SharingWiring.Wire(scene);
         if (wake)
         {
             scene.EndBuild();

@@ -137,7 +137,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             }
             else if (body.Folder is { } folder)
             {
-                file = await ReadToFile(response, request, watch, expected, folder).ConfigureAwait(false);
+                file = await ReadToFile(response, request, watch, expected, folder, body.Limit).ConfigureAwait(false);
             }
             else
             {
@@ -251,8 +251,12 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         }
     }
 
-    private static async Task<string> ReadToFile(HttpResponseMessage response, WebClientRequest request, StallWatch watch, long? expected, string folder)
+    private static async Task<string> ReadToFile(HttpResponseMessage response, WebClientRequest request, StallWatch watch, long? expected, string folder, long limit)
     {
+        if (expected > limit)
+        {
+            throw new BodyTooLargeException();
+        }
         string file;
         FileStream output;
         try
@@ -280,6 +284,10 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                     }
                     Received(request, watch, n);
                     length += n;
+                    if (length > limit)
+                    {
+                        throw new BodyTooLargeException();
+                    }
                     Write(output, chunk.AsSpan(0, n));
                 }
                 CheckLength(length, expected);

@@ -10,6 +10,12 @@ public interface IZipArchives
     ZipPack NewArchive(string archive, string password);
 
     /// <summary>
+    /// Starts a new archive without a password, for files that are public anyway (the audio the
+    /// service offers for download); everything the app keeps for a user is packed with one.
+    /// </summary>
+    ZipPack NewPlainArchive(string archive);
+
+    /// <summary>
     /// Checks every entry of <paramref name="archive"/> against <paramref name="purpose"/> and
     /// extracts them into a new staging folder inside <paramref name="stagingParent"/>. The
     /// staged files are the caller's to check and move; nothing is moved here.

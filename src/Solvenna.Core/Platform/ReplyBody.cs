@@ -26,10 +26,11 @@ public sealed record ReplyBody
     public static ReplyBody TextUpTo(long limit) => new(limit, null);
 
     /// <summary>
-    /// A reply streamed into a temporary file in <paramref name="folder"/> (created when missing).
-    /// Give the folder the body will end up in, so moving it into place is one rename.
+    /// A reply streamed into a temporary file in <paramref name="folder"/> (created when missing),
+    /// of at most <paramref name="limit"/> bytes (no limit unless given). Give the folder the body
+    /// will end up in, so moving it into place is one rename.
     /// </summary>
-    public static ReplyBody File(string folder) => new(long.MaxValue, folder);
+    public static ReplyBody File(string folder, long limit = long.MaxValue) => new(limit, folder);
 
     /// <summary>Most bytes the body may have.</summary>
     public long Limit { get; }

@@ -7,9 +7,9 @@ using Solvenna.Core.Tasks;
 namespace Solvenna.Core.Platform;
 
 /// <summary>
-/// Zip archives with SharpZipLib. Archives are written in one pass with AES-256 entries into a
-/// temporary file that takes the archive's name only when it is complete. Extraction checks
-/// the whole directory first (plain, unique names the purpose allows, regular files only,
+/// Zip archives with SharpZipLib. Archives are written in one pass with AES-256 entries (plain
+/// archives without) into a temporary file that takes the archive's name only when it is
+/// complete. Extraction checks the whole directory first (plain, unique names the purpose allows, regular files only,
 /// every entry encrypted, declared sizes within the limits), then extracts into a fresh
 /// staging folder counting the bytes actually written, and verifies every entry (the
 /// authentication code of AES entries, the CRC of classic ones). Any failure deletes the
@@ -38,6 +38,8 @@ public sealed class SharpZipArchives : IZipArchives
         return new ZipPack(archive, password, _files, Start);
     }
 
+    public ZipPack NewPlainArchive(string archive) => new(archive, string.Empty, _files, Start);
+
     private ZipJob<ZipPackResult> Start(ZipPack pack)
     {
         // The pack is copied so that files added while the worker runs do not reach it.
@@ -65,7 +67,7 @@ public sealed class SharpZipArchives : IZipArchives
             _files.CreateDirectory(folder);
             using (var output = _files.CreateNew(temp))
             {
-                using (var zip = new ZipOutputStream(output) { IsStreamOwner = false, Password = password })
+                using (var zip = new ZipOutputStream(output) { IsStreamOwner = false, Password = password.Length > 0 ? password : null })
                 {
                     var buffer = new byte[BufferSize];
                     for (; next < files.Length; next++)
@@ -75,7 +77,7 @@ public sealed class SharpZipArchives : IZipArchives
                         zip.SetLevel(file.Level);
                         zip.PutNextEntry(new ZipEntry(file.EntryName)
                         {
-                            AESKeySize = 256,
+                            AESKeySize = password.Length > 0 ? 256 : 0,
                             IsUnicodeText = true,
                             CompressionMethod = CompressionMethod.Deflated,
                             DateTime = _files.LastWriteTimeUtc(file.Source).ToLocalTime(),

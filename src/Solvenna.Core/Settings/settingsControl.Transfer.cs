@@ -1,4 +1,12 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Solvenna.Core.Inbox;
+using Solvenna.Core.Media;
+using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
+using Solvenna.Core.Service;
+using Solvenna.Core.Sharing;
+using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Settings;
 
@@ -6,11 +14,29 @@ namespace Solvenna.Core.Settings;
 // the same user can open, kept by the service for an hour.
 public sealed partial class settingsControl
 {
+    /// <summary>
+    /// Most bytes an export's archive may have on its way in: what its extraction may write, and
+    /// room for the archive's own headers; a larger download is not kept.
+    /// </summary>
+    public const long ExportArchiveLimit = ZipPurpose.MaxExportBytes + (64L * 1024 * 1024);
+
+    /// <summary>Seconds the progress bar shows before the packing starts.</summary>
+    private const double ExportSettle = 0.5;
+
     /// <summary>The export question, shown by the settings screen's export button.</summary>
     public SceneObject? ExportOKform;
 
     /// <summary>The import question (replace or merge), shown by the settings screen's import button.</summary>
     public SceneObject? ImportOKform;
+
+    /// <summary>Result code of the last packing: 1 is success.</summary>
+    public int lz1;
+
+    /// <summary>Result code of the last extraction: 1 is success.</summary>
+    public int lz2;
+
+    private ZipPack? _exportPack;
+    private bool _transferring;
 
     /// <summary>Shows (<paramref name="op"/> true) or hides the export question.</summary>
     public void ExportOK(bool op) => ExportOKform?.SetActive(op);
@@ -21,10 +47,314 @@ public sealed partial class settingsControl
     /// <summary>The export question's yes button: packs and uploads the inbox.</summary>
     public void StartExport()
     {
+        ExportOKform?.SetActive(false);
+        if (_transferring)
+        {
+            // One transfer at a time: they share the progress bar and the message line.
+            return;
+        }
+        var stat = Stat;
+        var store = InboxStore.Of(Runtime.Platform);
+        store.MoveUserlessInbox(stat.userID);
+        if (!Runtime.Platform.Files.FileExists(store.InboxPath(stat.userID)))
+        {
+            ShowTransfer(SharingMessages.NoInbox);
+            return;
+        }
+        if (string.IsNullOrWhiteSpace(stat.userID) || string.IsNullOrWhiteSpace(stat.emailaddress))
+        {
+            ShowTransfer(SharingMessages.SignInFirst);
+            return;
+        }
+        ShowTransfer(SharingMessages.ExportStarted);
+        stat.LoadReportInfo("Exported Started");
+        _transferring = true;
+        // Settings ends its own tasks when it closes; a transfer under way belongs to the state
+        // record, which lasts the whole run.
+        stat.StartTask(() => Transfer(CompressDirectory));
     }
 
     /// <summary>The import question's buttons: <paramref name="overwrite"/> replaces the inbox, otherwise the export is merged into it.</summary>
     public void ImportInbox(bool overwrite)
     {
+        ImportOKform?.SetActive(false);
+        if (_transferring)
+        {
+            return;
+        }
+        var stat = Stat;
+        if (string.IsNullOrWhiteSpace(stat.userID) || string.IsNullOrWhiteSpace(stat.emailaddress))
+        {
+            ShowTransfer(SharingMessages.SignInFirst);
+            return;
+        }
+        ShowTransfer(SharingMessages.ImportStarted);
+        stat.LoadReportInfo("Import Started.");
+        _transferring = true;
+        stat.StartTask(() => Transfer(() => DecompressToDirectory(overwrite)));
     }
+
+    /// <summary>
+    /// Adds <paramref name="fileName"/> in <paramref name="directory"/> to <paramref name="archive"/>
+    /// at <paramref name="level"/>; without <paramref name="append"/> the archive is started anew.
+    /// The files are collected and the archive is written in one pass once the last one is in, so
+    /// the code says whether the file was taken (1).
+    /// </summary>
+    public int CompressFileSimple(string directory, string fileName, string archive, bool append, int level, string password)
+    {
+        if (!append || _exportPack is null || _exportPack.Archive != archive)
+        {
+            _exportPack = Runtime.Platform.Zip.NewArchive(archive, password);
+        }
+        lz1 = _exportPack.Add(Path.Combine(directory, fileName), level);
+        return lz1;
+    }
+
+    private async Task Transfer(Func<Task> work)
+    {
+        try
+        {
+            await work();
+        }
+        finally
+        {
+            _transferring = false;
+            _exportPack = null;
+        }
+    }
+
+    /// <summary>The export: the inbox file and every recording packed on a worker, file by file, then uploaded.</summary>
+    private async Task CompressDirectory()
+    {
+        var stat = Stat;
+        // The export is the user's who asked for it, even should another sign in meanwhile.
+        var (userId, email) = (stat.userID, stat.emailaddress);
+        var platform = Runtime.Platform;
+        var files = platform.Files;
+        var data = platform.Device.DataDirectory;
+        var progress = new TransferProgress(DownloadProgress);
+        progress.Sizes = string.Empty;
+        progress.Sizet = string.Empty;
+        progress.Show(0);
+        await Wait.Seconds(ExportSettle);
+
+        stat.LoadReportInfo("CompressDirectory");
+        var recordingsFolder = Path.Combine(data, RecordingNames.Folder);
+        var exportFolder = Path.Combine(data, "Export");
+        var archiveName = (userId ?? string.Empty) + "_Solvenna_App_Export.flz";
+        var archive = Path.Combine(exportFolder, archiveName);
+        IReadOnlyList<string> recordings;
+        try
+        {
+            files.CreateDirectory(recordingsFolder);
+            files.CreateDirectory(exportFolder);
+            recordings = files.ListFiles(recordingsFolder, "*.wav", recursive: true);
+        }
+        catch (Exception e) when (FileErrors.IsExpected(e))
+        {
+            Log.LogWarning("The recordings could not be listed: {Error}", e.Message);
+            progress.Hide();
+            ShowTransfer(SharingMessages.CompressFailed(ZipMessages.Describe(FileErrors.IsOutOfSpace(e) ? ZipStatus.OutOfSpace : ZipStatus.Failed, null)));
+            return;
+        }
+        stat.LoadReportInfo("Save Directory: " + archive);
+        stat.LoadReportInfo("Zip Start: " + archive);
+        progress.Sizes = SharingMessages.Files(0);
+        progress.Sizet = SharingMessages.Files(recordings.Count);
+
+        var zippassword = ArchivePassword.Export(Runtime.Config, userId, email);
+        var inbox = InboxStore.Of(platform).InboxPath(userId);
+        filesettingspath = inbox;
+        if (files.FileExists(inbox))
+        {
+            stat.LoadReportInfo("Compress Inbox Settings: " + inbox);
+            CompressFileSimple(data, Path.GetFileName(inbox), archive, false, 6, zippassword);
+        }
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { Path.GetFileName(inbox) };
+        for (var i = 0; i < recordings.Count; i++)
+        {
+            var path = recordings[i];
+            var relative = Path.GetRelativePath(recordingsFolder, path);
+            stat.LoadReportInfo("Compress .wav files: " + recordingsFolder + " " + relative);
+            // Entries take the file's own name, so a second file of one name (in a folder below)
+            // cannot go in: the archive could not be extracted.
+            if (!names.Add(Path.GetFileName(path)))
+            {
+                Log.LogInformation("A recording of a name already packed was left out: {Name}", relative);
+                continue;
+            }
+            CompressFileSimple(Path.GetDirectoryName(path)!, Path.GetFileName(path), archive, true, 6, zippassword);
+            index[Path.GetFileName(path)] = i;
+        }
+        if (_exportPack is null)
+        {
+            // The inbox went between the question and the packing, and there is no recording.
+            progress.Hide();
+            ShowTransfer(SharingMessages.NoInbox);
+            return;
+        }
+        var job = _exportPack.Write();
+        var packed = await TransferProgress.Follow(job.Completion, () =>
+        {
+            progress.Value = job.Progress;
+            if (job.CurrentFile is { } current && index.TryGetValue(current, out var i))
+            {
+                progress.Sizes = SharingMessages.Files(i);
+            }
+        });
+        lz1 = packed.LastCode;
+        stat.LoadReportInfo("Check if Export File Exist: " + archive);
+        if (packed.Status != ZipStatus.Done || lz1 != 1 || !files.FileExists(archive))
+        {
+            Log.LogWarning("The export archive was not made: {Result}", packed.Describe());
+            progress.Hide();
+            ShowTransfer(SharingMessages.CompressFailed(packed.Status == ZipStatus.Done ? lz1.ToString(CultureInfo.InvariantCulture) : packed.Describe()));
+            return;
+        }
+
+        byte[] bytes;
+        try
+        {
+            using var input = files.OpenRead(archive);
+            using var copy = new MemoryStream();
+            input.CopyTo(copy);
+            bytes = copy.ToArray();
+        }
+        catch (Exception e) when (FileErrors.IsExpected(e))
+        {
+            Log.LogWarning("The export archive could not be read: {Error}", e.Message);
+            progress.Hide();
+            ShowTransfer(SharingMessages.CompressFailed(ZipMessages.Describe(ZipStatus.Failed, archiveName)));
+            return;
+        }
+        stat.LoadReportInfo("Export File Exist: " + archive);
+        ShowTransfer(SharingMessages.ExportUploading(bytes.Length));
+        stat.LoadReportInfo("Export Uploading");
+        stat.LoadReportInfo("Upload File: " + FunctionAddress.ForLog(stat.url, ServiceFunctions.ExportInbox));
+        progress.Show(0);
+        IWebRequest? request = null;
+        var call = CallService(ServiceFunctions.ExportInbox, [userId, email], settingserrormsg,
+            new FormFile(ServiceFunctions.FileField, archiveName, bytes), r => request = r);
+        var outcome = await TransferProgress.Follow(call, () => progress.Value = request?.UploadProgress ?? 0);
+        progress.Hide();
+        if (outcome.Reply is not { } reply)
+        {
+            if (outcome.Shown is { } shown)
+            {
+                stat.LoadReportInfo(shown);
+            }
+            return;
+        }
+        if (reply.IsSuccess)
+        {
+            stat.LoadReportInfo("Export Uploaded");
+            ShowTransfer(SharingMessages.ExportUploaded);
+            return;
+        }
+        stat.LoadReportInfo("Export Failed: " + reply.Text);
+        ShowTransfer(reply.Text);
+    }
+
+    /// <summary>
+    /// The import: the export of the signed-in user downloaded, extracted into a staging folder
+    /// with the user's password, and put in place of the inbox (<paramref name="overwrite"/>) or
+    /// merged into it, with its recordings.
+    /// </summary>
+    private async Task DecompressToDirectory(bool overwrite)
+    {
+        var stat = Stat;
+        var (userId, email) = (stat.userID, stat.emailaddress);
+        var platform = Runtime.Platform;
+        var files = platform.Files;
+        var data = platform.Device.DataDirectory;
+        var importFolder = Path.Combine(data, "Import");
+        var archiveName = (userId ?? string.Empty) + "_Solvenna_App_Export.flz";
+        var archive = Path.Combine(importFolder, archiveName);
+        stat.LoadReportInfo("Import File: " + archive);
+
+        ShowTransfer(SharingMessages.Downloading);
+        stat.LoadReportInfo("Downloading Import");
+        stat.LoadReportInfo("Download File: " + FunctionAddress.ForLog(stat.url, ServiceFunctions.ImportInbox));
+        var progress = new TransferProgress(DownloadProgress);
+        progress.Sizes = string.Empty;
+        progress.Sizet = string.Empty;
+        progress.Show(0);
+        var request = ServiceRequest.Post(platform.Web, stat.url, stat.key, ServiceFunctions.ImportInbox,
+            [userId, email, archiveName], body: ReplyBody.File(importFolder, ExportArchiveLimit));
+        await TransferProgress.Follow(request, () => progress.Value = request.DownloadProgress);
+        progress.Hide();
+        if (request.Error is not null)
+        {
+            var failed = ServiceCall.Read(request, ServiceFunctions.ImportInbox, Log, settingserrormsg);
+            if (failed.Shown is { } shown)
+            {
+                stat.LoadReportInfo(shown);
+            }
+            return;
+        }
+        if (request.BodyFile is null || !files.FileExists(request.BodyFile) || files.FileLength(request.BodyFile) == 0)
+        {
+            request.DiscardBody();
+            ShowTransfer(SharingMessages.ExportNotFound);
+            return;
+        }
+        try
+        {
+            request.MoveBodyTo(archive);
+            stat.LoadReportInfo("file found locally: " + archive + " : " + files.FileLength(archive).ToString(CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (FileErrors.IsExpected(e))
+        {
+            Log.LogWarning("The downloaded export could not be kept: {Error}", e.Message);
+            request.DiscardBody();
+            ShowTransfer(SharingMessages.ExportNotFound);
+            return;
+        }
+
+        var zippassword = ArchivePassword.Export(Runtime.Config, userId, email);
+        var job = platform.Zip.Extract(archive, importFolder, ZipPurpose.Export(userId), zippassword);
+        progress.Show(0);
+        var extracted = await TransferProgress.Follow(job.Completion, () =>
+        {
+            progress.Value = job.Progress;
+            progress.Sizes = SharingMessages.Files(job.FilesDone);
+            progress.Sizet = SharingMessages.Files(job.FileCount);
+        });
+        progress.Hide();
+        lz2 = extracted.Code;
+        try
+        {
+            if (!extracted.Succeeded)
+            {
+                Log.LogWarning("The export could not be extracted: {Result}", extracted.Describe());
+                ShowTransfer(SharingMessages.ExtractFailed(extracted.Describe()));
+                return;
+            }
+            var inboxName = (userId ?? string.Empty) + InboxStore.FileSuffix;
+            var document = extracted.PathOf(inboxName);
+            if (document is not null)
+            {
+                stat.LoadReportInfo("Found Settings File in Import: " + inboxName);
+            }
+            var merged = InboxMerge.Of(platform).Merge(userId, document, extracted.Files,
+                overwrite ? MergeMode.Replace : MergeMode.Merge, MergeSource.Export);
+            filesettingspath = InboxStore.Of(platform).InboxPath(userId);
+            if (!merged.Done)
+            {
+                Log.LogWarning("The export was not imported: {Status} {Detail}", merged.Status, merged.Detail);
+                var message = SharingMessages.NotMerged(merged, MergeSource.Export);
+                stat.LoadReportInfo(message);
+                ShowTransfer(message);
+                return;
+            }
+            ShowTransfer(SharingMessages.InboxImported);
+        }
+        finally
+        {
+            extracted.Discard();
+        }
+    }
+
+    private void ShowTransfer(string text) => settingserrormsg?.Text = text;
 }

@@ -1,13 +1,29 @@
+using Microsoft.Extensions.Logging;
+using Solvenna.Core.Inbox;
+using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
+using Solvenna.Core.Service;
+using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Sharing;
 
 /// <summary>
-/// The received-shares form's controller. Each row's tick box and delete button carry their own
-/// instance holding that row's share; the list fills them in.
+/// The received-shares form's controller. The main instance sits on "SharedScript" (never
+/// hidden), so an import goes on when the form is left; each row's tick box and delete button
+/// carry their own instance holding that row's share (the list fills them in), and so does the
+/// delete question's yes button, with the row it removes.
 /// </summary>
 public sealed class SharedControl : Controller
 {
+    /// <summary>Bytes a share is taken to have when the service does not say.</summary>
+    public const long AssumedShareBytes = 562754;
+
+    /// <summary>
+    /// Most bytes a share's archive may have on its way in: its share file and ten recordings fit
+    /// in half of it, so a larger download is not a share and is not kept.
+    /// </summary>
+    public const long ShareArchiveLimit = 64L * 1024 * 1024;
+
     public string? sharedid;
     public string? sharedfile;
     public string? sharedfirstname;
@@ -15,4 +31,304 @@ public sealed class SharedControl : Controller
 
     /// <summary>Row number, from 1.</summary>
     public int sharedchecknum;
+
+    /// <summary>The user's inbox file, as known when the instance woke; each merge takes the current user's.</summary>
+    public string? filesettingspath;
+
+    /// <summary>Result code of the last extraction: 1 is success.</summary>
+    public int lz2;
+
+    /// <summary>The download's progress bar, with "sizes" and "sizet".</summary>
+    public SceneObject? DownloadProgress;
+
+    /// <summary>The form the back button returns to (the home form, or the settings form that opened this one).</summary>
+    public SceneObject? Openform;
+
+    /// <summary>The received-shares form.</summary>
+    public SceneObject? Closeform;
+
+    /// <summary>A notice about received shares that <see cref="ImportOK"/> closes; this scene has none.</summary>
+    public SceneObject? ImportOKForm;
+
+    public SceneObject? SettingsForm;
+    public SceneObject? HomeForm;
+
+    /// <summary>The delete question.</summary>
+    public SceneObject? DeleteConfirm;
+
+    /// <summary>The question's yes button, whose instance is given the row to remove.</summary>
+    public SceneObject? DeleteYes;
+
+    /// <summary>A row of the list (on a row's own instances, that row).</summary>
+    public SceneObject? SharedInboxObject;
+
+    /// <summary>The list's content; its first child is the row template.</summary>
+    public SceneObject? SharedContent;
+
+    /// <summary>The form's message line.</summary>
+    public Label? shareerrormsg;
+
+    /// <summary>The instance on "SharedScript" that runs the imports and removals; unset on that instance itself.</summary>
+    public SharedControl? Main { get; set; }
+
+    private readonly Queue<ShareRecord> _imports = new();
+    private bool _importing;
+
+    private SharedControl Runner => Main ?? this;
+
+    protected internal override void Awake() =>
+        filesettingspath = InboxStore.Of(Runtime.Platform).InboxPath(Stat.userID);
+
+    /// <summary>The back button: shows the form that opened this one.</summary>
+    public void BackForm()
+    {
+        Openform?.SetActive(true);
+        Closeform?.SetActive(false);
+    }
+
+    /// <summary>Closes the received-shares notice and shows this form (<paramref name="importform"/>) or the home form; back then leads home.</summary>
+    public void ImportOK(bool importform)
+    {
+        ImportOKForm?.SetActive(false);
+        Openform = HomeForm;
+        if (importform)
+        {
+            Closeform?.SetActive(true);
+        }
+        else
+        {
+            HomeForm?.SetActive(true);
+        }
+    }
+
+    /// <summary>Opens this form from the settings screen (<paramref name="importform"/>) or returns to it; back then leads to settings.</summary>
+    public void OpenShareForm(bool importform)
+    {
+        Openform = SettingsForm;
+        if (importform)
+        {
+            SettingsForm?.SetActive(false);
+            Closeform?.SetActive(true);
+        }
+        else
+        {
+            SettingsForm?.SetActive(true);
+            Closeform?.SetActive(false);
+        }
+    }
+
+    /// <summary>
+    /// The import button: imports every ticked row's share, one after the other (they share the
+    /// archive's place and the inbox). The argument is not used.
+    /// </summary>
+    public void ImportInbox(bool overwrite)
+    {
+        var runner = Runner;
+        Show(string.Empty);
+        var ticked = new List<ShareRecord>();
+        var content = SharedContent;
+        if (content is not null)
+        {
+            for (var i = 1; i < content.Children.Count; i++)
+            {
+                var row = content.Children[i];
+                if (row.ActiveSelf && row.Child("Checkbox1") is { } box && box.Get<Toggle>() is { IsOn: true } && box.Get<SharedControl>() is { } share)
+                {
+                    ticked.Add(new ShareRecord(share.sharedid ?? string.Empty, share.sharedfirstname ?? string.Empty, share.sharedfile ?? string.Empty,
+                        share.sharedtext ?? string.Empty));
+                }
+            }
+        }
+        if (ticked.Count == 0)
+        {
+            Show(SharingMessages.SelectSomething);
+            return;
+        }
+        foreach (var share in ticked)
+        {
+            runner._imports.Enqueue(share);
+        }
+        Show(SharingMessages.ImportStarted);
+        if (!runner._importing)
+        {
+            runner._importing = true;
+            runner.StartTask(runner.ImportQueue);
+        }
+    }
+
+    private async Task ImportQueue()
+    {
+        try
+        {
+            while (_imports.TryDequeue(out var share))
+            {
+                sharedid = share.Id;
+                sharedfile = share.File;
+                sharedfirstname = share.FirstName;
+                sharedtext = share.Text;
+                await DecompressToDirectory(false);
+            }
+        }
+        finally
+        {
+            _importing = false;
+        }
+    }
+
+    /// <summary>
+    /// Imports the share this instance holds: downloads its archive, extracts it with the
+    /// password of the user's own address into a staging folder, and merges the program and its
+    /// recordings into the inbox. The argument is not used.
+    /// </summary>
+    public async Task DecompressToDirectory(bool overwrite)
+    {
+        var stat = Stat;
+        var platform = Runtime.Platform;
+        var files = platform.Files;
+        // The share is the user's who asked for it, even should another sign in meanwhile.
+        var (userId, email, firstName) = (stat.userID, stat.emailaddress, sharedfirstname);
+        var shareFolder = Path.Combine(platform.Device.DataDirectory, "Share");
+        var archive = Path.Combine(shareFolder, (userId ?? string.Empty) + "_Solvenna_App_Share.flz");
+
+        Show(SharingMessages.Downloading);
+        var request = ServiceRequest.Post(platform.Web, stat.url, stat.key, ServiceFunctions.ShareImport,
+            [userId, email, sharedfile, sharedid, sharedfirstname], body: ReplyBody.File(shareFolder, ShareArchiveLimit));
+        var progress = new TransferProgress(DownloadProgress);
+        progress.Show(0);
+        await TransferProgress.Follow(request, () =>
+        {
+            var total = long.TryParse(request.GetResponseHeader("Content-Length"), out var length) && length > 0 ? length : AssumedShareBytes;
+            progress.Sizes = Media.AudioCache.FormatSize((int)Math.Min(request.BytesReceived, int.MaxValue));
+            progress.Sizet = Media.AudioCache.FormatSize((int)Math.Min(total, int.MaxValue));
+            progress.Value = (float)request.BytesReceived / total;
+        });
+        progress.Hide();
+        if (request.Error is not null)
+        {
+            ServiceCall.Read(request, ServiceFunctions.ShareImport, Log, shareerrormsg);
+            return;
+        }
+        if (request.BodyFile is null || !files.FileExists(request.BodyFile) || files.FileLength(request.BodyFile) == 0)
+        {
+            request.DiscardBody();
+            Show(SharingMessages.ShareNotFound(firstName));
+            return;
+        }
+        try
+        {
+            request.MoveBodyTo(archive);
+        }
+        catch (Exception e) when (FileErrors.IsExpected(e))
+        {
+            Log.LogWarning("The received share could not be kept: {Error}", e.Message);
+            request.DiscardBody();
+            Show(SharingMessages.ShareNotStored(firstName));
+            return;
+        }
+
+        var job = platform.Zip.Extract(archive, shareFolder, ZipPurpose.Share, ArchivePassword.Share(Runtime.Config, email));
+        progress.Show(0);
+        var extracted = await TransferProgress.Follow(job.Completion, () => progress.Value = job.Progress);
+        progress.Hide();
+        lz2 = extracted.Code;
+        try
+        {
+            if (!extracted.Succeeded)
+            {
+                Log.LogWarning("A received share could not be extracted: {Result}", extracted.Describe());
+                Show(SharingMessages.ExtractFailed(extracted.Describe()));
+                return;
+            }
+            var merged = Merge(userId, extracted.PathOf(ZipPurpose.ShareFileName), extracted.Files);
+            Show(merged.Done ? SharingMessages.ShareImported : SharingMessages.NotMerged(merged, MergeSource.Share));
+        }
+        finally
+        {
+            extracted.Discard();
+        }
+    }
+
+    /// <summary>
+    /// The inbox merge: the program in <paramref name="mergeinbox"/> (and the received
+    /// <paramref name="recordings"/>) go before the items of the current user's inbox, which
+    /// becomes a backup. A share file that is missing, unreadable or not allowed changes nothing.
+    /// </summary>
+    public MergeResult SaveXMLData(string? mergeinbox, IReadOnlyList<StagedFile>? recordings = null) =>
+        Merge(Stat.userID, mergeinbox, recordings ?? []);
+
+    private MergeResult Merge(string? userId, string? mergeinbox, IReadOnlyList<StagedFile> recordings)
+    {
+        var merge = InboxMerge.Of(Runtime.Platform);
+        filesettingspath = InboxStore.Of(Runtime.Platform).InboxPath(userId);
+        var result = mergeinbox is null
+            ? new MergeResult(MergeStatus.Unreadable, Detail: "the share holds no program")
+            : merge.Merge(userId, mergeinbox, recordings, MergeMode.Merge, MergeSource.Share);
+        if (!result.Done)
+        {
+            Log.LogWarning("A received share was not merged: {Status} {Detail}", result.Status, result.Detail);
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// A row's delete button (<paramref name="confirm"/> 0) asks first and hands the row to the
+    /// question's yes button; yes (1) removes the share from the service; no (2) closes the question.
+    /// </summary>
+    public void DeleteSharedObject(int confirm)
+    {
+        switch (confirm)
+        {
+            case 0:
+                DeleteConfirm?.SetActive(true);
+                if (DeleteYes?.Get<SharedControl>() is { } yes)
+                {
+                    yes.sharedid = sharedid;
+                    yes.sharedfile = sharedfile;
+                    yes.sharedfirstname = sharedfirstname;
+                    yes.sharedchecknum = sharedchecknum;
+                    yes.SharedInboxObject = SharedInboxObject;
+                }
+                Show(SharingMessages.DeleteQuestion);
+                break;
+            case 1:
+                Show(SharingMessages.SelectedYes);
+                var values = (sharedid, sharedfile, sharedfirstname, SharedInboxObject);
+                // The question's button sits on the form; the removal is the main instance's task,
+                // so it is not lost when the form is left before the service answers.
+                Runner.StartTask(() => Runner.DeleteSharedObjectNow(values.sharedid, values.sharedfile, values.sharedfirstname, values.SharedInboxObject));
+                break;
+            case 2:
+                DeleteConfirm?.SetActive(false);
+                Show(string.Empty);
+                break;
+        }
+    }
+
+    /// <summary>Removes one share from the service and, once it is gone, hides its row.</summary>
+    public async Task DeleteSharedObjectNow(string? id, string? file, string? firstName, SceneObject? row)
+    {
+        var stat = Stat;
+        Show(SharingMessages.Removing);
+        var outcome = await ServiceCall.Post(Runtime.Platform.Web, stat, Log, ServiceFunctions.ShareDelete,
+            [stat.userID, stat.emailaddress, file, id, firstName], null);
+        if (outcome.Reply is { } reply)
+        {
+            if (reply.IsSuccess)
+            {
+                Show(SharingMessages.Removed);
+                row?.SetActive(false);
+            }
+            else
+            {
+                Show(SharingMessages.NotRemoved(reply.Text));
+            }
+        }
+        else
+        {
+            Show(outcome.Failure == ServiceFailure.EmptyReply ? SharingMessages.NotRemoved(string.Empty) : outcome.Shown ?? string.Empty);
+        }
+        DeleteConfirm?.SetActive(false);
+    }
+
+    private void Show(string text) => shareerrormsg?.Text = text;
 }

@@ -30,6 +30,7 @@ public sealed class DesktopHost : IDisposable
     private readonly InputRouter _router;
     private readonly EmbeddedService? _service;
     private readonly Stopwatch _sinceStart;
+    private readonly bool _multisampled;
     private string? _pendingScreenshot;
     private Queue<(FontFace Face, float Units)>? _warm;
     private bool _afterFirstFrame;
@@ -75,10 +76,12 @@ public sealed class DesktopHost : IDisposable
         var app = Task.Run(() => new AppParts(setup(), build, content, Phase));
         try
         {
-            DesktopWindow.Open(hidden);
+            _multisampled = DesktopWindow.Open(hidden);
             Phase("window open");
             _parts = app.GetAwaiter().GetResult();
             Phase("app ready");
+            // The display set-up reads the density when the scene wakes.
+            _parts.Device.MeasureScreen();
             if (build || content is not null)
             {
                 _parts.Runtime.Scene.EndBuild();
@@ -95,13 +98,13 @@ public sealed class DesktopHost : IDisposable
         }
         _log = _parts.Log;
         _service = _parts.Setup.Service;
-        Device.MeasureScreen();
-        SpritePainter.SoftEdges = !DesktopWindow.Multisampled;
         _fonts = new FontAtlas();
         Text = new TextCache(_fonts);
         State = new InteractionState();
-        Renderer = new Renderer(Text, new SpritePainter(() => Video.Frame), State);
-        Notices = new NoticePainter(Text);
+        // Without multisampling from the graphics card the painter softens curved edges itself.
+        var sprites = new SpritePainter(() => Video.Frame, softEdges: !_multisampled);
+        Renderer = new Renderer(Text, sprites, State);
+        Notices = new NoticePainter(Text, sprites);
         _router = new InputRouter(_input, Renderer, State, Device, Text) { Scene = Scene };
     }
 
@@ -518,16 +521,7 @@ public sealed class DesktopHost : IDisposable
         }
         _service?.Start();
         LogoIcon.SetWindowIcon();
-        Device.KeepAwake = true;
-        ApplyDragThreshold();
         _warm = FontsOf(Scene);
-    }
-
-    // The desktop owns the drag threshold: nothing in the scene scales it.
-    private void ApplyDragThreshold()
-    {
-        Device.DragThreshold = DragThresholdRule.Scaled(Device.DefaultDragThreshold, Device.Dpi);
-        _log.LogInformation("Screen" + Device.Dpi.ToString(System.Globalization.CultureInfo.InvariantCulture) + " : " + Device.DragThreshold);
     }
 
     public void Dispose()

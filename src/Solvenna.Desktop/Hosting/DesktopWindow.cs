@@ -9,13 +9,14 @@ public static class DesktopWindow
     public const int Width = 540;
     public const int Height = 960;
 
-    public static void Open(bool hidden = false)
+    /// <summary>Opens the window; true when it was asked for 4× multisampling (smooth edges from the graphics card).</summary>
+    public static bool Open(bool hidden = false)
     {
         // SOLVENNA_RAYLIB_LOG=info shows raylib's own start-up lines (devices, backends) when something is off.
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("SOLVENNA_RAYLIB_LOG") == "info" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        Multisampled = WantsMultisampling(Environment.GetEnvironmentVariable);
-        if (Multisampled)
+        var multisampled = WantsMultisampling(Environment.GetEnvironmentVariable);
+        if (multisampled)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
@@ -31,10 +32,8 @@ public static class DesktopWindow
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(Width / 2, Height / 2);
         FitToMonitor();
+        return multisampled;
     }
-
-    /// <summary>Whether the window was asked for 4× multisampling (smooth edges from the graphics card).</summary>
-    public static bool Multisampled { get; private set; }
 
     /// <summary>
     /// Multisampling is nearly free on a graphics card but doubles the frame time of software

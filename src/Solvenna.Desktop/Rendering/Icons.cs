@@ -20,7 +20,7 @@ public static class Icons
     };
 
     /// <summary>Draws icon <paramref name="name"/> in <paramref name="r"/>; false for a name not in the set (nothing drawn).</summary>
-    public static bool Draw(string name, Rectangle r, Color c)
+    public static bool Draw(SpritePainter sprites, string name, Rectangle r, Color c)
     {
         var s = MathF.Min(r.Width, r.Height);
         if (s <= 0 || c.A == 0)
@@ -44,7 +44,7 @@ public static class Icons
                 Raylib.DrawRectangleRounded(new Rectangle(P(0.22f, 0.22f), s * 0.56f, s * 0.56f), 0.2f, 4, c);
                 break;
             case "record":
-                SpritePainter.Circle(P(0.5f, 0.5f), s * 0.3f, c);
+                sprites.Circle(P(0.5f, 0.5f), s * 0.3f, c);
                 break;
             case "loop":
                 Raylib.DrawRing(P(0.5f, 0.5f), (s * 0.3f) - (line / 2), (s * 0.3f) + (line / 2), 20, 320, 32, c);
@@ -65,9 +65,9 @@ public static class Icons
             case "share":
                 Line(0.3f, 0.5f, 0.7f, 0.26f);
                 Line(0.3f, 0.5f, 0.7f, 0.74f);
-                SpritePainter.Circle(P(0.3f, 0.5f), s * 0.11f, c);
-                SpritePainter.Circle(P(0.7f, 0.26f), s * 0.11f, c);
-                SpritePainter.Circle(P(0.7f, 0.74f), s * 0.11f, c);
+                sprites.Circle(P(0.3f, 0.5f), s * 0.11f, c);
+                sprites.Circle(P(0.7f, 0.26f), s * 0.11f, c);
+                sprites.Circle(P(0.7f, 0.74f), s * 0.11f, c);
                 break;
             case "delete":
                 Raylib.DrawRectangleRounded(new Rectangle(P(0.28f, 0.32f), s * 0.44f, s * 0.52f), 0.2f, 4, c);

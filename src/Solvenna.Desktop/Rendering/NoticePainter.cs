@@ -13,12 +13,14 @@ public sealed class NoticePainter
     private const double Fade = 1;
 
     private readonly TextCache _text;
+    private readonly SpritePainter _sprites;
     private string? _line;
     private double _since;
 
-    public NoticePainter(TextCache text)
+    public NoticePainter(TextCache text, SpritePainter sprites)
     {
         _text = text;
+        _sprites = sprites;
     }
 
     public string? Current => _line;
@@ -61,7 +63,7 @@ public sealed class NoticePainter
         var lineHeight = TextCache.LineHeight(px);
         var height = (lines.Length * lineHeight) + (22 * s);
         var box = new Rectangle(map.Layout.X + (20 * s), map.Layout.Y + map.Layout.Height - height - (28 * s), width, height);
-        SpritePainter.Panel(box, 0.3f, new Color(16, 8, 30, (int)(225 * opacity)));
+        _sprites.Panel(box, 0.3f, new Color(16, 8, 30, (int)(225 * opacity)));
         var y = box.Y + (11 * s);
         foreach (var line in lines)
         {

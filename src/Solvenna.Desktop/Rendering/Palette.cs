@@ -1,19 +1,25 @@
 using Raylib_cs;
+using Solvenna.Core.Content;
 using Solvenna.Core.Scene;
 
 namespace Solvenna.Desktop.Rendering;
 
-/// <summary>The few colours the renderer adds of its own (the scene's colours come from its widgets).</summary>
+/// <summary>
+/// The colours the renderer draws with beyond the widgets' own: the scene's palette
+/// (<see cref="Ui"/>) for the parts of a widget it has no colour field for (a slider's fill,
+/// a tick, an open list), and the two the renderer adds of its own (the night behind the
+/// layout, shadows).
+/// </summary>
 public static class Palette
 {
     /// <summary>Behind everything: shown during the intro and in the bars around the layout.</summary>
     public static readonly Color Night = new(20, 12, 34, 255);
-    public static readonly Color Ink = new(250, 246, 252, 255);
-    public static readonly Color Muted = new(214, 200, 228, 255);
-    public static readonly Color Plum = new(154, 49, 141, 255);
-    public static readonly Color Leaf = new(74, 174, 52, 255);
-    public static readonly Color Sheet = new(34, 22, 54, 242);
     public static readonly Color Shadow = new(8, 2, 16, 70);
+    public static readonly Color Ink = Of(Ui.Ink);
+    public static readonly Color Muted = Of(Ui.Muted);
+    public static readonly Color Plum = Of(Ui.Accent);
+    public static readonly Color Leaf = Of(Ui.Selected);
+    public static readonly Color Sheet = Of(Ui.Sheet);
 
     public static Color Of(Rgba c) => new(c.R, c.G, c.B, c.A);
 

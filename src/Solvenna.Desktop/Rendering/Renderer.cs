@@ -28,7 +28,7 @@ public sealed class Renderer
     {
         _sprites = sprites;
         _state = state;
-        _painter = new WidgetPainter(text, state);
+        _painter = new WidgetPainter(text, state, sprites);
     }
 
     public HitMap Hits { get; } = new();
@@ -130,7 +130,7 @@ public sealed class Renderer
                     }
                     break;
                 case ScrollBar bar:
-                    WidgetPainter.ScrollBar(bar, o.Parent?.Get<ScrollView>(), rect);
+                    _painter.ScrollBar(bar, o.Parent?.Get<ScrollView>(), rect);
                     break;
                 case ScrollView v:
                     view = v;

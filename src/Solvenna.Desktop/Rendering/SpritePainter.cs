@@ -23,9 +23,15 @@ public sealed class SpritePainter
     private readonly Func<Texture2D?> _videoFrame;
     private readonly DitheredGradient _gradients = new();
 
-    public SpritePainter(Func<Texture2D?>? videoFrame = null)
+    /// <param name="videoFrame">The video player's current picture, for the "video" sprite.</param>
+    /// <param name="softEdges">
+    /// Set for a window without multisampling: curved edges then get a half-transparent line
+    /// along them, which takes the stair steps out of the curve for the cost of a few triangles.
+    /// </param>
+    public SpritePainter(Func<Texture2D?>? videoFrame = null, bool softEdges = false)
     {
         _videoFrame = videoFrame ?? (() => null);
+        SoftEdges = softEdges;
     }
 
     public void Draw(Image image, Rectangle r, float scale)
@@ -54,7 +60,7 @@ public sealed class SpritePainter
                 Video(r, Palette.Of(image.Color));
                 return;
         }
-        if (sprite.StartsWith(Icons.Prefix, StringComparison.Ordinal) && Icons.Draw(sprite[Icons.Prefix.Length..], r, Palette.Of(image.Color)))
+        if (sprite.StartsWith(Icons.Prefix, StringComparison.Ordinal) && Icons.Draw(this, sprite[Icons.Prefix.Length..], r, Palette.Of(image.Color)))
         {
             return;
         }
@@ -69,14 +75,11 @@ public sealed class SpritePainter
         Panel(r, image.Roundness, Palette.Of(image.Color));
     }
 
-    /// <summary>
-    /// Set when the window has no multisampling: curved edges then get a half-transparent line
-    /// along them, which takes the stair steps out of the curve for the cost of a few triangles.
-    /// </summary>
-    public static bool SoftEdges { get; set; }
+    /// <summary>Whether curved edges are softened by the painter (see the constructor).</summary>
+    public bool SoftEdges { get; }
 
     /// <summary>A rounded rectangle; <paramref name="roundness"/> is the corner radius as a fraction of the smaller side.</summary>
-    public static void Panel(Rectangle r, float roundness, Color color, bool soft = true)
+    public void Panel(Rectangle r, float roundness, Color color, bool soft = true)
     {
         if (color.A == 0 || r.Width <= 0 || r.Height <= 0)
         {
@@ -97,7 +100,7 @@ public sealed class SpritePainter
     }
 
     /// <summary>A filled circle, its rim softened like <see cref="Panel"/>'s edges.</summary>
-    public static void Circle(Vector2 centre, float radius, Color color)
+    public void Circle(Vector2 centre, float radius, Color color)
     {
         Raylib.DrawCircleV(centre, radius, color);
         if (SoftEdges && radius >= 3)
@@ -123,7 +126,7 @@ public sealed class SpritePainter
     }
 
     /// <summary>One petal of the ring: a capsule pointing away from the ring's centre.</summary>
-    private static void Segment(Vector2 centre, float angle, float length, Color color)
+    private void Segment(Vector2 centre, float angle, float length, Color color)
     {
         var dir = new Vector2(MathF.Cos(angle), -MathF.Sin(angle));
         var half = dir * (length * 0.32f);
@@ -135,7 +138,7 @@ public sealed class SpritePainter
         Circle(centre + half, thickness / 2, color);
     }
 
-    private static void Logo(Rectangle r, Rgba tint)
+    private void Logo(Rectangle r, Rgba tint)
     {
         var centre = Rects.Centre(r);
         var size = MathF.Min(r.Width, r.Height);
@@ -150,7 +153,7 @@ public sealed class SpritePainter
         Circle(centre, size * 0.07f, Fade(Palette.Ink, 0.9f * alpha));
     }
 
-    private static void Backdrop(Rectangle r, Color color)
+    private void Backdrop(Rectangle r, Color color)
     {
         var centre = Rects.Centre(r);
         var radius = MathF.Min(r.Width, r.Height) / 2;

@@ -12,12 +12,14 @@ public sealed class WidgetPainter
     private readonly TextCache _text;
     private readonly RichTextLayout _rich;
     private readonly InteractionState _state;
+    private readonly SpritePainter _sprites;
 
-    public WidgetPainter(TextCache text, InteractionState state)
+    public WidgetPainter(TextCache text, InteractionState state, SpritePainter sprites)
     {
         _text = text;
         _rich = new RichTextLayout(text);
         _state = state;
+        _sprites = sprites;
     }
 
     public TextCache Text => _text;
@@ -36,7 +38,7 @@ public sealed class WidgetPainter
             // A text-only button: a faint lit area under the pointer says it can be pressed.
             if (hovered && button.Interactable)
             {
-                SpritePainter.Panel(r, roundness, new Color(255, 255, 255, pressed ? 34 : 20));
+                _sprites.Panel(r, roundness, new Color(255, 255, 255, pressed ? 34 : 20));
             }
             ButtonIcon(button, r);
             return;
@@ -56,9 +58,9 @@ public sealed class WidgetPainter
         if (!pressed)
         {
             var shadow = new Rectangle(r.X, r.Y + (3 * scale), r.Width, r.Height);
-            SpritePainter.Panel(shadow, roundness, Palette.WithAlpha(Palette.Shadow, (byte)(Palette.Shadow.A * color.A / 255)), soft: false);
+            _sprites.Panel(shadow, roundness, Palette.WithAlpha(Palette.Shadow, (byte)(Palette.Shadow.A * color.A / 255)), soft: false);
         }
-        SpritePainter.Panel(r, roundness, color);
+        _sprites.Panel(r, roundness, color);
         // A thin light edge on top gives the surface a little depth.
         if (button.Interactable && r.Height > 8)
         {
@@ -69,7 +71,7 @@ public sealed class WidgetPainter
     }
 
     // The icon sits in the middle of the button, in the colour of the button's caption.
-    private static void ButtonIcon(Button button, Rectangle r)
+    private void ButtonIcon(Button button, Rectangle r)
     {
         if (button.Icon.Length == 0)
         {
@@ -78,7 +80,7 @@ public sealed class WidgetPainter
         var side = MathF.Min(r.Width, r.Height) * 0.62f;
         var box = new Rectangle(r.X + ((r.Width - side) / 2), r.Y + ((r.Height - side) / 2), side, side);
         var color = button.Owner.GetInChildren<Label>() is { } caption ? Palette.Of(caption.Color) : Palette.Ink;
-        Icons.Draw(button.Icon, box, button.Interactable ? color : Palette.WithAlpha(color, 120));
+        Icons.Draw(_sprites, button.Icon, box, button.Interactable ? color : Palette.WithAlpha(color, 120));
     }
 
     public void Label(Label label, string text, Rectangle r, float scale)
@@ -222,7 +224,7 @@ public sealed class WidgetPainter
         var alpha = toggle.Interactable ? 1f : 0.5f;
         if (toggle.IsOn)
         {
-            SpritePainter.Panel(box, 0.3f, Palette.WithAlpha(hovered ? Palette.Shade(Palette.Leaf, 0.1f) : Palette.Leaf, (byte)(255 * alpha)));
+            _sprites.Panel(box, 0.3f, Palette.WithAlpha(hovered ? Palette.Shade(Palette.Leaf, 0.1f) : Palette.Leaf, (byte)(255 * alpha)));
             var a = new Vector2(box.X + (size * 0.24f), box.Y + (size * 0.52f));
             var b = new Vector2(box.X + (size * 0.43f), box.Y + (size * 0.7f));
             var c = new Vector2(box.X + (size * 0.77f), box.Y + (size * 0.3f));
@@ -233,7 +235,7 @@ public sealed class WidgetPainter
         }
         else
         {
-            SpritePainter.Panel(box, 0.3f, new Color(255, 255, 255, hovered ? 46 : 26));
+            _sprites.Panel(box, 0.3f, new Color(255, 255, 255, hovered ? 46 : 26));
             Raylib.DrawRectangleRoundedLinesEx(box, 0.6f, 6, MathF.Max(1, 2 * scale), new Color(236, 226, 244, (int)(190 * alpha)));
         }
     }
@@ -244,27 +246,27 @@ public sealed class WidgetPainter
         if (slider is ProgressBar)
         {
             var track = new Rectangle(r.X, r.Y + (r.Height * 0.25f), r.Width, r.Height * 0.5f);
-            SpritePainter.Panel(track, 0.5f, new Color(255, 255, 255, 36));
+            _sprites.Panel(track, 0.5f, new Color(255, 255, 255, 36));
             if (t > 0)
             {
-                SpritePainter.Panel(track with { Width = MathF.Max(track.Height, track.Width * t) }, 0.5f, Palette.Leaf);
+                _sprites.Panel(track with { Width = MathF.Max(track.Height, track.Width * t) }, 0.5f, Palette.Leaf);
             }
             return;
         }
         var height = MathF.Max(4, 8 * scale);
         var rail = new Rectangle(r.X, r.Y + ((r.Height - height) / 2), r.Width, height);
-        SpritePainter.Panel(rail, 0.5f, new Color(255, 255, 255, 46));
-        SpritePainter.Panel(rail with { Width = MathF.Max(height, rail.Width * t) }, 0.5f, Palette.Plum);
+        _sprites.Panel(rail, 0.5f, new Color(255, 255, 255, 46));
+        _sprites.Panel(rail with { Width = MathF.Max(height, rail.Width * t) }, 0.5f, Palette.Plum);
         var knob = new Vector2(r.X + (r.Width * t), r.Y + (r.Height / 2));
         var radius = MathF.Min(14 * scale, r.Height / 2);
         var active = ReferenceEquals(_state.Pressed, slider.Owner) || ReferenceEquals(_state.Hovered, slider.Owner);
         Raylib.DrawCircleV(knob + new Vector2(0, 2 * scale), radius, Palette.Shadow);
-        SpritePainter.Circle(knob, radius * (active ? 1.1f : 1f), slider.Interactable ? Palette.Ink : Palette.Muted);
-        SpritePainter.Circle(knob, radius * 0.45f, Palette.Plum);
+        _sprites.Circle(knob, radius * (active ? 1.1f : 1f), slider.Interactable ? Palette.Ink : Palette.Muted);
+        _sprites.Circle(knob, radius * 0.45f, Palette.Plum);
     }
 
     /// <summary>A thin handle; with a scroll view beside it, the handle follows that view.</summary>
-    public static void ScrollBar(ScrollBar bar, ScrollView? view, Rectangle r)
+    public void ScrollBar(ScrollBar bar, ScrollView? view, Rectangle r)
     {
         float size, value;
         if (view is { Content: { } content })
@@ -283,10 +285,10 @@ public sealed class WidgetPainter
         }
         var width = MathF.Min(r.Width, 6);
         var track = new Rectangle(r.X + ((r.Width - width) / 2), r.Y, width, r.Height);
-        SpritePainter.Panel(track, 0.5f, new Color(255, 255, 255, 18));
+        _sprites.Panel(track, 0.5f, new Color(255, 255, 255, 18));
         var handleHeight = track.Height * size;
         var y = track.Y + ((track.Height - handleHeight) * (1 - value));
-        SpritePainter.Panel(new Rectangle(track.X, y, width, handleHeight), 0.5f, new Color(255, 255, 255, 110));
+        _sprites.Panel(new Rectangle(track.X, y, width, handleHeight), 0.5f, new Color(255, 255, 255, 110));
     }
 
     public void DropdownField(Dropdown dropdown, Rectangle r, float scale)
@@ -305,8 +307,8 @@ public sealed class WidgetPainter
     {
         var list = DropdownList.Bounds(field, dropdown.Options.Count, scale, windowHeight);
         var shadow = new Rectangle(list.X, list.Y + (4 * scale), list.Width, list.Height);
-        SpritePainter.Panel(shadow, 0.08f, new Color(0, 0, 0, 90), soft: false);
-        SpritePainter.Panel(list, 0.08f, Palette.Sheet);
+        _sprites.Panel(shadow, 0.08f, new Color(0, 0, 0, 90), soft: false);
+        _sprites.Panel(list, 0.08f, Palette.Sheet);
         var row = DropdownList.RowUnits * scale;
         var px = Px(22, scale);
         var visible = (int)(list.Height / row);
@@ -315,11 +317,11 @@ public sealed class WidgetPainter
             var rowRect = new Rectangle(list.X + (4 * scale), list.Y + (i * row) + (2 * scale), list.Width - (8 * scale), row - (4 * scale));
             if (i == dropdown.Value)
             {
-                SpritePainter.Panel(rowRect, 0.25f, Palette.WithAlpha(Palette.Plum, 200));
+                _sprites.Panel(rowRect, 0.25f, Palette.WithAlpha(Palette.Plum, 200));
             }
             else if (i == _state.HoveredOption)
             {
-                SpritePainter.Panel(rowRect, 0.25f, new Color(255, 255, 255, 28));
+                _sprites.Panel(rowRect, 0.25f, new Color(255, 255, 255, 28));
             }
             _text.Draw(dropdown.Options[i], FontFace.Regular, px, new Vector2(rowRect.X + (14 * scale), rowRect.Y + ((rowRect.Height - px) / 2)), Palette.Ink);
         }

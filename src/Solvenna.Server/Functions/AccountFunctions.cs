@@ -1,3 +1,4 @@
+using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Solvenna.Server.Security;
@@ -76,13 +77,26 @@ internal sealed class AccountFunctions(ServiceContext service)
 
     public async Task ValidUser(HttpContext context, FunctionForm form)
     {
-        var (account, received) = await service.Store.MatchingAccountWithShares(form["user"], form["email"]);
-        if (account is null)
+        var id = form["user"];
+        var email = form["email"];
+        var emailKey = EmailAddress.Key(email);
+        var cache = service.Store.ValidUsers;
+        // Kept whole, bytes and all: a reply with many shares costs no more to give than one without.
+        var reply = cache.Get(id, emailKey);
+        if (reply is null)
         {
-            await Reply.Text(context, Replies.NotValidUser);
-            return;
+            var stamp = cache.Begin(id);
+            var (account, received, changesAt) = await service.Store.MatchingAccountWithShares(id, email);
+            if (account is null)
+            {
+                // Refusals are not kept: an account that appears or changes its address is found at once.
+                await Reply.Text(context, Replies.NotValidUser);
+                return;
+            }
+            reply = Encoding.UTF8.GetBytes(string.Join('|', Replies.Success, Replies.ValidUser, ShareList.Field(received)));
+            cache.Put(id, stamp, emailKey, reply, changesAt);
         }
-        await Reply.Success(context, Replies.ValidUser, ShareList.Field(received));
+        await Reply.Bytes(context, reply);
     }
 
     public async Task UpdateUser(HttpContext context, FunctionForm form)

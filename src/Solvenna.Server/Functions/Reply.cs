@@ -6,9 +6,12 @@ namespace Solvenna.Server.Functions;
 /// <summary>Writes function replies: short texts, archive bytes, or the empty body the app reads as "gone".</summary>
 internal static class Reply
 {
-    public static Task Text(HttpContext context, string text, int status = StatusCodes.Status200OK)
+    public static Task Text(HttpContext context, string text, int status = StatusCodes.Status200OK) =>
+        Bytes(context, Encoding.UTF8.GetBytes(text), status);
+
+    /// <summary>A text reply already in UTF-8.</summary>
+    public static Task Bytes(HttpContext context, byte[] bytes, int status = StatusCodes.Status200OK)
     {
-        var bytes = Encoding.UTF8.GetBytes(text);
         context.Response.StatusCode = status;
         // Plain text: replies echo names and addresses, which must never be rendered as a page.
         context.Response.ContentType = "text/plain; charset=utf-8";

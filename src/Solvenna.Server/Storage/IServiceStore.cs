@@ -24,9 +24,17 @@ internal interface IServiceStore : IAsyncDisposable
     /// <summary>
     /// <see cref="MatchingAccount"/> and the records of the shares it may still fetch (as
     /// <see cref="ReceivedShareRecords"/>), in one round trip: the remembered-user check every app makes
-    /// at start-up.
+    /// at start-up. <c>ChangesAtMs</c> is when the list changes by itself, as its oldest share expires (Unix
+    /// milliseconds; <see cref="long.MaxValue"/> without shares).
     /// </summary>
-    Task<(Account? Account, string ReceivedRecords)> MatchingAccountWithShares(string id, string email);
+    Task<(Account? Account, string ReceivedRecords, long ChangesAtMs)> MatchingAccountWithShares(string id, string email);
+
+    /// <summary>
+    /// This instance's answers to the remembered-user check. The store evicts an account from it once a
+    /// change to the account or to the shares it received is committed, before the change is confirmed,
+    /// and keeps it coherent with the changes other instances make.
+    /// </summary>
+    ValidUserCache ValidUsers { get; }
 
     /// <summary>Adds the account; false when the e-mail address is taken (checked by the database, so two racing sign-ups cannot both win).</summary>
     Task<bool> TryCreateAccount(Account account);

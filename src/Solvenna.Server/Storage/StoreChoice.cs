@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Solvenna.Server.Storage.Postgres;
 using Solvenna.Server.Storage.Sqlite;
 
@@ -9,7 +10,7 @@ internal static class StoreChoice
     public static bool IsPostgres(string? database) =>
         !string.IsNullOrWhiteSpace(database) && !string.Equals(database.Trim(), "sqlite", StringComparison.OrdinalIgnoreCase);
 
-    public static IServiceStore Open(string? database, string dataDirectory, TimeProvider time)
+    public static IServiceStore Open(string? database, string dataDirectory, TimeProvider time, ILogger log)
     {
         if (!IsPostgres(database))
         {
@@ -17,7 +18,7 @@ internal static class StoreChoice
         }
         try
         {
-            return new PostgresStore(database!, time);
+            return new PostgresStore(database!, time, log);
         }
         catch (ArgumentException)
         {

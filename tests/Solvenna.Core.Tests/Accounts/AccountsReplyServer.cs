@@ -19,6 +19,7 @@ public sealed class AccountsReplyServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<string, string> _replies = new();
+    private readonly ConcurrentDictionary<string, byte[]> _bytes = new();
     private readonly ConcurrentDictionary<string, int> _calls = new();
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _held = new();
 
@@ -46,6 +47,9 @@ public sealed class AccountsReplyServer : IAsyncDisposable
     /// <summary>The body every later call of <paramref name="function"/> receives.</summary>
     public void Reply(string function, string body) => _replies[function] = body;
 
+    /// <summary>The bytes every later call of <paramref name="function"/> receives (an archive).</summary>
+    public void Reply(string function, byte[] body) => _bytes[function] = body;
+
     /// <summary>Holds back every later reply of <paramref name="function"/> until <see cref="Release"/>.</summary>
     public void Hold(string function) => _held[function] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -71,6 +75,12 @@ public sealed class AccountsReplyServer : IAsyncDisposable
         if (_held.TryGetValue(function, out var held))
         {
             await held.Task;
+        }
+        if (_bytes.TryGetValue(function, out var bytes))
+        {
+            context.Response.ContentLength = bytes.Length;
+            await context.Response.Body.WriteAsync(bytes);
+            return;
         }
         await Write(context, _replies.GetValueOrDefault(function, string.Empty));
     }

@@ -37,6 +37,21 @@ public sealed class CatalogueListTests(MediaServer server) : IClassFixture<Media
     }
 
     [Fact]
+    public void PreparingTheRowCopiesWhileTheListIsHiddenLeavesNoTrace()
+    {
+        using var app = new BrowsingApp(server);
+        app.UseCatalogue(Techniques("A", "B", "C"));
+        app.Host.Run(LibraryControls.WarmUpDelay + 1);
+
+        var content = app.Content("InductionsForm");
+        Assert.Equal(1, content.ChildCount);
+        Assert.False(content.Child(0).ActiveSelf);
+
+        app.Open("InductionsForm");
+        Assert.Equal(new[] { "A", "B", "C" }, app.Rows("InductionsForm").Select(TextOf));
+    }
+
+    [Fact]
     public void RebuildingReplacesTheRowsAndTheirEntries()
     {
         using var app = new BrowsingApp(server);

@@ -81,7 +81,6 @@ public sealed class HomeNavigationTests : IDisposable
     }
 
     [Theory]
-    [InlineData("SettingsForm", "HomeForm")]
     [InlineData("SharedImportForm", "HomeForm")]
     public void ScreensStillToBeBuiltHaveAWayBack(string form, string back)
     {

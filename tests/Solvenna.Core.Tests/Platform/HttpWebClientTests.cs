@@ -129,6 +129,27 @@ public sealed class HttpWebClientTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FileBodyIsRefusedPastItsLimitAndLeavesNoFile(bool declared)
+    {
+        const int limit = 256 * 1024;
+        var folder = _data.File("Import");
+        using var server = new ScriptedHttpServer(async request =>
+        {
+            await request.Write(Ok + (declared ? $"Content-Length: {limit + 1}\r\n" : string.Empty) + "\r\n");
+            await request.Write(new byte[limit + 1]);
+        });
+        using var web = Client();
+
+        var request = Finish(web.Get(server.BaseAddress + "/", ReplyBody.File(folder, limit)));
+
+        Assert.Equal(WebFailure.TooLarge, request.Failure);
+        Assert.Null(request.BodyFile);
+        Assert.False(Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any());
+    }
+
     [Fact]
     public void EndlessBodyWithoutALengthStopsAtTheLimit()
     {
@@ -290,6 +311,7 @@ public sealed class HttpWebClientTests : IDisposable
             var length = ContentLength(request);
             var buffer = new byte[1024 * 1024];
             long read = 0;
+            long sincePause = 0;
             while (read < length)
             {
                 var n = await request.Read(buffer);
@@ -298,13 +320,19 @@ public sealed class HttpWebClientTests : IDisposable
                     break;
                 }
                 read += n;
+                sincePause += n;
                 if (read >= length / 2 && !halfRead.Task.IsCompleted)
                 {
                     halfRead.SetResult();
                     await goOn.Task;
                 }
-                // 1 MB each 50 ms: the whole upload takes longer than the stall limit.
-                await Task.Delay(50);
+                // 1 MB each 50 ms however the reads come (a read may bring far less than a
+                // megabyte): the whole upload takes longer than the stall limit.
+                if (sincePause >= buffer.Length)
+                {
+                    sincePause = 0;
+                    await Task.Delay(50);
+                }
             }
             Interlocked.Exchange(ref bodyBytes, read);
             await request.Write(Ok + "Content-Length: 7\r\n\r\nSuccess");

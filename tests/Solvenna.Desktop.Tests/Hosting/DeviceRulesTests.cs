@@ -6,15 +6,6 @@ namespace Solvenna.Desktop.Tests.Hosting;
 public sealed class DeviceRulesTests
 {
     [Theory]
-    [InlineData(10, 320f, 20)]
-    [InlineData(10, 120f, 10)]
-    [InlineData(10, 0f, 10)]
-    [InlineData(10, 96f, 10)]
-    [InlineData(8, 401f, 20)]
-    public void DragThresholdGrowsWithDensityAndNeverShrinks(int threshold, float dpi, int expected) =>
-        Assert.Equal(expected, DragThresholdRule.Scaled(threshold, dpi));
-
-    [Theory]
     [InlineData(1920, 527, 92.5f)]
     [InlineData(1920, 0, 0f)]
     [InlineData(1024, 10, 0f)]

@@ -22,4 +22,7 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
     }
 
     public void Stop() => Playing = null;
+
+    /// <summary>The video plays to its end, as a real one would after its length.</summary>
+    public void End() => Playing = null;
 }

@@ -81,6 +81,40 @@ internal static class PostgresSchema
         );
         CREATE INDEX sign_in_failures_key ON sign_in_failures (key, at);
         """,
+        // Every change to an account or to the shares it received tells every instance, from inside the
+        // writing transaction, so the notification goes out when the change commits and never for one
+        // rolled back: the instances' caches of the remembered-user check evict that account.
+        """
+        CREATE FUNCTION solvenna_account_changed() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            PERFORM pg_notify('solvenna_changes', OLD.id);
+            IF TG_OP = 'UPDATE' AND NEW.id <> OLD.id THEN
+                PERFORM pg_notify('solvenna_changes', NEW.id);
+            END IF;
+            RETURN NULL;
+        END $$;
+        CREATE TRIGGER accounts_changed AFTER UPDATE OR DELETE ON accounts
+            FOR EACH ROW EXECUTE FUNCTION solvenna_account_changed();
+        CREATE FUNCTION solvenna_share_changed() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            IF TG_OP <> 'INSERT' THEN
+                PERFORM pg_notify('solvenna_changes', OLD.recipient_id);
+            END IF;
+            IF TG_OP = 'INSERT' OR TG_OP = 'UPDATE' AND NEW.recipient_id <> OLD.recipient_id THEN
+                PERFORM pg_notify('solvenna_changes', NEW.recipient_id);
+            END IF;
+            RETURN NULL;
+        END $$;
+        CREATE TRIGGER shares_changed AFTER INSERT OR UPDATE OR DELETE ON shares
+            FOR EACH ROW EXECUTE FUNCTION solvenna_share_changed();
+        CREATE FUNCTION solvenna_all_changed() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            PERFORM pg_notify('solvenna_changes', '*');
+            RETURN NULL;
+        END $$;
+        CREATE TRIGGER accounts_emptied AFTER TRUNCATE ON accounts FOR EACH STATEMENT EXECUTE FUNCTION solvenna_all_changed();
+        CREATE TRIGGER shares_emptied AFTER TRUNCATE ON shares FOR EACH STATEMENT EXECUTE FUNCTION solvenna_all_changed();
+        """,
     ];
 
     public static int Version => Migrations.Length;

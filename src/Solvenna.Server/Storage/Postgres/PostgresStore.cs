@@ -1,4 +1,5 @@
 using System.Buffers;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 using Solvenna.Server.Security;
 
@@ -18,8 +19,9 @@ internal sealed class PostgresStore : IServiceStore
     private readonly NpgsqlDataSource _dataSource;
     private readonly NpgsqlDataSource _statements;
     private readonly TimeProvider _time;
+    private readonly ChangeListener _changes;
 
-    public PostgresStore(string connectionString, TimeProvider time)
+    public PostgresStore(string connectionString, TimeProvider time, ILogger log)
     {
         var settings = new NpgsqlConnectionStringBuilder(connectionString);
         if (string.IsNullOrWhiteSpace(settings.Host) || string.IsNullOrWhiteSpace(settings.Database))
@@ -50,11 +52,24 @@ internal sealed class PostgresStore : IServiceStore
         };
         _statements = NpgsqlDataSource.Create(shared.ConnectionString);
         _time = time;
+        // Other instances change the same rows: the cache answers only while the listener hears of every change.
+        ValidUsers = new ValidUserCache(time, alwaysCurrent: false);
+        _changes = new ChangeListener(settings, ValidUsers, log);
     }
 
     public string Description { get; }
 
-    public Task Migrate(CancellationToken cancel) => PostgresSchema.Migrate(_dataSource, cancel);
+    public ValidUserCache ValidUsers { get; }
+
+    /// <summary>The database's process id of the connection that hears of changes, for tests that end it.</summary>
+    internal int ListenerProcessId => _changes.ProcessId;
+
+    public async Task Migrate(CancellationToken cancel)
+    {
+        await PostgresSchema.Migrate(_dataSource, cancel);
+        // The triggers that send the notifications are in place now.
+        await _changes.Start(cancel);
+    }
 
     public async Task<bool> IsHealthy(CancellationToken cancel)
     {
@@ -83,26 +98,31 @@ internal sealed class PostgresStore : IServiceStore
         return await reader.ReadAsync() ? ReadAccount(reader) : null;
     }
 
-    public async Task<(Account? Account, string ReceivedRecords)> MatchingAccountWithShares(string id, string email)
+    public async Task<(Account? Account, string ReceivedRecords, long ChangesAtMs)> MatchingAccountWithShares(string id, string email)
     {
         await using var command = Command(
-            $"SELECT {AccountColumns}, ({RecordsOf("a.id")}) FROM accounts a WHERE a.id = $1 AND a.email_lower = $2",
+            $"SELECT {AccountColumns}, r.records, r.oldest FROM accounts a CROSS JOIN LATERAL " +
+            $"(SELECT {RecordsAggregate} AS records, min(s.created_at) AS oldest FROM shares s WHERE s.recipient_id = a.id AND s.created_at > $3) r " +
+            "WHERE a.id = $1 AND a.email_lower = $2",
             id, EmailAddress.Key(email), OldestShare());
         await using var reader = await command.ExecuteReaderAsync();
-        return await reader.ReadAsync()
-            ? (ReadAccount(reader), reader.IsDBNull(5) ? string.Empty : reader.GetString(5))
-            : (null, string.Empty);
+        if (!await reader.ReadAsync())
+        {
+            return (null, string.Empty, long.MaxValue);
+        }
+        return reader.IsDBNull(5)
+            ? (ReadAccount(reader), string.Empty, long.MaxValue)
+            : (ReadAccount(reader), reader.GetString(5), reader.GetInt64(6) + (long)Lifetimes.Share.TotalMilliseconds);
     }
 
     public async Task<string> ReceivedShareRecords(string recipientId) =>
-        await Scalar($"SELECT ({RecordsOf("$1")})", recipientId, OldestShare()) as string ?? string.Empty;
+        await Scalar($"SELECT {RecordsAggregate} FROM shares s WHERE s.recipient_id = $1 AND s.created_at > $2", recipientId, OldestShare())
+            as string ?? string.Empty;
 
-    // The received-shares records of one recipient, newest first, built by the database in one pass;
-    // the recipient is $1 or a column, the oldest time still shown is $3 or $2 after it.
-    private static string RecordsOf(string recipient) =>
-        "SELECT string_agg(s.id || '[' || replace(replace(s.sender_first_name, '[', '('), '\\', '/') || '[' || s.file_name || '[' || " +
-        "replace(replace(CASE WHEN s.message <> '' THEN s.message ELSE s.program_name END, '[', '('), '\\', '/'), '\\' ORDER BY s.id DESC) " +
-        $"FROM shares s WHERE s.recipient_id = {recipient} AND s.created_at > {(recipient == "$1" ? "$2" : "$3")}";
+    // The received-shares records of the shares s, newest first, built by the database in one pass.
+    private const string RecordsAggregate =
+        "string_agg(s.id || '[' || replace(replace(s.sender_first_name, '[', '('), '\\', '/') || '[' || s.file_name || '[' || " +
+        "replace(replace(CASE WHEN s.message <> '' THEN s.message ELSE s.program_name END, '[', '('), '\\', '/'), '\\' ORDER BY s.id DESC)";
 
     public async Task<bool> TryCreateAccount(Account account)
     {
@@ -131,10 +151,25 @@ internal sealed class PostgresStore : IServiceStore
         {
             return false;
         }
+        finally
+        {
+            // At once here; the other instances hear of it from the database. Also after a failure, which
+            // may have come after the commit.
+            ValidUsers.Evict(id);
+        }
     }
 
-    public Task SetPasswordHash(string id, string hash) =>
-        Execute("UPDATE accounts SET password_hash = $2 WHERE id = $1", id, hash);
+    public async Task SetPasswordHash(string id, string hash)
+    {
+        try
+        {
+            await Execute("UPDATE accounts SET password_hash = $2 WHERE id = $1", id, hash);
+        }
+        finally
+        {
+            ValidUsers.Evict(id);
+        }
+    }
 
     public Task AddResetToken(string tokenHash, string userId, DateTimeOffset expiresAt) =>
         Execute("INSERT INTO password_resets (token_hash, user_id, expires_at) VALUES ($1, $2, $3)", tokenHash, userId, expiresAt.ToUnixTimeMilliseconds());
@@ -167,6 +202,18 @@ internal sealed class PostgresStore : IServiceStore
 
     public async Task<Share> AddShare(NewShare share, Stream archive, CancellationToken cancel)
     {
+        try
+        {
+            return await StoreShare(share, archive, cancel);
+        }
+        finally
+        {
+            ValidUsers.Evict(share.RecipientId);
+        }
+    }
+
+    private async Task<Share> StoreShare(NewShare share, Stream archive, CancellationToken cancel)
+    {
         await using var connection = await _dataSource.OpenConnectionAsync(cancel);
         await using var transaction = await connection.BeginTransactionAsync(cancel);
         var (archiveId, size) = await WriteArchive(connection, archive, cancel);
@@ -192,10 +239,20 @@ internal sealed class PostgresStore : IServiceStore
         return await ChunkedArchive.Open(connection, command, cancel);
     }
 
-    public async Task<bool> RemoveReceivedShare(string recipientId, long id, string fileName) => Convert.ToInt64(await Scalar(
-        "WITH gone AS (DELETE FROM shares WHERE id = $1 AND file_name = $2 AND recipient_id = $3 AND created_at > $4 RETURNING archive_id), " +
-        "freed AS (DELETE FROM archives WHERE id IN (SELECT archive_id FROM gone)) SELECT COUNT(*) FROM gone",
-        id, fileName, recipientId, OldestShare())) > 0;
+    public async Task<bool> RemoveReceivedShare(string recipientId, long id, string fileName)
+    {
+        try
+        {
+            return Convert.ToInt64(await Scalar(
+                "WITH gone AS (DELETE FROM shares WHERE id = $1 AND file_name = $2 AND recipient_id = $3 AND created_at > $4 RETURNING archive_id), " +
+                "freed AS (DELETE FROM archives WHERE id IN (SELECT archive_id FROM gone)) SELECT COUNT(*) FROM gone",
+                id, fileName, recipientId, OldestShare())) > 0;
+        }
+        finally
+        {
+            ValidUsers.Evict(recipientId);
+        }
+    }
 
     public async Task PutExport(string userId, Stream archive, CancellationToken cancel)
     {
@@ -266,6 +323,7 @@ internal sealed class PostgresStore : IServiceStore
 
     public async ValueTask DisposeAsync()
     {
+        await _changes.DisposeAsync();
         await _statements.DisposeAsync();
         await _dataSource.DisposeAsync();
     }

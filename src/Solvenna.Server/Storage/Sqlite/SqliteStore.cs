@@ -16,7 +16,6 @@ internal sealed class SqliteStore : IServiceStore
     private readonly ArchiveFolder _exports;
     private readonly TimeProvider _time;
     private readonly SemaphoreSlim _cleanUp = new(1, 1);
-    private readonly ReceivedRecordsCache _received = new();
 
     public SqliteStore(string dataDirectory, TimeProvider time)
     {
@@ -34,9 +33,13 @@ internal sealed class SqliteStore : IServiceStore
         _shares = new ArchiveFolder(Path.Combine(dataDirectory, "shares"));
         _exports = new ArchiveFolder(Path.Combine(dataDirectory, "exports"));
         _time = time;
+        // Only this process writes the file, so every change passes through this store and evicts at once.
+        ValidUsers = new ValidUserCache(time, alwaysCurrent: true);
     }
 
     public string DatabasePath { get; }
+
+    public ValidUserCache ValidUsers { get; }
 
     public string Description => DatabasePath;
 
@@ -79,20 +82,21 @@ internal sealed class SqliteStore : IServiceStore
         return Task.FromResult(reader.Read() ? ReadAccount(reader) : null);
     }
 
-    public async Task<(Account? Account, string ReceivedRecords)> MatchingAccountWithShares(string id, string email)
+    public async Task<(Account? Account, string ReceivedRecords, long ChangesAtMs)> MatchingAccountWithShares(string id, string email)
     {
         var account = await MatchingAccount(id, email);
-        return account is null ? (null, string.Empty) : (account, await ReceivedShareRecords(account.Id));
+        if (account is null)
+        {
+            return (null, string.Empty, long.MaxValue);
+        }
+        var (records, oldest) = ReadRecords(account.Id);
+        return (account, records, oldest == long.MaxValue ? long.MaxValue : oldest + (long)Lifetimes.Share.TotalMilliseconds);
     }
 
-    public Task<string> ReceivedShareRecords(string recipientId)
+    public Task<string> ReceivedShareRecords(string recipientId) => Task.FromResult(ReadRecords(recipientId).Records);
+
+    private (string Records, long Oldest) ReadRecords(string recipientId)
     {
-        var now = Now();
-        if (_received.Get(recipientId, now) is { } cached)
-        {
-            return Task.FromResult(cached);
-        }
-        var generation = _received.Generation;
         using var lease = _sessions.Rent();
         var command = lease.Session.Command(
             $"SELECT {RecordColumns}, s.created_at FROM shares s WHERE s.recipient_id = $r AND s.created_at > $since ORDER BY s.id DESC",
@@ -100,10 +104,7 @@ internal sealed class SqliteStore : IServiceStore
         command.Parameters[0].Value = recipientId;
         command.Parameters[1].Value = OldestShare();
         using var reader = command.ExecuteReader();
-        var (records, oldest) = reader.Read() ? Records(reader) : (string.Empty, long.MaxValue);
-        var validUntil = oldest == long.MaxValue ? long.MaxValue : oldest + (long)Lifetimes.Share.TotalMilliseconds;
-        _received.Put(recipientId, records, validUntil, generation);
-        return Task.FromResult(records);
+        return reader.Read() ? Records(reader) : (string.Empty, long.MaxValue);
     }
 
     // The four fields of one received-shares record, read from the row as SQLite keeps them. The text is
@@ -170,11 +171,23 @@ internal sealed class SqliteStore : IServiceStore
         {
             return Task.FromResult(false);
         }
+        finally
+        {
+            // Also after a failure: it may have come after the change was written.
+            ValidUsers.Evict(id);
+        }
     }
 
     public Task SetPasswordHash(string id, string hash)
     {
-        Execute("UPDATE accounts SET password_hash = $h WHERE id = $id", ("$id", id), ("$h", hash));
+        try
+        {
+            Execute("UPDATE accounts SET password_hash = $h WHERE id = $id", ("$id", id), ("$h", hash));
+        }
+        finally
+        {
+            ValidUsers.Evict(id);
+        }
         return Task.CompletedTask;
     }
 
@@ -231,7 +244,6 @@ internal sealed class SqliteStore : IServiceStore
                 "VALUES ($s, $r, $f, $n, $p, $m, $z, $t) RETURNING id",
                 ("$s", share.SenderId), ("$r", share.RecipientId), ("$f", share.SenderFirstName), ("$n", name),
                 ("$p", share.ProgramName), ("$m", share.Message), ("$z", size), ("$t", now.ToUnixTimeMilliseconds())));
-            _received.Changed(share.RecipientId);
             return new Share(id, share.SenderId, share.RecipientId, share.SenderFirstName, name, share.ProgramName, share.Message, now);
         }
         catch
@@ -241,6 +253,7 @@ internal sealed class SqliteStore : IServiceStore
         }
         finally
         {
+            ValidUsers.Evict(share.RecipientId);
             _shares.Release(name);
         }
     }
@@ -254,11 +267,18 @@ internal sealed class SqliteStore : IServiceStore
 
     public Task<bool> RemoveReceivedShare(string recipientId, long id, string fileName)
     {
-        var removed = Scalar("DELETE FROM shares WHERE id = $id AND file_name = $n AND recipient_id = $r AND created_at > $since RETURNING file_name",
-            ("$id", id), ("$n", fileName), ("$r", recipientId), ("$since", OldestShare())) as string;
+        string? removed;
+        try
+        {
+            removed = Scalar("DELETE FROM shares WHERE id = $id AND file_name = $n AND recipient_id = $r AND created_at > $since RETURNING file_name",
+                ("$id", id), ("$n", fileName), ("$r", recipientId), ("$since", OldestShare())) as string;
+        }
+        finally
+        {
+            ValidUsers.Evict(recipientId);
+        }
         if (removed is not null)
         {
-            _received.Changed(recipientId);
             _shares.Delete(removed);
         }
         return Task.FromResult(removed is not null);
@@ -321,11 +341,17 @@ internal sealed class SqliteStore : IServiceStore
         try
         {
             var now = _time.GetUtcNow();
-            foreach (var name in Names("DELETE FROM shares WHERE created_at <= $s RETURNING file_name", OldestShare()))
+            try
             {
-                _shares.Delete(name);
+                foreach (var name in Names("DELETE FROM shares WHERE created_at <= $s RETURNING file_name", OldestShare()))
+                {
+                    _shares.Delete(name);
+                }
             }
-            _received.Clear();
+            finally
+            {
+                ValidUsers.Flush();
+            }
             foreach (var name in Names("DELETE FROM exports WHERE created_at < $s RETURNING file_name", (now - Lifetimes.Export).ToUnixTimeMilliseconds()))
             {
                 _exports.Delete(name);

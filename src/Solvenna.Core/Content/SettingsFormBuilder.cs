@@ -1,0 +1,53 @@
+using Solvenna.Core.Scene;
+using Solvenna.Core.Settings;
+
+namespace Solvenna.Core.Content;
+
+/// <summary>
+/// The settings screen: the app version, the user's details with the automatic sign-in toggle,
+/// the two message lines, the progress bar, and the buttons to refresh the catalogue and the
+/// video, export and import the inbox, open the backups, refresh the saved programs' audio,
+/// report a problem, read the report log, open the content page and the links, and go home.
+/// </summary>
+public static class SettingsFormBuilder
+{
+    /// <summary>How far below its place the details panel is built; the screen raises it when first loaded.</summary>
+    public const float DetailsRaise = 64;
+
+    private static readonly Rgba s_quiet = new(110, 60, 150);
+
+    public static SceneObject Build(SceneGraph scene)
+    {
+        var form = Ui.Form(scene, FormNames.Settings, "Settings");
+        Ui.Text(form, "AppVersion", string.Empty, 0, 372, 480, 30, 18, color: Ui.Muted);
+
+        var details = Ui.Panel(form, "ObjectSettings", 0, 225 - DetailsRaise, 490, 250, Ui.Sheet);
+        Ui.Input(details, "Email", "E-mail address", 0, 90, 450, 50);
+        Ui.Input(details, "FirstName", "First name", 0, 32, 450, 50);
+        Ui.Input(details, "LastName", "Last name", 0, -26, 450, 50);
+        var toggle = Ui.Toggle(details, "EnableLoginCheck", "Sign in automatically", 0, -86, 450, 44);
+        toggle.Owner.SetActive(false);
+
+        Ui.Text(form, "problemerrormsg", string.Empty, 0, 72, 490, 44, 18, color: Ui.Warning);
+
+        Row(form, 18, ("DownloadSettings", "Refresh Catalogue"), ("UpdateVideo", "Refresh Video"));
+        Row(form, -40, ("ExportButton", "Export Inbox"), ("ImortButton", "Import Inbox"));
+        Row(form, -98, ("OpenRestore", "Backups"), ("UpdateInboxAudios", "Refresh Audio"));
+        Row(form, -156, ("OpenProblem", "Report a Problem"), ("OpenLogFile", "Report Log"));
+        Row(form, -214, ("OpenContent", "How It Works"), ("RateSolvenna", "Rate Solvenna"));
+        Ui.Link(form, "OpenYouTube", "Watch Online", -170, -264, 160, 40);
+        Ui.Link(form, "OpenSupport", "Support", 0, -264, 160, 40);
+        Ui.Link(form, "ConvertAudio", "Pack Audio", 170, -264, 160, 40);
+
+        Ui.Progress(form, "DownloadProgress", 0, -306, 420);
+        Ui.Text(form, "settingserrormsg", string.Empty, 0, -366, 490, 40, 18, color: Ui.Warning);
+        Ui.Button(form, settingsControl.HomeInstance, "Home", 0, -425, 200, 56).AsMain();
+        return form;
+    }
+
+    private static void Row(SceneObject form, float y, (string Name, string Caption) left, (string Name, string Caption) right)
+    {
+        Ui.Button(form, left.Name, left.Caption, -124, y, 236, 50, s_quiet);
+        Ui.Button(form, right.Name, right.Caption, 124, y, 236, 50, s_quiet);
+    }
+}

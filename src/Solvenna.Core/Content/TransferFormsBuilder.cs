@@ -1,0 +1,36 @@
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.Content;
+
+/// <summary>
+/// The two questions of the inbox export and import, roots of their own drawn over the settings
+/// screen: export or not; and replace the inbox with the export, merge the export into it, or
+/// neither.
+/// </summary>
+public static class TransferFormsBuilder
+{
+    public const string ExportForm = "ExportOKForm";
+    public const string ImportForm = "ImportOKForm";
+
+    private static readonly Rgba s_quiet = new(110, 60, 150);
+
+    public static void Build(SceneGraph scene)
+    {
+        var export = Ui.Form(scene, ExportForm, string.Empty);
+        var sheet = Ui.Panel(export, "Question", 0, 0, 500, 420, Ui.Sheet);
+        Ui.Text(sheet, "Title", "Export Your Inbox", 0, 160, 460, 50, 30, bold: true);
+        Ui.Text(sheet, "Message", "Your programs and recordings are kept for you for one hour. Sign in on your new device or new install and import them there.",
+            0, 50, 450, 150, 22);
+        Ui.Button(sheet, "StartExport", "Export", -110, -140, 200, 60).AsMain();
+        Ui.Button(sheet, "ExportOK", "Cancel", 110, -140, 200, 60, s_quiet);
+
+        var import = Ui.Form(scene, ImportForm, string.Empty);
+        sheet = Ui.Panel(import, "Question", 0, 0, 500, 500, Ui.Sheet);
+        Ui.Text(sheet, "Title", "Import Your Inbox", 0, 200, 460, 50, 30, bold: true);
+        Ui.Text(sheet, "Message", "Bring in the inbox you exported in the last hour. Replace puts it in place of this inbox (kept as a backup); Merge adds its programs to the ones here.",
+            0, 85, 450, 170, 22);
+        Ui.Button(sheet, "ImportReplace", "Replace", -110, -60, 200, 60);
+        Ui.Button(sheet, "ImportMerge", "Merge", 110, -60, 200, 60).AsMain();
+        Ui.Button(sheet, "ImportOK", "Cancel", 0, -170, 200, 56, s_quiet);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using Solvenna.Core.Inbox;
+
+namespace Solvenna.Core.Sharing;
+
+/// <summary>What the share form, the received-shares form and the inbox export and import say.</summary>
+public static class SharingMessages
+{
+    // Sharing a program from the player.
+    public const string EnterEmail = "Please Enter an Email Address...";
+    public const string ShareStarted = "Please Wait... Share Process Started";
+    public const string ShareFileNotCreated = "Unable to Create Share Settings File.. ";
+
+    public static string CompressFailed(string code) => "Error.. Unable to Compress Files. Error Code: " + code;
+
+    public static string ShareUploading(long bytes) => "Please Wait... Share is Uploading... Size: " + Number(bytes) + " bytes";
+
+    public static string Affirmations(int count) => Number(count) + " Affirmations";
+
+    // Received shares.
+    public const string SelectSomething = "Please select something to Import";
+    public const string ImportStarted = "Please Wait... Import Started";
+    public const string Downloading = "Please Wait... Downloading...";
+    public const string ShareImported = "Import Successful. Go to My Recordings to listen to your shared Audio Program.";
+    public const string DeleteQuestion = "Do you want to Delete this Shared Audio Program? ";
+    public const string SelectedYes = "You Selected Yes";
+    public const string Removing = "Please Wait... Removing Audio Program...";
+    public const string Removed = "Audio Program Removed.";
+
+    /// <summary>The service answered the download with nothing: the share is gone.</summary>
+    public static string ShareNotFound(string? firstName) => "Shared File not found. May have Expired, Ask " + firstName + " to share again.";
+
+    /// <summary>The download could not be kept on the device.</summary>
+    public static string ShareNotStored(string? firstName) => "Export File not found. May have Expired, Ask " + firstName + " to share again.";
+
+    public static string NotRemoved(string reply) => "Error Unable to Remove Audio Program. " + reply;
+
+    /// <summary>An archive that could not be extracted: the code and what it means.</summary>
+    public static string ExtractFailed(string described) => "Error. Unable to Extract: Error Code: " + described;
+
+    // The inbox export and import.
+    public const string NoInbox = "No Inbox Settings Found. Nothing to Export..";
+    public const string ExportStarted = "Please Wait... Export Started";
+    public const string ExportUploaded = "Export Uploaded. You have 1 hour to Import from your new device / new install.";
+    public const string ExportNotFound = "Export File not found. May have Expired, Try to Export again.";
+    public const string InboxImported = "Import Successful. Your Recordings and Inbox has been imported.";
+    public const string SignInFirst = "Please sign in to export or import your inbox.";
+
+    public static string ExportUploading(long bytes) => "Please Wait... Export Uploading... Size: " + Number(bytes) + " bytes";
+
+    public static string Files(int count) => Number(count) + " Files";
+
+    /// <summary>Why a merge (or a replacing import) wrote nothing.</summary>
+    public static string NotMerged(MergeResult result, MergeSource source)
+    {
+        var what = source == MergeSource.Share ? "The shared program" : "The exported inbox";
+        return result.Status switch
+        {
+            MergeStatus.Unreadable => what + " could not be read, so nothing was imported.",
+            MergeStatus.NotAllowed => what + " could not be imported: " + result.Detail,
+            MergeStatus.InboxUnreadable => "Your inbox could not be read completely, so nothing was imported. You can restore a backup in Settings.",
+            MergeStatus.RecordingsNotStored => "The recordings could not be stored, so nothing was imported.",
+            MergeStatus.NotSaved => InboxMessages.NotSaved(result.Write ?? InboxWriteStatus.Failed),
+            _ => string.Empty,
+        };
+    }
+
+    private static string Number(long n) => n.ToString(CultureInfo.InvariantCulture);
+}

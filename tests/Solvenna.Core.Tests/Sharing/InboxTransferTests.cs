@@ -1,0 +1,186 @@
+using ICSharpCode.SharpZipLib.Zip;
+using Solvenna.Core.Inbox;
+using Solvenna.Core.Scene;
+using Solvenna.Core.Sharing;
+
+namespace Solvenna.Core.Tests.Sharing;
+
+/// <summary>The inbox export and its import on another device, against the real service.</summary>
+public sealed class InboxTransferTests : IAsyncLifetime
+{
+    private SharingApp _app = null!;
+
+    public async Task InitializeAsync() => _app = await SharingApp.StartAsync();
+
+    public async Task DisposeAsync() => await _app.DisposeAsync();
+
+    private static string Export(SharingDevice device)
+    {
+        device.ShowSettings();
+        var settings = device.Settings();
+        settings.ExportOK(true);
+        Assert.True(device.Host.IsShown("ExportOKForm"));
+        Assert.True(device.Host.Click("ExportOKForm/Question/StartExport"));
+        Assert.False(device.Host.IsShown("ExportOKForm"));
+        return device.RunTransfer();
+    }
+
+    private static string Import(SharingDevice device, bool replace)
+    {
+        device.ShowSettings();
+        device.Settings().ImportOK(true);
+        Assert.True(device.Host.Click("ImportOKForm/Question/" + (replace ? "ImportReplace" : "ImportMerge")));
+        Assert.False(device.Host.IsShown("ImportOKForm"));
+        return device.RunTransfer();
+    }
+
+    private string[] Entries(SharingDevice device)
+    {
+        using var zip = new ZipFile(device.Data.File("Export/" + device.Stat.userID + "_Solvenna_App_Export.flz"))
+        {
+            Password = ArchivePassword.Export(_app.Config, device.Stat.userID, device.Stat.emailaddress),
+        };
+        // Every entry opens with the user's password.
+        foreach (ZipEntry entry in zip)
+        {
+            using var stream = zip.GetInputStream(entry);
+            stream.CopyTo(Stream.Null);
+        }
+        return zip.Cast<ZipEntry>().Select(e => e.Name).ToArray();
+    }
+
+    [Fact]
+    public void AnInboxExportedWithItsRecordingsIsImportedOnAFreshDeviceByMergeAndByReplace()
+    {
+        var ann = _app.Account("ann@example.com", "Ann");
+        ann.Put(ann.Stat.userID + "inboxsettings.xml", System.Text.Encoding.UTF8.GetBytes(
+            InboxDocument.Text([SharingDevice.Program("Calm"), SharingDevice.Program("Dawn")])));
+        for (var n = 1; n <= 3; n++)
+        {
+            ann.Put("Recordings/" + SharingDevice.RecordingName("Calm", n), [1, 2, 3, (byte)n]);
+        }
+
+        Assert.Equal(SharingMessages.ExportUploaded, Export(ann));
+
+        var entries = Entries(ann);
+        Assert.Equal(4, entries.Length);
+        Assert.Equal(ann.Stat.userID + "inboxsettings.xml", entries[0]);
+        var bar = ann.Host.Find("SettingsForm/DownloadProgress")!;
+        Assert.Equal("3 Files", bar.Child("sizet")!.Get<Label>()!.Text);
+        Assert.Equal("2 Files", bar.Child("sizes")!.Get<Label>()!.Text);
+        Assert.False(bar.ActiveSelf);
+        var log = ann.Stat.LoadReport!.Get<TextInput>()!.Text;
+        var archive = ann.Data.File("Export/" + ann.Stat.userID + "_Solvenna_App_Export.flz");
+        foreach (var line in new[]
+        {
+            "Exported Started", "CompressDirectory", "Save Directory: " + archive, "Zip Start: " + archive,
+            "Compress Inbox Settings: " + ann.InboxPath, "Check if Export File Exist: " + archive, "Export File Exist: " + archive,
+            "Export Uploading", "Upload File: " + ann.Stat.url + "?getFunc=exportInbox", "Export Uploaded",
+        })
+        {
+            Assert.Contains("\n" + line + "\n", log + "\n");
+        }
+        Assert.DoesNotContain("getKey", log);
+        Assert.DoesNotContain(ArchivePassword.Export(_app.Config, ann.Stat.userID, ann.Stat.emailaddress), log);
+
+        var fresh = _app.Device();
+        fresh.SignIn("ann@example.com");
+
+        Assert.Equal(SharingMessages.InboxImported, Import(fresh, replace: false));
+        Assert.Equal(["Calm", "Dawn"], fresh.Names());
+        Assert.Empty(fresh.Backups());
+        Assert.Equal([1, 2, 3, 2], File.ReadAllBytes(fresh.Data.File("Recordings/" + SharingDevice.RecordingName("Calm", 2))));
+        Assert.Empty(Directory.GetDirectories(fresh.Data.File("Import")));
+        Assert.Contains("Found Settings File in Import: " + ann.Stat.userID + "inboxsettings.xml", fresh.Stat.LoadReport!.Get<TextInput>()!.Text);
+
+        Assert.Equal(SharingMessages.InboxImported, Import(fresh, replace: false));
+        Assert.Equal(["Calm", "Dawn", "Calm", "Dawn"], fresh.Names());
+        Assert.Single(fresh.Backups());
+
+        Assert.Equal(SharingMessages.InboxImported, Import(fresh, replace: true));
+        Assert.Equal(["Calm", "Dawn"], fresh.Names());
+        // The replaced inbox is a dated backup the backup list offers.
+        Assert.Equal(2, fresh.Backups().Length);
+        Assert.Equal(2, InboxStore.Of(fresh.Host.Platform).ListBackups(fresh.Stat.userID).Count);
+        Assert.Equal(3, Directory.GetFiles(fresh.Data.File("Recordings")).Length);
+    }
+
+    [Fact]
+    public void AnExportWithoutRecordingsPacksTheInboxAlone()
+    {
+        var ann = _app.Account("ann@example.com", "Ann");
+        ann.Put(ann.Stat.userID + "inboxsettings.xml", System.Text.Encoding.UTF8.GetBytes(InboxDocument.Text([SharingDevice.Program("Calm")])));
+
+        Assert.Equal(SharingMessages.ExportUploaded, Export(ann));
+
+        Assert.Equal([ann.Stat.userID + "inboxsettings.xml"], Entries(ann));
+        Assert.Equal("0 Files", ann.Host.Find("SettingsForm/DownloadProgress/sizet")!.Get<Label>()!.Text);
+    }
+
+    [Fact]
+    public void WithoutAnInboxThereIsNothingToExport()
+    {
+        var ann = _app.Account("ann@example.com", "Ann");
+
+        Assert.Equal(SharingMessages.NoInbox, Export(ann));
+
+        Assert.False(Directory.Exists(ann.Data.File("Export")));
+
+        // An inbox that goes while the export starts leaves nothing to pack either.
+        ann.Put(ann.Stat.userID + "inboxsettings.xml", System.Text.Encoding.UTF8.GetBytes(InboxDocument.Text([SharingDevice.Program("Calm")])));
+        ann.Settings().StartExport();
+        File.Delete(ann.InboxPath);
+        Assert.Equal(SharingMessages.NoInbox, ann.RunTransfer());
+        Assert.Empty(Directory.GetFiles(ann.Data.File("Export")));
+    }
+
+    [Fact]
+    public void AnotherUserFindsNoExport()
+    {
+        var ann = _app.Account("ann@example.com", "Ann");
+        ann.Put(ann.Stat.userID + "inboxsettings.xml", System.Text.Encoding.UTF8.GetBytes(InboxDocument.Text([SharingDevice.Program("Calm")])));
+        Assert.Equal(SharingMessages.ExportUploaded, Export(ann));
+        var bob = _app.Account("bob@example.com", "Bob");
+
+        Assert.Equal(SharingMessages.ExportNotFound, Import(bob, replace: false));
+
+        Assert.False(File.Exists(bob.InboxPath));
+        Assert.Empty(Directory.GetFiles(bob.Data.File("Import")));
+    }
+
+    [Fact]
+    public void TheQuestionsCloseOnCancelAndLeaveWithTheSettingsScreen()
+    {
+        var ann = _app.Account("ann@example.com", "Ann");
+        ann.ShowSettings();
+        var settings = ann.Settings();
+
+        settings.ExportOK(true);
+        Assert.True(ann.Host.Click("ExportOKForm/Question/ExportOK"));
+        Assert.False(ann.Host.IsShown("ExportOKForm"));
+        settings.ImportOK(true);
+        Assert.True(ann.Host.Click("ImportOKForm/Question/ImportOK"));
+        Assert.False(ann.Host.IsShown("ImportOKForm"));
+
+        // The settings screen takes the back key; a question open over it goes with it.
+        settings.ImportOK(true);
+        ann.Host.Find("SettingsForm")!.SetActive(false);
+        ann.Host.Frame();
+        Assert.False(ann.Host.Find("ImportOKForm")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void NobodySignedInCannotExportOrImport()
+    {
+        var ann = _app.Account("ann@example.com", "Ann");
+        ann.Put("inboxsettings.xml", System.Text.Encoding.UTF8.GetBytes(InboxDocument.Text([SharingDevice.Program("Calm")])));
+        ann.Stat.userID = string.Empty;
+        ann.Stat.emailaddress = string.Empty;
+        ann.ShowSettings();
+
+        Assert.Equal(SharingMessages.SignInFirst, Export(ann));
+        ann.Settings().ImportInbox(false);
+        Assert.Equal(SharingMessages.SignInFirst, ann.SettingsMessage);
+        Assert.False(Directory.Exists(ann.Data.File("Export")));
+    }
+}

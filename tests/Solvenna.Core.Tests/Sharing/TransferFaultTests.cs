@@ -1,0 +1,112 @@
+using Solvenna.Core.Accounts;
+using Solvenna.Core.AppState;
+using Solvenna.Core.Inbox;
+using Solvenna.Core.Platform;
+using Solvenna.Core.Scene;
+using Solvenna.Core.Sharing;
+using Solvenna.Core.Tests.Accounts;
+using Solvenna.Core.Tests.Platform;
+
+namespace Solvenna.Core.Tests.Sharing;
+
+/// <summary>A file step of a share, an export or an import that fails: each says so, and the inbox and the recordings stay as they were.</summary>
+public sealed class TransferFaultTests
+{
+    private const string Email = "ann@example.com";
+
+    private static async Task<(AccountsReplyServer Service, SharingDevice Device)> Start()
+    {
+        var service = await AccountsReplyServer.StartAsync();
+        var config = new AppConfig
+        {
+            BaseAddress = service.BaseAddress,
+            AccessKey = "key",
+            ArchivePasswordPrefix = SharingApp.Prefix,
+            ArchivePasswordSuffix = SharingApp.Suffix,
+        };
+        var document = System.Text.Encoding.UTF8.GetBytes(InboxDocument.Text([SharingDevice.Program("Dawn")]));
+        service.Reply("shareImport", new HostileArchive().Add("sharesettings.xml", document, ArchivePassword.Share(config, Email)).ToBytes());
+        service.Reply("importInbox", new HostileArchive().Add("7inboxsettings.xml", document, ArchivePassword.Export(config, "7", Email)).ToBytes());
+        service.Reply("shareExport", "Success|stored");
+        service.Reply("exportInbox", "Success|stored");
+        var device = new SharingDevice(config, layout: d => AutoLoginFile.Write(d.Data.File("ui"), Email, true, "7", "Ann", "Lee"));
+        device.LayOutProgram("Calm");
+        return (service, device);
+    }
+
+    [Theory]
+    [InlineData("sharesettings.xml", FileFault.IOError, SharingMessages.ShareFileNotCreated)]
+    [InlineData("_Solvenna_App_Share.flz", FileFault.IOError, "Error.. Unable to Compress Files. Error Code: 0 (a file could not be read or written: sharesettings.xml)")]
+    [InlineData("_Solvenna_App_Share.flz", FileFault.OutOfSpace, "Error.. Unable to Compress Files. Error Code: 5 (there is not enough free space on this device: sharesettings.xml)")]
+    public async Task AShareWhoseFilesCannotBeWrittenSaysSoAndSendsNothing(string file, FileFault fault, string message)
+    {
+        var (service, device) = await Start();
+        await using (service)
+        using (device)
+        {
+            device.PlayFromInbox();
+            device.Host.Files.FailEvery(s => s.Operation == FileOperation.Create && Path.GetFileName(s.Path).Contains(file, StringComparison.Ordinal), fault);
+
+            device.Share("bob@example.com");
+
+            Assert.Equal(message, device.Text("ShareOKForm/shareerror"));
+            Assert.Equal(0, service.Calls("shareExport"));
+            Assert.False(device.Host.IsShown("ShareOKForm/DownloadProgress"));
+            Assert.Empty(Directory.GetFiles(device.Data.File("Share"), ".*"));
+        }
+    }
+
+    [Fact]
+    public async Task AnExportWhoseArchiveCannotBeWrittenSaysSoAndSendsNothing()
+    {
+        var (service, device) = await Start();
+        await using (service)
+        using (device)
+        {
+            device.ShowSettings();
+            device.Host.Files.FailEvery(s => s.Operation == FileOperation.Create && s.Path.Contains("_Solvenna_App_Export.flz", StringComparison.Ordinal));
+
+            device.Settings().StartExport();
+
+            Assert.Equal("Error.. Unable to Compress Files. Error Code: 0 (a file could not be read or written: 7inboxsettings.xml)", device.RunTransfer());
+            Assert.Equal(0, service.Calls("exportInbox"));
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ADownloadThatCannotBeKeptSaysSoAndChangesNothing(bool share)
+    {
+        var (service, device) = await Start();
+        await using (service)
+        using (device)
+        {
+            // A folder stands where the archive would go.
+            Directory.CreateDirectory(device.Data.File(share ? "Share/7_Solvenna_App_Share.flz" : "Import/7_Solvenna_App_Export.flz"));
+            var before = DataSnapshot.Of(device.Data.Path, "Share", "Import");
+
+            string message;
+            if (share)
+            {
+                device.Host.Get<AudioControls>("HomeForm/Settings").FillSharedRows(Base64Text.Encode("5[Bob[7_share.flz[Hi"));
+                device.Host.Find("SharedImportForm")!.SetActive(true);
+                device.Host.Get<Toggle>("SharedInboxObject#1/Checkbox1").IsOn = true;
+                Assert.True(device.Host.Click("SharedImportForm/ImportInbox"));
+                Assert.True(device.Host.RunUntil(() => !device.Text("SharedImportForm/shareerrormsg").StartsWith("Please Wait", StringComparison.Ordinal), 20));
+                message = device.Text("SharedImportForm/shareerrormsg");
+            }
+            else
+            {
+                device.ShowSettings();
+                device.Settings().ImportInbox(false);
+                message = device.RunTransfer();
+            }
+
+            Assert.Equal(share ? SharingMessages.ShareNotStored("Bob") : SharingMessages.ExportNotFound, message);
+            Assert.Equal(before, DataSnapshot.Of(device.Data.Path, "Share", "Import"));
+            Assert.Equal(["Calm"], device.Names());
+            Assert.Empty(Directory.GetFiles(device.Data.File(share ? "Share" : "Import"), ".download-*"));
+        }
+    }
+}
