@@ -68,28 +68,42 @@ public static class AudioRefresh
     }
 
     /// <summary>
-    /// Starts the download of <paramref name="file"/> as a task of <paramref name="owner"/>, through
-    /// the audio cache beside it. When the file is stored, <paramref name="message"/> says which
-    /// kind arrived and <paramref name="downloaded"/> runs; a failure leaves the fetch's message
-    /// there and hides the progress bar.
+    /// Starts the downloads of <paramref name="files"/> side by side as tasks of
+    /// <paramref name="owner"/>, through the audio cache beside it. As each file is stored,
+    /// <paramref name="message"/> says which kind arrived; once every file of a kind has arrived,
+    /// <paramref name="kindDone"/> is told that kind, so the caller's "complete" waits for the
+    /// last file. A failure leaves the fetch's message in place (no later arrival covers it),
+    /// hides the progress bar, and that refresh is never reported complete.
     /// </summary>
-    public static void Start(Controller owner, RefreshFile file, SceneObject? progress, Label? message, Action downloaded)
+    public static void Start(Controller owner, IReadOnlyList<RefreshFile> files, SceneObject? progress, Label? message, Action<string> kindDone)
     {
         var holder = owner.Owner;
         var cache = holder.Get<AudioCache>() ?? holder.AddComponent(new AudioCache());
-        var fetch = AudioFetches.Editor(file.Kind, file.Url, file.FileName, progress, message, () =>
+        var pending = files.GroupBy(f => f.Kind).ToDictionary(g => g.Key, g => g.Count());
+        var failed = false;
+        foreach (var file in files)
         {
-            message?.Text = file.Kind == Music ? MusicDownloaded : TechniqueDownloaded;
-            downloaded();
-        });
-        owner.StartTask(async () =>
-        {
-            var outcome = await cache.GetAudio(fetch);
-            if (!outcome.IsHandedOver)
+            var fetch = AudioFetches.Editor(file.Kind, file.Url, file.FileName, progress, message, null);
+            owner.StartTask(async () =>
             {
-                // A refused name ends the fetch before its request, so nothing else hides the bar.
-                progress?.SetActive(false);
-            }
-        });
+                var outcome = await cache.GetAudio(fetch);
+                if (!outcome.IsHandedOver)
+                {
+                    failed = true;
+                    // A refused name ends the fetch before its request, so nothing else hides the bar.
+                    progress?.SetActive(false);
+                    return;
+                }
+                if (failed)
+                {
+                    return;
+                }
+                message?.Text = file.Kind == Music ? MusicDownloaded : TechniqueDownloaded;
+                if (--pending[file.Kind] == 0)
+                {
+                    kindDone(file.Kind);
+                }
+            });
+        }
     }
 }

@@ -36,17 +36,16 @@ public sealed partial class editControls
             return;
         }
         inductiondownloaded = false;
-        skipZip = true;
-        GetAudio(new RefreshFile(AudioRefresh.Induction, stat.selectedInductionurl, stat.selectedInductionfilename));
         musicdownloaded = false;
         skipZip = true;
-        GetAudio(new RefreshFile(AudioRefresh.Music, stat.selectedMusicurl, stat.selectedMusicfilename));
-    }
-
-    private void GetAudio(RefreshFile file) =>
-        AudioRefresh.Start(this, file, DownloadProgress, EditInfo, () =>
+        RefreshFile[] files =
+        [
+            new(AudioRefresh.Induction, stat.selectedInductionurl, stat.selectedInductionfilename),
+            new(AudioRefresh.Music, stat.selectedMusicurl, stat.selectedMusicfilename),
+        ];
+        AudioRefresh.Start(this, files, DownloadProgress, EditInfo, kind =>
         {
-            if (file.Kind == AudioRefresh.Music)
+            if (kind == AudioRefresh.Music)
             {
                 musicdownloaded = true;
             }
@@ -55,8 +54,9 @@ public sealed partial class editControls
                 inductiondownloaded = true;
             }
         });
+    }
 
-    // Both downloads of a refresh have finished (with several refreshes, the first pair to finish).
+    // Both downloads of the refresh have arrived.
     private void FinishRefresh()
     {
         if (!musicdownloaded || !inductiondownloaded)

@@ -55,27 +55,18 @@ public sealed partial class settingsControl
             DownloadProgress?.SetActive(false);
             return;
         }
-        foreach (var file in files)
+        musicdownloaded = false;
+        inductiondownloaded = false;
+        AudioRefresh.Start(this, files, DownloadProgress, problemerrormsg, kind =>
         {
-            if (file.Kind == AudioRefresh.Music)
+            if (kind == AudioRefresh.Music)
             {
-                musicdownloaded = false;
+                musicdownloaded = true;
             }
             else
             {
-                inductiondownloaded = false;
+                inductiondownloaded = true;
             }
-            AudioRefresh.Start(this, file, DownloadProgress, problemerrormsg, () =>
-            {
-                if (file.Kind == AudioRefresh.Music)
-                {
-                    musicdownloaded = true;
-                }
-                else
-                {
-                    inductiondownloaded = true;
-                }
-            });
-        }
+        });
     }
 }
