@@ -82,6 +82,7 @@ public sealed class LibraryControls : Controller, ITechniqueList
         if (Closeform?.Child(HomeInstance)?.Get<LibraryControls>() is { } home)
         {
             home.Openform = stat.EditNow ? Editform : Homeform;
+            home.Owner.Get<Button>()?.Caption = stat.EditNow ? "Editor" : "Home";
         }
         if (!stat.EditNow)
         {

@@ -136,8 +136,9 @@ public sealed class OurLibraryControls : Controller, IAffirmationLibrary
     {
         if (Owner.Name == BackInstance)
         {
+            // While a saved program is edited the button leads back to the item editor.
             BackKey.Handle(Stat, Runtime.Platform.Device, Owner, BackInstance,
-                Closeform is not null && Navigation.IsNamed(Openform, FormNames.Choose), BackForm);
+                Closeform is not null && (Navigation.IsNamed(Openform, FormNames.Choose) || Navigation.IsNamed(Openform, FormNames.Edit)), BackForm);
         }
     }
 

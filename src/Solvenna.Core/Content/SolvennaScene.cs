@@ -35,6 +35,7 @@ public static class SolvennaScene
         MusicFormBuilder.Build(scene);
         OurLibraryFormBuilder.Build(scene);
         PreviewFormBuilder.Build(scene);
+        EditFormBuilder.Build(scene);
         SolvennaContentFormBuilder.Build(scene);
         SettingsFormBuilder.Build(scene);
         ProblemFormBuilder.Build(scene);

@@ -42,8 +42,12 @@ public sealed partial class RecordPlayControls
         Stat.selectedCategoryname = dropdown is { Options.Count: > 0 } ? dropdown.Options[0] : string.Empty;
         DesignFormTitle?.Text = caption;
         // The library opens the design form without loading it; the leave buttons still follow
-        // whether a saved program is being edited.
-        ShowLeaveButtons();
+        // whether a saved program is being edited, and an edited program's own texts and
+        // recordings are in the slots before the library's texts take their places.
+        if (ShowLeaveButtons())
+        {
+            LoadEditedProgramOnce();
+        }
 
         if (!string.IsNullOrEmpty(id))
         {

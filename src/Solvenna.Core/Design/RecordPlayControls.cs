@@ -74,6 +74,9 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
     }
 
     private NumberedLookup<AudioSource>? _recorders;
+    // The saved program being edited has been read from its files in this edit: from then on the
+    // slots hold what the user made of it, a fresh recording included.
+    private bool _editLoaded;
     private TextInput?[]? _slotTexts;
     private SceneObject?[]? _slotPlays;
 
@@ -89,7 +92,11 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
     {
         if (ShowLeaveButtons())
         {
-            LoadAffirmations();
+            LoadEditedProgramOnce();
+        }
+        else
+        {
+            _editLoaded = false;
         }
         if (StartNew && !SaveReturn)
         {
@@ -102,6 +109,12 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
         }
         ShowPlayButtons();
     }
+
+    /// <summary>
+    /// The item editor begins an edit: the next load while editing reads the program's texts and
+    /// recordings from its files; later visits in the same edit keep the slots as the user left them.
+    /// </summary>
+    public void StartEdit() => _editLoaded = false;
 
     /// <summary>A slot's "Play" button: plays or stops slot <paramref name="anum"/>'s recording.</summary>
     public void PlayRecording(int anum)
@@ -211,9 +224,19 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
         {
             home.Openform = editing ? Editform : Homeform;
         }
+        DesignHomeButton?.Get<Button>()?.Caption = editing ? "Editor" : "Home";
         DesignBackButton?.SetActive(!editing);
         DesignNextButton?.SetActive(!editing);
         return editing;
+    }
+
+    private void LoadEditedProgramOnce()
+    {
+        if (!_editLoaded)
+        {
+            LoadAffirmations();
+            _editLoaded = true;
+        }
     }
 
     private string MissingMessage()

@@ -33,6 +33,7 @@ public sealed partial class YourInboxControls
     public void EditAudio()
     {
         var stat = State;
+        editScript?.BeginEdit();
         stat.EditNow = true;
         KeepScroll();
         GiveTo(stat);

@@ -21,7 +21,7 @@ public sealed class TourWindowTests
     private const string SavedProgramMark = "# saved program";
 
     // Forms the tour cannot reach yet: their way in runs through screens still being finished.
-    private static readonly string[] s_notYetReachable = [FormNames.Music, FormNames.Preview, FormNames.Options, SharedImportFormBuilder.Name];
+    private static readonly string[] s_notYetReachable = [SharedImportFormBuilder.Name];
 
     // Roots of the scene that are no forms.
     private static readonly string[] s_notForms = ["Background", "LogoWaiting", ScriptNames.Root, AudioNames.Root];

@@ -1,0 +1,62 @@
+using Solvenna.Core.Inbox;
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.Content;
+
+/// <summary>
+/// The item editor's form "EditForm": the program's name, a way to each design screen (technique,
+/// music, library, the affirmations, name and volumes), the audio refresh with its status line and
+/// progress bar, and back and save. Back asks the save question "EditSaveForm", a form of its own:
+/// save, leave without saving, or keep editing.
+/// </summary>
+public static class EditFormBuilder
+{
+    private static readonly Rgba s_quiet = new(110, 60, 150);
+    private static readonly Rgba s_danger = new(150, 60, 70);
+
+    public static void Build(SceneGraph scene)
+    {
+        BuildEdit(scene);
+        BuildSaveQuestion(scene);
+    }
+
+    private static void BuildEdit(SceneGraph scene)
+    {
+        var form = Ui.Form(scene, FormNames.Edit, "Edit Program");
+        Ui.Text(form, "EditText", string.Empty, 0, 364, 480, 48, 26, bold: true);
+        Ui.Text(form, "Subtitle", "Change any part of your program, then save it.", 0, 322, 480, 30, 18, color: Ui.Muted);
+
+        Choice(form, "EditInductions", "Relaxation Technique", "InductionTitle", 250);
+        Choice(form, "EditMusic", "Music", "MusicTitle", 172);
+        CatalogueListBuilder.IconButton(form, "EditLibrary", "Affirmation Library", "icon:plus", 0, 100, 440, 58);
+        CatalogueListBuilder.IconButton(form, "EditAffirmations", "Your Affirmations", "icon:record", 0, 32, 440, 58);
+        CatalogueListBuilder.IconButton(form, "EditOptions", "Name and Volumes", "icon:volume", 0, -36, 440, 58);
+        CatalogueListBuilder.IconButton(form, editControls.RefreshInstance, "Refresh Audio Files", "icon:download", 0, -110, 440, 52, s_quiet);
+
+        Ui.Text(form, "EditInfo", string.Empty, 0, -178, 480, 60, 18, color: Ui.Warning);
+        Ui.Progress(form, "DownloadProgress", 0, -232, 420);
+
+        CatalogueListBuilder.IconButton(form, editControls.CloseInstance, "Back", "icon:back", -120, -415, 200, 56, s_quiet);
+        CatalogueListBuilder.IconButton(form, editControls.SaveInstance, "Save", "icon:check", 120, -415, 200, 56, Ui.Selected).AsMain();
+    }
+
+    private static void BuildSaveQuestion(SceneGraph scene)
+    {
+        var form = Ui.Form(scene, editControls.SaveFormName, "Save Changes?");
+        Ui.Text(form, "Question", "Do you want to save the changes you made to this program?", 0, 260, 460, 80, 22);
+        Ui.Text(form, "EditInfo", string.Empty, 0, 170, 480, 60, 18, color: Ui.Warning);
+        CatalogueListBuilder.IconButton(form, editControls.SaveQuestionInstance, "Save", "icon:check", 0, 70, 320, 60, Ui.Selected).AsMain();
+        CatalogueListBuilder.IconButton(form, editControls.DiscardInstance, "Don't Save", "icon:delete", 0, -10, 320, 60, s_danger);
+        CatalogueListBuilder.IconButton(form, editControls.KeepEditingInstance, "Keep Editing", "icon:edit", 0, -90, 320, 60, s_quiet);
+    }
+
+    // A way to a design screen that also shows what the program has chosen there.
+    private static void Choice(SceneObject form, string name, string caption, string choiceName, float y)
+    {
+        var o = form.Add(name, 0, y, 440, 68);
+        o.AddComponent(new Button { Color = Ui.Accent });
+        CatalogueListBuilder.Icon(o, "Icon", "icon:edit", -190, 0);
+        Ui.Text(o, "Text", caption, 16, 13, 360, 30, 22, bold: true);
+        Ui.Text(o, choiceName, string.Empty, 16, -15, 360, 26, 17, color: Ui.Muted);
+    }
+}

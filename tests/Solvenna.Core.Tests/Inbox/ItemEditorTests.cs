@@ -1,0 +1,327 @@
+using Solvenna.Core.Inbox;
+using Solvenna.Core.Platform;
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.Tests.Inbox;
+
+/// <summary>The item editor against the real service: saving in place, leaving it, and its ways to the design screens and back.</summary>
+public sealed class ItemEditorTests(EditorServer server) : IClassFixture<EditorServer>
+{
+    [Fact]
+    public void SavingAnEditKeepsItsPlaceAndDateAndSaysSo()
+    {
+        using var app = new EditorApp(server);
+        app.LayOut(EditorApp.Program("Morning"), EditorApp.Program("Calm Evening", date: "02/29/2024 11:45 PM"), EditorApp.Program("Sunday"));
+        app.Edit(2);
+        Assert.Equal("Calm Evening", app.Host.Get<Label>("EditForm/EditText").Text);
+        Assert.Equal("Breath by Breath", app.Host.Get<Label>("EditForm/EditInductions/InductionTitle").Text);
+
+        Assert.True(app.Host.Click("EditForm/EditOptions"));
+        app.Host.Get<Slider>("OptionsForm/AffirmationVolume").Value = 0.25f;
+        Assert.True(app.Host.Click("OptionsForm/OptionsHome"));
+        Assert.True(app.Host.IsShown("EditForm"));
+        Assert.True(app.Host.Click("EditForm/SaveChanges"));
+        app.Host.Run(0.1);
+
+        Assert.True(app.Host.IsShown("YourInboxForm"));
+        Assert.False(app.Host.IsShown("EditForm"));
+        Assert.Equal(editControls.SavedMessage, app.Host.Get<Label>("EditForm/EditText").Text);
+        Assert.Equal(editControls.SavedMessage, app.Status);
+        var items = app.ReadInbox().Items;
+        Assert.Equal(["Morning", "Calm Evening", "Sunday"], items.Select(i => i.Name));
+        Assert.Equal(("0.25", "02/29/2024 11:45 PM"), (items[1].Avol, items[1].Datime));
+        Assert.Equal("calmeveningAudioRecorder4.wav", items[1].Aff4);
+        Assert.Single(app.Backups());
+        Assert.Equal("Calm Evening", app.Host.Find("InboxObject#2/AudioName1")!.Get<TextInput>()!.Text);
+        Assert.False(app.Stat.EditNow);
+        Assert.False(app.Stat.SaveConfirm);
+    }
+
+    // A back button's target, whether a save has just completed, and where that leads: the save
+    // question keeps the edit; the inbox ends it and resets the design; any other form ends it
+    // and keeps the design; after a save every way leads to the inbox.
+    [Theory]
+    [InlineData("EditSaveForm", false, "EditSaveForm", true, true)]
+    [InlineData("YourInboxForm", false, "YourInboxForm", false, false)]
+    [InlineData("HomeForm", false, "HomeForm", false, true)]
+    [InlineData("EditSaveForm", true, "YourInboxForm", false, false)]
+    public void BackFormLeadsByItsTargetAndWhetherTheSaveCompleted(string target, bool saved, string shown, bool editing, bool designKept)
+    {
+        using var app = new EditorApp(server);
+        app.LayOut(EditorApp.Program("Morning", ivol: "0.9"));
+        app.Edit(1);
+        var before = File.ReadAllText(app.InboxPath);
+        var back = app.Button("EditForm/EditClose");
+        back.Openform = app.Host.Find(target);
+        back.ConfirmHome = saved;
+
+        back.BackForm();
+
+        Assert.True(app.Host.IsShown(shown));
+        Assert.False(app.Host.IsShown("EditForm"));
+        Assert.Equal(editing, app.Stat.EditNow);
+        Assert.Equal(editing ? 1 : 0, app.Stat.InboxObjectNum);
+        Assert.False(back.ConfirmHome);
+        if (shown != "YourInboxForm")
+        {
+            Assert.Equal(string.Empty, app.Host.Get<Label>("EditForm/EditText").Text);
+        }
+        Assert.Equal(designKept ? (0.9f, "Breath by Breath") : (0.6f, string.Empty), (app.Stat.InductionVolume, app.Stat.selectedInductiontitle));
+        Assert.Equal(before, File.ReadAllText(app.InboxPath));
+        if (!designKept)
+        {
+            Assert.Equal((0.6f, 0.5f, 0.3f), (app.Stat.InductionVolume, app.Stat.AffirmationVolume, app.Stat.MusicVolume));
+            Assert.All(Enumerable.Range(1, 10), n => Assert.Null(app.Recorder(n).Clip));
+            Assert.Equal(["Morning"], app.Host.Find("YourInboxForm/InboxScroll/InboxContent")!.Children.Where(r => r.ActiveSelf)
+                .Select(r => r.Child("AudioName1")!.Get<TextInput>()!.Text));
+        }
+    }
+
+    [Fact]
+    public void TheSaveQuestionSavesLeavesWithoutSavingOrGoesBackToTheEditor()
+    {
+        using var app = new EditorApp(server);
+        app.LayOut(EditorApp.Program("Morning"));
+        app.Edit(1);
+        var before = File.ReadAllText(app.InboxPath);
+
+        app.Host.HoldBack(0.1);
+        Assert.True(app.Host.IsShown("EditSaveForm"));
+        app.Host.Run(2.1);
+        app.Host.HoldBack(0.1);
+        Assert.True(app.Host.IsShown("EditForm"), "the back key on the question goes back to the editor");
+        Assert.Equal("Morning", app.Host.Get<Label>("EditForm/EditText").Text);
+        Assert.True(app.Stat.EditNow);
+
+        Assert.True(app.Host.Click("EditForm/EditClose"));
+        Assert.True(app.Host.Click("EditSaveForm/DiscardChanges"));
+        Assert.True(app.Host.IsShown("YourInboxForm"));
+        Assert.False(app.Stat.EditNow);
+        Assert.Equal(before, File.ReadAllText(app.InboxPath));
+
+        Assert.True(app.Host.Click("InboxObject#1/EditInboxObject1"));
+        Assert.True(app.Host.Click("EditForm/EditClose"));
+        Assert.True(app.Host.Click("EditSaveForm/SaveEditOK"));
+        app.Host.Run(0.1);
+        Assert.True(app.Host.IsShown("YourInboxForm"));
+        Assert.False(app.Host.IsShown("EditSaveForm"));
+        Assert.Equal(editControls.SavedMessage, app.Status);
+        Assert.Single(app.Backups());
+    }
+
+    // Each design screen opened from the editor leads back to it, by its button and by the back
+    // key, and the edit goes on.
+    [Theory]
+    [InlineData("EditInductions", "InductionsForm", "InductionsForm/InductionHome")]
+    [InlineData("EditMusic", "MusicForm", "MusicForm/MusicHome")]
+    [InlineData("EditLibrary", "OurLibraryForm", "OurLibraryForm/LibraryBack")]
+    [InlineData("EditAffirmations", "DesignForm", "DesignForm/DesignHome")]
+    [InlineData("EditOptions", "OptionsForm", "OptionsForm/OptionsHome")]
+    public void EveryDesignScreenReturnsToTheEditorByItsButtonAndByTheBackKey(string opener, string screen, string button)
+    {
+        using var app = new EditorApp(server);
+        app.LayOut(EditorApp.Program("Morning"));
+        app.Edit(1);
+
+        foreach (var byKey in new[] { false, true })
+        {
+            Assert.True(app.Host.Click("EditForm/" + opener));
+            Assert.True(app.Host.IsShown(screen));
+            Assert.False(app.Host.IsShown("EditForm"));
+            // The designer's way back checks the design, whose recordings load a frame or more later.
+            Assert.True(app.Host.RunUntil(() => screen != "DesignForm" || Enumerable.Range(1, 10).All(n => app.Recorder(n).Clip is not null), 5));
+            if (byKey)
+            {
+                app.Host.HoldBack(0.1);
+                app.Host.Run(2);
+            }
+            else
+            {
+                Assert.True(app.Host.Click(button));
+            }
+
+            Assert.True(app.Host.IsShown("EditForm"), screen + (byKey ? " by the back key" : " by its button"));
+            Assert.False(app.Host.IsShown(screen));
+            Assert.True(app.Stat.EditNow);
+            Assert.Equal(1, app.Stat.InboxObjectNum);
+        }
+    }
+
+    [Fact]
+    public void TechniqueAndMusicChosenWhileEditingReturnToTheEditorAndAreSaved()
+    {
+        using var app = new EditorApp(server);
+        app.LayOut(EditorApp.Program("Morning", technique: 1, music: 2));
+        app.Edit(1);
+
+        Assert.True(app.Host.Click("EditForm/EditInductions"));
+        Assert.Equal("Editor", app.Host.Get<Button>("InductionsForm/InductionHome").Caption);
+        Assert.True(app.Host.Click("InductionButton#3"));
+        Assert.True(app.Host.Click("PreviewForm/SelectInduction"));
+        Assert.True(app.Host.IsShown("EditForm"));
+        Assert.True(app.Host.Click("EditForm/EditMusic"));
+        Assert.False(app.Host.IsShown("MusicForm/MusicBack"));
+        Assert.True(app.Host.Click("MusicForm/InductionButton#4"));
+        Assert.True(app.Host.Click("PreviewForm/SelectInduction"));
+        Assert.True(app.Host.IsShown("EditForm"));
+        Assert.Equal(("A Quiet Garden", "Morning Light"),
+            (app.Host.Get<Label>("EditForm/EditInductions/InductionTitle").Text, app.Host.Get<Label>("EditForm/EditMusic/MusicTitle").Text));
+        Assert.True(app.Host.Click("EditForm/SaveChanges"));
+        app.Host.Run(0.1);
+
+        var item = app.ReadInbox().Items.Single();
+        Assert.Equal(("A Quiet Garden", "audio/inductions/quiet-garden.wav", "Morning Light", "morning-light.ogg"), (item.Ititle, item.Iurl, item.Mtitle, item.Music));
+        Assert.Equal("Morning affirmation 3", item.Afft3);
+        Assert.Equal(EditorApp.Date, item.Datime);
+    }
+
+    [Fact]
+    public void ALibrarySetChosenWhileEditingReplacesTheTextsAndKeepsTheRecordings()
+    {
+        using var app = new EditorApp(server);
+        app.LayOut(EditorApp.Program("Morning"));
+        app.Edit(1);
+
+        Assert.True(app.Host.Click("EditForm/EditLibrary"));
+        var choice = app.Host.Find("DropDownSel#2")!.Get<Dropdown>()!;
+        choice.Value = choice.Options.IndexOf("Restful Sleep");
+        Assert.True(app.Host.IsShown("DesignForm"));
+        Assert.True(app.Host.RunUntil(() => Enumerable.Range(1, 10).All(n => app.Recorder(n).Clip is not null), 5));
+        var slot1 = app.Host.Get<TextInput>("DesignForm/LibraryDesign/Affirmation1/Record1/Affirmation1").Text;
+        Assert.NotEqual("Morning affirmation 1", slot1);
+        Assert.NotEqual(string.Empty, slot1);
+        Assert.Equal("Editor", app.Host.Get<Button>("DesignForm/DesignHome").Caption);
+        Assert.False(app.Host.IsShown("DesignForm/DesignBack"));
+
+        Assert.True(app.Host.Click("DesignForm/DesignHome"));
+        Assert.True(app.Host.IsShown("EditForm"));
+        // Back in the designer the slots are as the library left them, not read again from the files.
+        Assert.True(app.Host.Click("EditForm/EditAffirmations"));
+        app.Host.Run(0.5);
+        Assert.Equal(slot1, app.Host.Get<TextInput>("DesignForm/LibraryDesign/Affirmation1/Record1/Affirmation1").Text);
+    }
+
+    [Fact]
+    public void ARecordingMadeWhileEditingOutlivesAVisitToTheOptionsAndIsSaved()
+    {
+        using var app = new EditorApp(server);
+        app.LayOut(EditorApp.Program("Morning"));
+        var before = app.RecordingBytes("morningAudioRecorder3.wav");
+        app.Edit(1);
+        app.OpenDesigner();
+
+        Assert.True(app.Host.Click("DesignForm/LibraryDesign/Affirmation3/Record3"));
+        Assert.True(app.Host.Click("RecordAudioForm/RecordButton"));
+        app.Host.Run(1.5);
+        Assert.True(app.Host.Click("RecordAudioForm/RecordButton"));
+        var fresh = app.Recorder(3).Clip;
+        Assert.InRange(fresh!.Length, 1.4, 1.6);
+        Assert.True(app.Host.Click("RecordAudioForm/RecordClose"));
+        Assert.True(app.Host.Click("DesignForm/DesignHome"));
+        Assert.True(app.Host.Click("EditForm/EditOptions"));
+        Assert.True(app.Host.Click("OptionsForm/OptionsHome"));
+        app.OpenDesigner();
+        app.Host.Run(0.5);
+        Assert.Same(fresh, app.Recorder(3).Clip);
+        Assert.True(app.Host.Click("DesignForm/DesignHome"));
+        Assert.True(app.Host.Click("EditForm/SaveChanges"));
+        app.Host.Run(0.1);
+
+        Assert.Equal(editControls.SavedMessage, app.Status);
+        Assert.Equal("morningAudioRecorder3.wav", app.ReadInbox().Items.Single().Aff3);
+        var after = app.RecordingBytes("morningAudioRecorder3.wav");
+        Assert.NotEqual(before, after);
+        Assert.InRange(after.Length, 44 + (2 * 44100 * 1.4), 44 + (2 * 44100 * 1.6));
+        Assert.Equal(TestAudioLength(2000), app.RecordingBytes("morningAudioRecorder2.wav").Length);
+    }
+
+    [Fact]
+    public void ClipsLeftInTheRecordersBeforeAnEditAreNeverSavedAsThatProgramsRecordings()
+    {
+        using var app = new EditorApp(server);
+        app.LayOut(EditorApp.Program("Morning"), EditorApp.Program("Sunday"));
+        var before = Enumerable.Range(1, 10).Select(n => app.RecordingBytes(RecordingNamesOf("Sunday", n))).ToArray();
+        // What a design left for home, or the program played last, leaves behind.
+        for (var n = 1; n <= 10; n++)
+        {
+            app.Recorder(n).Clip = Tests.Design.DesignApp.Tone(2);
+        }
+
+        app.Edit(2);
+        Assert.All(Enumerable.Range(1, 10), n => Assert.Null(app.Recorder(n).Clip));
+        Assert.True(app.Host.Click("EditForm/SaveChanges"));
+        app.Host.Run(0.1);
+
+        Assert.Equal(editControls.SavedMessage, app.Status);
+        Assert.Equal(before, Enumerable.Range(1, 10).Select(n => app.RecordingBytes(RecordingNamesOf("Sunday", n))).ToArray());
+    }
+
+    [Theory]
+    [InlineData("EditForm/SaveChanges", "EditForm")]
+    [InlineData("EditSaveForm/SaveEditOK", "EditSaveForm")]
+    public void AFailedSaveSaysWhyAndTheEditGoesOn(string saveButton, string form)
+    {
+        using var app = new EditorApp(server);
+        app.LayOut(EditorApp.Program("Morning", ivol: "0.9"));
+        app.Edit(1);
+        var before = File.ReadAllText(app.InboxPath);
+        if (form == "EditSaveForm")
+        {
+            Assert.True(app.Host.Click("EditForm/EditClose"));
+        }
+        app.Host.Files.FailEvery(s => s.Operation == FileOperation.Move);
+
+        Assert.True(app.Host.Click(saveButton));
+        app.Host.Run(0.1);
+
+        Assert.True(app.Host.IsShown(form));
+        Assert.False(app.Host.IsShown("YourInboxForm"));
+        var message = app.Host.Get<Label>(form + "/EditInfo").Text;
+        Assert.StartsWith("Your inbox could not be saved", message, StringComparison.Ordinal);
+        Assert.Equal(message, app.Status);
+        Assert.True(app.Stat.EditNow);
+        Assert.False(app.Stat.SaveConfirm);
+        Assert.Equal(before, File.ReadAllText(app.InboxPath));
+
+        app.Host.Files.Reset();
+        Assert.True(app.Host.Click(saveButton));
+        app.Host.Run(0.1);
+        Assert.True(app.Host.IsShown("YourInboxForm"));
+        Assert.Equal(editControls.SavedMessage, app.Status);
+    }
+
+    [Fact]
+    public void AGuestsEditedProgramBecomesItsRow()
+    {
+        using var app = new EditorApp(server, guest: true);
+        var stat = app.Stat;
+        var item = EditorApp.Program("Guest Calm");
+        stat.SaveAudioName = item.Name;
+        stat.selectedInductiontitle = item.Ititle;
+        stat.InductionVolume = 0.7f;
+        for (var n = 1; n <= 10; n++)
+        {
+            stat.SetAffirmationText(n, "text " + n);
+            app.Recorder(n).Clip = Tests.Design.DesignApp.Tone(1);
+        }
+        stat.SaveNow = true;
+        app.Edit(1);
+
+        Assert.True(app.Host.Click("EditForm/EditOptions"));
+        app.Host.Get<Slider>("OptionsForm/InductionVolume").Value = 0.2f;
+        Assert.True(app.Host.Click("OptionsForm/OptionsHome"));
+        Assert.True(app.Host.Click("EditForm/SaveChanges"));
+        app.Host.Run(0.1);
+
+        Assert.True(app.Host.IsShown("YourInboxForm"));
+        Assert.Equal(editControls.SavedMessage, app.Status);
+        Assert.Equal(0.2f, app.Host.Find("InboxObject#1/PlayInboxObject1")!.Get<YourInboxControls>()!.InductionVolume);
+        Assert.Empty(Directory.GetFiles(app.Data.Path, "*inboxsettings.xml"));
+        Assert.False(app.Stat.EditNow);
+    }
+
+    private static string RecordingNamesOf(string program, int slot) => Solvenna.Core.Media.RecordingNames.For(program, slot);
+
+    // A recording file as the layout writes it: the header and 16-bit samples.
+    private static int TestAudioLength(int samples) => 44 + (2 * samples);
+}
