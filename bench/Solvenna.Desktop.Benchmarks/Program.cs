@@ -6,7 +6,7 @@ namespace Solvenna.Desktop.Benchmarks;
 /// Desktop benchmarks (they need a display: `source tools/desktop-env.sh` first):
 ///   coldstart [RUNS]   the app against a minimal raylib window, to the first presented frame
 ///   frames [FRAMES]    frame times of a 500-row list while it scrolls (p50, p99), culled and not
-///   techniques [FRAMES] [--after-one-row]
+///   techniques [FRAMES] [--after-one-row] [--after-start-up]
 ///                      the app's technique list of 1000 techniques: build time, then frame times while it scrolls
 ///   idle [RUNS] [SECONDS]  CPU use at rest on the home form against the minimal window resting the same way
 ///   minimal-window     the start-up yardstick itself (used by coldstart)
@@ -30,7 +30,7 @@ public static class Program
             case "coldstart":
                 return ColdStart.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15);
             case "techniques":
-                return TechniqueFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200, args.Contains("--after-one-row"));
+                return TechniqueFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200, args.Contains("--after-one-row"), args.Contains("--after-start-up"));
             case "frames":
                 return ListFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 900);
             default:

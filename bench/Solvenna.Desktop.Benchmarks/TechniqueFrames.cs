@@ -21,7 +21,8 @@ public static class TechniqueFrames
 
     /// <param name="frames">Scrolling frames to measure.</param>
     /// <param name="afterOneRow">Build a list of one technique first, so the first 1000-row build runs code already compiled once (what the path's one-time compilation costs is the difference).</param>
-    public static int Run(int frames, bool afterOneRow)
+    /// <param name="afterStartUp">Let the app run until its start-up work is done (the row copies are prepared 4 s after start), as a user who reads the first form before tapping.</param>
+    public static int Run(int frames, bool afterOneRow, bool afterStartUp = false)
     {
         var data = Path.Combine(Path.GetTempPath(), "solvenna-techniques-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -33,6 +34,10 @@ public static class TechniqueFrames
             // Past the intro: the sign-in form is up and the logo has gone.
             var intro = Stopwatch.StartNew();
             while (!(scene.Find(FormNames.Login)!.ActiveInHierarchy && !scene.Find("LogoWaiting")!.ActiveInHierarchy) && intro.Elapsed.TotalSeconds < 20)
+            {
+                host.Frame();
+            }
+            while (afterStartUp && intro.Elapsed.TotalSeconds < LibraryControls.WarmUpDelay + 0.5)
             {
                 host.Frame();
             }
