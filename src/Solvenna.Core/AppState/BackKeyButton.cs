@@ -4,7 +4,7 @@ namespace Solvenna.Core.AppState;
 
 /// <summary>
 /// The back key on a screen whose controller has no back-key instance of its own (the account
-/// form, screens still to be built): while the button's form is shown, the back key presses the
+/// form, the player, the question forms): while the button's form is shown, the back key presses the
 /// button, under the state record's two-second debounce like every other back action.
 /// <see cref="When"/>, when set, says whether going back makes sense now.
 /// </summary>

@@ -57,18 +57,6 @@ public static class AccountsWiring
         NavigationButton(scene, Wiring.Child(choose, "ChooseBack"), Wiring.Require(scene, FormNames.Inductions), choose);
 
         NavigationButton(scene, Wiring.Child(shared, "OpenHome"), home, shared);
-
-        // Screens still to be built keep a way back: the design screens to the choose form,
-        // the others home.
-        foreach (var name in FormNames.All)
-        {
-            if (scene.Find(name) is { } form && form.Child("Back") is { } back && back.Get<Button>() is not null && back.Get<Controller>() is null)
-            {
-                var target = name is FormNames.OurLibrary or FormNames.Design ? choose : home;
-                NavigationButton(scene, back, target, form);
-                back.AddComponent(new BackKeyButton());
-            }
-        }
     }
 
     /// <summary>Gives <paramref name="button"/> a home-controller instance that opens <paramref name="open"/> and closes <paramref name="close"/>.</summary>

@@ -42,11 +42,8 @@ public static class SolvennaScene
         LogFileFormBuilder.Build(scene);
         foreach (var name in FormNames.All)
         {
-            if (scene.Find(name) is null)
-            {
-                var form = Ui.Form(scene, name, TitleOf(name));
-                Ui.Button(form, "Back", "Back", 0, -400, 200, 56);
-            }
+            // Every form the navigation names has its builder; a missing one fails here, by name.
+            Wiring.Require(scene, name);
         }
         TransferFormsBuilder.Build(scene);
         LogoBuilder.Build(scene);
@@ -68,21 +65,4 @@ public static class SolvennaScene
             scene.EndBuild();
         }
     }
-
-    private static string TitleOf(string formName) => formName switch
-    {
-        FormNames.Choose => "Choose Your Affirmations",
-        FormNames.Options => "Program Options",
-        FormNames.Inductions => "Relaxation Techniques",
-        FormNames.OurLibrary => "Affirmation Library",
-        FormNames.SolvennaContent => "How It Works",
-        FormNames.Design => "Design Your Own",
-        FormNames.YourInbox => "Your Inbox",
-        FormNames.Settings => "Settings",
-        FormNames.Music => "Music",
-        FormNames.Preview => "Preview",
-        FormNames.Play => "Your Solvenna Program",
-        FormNames.Edit => "Edit Program",
-        _ => formName,
-    };
 }

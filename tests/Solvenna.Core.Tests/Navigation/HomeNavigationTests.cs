@@ -80,17 +80,16 @@ public sealed class HomeNavigationTests : IDisposable
         Assert.True(_host.IsShown("InductionsForm"));
     }
 
-    [Theory]
-    [InlineData("SharedImportForm", "HomeForm")]
-    public void ScreensStillToBeBuiltHaveAWayBack(string form, string back)
+    [Fact]
+    public void ReceivedSharesLeadHome()
     {
         _host.Find("HomeForm")!.SetActive(false);
-        _host.Find(form)!.SetActive(true);
+        _host.Find("SharedImportForm")!.SetActive(true);
 
-        Assert.True(_host.Click(form + (form == "SharedImportForm" ? "/OpenHome" : "/Back")));
+        Assert.True(_host.Click("SharedImportForm/OpenHome"));
 
-        Assert.True(_host.IsShown(back));
-        Assert.False(_host.IsShown(form));
+        Assert.True(_host.IsShown("HomeForm"));
+        Assert.False(_host.IsShown("SharedImportForm"));
     }
 
     [Fact]
