@@ -20,9 +20,6 @@ public sealed class TourWindowTests
 {
     private const string SavedProgramMark = "# saved program";
 
-    // Forms the tour cannot reach yet: their way in runs through screens still being finished.
-    private static readonly string[] s_notYetReachable = [SharedImportFormBuilder.Name];
-
     // Roots of the scene that are no forms.
     private static readonly string[] s_notForms = ["Background", "LogoWaiting", ScriptNames.Root, AudioNames.Root];
 
@@ -50,7 +47,7 @@ public sealed class TourWindowTests
             {
                 Assert.True(new FileInfo(shot).Length > 10_000, shot + " is missing or empty");
             }
-            var forms = host.Scene.Roots.Select(r => r.Name).Except(s_notForms).Except(s_notYetReachable);
+            var forms = host.Scene.Roots.Select(r => r.Name).Except(s_notForms);
             Assert.Empty(forms.Except(driver.FormsShown));
         }
         finally
