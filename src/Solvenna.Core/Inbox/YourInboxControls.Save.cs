@@ -73,6 +73,17 @@ public sealed partial class YourInboxControls
             return RecordingWrite.Done;
         }
         var number = 0;
+        IReadOnlySet<string> inUse;
+        try
+        {
+            inUse = InUse(taken);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the folder's names a new recording could land on someone else's.
+            Log.LogWarning(e, "The recordings folder could not be listed");
+            return RecordingWrite.Fail("The recordings folder could not be read.", e);
+        }
         var recordings = new List<(string Name, IAudioClip Clip)>();
         var slots = new List<int>();
         for (var slot = 1; slot <= RecordingNames.Slots; slot++)
@@ -89,7 +100,7 @@ public sealed partial class YourInboxControls
             }
             else
             {
-                number = number > 0 ? number : RecordingNames.FreeNumber(stat.SaveAudioName, taken ?? s_noNames);
+                number = number > 0 ? number : RecordingNames.FreeNumber(stat.SaveAudioName, inUse);
                 name = RecordingNames.For(stat.SaveAudioName, slot, number);
             }
             Log.LogInformation("Recording {Name}", name);
@@ -107,6 +118,24 @@ public sealed partial class YourInboxControls
             stat.SetAffirmation(slots[i], recordings[i].Name);
         }
         return result;
+    }
+
+    // Names a new recording must not take: those of this inbox's other items, and every file
+    // already in Recordings/. The folder is shared by everyone who uses the device (other
+    // accounts, guests), and a deleted item's recordings stay there for its backups.
+    private HashSet<string> InUse(IReadOnlySet<string>? taken)
+    {
+        var inUse = new HashSet<string>(taken ?? s_noNames, StringComparer.OrdinalIgnoreCase);
+        var folder = Path.Join(Runtime.Platform.Device.DataDirectory, RecordingNames.Folder);
+        var files = Runtime.Platform.Files;
+        if (files.DirectoryExists(folder))
+        {
+            foreach (var path in files.ListFiles(folder, "*"))
+            {
+                inUse.Add(Path.GetFileName(path));
+            }
+        }
+        return inUse;
     }
 
     // The recording names of every item but the one being edited.

@@ -132,6 +132,24 @@ public sealed class InboxSaveTests
         Assert.Equal(30, app.Recordings().Length);
     }
 
+    // Recordings/ is shared by every account and guest of the device, and a deleted program's
+    // recordings stay there for its backups: a new program never writes over any of them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ANewProgramNeverWritesOverARecordingAlreadyOnTheDevice(bool guest)
+    {
+        const string other = "another account's voice";
+        using var app = new InboxScreenApp(guest: guest, layout: a => a.Write("Recordings/calmmindAudioRecorder3.wav", other));
+
+        app.Save("Calm Mind");
+
+        Assert.Equal(other, File.ReadAllText(app.Data.File("Recordings/calmmindAudioRecorder3.wav")));
+        Assert.Equal(11, app.Recordings().Length);
+        Assert.Contains("calmmind2AudioRecorder3.wav", app.Recordings());
+        Assert.Equal("calmmind2AudioRecorder3.wav", guest ? app.Stat.Affirmation3 : app.ReadInbox().Items[0].Recording(3));
+    }
+
     [Fact]
     public void AGuestsSaveWritesTheRecordingsAndShowsOneRowThatPlaysTheDesign()
     {
