@@ -15,10 +15,11 @@ command -v dotnet >/dev/null || { echo "The .NET 10 SDK is needed: https://dotne
 app_dir=src/Solvenna.Desktop/bin/Release/net10.0
 stamp="$app_dir/.built-by-build-sh"
 
-# True when a source, asset or build setting is newer than the last build made here.
+# True when a source, asset, the shipped content (catalogue, media, pages) or a build setting is
+# newer than the last build made here.
 changed_since_build() {
   [ -f "$stamp" ] && [ -f "$app_dir/Solvenna.dll" ] || return 0
-  [ -n "$(find src assets Directory.Build.props Directory.Packages.props \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit 2>/dev/null)" ]
+  [ -n "$(find src assets content Directory.Build.props Directory.Packages.props \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit 2>/dev/null)" ]
 }
 
 case "${1:-run}" in
@@ -39,11 +40,12 @@ case "${1:-run}" in
     export MSBUILDDISABLENODEREUSE=1 DOTNET_CLI_USE_MSBUILD_SERVER=0 UseSharedCompilation=false
     # The desktop tests need a display, a sound server with a speaker and a microphone, and ffmpeg.
     if [ -f tools/desktop-env.sh ]; then
+      # What the set-up started (and only that) is stopped however the run ends, also when
+      # the set-up itself fails halfway (the stop function is defined before anything starts).
+      trap 'if declare -F solvenna_desktop_env_stop >/dev/null; then solvenna_desktop_env_stop; fi' EXIT
+      trap 'exit 130' INT TERM
       # shellcheck source=/dev/null
       source tools/desktop-env.sh
-      # What the set-up started (and only that) is stopped however the run ends.
-      trap 'solvenna_desktop_env_stop' EXIT
-      trap 'exit 130' INT TERM
     fi
     # The service tests need PostgreSQL and HAProxy.
     # shellcheck source=/dev/null
