@@ -29,6 +29,17 @@ public static class FileErrors
     public static IOException OutOfSpace(string path) =>
         new("No space left on device : '" + path + "'", OperatingSystem.IsWindows() ? unchecked((int)0x80070070) : Enospc);
 
+    /// <summary>
+    /// The words shown when a file could not be read: what happened, never the platform's own
+    /// text (it names the full path and reads as a program's message).
+    /// </summary>
+    public static string ReadProblem(Exception e) => e switch
+    {
+        FileNotFoundException or DirectoryNotFoundException => "The file is missing.",
+        UnauthorizedAccessException => "The file may not be opened.",
+        _ => "The file could not be read.",
+    };
+
     /// <summary>True for the failures file work expects and reports instead of crashing.</summary>
     public static bool IsExpected(Exception e) => e is IOException or UnauthorizedAccessException;
 }

@@ -72,7 +72,7 @@ public sealed class RaylibAudioLoader : IAudioLoader
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                error = "Cannot read the file: " + e.Message;
+                error = FileErrors.ReadProblem(e);
             }
             _scheduler.Post(() =>
             {

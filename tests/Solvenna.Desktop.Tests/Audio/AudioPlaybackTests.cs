@@ -126,7 +126,8 @@ public sealed class AudioPlaybackTests
 
         var missing = host.Platform.AudioLoader.Load("file://" + data.File("missing.wav"), AudioType.Wav);
         Assert.True(host.RunUntil(() => missing.IsDone, 5));
-        Assert.NotNull(missing.Error);
+        // The message is the app's own words, without the platform's text and its path.
+        Assert.Equal("The file is missing.", missing.Error);
         Assert.Null(missing.Clip);
     }
 }

@@ -49,7 +49,7 @@ public sealed class HeadlessAudioLoader : IAudioLoader
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                error = "Cannot read the file: " + e.Message;
+                error = FileErrors.ReadProblem(e);
             }
             load.Finish(error, bytes, type, name);
         });
