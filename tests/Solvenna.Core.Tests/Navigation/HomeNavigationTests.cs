@@ -117,5 +117,14 @@ public sealed class HomeNavigationTests : IDisposable
         Assert.False(Stat.AutoLogin);
         Assert.Equal(AccountMessages.LoggedOut, _host.Get<Label>("LoginForm/ErrorText").Text);
         Assert.Equal(new AutoLoginFile.Remembered("ann@example.com", false, null, null, null), AutoLoginFile.Read(_data.File("ui")));
+
+        // The next start asks for the password again, with the address filled in.
+        _host.Dispose();
+        using var next = new HeadlessHost(_data.Path, new AppConfig { BaseAddress = Offline, AccessKey = "key" });
+        Assert.True(next.RunUntil(() => next.IsShown("LoginForm") && !next.IsShown("LogoWaiting"), 5));
+        Assert.False(next.IsShown("HomeForm"));
+        Assert.Equal("ann@example.com", next.Get<TextInput>("LoginForm/UserID").Text);
+        Assert.False(next.Get<Toggle>("LoginForm/AutoConnectCheck").IsOn);
+        Assert.True(string.IsNullOrEmpty(next.Get<StatScript>("Scripts").userID));
     }
 }
