@@ -48,6 +48,22 @@ public sealed class PlayerScheduleTests(MediaServer server) : IClassFixture<Medi
         Assert.True(scene.Music.IsPlaying);
     }
 
+    // The player's per-step work (time line, schedule, dimming, clock) finds its objects through
+    // references and the name index, never by walking the scene.
+    [Fact]
+    public void APlayingProgramNeverWalksTheScene()
+    {
+        using var scene = new PlayerScene(server);
+        scene.LayOut(inductionSeconds: 10, recordingSeconds: 1);
+        scene.OpenAndStart();
+        var walks = scene.Host.Scene.LookupWalks;
+
+        scene.Host.Run(40);
+
+        Assert.True(scene.Recorder(3).PlayCount > 0);
+        Assert.Equal(walks, scene.Host.Scene.LookupWalks);
+    }
+
     [Fact]
     public void WithTheLoopOffTheTenPlayFiveTimesOverAndTheLoopButtonStartsThemAgain()
     {
