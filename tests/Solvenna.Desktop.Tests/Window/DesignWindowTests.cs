@@ -1,7 +1,7 @@
 using Solvenna.Core.Automation;
 using Solvenna.Core.Media;
-using Solvenna.Core.Player;
 using Solvenna.Core.Platform;
+using Solvenna.Core.Player;
 using Solvenna.Desktop.Automation;
 using Solvenna.Desktop.Tests.Support;
 
