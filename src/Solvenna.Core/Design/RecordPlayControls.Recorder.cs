@@ -19,6 +19,9 @@ public sealed partial class RecordPlayControls
     private int _shownSecond = -1;
     private float[]? _levelBuffer;
 
+    // The slot's recording from before the take now running: a take without sound gives it back.
+    private IAudioClip? _earlierTake;
+
     /// <summary>A slot's record button "Record"+n: opens the recording form on slot <paramref name="anum"/>.</summary>
     public void RecordAudioClick(int anum)
     {
@@ -78,6 +81,7 @@ public sealed partial class RecordPlayControls
         if (Source(RecordAff) is { } source)
         {
             source.Stop();
+            _earlierTake = source.Clip;
             // The clip does not loop: at the limit the recording stops rather than recording
             // over what was said first.
             source.Clip = microphone.Start(dev, loop: false, RecordSeconds, RecordRate);
@@ -93,7 +97,8 @@ public sealed partial class RecordPlayControls
 
     /// <summary>
     /// Ends the recording and keeps it trimmed of the silence around it. A take with no sound at
-    /// all is no recording: the slot keeps no clip and the form says so.
+    /// all is no recording: the form says so and the slot keeps the recording it had before the
+    /// take (none if it had none), so a failed retake never costs a good recording.
     /// </summary>
     private void StopRecording(bool playBack)
     {
@@ -108,11 +113,14 @@ public sealed partial class RecordPlayControls
         {
             return;
         }
+        var earlier = _earlierTake;
+        _earlierTake = null;
         var trimmed = source.Clip is { } recorded ? WavEncoder.TrimSilence(recorded, 0) : null;
         if (trimmed is null || trimmed.Samples == 0)
         {
-            source.Clip = null;
+            source.Clip = earlier;
             errormessage?.Text = DesignMessages.NoSound;
+            PlayAffirmationButton?.SetActive(earlier is not null);
             Log.LogInformation("Recording {Slot} held no sound", RecordAff);
             return;
         }

@@ -366,13 +366,19 @@ public sealed class ContentControls : Controller, IContentPage
         Main.StopVideo();
         ScrollToTop();
         Openform?.SetActive(true);
-        if (Navigation.IsNamed(Openform, FormNames.Settings))
+        Closeform?.SetActive(false);
+    }
+
+    // However the page is left (its back button, or the report button's way to the problem form,
+    // which closes back to the settings screen), the settings screen's way back and its report
+    // button last this one visit: the home screen opens the page next time, and leads back home.
+    protected internal override void OnDisable()
+    {
+        if (!IsMain && Navigation.IsNamed(Openform, FormNames.Settings))
         {
-            // Opened from the settings screen this time; the home screen opens it next time.
             Openform = Homeform;
             ReportProblemButton?.SetActive(false);
         }
-        Closeform?.SetActive(false);
     }
 
     /// <summary>The service's home page.</summary>

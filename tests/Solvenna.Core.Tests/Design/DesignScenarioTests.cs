@@ -1,15 +1,16 @@
 using Solvenna.Core.Automation;
+using Solvenna.Core.Player;
+using Solvenna.Core.Tests.Accounts;
 using Solvenna.Core.Tests.Automation;
-using Solvenna.Core.Tests.Support;
 
 namespace Solvenna.Core.Tests.Design;
 
 public sealed class DesignScenarioTests
 {
     [Fact]
-    public void AGuestWritesAndRecordsTenAffirmationsAndMovesOnToTheMusic()
+    public async Task AGuestDesignsRecordsSavesAndPlaysTheirOwnProgram()
     {
-        using var app = new OfflineApp();
+        await using var app = await AccountsApp.StartAsync();
         var host = app.Start();
         using var output = new StringWriter();
 
@@ -17,9 +18,16 @@ public sealed class DesignScenarioTests
             .Run(File.ReadAllLines(ScenarioRunnerTests.Scenario("design-your-own.txt")));
 
         Assert.True(failed == 0, output.ToString());
+        var play = host.Get<PlayControl>("PlayScript");
+        Assert.True(play.AudioPlaying);
+        Assert.Equal("Evening Calm", play.SaveAudioName);
+        // The volumes set on the options screen came through the save to the player.
+        Assert.Equal((0.8f, 0.9f, 0.2f), (play.InductionVolume, play.AffirmationVolume, play.MusicVolume));
         for (var n = 1; n <= 10; n++)
         {
-            Assert.InRange(host.Audio["AudioRecorder" + n].Clip!.Length, 1.45, 1.55);
+            var saved = app.Data.File("Recordings/eveningcalmAudioRecorder" + n + ".wav");
+            // The saved take is the 1.5 s recorded: a header and 16-bit mono samples at 44.1 kHz.
+            Assert.InRange(new FileInfo(saved).Length, 44 + (2 * 1.45 * 44100), 44 + (2 * 1.55 * 44100));
         }
     }
 }

@@ -88,23 +88,29 @@ public sealed class RecorderTests : IDisposable
         Assert.InRange(_app.Recorder(2).Clip!.Length, 1.999, 2.001);
     }
 
-    [Fact]
-    public void ATakeWithoutSoundIsNoRecording()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ATakeWithoutSoundIsNoRecordingAndKeepsTheSlotsEarlierOne(bool earlier)
     {
-        _app.Recorder(1).Clip = DesignApp.Tone(2);
+        var good = earlier ? DesignApp.Tone(2) : null;
+        _app.Recorder(1).Clip = good;
         Host.Microphone.ToneHz = 0;
         OpenSlot(1);
-        Assert.True(Host.IsShown(PlayButton));
+        Assert.Equal(earlier, Host.IsShown(PlayButton));
 
         Assert.True(Host.Click(RecordButton));
+        Assert.False(Host.IsShown(PlayButton));
         Host.Run(3);
         Assert.True(Host.Click(RecordButton));
 
-        Assert.Null(_app.Recorder(1).Clip);
+        Assert.Same(good, _app.Recorder(1).Clip);
         Assert.Equal("No sound was recorded. Check the microphone and record again.", _app.Message(Form).Text);
         Assert.True(Host.IsShown(RecordButton + "/RecordImage1"));
         Host.Run(4);
-        Assert.False(Host.IsShown(PlayButton));
+        Assert.Equal(earlier, Host.IsShown(PlayButton));
+        Assert.True(Host.Click(Form + "/RecordClose"));
+        Assert.Equal(earlier, Host.IsShown("DesignForm/LibraryDesign/Affirmation1/Play1"));
     }
 
     [Fact]

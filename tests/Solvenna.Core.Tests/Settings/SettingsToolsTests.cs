@@ -256,6 +256,27 @@ public sealed class SettingsToolsTests : IDisposable
         Assert.True(host.IsShown("HomeForm"));
     }
 
+    [Fact]
+    public void TheContentPageLeftForTheProblemReportLeadsHomeWhenHomeOpensItNext()
+    {
+        var host = StartAt(OfflineApp.NoService);
+        Assert.True(host.Click("SettingsForm/OpenContent"));
+        Assert.True(host.Click("SolvennaContentForm/ReportProblemButton"));
+        Assert.True(host.IsShown("ProblemForm"));
+        Assert.True(host.Click("ProblemForm/ProblemClose"));
+        Assert.True(host.IsShown("SettingsForm"));
+        Assert.True(host.Click("SettingsForm/SettingsHome"));
+
+        Assert.True(host.Click("HomeForm/OpenContent"));
+
+        Assert.Equal("Welcome to Solvenna", SettingsApp.Text(host, "SolvennaContentForm/Title"));
+        Assert.False(host.IsShown("SolvennaContentForm/ReportProblemButton"));
+        Assert.True(host.Click("SolvennaContentForm/ContentHome"));
+        Assert.True(host.IsShown("HomeForm"));
+        Assert.False(host.IsShown("SettingsForm"));
+        Assert.False(host.IsShown("SolvennaContentForm"));
+    }
+
     [Theory]
     [InlineData("SettingsForm/OpenRestore", "RestoreInboxForm", "RestoreInboxForm/RestoreClose")]
     [InlineData("SettingsForm/OpenLogFile", "LogFileForm", "LogFileForm/LogFileClose")]

@@ -14,7 +14,7 @@ namespace Solvenna.Desktop.Tests.Window;
 public sealed class PlayerWindowTests
 {
     [SoundFact]
-    public async Task SampleProgramSoundsItsThreeLayersAndItsTimeLineMoves()
+    public async Task SampleProgramSoundsItsThreeLayersItsTimeLineMovesAndItsControlsTakeRealClicks()
     {
         using var data = new TempDirectory();
         var (host, service) = TestHosts.App(data, embedded: true);
@@ -80,6 +80,47 @@ public sealed class PlayerWindowTests
             var affirmation = Listen(host, mic, settle: 0.8);
             Assert.True(affirmation > 0.01f, $"the affirmation was not heard (peak {affirmation})");
             Assert.True(player.ActiveInHierarchy);
+
+            // From here on real pointer input: the music alone, then the volume form closed by its button.
+            affirmationSlider.Value = 0;
+            musicSlider.Value = 1;
+            host.Tap(CentreOf(host, "PlayForm/OpenSettings"));
+            Assert.False(host.Scene.Find("PlayForm/VolumeForm")!.ActiveInHierarchy);
+            var playing = Listen(host, mic);
+            Assert.True(playing > 0.01f, $"the music was not heard (peak {playing})");
+
+            // Pause: silence at the sink and a time line that stands; the second press plays on.
+            host.Tap(CentreOf(host, "PlayForm/PauseAudioButton"));
+            Assert.True(play.Pauseall);
+            var paused = Listen(host, mic);
+            var stopped = (Text(host, "PlayForm/Progress/stime"), seek.Value);
+            host.RunFor(1.5);
+            Assert.True(paused < playing / 4, $"paused, the music was still heard (peak {paused}, playing {playing})");
+            Assert.Equal(stopped, (Text(host, "PlayForm/Progress/stime"), seek.Value));
+            host.Tap(CentreOf(host, "PlayForm/PauseAudioButton"));
+            Assert.False(play.Pauseall);
+            var resumed = Listen(host, mic);
+            Assert.True(resumed > 0.01f, $"resumed, the music was not heard (peak {resumed})");
+            Assert.True(seek.Value > stopped.Value, "resumed, the seek bar stood still");
+
+            // Dimming: the overlay comes once the timer runs out, and a tap on it lights the screen again.
+            play.DimTimer = 29f;
+            var dim = host.Scene.Find("PlayForm/DimScreenForm")!;
+            Assert.True(host.RunUntil(() => dim.ActiveInHierarchy, 5), "the screen never dimmed");
+            host.RunFor(0.5);
+            host.Tap(CentreOf(host, "PlayForm/DimScreenForm/Foreground"));
+            Assert.False(dim.ActiveInHierarchy);
+            Assert.False(play.DimScreenNow);
+            Assert.True(play.AudioPlaying);
+
+            // Back asks first while the program plays, and leaves for the inbox on the second press.
+            host.Tap(CentreOf(host, "PlayForm/BackForm"));
+            Assert.True(player.ActiveInHierarchy);
+            Assert.Equal(PressTwice.PlayerWarning, Text(host, "PlayForm/downloaderror"));
+            host.Tap(CentreOf(host, "PlayForm/BackForm"));
+            Assert.False(player.ActiveInHierarchy);
+            Assert.True(host.Scene.Find(FormNames.YourInbox)!.ActiveInHierarchy);
+            Assert.False(host.Scene.Find<AudioSource>("Audio/AudioMusic")!.IsPlaying);
             host.Microphone.End(null);
         }
         finally
@@ -115,6 +156,15 @@ public sealed class PlayerWindowTests
     }
 
     private static string Text(DesktopHost host, string path) => host.Scene.Find<Label>(path)!.Text;
+
+    // Where a real click lands on the widget at path (a button, or an image that takes taps), in screen coordinates.
+    private static (int X, int Y) CentreOf(DesktopHost host, string path)
+    {
+        var widget = host.Scene.Find(path)!.Components.First(c => c is Button or Image);
+        var region = host.Renderer.Hits.Of(widget) ?? throw new InvalidOperationException(path + " was not drawn");
+        var c = Solvenna.Desktop.Rendering.Rects.Centre(region.Rect);
+        return TestHosts.OnScreen(c.X, c.Y);
+    }
 
     // The loudest sample of the last half second the microphone heard, after the sound has had
     // time to travel from the speaker to it.
