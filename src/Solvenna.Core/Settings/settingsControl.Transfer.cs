@@ -252,8 +252,8 @@ public sealed partial class settingsControl
             ShowTransfer(SharingMessages.ExportUploaded);
             return;
         }
-        stat.LoadReportInfo("Export Failed: " + reply.Text);
-        ShowTransfer(reply.Text);
+        stat.LoadReportInfo("Export Failed: " + reply.Message);
+        ShowTransfer(reply.Message);
     }
 
     /// <summary>

@@ -320,7 +320,7 @@ public sealed class SharedControl : Controller
             }
             else
             {
-                Show(SharingMessages.NotRemoved(reply.Text));
+                Show(SharingMessages.NotRemoved(reply.Message));
             }
         }
         else

@@ -74,6 +74,45 @@ public sealed class TransferFaultTests
     }
 
     [Theory]
+    [InlineData("shareExport", "Some words")]
+    [InlineData("exportInbox", "Some words")]
+    [InlineData("shareDelete", "Error Unable to Remove Audio Program. Some words")]
+    public async Task ARefusalShowsTheServicesWordsWithoutItsStatusWord(string function, string shown)
+    {
+        var (service, device) = await Start();
+        await using (service)
+        using (device)
+        {
+            service.Reply(function, "Error|Some words");
+            string message;
+            switch (function)
+            {
+                case "shareExport":
+                    device.PlayFromInbox();
+                    device.Share("bob@example.com");
+                    message = device.Text("ShareOKForm/shareerror");
+                    break;
+                case "exportInbox":
+                    device.ShowSettings();
+                    device.Settings().StartExport();
+                    message = device.RunTransfer();
+                    Assert.Contains("\nExport Failed: Some words\n", device.Stat.LoadReport!.Get<TextInput>()!.Text + "\n");
+                    break;
+                default:
+                    device.Host.Get<AudioControls>("HomeForm/Settings").FillSharedRows(Base64Text.Encode("5[Bob[7_share.flz[Hi"));
+                    device.Host.Find("SharedImportForm")!.SetActive(true);
+                    Assert.True(device.Host.Click("SharedInboxObject#1/DeleteSharedObject1"));
+                    Assert.True(device.Host.Click("SharedImportForm/DeleteConfirm/DeleteYes"));
+                    Assert.True(device.Host.RunUntil(() => !device.Host.IsShown("SharedImportForm/DeleteConfirm"), 10));
+                    message = device.Text("SharedImportForm/shareerrormsg");
+                    break;
+            }
+
+            Assert.Equal(shown, message);
+        }
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public async Task ADownloadThatCannotBeKeptSaysSoAndChangesNothing(bool share)
