@@ -80,6 +80,22 @@ public sealed class ReceivedSharesImportTests : IAsyncLifetime
         Assert.Equal(20, Directory.GetFiles(bob.Data.File("Recordings")).Length);
     }
 
+    [Fact]
+    public void TheRowsOfOneUserAreGoneWhenTheNextSignsInWithoutShares()
+    {
+        var bob = SharedWithBob("Calm");
+        Assert.NotNull(bob.Host.Find("SharedInboxObject#1"));
+        Assert.True(bob.Host.Click("SharedImportForm/OpenHome"));
+
+        // Ann has an account but nothing shared with her.
+        bob.SignIn("ann@example.com");
+        bob.Host.Run(5);
+        Assert.False(bob.Host.IsShown("SharedImportForm"));
+        bob.Host.Find("SharedImportForm")!.SetActive(true);
+
+        Assert.Null(bob.Host.Find("SharedInboxObject#1"));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("5[Bob[f.flz[Hi\\6[Cy[g.flz[Yo")]
