@@ -24,6 +24,13 @@ public sealed class SharedControl : Controller
     /// </summary>
     public const long ShareArchiveLimit = 64L * 1024 * 1024;
 
+    /// <summary>
+    /// Ending of a downloaded share's archive, after the user id, in "Share": not the name the
+    /// player packs an outgoing share to, since packing and extraction run on a worker and a share
+    /// sent while an import runs must neither upload the received archive nor replace it.
+    /// </summary>
+    public const string ReceivedArchiveSuffix = "_Solvenna_App_Share_received.flz";
+
     public string? sharedid;
     public string? sharedfile;
     public string? sharedfirstname;
@@ -188,7 +195,7 @@ public sealed class SharedControl : Controller
         // The share is the user's who asked for it, even should another sign in meanwhile.
         var (userId, email, firstName) = (stat.userID, stat.emailaddress, sharedfirstname);
         var shareFolder = Path.Combine(platform.Device.DataDirectory, "Share");
-        var archive = Path.Combine(shareFolder, (userId ?? string.Empty) + "_Solvenna_App_Share.flz");
+        var archive = Path.Combine(shareFolder, (userId ?? string.Empty) + ReceivedArchiveSuffix);
 
         Show(SharingMessages.Downloading);
         var request = ServiceRequest.Post(platform.Web, stat.url, stat.key, ServiceFunctions.ShareImport,

@@ -73,6 +73,32 @@ public sealed class TransferFaultTests
         }
     }
 
+    [Fact]
+    public async Task AReceivedShareIsKeptApartFromTheArchiveOfTheShareGoingOut()
+    {
+        var (service, device) = await Start();
+        await using (service)
+        using (device)
+        {
+            device.PlayFromInbox();
+            device.Share("bob@example.com");
+            Assert.True(device.Host.IsShown("ShareSuccessForm"), device.Text("ShareOKForm/shareerror"));
+            var outgoing = device.Data.File("Share/7_Solvenna_App_Share.flz");
+            var sent = File.ReadAllBytes(outgoing);
+
+            device.Host.Get<AudioControls>("HomeForm/Settings").FillSharedRows(Base64Text.Encode("5[Bob[7_share.flz[Hi"));
+            device.Host.Find("SharedImportForm")!.SetActive(true);
+            device.Host.Get<Toggle>("SharedInboxObject#1/Checkbox1").IsOn = true;
+            Assert.True(device.Host.Click("SharedImportForm/ImportInbox"));
+            Assert.True(device.Host.RunUntil(() => !device.Text("SharedImportForm/shareerrormsg").StartsWith("Please Wait", StringComparison.Ordinal), 20));
+
+            Assert.Equal(SharingMessages.ShareImported, device.Text("SharedImportForm/shareerrormsg"));
+            Assert.Equal(["Dawn", "Calm"], device.Names());
+            Assert.Equal(sent, File.ReadAllBytes(outgoing));
+            Assert.True(File.Exists(device.Data.File("Share/7_Solvenna_App_Share_received.flz")));
+        }
+    }
+
     [Theory]
     [InlineData("shareExport", "Some words")]
     [InlineData("exportInbox", "Some words")]
@@ -122,7 +148,7 @@ public sealed class TransferFaultTests
         using (device)
         {
             // A folder stands where the archive would go.
-            Directory.CreateDirectory(device.Data.File(share ? "Share/7_Solvenna_App_Share.flz" : "Import/7_Solvenna_App_Export.flz"));
+            Directory.CreateDirectory(device.Data.File(share ? "Share/7_Solvenna_App_Share_received.flz" : "Import/7_Solvenna_App_Export.flz"));
             var before = DataSnapshot.Of(device.Data.Path, "Share", "Import");
 
             string message;
