@@ -108,7 +108,10 @@ public sealed class SharedControl : Controller
         }
     }
 
-    /// <summary>Opens this form from the settings screen (<paramref name="importform"/>) or returns to it; back then leads to settings.</summary>
+    /// <summary>
+    /// Opens this form from the settings screen (<paramref name="importform"/>) or returns to it;
+    /// back then leads to settings. An empty list says so, unless an import is still speaking.
+    /// </summary>
     public void OpenShareForm(bool importform)
     {
         Openform = SettingsForm;
@@ -116,6 +119,10 @@ public sealed class SharedControl : Controller
         {
             SettingsForm?.SetActive(false);
             Closeform?.SetActive(true);
+            if (!Runner._importing && !HasRows())
+            {
+                Show(SharingMessages.NoShares);
+            }
         }
         else
         {
@@ -335,6 +342,24 @@ public sealed class SharedControl : Controller
             Show(outcome.Failure == ServiceFailure.EmptyReply ? SharingMessages.NotRemoved(string.Empty) : outcome.Shown ?? string.Empty);
         }
         DeleteConfirm?.SetActive(false);
+    }
+
+    private bool HasRows()
+    {
+        var content = SharedContent;
+        if (content is null)
+        {
+            return false;
+        }
+        // The first child is the hidden template; a removed share's row is hidden too.
+        for (var i = 1; i < content.Children.Count; i++)
+        {
+            if (content.Children[i].ActiveSelf)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void Show(string text) => shareerrormsg?.Text = text;

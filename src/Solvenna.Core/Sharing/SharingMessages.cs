@@ -18,6 +18,7 @@ public static class SharingMessages
     public static string Affirmations(int count) => Number(count) + " Affirmations";
 
     // Received shares.
+    public const string NoShares = "Nobody has shared a program with you yet.";
     public const string SelectSomething = "Please select something to Import";
     public const string ImportStarted = "Please Wait... Import Started";
     public const string Downloading = "Please Wait... Downloading...";
