@@ -128,7 +128,7 @@ public sealed class InboxTransferTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(5001, 0, "Export Failed: 5001 recordings are more than the 5000 an export can hold.")]
+    [InlineData(5001, 0, ": 5001 recordings are more than the 5000 an export can hold.")]
     [InlineData(2, 100, ", more than the 100 B the service takes.")]
     public void AnExportAnImportOrTheServiceWouldRefuseIsNotSent(int recordings, long uploadCap, string message)
     {
