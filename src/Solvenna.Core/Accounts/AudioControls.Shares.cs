@@ -8,12 +8,19 @@ namespace Solvenna.Core.Accounts;
 public sealed partial class AudioControls
 {
     /// <summary>
-    /// Fills the received-shares rows from a reply's share data 3 seconds from now, and asks the
-    /// home form to switch to them when at least one share has an id.
+    /// Fills the received-shares rows from a reply's share data 3 seconds from now (unless another
+    /// account is signed in by then), and asks the home form to switch to them when at least one
+    /// share has an id.
     /// </summary>
     public async Task ShareImportForm(string datastring)
     {
+        var userId = Stat.userID;
         await Wait.Seconds(3);
+        if (Stat.userID != userId)
+        {
+            // The account whose shares these are has signed out meanwhile.
+            return;
+        }
         FillSharedRows(datastring);
     }
 

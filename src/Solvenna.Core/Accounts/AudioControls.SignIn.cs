@@ -195,6 +195,9 @@ public sealed partial class AudioControls
             UserPassword.Text = string.Empty;
         }
         yourinboxScript?.ResetContent();
+        // The shares listed were this user's: the next one must not see (or import) them.
+        ResetSharedContent();
+        Stat.ShareFormShow = false;
         ShowMessage(AccountMessages.LoggedOut);
         Closeform?.SetActive(false);
     }
@@ -324,6 +327,11 @@ public sealed partial class AudioControls
         if (shares.Length > 0)
         {
             Stat.StartTask(() => ShareImportForm(shares));
+        }
+        else
+        {
+            // No shares for this account: rows still there are someone else's.
+            ResetSharedContent();
         }
     }
 

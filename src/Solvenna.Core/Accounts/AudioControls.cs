@@ -34,6 +34,7 @@ public sealed partial class AudioControls : Controller
     public ISettingsScreen? settingsScript;
     public IOptionsScreen? optionsScript;
     public Component? selectinductionScript;
+    public Sharing.SharedControl? sharedScript;
 
     /// <summary>The auto-login file.</summary>
     public string? filepath;
@@ -76,6 +77,7 @@ public sealed partial class AudioControls : Controller
         settingsScript = FindController<ISettingsScreen>("SettingsScript");
         optionsScript = FindController<IOptionsScreen>("OptionsScript");
         selectinductionScript = FindController<Component>("selectInductionScript");
+        sharedScript = FindController<Sharing.SharedControl>(ScriptNames.Shared);
         filepath = Path.Combine(Runtime.Platform.Device.DataDirectory, AutoLoginFile.FileName);
     }
 
@@ -160,7 +162,15 @@ public sealed partial class AudioControls : Controller
         {
             Stat.ShareFormShow = false;
             Homeform?.SetActive(false);
-            SharedImportform?.SetActive(true);
+            // Opened over the home form: its way back leads home, wherever it was opened from before.
+            if (sharedScript is not null)
+            {
+                sharedScript.ImportOK(true);
+            }
+            else
+            {
+                SharedImportform?.SetActive(true);
+            }
         }
     }
 

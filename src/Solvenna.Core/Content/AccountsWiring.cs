@@ -5,7 +5,7 @@ using Solvenna.Core.Scene;
 namespace Solvenna.Core.Content;
 
 /// <summary>
-/// Gives the sign-in, account, home, choose and received-shares buttons their home-controller
+/// Gives the sign-in, account, home and choose buttons their home-controller
 /// instances once every form exists: the form each opens and closes, and the controls the
 /// operations work on. Later screens use <see cref="NavigationButton"/> for their own buttons.
 /// </summary>
@@ -17,7 +17,6 @@ public static class AccountsWiring
         var login = Wiring.Require(scene, FormNames.Login);
         var create = Wiring.Require(scene, CreateAccountFormBuilder.Name);
         var choose = Wiring.Require(scene, FormNames.Choose);
-        var shared = Wiring.Require(scene, SharedImportFormBuilder.Name);
 
         Attach(scene, Wiring.Child(login, "LoginNow"), null, null, c => c.LoginNow());
         NavigationButton(scene, Wiring.Child(login, "OpenCreateAccount"), create, login);
@@ -56,7 +55,6 @@ public static class AccountsWiring
         // Back from the choose form is back to the technique list, keeping the design.
         NavigationButton(scene, Wiring.Child(choose, "ChooseBack"), Wiring.Require(scene, FormNames.Inductions), choose);
 
-        NavigationButton(scene, Wiring.Child(shared, "OpenHome"), home, shared);
     }
 
     /// <summary>Gives <paramref name="button"/> a home-controller instance that opens <paramref name="open"/> and closes <paramref name="close"/>.</summary>

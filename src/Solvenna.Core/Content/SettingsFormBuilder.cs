@@ -7,7 +7,8 @@ namespace Solvenna.Core.Content;
 /// The settings screen: the app version, the user's details with the automatic sign-in toggle,
 /// the two message lines, the progress bar, and the buttons to refresh the catalogue and the
 /// video, export and import the inbox, open the backups, refresh the saved programs' audio,
-/// report a problem, read the report log, open the content page and the links, and go home.
+/// open the programs shared with the user, report a problem, read the report log, open the
+/// content page and the links, and go home.
 /// </summary>
 public static class SettingsFormBuilder
 {
@@ -30,11 +31,12 @@ public static class SettingsFormBuilder
 
         Ui.Text(form, "problemerrormsg", string.Empty, 0, 72, 490, 44, 18, color: Ui.Warning);
 
-        Row(form, 18, ("DownloadSettings", "Refresh Catalogue"), ("UpdateVideo", "Refresh Video"));
-        Row(form, -40, ("ExportButton", "Export Inbox"), ("ImortButton", "Import Inbox"));
-        Row(form, -98, ("OpenRestore", "Backups"), ("UpdateInboxAudios", "Refresh Audio"));
-        Row(form, -156, ("OpenProblem", "Report a Problem"), ("OpenLogFile", "Report Log"));
-        Row(form, -214, ("OpenContent", "How It Works"), ("RateSolvenna", "Rate Solvenna"));
+        Row(form, 24, ("DownloadSettings", "Refresh Catalogue"), ("UpdateVideo", "Refresh Video"));
+        Row(form, -24, ("ExportButton", "Export Inbox"), ("ImortButton", "Import Inbox"));
+        Row(form, -72, ("OpenRestore", "Backups"), ("UpdateInboxAudios", "Refresh Audio"));
+        Row(form, -120, ("OpenShared", "Shared With You"), ("OpenContent", "How It Works"));
+        Row(form, -168, ("OpenProblem", "Report a Problem"), ("OpenLogFile", "Report Log"));
+        Ui.Button(form, "RateSolvenna", "Rate Solvenna", 0, -216, 236, 44, s_quiet);
         Ui.Link(form, "OpenYouTube", "Watch Online", -170, -264, 160, 40);
         Ui.Link(form, "OpenSupport", "Support", 0, -264, 160, 40);
         Ui.Link(form, "ConvertAudio", "Pack Audio", 170, -264, 160, 40);
@@ -47,7 +49,7 @@ public static class SettingsFormBuilder
 
     private static void Row(SceneObject form, float y, (string Name, string Caption) left, (string Name, string Caption) right)
     {
-        Ui.Button(form, left.Name, left.Caption, -124, y, 236, 50, s_quiet);
-        Ui.Button(form, right.Name, right.Caption, 124, y, 236, 50, s_quiet);
+        Ui.Button(form, left.Name, left.Caption, -124, y, 236, 44, s_quiet);
+        Ui.Button(form, right.Name, right.Caption, 124, y, 236, 44, s_quiet);
     }
 }

@@ -9,8 +9,8 @@ namespace Solvenna.Core.Content;
 /// <summary>
 /// Wires sharing once every form exists: the share forms to the player's controller and its
 /// share button, the received-shares form to its controller on "SharedScript" (and the row
-/// template's and the delete question's instances), and the export and import questions to the
-/// settings controller on "SettingsScript".
+/// template's and the delete question's instances, and the settings screen's button that opens
+/// it), and the export and import questions to the settings controller on "SettingsScript".
 /// </summary>
 public static class SharingWiring
 {
@@ -87,8 +87,12 @@ public static class SharingWiring
         Wiring.Get<Button>(no).OnClick(noControl, c => c.DeleteSharedObject(2));
 
         Wiring.Child<Button>(form, "ImportInbox").OnClick(main, c => c.ImportInbox(false));
-        // The form has no back-key instance of its own: the back key goes home.
-        Wiring.Child(form, "OpenHome").AddComponent(new BackKeyButton());
+        // Home, or back to settings when the form was opened from there; the form has no
+        // back-key instance of its own, so the back key presses it.
+        var back = Wiring.Child(form, "OpenHome");
+        Wiring.Get<Button>(back).OnClick(main, c => c.BackForm());
+        back.AddComponent(new BackKeyButton());
+        Wiring.Child<Button>(settings, "OpenShared").OnClick(main, c => c.OpenShareForm(true));
     }
 
     private static void WireTransfer(SceneGraph scene)

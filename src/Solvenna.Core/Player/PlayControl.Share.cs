@@ -272,6 +272,6 @@ public sealed partial class PlayControl
             ShareSuccessForm?.SetActive(true);
             return;
         }
-        shareerror?.Text = reply.Text;
+        shareerror?.Text = reply.Message;
     }
 }

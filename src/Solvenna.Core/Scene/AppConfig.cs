@@ -16,6 +16,11 @@ public sealed class AppConfig
 
     public string ArchivePasswordSuffix { get; set; } = string.Empty;
 
+    /// <summary>Most bytes of an archive the service takes in one upload (its own default cap); a larger export is not sent.</summary>
+    public long MaxUploadBytes { get; set; } = DefaultMaxUploadBytes;
+
+    public const long DefaultMaxUploadBytes = 100L * 1024 * 1024;
+
     /// <summary>Completes when the service's address is known (at once for a configured address).</summary>
     public Task Ready { get; set; } = Task.CompletedTask;
 

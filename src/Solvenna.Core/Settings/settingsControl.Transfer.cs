@@ -159,8 +159,6 @@ public sealed partial class settingsControl
         }
         stat.LoadReportInfo("Save Directory: " + archive);
         stat.LoadReportInfo("Zip Start: " + archive);
-        progress.Sizes = SharingMessages.Files(0);
-        progress.Sizet = SharingMessages.Files(recordings.Count);
 
         var zippassword = ArchivePassword.Export(Runtime.Config, userId, email);
         var inbox = InboxStore.Of(platform).InboxPath(userId);
@@ -170,13 +168,12 @@ public sealed partial class settingsControl
             stat.LoadReportInfo("Compress Inbox Settings: " + inbox);
             CompressFileSimple(data, Path.GetFileName(inbox), archive, false, 6, zippassword);
         }
-        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        var packing = new List<string>();
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { Path.GetFileName(inbox) };
-        for (var i = 0; i < recordings.Count; i++)
+        var leftOut = 0;
+        foreach (var path in recordings)
         {
-            var path = recordings[i];
             var relative = Path.GetRelativePath(recordingsFolder, path);
-            stat.LoadReportInfo("Compress .wav files: " + recordingsFolder + " " + relative);
             // Entries take the file's own name, so a second file of one name (in a folder below)
             // cannot go in: the archive could not be extracted.
             if (!names.Add(Path.GetFileName(path)))
@@ -184,6 +181,32 @@ public sealed partial class settingsControl
                 Log.LogInformation("A recording of a name already packed was left out: {Name}", relative);
                 continue;
             }
+            // The import refuses a whole archive that holds one recording over its limit.
+            if (SizeOf(files, path) > ZipPurpose.MaxRecordingBytes)
+            {
+                Log.LogWarning("A recording too large to import was left out of the export: {Name}", relative);
+                stat.LoadReportInfo("Left out of the export, too large: " + relative);
+                leftOut++;
+                continue;
+            }
+            packing.Add(path);
+        }
+        if (1 + packing.Count > ZipPurpose.MaxExportEntries)
+        {
+            Log.LogWarning("The export was not made: {Count} recordings", packing.Count);
+            progress.Hide();
+            var message = SharingMessages.ExportTooManyRecordings(packing.Count);
+            stat.LoadReportInfo(message);
+            ShowTransfer(message);
+            return;
+        }
+        progress.Sizes = SharingMessages.Files(0);
+        progress.Sizet = SharingMessages.Files(packing.Count);
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < packing.Count; i++)
+        {
+            var path = packing[i];
+            stat.LoadReportInfo("Compress .wav files: " + recordingsFolder + " " + Path.GetRelativePath(recordingsFolder, path));
             CompressFileSimple(Path.GetDirectoryName(path)!, Path.GetFileName(path), archive, true, 6, zippassword);
             index[Path.GetFileName(path)] = i;
         }
@@ -229,6 +252,15 @@ public sealed partial class settingsControl
             return;
         }
         stat.LoadReportInfo("Export File Exist: " + archive);
+        if (bytes.Length > Runtime.Config.MaxUploadBytes)
+        {
+            Log.LogWarning("The export archive is larger than the service takes: {Bytes} bytes", bytes.Length);
+            progress.Hide();
+            var message = SharingMessages.ExportTooLarge(bytes.Length, Runtime.Config.MaxUploadBytes);
+            stat.LoadReportInfo(message);
+            ShowTransfer(message);
+            return;
+        }
         ShowTransfer(SharingMessages.ExportUploading(bytes.Length));
         stat.LoadReportInfo("Export Uploading");
         stat.LoadReportInfo("Upload File: " + FunctionAddress.ForLog(stat.url, ServiceFunctions.ExportInbox));
@@ -249,11 +281,11 @@ public sealed partial class settingsControl
         if (reply.IsSuccess)
         {
             stat.LoadReportInfo("Export Uploaded");
-            ShowTransfer(SharingMessages.ExportUploaded);
+            ShowTransfer(SharingMessages.ExportUploaded + SharingMessages.RecordingsLeftOut(leftOut));
             return;
         }
-        stat.LoadReportInfo("Export Failed: " + reply.Text);
-        ShowTransfer(reply.Text);
+        stat.LoadReportInfo("Export Failed: " + reply.Message);
+        ShowTransfer(reply.Message);
     }
 
     /// <summary>
@@ -353,6 +385,19 @@ public sealed partial class settingsControl
         finally
         {
             extracted.Discard();
+        }
+    }
+
+    // A file that cannot be measured is packed and left to the packing to report.
+    private static long SizeOf(IFileSystem files, string path)
+    {
+        try
+        {
+            return files.FileLength(path);
+        }
+        catch (Exception e) when (FileErrors.IsExpected(e))
+        {
+            return 0;
         }
     }
 

@@ -24,6 +24,13 @@ public sealed class SharedControl : Controller
     /// </summary>
     public const long ShareArchiveLimit = 64L * 1024 * 1024;
 
+    /// <summary>
+    /// Ending of a downloaded share's archive, after the user id, in "Share": not the name the
+    /// player packs an outgoing share to, since packing and extraction run on a worker and a share
+    /// sent while an import runs must neither upload the received archive nor replace it.
+    /// </summary>
+    public const string ReceivedArchiveSuffix = "_Solvenna_App_Share_received.flz";
+
     public string? sharedid;
     public string? sharedfile;
     public string? sharedfirstname;
@@ -101,7 +108,10 @@ public sealed class SharedControl : Controller
         }
     }
 
-    /// <summary>Opens this form from the settings screen (<paramref name="importform"/>) or returns to it; back then leads to settings.</summary>
+    /// <summary>
+    /// Opens this form from the settings screen (<paramref name="importform"/>) or returns to it;
+    /// back then leads to settings. An empty list says so, unless an import is still speaking.
+    /// </summary>
     public void OpenShareForm(bool importform)
     {
         Openform = SettingsForm;
@@ -109,6 +119,10 @@ public sealed class SharedControl : Controller
         {
             SettingsForm?.SetActive(false);
             Closeform?.SetActive(true);
+            if (!Runner._importing && !HasRows())
+            {
+                Show(SharingMessages.NoShares);
+            }
         }
         else
         {
@@ -188,7 +202,7 @@ public sealed class SharedControl : Controller
         // The share is the user's who asked for it, even should another sign in meanwhile.
         var (userId, email, firstName) = (stat.userID, stat.emailaddress, sharedfirstname);
         var shareFolder = Path.Combine(platform.Device.DataDirectory, "Share");
-        var archive = Path.Combine(shareFolder, (userId ?? string.Empty) + "_Solvenna_App_Share.flz");
+        var archive = Path.Combine(shareFolder, (userId ?? string.Empty) + ReceivedArchiveSuffix);
 
         Show(SharingMessages.Downloading);
         var request = ServiceRequest.Post(platform.Web, stat.url, stat.key, ServiceFunctions.ShareImport,
@@ -320,7 +334,7 @@ public sealed class SharedControl : Controller
             }
             else
             {
-                Show(SharingMessages.NotRemoved(reply.Text));
+                Show(SharingMessages.NotRemoved(reply.Message));
             }
         }
         else
@@ -328,6 +342,24 @@ public sealed class SharedControl : Controller
             Show(outcome.Failure == ServiceFailure.EmptyReply ? SharingMessages.NotRemoved(string.Empty) : outcome.Shown ?? string.Empty);
         }
         DeleteConfirm?.SetActive(false);
+    }
+
+    private bool HasRows()
+    {
+        var content = SharedContent;
+        if (content is null)
+        {
+            return false;
+        }
+        // The first child is the hidden template; a removed share's row is hidden too.
+        for (var i = 1; i < content.Children.Count; i++)
+        {
+            if (content.Children[i].ActiveSelf)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void Show(string text) => shareerrormsg?.Text = text;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Solvenna.Core.Inbox;
+using Solvenna.Core.Platform;
 
 namespace Solvenna.Core.Sharing;
 
@@ -18,6 +19,7 @@ public static class SharingMessages
     public static string Affirmations(int count) => Number(count) + " Affirmations";
 
     // Received shares.
+    public const string NoShares = "Nobody has shared a program with you yet.";
     public const string SelectSomething = "Please select something to Import";
     public const string ImportStarted = "Please Wait... Import Started";
     public const string Downloading = "Please Wait... Downloading...";
@@ -50,6 +52,22 @@ public static class SharingMessages
 
     public static string Files(int count) => Number(count) + " Files";
 
+    /// <summary>Said after the export's own message when recordings too large for an import were left out.</summary>
+    public static string RecordingsLeftOut(int count) => count switch
+    {
+        0 => string.Empty,
+        1 => " 1 recording over " + Size(ZipPurpose.MaxRecordingBytes) + " was left out.",
+        _ => " " + Number(count) + " recordings over " + Size(ZipPurpose.MaxRecordingBytes) + " were left out.",
+    };
+
+    /// <summary>More recordings than an import takes: nothing is sent.</summary>
+    public static string ExportTooManyRecordings(int count) =>
+        "Export Failed: " + Number(count) + " recordings are more than the " + Number(ZipPurpose.MaxExportEntries - 1) + " an export can hold.";
+
+    /// <summary>An archive larger than the service takes: nothing is sent.</summary>
+    public static string ExportTooLarge(long bytes, long limit) =>
+        "Export Failed: the export is " + Size(bytes) + ", more than the " + Size(limit) + " the service takes.";
+
     /// <summary>Why a merge (or a replacing import) wrote nothing.</summary>
     public static string NotMerged(MergeResult result, MergeSource source)
     {
@@ -66,4 +84,6 @@ public static class SharingMessages
     }
 
     private static string Number(long n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static string Size(long bytes) => Media.AudioCache.FormatSize((int)Math.Min(bytes, int.MaxValue));
 }

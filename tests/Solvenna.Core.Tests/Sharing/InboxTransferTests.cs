@@ -106,6 +106,54 @@ public sealed class InboxTransferTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ARecordingTooLargeToImportIsLeftOutAndTheRestIsExportedAndImported()
+    {
+        var ann = _app.Account("ann@example.com", "Ann");
+        ann.Put(ann.Stat.userID + "inboxsettings.xml", System.Text.Encoding.UTF8.GetBytes(InboxDocument.Text([SharingDevice.Program("Calm")])));
+        var small = SharingDevice.RecordingName("Calm", 1);
+        var large = SharingDevice.RecordingName("Calm", 2);
+        ann.Put("Recordings/" + small, Player.PlayerAudio.Wav(2));
+        ann.Put("Recordings/" + large, Player.PlayerAudio.Wav(32000));
+        Assert.True(new FileInfo(ann.Data.File("Recordings/" + large)).Length > Solvenna.Core.Platform.ZipPurpose.MaxRecordingBytes);
+
+        Assert.Equal(SharingMessages.ExportUploaded + " 1 recording over 3 MB was left out.", Export(ann));
+
+        Assert.Equal([ann.Stat.userID + "inboxsettings.xml", small], Entries(ann));
+        Assert.Contains("\nLeft out of the export, too large: " + large + "\n", ann.Stat.LoadReport!.Get<TextInput>()!.Text + "\n");
+        Assert.True(File.Exists(ann.Data.File("Recordings/" + large)));
+        var fresh = _app.Device();
+        fresh.SignIn("ann@example.com");
+        Assert.Equal(SharingMessages.InboxImported, Import(fresh, replace: false));
+        Assert.Equal([small], Directory.GetFiles(fresh.Data.File("Recordings")).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData(5001, 0, ": 5001 recordings are more than the 5000 an export can hold.")]
+    [InlineData(2, 100, ", more than the 100 B the service takes.")]
+    public void AnExportAnImportOrTheServiceWouldRefuseIsNotSent(int recordings, long uploadCap, string message)
+    {
+        var config = _app.Config;
+        if (uploadCap > 0)
+        {
+            config.MaxUploadBytes = uploadCap;
+        }
+        var ann = _app.Device(config: config);
+        Accounts.AccountsApp.CreateAccount(ann.Host, "ann@example.com", SharingApp.Password, "Ann", "Lee");
+        ann.Put(ann.Stat.userID + "inboxsettings.xml", System.Text.Encoding.UTF8.GetBytes(InboxDocument.Text([SharingDevice.Program("Calm")])));
+        for (var n = 0; n < recordings; n++)
+        {
+            ann.Put("Recordings/r" + n + ".wav", [1, 2, 3, 4]);
+        }
+
+        var shown = Export(ann);
+
+        Assert.StartsWith("Export Failed: ", shown);
+        Assert.EndsWith(message, shown);
+        Assert.DoesNotContain("Export Uploading", ann.Stat.LoadReport!.Get<TextInput>()!.Text);
+        Assert.False(ann.Host.IsShown("SettingsForm/DownloadProgress"));
+    }
+
+    [Fact]
     public void AnExportWithoutRecordingsPacksTheInboxAlone()
     {
         var ann = _app.Account("ann@example.com", "Ann");

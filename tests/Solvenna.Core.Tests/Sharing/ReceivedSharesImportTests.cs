@@ -80,6 +80,22 @@ public sealed class ReceivedSharesImportTests : IAsyncLifetime
         Assert.Equal(20, Directory.GetFiles(bob.Data.File("Recordings")).Length);
     }
 
+    [Fact]
+    public void TheRowsOfOneUserAreGoneWhenTheNextSignsInWithoutShares()
+    {
+        var bob = SharedWithBob("Calm");
+        Assert.NotNull(bob.Host.Find("SharedInboxObject#1"));
+        Assert.True(bob.Host.Click("SharedImportForm/OpenHome"));
+
+        // Ann has an account but nothing shared with her.
+        bob.SignIn("ann@example.com");
+        bob.Host.Run(5);
+        Assert.False(bob.Host.IsShown("SharedImportForm"));
+        bob.Host.Find("SharedImportForm")!.SetActive(true);
+
+        Assert.Null(bob.Host.Find("SharedInboxObject#1"));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("5[Bob[f.flz[Hi\\6[Cy[g.flz[Yo")]
@@ -147,13 +163,34 @@ public sealed class ReceivedSharesImportTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheFormReturnsToWhereItWasOpenedFromAndTheBackKeyGoesHome()
+    public void TheFormReturnsToWhereItWasOpenedFromAndSoDoesTheBackKey()
     {
         using var app = new OfflineApp();
         var host = app.Start();
         Assert.True(host.RunUntil(() => host.IsShown("LoginForm"), 5));
         host.Find("LoginForm")!.SetActive(false);
         var shared = host.Get<SharedControl>("Scripts/SharedScript");
+        host.Find("SettingsForm")!.SetActive(true);
+
+        // The settings screen's button; nothing is shared yet.
+        Assert.True(host.Click("SettingsForm/OpenShared"));
+        Assert.Equal((false, true), (host.IsShown("SettingsForm"), host.IsShown("SharedImportForm")));
+        Assert.Equal(SharingMessages.NoShares, host.Get<Label>(Message).Text);
+        Assert.True(host.Click("SharedImportForm/OpenHome"));
+        Assert.Equal((true, false, false), (host.IsShown("SettingsForm"), host.IsShown("SharedImportForm"), host.IsShown("HomeForm")));
+        Assert.True(host.Click("SettingsForm/OpenShared"));
+        host.HoldBack(0.1);
+        Assert.Equal((true, false, false), (host.IsShown("SettingsForm"), host.IsShown("SharedImportForm"), host.IsShown("HomeForm")));
+
+        // Opened by itself after a sign-in, over the home form: back leads home again.
+        host.Get<AudioControls>("HomeForm/Settings").FillSharedRows(Base64Text.Encode("5[Bob[f.flz[Hi"));
+        host.Find("SettingsForm")!.SetActive(false);
+        host.Find("HomeForm")!.SetActive(true);
+        host.Run(0.1);
+        Assert.Equal((false, true), (host.IsShown("HomeForm"), host.IsShown("SharedImportForm")));
+        Assert.True(host.Click("SharedImportForm/OpenHome"));
+        Assert.Equal((true, false, false), (host.IsShown("HomeForm"), host.IsShown("SharedImportForm"), host.IsShown("SettingsForm")));
+        host.Find("HomeForm")!.SetActive(false);
         host.Find("SettingsForm")!.SetActive(true);
 
         shared.OpenShareForm(true);
@@ -175,6 +212,8 @@ public sealed class ReceivedSharesImportTests : IAsyncLifetime
 
         host.Find("HomeForm")!.SetActive(false);
         host.Find("SharedImportForm")!.SetActive(true);
+        // Past the back key's debounce since its first press.
+        host.Run(2);
         host.HoldBack(0.1);
         Assert.Equal((true, false), (host.IsShown("HomeForm"), host.IsShown("SharedImportForm")));
     }

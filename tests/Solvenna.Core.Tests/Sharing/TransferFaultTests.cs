@@ -73,6 +73,71 @@ public sealed class TransferFaultTests
         }
     }
 
+    [Fact]
+    public async Task AReceivedShareIsKeptApartFromTheArchiveOfTheShareGoingOut()
+    {
+        var (service, device) = await Start();
+        await using (service)
+        using (device)
+        {
+            device.PlayFromInbox();
+            device.Share("bob@example.com");
+            Assert.True(device.Host.IsShown("ShareSuccessForm"), device.Text("ShareOKForm/shareerror"));
+            var outgoing = device.Data.File("Share/7_Solvenna_App_Share.flz");
+            var sent = File.ReadAllBytes(outgoing);
+
+            device.Host.Get<AudioControls>("HomeForm/Settings").FillSharedRows(Base64Text.Encode("5[Bob[7_share.flz[Hi"));
+            device.Host.Find("SharedImportForm")!.SetActive(true);
+            device.Host.Get<Toggle>("SharedInboxObject#1/Checkbox1").IsOn = true;
+            Assert.True(device.Host.Click("SharedImportForm/ImportInbox"));
+            Assert.True(device.Host.RunUntil(() => !device.Text("SharedImportForm/shareerrormsg").StartsWith("Please Wait", StringComparison.Ordinal), 20));
+
+            Assert.Equal(SharingMessages.ShareImported, device.Text("SharedImportForm/shareerrormsg"));
+            Assert.Equal(["Dawn", "Calm"], device.Names());
+            Assert.Equal(sent, File.ReadAllBytes(outgoing));
+            Assert.True(File.Exists(device.Data.File("Share/7_Solvenna_App_Share_received.flz")));
+        }
+    }
+
+    [Theory]
+    [InlineData("shareExport", "Some words")]
+    [InlineData("exportInbox", "Some words")]
+    [InlineData("shareDelete", "Error Unable to Remove Audio Program. Some words")]
+    public async Task ARefusalShowsTheServicesWordsWithoutItsStatusWord(string function, string shown)
+    {
+        var (service, device) = await Start();
+        await using (service)
+        using (device)
+        {
+            service.Reply(function, "Error|Some words");
+            string message;
+            switch (function)
+            {
+                case "shareExport":
+                    device.PlayFromInbox();
+                    device.Share("bob@example.com");
+                    message = device.Text("ShareOKForm/shareerror");
+                    break;
+                case "exportInbox":
+                    device.ShowSettings();
+                    device.Settings().StartExport();
+                    message = device.RunTransfer();
+                    Assert.Contains("\nExport Failed: Some words\n", device.Stat.LoadReport!.Get<TextInput>()!.Text + "\n");
+                    break;
+                default:
+                    device.Host.Get<AudioControls>("HomeForm/Settings").FillSharedRows(Base64Text.Encode("5[Bob[7_share.flz[Hi"));
+                    device.Host.Find("SharedImportForm")!.SetActive(true);
+                    Assert.True(device.Host.Click("SharedInboxObject#1/DeleteSharedObject1"));
+                    Assert.True(device.Host.Click("SharedImportForm/DeleteConfirm/DeleteYes"));
+                    Assert.True(device.Host.RunUntil(() => !device.Host.IsShown("SharedImportForm/DeleteConfirm"), 10));
+                    message = device.Text("SharedImportForm/shareerrormsg");
+                    break;
+            }
+
+            Assert.Equal(shown, message);
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -83,7 +148,7 @@ public sealed class TransferFaultTests
         using (device)
         {
             // A folder stands where the archive would go.
-            Directory.CreateDirectory(device.Data.File(share ? "Share/7_Solvenna_App_Share.flz" : "Import/7_Solvenna_App_Export.flz"));
+            Directory.CreateDirectory(device.Data.File(share ? "Share/7_Solvenna_App_Share_received.flz" : "Import/7_Solvenna_App_Export.flz"));
             var before = DataSnapshot.Of(device.Data.Path, "Share", "Import");
 
             string message;
