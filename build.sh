@@ -64,8 +64,10 @@ case "${1:-run}" in
       dotnet test "$project" -c Release --no-build --logger "console;verbosity=normal" 2>&1 | tee "$log"
       rc=${PIPESTATUS[0]}
       set -e
-      p=$(grep -Eo 'Passed: +[0-9]+' "$log" | tail -1 | grep -Eo '[0-9]+' || echo 0)
-      f=$(grep -Eo 'Failed: +[0-9]+' "$log" | tail -1 | grep -Eo '[0-9]+' || echo 0)
+      # The counts of the run's closing summary, lines of their own (a test's name or output
+      # may hold the same words).
+      p=$(grep -E '^ +Passed: +[0-9]+$' "$log" | tail -1 | grep -Eo '[0-9]+' || echo 0)
+      f=$(grep -E '^ +Failed: +[0-9]+$' "$log" | tail -1 | grep -Eo '[0-9]+' || echo 0)
       passed=$((passed + p)); failed=$((failed + f))
       if [ "$p" -eq 0 ] && [ "$f" -eq 0 ] && grep -q 'No test is available' "$log"; then
         # A project without tests yet is reported, not failed; no test at all fails below.
