@@ -204,7 +204,8 @@ public static partial class SolvennaServer
             await Reply.Text(context, healthy ? "ok" : "database unavailable",
                 healthy ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
         }));
-        app.MapGet(CataloguePath, (RequestDelegate)service.Catalogue.Send);
+        // HEAD too: a cache in front may ask for the validators alone.
+        app.MapMethods(CataloguePath, [HttpMethods.Get, HttpMethods.Head], service.Catalogue.Send);
         var reset = new ResetPasswordPage(service);
         app.MapGet(ResetPasswordPage.Path, reset.Show);
         app.MapPost(ResetPasswordPage.Path, reset.Submit);

@@ -92,6 +92,9 @@ public sealed class MediaAndSiteTests
         Assert.False(tag.IsWeak);
         Assert.True(first.Headers.CacheControl?.NoCache);
         Assert.Equal(service.Time.GetUtcNow().ToUnixTimeSeconds(), first.Content.Headers.LastModified?.ToUnixTimeSeconds());
+        using var head = await service.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/wp-content/uploads/audio/solvenna.xml"));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(tag, head.Headers.ETag);
 
         service.Time.Advance(TimeSpan.FromHours(1));
         await service.Restart();
