@@ -7,6 +7,10 @@
 # The machine may be busy with other work that comes and goes: the figures compared with each other are
 # measured in turns, one second each (SOLVENNA_BENCH_SECONDS turns per figure, default 5), so a burst of
 # other work falls on all of them alike.
+# The remembered-user check is measured twice: as the instance answers it from memory (the same account
+# every request, all cache hits) and read from the database every time (a second server in the same
+# process on the same data, with its memory of answers off; 2000 accounts in turn, each request a miss),
+# the path of an app's one check per start.
 # Last, how long after a change is confirmed by one instance another one still holds its old answer.
 # Needs PostgreSQL and HAProxy for the second half (source tools/service-env.sh).
 set -euo pipefail
@@ -49,11 +53,33 @@ wrk.body = f:read("*a")
 f:close()
 LUA
 
-# start_host NAME STORE PORT CORES [ITERATIONS]: a host process that serves until its stdin closes.
+# The same, each request with the next body of a file of one body a line (each thread 500 lines on).
+cat >"$work/cycle.lua" <<'LUA'
+wrk.method = "POST"
+wrk.headers["Content-Type"] = "application/x-www-form-urlencoded"
+local bodies = {}
+for line in io.lines(os.getenv("BODY_FILE")) do bodies[#bodies + 1] = line end
+local at = 0
+local threads = 0
+function setup(thread)
+  thread:set("first", threads * 500)
+  threads = threads + 1
+end
+function init(args)
+  at = first % #bodies
+end
+function request()
+  at = at % #bodies + 1
+  return wrk.format(nil, nil, nil, bodies[at])
+end
+LUA
+
+# start_host NAME STORE PORT CORES [ITERATIONS] FOLDER [MISS_PORT]: a host process that serves until its
+# stdin closes; with MISS_PORT also the server whose checks always read the database.
 start_host() {
   local name=$1 store=$2 port=$3 on=$4 iterations=${5:-1000}
   mkfifo "$work/$name.in"
-  DOTNET_gcServer=1 taskset -c "$on" dotnet "$host" serve "$store" "$port" "$work/$6" "$iterations" \
+  DOTNET_gcServer=1 taskset -c "$on" dotnet "$host" serve "$store" "$port" "$work/$6" "$iterations" ${7:+"$7"} \
     <"$work/$name.in" >"$work/$name.out" 2>&1 &
   pids+=($!)
   exec {fd}>"$work/$name.in"
@@ -66,7 +92,8 @@ start_host() {
 rate() {
   local url=$1 body=${2:-} connections=${3:-64} duration=${4:-$seconds} out
   if [ -n "$body" ]; then
-    out=$(BODY_FILE="$body" taskset -c "$wrk_cores" wrk -t4 -c"$connections" -d"${duration}s" -s "$work/post.lua" "$url")
+    local script=post.lua; [ "${body%.lines}" != "$body" ] && script=cycle.lua
+    out=$(BODY_FILE="$body" taskset -c "$wrk_cores" wrk -t4 -c"$connections" -d"${duration}s" -s "$work/$script" "$url")
   else
     out=$(taskset -c "$wrk_cores" wrk -t4 -c"$connections" -d"${duration}s" "$url")
   fi
@@ -76,9 +103,9 @@ rate() {
 
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
 
-# The six request figures of one store: name=url|body lines.
-figures() { # PORT FOLDER
-  local base="http://127.0.0.1:$1" functions
+# The request figures of one store: name=url|body|connections lines.
+figures() { # PORT FOLDER MISS_PORT
+  local base="http://127.0.0.1:$1" miss="http://127.0.0.1:$3" functions
   functions=$(cat "$work/$2/functions.path")
   echo "text=$base/bench/text|"
   echo "static0=$base/wp-content/uploads/audio/reply-zero.txt|"
@@ -88,6 +115,9 @@ figures() { # PORT FOLDER
   echo "valid100=$base$functions""getValidUser|$work/$2/validuser-many.body"
   echo "static5=$base/wp-content/uploads/audio/five.mp4||8"
   echo "audio5=$base$(cat "$work/$2/download.path")||8"
+  echo "miss0=$miss$functions""getValidUser|$work/$2/validusers.lines"
+  echo "missone0=$miss$functions""getValidUser|$work/$2/validuser-zero.body"
+  echo "miss100=$miss$functions""getValidUser|$work/$2/validuser-many.body"
 }
 
 add() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.1f", a + b }'; }
@@ -105,22 +135,29 @@ measure_round() {
         name=${line%%=*}; line=${line#*=}; url=${line%%|*}; line=${line#*|}; body=${line%%|*}; connections=${line#*|}
         [ "$connections" = "$line" ] && connections=64
         sum[$store.$name]=$(add "${sum[$store.$name]:-0}" "$(rate "$url" "$body" "$connections" 1)")
-      done < <(figures "${ports[$i]}" "$store")
+      done < <(figures "${ports[$i]}" "$store" "${miss_ports[$i]}")
       kill -STOP "${pids[$i]}"
     done
   done
+  local misses=""
   for i in 0 1; do
     store=${stores[$i]}
-    local text static0 valid0 text100 static100 valid100 static5 audio5
-    for name in text static0 valid0 text100 static100 valid100 static5 audio5; do
+    local text static0 valid0 text100 static100 valid100 static5 audio5 miss0 missone0 miss100
+    for name in text static0 valid0 text100 static100 valid100 static5 audio5 miss0 missone0 miss100; do
       eval "$name=$(mean "${sum[$store.$name]}" "$seconds")"
     done
     printf "| %-10s | %7.0f | %7.0f | %7.0f | %5s | %5s | %7.0f | %7.0f | %7.0f | %5s | %5s | %5s | %6.0f | %6.0f | %5s |\n" \
       "$store" "$text" "$static0" "$valid0" "$(ratio "$static0" "$valid0")" "$(ratio "$text" "$valid0")" \
       "$text100" "$static100" "$valid100" "$(ratio "$static100" "$valid100")" "$(ratio "$text100" "$valid100")" \
       "$(ratio "$valid0" "$valid100")" "$static5" "$audio5" "$(ratio "$static5" "$audio5")"
-    eval "valid0_$store=$valid0; audio5_$store=$audio5"
+    eval "valid0_$store=$valid0; audio5_$store=$audio5; miss0_$store=$miss0"
+    misses+=$(printf "| %-10s | %7.0f | %7.0f | %5s | %7.0f | %5s | %7.0f | %7.0f | %5s | %5s |" \
+      "$store" "$static0" "$miss0" "$(ratio "$static0" "$miss0")" "$missone0" "$(ratio "$static0" "$missone0")" \
+      "$static100" "$miss100" "$(ratio "$static100" "$miss100")" "$(ratio "$missone0" "$miss100")")$'\n'
   done
+  echo "Read from the database every time (cache misses; 2000 accounts in turn, or the one account)"
+  echo "| store      | stat. 0 | miss 0  | ×stat | miss 1a | ×stat | stat100 | mis.100 | ×stat | 0/100 |"
+  printf "%s" "$misses"
 }
 
 # PostgreSQL: a throwaway cluster on loopback for the second store.
@@ -137,17 +174,17 @@ as_db_user taskset -c "$((cores / 2 + 4))-$((cores - 2))" "$pg_bin/pg_ctl" -D "$
 as_db_user env PGPASSWORD=bench "$pg_bin/psql" -h 127.0.0.1 -p "$pg_port" -U solvenna -d postgres -qc "CREATE DATABASE bench" -c "CREATE DATABASE benchlb" -c "CREATE DATABASE benchwin" >/dev/null
 pg="Host=127.0.0.1;Port=$pg_port;Database=bench;Username=solvenna;Password=bench"
 
-p1=$((20000 + RANDOM % 12000)); p2=$((p1 + 1))
+p1=$((20000 + RANDOM % 12000)); p2=$((p1 + 1)); m1=$((p1 + 2)); m2=$((p1 + 3))
 mkdir -p "$work/sqlite" "$work/postgres"
-start_host sqlite sqlite "$p1" "$server_cores" 1000 sqlite
-start_host postgres "$pg" "$p2" "$server_cores" 1000 postgres
-stores=(sqlite postgres); ports=("$p1" "$p2")
+start_host sqlite sqlite "$p1" "$server_cores" 1000 sqlite "$m1"
+start_host postgres "$pg" "$p2" "$server_cores" 1000 postgres "$m2"
+stores=(sqlite postgres); ports=("$p1" "$p2"); miss_ports=("$m1" "$m2")
 # Warm-up of each host, then only one host runs at a time: the other waits, stopped, so both get the same cores.
 for i in 1 0; do
   while IFS= read -r line; do
     line=${line#*=}; url=${line%%|*}; line=${line#*|}; body=${line%%|*}
     rate "$url" "$body" 64 1 >/dev/null
-  done < <(figures "${ports[$i]}" "${stores[$i]}")
+  done < <(figures "${ports[$i]}" "${stores[$i]}" "${miss_ports[$i]}")
   kill -STOP "${pids[$i]}"
 done
 
@@ -157,7 +194,7 @@ for round in $(seq 1 "$runs"); do
   echo "Round $round (requests/s; ratios are reference / function)"
   echo "| store      |    text | stat. 0 | valid 0 | ×stat | ×text | text100 | stat100 | val.100 | ×stat | ×text | 0/100 | 5MB st | 5MB au | ×stat |"
   measure_round
-  echo "PostgreSQL against SQLite (SQLite rate / PostgreSQL rate): getValidUser $(ratio "$valid0_sqlite" "$valid0_postgres"), 5 MB downloadAudio $(ratio "$audio5_sqlite" "$audio5_postgres")"
+  echo "PostgreSQL against SQLite (SQLite rate / PostgreSQL rate): getValidUser $(ratio "$valid0_sqlite" "$valid0_postgres") (from memory), $(ratio "$miss0_sqlite" "$miss0_postgres") (from the database, 2000 accounts), 5 MB downloadAudio $(ratio "$audio5_sqlite" "$audio5_postgres")"
 done
 kill -CONT "${pids[0]}" "${pids[1]}"
 eval "exec ${fd_sqlite}>&- ${fd_postgres}>&-"
@@ -187,10 +224,10 @@ balance "$lb2" "127.0.0.1:$i2"
 functions=$(cat "$work/lb/functions.path")
 login_turns=3
 echo
-echo "Behind HAProxy (PostgreSQL; each instance on 4 cores of its own; requests/s; sign-in in $login_turns turns of 5 s, getValidUser in $seconds turns of 1 s)"
-echo "| round | sign-in, 1 | sign-in, 2 | × | getValidUser, 1 | getValidUser, 2 | × |"
+echo "Behind HAProxy (PostgreSQL; each instance on 4 cores of its own; requests/s; sign-in in $login_turns turns of 5 s, getValidUser and 5 MB downloadAudio (8 connections) in $seconds turns of 1 s)"
+echo "| round | sign-in, 1 | sign-in, 2 | × | getValidUser, 1 | getValidUser, 2 | × | 5 MB downloadAudio, 1 | 5 MB downloadAudio, 2 | × |"
 for round in $(seq 1 "$runs"); do
-  login1=0; login2=0; valid1=0; valid2=0
+  login1=0; login2=0; valid1=0; valid2=0; audio1=0; audio2=0
   for turn in $(seq 1 "$login_turns"); do
     login1=$(add "$login1" "$(rate "http://127.0.0.1:$lb$functions""getLogin" "$work/lb/login.body" 16 5)")
     login2=$(add "$login2" "$(rate "http://127.0.0.1:$lb2$functions""getLogin" "$work/lb/login.body" 16 5)")
@@ -198,11 +235,14 @@ for round in $(seq 1 "$runs"); do
   for turn in $(seq 1 "$seconds"); do
     valid1=$(add "$valid1" "$(rate "http://127.0.0.1:$lb$functions""getValidUser" "$work/lb/validuser-zero.body" 64 1)")
     valid2=$(add "$valid2" "$(rate "http://127.0.0.1:$lb2$functions""getValidUser" "$work/lb/validuser-zero.body" 64 1)")
+    audio1=$(add "$audio1" "$(rate "http://127.0.0.1:$lb$(cat "$work/lb/download.path")" "" 8 1)")
+    audio2=$(add "$audio2" "$(rate "http://127.0.0.1:$lb2$(cat "$work/lb/download.path")" "" 8 1)")
   done
   login1=$(mean "$login1" "$login_turns"); login2=$(mean "$login2" "$login_turns")
   valid1=$(mean "$valid1" "$seconds"); valid2=$(mean "$valid2" "$seconds")
-  printf "| %d | %.1f | %.1f | %s | %.0f | %.0f | %s |\n" "$round" "$login1" "$login2" "$(ratio "$login2" "$login1")" \
-    "$valid1" "$valid2" "$(ratio "$valid2" "$valid1")"
+  audio1=$(mean "$audio1" "$seconds"); audio2=$(mean "$audio2" "$seconds")
+  printf "| %d | %.1f | %.1f | %s | %.0f | %.0f | %s | %.0f | %.0f | %s |\n" "$round" "$login1" "$login2" "$(ratio "$login2" "$login1")" \
+    "$valid1" "$valid2" "$(ratio "$valid2" "$valid1")" "$audio1" "$audio2" "$(ratio "$audio2" "$audio1")"
 done
 eval "exec ${fd_one}>&- ${fd_two}>&-"
 

@@ -9,9 +9,12 @@ namespace Solvenna.Benchmarks;
 
 /// <summary>
 /// The service as tools/bench-service.sh measures it from outside with wrk: "serve STORE PORT FOLDER
-/// [ITERATIONS]" starts it (STORE is "sqlite" or a PostgreSQL connection string), fills in what the
-/// requests need — an account with no shares, one with 100, a 5 MB audio file and static files of the
+/// [ITERATIONS [MISS_PORT]]" starts it (STORE is "sqlite" or a PostgreSQL connection string), fills in what
+/// the requests need — an account with no shares, one with 100, a 5 MB audio file and static files of the
 /// same sizes as the replies — writes the request bodies into FOLDER and keeps serving until stdin closes.
+/// With MISS_PORT a second server on the same data answers there with every remembered-user check read
+/// from the database (the path of an app's one check per start), and 2000 more accounts without shares
+/// are made, their request bodies one a line in validusers.lines.
 /// Beside the static files it answers /bench/text with a fixed short text: the cheapest reply of the same
 /// Kestrel, with no file system underneath; and /bench/text-many with a fixed text from memory as long as
 /// the reply with 100 shares: the least any reply of that size costs.
@@ -26,6 +29,7 @@ internal static class ServiceHost
         var port = int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture);
         var folder = Path.GetFullPath(args[3]);
         var iterations = args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 1000;
+        int? missPort = args.Length > 5 ? int.Parse(args[5], System.Globalization.CultureInfo.InvariantCulture) : null;
         var content = Path.Combine(folder, "content");
         var fill = !Directory.Exists(content);
         if (fill)
@@ -40,24 +44,29 @@ internal static class ServiceHost
         }
         var text = "Success|Valid user|"u8.ToArray();
         var many = new Lazy<byte[]>(() => File.ReadAllBytes(Path.Combine(content, "media", "videos", "reply-many.txt")));
-        await using var server = await SolvennaServer.StartAsync(new ServerOptions
+        ServerOptions Options(int on) => new()
         {
             DataDirectory = Path.Combine(folder, "data-" + port),
             ContentDirectory = content,
             AccessKey = Key,
             PasswordIterations = iterations,
             Database = store,
-            Urls = $"http://127.0.0.1:{port}",
+            Urls = $"http://127.0.0.1:{on}",
             SignInFailuresPerAddress = int.MaxValue,
             MapExtraEndpoints = endpoints =>
             {
                 endpoints.MapGet("/bench/text", (RequestDelegate)(context => Fixed(context, text)));
                 endpoints.MapGet("/bench/text-many", (RequestDelegate)(context => Fixed(context, many.Value)));
             },
-        });
+        };
+        await using var server = await SolvennaServer.StartAsync(Options(port));
+        // The same database (on SQLite the same file), nothing remembered.
+        var missOptions = Options(missPort ?? 0);
+        missOptions.AnswerValidUsersFromMemory = false;
+        await using var miss = missPort is null ? null : await SolvennaServer.StartAsync(missOptions);
         if (fill)
         {
-            await Fill(server, content, folder);
+            await Fill(server, content, folder, missPort is null ? 0 : 2000);
         }
         await Console.Out.WriteLineAsync("ready");
         // Serves until the script closes standard input.
@@ -72,7 +81,7 @@ internal static class ServiceHost
         return context.Response.Body.WriteAsync(reply, context.RequestAborted).AsTask();
     }
 
-    private static async Task Fill(RunningServer server, string content, string folder)
+    private static async Task Fill(RunningServer server, string content, string folder, int accounts)
     {
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
         var functions = "/solvenna-mobile-app-functions/?getKey=" + Base64Text.Encode(Key) + "&getFunc=";
@@ -106,6 +115,18 @@ internal static class ServiceHost
             // The static reference answers with as many bytes as the function does.
             await File.WriteAllTextAsync(Path.Combine(content, "media", "videos", $"reply-{name}.txt"),
                 await Post("getValidUser", new StringContent(body, Encoding.ASCII, "application/x-www-form-urlencoded")));
+        }
+        // Made sixteen at a time; the bodies in the order made.
+        var bodies = new string[accounts];
+        await Parallel.ForAsync(0, accounts, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
+        {
+            var email = $"account{i}@example.org";
+            var id = Id(await Post("getCreateAccount", Form(("userID", email), ("userPass", "benchmark password"), ("FN", "Account"), ("LN", $"{i}"))));
+            bodies[i] = "user=" + Uri.EscapeDataString(Base64Text.Encode(id)) + "&email=" + Uri.EscapeDataString(Base64Text.Encode(email));
+        });
+        if (accounts > 0)
+        {
+            await File.WriteAllLinesAsync(Path.Combine(folder, "validusers.lines"), bodies);
         }
         await File.WriteAllTextAsync(Path.Combine(folder, "login.body"),
             "userID=" + Uri.EscapeDataString(Base64Text.Encode("zero@example.org")) + "&userPass=" + Uri.EscapeDataString(Base64Text.Encode("benchmark password")));

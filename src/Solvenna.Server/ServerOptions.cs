@@ -69,6 +69,12 @@ public sealed class ServerOptions
     /// <summary>Endpoints a measuring host adds beside the service's own (a reference reply on the same Kestrel).</summary>
     internal Action<Microsoft.AspNetCore.Routing.IEndpointRouteBuilder>? MapExtraEndpoints { get; set; }
 
+    /// <summary>
+    /// False makes every remembered-user check read the database, as the first one after a change does;
+    /// for a measuring host, to see that path under load (real traffic is nearly all first checks).
+    /// </summary>
+    internal bool AnswerValidUsersFromMemory { get; set; } = true;
+
     /// <summary>Where log lines go; unset means the server logs nothing.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 }

@@ -127,7 +127,7 @@ public static partial class SolvennaServer
             Key = new AccessKeyCheck(options.AccessKey),
             Media = media,
             Mailer = options.Smtp is null ? new OutboxMailer(Path.Combine(data, "outbox"), time) : new SmtpMailer(options.Smtp),
-            Catalogue = catalogue,
+            Catalogue = new CatalogueDocument(catalogue, time.GetUtcNow()),
             Log = log,
         };
         var functions = new FunctionEndpoint(service);
@@ -204,13 +204,8 @@ public static partial class SolvennaServer
             await Reply.Text(context, healthy ? "ok" : "database unavailable",
                 healthy ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
         }));
-        app.MapGet(CataloguePath, (RequestDelegate)(context =>
-        {
-            context.Response.ContentType = "application/xml; charset=utf-8";
-            context.Response.Headers.CacheControl = "no-cache";
-            context.Response.ContentLength = service.Catalogue.Length;
-            return context.Response.Body.WriteAsync(service.Catalogue, context.RequestAborted).AsTask();
-        }));
+        // HEAD too: a cache in front may ask for the validators alone.
+        app.MapMethods(CataloguePath, [HttpMethods.Get, HttpMethods.Head], service.Catalogue.Send);
         var reset = new ResetPasswordPage(service);
         app.MapGet(ResetPasswordPage.Path, reset.Show);
         app.MapPost(ResetPasswordPage.Path, reset.Submit);

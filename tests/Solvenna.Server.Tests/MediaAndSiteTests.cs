@@ -79,6 +79,72 @@ public sealed class MediaAndSiteTests
     }
 
     [Fact]
+    public async Task CatalogueCarriesValidatorsThatSurviveARestartWithTheSameContent()
+    {
+        await using var service = await TestService.Start();
+        var builtIn = await File.ReadAllBytesAsync(RepositoryFiles.PathOf("src/Solvenna.Core/Resources/solvennasettings.xml"));
+        // The app asks with a fresh ?ver= each time and sends no validator: it always gets the whole document.
+        using var first = await service.Http.GetAsync("/wp-content/uploads/audio/solvenna.xml?ver=" + Random.Shared.Next());
+        Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        Assert.Equal(builtIn, await first.Content.ReadAsByteArrayAsync());
+        var tag = first.Headers.ETag;
+        Assert.NotNull(tag);
+        Assert.False(tag.IsWeak);
+        Assert.True(first.Headers.CacheControl?.NoCache);
+        Assert.Equal(service.Time.GetUtcNow().ToUnixTimeSeconds(), first.Content.Headers.LastModified?.ToUnixTimeSeconds());
+        using var head = await service.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/wp-content/uploads/audio/solvenna.xml"));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(tag, head.Headers.ETag);
+
+        service.Time.Advance(TimeSpan.FromHours(1));
+        await service.Restart();
+        using var again = await Catalogue(service, "If-None-Match", tag.ToString());
+        Assert.Equal(HttpStatusCode.NotModified, again.StatusCode);
+        Assert.Equal(tag, again.Headers.ETag);
+        Assert.Empty(await again.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("If-None-Match", "{tag}", HttpStatusCode.NotModified)]
+    [InlineData("If-None-Match", "W/{tag}", HttpStatusCode.NotModified)]
+    [InlineData("If-None-Match", "\"other\", {tag}", HttpStatusCode.NotModified)]
+    [InlineData("If-None-Match", "*", HttpStatusCode.NotModified)]
+    [InlineData("If-None-Match", "\"other\"", HttpStatusCode.OK)]
+    [InlineData("If-Modified-Since", "{built}", HttpStatusCode.NotModified)]
+    [InlineData("If-Modified-Since", "{later}", HttpStatusCode.NotModified)]
+    [InlineData("If-Modified-Since", "{earlier}", HttpStatusCode.OK)]
+    [InlineData("If-Modified-Since", "not a date", HttpStatusCode.OK)]
+    // An entity tag that differs wins over a date that would match.
+    [InlineData("If-None-Match", "\"other\"|If-Modified-Since|{later}", HttpStatusCode.OK)]
+    public async Task CatalogueAnswersConditionalRequests(string header, string value, HttpStatusCode expected)
+    {
+        await using var service = await TestService.Start();
+        var built = service.Time.GetUtcNow();
+        using var plain = await service.Http.GetAsync("/wp-content/uploads/audio/solvenna.xml");
+        var tag = plain.Headers.ETag!.ToString();
+        string Fill(string text) => text.Replace("{tag}", tag)
+            .Replace("{built}", built.ToString("R")).Replace("{later}", built.AddMinutes(1).ToString("R"))
+            .Replace("{earlier}", built.AddMinutes(-1).ToString("R"));
+        var parts = (header + "|" + value).Split('|').Select(Fill).ToArray();
+        using var response = await Catalogue(service, parts);
+        Assert.Equal(expected, response.StatusCode);
+        Assert.Equal(tag, response.Headers.ETag?.ToString());
+        var body = await response.Content.ReadAsByteArrayAsync();
+        Assert.Equal(expected == HttpStatusCode.OK ? await plain.Content.ReadAsByteArrayAsync() : [], body);
+    }
+
+    // A GET of the catalogue with headers given as name, value, name, value…
+    private static async Task<HttpResponseMessage> Catalogue(TestService service, params string[] headers)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/wp-content/uploads/audio/solvenna.xml");
+        for (var i = 0; i < headers.Length; i += 2)
+        {
+            Assert.True(request.Headers.TryAddWithoutValidation(headers[i], headers[i + 1]));
+        }
+        return await service.Http.SendAsync(request);
+    }
+
+    [Fact]
     public async Task ExplainerVideoIsServedUnderTheUploadsFolder()
     {
         await using var service = await TestService.Start();

@@ -82,7 +82,7 @@ internal sealed class AccountFunctions(ServiceContext service)
         var emailKey = EmailAddress.Key(email);
         var cache = service.Store.ValidUsers;
         // Kept whole, bytes and all: a reply with many shares costs no more to give than one without.
-        var reply = cache.Get(id, emailKey);
+        var reply = service.Options.AnswerValidUsersFromMemory ? cache.Get(id, emailKey) : null;
         if (reply is null)
         {
             var stamp = cache.Begin(id);

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Solvenna.Server.Mail;
 using Solvenna.Server.Media;
 using Solvenna.Server.Security;
+using Solvenna.Server.Site;
 using Solvenna.Server.Storage;
 
 namespace Solvenna.Server.Functions;
@@ -17,7 +18,7 @@ internal sealed class ServiceContext
     public required AccessKeyCheck Key { get; init; }
     public required MediaStore Media { get; init; }
     public required IResetMailer Mailer { get; init; }
-    public required byte[] Catalogue { get; init; }
+    public required CatalogueDocument Catalogue { get; init; }
     public required ILogger Log { get; init; }
 
     /// <summary>Where reset links point; known once the server listens.</summary>

@@ -10,6 +10,7 @@ internal sealed class SqliteStore : IServiceStore
 {
     private const int UniqueViolation = 19; // SQLITE_CONSTRAINT
     private const string AccountColumns = "a.id, a.email, a.first_name, a.last_name, a.password_hash";
+    private const int AccountColumnCount = 5;
 
     private readonly SqliteSessions _sessions;
     private readonly ArchiveFolder _shares;
@@ -82,20 +83,35 @@ internal sealed class SqliteStore : IServiceStore
         return Task.FromResult(reader.Read() ? ReadAccount(reader) : null);
     }
 
-    public async Task<(Account? Account, string ReceivedRecords, long ChangesAtMs)> MatchingAccountWithShares(string id, string email)
+    public Task<(Account? Account, string ReceivedRecords, long ChangesAtMs)> MatchingAccountWithShares(string id, string email)
     {
-        var account = await MatchingAccount(id, email);
-        if (account is null)
+        using var lease = _sessions.Rent();
+        // One statement, so the account and its shares come from one snapshot of the file: a share added or
+        // removed meanwhile is either in the answer or not, never half of a change. The account's columns
+        // repeat on every share's row; without shares there is one row whose share columns are null.
+        var command = lease.Session.Command(
+            $"SELECT {AccountColumns}, {RecordColumns}, s.created_at FROM accounts a " +
+            "LEFT JOIN shares s ON s.recipient_id = a.id AND s.created_at > $since " +
+            "WHERE a.id = $id AND a.email_lower = $e ORDER BY s.id DESC",
+            "$id", "$e", "$since");
+        command.Parameters[0].Value = id;
+        command.Parameters[1].Value = EmailAddress.Key(email);
+        command.Parameters[2].Value = OldestShare();
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
         {
-            return (null, string.Empty, long.MaxValue);
+            return Task.FromResult<(Account?, string, long)>((null, string.Empty, long.MaxValue));
         }
-        var (records, oldest) = ReadRecords(account.Id);
-        return (account, records, oldest == long.MaxValue ? long.MaxValue : oldest + (long)Lifetimes.Share.TotalMilliseconds);
+        var account = ReadAccount(reader);
+        if (reader.IsDBNull(AccountColumnCount))
+        {
+            return Task.FromResult<(Account?, string, long)>((account, string.Empty, long.MaxValue));
+        }
+        var (records, oldest) = Records(reader, AccountColumnCount);
+        return Task.FromResult<(Account?, string, long)>((account, records, oldest + (long)Lifetimes.Share.TotalMilliseconds));
     }
 
-    public Task<string> ReceivedShareRecords(string recipientId) => Task.FromResult(ReadRecords(recipientId).Records);
-
-    private (string Records, long Oldest) ReadRecords(string recipientId)
+    public Task<string> ReceivedShareRecords(string recipientId)
     {
         using var lease = _sessions.Rent();
         var command = lease.Session.Command(
@@ -104,7 +120,7 @@ internal sealed class SqliteStore : IServiceStore
         command.Parameters[0].Value = recipientId;
         command.Parameters[1].Value = OldestShare();
         using var reader = command.ExecuteReader();
-        return reader.Read() ? Records(reader) : (string.Empty, long.MaxValue);
+        return Task.FromResult(reader.Read() ? Records(reader, 0).Records : string.Empty);
     }
 
     // The four fields of one received-shares record, read from the row as SQLite keeps them. The text is
@@ -113,10 +129,10 @@ internal sealed class SqliteStore : IServiceStore
     private const string RecordColumns =
         "s.id, s.sender_first_name, s.file_name, CASE WHEN s.message <> '' THEN s.message ELSE s.program_name END";
 
-    // Reads the records from the current row on, with the time of the oldest share listed.
-    private static (string Records, long Oldest) Records(SqliteDataReader reader)
+    // Reads the records from the current row on, their columns from the first named, with the time of the
+    // oldest share listed.
+    private static (string Records, long Oldest) Records(SqliteDataReader reader, int first)
     {
-        const int first = 0;
         var text = new System.Text.StringBuilder(128);
         var oldest = long.MaxValue;
         do
