@@ -31,6 +31,9 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>The key requests must carry; hand it to the app, never to a log.</summary>
     public string AccessKey { get; }
 
+    /// <summary>Largest archive an upload may carry, for the app to check before it sends one.</summary>
+    public long MaxUploadBytes { get; init; }
+
     internal IServiceStore Store { get; }
 
     public async Task StopAsync()

@@ -147,7 +147,10 @@ public static partial class SolvennaServer
         var baseAddress = new Uri(address.Replace("//[::]", "//[::1]").Replace("//0.0.0.0", "//127.0.0.1").Replace("//+", "//localhost").Replace("//*", "//localhost"));
         service.PublicAddress = options.PublicAddress ?? baseAddress;
         service.Log.LogInformation("Solvenna service listening on {Address}", baseAddress.GetLeftPart(UriPartial.Authority));
-        return new RunningServer(app, baseAddress, options.AccessKey, store, service.Log, options.CleanUpInterval, time);
+        return new RunningServer(app, baseAddress, options.AccessKey, store, service.Log, options.CleanUpInterval, time)
+        {
+            MaxUploadBytes = options.MaxUploadBytes,
+        };
     }
 
     /// <summary>

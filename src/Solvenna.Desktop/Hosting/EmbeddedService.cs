@@ -79,6 +79,7 @@ public sealed class EmbeddedService : IAsyncDisposable
         // Written before Ready completes, and read only after it.
         _config.BaseAddress = _server.MainUrl;
         _config.AccessKey = _server.AccessKey;
+        _config.MaxUploadBytes = _server.MaxUploadBytes;
         _log.LogInformation("The embedded service is ready");
         _ready.TrySetResult();
     }

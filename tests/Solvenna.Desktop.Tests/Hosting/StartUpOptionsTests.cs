@@ -1,5 +1,8 @@
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging.Abstractions;
+using Solvenna.Core.Scene;
 using Solvenna.Desktop.Hosting;
+using Solvenna.Desktop.Tests.Support;
 
 namespace Solvenna.Desktop.Tests.Hosting;
 
@@ -53,6 +56,28 @@ public sealed class StartUpOptionsTests
     [InlineData("not an address")]
     public void PlainOrOddRemoteAddressesAreRefused(string value) =>
         Assert.Throws<InvalidOperationException>(() => DesktopConfiguration.ToAppConfig(Configuration(value)));
+
+    // The app checks an export against the cap of the service it talks to before sending it.
+    [Theory]
+    [InlineData(null, AppConfig.DefaultMaxUploadBytes)]
+    [InlineData("12345", 12345L)]
+    public async Task TheEmbeddedServiceHandsTheAppItsUploadCap(string? setting, long expected)
+    {
+        using var data = new TempDirectory();
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Solvenna:Server:PasswordIterations"] = "1000",
+            ["Solvenna:Server:MaxUploadBytes"] = setting,
+        }).Build();
+        var config = new AppConfig { MaxUploadBytes = 1 };
+        await using var service = EmbeddedService.Prepare(data.Path, configuration, config, NullLogger.Instance);
+
+        await service.Start().WaitAsync(TimeSpan.FromSeconds(30));
+        await service.Ready.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.True(service.Started);
+        Assert.Equal(expected, config.MaxUploadBytes);
+    }
 
     private static IConfiguration Configuration(string? baseAddress) =>
         new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
