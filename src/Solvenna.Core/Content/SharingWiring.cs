@@ -90,7 +90,8 @@ public static class SharingWiring
         // Home, or back to settings when the form was opened from there; the form has no
         // back-key instance of its own, so the back key presses it.
         var back = Wiring.Child(form, "OpenHome");
-        Wiring.Get<Button>(back).OnClick(main, c => c.BackForm());
+        main.BackButton = Wiring.Get<Button>(back);
+        main.BackButton.OnClick(main, c => c.BackForm());
         back.AddComponent(new BackKeyButton());
         Wiring.Child<Button>(settings, "OpenShared").OnClick(main, c => c.OpenShareForm(true));
     }

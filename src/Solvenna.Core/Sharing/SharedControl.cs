@@ -60,6 +60,9 @@ public sealed class SharedControl : Controller
     public SceneObject? SettingsForm;
     public SceneObject? HomeForm;
 
+    /// <summary>The form's way back, named after where it leads.</summary>
+    public Button? BackButton;
+
     /// <summary>The delete question.</summary>
     public SceneObject? DeleteConfirm;
 
@@ -98,6 +101,7 @@ public sealed class SharedControl : Controller
     {
         ImportOKForm?.SetActive(false);
         Openform = HomeForm;
+        BackButton?.Caption = SharingMessages.BackHome;
         if (importform)
         {
             Closeform?.SetActive(true);
@@ -115,6 +119,7 @@ public sealed class SharedControl : Controller
     public void OpenShareForm(bool importform)
     {
         Openform = SettingsForm;
+        BackButton?.Caption = SharingMessages.BackToSettings;
         if (importform)
         {
             SettingsForm?.SetActive(false);

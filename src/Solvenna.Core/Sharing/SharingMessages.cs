@@ -7,6 +7,11 @@ namespace Solvenna.Core.Sharing;
 /// <summary>What the share form, the received-shares form and the inbox export and import say.</summary>
 public static class SharingMessages
 {
+    /// <summary>The received-shares form's way back, by where it leads.</summary>
+    public const string BackHome = "Home";
+
+    public const string BackToSettings = "Settings";
+
     // Sharing a program from the player.
     public const string EnterEmail = "Please Enter an Email Address...";
     public const string ShareStarted = "Please Wait... Share Process Started";

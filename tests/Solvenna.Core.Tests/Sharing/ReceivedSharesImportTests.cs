@@ -176,6 +176,7 @@ public sealed class ReceivedSharesImportTests : IAsyncLifetime
         Assert.True(host.Click("SettingsForm/OpenShared"));
         Assert.Equal((false, true), (host.IsShown("SettingsForm"), host.IsShown("SharedImportForm")));
         Assert.Equal(SharingMessages.NoShares, host.Get<Label>(Message).Text);
+        Assert.Equal("Settings", host.Get<Button>("SharedImportForm/OpenHome").Caption);
         Assert.True(host.Click("SharedImportForm/OpenHome"));
         Assert.Equal((true, false, false), (host.IsShown("SettingsForm"), host.IsShown("SharedImportForm"), host.IsShown("HomeForm")));
         Assert.True(host.Click("SettingsForm/OpenShared"));
@@ -188,6 +189,7 @@ public sealed class ReceivedSharesImportTests : IAsyncLifetime
         host.Find("HomeForm")!.SetActive(true);
         host.Run(0.1);
         Assert.Equal((false, true), (host.IsShown("HomeForm"), host.IsShown("SharedImportForm")));
+        Assert.Equal("Home", host.Get<Button>("SharedImportForm/OpenHome").Caption);
         Assert.True(host.Click("SharedImportForm/OpenHome"));
         Assert.Equal((true, false, false), (host.IsShown("HomeForm"), host.IsShown("SharedImportForm"), host.IsShown("SettingsForm")));
         host.Find("HomeForm")!.SetActive(false);
