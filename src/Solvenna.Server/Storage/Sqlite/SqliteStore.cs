@@ -141,57 +141,81 @@ internal sealed class SqliteStore : IServiceStore
         var shares = session.Statement(
             "SELECT id, sender_first_name, file_name, CASE WHEN message <> '' THEN message ELSE program_name END, created_at " +
             "FROM shares WHERE recipient_id = ?1 AND created_at > ?2 ORDER BY id DESC");
+        var text = new RecordText();
         try
         {
             session.Check(raw.sqlite3_bind_text(shares, 1, recipientId));
             session.Check(raw.sqlite3_bind_int64(shares, 2, OldestShare()));
-            if (!session.Step(shares))
-            {
-                return ([], long.MaxValue);
-            }
-            var text = new System.Buffers.ArrayBufferWriter<byte>(4096);
             var oldest = long.MaxValue;
-            do
+            while (session.Step(shares))
             {
                 oldest = Math.Min(oldest, raw.sqlite3_column_int64(shares, 4));
-                if (text.WrittenCount > 0)
+                if (text.Length > 0)
                 {
-                    Append(text, "\\"u8);
+                    text.Append("\\"u8);
                 }
-                var digits = text.GetSpan(20);
-                raw.sqlite3_column_int64(shares, 0).TryFormat(digits, out var written, default, System.Globalization.CultureInfo.InvariantCulture);
-                text.Advance(written);
-                Append(text, "["u8);
-                AppendClean(text, raw.sqlite3_column_blob(shares, 1));
-                Append(text, "["u8);
-                Append(text, raw.sqlite3_column_blob(shares, 2));
-                Append(text, "["u8);
-                AppendClean(text, raw.sqlite3_column_blob(shares, 3));
+                text.Append(raw.sqlite3_column_int64(shares, 0));
+                text.Append("["u8);
+                text.AppendClean(raw.sqlite3_column_blob(shares, 1));
+                text.Append("["u8);
+                text.Append(raw.sqlite3_column_blob(shares, 2));
+                text.Append("["u8);
+                text.AppendClean(raw.sqlite3_column_blob(shares, 3));
             }
-            while (session.Step(shares));
-            return (text.WrittenSpan.ToArray(), oldest);
+            return (text.ToArray(), oldest);
         }
         finally
         {
             raw.sqlite3_reset(shares);
+            text.Dispose();
         }
     }
 
-    private static void Append(System.Buffers.ArrayBufferWriter<byte> text, ReadOnlySpan<byte> bytes)
+    // The records as they are written: a pooled buffer that grows as needed, so only the finished text is a
+    // new array.
+    private struct RecordText : IDisposable
     {
-        bytes.CopyTo(text.GetSpan(bytes.Length));
-        text.Advance(bytes.Length);
-    }
+        private byte[] _buffer;
 
-    // "[" and "\" would split or shift a record; inside names and texts they become "(" and "/". Both are
-    // ASCII, and UTF-8 never uses their bytes inside another character, so bytes are replaced as characters.
-    private static void AppendClean(System.Buffers.ArrayBufferWriter<byte> text, ReadOnlySpan<byte> bytes)
-    {
-        var target = text.GetSpan(bytes.Length)[..bytes.Length];
-        bytes.CopyTo(target);
-        target.Replace((byte)'[', (byte)'(');
-        target.Replace((byte)'\\', (byte)'/');
-        text.Advance(bytes.Length);
+        public RecordText() => _buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
+
+        public int Length { get; private set; }
+
+        public void Append(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Take(bytes.Length));
+
+        public void Append(long number)
+        {
+            number.TryFormat(Take(20), out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+            Length -= 20 - written;
+        }
+
+        // "[" and "\" would split or shift a record; inside names and texts they become "(" and "/". Both are
+        // ASCII, and UTF-8 never uses their bytes inside another character, so bytes are replaced as characters.
+        public void AppendClean(ReadOnlySpan<byte> bytes)
+        {
+            var target = Take(bytes.Length);
+            bytes.CopyTo(target);
+            target.Replace((byte)'[', (byte)'(');
+            target.Replace((byte)'\\', (byte)'/');
+        }
+
+        public readonly byte[] ToArray() => _buffer.AsSpan(0, Length).ToArray();
+
+        public void Dispose() => System.Buffers.ArrayPool<byte>.Shared.Return(_buffer);
+
+        private Span<byte> Take(int count)
+        {
+            if (Length + count > _buffer.Length)
+            {
+                var larger = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, Length + count));
+                _buffer.AsSpan(0, Length).CopyTo(larger);
+                System.Buffers.ArrayPool<byte>.Shared.Return(_buffer);
+                _buffer = larger;
+            }
+            var span = _buffer.AsSpan(Length, count);
+            Length += count;
+            return span;
+        }
     }
 
     private static string Text(sqlite3_stmt statement, int column) =>
