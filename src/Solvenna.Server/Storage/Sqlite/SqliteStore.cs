@@ -149,18 +149,18 @@ internal sealed class SqliteStore : IServiceStore
             var oldest = long.MaxValue;
             while (session.Step(shares))
             {
-                oldest = Math.Min(oldest, SqliteColumns.Int64(shares, 4));
+                oldest = Math.Min(oldest, raw.sqlite3_column_int64(shares, 4));
                 if (text.Length > 0)
                 {
                     text.Append("\\"u8);
                 }
-                text.Append(SqliteColumns.Int64(shares, 0));
+                text.Append(raw.sqlite3_column_int64(shares, 0));
                 text.Append("["u8);
-                text.AppendClean(SqliteColumns.Utf8(shares, 1));
+                text.AppendClean(raw.sqlite3_column_blob(shares, 1));
                 text.Append("["u8);
-                text.Append(SqliteColumns.Utf8(shares, 2));
+                text.Append(raw.sqlite3_column_blob(shares, 2));
                 text.Append("["u8);
-                text.AppendClean(SqliteColumns.Utf8(shares, 3));
+                text.AppendClean(raw.sqlite3_column_blob(shares, 3));
             }
             return (text.ToArray(), oldest);
         }
@@ -183,15 +183,6 @@ internal sealed class SqliteStore : IServiceStore
 
         public void Append(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Take(bytes.Length));
 
-        public void Append((IntPtr Bytes, int Length) value)
-        {
-            if (value.Length > 0)
-            {
-                Take(value.Length);
-                System.Runtime.InteropServices.Marshal.Copy(value.Bytes, _buffer, Length - value.Length, value.Length);
-            }
-        }
-
         public void Append(long number)
         {
             number.TryFormat(Take(20), out var written, default, System.Globalization.CultureInfo.InvariantCulture);
@@ -200,10 +191,10 @@ internal sealed class SqliteStore : IServiceStore
 
         // "[" and "\" would split or shift a record; inside names and texts they become "(" and "/". Both are
         // ASCII, and UTF-8 never uses their bytes inside another character, so bytes are replaced as characters.
-        public void AppendClean((IntPtr Bytes, int Length) value)
+        public void AppendClean(ReadOnlySpan<byte> bytes)
         {
-            Append(value);
-            var target = _buffer.AsSpan(Length - value.Length, value.Length);
+            var target = Take(bytes.Length);
+            bytes.CopyTo(target);
             target.Replace((byte)'[', (byte)'(');
             target.Replace((byte)'\\', (byte)'/');
         }
