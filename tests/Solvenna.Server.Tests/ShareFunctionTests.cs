@@ -163,7 +163,7 @@ public abstract class ShareFunctionTests(TestStore store)
     {
         var p = await ThreePeople();
         await using var _ = p.Service;
-        await Share(p, TestService.Archive(), message: @"one[two\three");
+        await Share(p, TestService.Archive(), message: @"one[two\three für dich ☺");
         await Share(p, TestService.Archive(), message: "");
         var login = (await p.Service.Text("getLogin", ("userID", "bob@example.org"), ("userPass", "correct horse"))).Split('|');
         var records = Base64Text.Decode(login[5])!.Split('\\');
@@ -171,7 +171,10 @@ public abstract class ShareFunctionTests(TestStore store)
         Assert.All(records, r => Assert.Equal(4, r.Split('[').Length));
         // Newest first; a share without a message shows the program's name.
         Assert.Equal("Calm Evening", records[0].Split('[')[3]);
-        Assert.Equal("one(two/three", records[1].Split('[')[3]);
+        Assert.Equal("one(two/three für dich ☺", records[1].Split('[')[3]);
+        // The remembered-user check lists the same records, byte for byte.
+        var valid = (await p.Service.Text("getValidUser", ("user", p.Bob), ("email", "bob@example.org"))).Split('|');
+        Assert.Equal(login[5], valid[2]);
     }
 
     [Fact]

@@ -93,10 +93,21 @@ internal sealed class AccountFunctions(ServiceContext service)
                 await Reply.Text(context, Replies.NotValidUser);
                 return;
             }
-            reply = Encoding.UTF8.GetBytes(string.Join('|', Replies.Success, Replies.ValidUser, ShareList.Field(received)));
+            reply = ValidUserReply(received);
             cache.Put(id, stamp, emailKey, reply, changesAt);
         }
         await Reply.Bytes(context, reply);
+    }
+
+    private static readonly byte[] ValidUserStart = Encoding.UTF8.GetBytes($"{Replies.Success}|{Replies.ValidUser}|");
+
+    /// <summary>The reply to a remembered user: "Success", "Valid user" and the records (UTF-8) in Base64, written straight into the reply's bytes.</summary>
+    internal static byte[] ValidUserReply(byte[] records)
+    {
+        var reply = new byte[ValidUserStart.Length + System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(records.Length)];
+        ValidUserStart.CopyTo(reply, 0);
+        System.Buffers.Text.Base64.EncodeToUtf8(records, reply.AsSpan(ValidUserStart.Length), out _, out _);
+        return reply;
     }
 
     public async Task UpdateUser(HttpContext context, FunctionForm form)

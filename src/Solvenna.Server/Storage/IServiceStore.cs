@@ -25,9 +25,10 @@ internal interface IServiceStore : IAsyncDisposable
     /// <see cref="MatchingAccount"/> and the records of the shares it may still fetch (as
     /// <see cref="ReceivedShareRecords"/>), in one round trip: the remembered-user check every app makes
     /// at start-up. <c>ChangesAtMs</c> is when the list changes by itself, as its oldest share expires (Unix
-    /// milliseconds; <see cref="long.MaxValue"/> without shares).
+    /// milliseconds; <see cref="long.MaxValue"/> without shares). The records come in UTF-8, as the reply
+    /// carries them.
     /// </summary>
-    Task<(Account? Account, string ReceivedRecords, long ChangesAtMs)> MatchingAccountWithShares(string id, string email);
+    Task<(Account? Account, byte[] ReceivedRecords, long ChangesAtMs)> MatchingAccountWithShares(string id, string email);
 
     /// <summary>
     /// This instance's answers to the remembered-user check. The store evicts an account from it once a

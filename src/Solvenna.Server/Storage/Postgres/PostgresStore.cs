@@ -98,7 +98,7 @@ internal sealed class PostgresStore : IServiceStore
         return await reader.ReadAsync() ? ReadAccount(reader) : null;
     }
 
-    public async Task<(Account? Account, string ReceivedRecords, long ChangesAtMs)> MatchingAccountWithShares(string id, string email)
+    public async Task<(Account? Account, byte[] ReceivedRecords, long ChangesAtMs)> MatchingAccountWithShares(string id, string email)
     {
         await using var command = Command(
             $"SELECT {AccountColumns}, r.records, r.oldest FROM accounts a CROSS JOIN LATERAL " +
@@ -108,11 +108,11 @@ internal sealed class PostgresStore : IServiceStore
         await using var reader = await command.ExecuteReaderAsync();
         if (!await reader.ReadAsync())
         {
-            return (null, string.Empty, long.MaxValue);
+            return (null, [], long.MaxValue);
         }
         return reader.IsDBNull(5)
-            ? (ReadAccount(reader), string.Empty, long.MaxValue)
-            : (ReadAccount(reader), reader.GetString(5), reader.GetInt64(6) + (long)Lifetimes.Share.TotalMilliseconds);
+            ? (ReadAccount(reader), [], long.MaxValue)
+            : (ReadAccount(reader), System.Text.Encoding.UTF8.GetBytes(reader.GetString(5)), reader.GetInt64(6) + (long)Lifetimes.Share.TotalMilliseconds);
     }
 
     public async Task<string> ReceivedShareRecords(string recipientId) =>

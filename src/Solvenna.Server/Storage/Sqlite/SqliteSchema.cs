@@ -61,6 +61,13 @@ internal static class SqliteSchema
         CREATE INDEX shares_created ON shares (created_at);
         CREATE INDEX exports_created ON exports (created_at);
         """,
+        // The received shares of an account, newest first, with every column their list shows: the list is
+        // read from the index alone, in its order, without a look into the table for each share. (Files of the
+        // first release may lack the index it replaces.)
+        """
+        CREATE INDEX shares_received ON shares (recipient_id, id, created_at, sender_first_name, file_name, program_name, message);
+        DROP INDEX IF EXISTS shares_recipient;
+        """,
     ];
 
     public static int Version => Migrations.Length;

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Solvenna.Server.Storage.Sqlite;
 
@@ -10,6 +11,7 @@ namespace Solvenna.Server.Storage.Sqlite;
 internal sealed class SqliteSession : IDisposable
 {
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, sqlite3_stmt> _statements = new(StringComparer.Ordinal);
 
     public SqliteSession(string connectionString)
     {
@@ -45,8 +47,45 @@ internal sealed class SqliteSession : IDisposable
         return command;
     }
 
+    /// <summary>
+    /// The prepared statement for <paramref name="sql"/> at the level of SQLite itself, for reads that take
+    /// each value's UTF-8 bytes as SQLite holds them: no string, no copy made inside SQLite. The caller binds
+    /// its parameters by position and resets it when done, so it holds no read lock between calls.
+    /// </summary>
+    public sqlite3_stmt Statement(string sql)
+    {
+        if (!_statements.TryGetValue(sql, out var statement))
+        {
+            Check(raw.sqlite3_prepare_v2(Connection.Handle, sql, out statement));
+            _statements[sql] = statement;
+        }
+        return statement;
+    }
+
+    /// <summary>Throws the store's exception for a failed SQLite call.</summary>
+    public void Check(int result) => SqliteException.ThrowExceptionForRC(result, Connection.Handle);
+
+    /// <summary>Steps the statement once: true for a row, false when done.</summary>
+    public bool Step(sqlite3_stmt statement)
+    {
+        var result = raw.sqlite3_step(statement);
+        if (result == raw.SQLITE_ROW)
+        {
+            return true;
+        }
+        if (result != raw.SQLITE_DONE)
+        {
+            Check(result);
+        }
+        return false;
+    }
+
     public void Dispose()
     {
+        foreach (var statement in _statements.Values)
+        {
+            statement.Dispose();
+        }
         foreach (var command in _commands.Values)
         {
             command.Dispose();

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Solvenna.Server.Storage.Sqlite;
 
@@ -10,7 +11,6 @@ internal sealed class SqliteStore : IServiceStore
 {
     private const int UniqueViolation = 19; // SQLITE_CONSTRAINT
     private const string AccountColumns = "a.id, a.email, a.first_name, a.last_name, a.password_hash";
-    private const int AccountColumnCount = 5;
 
     private readonly SqliteSessions _sessions;
     private readonly ArchiveFolder _shares;
@@ -83,81 +83,143 @@ internal sealed class SqliteStore : IServiceStore
         return Task.FromResult(reader.Read() ? ReadAccount(reader) : null);
     }
 
-    public Task<(Account? Account, string ReceivedRecords, long ChangesAtMs)> MatchingAccountWithShares(string id, string email)
+    public Task<(Account? Account, byte[] ReceivedRecords, long ChangesAtMs)> MatchingAccountWithShares(string id, string email)
     {
         using var lease = _sessions.Rent();
-        // One statement, so the account and its shares come from one snapshot of the file: a share added or
-        // removed meanwhile is either in the answer or not, never half of a change. The account's columns
-        // repeat on every share's row; without shares there is one row whose share columns are null.
-        var command = lease.Session.Command(
-            $"SELECT {AccountColumns}, {RecordColumns}, s.created_at FROM accounts a " +
-            "LEFT JOIN shares s ON s.recipient_id = a.id AND s.created_at > $since " +
-            "WHERE a.id = $id AND a.email_lower = $e ORDER BY s.id DESC",
-            "$id", "$e", "$since");
-        command.Parameters[0].Value = id;
-        command.Parameters[1].Value = EmailAddress.Key(email);
-        command.Parameters[2].Value = OldestShare();
-        using var reader = command.ExecuteReader();
-        if (!reader.Read())
+        var session = lease.Session;
+        // Two statements in one read transaction: one snapshot of the file, so a share added or removed
+        // meanwhile is either in the answer or not, never half of a change; and the account's columns are
+        // read once, not again on every share's row as a join would.
+        session.Step(session.Statement("BEGIN"));
+        try
         {
-            return Task.FromResult<(Account?, string, long)>((null, string.Empty, long.MaxValue));
+            var account = session.Statement(
+                "SELECT email, first_name, last_name, password_hash FROM accounts WHERE id = ?1 AND email_lower = ?2");
+            Account? found = null;
+            try
+            {
+                session.Check(raw.sqlite3_bind_text(account, 1, id));
+                session.Check(raw.sqlite3_bind_text(account, 2, EmailAddress.Key(email)));
+                if (session.Step(account))
+                {
+                    found = new Account(id, Text(account, 0), Text(account, 1), Text(account, 2), Text(account, 3));
+                }
+            }
+            finally
+            {
+                raw.sqlite3_reset(account);
+            }
+            if (found is null)
+            {
+                return Task.FromResult<(Account?, byte[], long)>((null, [], long.MaxValue));
+            }
+            var (records, oldest) = Records(session, id);
+            return Task.FromResult<(Account?, byte[], long)>((found, records,
+                records.Length == 0 ? long.MaxValue : oldest + (long)Lifetimes.Share.TotalMilliseconds));
         }
-        var account = ReadAccount(reader);
-        if (reader.IsDBNull(AccountColumnCount))
+        finally
         {
-            return Task.FromResult<(Account?, string, long)>((account, string.Empty, long.MaxValue));
+            if (raw.sqlite3_get_autocommit(session.Connection.Handle) == 0)
+            {
+                session.Step(session.Statement("COMMIT"));
+            }
         }
-        var (records, oldest) = Records(reader, AccountColumnCount);
-        return Task.FromResult<(Account?, string, long)>((account, records, oldest + (long)Lifetimes.Share.TotalMilliseconds));
     }
 
     public Task<string> ReceivedShareRecords(string recipientId)
     {
         using var lease = _sessions.Rent();
-        var command = lease.Session.Command(
-            $"SELECT {RecordColumns}, s.created_at FROM shares s WHERE s.recipient_id = $r AND s.created_at > $since ORDER BY s.id DESC",
-            "$r", "$since");
-        command.Parameters[0].Value = recipientId;
-        command.Parameters[1].Value = OldestShare();
-        using var reader = command.ExecuteReader();
-        return Task.FromResult(reader.Read() ? Records(reader, 0).Records : string.Empty);
+        return Task.FromResult(System.Text.Encoding.UTF8.GetString(Records(lease.Session, recipientId).Records));
     }
 
-    // The four fields of one received-shares record, read from the row as SQLite keeps them. The text is
-    // built here, not by SQLite: strings made inside SQLite go through its allocator, which all connections
-    // share under one lock.
-    private const string RecordColumns =
-        "s.id, s.sender_first_name, s.file_name, CASE WHEN s.message <> '' THEN s.message ELSE s.program_name END";
-
-    // Reads the records from the current row on, their columns from the first named, with the time of the
-    // oldest share listed.
-    private static (string Records, long Oldest) Records(SqliteDataReader reader, int first)
+    // The records of the account's received shares in UTF-8, newest first, with the time of the oldest share
+    // listed. Each field's bytes go from SQLite's row straight into the text: no string per field, and no
+    // copy inside SQLite (whose allocator all connections share under one lock), as a text value or a text
+    // built by SQL would take.
+    private (byte[] Records, long Oldest) Records(SqliteSession session, string recipientId)
     {
-        var text = new System.Text.StringBuilder(128);
-        var oldest = long.MaxValue;
-        do
+        var shares = session.Statement(
+            "SELECT id, sender_first_name, file_name, CASE WHEN message <> '' THEN message ELSE program_name END, created_at " +
+            "FROM shares WHERE recipient_id = ?1 AND created_at > ?2 ORDER BY id DESC");
+        var text = new RecordText();
+        try
         {
-            oldest = Math.Min(oldest, reader.GetInt64(first + 4));
-            if (text.Length > 0)
+            session.Check(raw.sqlite3_bind_text(shares, 1, recipientId));
+            session.Check(raw.sqlite3_bind_int64(shares, 2, OldestShare()));
+            var oldest = long.MaxValue;
+            while (session.Step(shares))
             {
-                text.Append('\\');
+                oldest = Math.Min(oldest, raw.sqlite3_column_int64(shares, 4));
+                if (text.Length > 0)
+                {
+                    text.Append("\\"u8);
+                }
+                text.Append(raw.sqlite3_column_int64(shares, 0));
+                text.Append("["u8);
+                text.AppendClean(raw.sqlite3_column_blob(shares, 1));
+                text.Append("["u8);
+                text.Append(raw.sqlite3_column_blob(shares, 2));
+                text.Append("["u8);
+                text.AppendClean(raw.sqlite3_column_blob(shares, 3));
             }
-            text.Append(reader.GetInt64(first));
-            AppendClean(text.Append('['), reader.GetString(first + 1));
-            text.Append('[').Append(reader.GetString(first + 2)).Append('[');
-            AppendClean(text, reader.GetString(first + 3));
+            return (text.ToArray(), oldest);
         }
-        while (reader.Read());
-        return (text.ToString(), oldest);
+        finally
+        {
+            raw.sqlite3_reset(shares);
+            text.Dispose();
+        }
     }
 
-    // "[" and "\" would split or shift a record; inside names and texts they become "(" and "/".
-    private static void AppendClean(System.Text.StringBuilder text, string value)
+    // The records as they are written: a pooled buffer that grows as needed, so only the finished text is a
+    // new array.
+    private struct RecordText : IDisposable
     {
-        var start = text.Length;
-        text.Append(value);
-        text.Replace('[', '(', start, value.Length).Replace('\\', '/', start, value.Length);
+        private byte[] _buffer;
+
+        public RecordText() => _buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
+
+        public int Length { get; private set; }
+
+        public void Append(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Take(bytes.Length));
+
+        public void Append(long number)
+        {
+            number.TryFormat(Take(20), out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+            Length -= 20 - written;
+        }
+
+        // "[" and "\" would split or shift a record; inside names and texts they become "(" and "/". Both are
+        // ASCII, and UTF-8 never uses their bytes inside another character, so bytes are replaced as characters.
+        public void AppendClean(ReadOnlySpan<byte> bytes)
+        {
+            var target = Take(bytes.Length);
+            bytes.CopyTo(target);
+            target.Replace((byte)'[', (byte)'(');
+            target.Replace((byte)'\\', (byte)'/');
+        }
+
+        public readonly byte[] ToArray() => _buffer.AsSpan(0, Length).ToArray();
+
+        public void Dispose() => System.Buffers.ArrayPool<byte>.Shared.Return(_buffer);
+
+        private Span<byte> Take(int count)
+        {
+            if (Length + count > _buffer.Length)
+            {
+                var larger = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, Length + count));
+                _buffer.AsSpan(0, Length).CopyTo(larger);
+                System.Buffers.ArrayPool<byte>.Shared.Return(_buffer);
+                _buffer = larger;
+            }
+            var span = _buffer.AsSpan(Length, count);
+            Length += count;
+            return span;
+        }
     }
+
+    private static string Text(sqlite3_stmt statement, int column) =>
+        System.Text.Encoding.UTF8.GetString(raw.sqlite3_column_blob(statement, column));
 
     public Task<bool> TryCreateAccount(Account account)
     {
