@@ -239,10 +239,7 @@ public sealed partial class settingsControl
         byte[] bytes;
         try
         {
-            using var input = files.OpenRead(archive);
-            using var copy = new MemoryStream();
-            input.CopyTo(copy);
-            bytes = copy.ToArray();
+            bytes = files.ReadAllBytes(archive);
         }
         catch (Exception e) when (FileErrors.IsExpected(e))
         {
