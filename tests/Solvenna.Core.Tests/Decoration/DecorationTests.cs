@@ -113,10 +113,12 @@ public sealed class DecorationTests : IDisposable
         Assert.Same(decoration, host.Get<StatScript>("Scripts").Fireflies);
         Assert.Equal(DecorationBuilder.Fireflies, decoration.Children.Count(c => c.Get<FireflyParticlesEmitter>() is not null));
 
+        // Each firefly's light comes and goes at random: some light is seen within a few seconds,
+        // though at a given moment all of them may be dark.
         host.Find("PlayForm")!.SetActive(true);
         decoration.SetActive(true);
+        Assert.True(host.RunUntil(() => layer.Particles.Count > 0, 8));
         host.Run(8);
-        Assert.NotEmpty(layer.Particles);
         foreach (var firefly in decoration.Children)
         {
             Assert.InRange(firefly.LocalPosition.X, -270, 270);
@@ -130,7 +132,6 @@ public sealed class DecorationTests : IDisposable
 
         layer.Clear();
         decoration.SetActive(true);
-        host.Run(8);
-        Assert.NotEmpty(layer.Particles);
+        Assert.True(host.RunUntil(() => layer.Particles.Count > 0, 8));
     }
 }
