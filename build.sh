@@ -56,19 +56,24 @@ case "${1:-run}" in
     # The published build is tested too (it starts and shows the sign-in form).
     tools/publish.sh
     mkdir -p artifacts/test-results
-    passed=0; failed=0; status=0
+    passed=0; failed=0; skipped=0; status=0
     for project in tests/*/*.csproj; do
       name=$(basename "$project" .csproj)
       log="artifacts/test-results/$name.log"
       set +e
-      dotnet test "$project" -c Release --no-build --logger "console;verbosity=normal" 2>&1 | tee "$log"
+      # --blame names the test that was running should a test host crash.
+      dotnet test "$project" -c Release --no-build --blame --results-directory "artifacts/test-results/$name" \
+        --logger "console;verbosity=normal" 2>&1 | tee "$log"
       rc=${PIPESTATUS[0]}
       set -e
       # The counts of the run's closing summary, lines of their own (a test's name or output
       # may hold the same words).
       p=$(grep -E '^ +Passed: +[0-9]+$' "$log" | tail -1 | grep -Eo '[0-9]+' || echo 0)
       f=$(grep -E '^ +Failed: +[0-9]+$' "$log" | tail -1 | grep -Eo '[0-9]+' || echo 0)
-      passed=$((passed + p)); failed=$((failed + f))
+      k=$(grep -E '^ +Skipped: +[0-9]+$' "$log" | tail -1 | grep -Eo '[0-9]+' || echo 0)
+      passed=$((passed + p)); failed=$((failed + f)); skipped=$((skipped + k))
+      # This command set up everything the tests need, so a skipped test is a set-up that failed.
+      if [ "$k" -ne 0 ]; then status=1; fi
       if [ "$p" -eq 0 ] && [ "$f" -eq 0 ] && grep -q 'No test is available' "$log"; then
         # A project without tests yet is reported, not failed; no test at all fails below.
         echo "$name ran no test"
@@ -77,6 +82,18 @@ case "${1:-run}" in
       fi
     done
     if [ "$passed" -eq 0 ]; then status=1; fi
+    # What went wrong, gathered at the end so it is seen beside the counts.
+    for log in artifacts/test-results/*.log; do
+      awk -v name="$(basename "$log" .log)" '
+        /^ +Failed [A-Za-z]/ { print name ": " $0; grab = 4; next }
+        /^ +Skipped [A-Za-z]/ { print name ": " $0; next }
+        /^ +Passed / { next }
+        /[Aa]borted|host process crashed/ { print name ": " $0; next }
+        /running when the crash occurred/ { print name ": " $0; grab = 4; next }
+        grab > 0 && !/^ +(Error Message|Stack Trace):/ { print "    " $0; grab--; if (/^ +at /) grab = 0 }
+      ' "$log" | head -60
+    done
+    if [ "$skipped" -ne 0 ]; then echo "$skipped skipped"; fi
     echo "$passed passed, $failed failed"
     exit "$status"
     ;;

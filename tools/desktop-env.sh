@@ -39,7 +39,7 @@ _solvenna_desktop_env() {
   export LIBGL_ALWAYS_SOFTWARE=1
 
   if ! xdpyinfo -display "$display" >/dev/null 2>&1; then
-    Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp -dpi 96 >/tmp/solvenna-xvfb.log 2>&1 &
+    Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp -dpi 96 >"/tmp/solvenna-xvfb-${display#:}.log" 2>&1 &
     SOLVENNA_ENV_STARTED="${SOLVENNA_ENV_STARTED:-} xvfb:$!"
     disown $! 2>/dev/null || true
     local i
@@ -47,7 +47,7 @@ _solvenna_desktop_env() {
       xdpyinfo -display "$display" >/dev/null 2>&1 && break
       sleep 0.1
     done
-    xdpyinfo -display "$display" >/dev/null 2>&1 || { echo "desktop-env: Xvfb did not start (see /tmp/solvenna-xvfb.log)"; return 1; }
+    xdpyinfo -display "$display" >/dev/null 2>&1 || { echo "desktop-env: Xvfb did not start (see /tmp/solvenna-xvfb-${display#:}.log)"; return 1; }
   fi
 
   if ! pactl info >/dev/null 2>&1; then
