@@ -39,7 +39,9 @@ _solvenna_desktop_env() {
   export LIBGL_ALWAYS_SOFTWARE=1
 
   if ! xdpyinfo -display "$display" >/dev/null 2>&1; then
-    Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp -dpi 96 >"/tmp/solvenna-xvfb-${display#:}.log" 2>&1 &
+    # -noreset: by default the server resets when its last client leaves, and a window opened
+    # in that moment (the next test's) is refused.
+    Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp -noreset -dpi 96 >"/tmp/solvenna-xvfb-${display#:}.log" 2>&1 &
     SOLVENNA_ENV_STARTED="${SOLVENNA_ENV_STARTED:-} xvfb:$!"
     disown $! 2>/dev/null || true
     local i

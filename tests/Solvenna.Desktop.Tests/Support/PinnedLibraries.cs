@@ -11,9 +11,9 @@ namespace Solvenna.Desktop.Tests.Support;
 /// thread-local storage takes a slice of the process's fixed static TLS block that unloading
 /// never gives back. After about two hundred windows the driver no longer loads and the next
 /// window crashes the process inside raylib. Held open here, the libraries are loaded once and
-/// every later load only counts a reference.
+/// every later load only counts a reference. It also holds one connection to the display.
 /// </summary>
-internal static class PinnedLibraries
+internal static partial class PinnedLibraries
 {
     private static readonly string[] s_libraries =
     [
@@ -26,6 +26,33 @@ internal static class PinnedLibraries
         "/usr/lib/x86_64-linux-gnu/dri", "/usr/lib/aarch64-linux-gnu/dri", "/usr/lib64/dri", "/usr/lib/dri",
     ];
 
+    private static IntPtr s_display;
+
+    /// <summary>
+    /// One connection to the display for the whole run. An X server started without -noreset
+    /// resets when its last client leaves, and refuses a client that connects in that moment:
+    /// the next test's window, opened just after the last one closed. While this connection is
+    /// open the server is never left without a client.
+    /// </summary>
+    private static void KeepDisplayOpen()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return;
+        }
+        try
+        {
+            s_display = XOpenDisplay(IntPtr.Zero);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without the X library no window test runs either.
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
     [ModuleInitializer]
     internal static void Pin()
     {
@@ -37,6 +64,7 @@ internal static class PinnedLibraries
         {
             NativeLibrary.TryLoad(name, out _);
         }
+        KeepDisplayOpen();
         // The software driver the window tests draw with (LIBGL_ALWAYS_SOFTWARE).
         foreach (var dir in s_driverDirectories)
         {
