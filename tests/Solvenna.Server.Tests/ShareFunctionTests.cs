@@ -99,6 +99,8 @@ public abstract class ShareFunctionTests(TestStore store)
         var login = (await p.Service.Text("getLogin", ("userID", "bob@example.org"), ("userPass", "correct horse"))).Split('|');
         var records = Base64Text.Decode(login[5])!.Split('\\').Select(r => r.Split('[')).ToList();
         Assert.Equal(20, records.Count);
+        // The list the account keeps ready was rewritten by each of the racing shares in turn: none is missing.
+        Assert.Equal(login[5], (await p.Service.Text("getValidUser", ("user", p.Bob), ("email", "bob@example.org"))).Split('|')[2]);
         foreach (var record in records)
         {
             var index = int.Parse(record[3]["note ".Length..], System.Globalization.CultureInfo.InvariantCulture);
@@ -108,6 +110,7 @@ public abstract class ShareFunctionTests(TestStore store)
             p.Service.Text("shareDelete", ShareFields(p.Bob, "bob@example.org", record))));
         Assert.All(removed, reply => Assert.StartsWith("Success", reply));
         Assert.Equal(0, await p.Service.ArchiveCount());
+        Assert.Equal("Success|Valid user|", await p.Service.Text("getValidUser", ("user", p.Bob), ("email", "bob@example.org")));
     }
 
     [Fact]
@@ -175,6 +178,47 @@ public abstract class ShareFunctionTests(TestStore store)
         // The remembered-user check lists the same records, byte for byte.
         var valid = (await p.Service.Text("getValidUser", ("user", p.Bob), ("email", "bob@example.org"))).Split('|');
         Assert.Equal(login[5], valid[2]);
+    }
+
+    [Fact]
+    public async Task TheRememberedUserCheckReadFromTheDatabaseFollowsEveryChangeToTheShares()
+    {
+        // Every check read from the database, as an app's one check per start is.
+        var service = await TestService.Start(store, o => o.AnswerValidUsersFromMemory = false);
+        var p = new People(service,
+            await service.CreateAccount("ann@example.org", first: "Ann"),
+            await service.CreateAccount("bob@example.org", first: "Bob"),
+            await service.CreateAccount("eve@example.org", first: "Eve"));
+        await using var _ = p.Service;
+        async Task<(string Login, string Valid)> Lists()
+        {
+            var login = (await p.Service.Text("getLogin", ("userID", "bob@example.org"), ("userPass", "correct horse"))).Split('|');
+            var valid = (await p.Service.Text("getValidUser", ("user", p.Bob), ("email", "bob@example.org"))).Split('|');
+            return (Base64Text.Decode(login[5])!, Base64Text.Decode(valid[2])!);
+        }
+        async Task<int> Count()
+        {
+            var (login, valid) = await Lists();
+            Assert.Equal(login, valid);
+            return valid.Length == 0 ? 0 : valid.Split('\\').Length;
+        }
+
+        Assert.Equal(0, await Count());
+        await Share(p, TestService.Archive(), message: "one");
+        await Share(p, TestService.Archive(), message: "two");
+        Assert.Equal(2, await Count());
+        var newest = (await Lists()).Valid.Split('\\')[0].Split('[');
+        Assert.StartsWith("Success", await p.Service.Text("shareDelete", ShareFields(p.Bob, "bob@example.org", newest)));
+        Assert.Equal(1, await Count());
+        p.Service.Time.Advance(TimeSpan.FromDays(29));
+        await Share(p, TestService.Archive(), message: "three");
+        Assert.Equal(2, await Count());
+        // The first share's thirty days pass: gone from the check before and after the clean-up.
+        p.Service.Time.Advance(TimeSpan.FromDays(1.01));
+        Assert.Equal(1, await Count());
+        Assert.True(await p.Service.Server.Store.CleanUp(CancellationToken.None));
+        Assert.Equal(1, await Count());
+        Assert.EndsWith("three", (await Lists()).Valid, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -9,6 +9,13 @@ internal static class Lifetimes
     /// <summary>An exported inbox waits this long for the other device.</summary>
     public static readonly TimeSpan Export = TimeSpan.FromHours(1);
 
+    /// <summary>
+    /// When a list of received shares changes by itself (Unix milliseconds): as its oldest share, made at
+    /// <paramref name="oldestMs"/>, expires; <see cref="long.MaxValue"/> (no share) never.
+    /// </summary>
+    public static long ListChangesAt(long oldestMs) =>
+        oldestMs == long.MaxValue ? long.MaxValue : oldestMs + (long)Share.TotalMilliseconds;
+
     public static readonly TimeSpan ResetToken = TimeSpan.FromHours(1);
 
     /// <summary>Failed sign-ins older than this count for nothing and are removed.</summary>

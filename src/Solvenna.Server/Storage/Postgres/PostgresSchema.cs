@@ -115,6 +115,33 @@ internal static class PostgresSchema
         CREATE TRIGGER accounts_emptied AFTER TRUNCATE ON accounts FOR EACH STATEMENT EXECUTE FUNCTION solvenna_all_changed();
         CREATE TRIGGER shares_emptied AFTER TRUNCATE ON shares FOR EACH STATEMENT EXECUTE FUNCTION solvenna_all_changed();
         """,
+        // Each account keeps the records of its received shares ready (UTF-8, as the reply carries them; all
+        // its shares, with the time of the oldest, whose expiry ends the list), rewritten by the database in
+        // the transaction that adds or removes shares, so the remembered-user check reads one row. The
+        // accounts are locked before their lists are built: of two transactions changing one account's
+        // shares, the later builds its list after the earlier committed. NULL (accounts from before): the
+        // shares are read.
+        """
+        ALTER TABLE accounts ADD COLUMN received_records bytea, ADD COLUMN records_oldest bigint;
+        CREATE FUNCTION solvenna_keep_records() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            PERFORM 1 FROM accounts WHERE id IN (SELECT recipient_id FROM changed) ORDER BY id FOR UPDATE;
+            UPDATE accounts a SET
+                received_records = convert_to(coalesce(
+                    (SELECT string_agg(s.id || '[' || replace(replace(s.sender_first_name, '[', '('), '\', '/') || '[' || s.file_name || '[' ||
+                        replace(replace(CASE WHEN s.message <> '' THEN s.message ELSE s.program_name END, '[', '('), '\', '/'), '\' ORDER BY s.id DESC)
+                     FROM shares s WHERE s.recipient_id = a.id), ''), 'UTF8'),
+                records_oldest = coalesce((SELECT min(s.created_at) FROM shares s WHERE s.recipient_id = a.id), 9223372036854775807)
+            WHERE a.id IN (SELECT recipient_id FROM changed);
+            RETURN NULL;
+        END $$;
+        CREATE TRIGGER shares_added_keep_records AFTER INSERT ON shares REFERENCING NEW TABLE AS changed
+            FOR EACH STATEMENT EXECUTE FUNCTION solvenna_keep_records();
+        CREATE TRIGGER shares_removed_keep_records AFTER DELETE ON shares REFERENCING OLD TABLE AS changed
+            FOR EACH STATEMENT EXECUTE FUNCTION solvenna_keep_records();
+        UPDATE accounts SET received_records = '', records_oldest = 9223372036854775807
+            WHERE id NOT IN (SELECT recipient_id FROM shares);
+        """,
     ];
 
     public static int Version => Migrations.Length;

@@ -100,6 +100,22 @@ internal sealed class PostgresStore : IServiceStore
 
     public async Task<(Account? Account, byte[] ReceivedRecords, long ChangesAtMs)> MatchingAccountWithShares(string id, string email)
     {
+        // The account row carries its records ready (the database rewrites them with every change to its
+        // shares); only an account from before that, or one whose oldest share has expired, has its shares read.
+        await using (var kept = Command(
+            $"SELECT {AccountColumns}, a.received_records, a.records_oldest FROM accounts a WHERE a.id = $1 AND a.email_lower = $2",
+            id, EmailAddress.Key(email)))
+        {
+            await using var row = await kept.ExecuteReaderAsync();
+            if (!await row.ReadAsync())
+            {
+                return (null, [], long.MaxValue);
+            }
+            if (!row.IsDBNull(5) && !row.IsDBNull(6) && Lifetimes.ListChangesAt(row.GetInt64(6)) is var changesAt && changesAt > Now())
+            {
+                return (ReadAccount(row), (byte[])row.GetValue(5), changesAt);
+            }
+        }
         await using var command = Command(
             $"SELECT {AccountColumns}, r.records, r.oldest FROM accounts a CROSS JOIN LATERAL " +
             $"(SELECT {RecordsAggregate} AS records, min(s.created_at) AS oldest FROM shares s WHERE s.recipient_id = a.id AND s.created_at > $3) r " +

@@ -68,6 +68,14 @@ internal static class SqliteSchema
         CREATE INDEX shares_received ON shares (recipient_id, id, created_at, sender_first_name, file_name, program_name, message);
         DROP INDEX IF EXISTS shares_recipient;
         """,
+        // Each account keeps the records of its received shares ready, rewritten with every share added or
+        // removed, so the remembered-user check reads one row. NULL (accounts from before): read the shares.
+        """
+        ALTER TABLE accounts ADD COLUMN received_records BLOB;
+        ALTER TABLE accounts ADD COLUMN records_oldest INTEGER;
+        UPDATE accounts SET received_records = X'', records_oldest = 9223372036854775807
+            WHERE id NOT IN (SELECT recipient_id FROM shares);
+        """,
     ];
 
     public static int Version => Migrations.Length;

@@ -87,14 +87,16 @@ internal sealed class SqliteStore : IServiceStore
     {
         using var lease = _sessions.Rent();
         var session = lease.Session;
-        // Two statements in one read transaction: one snapshot of the file, so a share added or removed
-        // meanwhile is either in the answer or not, never half of a change; and the account's columns are
-        // read once, not again on every share's row as a join would.
+        // One read transaction: one snapshot of the file, so a share added or removed meanwhile is either in
+        // the answer or not, never half of a change. The account row carries its records ready (rewritten
+        // with every change to its shares); only an account from before that, or one whose oldest share has
+        // just expired, has its shares read.
         session.Step(session.Statement("BEGIN"));
         try
         {
             var account = session.Statement(
-                "SELECT email, first_name, last_name, password_hash FROM accounts WHERE id = ?1 AND email_lower = ?2");
+                "SELECT email, first_name, last_name, password_hash, received_records, records_oldest " +
+                "FROM accounts WHERE id = ?1 AND email_lower = ?2");
             Account? found = null;
             try
             {
@@ -103,6 +105,11 @@ internal sealed class SqliteStore : IServiceStore
                 if (session.Step(account))
                 {
                     found = new Account(id, Text(account, 0), Text(account, 1), Text(account, 2), Text(account, 3));
+                    var changesAt = Lifetimes.ListChangesAt(raw.sqlite3_column_int64(account, 5));
+                    if (raw.sqlite3_column_type(account, 4) == raw.SQLITE_BLOB && changesAt > Now())
+                    {
+                        return Task.FromResult<(Account?, byte[], long)>((found, raw.sqlite3_column_blob(account, 4).ToArray(), changesAt));
+                    }
                 }
             }
             finally
@@ -114,8 +121,7 @@ internal sealed class SqliteStore : IServiceStore
                 return Task.FromResult<(Account?, byte[], long)>((null, [], long.MaxValue));
             }
             var (records, oldest) = Records(session, id);
-            return Task.FromResult<(Account?, byte[], long)>((found, records,
-                records.Length == 0 ? long.MaxValue : oldest + (long)Lifetimes.Share.TotalMilliseconds));
+            return Task.FromResult<(Account?, byte[], long)>((found, records, Lifetimes.ListChangesAt(oldest)));
         }
         finally
         {
@@ -169,6 +175,36 @@ internal sealed class SqliteStore : IServiceStore
             raw.sqlite3_reset(shares);
             text.Dispose();
         }
+    }
+
+    // Rewrites the account's kept records from its shares, inside the caller's write transaction.
+    private void KeepRecords(SqliteSession session, string recipientId)
+    {
+        var (records, oldest) = Records(session, recipientId);
+        var update = session.Statement("UPDATE accounts SET received_records = ?1, records_oldest = ?2 WHERE id = ?3");
+        try
+        {
+            // An empty list is a blob of no bytes, not NULL (which means "read the shares").
+            session.Check(records.Length == 0 ? raw.sqlite3_bind_zeroblob(update, 1, 0) : raw.sqlite3_bind_blob(update, 1, records));
+            session.Check(raw.sqlite3_bind_int64(update, 2, oldest));
+            session.Check(raw.sqlite3_bind_text(update, 3, recipientId));
+            session.Step(update);
+        }
+        finally
+        {
+            raw.sqlite3_reset(update);
+        }
+    }
+
+    // Runs a change to the shares of recipientId and rewrites its kept records, in one write transaction.
+    private T ChangeShares<T>(string recipientId, Func<SqliteSession, SqliteTransaction, T> change)
+    {
+        using var lease = _sessions.Rent();
+        using var transaction = lease.Session.Connection.BeginTransaction(deferred: false);
+        var result = change(lease.Session, transaction);
+        KeepRecords(lease.Session, recipientId);
+        transaction.Commit();
+        return result;
     }
 
     // The records as they are written: a pooled buffer that grows as needed, so only the finished text is a
@@ -225,8 +261,8 @@ internal sealed class SqliteStore : IServiceStore
     {
         try
         {
-            Execute("INSERT INTO accounts (id, email, email_lower, first_name, last_name, password_hash, created_at) " +
-                    "VALUES ($id, $e, $el, $f, $l, $h, $t)",
+            Execute("INSERT INTO accounts (id, email, email_lower, first_name, last_name, password_hash, created_at, received_records, records_oldest) " +
+                    $"VALUES ($id, $e, $el, $f, $l, $h, $t, X'', {long.MaxValue})",
                 ("$id", account.Id), ("$e", account.Email), ("$el", EmailAddress.Key(account.Email)),
                 ("$f", account.FirstName), ("$l", account.LastName), ("$h", account.PasswordHash), ("$t", Now()));
             return Task.FromResult(true);
@@ -317,11 +353,11 @@ internal sealed class SqliteStore : IServiceStore
         try
         {
             var now = _time.GetUtcNow();
-            var id = Convert.ToInt64(Scalar(
+            var id = ChangeShares(share.RecipientId, (session, transaction) => Convert.ToInt64(Bind(session, transaction,
                 "INSERT INTO shares (sender_id, recipient_id, sender_first_name, file_name, program_name, message, size, created_at) " +
                 "VALUES ($s, $r, $f, $n, $p, $m, $z, $t) RETURNING id",
                 ("$s", share.SenderId), ("$r", share.RecipientId), ("$f", share.SenderFirstName), ("$n", name),
-                ("$p", share.ProgramName), ("$m", share.Message), ("$z", size), ("$t", now.ToUnixTimeMilliseconds())));
+                ("$p", share.ProgramName), ("$m", share.Message), ("$z", size), ("$t", now.ToUnixTimeMilliseconds())).ExecuteScalar()));
             return new Share(id, share.SenderId, share.RecipientId, share.SenderFirstName, name, share.ProgramName, share.Message, now);
         }
         catch
@@ -348,8 +384,9 @@ internal sealed class SqliteStore : IServiceStore
         string? removed;
         try
         {
-            removed = Scalar("DELETE FROM shares WHERE id = $id AND file_name = $n AND recipient_id = $r AND created_at > $since RETURNING file_name",
-                ("$id", id), ("$n", fileName), ("$r", recipientId), ("$since", OldestShare())) as string;
+            removed = ChangeShares(recipientId, (session, transaction) => Bind(session, transaction,
+                "DELETE FROM shares WHERE id = $id AND file_name = $n AND recipient_id = $r AND created_at > $since RETURNING file_name",
+                ("$id", id), ("$n", fileName), ("$r", recipientId), ("$since", OldestShare())).ExecuteScalar() as string);
         }
         finally
         {
@@ -421,9 +458,14 @@ internal sealed class SqliteStore : IServiceStore
             var now = _time.GetUtcNow();
             try
             {
-                foreach (var name in Names("DELETE FROM shares WHERE created_at <= $s RETURNING file_name", OldestShare()))
+                var expired = Rows("DELETE FROM shares WHERE created_at <= $s RETURNING file_name, recipient_id", OldestShare());
+                foreach (var (name, _) in expired)
                 {
                     _shares.Delete(name);
+                }
+                foreach (var recipient in expired.Select(e => e.Second).Distinct(StringComparer.Ordinal))
+                {
+                    ChangeShares(recipient, (_, _) => 0);
                 }
             }
             finally
@@ -478,6 +520,20 @@ internal sealed class SqliteStore : IServiceStore
         return names;
     }
 
+    private List<(string First, string Second)> Rows(string sql, long since)
+    {
+        using var lease = _sessions.Rent();
+        var command = lease.Session.Command(sql, "$s");
+        command.Parameters[0].Value = since;
+        using var reader = command.ExecuteReader();
+        var rows = new List<(string, string)>();
+        while (reader.Read())
+        {
+            rows.Add((reader.GetString(0), reader.GetString(1)));
+        }
+        return rows;
+    }
+
     private void Execute(string sql, params (string Name, object Value)[] parameters)
     {
         using var lease = _sessions.Rent();
@@ -490,9 +546,13 @@ internal sealed class SqliteStore : IServiceStore
         return Bind(lease.Session, sql, parameters).ExecuteScalar();
     }
 
-    private static SqliteCommand Bind(SqliteSession session, string sql, (string Name, object Value)[] parameters)
+    private static SqliteCommand Bind(SqliteSession session, string sql, (string Name, object Value)[] parameters) =>
+        Bind(session, null, sql, parameters);
+
+    private static SqliteCommand Bind(SqliteSession session, SqliteTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
     {
         var command = session.Command(sql, [.. parameters.Select(p => p.Name)]);
+        command.Transaction = transaction;
         for (var i = 0; i < parameters.Length; i++)
         {
             command.Parameters[i].Value = parameters[i].Value;
