@@ -144,8 +144,9 @@ internal sealed class PostgresStore : IServiceStore
     {
         try
         {
-            await Execute("INSERT INTO accounts (id, email, email_lower, first_name, last_name, password_hash, created_at) " +
-                          "VALUES ($1, $2, $3, $4, $5, $6, $7)",
+            // A new account has no shares: its kept list is empty, not missing.
+            await Execute("INSERT INTO accounts (id, email, email_lower, first_name, last_name, password_hash, created_at, received_records, records_oldest) " +
+                          $"VALUES ($1, $2, $3, $4, $5, $6, $7, '', {long.MaxValue})",
                 account.Id, account.Email, EmailAddress.Key(account.Email), account.FirstName, account.LastName, account.PasswordHash, Now());
             return true;
         }
