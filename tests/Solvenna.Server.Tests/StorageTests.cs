@@ -126,13 +126,22 @@ public sealed class StorageTests
                     "description TEXT NOT NULL, created_at INTEGER NOT NULL);" +
                     "CREATE TABLE password_resets (token_hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, expires_at INTEGER NOT NULL, used INTEGER NOT NULL DEFAULT 0);" +
                     $"INSERT INTO accounts VALUES ('OldUser00000000000000000', 'ann@example.org', 'ann@example.org', 'Ann', 'Lee', '{new PasswordHasher(1000).Hash("correct horse")}', 0);" +
+                    $"INSERT INTO shares VALUES (7, 'Sender', 'OldUser00000000000000000', 'Bob', 'old.flz', 'Calm', 'For you', 10, {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()});" +
                     "PRAGMA user_version = 1;";
                 await command.ExecuteNonQueryAsync();
             }
             await using var server = await SolvennaServer.StartAsync(Options("sqlite", data));
             using var http = new HttpClient { BaseAddress = server.BaseAddress };
             using var login = await Login(http, "correct horse");
-            Assert.StartsWith("Success|Signed in|OldUser00000000000000000|Ann|Lee", await login.Content.ReadAsStringAsync());
+            var signedIn = (await login.Content.ReadAsStringAsync()).Split('|');
+            Assert.Equal(["Success", "Signed in", "OldUser00000000000000000", "Ann", "Lee"], signedIn[..5]);
+            Assert.Equal("7[Bob[old.flz[For you", Core.AppState.Base64Text.Decode(signedIn[5]));
+            // The share from before the kept lists is still in the remembered-user check.
+            using var valid = await http.PostAsync(TestService.FunctionAddress("getValidUser"), new FormUrlEncodedContent([
+                new("user", Core.AppState.Base64Text.Encode("OldUser00000000000000000")),
+                new("email", Core.AppState.Base64Text.Encode("ann@example.org")),
+            ]));
+            Assert.Equal("Success|Valid user|" + signedIn[5], await valid.Content.ReadAsStringAsync());
         }
         finally
         {
