@@ -28,7 +28,9 @@ case "${1:-run}" in
     # Options may follow "--" (as with dotnet run) or come directly.
     if [ "${1:-}" = "--" ]; then shift; fi
     if changed_since_build; then
-      # Stamped before the build starts, so an edit made during the build is seen next time.
+      # Stamped before the build starts, so an edit made during the build is seen next time. The
+      # output folder does not exist before the first build of a fresh clone.
+      mkdir -p "$app_dir"
       touch "$stamp.next"
       dotnet build src/Solvenna.Desktop -c Release -nologo -v quiet
       mv "$stamp.next" "$stamp"
