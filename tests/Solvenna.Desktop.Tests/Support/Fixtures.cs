@@ -8,6 +8,47 @@ public static class Fixtures
     private static readonly string s_folder = Path.Combine(Path.GetTempPath(), "solvenna-desktop-fixtures-" + Environment.ProcessId);
     private static readonly object s_gate = new();
 
+    static Fixtures()
+    {
+        // The folder is this run's alone: it goes when the test process ends, and folders left by runs
+        // that were killed go at the next run.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(s_folder);
+        foreach (var stale in Directory.EnumerateDirectories(Path.GetTempPath(), "solvenna-desktop-fixtures-*"))
+        {
+            if (int.TryParse(Path.GetFileName(stale)["solvenna-desktop-fixtures-".Length..], out var pid) && !IsRunning(pid))
+            {
+                TryDelete(stale);
+            }
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
     /// <summary>A 3-second 440 Hz stereo tone; <paramref name="extension"/> is "ogg", "mp3" or "wav".</summary>
     public static string Tone(string extension) => Make("tone." + extension, "-f", "lavfi", "-i", "sine=frequency=440:duration=3:sample_rate=44100", "-ac", "2", "-q:a", "4");
 
