@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Solvenna.Core.Accounts;
+using Solvenna.Core.AppState;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Inbox;
 using Solvenna.Core.Platform;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
+using Solvenna.Core.AppState;
 using Solvenna.Core.Scene;
 using Solvenna.Desktop.Hosting;
 

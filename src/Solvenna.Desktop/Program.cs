@@ -71,7 +71,7 @@ public static class Program
         Directory.CreateDirectory(data);
         ILoggerFactory logs = deferLog ? new DeferredLogs(() => DebugLog.Create(data)) : DebugLog.Create(data);
         var configuration = DesktopConfiguration.Load(AppContext.BaseDirectory);
-        Core.Scene.AppConfig config;
+        Core.AppState.AppConfig config;
         try
         {
             config = DesktopConfiguration.ToAppConfig(configuration);

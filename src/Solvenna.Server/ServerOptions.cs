@@ -29,7 +29,7 @@ public sealed class ServerOptions
     public int PasswordIterations { get; set; } = 600_000;
 
     /// <summary>Largest share or export archive accepted.</summary>
-    public long MaxUploadBytes { get; set; } = Core.Scene.AppConfig.DefaultMaxUploadBytes;
+    public long MaxUploadBytes { get; set; } = Core.AppState.AppConfig.DefaultMaxUploadBytes;
 
     /// <summary>Clock of every expiry and rate limit.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;

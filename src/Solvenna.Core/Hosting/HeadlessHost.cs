@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Solvenna.Core.AppState;
 using Solvenna.Core.Automation;
 using Solvenna.Core.Content;
 using Solvenna.Core.Platform;
@@ -59,7 +60,7 @@ public sealed class HeadlessHost : IDisposable
             Files = Files,
         };
         // A task started on an inactive object would silently never run; here it fails the caller.
-        Runtime = new AppRuntime(Platform, Scheduler, config, Logs) { StrictTaskStarts = true };
+        Runtime = new AppRuntime(Platform, Scheduler, Logs, config) { StrictTaskStarts = true };
         Loop = new AppLoop(Runtime);
         if (build)
         {

@@ -1,3 +1,4 @@
+using Solvenna.Core.AppState;
 using Solvenna.Core.Media;
 using Solvenna.Core.Scene;
 

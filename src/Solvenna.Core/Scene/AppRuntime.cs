@@ -4,13 +4,21 @@ using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Scene;
 
-/// <summary>What every component reaches through its scene: the platform, the scheduler, the configuration and the debug log.</summary>
+/// <summary>
+/// What every component reaches through its scene: the platform, the scheduler, the debug log and
+/// the services the app hands in (its configuration, for one), which the toolkit itself never reads.
+/// </summary>
 public sealed class AppRuntime
 {
-    public AppRuntime(PlatformServices platform, Scheduler scheduler, AppConfig config, ILoggerFactory logs)
+    private readonly Dictionary<Type, object> _services = [];
+
+    public AppRuntime(PlatformServices platform, Scheduler scheduler, ILoggerFactory logs, params IEnumerable<object> services)
     {
         Platform = platform;
-        Config = config;
+        foreach (var service in services)
+        {
+            _services.Add(service.GetType(), service);
+        }
         Logs = logs;
         Log = logs.CreateLogger("Solvenna");
         Scheduler = scheduler;
@@ -18,8 +26,6 @@ public sealed class AppRuntime
     }
 
     public PlatformServices Platform { get; }
-
-    public AppConfig Config { get; }
 
     public ILoggerFactory Logs { get; }
 
@@ -35,4 +41,10 @@ public sealed class AppRuntime
     /// dropped. The headless host sets it, so a controller that would lose its work is caught.
     /// </summary>
     public bool StrictTaskStarts { get; set; }
+
+    /// <summary>The service of type <typeparamref name="T"/> the app handed in; fails loudly when it gave none.</summary>
+    public T Service<T>()
+        where T : class => _services.TryGetValue(typeof(T), out var service)
+            ? (T)service
+            : throw new InvalidOperationException($"The app gave the runtime no {typeof(T).Name}.");
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Solvenna.Core.AppState;
 using Solvenna.Core.Inbox;
 using Solvenna.Core.Media;
 using Solvenna.Core.Platform;

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Solvenna.Core.AppState;
 using Solvenna.Core.Inbox;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
+using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
@@ -139,7 +140,7 @@ public sealed class DesktopHost : IDisposable
                 Random = new SeededRandom(),
                 Resources = new EmbeddedTextResources(),
             };
-            Runtime = new AppRuntime(Platform, Scheduler, config, logs);
+            Runtime = new AppRuntime(Platform, Scheduler, logs, config);
             Loop = new AppLoop(Runtime);
             phase("platform made");
             if (build)

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Solvenna.Core.AppState;
 using Solvenna.Core.Scene;
 using Solvenna.Server;
 

@@ -1,4 +1,5 @@
 using Solvenna.Core.Accounts;
+using Solvenna.Core.AppState;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tests.Support;

@@ -1,3 +1,4 @@
+using Solvenna.Core.AppState;
 using Solvenna.Core.Automation;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Scene;

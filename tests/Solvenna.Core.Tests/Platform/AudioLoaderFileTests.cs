@@ -1,3 +1,4 @@
+using Solvenna.Core.AppState;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;

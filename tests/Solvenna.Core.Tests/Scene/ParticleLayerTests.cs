@@ -1,4 +1,5 @@
 using System.Numerics;
+using Solvenna.Core.AppState;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tests.Support;

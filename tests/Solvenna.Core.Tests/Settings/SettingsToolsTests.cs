@@ -1,6 +1,7 @@
 using System.Text;
 using ICSharpCode.SharpZipLib.Zip;
 using Solvenna.Core.Accounts;
+using Solvenna.Core.AppState;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Settings;

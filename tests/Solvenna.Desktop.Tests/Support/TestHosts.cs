@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging.Abstractions;
 using Raylib_cs;
+using Solvenna.Core.AppState;
 using Solvenna.Core.Scene;
 using Solvenna.Desktop.Hosting;
 

@@ -1,4 +1,6 @@
-namespace Solvenna.Core.Scene;
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.AppState;
 
 /// <summary>
 /// The app-wide configuration values: the service's base address, its access key and the two
@@ -25,4 +27,13 @@ public sealed class AppConfig
     public Task Ready { get; set; } = Task.CompletedTask;
 
     public override string ToString() => "AppConfig (values hidden)";
+}
+
+/// <summary><c>Runtime.Config</c>: the host hands the configuration to the runtime, which keeps it for the app.</summary>
+public static class AppConfigAccess
+{
+    extension(AppRuntime runtime)
+    {
+        public AppConfig Config => runtime.Service<AppConfig>();
+    }
 }

@@ -1,8 +1,8 @@
-using Solvenna.Core.AppState;
 using Solvenna.Core.Platform;
+using Solvenna.Core.Scene;
 using Solvenna.Core.Service;
 
-namespace Solvenna.Core.Scene;
+namespace Solvenna.Core.AppState;
 
 /// <summary>
 /// Base of the screen controllers: finds the state record on "Scripts" when woken and offers
