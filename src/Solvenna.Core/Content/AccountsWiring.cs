@@ -15,7 +15,7 @@ public static class AccountsWiring
     {
         var home = Wiring.Require(scene, FormNames.Home);
         var login = Wiring.Require(scene, FormNames.Login);
-        var create = Wiring.Require(scene, CreateAccountFormBuilder.Name);
+        var create = Wiring.Require(scene, FormNames.CreateAccount);
         var choose = Wiring.Require(scene, FormNames.Choose);
 
         Attach(scene, Wiring.Child(login, "LoginNow"), null, null, c => c.LoginNow());
@@ -75,7 +75,7 @@ public static class AccountsWiring
             Homeform = Wiring.Require(scene, FormNames.Home),
             Loginform = Wiring.Require(scene, FormNames.Login),
             Optionsform = Wiring.Require(scene, FormNames.Options),
-            SharedImportform = Wiring.Require(scene, SharedImportFormBuilder.Name),
+            SharedImportform = Wiring.Require(scene, FormNames.SharedImport),
             DesignFormTitle = Wiring.Require<Label>(scene, FormNames.Design + "/Title"),
             UserID = Wiring.Require<TextInput>(scene, FormNames.Login + "/UserID"),
             UserPassword = Wiring.Require<TextInput>(scene, FormNames.Login + "/UserPassword"),
@@ -87,8 +87,8 @@ public static class AccountsWiring
             LogOutButton = Wiring.Require(scene, FormNames.Home + "/LogOutButton"),
             SettingsButton = Wiring.Require(scene, FormNames.Home + "/Settings"),
             LogoWaiting = Wiring.Require(scene, "LogoWaiting"),
-            SharedContent = Wiring.Require(scene, SharedImportFormBuilder.Name + "/SharedScroll/SharedContent"),
-            SharedInboxObject = Wiring.Require(scene, SharedImportFormBuilder.Name + "/SharedScroll/SharedContent/SharedInboxObject"),
+            SharedContent = Wiring.Require(scene, FormNames.SharedImport + "/SharedScroll/SharedContent"),
+            SharedInboxObject = Wiring.Require(scene, FormNames.SharedImport + "/SharedScroll/SharedContent/SharedInboxObject"),
         });
         Wiring.Get<Button>(button).OnClick(c, handler);
         return c;

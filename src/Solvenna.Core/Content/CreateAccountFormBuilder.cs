@@ -5,11 +5,9 @@ namespace Solvenna.Core.Content;
 /// <summary>The account-creation form the sign-in form leads to: e-mail, masked password, first and last name and its own message line.</summary>
 public static class CreateAccountFormBuilder
 {
-    public const string Name = "CreateAccountForm";
-
     public static SceneObject Build(SceneGraph scene)
     {
-        var form = Ui.Form(scene, Name, "Create Account");
+        var form = Ui.Form(scene, FormNames.CreateAccount, "Create Account");
         Ui.Text(form, "Subtitle", "Your programs are kept with your account.", 0, 370, 480, 40, 20, color: Ui.Muted);
         Ui.Input(form, "UserID", "E-mail address", 0, 270);
         Ui.Input(form, "UserPassword", "Password (at least 8 characters)", 0, 195, password: true);

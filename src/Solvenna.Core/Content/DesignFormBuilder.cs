@@ -10,9 +10,6 @@ namespace Solvenna.Core.Content;
 /// </summary>
 public static class DesignFormBuilder
 {
-    /// <summary>The recording form, drawn over the design form's place while a slot is recorded.</summary>
-    public const string RecordFormName = "RecordAudioForm";
-
     private const float SlotStep = 68;
 
     public static void Build(SceneGraph scene)
@@ -50,7 +47,7 @@ public static class DesignFormBuilder
 
     private static void BuildRecording(SceneGraph scene)
     {
-        var form = Ui.Form(scene, RecordFormName, string.Empty);
+        var form = Ui.Form(scene, FormNames.RecordAudio, string.Empty);
         Ui.Text(form, "RecordAffirmationTitle", "Record Affirmation 1", 0, 420, 500, 60, 34, bold: true);
         Ui.Text(form, "Subtitle", "Write your affirmation, then record it in your own voice.", 0, 370, 480, 40, 18, color: Ui.Muted);
         var box = Ui.Input(form, "RecordAffirmationTextBox", "Write your affirmation here", 0, 240, 480, 180, multiline: true);

@@ -13,7 +13,7 @@ public static class DesignWiring
     public static RecordPlayControls Wire(SceneGraph scene)
     {
         var design = Wiring.Require(scene, FormNames.Design);
-        var record = Wiring.Require(scene, DesignFormBuilder.RecordFormName);
+        var record = Wiring.Require(scene, FormNames.RecordAudio);
         var designMessage = Wiring.Child<Label>(design, "errormessage");
         var recordMessage = Wiring.Child<Label>(record, "errormessage");
 
@@ -55,7 +55,7 @@ public static class DesignWiring
     private static RecordPlayControls Attach(SceneGraph scene, SceneObject o, SceneObject? open, SceneObject? close, Label message)
     {
         var design = Wiring.Require(scene, FormNames.Design);
-        var record = Wiring.Require(scene, DesignFormBuilder.RecordFormName);
+        var record = Wiring.Require(scene, FormNames.RecordAudio);
         var play = Wiring.Child(record, "PlayAffirmationButton");
         return o.AddComponent(new RecordPlayControls
         {

@@ -42,7 +42,7 @@ public static class EditFormBuilder
 
     private static void BuildSaveQuestion(SceneGraph scene)
     {
-        var form = Ui.Form(scene, editControls.SaveFormName, "Save Changes?");
+        var form = Ui.Form(scene, FormNames.EditSave, "Save Changes?");
         Ui.Text(form, "Question", "Do you want to save the changes you made to this program?", 0, 260, 460, 80, 22);
         Ui.Text(form, "EditInfo", string.Empty, 0, 170, 480, 60, 18, color: Ui.Warning);
         CatalogueListBuilder.IconButton(form, editControls.SaveQuestionInstance, "Save", "icon:check", 0, 70, 320, 60, Ui.Selected).AsMain();

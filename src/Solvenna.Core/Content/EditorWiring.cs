@@ -16,7 +16,7 @@ public static class EditorWiring
     public static editControls Wire(SceneGraph scene)
     {
         var form = Wiring.Require(scene, FormNames.Edit);
-        var question = Wiring.Require(scene, editControls.SaveFormName);
+        var question = Wiring.Require(scene, FormNames.EditSave);
         var inbox = Wiring.Require(scene, FormNames.YourInbox);
         var stat = Wiring.Get<StatScript>(Wiring.Require(scene, ScriptNames.Root));
         var shared = new editControls

@@ -74,8 +74,8 @@ public static class InboxWiring
 
     private static InboxRestoreControls WireRestore(SceneGraph scene, StatScript? stat)
     {
-        var form = Wiring.Require(scene, RestoreInboxFormBuilder.Name);
-        var content = Wiring.Require(scene, RestoreInboxFormBuilder.Name + "/RestoreScroll/" + RestoreInboxFormBuilder.ContentName);
+        var form = Wiring.Require(scene, FormNames.RestoreInbox);
+        var content = Wiring.Require(scene, FormNames.RestoreInbox + "/RestoreScroll/" + RestoreInboxFormBuilder.ContentName);
         var restore = form.AddComponent(new InboxRestoreControls
         {
             statScript = stat,

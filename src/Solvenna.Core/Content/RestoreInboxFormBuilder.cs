@@ -10,13 +10,12 @@ namespace Solvenna.Core.Content;
 /// </summary>
 public static class RestoreInboxFormBuilder
 {
-    public const string Name = InboxRestoreControls.FormName;
     public const string ContentName = "RestoreContent";
     public const string TemplateName = "RestoreInboxObject";
 
     public static SceneObject Build(SceneGraph scene)
     {
-        var form = Ui.Form(scene, Name, "Restore a Backup");
+        var form = Ui.Form(scene, FormNames.RestoreInbox, "Restore a Backup");
         Ui.Text(form, "Subtitle", "Tick a backup and press Restore. The inbox it replaces is kept as a backup.", 0, 360, 480, 56, 19, color: Ui.Muted);
         var view = Ui.Scroll(form, "RestoreScroll", 0, 30, 500, 580);
         var content = view.Content!;

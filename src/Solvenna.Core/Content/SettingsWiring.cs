@@ -16,8 +16,8 @@ public static class SettingsWiring
     public static settingsControl Wire(SceneGraph scene)
     {
         var form = Wiring.Require(scene, FormNames.Settings);
-        var problem = Wiring.Require(scene, ProblemFormBuilder.Name);
-        var log = Wiring.Require(scene, LogFileFormBuilder.Name);
+        var problem = Wiring.Require(scene, FormNames.Problem);
+        var log = Wiring.Require(scene, FormNames.LogFile);
         var content = Wiring.Require(scene, FormNames.SolvennaContent);
         var home = Wiring.Require(scene, FormNames.Home);
         var details = Wiring.Child(form, "ObjectSettings");
@@ -40,7 +40,7 @@ public static class SettingsWiring
             ProblemText = Wiring.Child<TextInput>(problem, "ProblemText"),
             Problemform = problem,
             LogFileForm = log,
-            LogText = Wiring.Require<Label>(scene, LogFileFormBuilder.Name + "/LogScroll/Content/LogText"),
+            LogText = Wiring.Require<Label>(scene, FormNames.LogFile + "/LogScroll/Content/LogText"),
         };
         // The main instance covers the settings form: the backups and the log open over it.
         var main = Wiring.Require(scene, ScriptNames.Settings).AddComponent(Instance(shared, null, null, form));

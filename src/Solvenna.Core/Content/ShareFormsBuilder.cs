@@ -10,9 +10,6 @@ namespace Solvenna.Core.Content;
 /// </summary>
 public static class ShareFormsBuilder
 {
-    public const string ShareForm = "ShareOKForm";
-    public const string SuccessForm = "ShareSuccessForm";
-
     /// <summary>The service keeps messages up to this length.</summary>
     public const int MaxMessage = 1000;
 
@@ -23,7 +20,7 @@ public static class ShareFormsBuilder
 
     public static void Build(SceneGraph scene)
     {
-        var form = Ui.Form(scene, ShareForm, "Share Your Program");
+        var form = Ui.Form(scene, FormNames.ShareOK, "Share Your Program");
         Ui.Text(form, "ShareTitle", string.Empty, 0, 350, 480, 50, 26, bold: true, color: Ui.Muted).ShrinkToFit = true;
         Ui.Text(form, "Subtitle", "Send this program and its recordings to another Solvenna user.", 0, 295, 480, 50, 19, color: Ui.Muted);
         Ui.Text(form, "EmailLabel", "Their e-mail address", 0, 235, 440, 30, 20, TextAlign.Left);
@@ -35,7 +32,7 @@ public static class ShareFormsBuilder
         Ui.Button(form, "StartShare", "Send", 0, -270).AsMain();
         Ui.Button(form, "ShareOK", "Close", 0, -360, 200, 56, s_quiet);
 
-        var done = Ui.Form(scene, SuccessForm, "Shared");
+        var done = Ui.Form(scene, FormNames.ShareSuccess, "Shared");
         Ui.Text(done, "Message", "Your program is on its way. It is offered to them the next time they sign in.", 0, 120, 460, 120, 24);
         Ui.Button(done, "ShareOK", "Back to the Player", 0, -120).AsMain();
     }

@@ -11,14 +11,12 @@ namespace Solvenna.Core.Content;
 /// </summary>
 public static class SharedImportFormBuilder
 {
-    public const string Name = "SharedImportForm";
-
     private static readonly Rgba s_danger = new(150, 60, 70);
     private static readonly Rgba s_quiet = new(110, 60, 150);
 
     public static SceneObject Build(SceneGraph scene)
     {
-        var form = Ui.Form(scene, Name, "Shared With You");
+        var form = Ui.Form(scene, FormNames.SharedImport, "Shared With You");
         Ui.Text(form, "Subtitle", "Programs other users have shared with you. Tick the ones to keep and press Import.", 0, 365, 480, 50, 20, color: Ui.Muted);
         var view = Ui.Scroll(form, "SharedScroll", 0, 45, 500, 570);
         var content = view.Content!;

@@ -24,8 +24,8 @@ public static class SharingWiring
     private static void WireShare(SceneGraph scene)
     {
         var play = Wiring.Require<PlayControl>(scene, ScriptNames.Play);
-        var form = Wiring.Require(scene, ShareFormsBuilder.ShareForm);
-        var done = Wiring.Require(scene, ShareFormsBuilder.SuccessForm);
+        var form = Wiring.Require(scene, FormNames.ShareOK);
+        var done = Wiring.Require(scene, FormNames.ShareSuccess);
         play.ShareOKForm = form;
         play.ShareSuccessForm = done;
         play.ShareTitle = Wiring.Child<Label>(form, "ShareTitle");
@@ -46,8 +46,8 @@ public static class SharingWiring
 
     private static void WireReceived(SceneGraph scene)
     {
-        var form = Wiring.Require(scene, SharedImportFormBuilder.Name);
-        var content = Wiring.Require(scene, SharedImportFormBuilder.Name + "/SharedScroll/SharedContent");
+        var form = Wiring.Require(scene, FormNames.SharedImport);
+        var content = Wiring.Require(scene, FormNames.SharedImport + "/SharedScroll/SharedContent");
         var template = Wiring.Child(content, "SharedInboxObject");
         var confirm = Wiring.Child(form, "DeleteConfirm");
         var yes = Wiring.Child(confirm, "DeleteYes");
@@ -99,8 +99,8 @@ public static class SharingWiring
     private static void WireTransfer(SceneGraph scene)
     {
         var settings = Wiring.Require<settingsControl>(scene, ScriptNames.Settings);
-        var export = Wiring.Require(scene, TransferFormsBuilder.ExportForm);
-        var import = Wiring.Require(scene, TransferFormsBuilder.ImportForm);
+        var export = Wiring.Require(scene, FormNames.ExportOK);
+        var import = Wiring.Require(scene, FormNames.ImportOK);
         settings.ExportOKform = export;
         settings.ImportOKform = import;
         var question = Wiring.Child(export, "Question");

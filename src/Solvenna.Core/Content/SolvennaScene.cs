@@ -40,14 +40,12 @@ public static class SolvennaScene
         SettingsFormBuilder.Build(scene);
         ProblemFormBuilder.Build(scene);
         LogFileFormBuilder.Build(scene);
-        foreach (var name in FormNames.All)
-        {
-            // Every form the navigation names has its builder; a missing one fails here, by name.
-            Wiring.Require(scene, name);
-        }
         TransferFormsBuilder.Build(scene);
         LogoBuilder.Build(scene);
         ScriptsBuilder.Build(scene);
+        // Every registered form has its builder and every form built is registered; a missing or
+        // unlisted one fails here, by name.
+        FormNames.Check(scene);
         ScriptsBuilder.Wire(scene);
         DecorationBuilder.Build(scene);
         AccountsWiring.Wire(scene);

@@ -9,14 +9,11 @@ namespace Solvenna.Core.Content;
 /// </summary>
 public static class TransferFormsBuilder
 {
-    public const string ExportForm = "ExportOKForm";
-    public const string ImportForm = "ImportOKForm";
-
     private static readonly Rgba s_quiet = new(110, 60, 150);
 
     public static void Build(SceneGraph scene)
     {
-        var export = Ui.Form(scene, ExportForm, string.Empty);
+        var export = Ui.Form(scene, FormNames.ExportOK, string.Empty);
         var sheet = Ui.Panel(export, "Question", 0, 0, 500, 420, Ui.Sheet);
         Ui.Text(sheet, "Title", "Export Your Inbox", 0, 160, 460, 50, 30, bold: true);
         Ui.Text(sheet, "Message", "Your programs and recordings are kept for you for one hour. Sign in on your new device or new install and import them there.",
@@ -24,7 +21,7 @@ public static class TransferFormsBuilder
         Ui.Button(sheet, "StartExport", "Export", -110, -140, 200, 60).AsMain();
         Ui.Button(sheet, "ExportOK", "Cancel", 110, -140, 200, 60, s_quiet);
 
-        var import = Ui.Form(scene, ImportForm, string.Empty);
+        var import = Ui.Form(scene, FormNames.ImportOK, string.Empty);
         sheet = Ui.Panel(import, "Question", 0, 0, 500, 500, Ui.Sheet);
         Ui.Text(sheet, "Title", "Import Your Inbox", 0, 200, 460, 50, 30, bold: true);
         Ui.Text(sheet, "Message", "Bring in the inbox you exported in the last hour. Replace puts it in place of this inbox (kept as a backup); Merge adds its programs to the ones here.",

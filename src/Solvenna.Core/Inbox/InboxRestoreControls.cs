@@ -17,9 +17,6 @@ public sealed class InboxRestoreControls : Controller
     public const string FileNameField = "FileName1";
     public const string CheckboxField = "Checkbox1";
 
-    /// <summary>The form, and the object of the instance that serves it (whose back key closes it).</summary>
-    public const string FormName = "RestoreInboxForm";
-
     // Scene references, set by the wiring.
     public StatScript? statScript;
     public SceneObject? RestoreInboxform;
@@ -126,9 +123,9 @@ public sealed class InboxRestoreControls : Controller
 
     protected internal override void FixedUpdate()
     {
-        if (Owner.Name == FormName)
+        if (Owner.Name == FormNames.RestoreInbox)
         {
-            BackKey.Handle(State, Runtime.Platform.Device, Owner, FormName, RestoreInboxform is not null, () => RestoreInbox(false));
+            BackKey.Handle(State, Runtime.Platform.Device, Owner, FormNames.RestoreInbox, RestoreInboxform is not null, () => RestoreInbox(false));
         }
     }
 

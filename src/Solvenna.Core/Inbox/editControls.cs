@@ -34,9 +34,6 @@ public sealed partial class editControls : Controller
     /// <summary>The edit form's refresh button.</summary>
     public const string RefreshInstance = "UpdateInboxAudios";
 
-    /// <summary>The save question, a form of its own drawn in the edit form's place.</summary>
-    public const string SaveFormName = "EditSaveForm";
-
     /// <summary>Shown when the edited program has been written back.</summary>
     public const string SavedMessage = "Your Changes were Saved Successfully. ";
 
@@ -214,7 +211,7 @@ public sealed partial class editControls : Controller
             Openform = YourInboxform;
         }
         var target = Openform;
-        if (Navigation.IsNamed(target, SaveFormName))
+        if (Navigation.IsNamed(target, FormNames.EditSave))
         {
             EditText?.Text = string.Empty;
             Navigation.Go(target, Closeform);
@@ -261,7 +258,7 @@ public sealed partial class editControls : Controller
         FinishRefresh();
         if (Owner.Name == CloseInstance)
         {
-            BackKey.Handle(stat, Runtime.Platform.Device, Owner, CloseInstance, Navigation.IsNamed(Openform, SaveFormName), BackForm);
+            BackKey.Handle(stat, Runtime.Platform.Device, Owner, CloseInstance, Navigation.IsNamed(Openform, FormNames.EditSave), BackForm);
         }
     }
 

@@ -360,7 +360,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     /// <summary>The settings screen's backups button (true) and the backup list's way back here (false).</summary>
     public void RestoreInbox(bool openclose)
     {
-        if (FindController<InboxRestoreControls>(InboxRestoreControls.FormName) is not { } restore)
+        if (FindController<InboxRestoreControls>(FormNames.RestoreInbox) is not { } restore)
         {
             return;
         }
@@ -375,7 +375,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     }
 
     /// <summary>Empties the backup list but for its hidden row template.</summary>
-    public void ResetContent() => FindController<InboxRestoreControls>(InboxRestoreControls.FormName)?.ResetContent();
+    public void ResetContent() => FindController<InboxRestoreControls>(FormNames.RestoreInbox)?.ResetContent();
 
     protected internal override void FixedUpdate()
     {
