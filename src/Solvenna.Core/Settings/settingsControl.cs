@@ -1,3 +1,4 @@
+// The settings screen: the user's details, the refreshes, the links, the report, the backups, the export and the import.
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.Accounts;

@@ -1,3 +1,4 @@
+// The received-shares screen: the programs other users sent, their import and their removal.
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Inbox;
