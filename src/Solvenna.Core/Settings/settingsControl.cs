@@ -7,7 +7,6 @@ using Solvenna.Core.Catalogue;
 using Solvenna.Core.Content;
 using Solvenna.Core.Inbox;
 using Solvenna.Core.Scene;
-using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Settings;
 

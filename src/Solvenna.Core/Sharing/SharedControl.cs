@@ -5,7 +5,6 @@ using Solvenna.Core.Inbox;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Service;
-using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Sharing;
 
