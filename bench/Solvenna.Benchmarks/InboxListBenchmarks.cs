@@ -4,7 +4,6 @@ using Solvenna.Core.AppState;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Inbox;
 using Solvenna.Core.Platform;
-using Solvenna.Core.Scene;
 
 namespace Solvenna.Benchmarks;
 

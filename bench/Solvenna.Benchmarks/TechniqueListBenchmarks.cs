@@ -3,7 +3,6 @@ using Solvenna.Core.AppState;
 using Solvenna.Core.Catalogue;
 using Solvenna.Core.Content;
 using Solvenna.Core.Hosting;
-using Solvenna.Core.Scene;
 
 namespace Solvenna.Benchmarks;
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Microsoft.Extensions.Logging.Abstractions;
 using Solvenna.Core.AppState;
-using Solvenna.Core.Scene;
 using Solvenna.Desktop.Hosting;
 
 namespace Solvenna.Desktop.Benchmarks;

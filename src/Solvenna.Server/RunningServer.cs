@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.Logging;
 using Solvenna.Server.Storage;
 
 namespace Solvenna.Server;

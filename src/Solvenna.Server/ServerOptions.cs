@@ -1,6 +1,3 @@
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.Logging;
-
 namespace Solvenna.Server;
 
 /// <summary>Everything a running service needs to know; the same options serve the embedded and the standalone server.</summary>

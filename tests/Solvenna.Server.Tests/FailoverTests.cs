@@ -76,7 +76,7 @@ public sealed class FailoverTests
             for (var u = 0; u < Users; u++)
             {
                 var kept = await Bytes(http, "importInbox", ("userID", ids[u]), ("Email", Email(u)), ("File", "x"));
-                var confirmed = results.Single(r => r.Kind == "export" && r.User == u).Reply?.StartsWith("Success") == true;
+                var confirmed = results.Single(r => r.Kind == "export" && r.User == u).Reply?.StartsWith("Success", StringComparison.Ordinal) == true;
                 // A confirmed export is there whole; an unconfirmed one is there whole or not at all.
                 if (confirmed || kept.Length > 0)
                 {
@@ -86,7 +86,7 @@ public sealed class FailoverTests
                 var login = (await Text(http, "getLogin", null, ("userID", Email(u)), ("userPass", "correct horse"))).Split('|');
                 var records = login[5].Length == 0 ? [] : Base64Text.Decode(login[5])!.Split('\\').Select(r => r.Split('[')).ToArray();
                 var from = (u + Users - 1) % Users;
-                var shareConfirmed = results.Single(r => r.Kind == "share" && r.User == from).Reply?.StartsWith("Success") == true;
+                var shareConfirmed = results.Single(r => r.Kind == "share" && r.User == from).Reply?.StartsWith("Success", StringComparison.Ordinal) == true;
                 // A confirmed share is listed; one whose reply was lost with the instance may be listed too, but whole.
                 Assert.True(shareConfirmed ? records.Length == 1 : records.Length <= 1);
                 foreach (var record in records)

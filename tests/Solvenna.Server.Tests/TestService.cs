@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using System.Net;
 using System.Text;
@@ -171,7 +172,7 @@ public sealed class TestService : IAsyncDisposable
             return new[] { "shares", "exports" }.Sum(folder =>
                 Directory.Exists(Path.Combine(DataDirectory, folder)) ? Directory.GetFiles(Path.Combine(DataDirectory, folder)).Length : 0);
         }
-        return Convert.ToInt32((await Query("SELECT COUNT(*) FROM archives"))[0][0]);
+        return Convert.ToInt32((await Query("SELECT COUNT(*) FROM archives"))[0][0], CultureInfo.InvariantCulture);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+// The home and sign-in controller: signing in, creating an account, and the home screen's way to every other screen.
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
 using Solvenna.Core.Scene;

@@ -1,3 +1,4 @@
+// The back key of the screens without a back-key controller of their own: the account form, the player, the question forms.
 using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.AppState;

@@ -1,3 +1,4 @@
+// The relaxation technique list screen.
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
 using Solvenna.Core.Scene;

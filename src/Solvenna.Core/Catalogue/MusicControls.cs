@@ -1,3 +1,4 @@
+// The music list screen.
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
 using Solvenna.Core.Scene;

@@ -1,3 +1,4 @@
+// The affirmation library screen: the categories of ready-made affirmations and their sub-categories.
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
 using Solvenna.Core.Scene;

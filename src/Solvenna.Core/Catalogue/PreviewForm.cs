@@ -1,3 +1,4 @@
+// The preview screen of a technique or a music track.
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
 using Solvenna.Core.Media;

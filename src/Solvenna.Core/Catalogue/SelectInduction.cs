@@ -1,3 +1,4 @@
+// A row of the technique and music lists, which opens the preview screen for its entry.
 using System.Diagnostics.CodeAnalysis;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Scene;

@@ -1,3 +1,4 @@
+// The options screen: the program's name, its volumes, a preview of the mix, and the save.
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
 using Solvenna.Core.Media;

@@ -1,3 +1,4 @@
+// The affirmation designer screen: the ten affirmation slots and their recording.
 using System.Globalization;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;

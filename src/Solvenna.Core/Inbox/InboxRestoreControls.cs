@@ -1,3 +1,4 @@
+// The backup list screen: the dated inbox backups, to restore.
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Catalogue;

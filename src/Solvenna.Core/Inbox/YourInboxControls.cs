@@ -1,3 +1,4 @@
+// The inbox screen: the saved programs, each to play, edit or delete.
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
 using Solvenna.Core.Player;

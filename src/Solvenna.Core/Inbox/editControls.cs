@@ -1,3 +1,4 @@
+// The item editor screen: changes a saved program and saves it back in its place.
 using Solvenna.Core.AppState;
 using Solvenna.Core.Catalogue;
 using Solvenna.Core.Content;

@@ -7,32 +7,32 @@ namespace Solvenna.Core.Media;
 /// the bytes received and the total as <see cref="AudioCache.FormatSize"/> texts. Shown when the
 /// request goes out; hidden when it is done or failed, if the caller asks for that.
 /// </summary>
-public sealed class ProgressObject(SceneObject progress, bool hideWhenDone, bool hideOnError) : IFetchProgress
+public sealed class ProgressObject(SceneObject bar, bool hideWhenDone, bool hideOnError) : IFetchProgress
 {
-    private readonly Slider? _slider = progress.Get<Slider>();
-    private readonly Label? _sizes = progress.Child("sizes")?.Get<Label>();
-    private readonly Label? _sizet = progress.Child("sizet")?.Get<Label>();
+    private readonly Slider? _slider = bar.Get<Slider>();
+    private readonly Label? _sizes = bar.Child("sizes")?.Get<Label>();
+    private readonly Label? _sizet = bar.Child("sizet")?.Get<Label>();
 
     public void Begin(bool download)
     {
-        progress.SetActive(true);
+        bar.SetActive(true);
         _slider?.Value = 0;
         _sizes?.Text = string.Empty;
         _sizet?.Text = string.Empty;
     }
 
-    public void Report(FetchProgress p)
+    public void Report(FetchProgress progress)
     {
-        _sizes?.Text = AudioCache.FormatSize(p.Received);
-        _sizet?.Text = AudioCache.FormatSize(p.Total);
-        _slider?.Value = p.Ratio;
+        _sizes?.Text = AudioCache.FormatSize(progress.Received);
+        _sizet?.Text = AudioCache.FormatSize(progress.Total);
+        _slider?.Value = progress.Ratio;
     }
 
     public void End(bool requestFailed)
     {
         if (requestFailed ? hideOnError : hideWhenDone)
         {
-            progress.SetActive(false);
+            bar.SetActive(false);
         }
     }
 }

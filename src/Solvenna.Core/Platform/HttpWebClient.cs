@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Net;
 using System.Text;
 using Microsoft.Extensions.Logging;
@@ -70,9 +71,9 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         var head = new StringBuilder();
         foreach (var (k, v) in fields)
         {
-            head.Append($"--{boundary}\r\nContent-Disposition: form-data; name=\"{k}\"\r\n\r\n{v}\r\n");
+            head.Append(CultureInfo.InvariantCulture, $"--{boundary}\r\nContent-Disposition: form-data; name=\"{k}\"\r\n\r\n{v}\r\n");
         }
-        head.Append($"--{boundary}\r\nContent-Disposition: form-data; name=\"{file.FieldName}\"; filename=\"{file.FileName}\"\r\nContent-Type: application/octet-stream\r\n\r\n");
+        head.Append(CultureInfo.InvariantCulture, $"--{boundary}\r\nContent-Disposition: form-data; name=\"{file.FieldName}\"; filename=\"{file.FileName}\"\r\nContent-Type: application/octet-stream\r\n\r\n");
         var parts = new ReadOnlyMemory<byte>[] { Encoding.UTF8.GetBytes(head.ToString()), file.Content, Encoding.UTF8.GetBytes($"\r\n--{boundary}--\r\n") };
         // The archive is sent from where it is, not copied into one buffer with the fields.
         return Send(body, parts.Sum(p => (long)p.Length), () => new HttpRequestMessage(HttpMethod.Post, address)

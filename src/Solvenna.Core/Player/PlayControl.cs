@@ -1,3 +1,4 @@
+// The player screen: plays one saved program.
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
 using Solvenna.Core.Media;

@@ -1,3 +1,4 @@
+// The content page: one article of the catalogue with its text and its explainer video.
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.AppState;

@@ -1,3 +1,4 @@
+// The settings screen: the user's details, the refreshes, the links, the report, the backups, the export and the import.
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.Accounts;
@@ -6,7 +7,6 @@ using Solvenna.Core.Catalogue;
 using Solvenna.Core.Content;
 using Solvenna.Core.Inbox;
 using Solvenna.Core.Scene;
-using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Settings;
 

@@ -1,5 +1,4 @@
 using Solvenna.Core.AppState;
-using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Sharing;
 

@@ -1,10 +1,10 @@
+// The received-shares screen: the programs other users sent, their import and their removal.
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Inbox;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Service;
-using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Sharing;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Serilog;
 using Serilog.Events;
@@ -20,6 +21,7 @@ public static class DebugLog
             .MinimumLevel.Override("Microsoft", LogEventLevel.Warning)
             .WriteTo.File(
                 Path.Combine(logs, "solvenna-.log"),
+                formatProvider: CultureInfo.InvariantCulture,
                 rollingInterval: RollingInterval.Day,
                 retainedFileCountLimit: 7,
                 fileSizeLimitBytes: 8 * 1024 * 1024,
@@ -30,6 +32,7 @@ public static class DebugLog
             // The scenario runner owns standard output; log lines go to standard error.
             configuration = configuration.WriteTo.Console(
                 standardErrorFromLevel: LogEventLevel.Verbose,
+                formatProvider: CultureInfo.InvariantCulture,
                 outputTemplate: "[{Level:u3}] {Message:lj}{NewLine}{Exception}");
         }
         return new SerilogLoggerFactory(configuration.CreateLogger(), dispose: true);

@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Configuration;
 using Solvenna.Core.AppState;
-using Solvenna.Core.Scene;
 
 namespace Solvenna.Desktop.Hosting;
 

@@ -3,7 +3,6 @@ using System.Net.Sockets;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.AppState;
-using Solvenna.Core.Scene;
 using Solvenna.Server;
 
 namespace Solvenna.Desktop.Hosting;

@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.AppState;
-using Solvenna.Core.Scene;
 
 namespace Solvenna.Desktop.Hosting;
 

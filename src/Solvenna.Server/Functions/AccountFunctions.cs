@@ -1,6 +1,4 @@
 using System.Text;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Solvenna.Server.Security;
 using Solvenna.Server.Storage;
 

@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Http;
-
 namespace Solvenna.Server.Functions;
 
 /// <summary>The checks an uploaded share or export archive passes before it is stored.</summary>

@@ -1,6 +1,3 @@
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
-
 namespace Solvenna.Server.Functions;
 
 /// <summary>Keeping a user's whole inbox for an hour so another device can take it.</summary>

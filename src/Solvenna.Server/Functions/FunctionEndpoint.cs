@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Solvenna.Core.AppState;
 using Solvenna.Server.Media;

@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Http;
 using Solvenna.Core.AppState;
 
 namespace Solvenna.Server.Functions;

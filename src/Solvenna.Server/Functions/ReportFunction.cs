@@ -1,6 +1,3 @@
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
-
 namespace Solvenna.Server.Functions;
 
 /// <summary>Problem reports. A report without a user (a guest) is taken; one that names a user must name a real one.</summary>

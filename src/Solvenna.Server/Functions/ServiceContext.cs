@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Logging;
 using Solvenna.Server.Mail;
 using Solvenna.Server.Media;
 using Solvenna.Server.Security;

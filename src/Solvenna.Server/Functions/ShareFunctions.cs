@@ -1,6 +1,4 @@
 using System.Globalization;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Solvenna.Server.Storage;
 
 namespace Solvenna.Server.Functions;

@@ -1,5 +1,4 @@
 using System.Net;
-using Microsoft.AspNetCore.Http;
 using Solvenna.Server.Functions;
 
 namespace Solvenna.Server.Site;

@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Logging;
 using Solvenna.Server.Storage.Postgres;
 using Solvenna.Server.Storage.Sqlite;
 

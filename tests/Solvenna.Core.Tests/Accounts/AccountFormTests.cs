@@ -1,6 +1,5 @@
 using Solvenna.Core.Accounts;
 using Solvenna.Core.Content;
-using Solvenna.Core.Hosting;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tests.Navigation;
 

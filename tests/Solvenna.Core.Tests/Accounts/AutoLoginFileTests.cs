@@ -7,7 +7,7 @@ namespace Solvenna.Core.Tests.Accounts;
 public sealed class AutoLoginFileTests
 {
     private static readonly string LongEmail = new string('a', 242) + "@example.com"; // 254 characters
-    private static readonly string LongName = new string('n', 769); // its Base64 line is 1028 characters
+    private static readonly string LongName = new('n', 769); // its Base64 line is 1028 characters
 
     public static TheoryData<string, string[], AutoLoginFile.Remembered> Files => new()
     {

@@ -1,6 +1,4 @@
 using Solvenna.Core.AppState;
-using Solvenna.Core.Hosting;
-using Solvenna.Core.Scene;
 using Solvenna.Core.Tests.Support;
 
 namespace Solvenna.Core.Tests.AppState;

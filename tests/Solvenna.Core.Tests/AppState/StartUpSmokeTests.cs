@@ -1,5 +1,3 @@
-using Solvenna.Core.Hosting;
-using Solvenna.Core.Scene;
 using Solvenna.Core.Tests.Support;
 
 namespace Solvenna.Core.Tests.AppState;

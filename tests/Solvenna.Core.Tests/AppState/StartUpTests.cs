@@ -1,4 +1,3 @@
-using Solvenna.Core.Accounts;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Scene;

@@ -1,6 +1,5 @@
 using Solvenna.Core.Automation;
 using Solvenna.Core.Hosting;
-using Solvenna.Core.Scene;
 using Solvenna.Core.Tests.Support;
 
 namespace Solvenna.Core.Tests.Automation;

@@ -1,7 +1,6 @@
 using Solvenna.Core.Design;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Media;
-using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Tests.Design;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Solvenna.Core.Catalogue;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Media;
@@ -43,7 +44,7 @@ public sealed class SetLoadingTests : IDisposable
         var entries = new List<string> { CatalogueXml.Entry("affirmation", "100", "8", "Not this set") };
         for (var i = 1; i <= count; i++)
         {
-            entries.Add(CatalogueXml.Entry("affirmation", i.ToString(), "7", "Calm text " + i));
+            entries.Add(CatalogueXml.Entry("affirmation", i.ToString(CultureInfo.InvariantCulture), "7", "Calm text " + i));
         }
         UseCachedCatalogue(entries.ToArray());
         _app.Fill(9, "kept nine");

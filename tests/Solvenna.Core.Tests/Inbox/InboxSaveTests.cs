@@ -1,8 +1,6 @@
 using Solvenna.Core.AppState;
 using Solvenna.Core.Inbox;
-using Solvenna.Core.Media;
 using Solvenna.Core.Platform;
-using Solvenna.Core.Platform.Headless;
 using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Tests.Inbox;

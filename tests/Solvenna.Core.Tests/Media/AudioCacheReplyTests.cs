@@ -1,3 +1,4 @@
+using System.Globalization;
 using Solvenna.Core.Media;
 using Solvenna.Core.Tests.Support;
 
@@ -74,7 +75,7 @@ public sealed class AudioCacheReplyTests
                 return;
             }
             Interlocked.Increment(ref downloads);
-            await request.Write(reply.Replace("{port}", server!.Port.ToString(), StringComparison.Ordinal));
+            await request.Write(reply.Replace("{port}", server!.Port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
         });
         using var scene = new CacheScene(http.BaseAddress, Key);
         var cached = TestAudio.Wav(5);

@@ -1,6 +1,5 @@
 using Solvenna.Core.AppState;
 using Solvenna.Core.Media;
-using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Tests.Media;
 

@@ -1,7 +1,6 @@
 using Solvenna.Core.AppState;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Platform;
-using Solvenna.Core.Scene;
 using Solvenna.Core.Tests.Support;
 
 namespace Solvenna.Core.Tests.Platform;

@@ -1,6 +1,6 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Platform.Headless;
 using Solvenna.Core.Tasks;
@@ -369,8 +369,8 @@ public sealed class HttpWebClientTests : IDisposable
         ScriptedHttpServer? self = null;
         using var server = self = new ScriptedHttpServer(request => request.Target == "/final"
             ? request.Write(Ok + "Content-Length: 4\r\n\r\ndone")
-            : request.Write("HTTP/1.1 302 Found\r\nLocation: " + location.Replace("{port}", self!.Port.ToString(), StringComparison.Ordinal)
-                .Replace("{other}", other.Port.ToString(), StringComparison.Ordinal) + "\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+            : request.Write("HTTP/1.1 302 Found\r\nLocation: " + location.Replace("{port}", self!.Port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                .Replace("{other}", other.Port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) + "\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
         using var web = Client();
 
         var request = Finish(web.Get(server.BaseAddress + "/start"));

@@ -1,5 +1,4 @@
 using Solvenna.Core.Content;
-using Solvenna.Core.Hosting;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tests.Support;
 

@@ -39,12 +39,13 @@ public sealed class ToolkitBoundaryTests
     {
         // The walk over method bodies is what catches a look-up like Find<StatScript>(…) in a toolkit type.
         var used = Uses(typeof(BodyOnly)).SelectMany(Flatten).ToList();
+        Assert.NotEmpty(BodyOnly.Text());
         Assert.Contains(typeof(ToolkitBoundaryTests), used);
     }
 
-    private sealed class BodyOnly
+    private static class BodyOnly
     {
-        public override string ToString() => nameof(BodyOnly) + Allowed.Length + new ToolkitBoundaryTests().GetHashCode();
+        public static string Text() => nameof(BodyOnly) + new ToolkitBoundaryTests().GetHashCode();
     }
 
     private static bool IsApp(Type type) =>

@@ -1,4 +1,3 @@
-using Solvenna.Core.Catalogue;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Settings;

@@ -1,7 +1,6 @@
 using Solvenna.Core.Accounts;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Scene;
-using Solvenna.Core.Settings;
 using Solvenna.Core.Tests.Accounts;
 
 namespace Solvenna.Core.Tests.Settings;

@@ -4,7 +4,6 @@ using Solvenna.Core.Accounts;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Scene;
-using Solvenna.Core.Settings;
 using Solvenna.Core.Tests.Support;
 
 namespace Solvenna.Core.Tests.Settings;

@@ -1,5 +1,4 @@
 using Solvenna.Core.AppState;
-using Solvenna.Core.Scene;
 using Solvenna.Core.Sharing;
 
 namespace Solvenna.Core.Tests.Sharing;

@@ -1,6 +1,5 @@
 using ICSharpCode.SharpZipLib.Zip;
 using Solvenna.Core.Inbox;
-using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Sharing;
 

@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Configuration;
-using Solvenna.Core.Accounts;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
 using Solvenna.Core.Hosting;

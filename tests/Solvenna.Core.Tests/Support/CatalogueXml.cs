@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Solvenna.Core.AppState;
 
@@ -11,7 +12,7 @@ public static class CatalogueXml
         var sb = new StringBuilder("<").Append(element).Append('>');
         for (var i = 0; i < fields.Length; i++)
         {
-            sb.Append($"<f{i}>").Append(Base64Text.Encode(fields[i])).Append($"</f{i}>");
+            sb.Append(CultureInfo.InvariantCulture, $"<f{i}>").Append(Base64Text.Encode(fields[i])).Append(CultureInfo.InvariantCulture, $"</f{i}>");
         }
         return sb.Append("</").Append(element).Append('>').ToString();
     }

@@ -1,6 +1,5 @@
 using Solvenna.Core.AppState;
 using Solvenna.Core.Hosting;
-using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Tests.Support;
 

@@ -1,7 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging.Abstractions;
 using Solvenna.Core.AppState;
-using Solvenna.Core.Scene;
 using Solvenna.Desktop.Hosting;
 using Solvenna.Desktop.Tests.Support;
 

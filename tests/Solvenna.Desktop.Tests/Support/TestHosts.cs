@@ -3,7 +3,6 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging.Abstractions;
 using Raylib_cs;
 using Solvenna.Core.AppState;
-using Solvenna.Core.Scene;
 using Solvenna.Desktop.Hosting;
 
 namespace Solvenna.Desktop.Tests.Support;

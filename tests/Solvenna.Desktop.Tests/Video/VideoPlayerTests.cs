@@ -1,9 +1,7 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Raylib_cs;
-using Solvenna.Core.Scene;
 using Solvenna.Desktop.Audio;
-using Solvenna.Desktop.Rendering;
 using Solvenna.Desktop.Tests.Support;
 using Solvenna.Desktop.Video;
 using Image = Solvenna.Core.Scene.Image;

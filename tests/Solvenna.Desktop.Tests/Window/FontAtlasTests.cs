@@ -1,7 +1,5 @@
-using System.Numerics;
 using Raylib_cs;
 using Solvenna.Core.Content;
-using Solvenna.Core.Scene;
 using Solvenna.Desktop.Tests.Support;
 
 namespace Solvenna.Desktop.Tests.Window;

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Raylib_cs;
 using Solvenna.Core.Content;
-using Solvenna.Core.Scene;
 using Solvenna.Desktop.Device;
 using Solvenna.Desktop.Rendering;
 using Solvenna.Desktop.Tests.Support;

@@ -1,5 +1,5 @@
 using System.Buffers;
-using Microsoft.Extensions.Logging;
+using System.Globalization;
 using Npgsql;
 using Solvenna.Server.Security;
 
@@ -198,11 +198,11 @@ internal sealed class PostgresStore : IServiceStore
         "UPDATE password_resets SET used = true WHERE token_hash = $1 AND NOT used AND expires_at > $2 RETURNING user_id", tokenHash, Now()) as string;
 
     public async Task<int> ResetTokensInForce(string userId) => Convert.ToInt32(await Scalar(
-        "SELECT COUNT(*) FROM password_resets WHERE user_id = $1 AND expires_at > $2", userId, Now()));
+        "SELECT COUNT(*) FROM password_resets WHERE user_id = $1 AND expires_at > $2", userId, Now()), CultureInfo.InvariantCulture);
 
     public async Task<long> AddReport(string userId, string email, string device, string description) => Convert.ToInt64(await Scalar(
         "INSERT INTO reports (user_id, email, device, description, created_at) VALUES ($1, $2, $3, $4, $5) RETURNING id",
-        userId, email, device, description, Now()));
+        userId, email, device, description, Now()), CultureInfo.InvariantCulture);
 
     public async Task<(int First, int Second)> SignInFailures(string firstKey, string secondKey, DateTimeOffset since)
     {
@@ -241,7 +241,7 @@ internal sealed class PostgresStore : IServiceStore
             "VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9) RETURNING id", connection);
         Bind(insert, share.SenderId, share.RecipientId, share.SenderFirstName, name, share.ProgramName, share.Message, archiveId, size,
             now.ToUnixTimeMilliseconds());
-        var id = Convert.ToInt64(await insert.ExecuteScalarAsync(cancel));
+        var id = Convert.ToInt64(await insert.ExecuteScalarAsync(cancel), CultureInfo.InvariantCulture);
         await transaction.CommitAsync(cancel);
         return new Share(id, share.SenderId, share.RecipientId, share.SenderFirstName, name, share.ProgramName, share.Message, now);
     }
@@ -263,7 +263,7 @@ internal sealed class PostgresStore : IServiceStore
             return Convert.ToInt64(await Scalar(
                 "WITH gone AS (DELETE FROM shares WHERE id = $1 AND file_name = $2 AND recipient_id = $3 AND created_at > $4 RETURNING archive_id), " +
                 "freed AS (DELETE FROM archives WHERE id IN (SELECT archive_id FROM gone)) SELECT COUNT(*) FROM gone",
-                id, fileName, recipientId, OldestShare())) > 0;
+                id, fileName, recipientId, OldestShare()), CultureInfo.InvariantCulture) > 0;
         }
         finally
         {
@@ -351,7 +351,7 @@ internal sealed class PostgresStore : IServiceStore
         long id;
         await using (var insert = new NpgsqlCommand("INSERT INTO archives (size) VALUES (0) RETURNING id", connection))
         {
-            id = Convert.ToInt64(await insert.ExecuteScalarAsync(cancel));
+            id = Convert.ToInt64(await insert.ExecuteScalarAsync(cancel), CultureInfo.InvariantCulture);
         }
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkBytes);
         long size = 0;

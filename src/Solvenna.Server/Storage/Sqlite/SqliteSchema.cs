@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Solvenna.Server.Storage.Sqlite;
@@ -90,7 +91,7 @@ internal static class SqliteSchema
         Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_at INTEGER NOT NULL DEFAULT (unixepoch()))");
         var recorded = Scalar(connection, transaction, "SELECT MAX(version) FROM schema_version");
         // Files from before the version table kept their version in the header.
-        var version = recorded is long known ? (int)known : Convert.ToInt32(Scalar(connection, transaction, "PRAGMA user_version"));
+        var version = recorded is long known ? (int)known : Convert.ToInt32(Scalar(connection, transaction, "PRAGMA user_version"), CultureInfo.InvariantCulture);
         if (version > Migrations.Length)
         {
             throw new InvalidOperationException(

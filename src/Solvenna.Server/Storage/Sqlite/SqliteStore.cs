@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -56,7 +57,7 @@ internal sealed class SqliteStore : IServiceStore
         try
         {
             using var lease = _sessions.Rent();
-            return Task.FromResult(Convert.ToInt32(lease.Session.Command("SELECT 1").ExecuteScalar()) == 1);
+            return Task.FromResult(Convert.ToInt32(lease.Session.Command("SELECT 1").ExecuteScalar(), CultureInfo.InvariantCulture) == 1);
         }
         catch (SqliteException)
         {
@@ -321,11 +322,11 @@ internal sealed class SqliteStore : IServiceStore
         ("$h", tokenHash), ("$now", Now())) as string);
 
     public Task<int> ResetTokensInForce(string userId) => Task.FromResult(Convert.ToInt32(Scalar(
-        "SELECT COUNT(*) FROM password_resets WHERE user_id = $u AND expires_at > $now", ("$u", userId), ("$now", Now()))));
+        "SELECT COUNT(*) FROM password_resets WHERE user_id = $u AND expires_at > $now", ("$u", userId), ("$now", Now())), CultureInfo.InvariantCulture));
 
     public Task<long> AddReport(string userId, string email, string device, string description) => Task.FromResult(Convert.ToInt64(Scalar(
         "INSERT INTO reports (user_id, email, device, description, created_at) VALUES ($u, $e, $d, $x, $t) RETURNING id",
-        ("$u", userId), ("$e", email), ("$d", device), ("$x", description), ("$t", Now()))));
+        ("$u", userId), ("$e", email), ("$d", device), ("$x", description), ("$t", Now())), CultureInfo.InvariantCulture));
 
     public Task<(int First, int Second)> SignInFailures(string firstKey, string secondKey, DateTimeOffset since)
     {
@@ -357,7 +358,7 @@ internal sealed class SqliteStore : IServiceStore
                 "INSERT INTO shares (sender_id, recipient_id, sender_first_name, file_name, program_name, message, size, created_at) " +
                 "VALUES ($s, $r, $f, $n, $p, $m, $z, $t) RETURNING id",
                 ("$s", share.SenderId), ("$r", share.RecipientId), ("$f", share.SenderFirstName), ("$n", name),
-                ("$p", share.ProgramName), ("$m", share.Message), ("$z", size), ("$t", now.ToUnixTimeMilliseconds())).ExecuteScalar()));
+                ("$p", share.ProgramName), ("$m", share.Message), ("$z", size), ("$t", now.ToUnixTimeMilliseconds())).ExecuteScalar(), CultureInfo.InvariantCulture));
             return new Share(id, share.SenderId, share.RecipientId, share.SenderFirstName, name, share.ProgramName, share.Message, now);
         }
         catch
