@@ -66,6 +66,12 @@ public sealed partial class AudioControls : Controller
     public SceneObject? SharedInboxObject;
     public SceneObject? SharedContent;
 
+    /// <summary>The home screen's instance on "HomeScript", set by the wiring; unset on that instance itself.</summary>
+    public AudioControls? Main { get; set; }
+
+    // The instance that owns this screen's long work: its tasks outlive every form.
+    private AudioControls Owning => Main ?? this;
+
     protected internal override void Awake()
     {
         statScript = Stat;
@@ -150,12 +156,14 @@ public sealed partial class AudioControls : Controller
     {
         BackKeyStep();
 
-        if (Stat.AutoLogin && Stat.checkifuserisvalid && !Stat.validuser
+        // The instances on the forms run the check, so it waits for a form of this screen to
+        // show; the verification itself is the screen's instance's task.
+        if (Main is not null && Stat.AutoLogin && Stat.checkifuserisvalid && !Stat.validuser
             && !string.IsNullOrEmpty(Stat.userID) && !string.IsNullOrEmpty(Stat.emailaddress))
         {
             // Set first: every instance runs this check on every step, and only one may verify.
             Stat.validuser = true;
-            Stat.StartTask(VerifyLogin);
+            Owning.StartTask(VerifyLogin);
         }
 
         if (Owner.Name == SettingsInstance && Stat.ShareFormShow)

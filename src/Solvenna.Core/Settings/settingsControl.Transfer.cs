@@ -69,9 +69,9 @@ public sealed partial class settingsControl
         ShowTransfer(SharingMessages.ExportStarted);
         stat.LoadReportInfo("Exported Started");
         _transferring = true;
-        // Settings ends its own tasks when it closes; a transfer under way belongs to the state
-        // record, which lasts the whole run.
-        stat.StartTask(() => Transfer(CompressDirectory));
+        // The export and import buttons are bound to the instance on "SettingsScript", which no
+        // navigation hides: the transfer is its lasting task and goes on when the screen is left.
+        StartLastingTask(() => Transfer(CompressDirectory));
     }
 
     /// <summary>The import question's buttons: <paramref name="overwrite"/> replaces the inbox, otherwise the export is merged into it.</summary>
@@ -91,7 +91,7 @@ public sealed partial class settingsControl
         ShowTransfer(SharingMessages.ImportStarted);
         stat.LoadReportInfo("Import Started.");
         _transferring = true;
-        stat.StartTask(() => Transfer(() => DecompressToDirectory(overwrite)));
+        StartLastingTask(() => Transfer(() => DecompressToDirectory(overwrite)));
     }
 
     /// <summary>

@@ -171,7 +171,7 @@ public sealed class SharedControl : Controller
         if (!runner._importing)
         {
             runner._importing = true;
-            runner.StartTask(runner.ImportQueue);
+            runner.StartLastingTask(runner.ImportQueue);
         }
     }
 
@@ -314,7 +314,7 @@ public sealed class SharedControl : Controller
                 var values = (sharedid, sharedfile, sharedfirstname, SharedInboxObject);
                 // The question's button sits on the form; the removal is the main instance's task,
                 // so it is not lost when the form is left before the service answers.
-                Runner.StartTask(() => Runner.DeleteSharedObjectNow(values.sharedid, values.sharedfile, values.sharedfirstname, values.SharedInboxObject));
+                Runner.StartLastingTask(() => Runner.DeleteSharedObjectNow(values.sharedid, values.sharedfile, values.sharedfirstname, values.SharedInboxObject));
                 break;
             case 2:
                 DeleteConfirm?.SetActive(false);
