@@ -24,7 +24,7 @@ public sealed partial class AudioControls : Controller
     /// <summary>Instance that replaces the home form with the received-shares form.</summary>
     public const string SettingsInstance = "Settings";
 
-    // Found by object name when the instance is created.
+    // The state record, and the screens this one calls (given by the wiring).
     public StatScript? statScript;
     public ITechniqueList? libraryScript;
     public IAffirmationLibrary? ourlibraryScript;
@@ -75,15 +75,6 @@ public sealed partial class AudioControls : Controller
     protected internal override void Awake()
     {
         statScript = Stat;
-        libraryScript = FindController<ITechniqueList>("InductionScript");
-        ourlibraryScript = FindController<IAffirmationLibrary>("OurLibraryScript");
-        contentScript = FindController<IContentPage>("ContentScript");
-        yourinboxScript = FindController<IInboxScreen>("YourInboxScript");
-        designScript = FindController<IDesigner>("DesignScript");
-        settingsScript = FindController<ISettingsScreen>("SettingsScript");
-        optionsScript = FindController<IOptionsScreen>("OptionsScript");
-        selectinductionScript = FindController<Component>("selectInductionScript");
-        sharedScript = FindController<Sharing.SharedControl>(ScriptNames.Shared);
         filepath = Path.Combine(Runtime.Platform.Device.DataDirectory, AutoLoginFile.FileName);
     }
 

@@ -48,7 +48,6 @@ public sealed class LibraryControls : Controller, ITechniqueList
     protected internal override void Awake()
     {
         statScript = Stat;
-        libraryScript = FindController<LibraryControls>(ScriptNames.Induction);
         if (Owner.Name == ScriptNames.Induction)
         {
             StartTask(WarmRowCopies);

@@ -16,7 +16,7 @@ public sealed class OurLibraryControls : Controller, IAffirmationLibrary
 
     public StatScript? statScript;
 
-    /// <summary>The affirmation designer on "DesignScript"; unset until that screen exists.</summary>
+    /// <summary>The affirmation designer on "DesignScript", given by the wiring.</summary>
     public IDesigner? affirmationsScript;
 
     public SceneObject? LibraryContent;
@@ -49,7 +49,6 @@ public sealed class OurLibraryControls : Controller, IAffirmationLibrary
     protected internal override void Awake()
     {
         statScript = Stat;
-        affirmationsScript = FindController<IDesigner>(ScriptNames.Design);
     }
 
     /// <summary>Builds the rows: consecutive catalogue entries with one title make one category.</summary>
@@ -118,7 +117,7 @@ public sealed class OurLibraryControls : Controller, IAffirmationLibrary
         // The caption shows the option picked, as the designer reads it.
         selDrop.Child("Label")?.Get<Label>()?.Text = dropdown.CaptionText;
         Openform?.SetActive(true);
-        (affirmationsScript ??= FindController<IDesigner>(ScriptNames.Design))?.LoadCatAffirmations(selDrop, subtitle, subid);
+        affirmationsScript?.LoadCatAffirmations(selDrop, subtitle, subid);
         Closeform?.SetActive(false);
     }
 

@@ -78,8 +78,6 @@ public sealed class PreviewForm : Controller
     protected internal override void Awake()
     {
         statScript = Stat;
-        libraryScript = FindController<ITechniqueList>(ScriptNames.Induction);
-        musicScript = FindController<IMusicList>(ScriptNames.Music);
         audio ??= AudioPreview?.Get<AudioSource>();
     }
 

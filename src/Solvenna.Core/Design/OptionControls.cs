@@ -34,7 +34,7 @@ public sealed class OptionControls : Controller, IOptionsScreen
     public SceneObject? LoginButton;
     public Toggle? m_Toggle;
 
-    // Found by object name when the instance is created.
+    // The state record, and the inbox (given by the wiring).
     public StatScript? statScript;
     public IInboxScreen? inboxScript;
 
@@ -62,7 +62,6 @@ public sealed class OptionControls : Controller, IOptionsScreen
     protected internal override void Awake()
     {
         statScript = Stat;
-        inboxScript = FindController<IInboxScreen>(ScriptNames.YourInbox);
     }
 
     /// <summary>Fills the screen for a new program or for the saved program being edited.</summary>
@@ -137,7 +136,7 @@ public sealed class OptionControls : Controller, IOptionsScreen
         // The inbox sees the request when it loads, writes the recordings and the program, and clears it.
         Stat.SaveNow = true;
         Openform?.SetActive(true);
-        (inboxScript ??= FindController<IInboxScreen>(ScriptNames.YourInbox))?.LoadInbox();
+        inboxScript?.LoadInbox();
         if (!ReferenceEquals(Openform, Closeform))
         {
             Closeform?.SetActive(false);

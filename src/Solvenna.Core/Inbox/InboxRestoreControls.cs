@@ -19,6 +19,9 @@ public sealed class InboxRestoreControls : Controller
 
     // Scene references, set by the wiring.
     public StatScript? statScript;
+
+    /// <summary>The inbox on "YourInboxScript" (given by the wiring), listed again when the backups close over it.</summary>
+    public YourInboxControls? yourinboxScript;
     public SceneObject? RestoreInboxform;
     public SceneObject? Closeform;
     public SceneObject? InboxContent;
@@ -53,7 +56,7 @@ public sealed class InboxRestoreControls : Controller
             // The inbox it covered lists the file as it is now.
             if (Navigation.IsNamed(Closeform, FormNames.YourInbox))
             {
-                FindController<YourInboxControls>(ScriptNames.YourInbox)?.LoadInboxObjects();
+                yourinboxScript?.LoadInboxObjects();
             }
             return;
         }

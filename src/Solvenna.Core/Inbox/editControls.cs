@@ -37,7 +37,7 @@ public sealed partial class editControls : Controller
     /// <summary>Shown when the edited program has been written back.</summary>
     public const string SavedMessage = "Your Changes were Saved Successfully. ";
 
-    // Found by object name when the instance is created.
+    // The state record, and the screens this one calls (given by the wiring).
     public StatScript? statScript;
     public LibraryControls? libraryScript;
     public OurLibraryControls? ourlibraryScript;
@@ -81,12 +81,6 @@ public sealed partial class editControls : Controller
     protected internal override void Awake()
     {
         statScript ??= Stat;
-        libraryScript ??= FindController<LibraryControls>(ScriptNames.Induction);
-        ourlibraryScript ??= FindController<OurLibraryControls>(ScriptNames.OurLibrary);
-        musicScript ??= FindController<MusicControls>(ScriptNames.Music);
-        optionScript ??= FindController<OptionControls>(ScriptNames.Options);
-        designScript ??= FindController<RecordPlayControls>(ScriptNames.Design);
-        yourinboxScript ??= FindController<YourInboxControls>(ScriptNames.YourInbox);
     }
 
     /// <summary>The edit form shows the program it edits each time it opens, whichever screen leads back to it.</summary>

@@ -5,8 +5,8 @@ using Solvenna.Core.Service;
 namespace Solvenna.Core.Scene;
 
 /// <summary>
-/// Base of the screen controllers: finds the state record on "Scripts" when woken and offers
-/// lookups by object name.
+/// Base of the screen controllers: the one way to the state record and the one way to the
+/// service. A controller gets its scene parts and the screens it calls from the wiring.
 /// </summary>
 public abstract class Controller : Component
 {
@@ -15,18 +15,6 @@ public abstract class Controller : Component
     /// <summary>The app state record, found on the object "Scripts".</summary>
     protected StatScript Stat => _stat ??= Runtime.Scene.Find<StatScript>("Scripts")
         ?? throw new InvalidOperationException("The scene has no \"Scripts\" object with the state record.");
-
-    /// <summary>An object of the scene by name or path; fails loudly when the content lacks it.</summary>
-    protected SceneObject FindObject(string path) =>
-        Runtime.Scene.Find(path) ?? throw new InvalidOperationException($"The scene has no object \"{path}\".");
-
-    /// <summary>The component <typeparamref name="T"/> on the object found by <paramref name="path"/>.</summary>
-    protected T Find<T>(string path)
-        where T : class => FindObject(path).Get<T>() ?? throw new InvalidOperationException($"\"{path}\" has no {typeof(T).Name}.");
-
-    /// <summary>The controller <typeparamref name="T"/> on a named object, or unset when that screen is not built.</summary>
-    protected T? FindController<T>(string path)
-        where T : class => Runtime.Scene.Find(path)?.Get<T>();
 
     /// <summary>
     /// Calls a service function from a task of this screen and waits for it: the cleaned reply,

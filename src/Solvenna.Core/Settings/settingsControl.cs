@@ -32,6 +32,9 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     public StatScript? statScript;
     public IContentPage? contentScript;
 
+    /// <summary>The backup list on its form's root, given by the wiring.</summary>
+    public InboxRestoreControls? Restore { get; set; }
+
     /// <summary>The main instance, on "SettingsScript" (unset on the main instance itself).</summary>
     public settingsControl? settingsScript;
 
@@ -100,7 +103,6 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     protected internal override void Awake()
     {
         statScript ??= Stat;
-        contentScript ??= FindController<IContentPage>(ScriptNames.Content);
         var data = Runtime.Platform.Device.DataDirectory;
         filepath = Path.Combine(data, AutoLoginFile.FileName);
         _version = Runtime.Platform.Random.Range(SolvennaLoading.VersionMin, SolvennaLoading.VersionMax);
@@ -360,7 +362,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     /// <summary>The settings screen's backups button (true) and the backup list's way back here (false).</summary>
     public void RestoreInbox(bool openclose)
     {
-        if (FindController<InboxRestoreControls>(FormNames.RestoreInbox) is not { } restore)
+        if (Restore is not { } restore)
         {
             return;
         }
@@ -375,7 +377,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     }
 
     /// <summary>Empties the backup list but for its hidden row template.</summary>
-    public void ResetContent() => FindController<InboxRestoreControls>(FormNames.RestoreInbox)?.ResetContent();
+    public void ResetContent() => Restore?.ResetContent();
 
     protected internal override void FixedUpdate()
     {
