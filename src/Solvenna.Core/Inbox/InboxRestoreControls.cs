@@ -33,7 +33,7 @@ public sealed class InboxRestoreControls : Controller
 
     private RowList? _rows;
 
-    private StatScript State => statScript ??= Stat;
+    protected internal override void Awake() => statScript = Stat;
 
     /// <summary>Opens the form over <paramref name="closeform"/>, which the form's close button shows again.</summary>
     public void Open(SceneObject? closeform)
@@ -67,7 +67,7 @@ public sealed class InboxRestoreControls : Controller
         ResetContent();
         var store = InboxStore.Of(Runtime.Platform);
         InboxItems.Clear();
-        InboxItems.AddRange(store.ListBackups(State.userID));
+        InboxItems.AddRange(store.ListBackups(Stat.userID));
         if (InboxContent is null || Rows is not { } rows)
         {
             return;
@@ -103,7 +103,7 @@ public sealed class InboxRestoreControls : Controller
                 chosen.Add(name.Text);
             }
         }
-        var result = InboxStore.Of(Runtime.Platform).Restore(State.userID, chosen);
+        var result = InboxStore.Of(Runtime.Platform).Restore(Stat.userID, chosen);
         Log.LogInformation("Restored {Count} of {Chosen} backups: {Status}", result.Restored, chosen.Count, result.Status);
         RestoreInbox(true);
         // Shown after the list is built again, which empties the message line.
@@ -128,7 +128,7 @@ public sealed class InboxRestoreControls : Controller
     {
         if (Owner.Name == FormNames.RestoreInbox)
         {
-            BackKey.Handle(State, Runtime.Platform.Device, Owner, FormNames.RestoreInbox, RestoreInboxform is not null, () => RestoreInbox(false));
+            BackKey.Handle(Stat, Runtime.Platform.Device, Owner, FormNames.RestoreInbox, RestoreInboxform is not null, () => RestoreInbox(false));
         }
     }
 

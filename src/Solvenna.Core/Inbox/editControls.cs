@@ -74,13 +74,12 @@ public sealed partial class editControls : Controller
 
     private NumberedLookup<AudioSource>? _recorders;
 
-    private StatScript State => statScript ??= Stat;
 
     private editControls Main => editScript ?? this;
 
     protected internal override void Awake()
     {
-        statScript ??= Stat;
+        statScript = Stat;
     }
 
     /// <summary>The edit form shows the program it edits each time it opens, whichever screen leads back to it.</summary>
@@ -90,7 +89,7 @@ public sealed partial class editControls : Controller
         {
             return;
         }
-        var stat = State;
+        var stat = Stat;
         EditText?.Text = ProgramName(stat);
         InductionTitle?.Text = string.IsNullOrEmpty(stat.selectedInductiontitle) ? "None chosen" : stat.selectedInductiontitle;
         MusicTitle?.Text = string.IsNullOrEmpty(stat.selectedMusictitle) ? "None chosen" : stat.selectedMusictitle;
@@ -144,7 +143,7 @@ public sealed partial class editControls : Controller
                 break;
             case FormNames.Design:
                 // The title of an earlier design would name another program.
-                designScript?.DesignFormTitle?.Text = ProgramName(State);
+                designScript?.DesignFormTitle?.Text = ProgramName(Stat);
                 designScript?.LoadDesign();
                 break;
             case FormNames.Options:
@@ -165,7 +164,7 @@ public sealed partial class editControls : Controller
     /// </summary>
     public void SaveChanges()
     {
-        var stat = State;
+        var stat = Stat;
         EditInfo?.Text = string.Empty;
         // The inbox's status line then holds nothing but what this save has to say.
         var status = yourinboxScript?.downloaderror;
@@ -199,7 +198,7 @@ public sealed partial class editControls : Controller
     /// </summary>
     public void BackForm()
     {
-        var stat = State;
+        var stat = Stat;
         if (ConfirmHome)
         {
             Openform = YourInboxform;
@@ -239,7 +238,7 @@ public sealed partial class editControls : Controller
 
     protected internal override void FixedUpdate()
     {
-        var stat = State;
+        var stat = Stat;
         if (stat.SaveConfirm && Owner.Name is SaveInstance or SaveQuestionInstance)
         {
             stat.SaveConfirm = false;
