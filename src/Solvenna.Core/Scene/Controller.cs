@@ -23,4 +23,12 @@ public abstract class Controller : Component
     protected Task<ServiceOutcome> CallService(string function, IReadOnlyList<string?> values, Label? message,
         FormFile? file = null, Action<IWebRequest>? sent = null) =>
         ServiceCall.Post(Runtime.Platform.Web, Stat, Log, function, values, message, file, sent);
+
+    /// <summary>Starts a service download whose reply streams into a file (<see cref="ServiceCall.Start"/>).</summary>
+    protected IWebRequest StartServiceDownload(string function, IReadOnlyList<string?> values, ReplyBody body) =>
+        ServiceCall.Start(Runtime.Platform.Web, Stat, function, values, body);
+
+    /// <summary>The outcome of a finished download, its failure shown in <paramref name="message"/> and logged (<see cref="ServiceCall.Read"/>).</summary>
+    protected ServiceOutcome ReadService(IWebRequest request, string function, Label? message) =>
+        ServiceCall.Read(request, function, Log, message);
 }

@@ -309,13 +309,12 @@ public sealed partial class settingsControl
         progress.Sizes = string.Empty;
         progress.Sizet = string.Empty;
         progress.Show(0);
-        var request = ServiceRequest.Post(platform.Web, stat.url, stat.key, ServiceFunctions.ImportInbox,
-            [userId, email, archiveName], body: ReplyBody.File(importFolder, ExportArchiveLimit));
+        var request = StartServiceDownload(ServiceFunctions.ImportInbox, [userId, email, archiveName], ReplyBody.File(importFolder, ExportArchiveLimit));
         await TransferProgress.Follow(request, () => progress.Value = request.DownloadProgress);
         progress.Hide();
         if (request.Error is not null)
         {
-            var failed = ServiceCall.Read(request, ServiceFunctions.ImportInbox, Log, settingserrormsg);
+            var failed = ReadService(request, ServiceFunctions.ImportInbox, settingserrormsg);
             if (failed.Shown is { } shown)
             {
                 stat.LoadReportInfo(shown);
