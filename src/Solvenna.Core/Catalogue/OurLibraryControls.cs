@@ -30,6 +30,9 @@ public sealed class OurLibraryControls : Controller, IAffirmationLibrary
     /// <summary>On "LibraryBack": where back leads. On a row: the designer form.</summary>
     public SceneObject? Openform;
 
+    /// <summary>On "OurLibraryScript": the choose form, where back leads outside edit mode.</summary>
+    public SceneObject? Chooseform;
+
     /// <summary>The row being filled.</summary>
     public SceneObject? newButton;
 
@@ -56,7 +59,7 @@ public sealed class OurLibraryControls : Controller, IAffirmationLibrary
     {
         var stat = Stat;
         // The item editor points the back button at itself; outside edit mode it leads to the choose form again.
-        if (!stat.EditNow && Closeform?.Child(BackInstance)?.Get<OurLibraryControls>() is { } back && Runtime.Scene.Find(FormNames.Choose) is { } choose)
+        if (!stat.EditNow && Closeform?.Child(BackInstance)?.Get<OurLibraryControls>() is { } back && Chooseform is { } choose)
         {
             back.Openform = choose;
         }

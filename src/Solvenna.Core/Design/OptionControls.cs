@@ -56,6 +56,7 @@ public sealed class OptionControls : Controller, IOptionsScreen
     public bool WaitNowRecording;
 
     private NumberedLookup<AudioSource>? _recorders;
+    private readonly Dictionary<string, SceneObject?> _sources = new(StringComparer.Ordinal);
     private int _waitNumber;
     private int _skippedInARow;
 
@@ -457,7 +458,7 @@ public sealed class OptionControls : Controller, IOptionsScreen
 
     private void StopIfLoaded(string sourceName)
     {
-        if (Runtime.Scene.Find<AudioSource>(sourceName) is { Clip: not null } source)
+        if (Source(sourceName)?.Get<AudioSource>() is { Clip: not null } source)
         {
             source.Stop();
         }
@@ -465,10 +466,21 @@ public sealed class OptionControls : Controller, IOptionsScreen
 
     private void ApplyVolume(Slider? slider, string sourceName)
     {
-        if (slider is not null && Runtime.Scene.Find(sourceName) is { } audio && slider.Owner.Get<OptionControls>() is { } controls)
+        if (slider is not null && Source(sourceName) is { } audio && slider.Owner.Get<OptionControls>() is { } controls)
         {
             controls.SetVolumeLevel(audio);
         }
+    }
+
+    // The shared audio sources, each found once and kept (they never leave the scene).
+    private SceneObject? Source(string name)
+    {
+        if (!_sources.TryGetValue(name, out var source))
+        {
+            source = Runtime.Scene.Find(name);
+            _sources[name] = source;
+        }
+        return source;
     }
 
     private OptionControls? Row(string name) => Closeform?.Child(name)?.Get<OptionControls>();
