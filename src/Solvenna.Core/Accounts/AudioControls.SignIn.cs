@@ -6,8 +6,9 @@ using Solvenna.Core.Tasks;
 namespace Solvenna.Core.Accounts;
 
 // Sign-in, account creation, password reset, guest access, sign-out and the verification of a
-// remembered user. The request tasks run on the state record: the form whose button started
-// them is hidden while they wait, and hiding it must not cancel them.
+// remembered user. A button's instance does the work with its own controls, but the task is
+// the home screen's instance's on "HomeScript": the form whose button started it is hidden while
+// it waits, and hiding it must not end the request.
 public sealed partial class AudioControls
 {
     /// <summary>The sign-in form's sign-in button.</summary>
@@ -20,7 +21,7 @@ public sealed partial class AudioControls
             ShowMessage(AccountMessages.EnterEmailAndPassword);
             return;
         }
-        Stat.StartTask(() => SignIn(email, password));
+        Owning.StartTask(() => SignIn(email, password));
     }
 
     private async Task SignIn(string email, string password)
@@ -84,7 +85,7 @@ public sealed partial class AudioControls
             return;
         }
         ShowMessage(string.Empty);
-        Stat.StartTask(() => Create(email, password, first, last));
+        Owning.StartTask(() => Create(email, password, first, last));
     }
 
     private async Task Create(string email, string password, string first, string last)
@@ -135,7 +136,7 @@ public sealed partial class AudioControls
             ShowMessage(AccountMessages.EnterEmail);
             return;
         }
-        Stat.StartTask(() => Reset(email));
+        Owning.StartTask(() => Reset(email));
     }
 
     private async Task Reset(string email)
@@ -326,7 +327,7 @@ public sealed partial class AudioControls
     {
         if (shares.Length > 0)
         {
-            Stat.StartTask(() => ShareImportForm(shares));
+            Owning.StartTask(() => ShareImportForm(shares));
         }
         else
         {

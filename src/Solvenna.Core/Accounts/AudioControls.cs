@@ -25,7 +25,7 @@ public sealed partial class AudioControls : Controller
     /// <summary>Instance that replaces the home form with the received-shares form.</summary>
     public const string SettingsInstance = "Settings";
 
-    // Found by object name when the instance is created.
+    // The state record, and the screens this one calls (given by the wiring).
     public StatScript? statScript;
     public ITechniqueList? libraryScript;
     public IAffirmationLibrary? ourlibraryScript;
@@ -67,18 +67,15 @@ public sealed partial class AudioControls : Controller
     public SceneObject? SharedInboxObject;
     public SceneObject? SharedContent;
 
+    /// <summary>The home screen's instance on "HomeScript", set by the wiring; unset on that instance itself.</summary>
+    public AudioControls? Main { get; set; }
+
+    // The instance that owns this screen's long work: its tasks outlive every form.
+    private AudioControls Owning => Main ?? this;
+
     protected internal override void Awake()
     {
         statScript = Stat;
-        libraryScript = FindController<ITechniqueList>("InductionScript");
-        ourlibraryScript = FindController<IAffirmationLibrary>("OurLibraryScript");
-        contentScript = FindController<IContentPage>("ContentScript");
-        yourinboxScript = FindController<IInboxScreen>("YourInboxScript");
-        designScript = FindController<IDesigner>("DesignScript");
-        settingsScript = FindController<ISettingsScreen>("SettingsScript");
-        optionsScript = FindController<IOptionsScreen>("OptionsScript");
-        selectinductionScript = FindController<Component>("selectInductionScript");
-        sharedScript = FindController<Sharing.SharedControl>(ScriptNames.Shared);
         filepath = Path.Combine(Runtime.Platform.Device.DataDirectory, AutoLoginFile.FileName);
     }
 
@@ -151,12 +148,14 @@ public sealed partial class AudioControls : Controller
     {
         BackKeyStep();
 
-        if (Stat.AutoLogin && Stat.checkifuserisvalid && !Stat.validuser
+        // The instances on the forms run the check, so it waits for a form of this screen to
+        // show; the verification itself is the screen's instance's task.
+        if (Main is not null && Stat.AutoLogin && Stat.checkifuserisvalid && !Stat.validuser
             && !string.IsNullOrEmpty(Stat.userID) && !string.IsNullOrEmpty(Stat.emailaddress))
         {
             // Set first: every instance runs this check on every step, and only one may verify.
             Stat.validuser = true;
-            Stat.StartTask(VerifyLogin);
+            Owning.StartTask(VerifyLogin);
         }
 
         if (Owner.Name == SettingsInstance && Stat.ShareFormShow)

@@ -5,8 +5,8 @@ using Solvenna.Core.Service;
 namespace Solvenna.Core.AppState;
 
 /// <summary>
-/// Base of the screen controllers: finds the state record on "Scripts" when woken and offers
-/// lookups by object name.
+/// Base of the screen controllers: the one way to the state record and the one way to the
+/// service. A controller gets its scene parts and the screens it calls from the wiring.
 /// </summary>
 public abstract class Controller : Component
 {
@@ -16,18 +16,6 @@ public abstract class Controller : Component
     protected StatScript Stat => _stat ??= Runtime.Scene.Find<StatScript>("Scripts")
         ?? throw new InvalidOperationException("The scene has no \"Scripts\" object with the state record.");
 
-    /// <summary>An object of the scene by name or path; fails loudly when the content lacks it.</summary>
-    protected SceneObject FindObject(string path) =>
-        Runtime.Scene.Find(path) ?? throw new InvalidOperationException($"The scene has no object \"{path}\".");
-
-    /// <summary>The component <typeparamref name="T"/> on the object found by <paramref name="path"/>.</summary>
-    protected T Find<T>(string path)
-        where T : class => FindObject(path).Get<T>() ?? throw new InvalidOperationException($"\"{path}\" has no {typeof(T).Name}.");
-
-    /// <summary>The controller <typeparamref name="T"/> on a named object, or unset when that screen is not built.</summary>
-    protected T? FindController<T>(string path)
-        where T : class => Runtime.Scene.Find(path)?.Get<T>();
-
     /// <summary>
     /// Calls a service function from a task of this screen and waits for it: the cleaned reply,
     /// or a failure already shown in <paramref name="message"/> and logged (<see cref="ServiceCall.Post"/>).
@@ -35,4 +23,12 @@ public abstract class Controller : Component
     protected Task<ServiceOutcome> CallService(string function, IReadOnlyList<string?> values, Label? message,
         FormFile? file = null, Action<IWebRequest>? sent = null) =>
         ServiceCall.Post(Runtime.Platform.Web, Stat, Log, function, values, message, file, sent);
+
+    /// <summary>Starts a service download whose reply streams into a file (<see cref="ServiceCall.Start"/>).</summary>
+    protected IWebRequest StartServiceDownload(string function, IReadOnlyList<string?> values, ReplyBody body) =>
+        ServiceCall.Start(Runtime.Platform.Web, Stat, function, values, body);
+
+    /// <summary>The outcome of a finished download, its failure shown in <paramref name="message"/> and logged (<see cref="ServiceCall.Read"/>).</summary>
+    protected ServiceOutcome ReadService(IWebRequest request, string function, Label? message) =>
+        ServiceCall.Read(request, function, Log, message);
 }

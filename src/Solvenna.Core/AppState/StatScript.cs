@@ -41,8 +41,6 @@ public sealed class StatScript : Component
     public bool guestaccess;
     public bool validuser;
     public bool AutoLogin;
-    public bool checkifuserisvalid;
-    public bool LoginOptions;
 
     // The design being built, edited or played.
     public string? selectedInductionid;
@@ -87,12 +85,61 @@ public sealed class StatScript : Component
     public string? SaveAudioName;
     public string? NewSaveAudioName;
 
-    // One-shot requests between screens.
+    // Hand-overs between screens: the one list of who sets and who reads each. A screen that can
+    // ask another to act now calls it through the interface its wiring gave it; these stay flags
+    // because the screen that acts does so later, when it next loads or shows, or because several
+    // screens read them as the mode they are in.
+
+    /// <summary>
+    /// The design screens are editing a saved program rather than building a new one. Set by the
+    /// inbox row's edit (<c>YourInboxControls.EditAudio</c>); cleared by the home navigation to
+    /// the technique list, by <see cref="ClearDesign"/> and when the editor ends the edit. Read by the
+    /// technique and music lists, the library, the preview, the designer, the options screen, the
+    /// inbox save and the editor's back key.
+    /// </summary>
     public bool EditNow;
+
+    /// <summary>
+    /// Position, from 1, of the saved program being edited; 0 for a new one. Set and cleared with
+    /// <see cref="EditNow"/>; read by the inbox save, which writes the edit back in its place.
+    /// </summary>
     public int InboxObjectNum;
+
+    /// <summary>
+    /// A save into the inbox is pending. Set by the options screen's save and the editor's save just
+    /// before they open the inbox; cleared by the home navigation to the technique list and by the
+    /// editor. Read and cleared by <c>YourInboxControls.LoadInbox</c>, which saves before it lists.
+    /// </summary>
     public bool SaveNow;
+
+    /// <summary>
+    /// An edited program has been written back to the inbox. Set by the inbox save while editing (and
+    /// by the editor for a guest, who has no inbox file); read by the editor's save, and cleared by
+    /// its save and save-question instances, which then finish the edit.
+    /// </summary>
     public bool SaveConfirm;
+
+    /// <summary>
+    /// Received shares were listed after a sign-in. Set by <c>AudioControls.FillSharedRows</c> when a
+    /// listed share has an id; cleared by sign-out. Read and cleared on a fixed step by the home
+    /// form's "Settings" instance of <c>AudioControls</c>, so the received-shares form opens once the
+    /// home form shows, wherever the sign-in returned to.
+    /// </summary>
     public bool ShareFormShow;
+
+    /// <summary>
+    /// The sign-in form was opened from the options screen. Set by the home navigation
+    /// (<c>AudioControls.SelectForm</c>); read and cleared by sign-in, account creation and guest
+    /// access, which return to the options screen, and read by the guest link's back key.
+    /// </summary>
+    public bool LoginOptions;
+
+    /// <summary>
+    /// A verification of the remembered user is due. Set by start-up (<c>SolvennaLoading</c>) once
+    /// the remembered user is restored; read on a fixed step by the <c>AudioControls</c> instances on
+    /// the forms, and cleared when <c>VerifyLogin</c> starts.
+    /// </summary>
+    public bool checkifuserisvalid;
 
     // List positions.
     public float InductionScrollPos;

@@ -49,7 +49,6 @@ public sealed class LibraryControls : Controller, ITechniqueList
     protected internal override void Awake()
     {
         statScript = Stat;
-        libraryScript = FindController<LibraryControls>(ScriptNames.Induction);
         if (Owner.Name == ScriptNames.Induction)
         {
             StartTask(WarmRowCopies);

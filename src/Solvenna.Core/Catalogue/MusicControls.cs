@@ -35,6 +35,9 @@ public sealed class MusicControls : Controller, IMusicList
     public SceneObject? Homeform;
     public SceneObject? Editform;
 
+    /// <summary>The designer form, where the list's back button leads outside edit mode.</summary>
+    public SceneObject? Designform;
+
     /// <summary>The first press of the home button was seen.</summary>
     public bool ConfirmHome;
 
@@ -59,7 +62,7 @@ public sealed class MusicControls : Controller, IMusicList
         {
             back.SetActive(!stat.EditNow);
             // The item editor points the back button at itself; in the design flow it leads to the designer again.
-            if (!stat.EditNow && back.Get<MusicControls>() is { } leaving && Runtime.Scene.Find(FormNames.Design) is { } designer)
+            if (!stat.EditNow && back.Get<MusicControls>() is { } leaving && Designform is { } designer)
             {
                 leaving.Openform = designer;
             }

@@ -17,7 +17,7 @@ public sealed class OurLibraryControls : Controller, IAffirmationLibrary
 
     public StatScript? statScript;
 
-    /// <summary>The affirmation designer on "DesignScript"; unset until that screen exists.</summary>
+    /// <summary>The affirmation designer on "DesignScript", given by the wiring.</summary>
     public IDesigner? affirmationsScript;
 
     public SceneObject? LibraryContent;
@@ -30,6 +30,9 @@ public sealed class OurLibraryControls : Controller, IAffirmationLibrary
 
     /// <summary>On "LibraryBack": where back leads. On a row: the designer form.</summary>
     public SceneObject? Openform;
+
+    /// <summary>On "OurLibraryScript": the choose form, where back leads outside edit mode.</summary>
+    public SceneObject? Chooseform;
 
     /// <summary>The row being filled.</summary>
     public SceneObject? newButton;
@@ -50,7 +53,6 @@ public sealed class OurLibraryControls : Controller, IAffirmationLibrary
     protected internal override void Awake()
     {
         statScript = Stat;
-        affirmationsScript = FindController<IDesigner>(ScriptNames.Design);
     }
 
     /// <summary>Builds the rows: consecutive catalogue entries with one title make one category.</summary>
@@ -58,7 +60,7 @@ public sealed class OurLibraryControls : Controller, IAffirmationLibrary
     {
         var stat = Stat;
         // The item editor points the back button at itself; outside edit mode it leads to the choose form again.
-        if (!stat.EditNow && Closeform?.Child(BackInstance)?.Get<OurLibraryControls>() is { } back && Runtime.Scene.Find(FormNames.Choose) is { } choose)
+        if (!stat.EditNow && Closeform?.Child(BackInstance)?.Get<OurLibraryControls>() is { } back && Chooseform is { } choose)
         {
             back.Openform = choose;
         }
@@ -119,7 +121,7 @@ public sealed class OurLibraryControls : Controller, IAffirmationLibrary
         // The caption shows the option picked, as the designer reads it.
         selDrop.Child("Label")?.Get<Label>()?.Text = dropdown.CaptionText;
         Openform?.SetActive(true);
-        (affirmationsScript ??= FindController<IDesigner>(ScriptNames.Design))?.LoadCatAffirmations(selDrop, subtitle, subid);
+        affirmationsScript?.LoadCatAffirmations(selDrop, subtitle, subid);
         Closeform?.SetActive(false);
     }
 

@@ -79,8 +79,6 @@ public sealed class PreviewForm : Controller
     protected internal override void Awake()
     {
         statScript = Stat;
-        libraryScript = FindController<ITechniqueList>(ScriptNames.Induction);
-        musicScript = FindController<IMusicList>(ScriptNames.Music);
         audio ??= AudioPreview?.Get<AudioSource>();
     }
 

@@ -13,6 +13,9 @@ public static class AccountsWiring
 {
     public static void Wire(SceneGraph scene)
     {
+        // The screen's own instance, on a holder no navigation hides: it owns the sign-in's
+        // requests and the received-shares list, whichever button started them.
+        Wiring.Require(scene, ScriptNames.Home).AddComponent(Instance(scene, null, null));
         var home = Wiring.Require(scene, FormNames.Home);
         var login = Wiring.Require(scene, FormNames.Login);
         var create = Wiring.Require(scene, FormNames.CreateAccount);
@@ -68,7 +71,15 @@ public static class AccountsWiring
     /// </summary>
     public static AudioControls Attach(SceneGraph scene, SceneObject button, SceneObject? open, SceneObject? close, Action<AudioControls> handler)
     {
-        var c = button.AddComponent(new AudioControls
+        var c = Instance(scene, open, close);
+        c.Main = Wiring.Require<AudioControls>(scene, ScriptNames.Home);
+        button.AddComponent(c);
+        Wiring.Get<Button>(button).OnClick(c, handler);
+        return c;
+    }
+
+    private static AudioControls Instance(SceneGraph scene, SceneObject? open, SceneObject? close) =>
+        new()
         {
             Openform = open,
             Closeform = close,
@@ -89,8 +100,5 @@ public static class AccountsWiring
             LogoWaiting = Wiring.Require(scene, "LogoWaiting"),
             SharedContent = Wiring.Require(scene, FormNames.SharedImport + "/SharedScroll/SharedContent"),
             SharedInboxObject = Wiring.Require(scene, FormNames.SharedImport + "/SharedScroll/SharedContent/SharedInboxObject"),
-        });
-        Wiring.Get<Button>(button).OnClick(c, handler);
-        return c;
-    }
+        };
 }

@@ -67,6 +67,7 @@ public static class CatalogueWiring
             Openform = open,
             Homeform = home,
             Editform = edit,
+            Designform = Wiring.Require(scene, FormNames.Design),
         };
         Wiring.Require(scene, ScriptNames.Music).AddComponent(Controls(null));
         foreach (var (name, open) in new[] { (MusicControls.HomeInstance, home), (MusicControls.BackInstance, Wiring.Require(scene, FormNames.Design)) })
@@ -83,7 +84,13 @@ public static class CatalogueWiring
         var form = Wiring.Require(scene, FormNames.OurLibrary);
         var content = Wiring.Require(scene, FormNames.OurLibrary + "/LibraryScroll/" + CatalogueListBuilder.Content);
         var template = Wiring.Child(content, "DropDownSel");
-        Wiring.Require(scene, ScriptNames.OurLibrary).AddComponent(new OurLibraryControls { LibraryContent = content, DropDownSel = template, Closeform = form });
+        Wiring.Require(scene, ScriptNames.OurLibrary).AddComponent(new OurLibraryControls
+        {
+            LibraryContent = content,
+            DropDownSel = template,
+            Closeform = form,
+            Chooseform = Wiring.Require(scene, FormNames.Choose),
+        });
         var row = Wiring.Get<OurLibraryControls>(template);
         row.Openform = Wiring.Require(scene, FormNames.Design);
         row.Closeform = form;

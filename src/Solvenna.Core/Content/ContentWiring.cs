@@ -18,11 +18,9 @@ public static class ContentWiring
         var view = Wiring.Child(form, SolvennaContentFormBuilder.ScrollName);
         var content = Wiring.Child(view, "Content");
         var info = Wiring.Child(content, "ContentInfo");
-        var stat = Wiring.Get<StatScript>(Wiring.Require(scene, ScriptNames.Root));
         var report = Wiring.Child(form, "ReportProblemButton");
         var main = Wiring.Require(scene, ScriptNames.Content).AddComponent(new ContentControls
         {
-            statScript = stat,
             Title = Wiring.Child<Label>(form, "Title"),
             Description = Wiring.Child<RichLabel>(content, "Description"),
             Content = content,
@@ -41,7 +39,6 @@ public static class ContentWiring
         var backButton = Wiring.Child(form, ContentControls.HomeInstance);
         var back = backButton.AddComponent(new ContentControls
         {
-            statScript = stat,
             contentScript = main,
             Openform = home,
             Closeform = form,

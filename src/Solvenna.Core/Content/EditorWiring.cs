@@ -21,7 +21,6 @@ public static class EditorWiring
         var stat = Wiring.Get<StatScript>(Wiring.Require(scene, ScriptNames.Root));
         var shared = new editControls
         {
-            statScript = stat,
             YourInboxform = inbox,
             DownloadProgress = Wiring.Child(form, "DownloadProgress"),
             EditText = Wiring.Child<Label>(form, "EditText"),
@@ -65,7 +64,6 @@ public static class EditorWiring
 
     private static editControls Instance(editControls shared, editControls? main, SceneObject? open, SceneObject? close, Label? info) => new()
     {
-        statScript = shared.statScript,
         editScript = main,
         Openform = open,
         Closeform = close,

@@ -21,7 +21,6 @@ public static class InboxWiring
         var yes = Wiring.Child(confirm, "DeleteYes");
         var shared = new YourInboxControls
         {
-            statScript = Wiring.Get<StatScript>(Wiring.Require(scene, ScriptNames.Root)),
             playScript = Wiring.Require<PlayControl>(scene, ScriptNames.Play),
             editScript = Wiring.Require<editControls>(scene, ScriptNames.Edit),
             InboxContent = content,
@@ -48,7 +47,7 @@ public static class InboxWiring
         Attach(yes, null, null, c => c.DeleteInboxObject(1));
         Attach(Wiring.Child(confirm, "DeleteNo"), null, null, c => c.DeleteInboxObject(2));
 
-        var restore = WireRestore(scene, shared.statScript);
+        var restore = WireRestore(scene);
         var opener = Wiring.Child(form, "OpenRestore");
         // The way in from the inbox until the settings screen offers it.
         Wiring.Get<Button>(opener).OnClick(restore, r => r.Open(form));
@@ -59,7 +58,6 @@ public static class InboxWiring
 
     private static YourInboxControls Instance(YourInboxControls shared, YourInboxControls? main, SceneObject? open, SceneObject? close) => new()
     {
-        statScript = shared.statScript,
         yourinboxScript = main,
         playScript = shared.playScript,
         editScript = shared.editScript,
@@ -72,13 +70,12 @@ public static class InboxWiring
         Closeform = close,
     };
 
-    private static InboxRestoreControls WireRestore(SceneGraph scene, StatScript? stat)
+    private static InboxRestoreControls WireRestore(SceneGraph scene)
     {
         var form = Wiring.Require(scene, FormNames.RestoreInbox);
         var content = Wiring.Require(scene, FormNames.RestoreInbox + "/RestoreScroll/" + RestoreInboxFormBuilder.ContentName);
         var restore = form.AddComponent(new InboxRestoreControls
         {
-            statScript = stat,
             RestoreInboxform = form,
             InboxContent = content,
             InboxObject = Wiring.Child(content, RestoreInboxFormBuilder.TemplateName),

@@ -25,10 +25,13 @@ public static class ScriptNames
     /// <summary>The received-shares form's controller, whose imports outlive the form.</summary>
     public const string Shared = "SharedScript";
 
+    /// <summary>The home and sign-in controller's own instance, whose requests outlive the sign-in form.</summary>
+    public const string Home = "HomeScript";
+
     /// <summary>Every holder, in the order they are built.</summary>
     public static readonly string[] All =
     {
         Induction, Music, OurLibrary, Design, Options, YourInbox, Edit, Play, Settings, Content, SelectInduction,
-        Shared,
+        Shared, Home,
     };
 }

@@ -23,7 +23,6 @@ public static class SettingsWiring
         var details = Wiring.Child(form, "ObjectSettings");
         var shared = new settingsControl
         {
-            statScript = Wiring.Get<StatScript>(Wiring.Require(scene, ScriptNames.Root)),
             AppVersion = Wiring.Child<Label>(form, "AppVersion"),
             Email = Wiring.Child<TextInput>(details, "Email"),
             FirstName = Wiring.Child<TextInput>(details, "FirstName"),
@@ -89,7 +88,6 @@ public static class SettingsWiring
 
     private static settingsControl Instance(settingsControl shared, settingsControl? main, SceneObject? open, SceneObject? close) => new()
     {
-        statScript = shared.statScript,
         settingsScript = main,
         Openform = open,
         Closeform = close,

@@ -58,6 +58,7 @@ public static class SolvennaScene
         ContentWiring.Wire(scene);
         SettingsWiring.Wire(scene);
         SharingWiring.Wire(scene);
+        PeerWiring.Wire(scene);
         if (wake)
         {
             scene.EndBuild();

@@ -35,7 +35,7 @@ public sealed class OptionControls : Controller, IOptionsScreen
     public SceneObject? LoginButton;
     public Toggle? m_Toggle;
 
-    // Found by object name when the instance is created.
+    // The state record, and the inbox (given by the wiring).
     public StatScript? statScript;
     public IInboxScreen? inboxScript;
 
@@ -57,13 +57,13 @@ public sealed class OptionControls : Controller, IOptionsScreen
     public bool WaitNowRecording;
 
     private NumberedLookup<AudioSource>? _recorders;
+    private readonly Dictionary<string, SceneObject?> _sources = new(StringComparer.Ordinal);
     private int _waitNumber;
     private int _skippedInARow;
 
     protected internal override void Awake()
     {
         statScript = Stat;
-        inboxScript = FindController<IInboxScreen>(ScriptNames.YourInbox);
     }
 
     /// <summary>Fills the screen for a new program or for the saved program being edited.</summary>
@@ -138,7 +138,7 @@ public sealed class OptionControls : Controller, IOptionsScreen
         // The inbox sees the request when it loads, writes the recordings and the program, and clears it.
         Stat.SaveNow = true;
         Openform?.SetActive(true);
-        (inboxScript ??= FindController<IInboxScreen>(ScriptNames.YourInbox))?.LoadInbox();
+        inboxScript?.LoadInbox();
         if (!ReferenceEquals(Openform, Closeform))
         {
             Closeform?.SetActive(false);
@@ -459,7 +459,7 @@ public sealed class OptionControls : Controller, IOptionsScreen
 
     private void StopIfLoaded(string sourceName)
     {
-        if (Runtime.Scene.Find<AudioSource>(sourceName) is { Clip: not null } source)
+        if (Source(sourceName)?.Get<AudioSource>() is { Clip: not null } source)
         {
             source.Stop();
         }
@@ -467,10 +467,21 @@ public sealed class OptionControls : Controller, IOptionsScreen
 
     private void ApplyVolume(Slider? slider, string sourceName)
     {
-        if (slider is not null && Runtime.Scene.Find(sourceName) is { } audio && slider.Owner.Get<OptionControls>() is { } controls)
+        if (slider is not null && Source(sourceName) is { } audio && slider.Owner.Get<OptionControls>() is { } controls)
         {
             controls.SetVolumeLevel(audio);
         }
+    }
+
+    // The shared audio sources, each found once and kept (they never leave the scene).
+    private SceneObject? Source(string name)
+    {
+        if (!_sources.TryGetValue(name, out var source))
+        {
+            source = Runtime.Scene.Find(name);
+            _sources[name] = source;
+        }
+        return source;
     }
 
     private OptionControls? Row(string name) => Closeform?.Child(name)?.Get<OptionControls>();

@@ -25,7 +25,7 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
 
     public const int Slots = AudioNames.Recorders;
 
-    // Found by object name when the instance is created.
+    // The state record, and the screens this one calls (given by the wiring).
     public StatScript? statScript;
     public IMusicList? musicScript;
     public IOptionsScreen? optionScript;
@@ -84,8 +84,6 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
     protected internal override void Awake()
     {
         statScript = Stat;
-        musicScript = FindController<IMusicList>(ScriptNames.Music);
-        optionScript = FindController<IOptionsScreen>(ScriptNames.Options);
     }
 
     /// <summary>Fills the design screen; called by the home navigation and by the item editor.</summary>
@@ -187,8 +185,8 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
         }
         errormessage?.Text = string.Empty;
         Openform?.SetActive(true);
-        (musicScript ??= FindController<IMusicList>(ScriptNames.Music))?.GetMusic();
-        (optionScript ??= FindController<IOptionsScreen>(ScriptNames.Options))?.LoadOptions();
+        musicScript?.GetMusic();
+        optionScript?.LoadOptions();
         if (!ReferenceEquals(Openform, Closeform))
         {
             Closeform?.SetActive(false);

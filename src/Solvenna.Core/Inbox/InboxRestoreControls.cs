@@ -20,6 +20,9 @@ public sealed class InboxRestoreControls : Controller
 
     // Scene references, set by the wiring.
     public StatScript? statScript;
+
+    /// <summary>The inbox on "YourInboxScript" (given by the wiring), listed again when the backups close over it.</summary>
+    public YourInboxControls? yourinboxScript;
     public SceneObject? RestoreInboxform;
     public SceneObject? Closeform;
     public SceneObject? InboxContent;
@@ -31,7 +34,7 @@ public sealed class InboxRestoreControls : Controller
 
     private RowList? _rows;
 
-    private StatScript State => statScript ??= Stat;
+    protected internal override void Awake() => statScript = Stat;
 
     /// <summary>Opens the form over <paramref name="closeform"/>, which the form's close button shows again.</summary>
     public void Open(SceneObject? closeform)
@@ -54,7 +57,7 @@ public sealed class InboxRestoreControls : Controller
             // The inbox it covered lists the file as it is now.
             if (Navigation.IsNamed(Closeform, FormNames.YourInbox))
             {
-                FindController<YourInboxControls>(ScriptNames.YourInbox)?.LoadInboxObjects();
+                yourinboxScript?.LoadInboxObjects();
             }
             return;
         }
@@ -65,7 +68,7 @@ public sealed class InboxRestoreControls : Controller
         ResetContent();
         var store = InboxStore.Of(Runtime.Platform);
         InboxItems.Clear();
-        InboxItems.AddRange(store.ListBackups(State.userID));
+        InboxItems.AddRange(store.ListBackups(Stat.userID));
         if (InboxContent is null || Rows is not { } rows)
         {
             return;
@@ -101,7 +104,7 @@ public sealed class InboxRestoreControls : Controller
                 chosen.Add(name.Text);
             }
         }
-        var result = InboxStore.Of(Runtime.Platform).Restore(State.userID, chosen);
+        var result = InboxStore.Of(Runtime.Platform).Restore(Stat.userID, chosen);
         Log.LogInformation("Restored {Count} of {Chosen} backups: {Status}", result.Restored, chosen.Count, result.Status);
         RestoreInbox(true);
         // Shown after the list is built again, which empties the message line.
@@ -126,7 +129,7 @@ public sealed class InboxRestoreControls : Controller
     {
         if (Owner.Name == FormNames.RestoreInbox)
         {
-            BackKey.Handle(State, Runtime.Platform.Device, Owner, FormNames.RestoreInbox, RestoreInboxform is not null, () => RestoreInbox(false));
+            BackKey.Handle(Stat, Runtime.Platform.Device, Owner, FormNames.RestoreInbox, RestoreInboxform is not null, () => RestoreInbox(false));
         }
     }
 

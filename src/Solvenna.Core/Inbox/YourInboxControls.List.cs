@@ -33,8 +33,8 @@ public sealed partial class YourInboxControls
             return;
         }
         var store = Store;
-        filesettingspath = store.InboxPath(State.userID);
-        var read = store.Load(State.userID);
+        filesettingspath = store.InboxPath(Stat.userID);
+        var read = store.Load(Stat.userID);
         Log.LogInformation("Inbox Settings: {Path}", filesettingspath);
         Notice(read.Status switch
         {
@@ -52,7 +52,7 @@ public sealed partial class YourInboxControls
         // from the content's centre, and a list shorter than its view stays at the view's top.
         var height = ListLayout.SizeContent(InboxContent, items.Count);
         ListLayout.PlaceRows(rows, items.Count, height, ListLayout.RowY, (row, i) => FillRow(row, items[i], i + 1));
-        ListLayout.RestoreScroll(InboxContent, State.InboxScrollPos);
+        ListLayout.RestoreScroll(InboxContent, Stat.InboxScrollPos);
     }
 
     private static void FillRow(SceneObject row, InboxItems item, int position)
@@ -83,7 +83,7 @@ public sealed partial class YourInboxControls
         var height = ListLayout.SizeContent(content, 1);
         row.LocalPosition = row.LocalPosition with { Y = ListLayout.RowY(height, 0) };
         row.SetActive(true);
-        var stat = State;
+        var stat = Stat;
         if (row.Child(NameField)?.Get<TextInput>() is { } name)
         {
             name.Text = stat.SaveAudioName ?? string.Empty;

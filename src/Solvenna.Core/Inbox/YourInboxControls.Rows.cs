@@ -32,7 +32,7 @@ public sealed partial class YourInboxControls
     /// </summary>
     public void EditAudio()
     {
-        var stat = State;
+        var stat = Stat;
         editScript?.BeginEdit();
         stat.EditNow = true;
         KeepScroll();
@@ -104,7 +104,7 @@ public sealed partial class YourInboxControls
     {
         if (InboxContent is not null)
         {
-            State.InboxScrollPos = InboxContent.LocalPosition.Y;
+            Stat.InboxScrollPos = InboxContent.LocalPosition.Y;
         }
     }
 }

@@ -34,7 +34,7 @@ public sealed partial class YourInboxControls
     // recordings must not take the names another program's recordings have.
     private void SaveProgram()
     {
-        var read = Store.Load(State.userID);
+        var read = Store.Load(Stat.userID);
         string? problem;
         if (!read.IsComplete)
         {
@@ -67,7 +67,7 @@ public sealed partial class YourInboxControls
     /// </summary>
     private RecordingWrite SaveAffirmations(IReadOnlySet<string>? taken)
     {
-        var stat = State;
+        var stat = Stat;
         if (string.IsNullOrEmpty(stat.SaveAudioName))
         {
             return RecordingWrite.Done;
@@ -141,7 +141,7 @@ public sealed partial class YourInboxControls
     // The recording names of every item but the one being edited.
     private HashSet<string> TakenNames(IReadOnlyList<InboxItems> items)
     {
-        var stat = State;
+        var stat = Stat;
         // Compared without case: a desktop file system may not tell "Calm" from "calm".
         var taken = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         for (var i = 0; i < items.Count; i++)
@@ -166,7 +166,7 @@ public sealed partial class YourInboxControls
     // else the message for the status line; a failure changes no file and keeps the design.
     private string? Save(InboxRead? current)
     {
-        var stat = State;
+        var stat = Stat;
         var store = Store;
         var time = InboxDate.Format(Runtime.Platform.Device.LocalNow);
         filesettingspath = store.InboxPath(stat.userID);
@@ -241,7 +241,7 @@ public sealed partial class YourInboxControls
 
     private InboxItems StatItem(string? datetime)
     {
-        var stat = State;
+        var stat = Stat;
         var name = stat.EditNow && !string.IsNullOrEmpty(stat.NewSaveAudioName) ? stat.NewSaveAudioName : stat.SaveAudioName;
         return InboxItems.FromStat(stat, name, datetime);
     }

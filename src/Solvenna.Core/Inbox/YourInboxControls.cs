@@ -98,13 +98,13 @@ public sealed partial class YourInboxControls : Controller, IInboxScreen
     private RowList? _rows;
     private NumberedLookup<AudioSource>? _recorders;
 
-    private StatScript State => statScript ??= Stat;
-
     private YourInboxControls Main => yourinboxScript ?? this;
 
     private InboxStore Store => InboxStore.Of(Runtime.Platform);
 
-    private bool IsGuest => State.guestaccess;
+    private bool IsGuest => Stat.guestaccess;
+
+    protected internal override void Awake() => statScript = Stat;
 
     /// <summary>
     /// Called when the inbox form opens (the home navigation, the options screen's save, the
@@ -117,12 +117,12 @@ public sealed partial class YourInboxControls : Controller, IInboxScreen
         {
             Subtitle.Text = IsGuest ? GuestSubtitle : SavedSubtitle;
         }
-        if (!State.SaveNow)
+        if (!Stat.SaveNow)
         {
             LoadInboxObjects();
             return;
         }
-        State.SaveNow = false;
+        Stat.SaveNow = false;
         if (!IsGuest)
         {
             SaveProgram();
@@ -162,7 +162,7 @@ public sealed partial class YourInboxControls : Controller, IInboxScreen
     {
         if (Owner.Name == HomeButtonInstance)
         {
-            BackKey.Handle(State, Runtime.Platform.Device, Owner, HomeButtonInstance, Openform is not null && Closeform is not null, BackForm);
+            BackKey.Handle(Stat, Runtime.Platform.Device, Owner, HomeButtonInstance, Openform is not null && Closeform is not null, BackForm);
         }
     }
 

@@ -25,7 +25,7 @@ public sealed partial class editControls
             Main.UpdateInboxAudios();
             return;
         }
-        var stat = State;
+        var stat = Stat;
         EditInfo?.Text = AudioRefresh.Waiting;
         AudioRefresh.ShowProgress(DownloadProgress);
         if (string.IsNullOrEmpty(stat.selectedInductionfilename) || string.IsNullOrEmpty(stat.selectedInductionurl) ||

@@ -38,7 +38,7 @@ public sealed partial class editControls : Controller
     /// <summary>Shown when the edited program has been written back.</summary>
     public const string SavedMessage = "Your Changes were Saved Successfully. ";
 
-    // Found by object name when the instance is created.
+    // The state record, and the screens this one calls (given by the wiring).
     public StatScript? statScript;
     public LibraryControls? libraryScript;
     public OurLibraryControls? ourlibraryScript;
@@ -75,19 +75,12 @@ public sealed partial class editControls : Controller
 
     private NumberedLookup<AudioSource>? _recorders;
 
-    private StatScript State => statScript ??= Stat;
 
     private editControls Main => editScript ?? this;
 
     protected internal override void Awake()
     {
-        statScript ??= Stat;
-        libraryScript ??= FindController<LibraryControls>(ScriptNames.Induction);
-        ourlibraryScript ??= FindController<OurLibraryControls>(ScriptNames.OurLibrary);
-        musicScript ??= FindController<MusicControls>(ScriptNames.Music);
-        optionScript ??= FindController<OptionControls>(ScriptNames.Options);
-        designScript ??= FindController<RecordPlayControls>(ScriptNames.Design);
-        yourinboxScript ??= FindController<YourInboxControls>(ScriptNames.YourInbox);
+        statScript = Stat;
     }
 
     /// <summary>The edit form shows the program it edits each time it opens, whichever screen leads back to it.</summary>
@@ -97,7 +90,7 @@ public sealed partial class editControls : Controller
         {
             return;
         }
-        var stat = State;
+        var stat = Stat;
         EditText?.Text = ProgramName(stat);
         InductionTitle?.Text = string.IsNullOrEmpty(stat.selectedInductiontitle) ? "None chosen" : stat.selectedInductiontitle;
         MusicTitle?.Text = string.IsNullOrEmpty(stat.selectedMusictitle) ? "None chosen" : stat.selectedMusictitle;
@@ -151,7 +144,7 @@ public sealed partial class editControls : Controller
                 break;
             case FormNames.Design:
                 // The title of an earlier design would name another program.
-                designScript?.DesignFormTitle?.Text = ProgramName(State);
+                designScript?.DesignFormTitle?.Text = ProgramName(Stat);
                 designScript?.LoadDesign();
                 break;
             case FormNames.Options:
@@ -172,7 +165,7 @@ public sealed partial class editControls : Controller
     /// </summary>
     public void SaveChanges()
     {
-        var stat = State;
+        var stat = Stat;
         EditInfo?.Text = string.Empty;
         // The inbox's status line then holds nothing but what this save has to say.
         var status = yourinboxScript?.downloaderror;
@@ -206,7 +199,7 @@ public sealed partial class editControls : Controller
     /// </summary>
     public void BackForm()
     {
-        var stat = State;
+        var stat = Stat;
         if (ConfirmHome)
         {
             Openform = YourInboxform;
@@ -246,7 +239,7 @@ public sealed partial class editControls : Controller
 
     protected internal override void FixedUpdate()
     {
-        var stat = State;
+        var stat = Stat;
         if (stat.SaveConfirm && Owner.Name is SaveInstance or SaveQuestionInstance)
         {
             stat.SaveConfirm = false;

@@ -92,9 +92,10 @@ public sealed partial class PlayControl
         }
         shareerror?.Text = SharingMessages.ShareStarted;
         _sharing = true;
-        // The player ends every task of its own whenever a program stops or its affirmations are
-        // done; a share under way belongs to the state record, which lasts the whole run.
-        Stat.StartTask(CompressDirectory);
+        // The player stops its own work whenever a program stops, its affirmations are done or
+        // the user leaves it; a share under way is the user's to finish, so it is a lasting task
+        // of this instance on "PlayScript", which those stops leave running.
+        StartLastingTask(CompressDirectory);
     }
 
     /// <summary>

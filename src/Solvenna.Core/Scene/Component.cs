@@ -21,6 +21,15 @@ public abstract class Component
     /// <summary>The tasks this instance has started (made on first use: most widgets never start one).</summary>
     public TaskGroup Tasks => _tasks ??= new TaskGroup();
 
+    private TaskGroup? _lasting;
+
+    /// <summary>
+    /// The tasks this instance has started with <see cref="StartLastingTask"/>: work the user expects
+    /// to finish whatever the screen does next. <see cref="StopAllTasks"/> leaves them running;
+    /// hiding or destroying the owner still ends them.
+    /// </summary>
+    public TaskGroup LastingTasks => _lasting ??= new TaskGroup();
+
     internal bool Awoken { get; set; }
 
     internal bool Started { get; set; }
@@ -69,7 +78,16 @@ public abstract class Component
     /// hear of it) it throws. Work that must outlive a form belongs to a controller on a root
     /// that stays active.
     /// </summary>
-    public void StartTask(Func<Task> body)
+    public void StartTask(Func<Task> body) => StartIn(Tasks, body);
+
+    /// <summary>
+    /// Starts a task that <see cref="StopAllTasks"/> does not end (an upload the user expects to
+    /// finish when the screen that started it stops its own work), under the same rule as
+    /// <see cref="StartTask"/>: the owner must be active, and hiding it ends the task.
+    /// </summary>
+    public void StartLastingTask(Func<Task> body) => StartIn(LastingTasks, body);
+
+    private void StartIn(TaskGroup group, Func<Task> body)
     {
         if (_owner is null || _owner.Graph is null || !_owner.ActiveInHierarchy)
         {
@@ -85,13 +103,17 @@ public abstract class Component
             }
             throw new InvalidOperationException($"A task was started on {GetType().Name}, which is not attached to a scene.");
         }
-        Runtime.Scheduler.Start(Tasks, body);
+        Runtime.Scheduler.Start(group, body);
     }
 
-    /// <summary>Abandons every task this instance has started.</summary>
-    public void StopAllTasks() => CancelTasks();
+    /// <summary>Abandons every task this instance has started with <see cref="StartTask"/>.</summary>
+    public void StopAllTasks() => _tasks?.CancelAll();
 
-    internal void CancelTasks() => _tasks?.CancelAll();
+    internal void CancelTasks()
+    {
+        _tasks?.CancelAll();
+        _lasting?.CancelAll();
+    }
 
     /// <summary>A member-wise copy for a copied object; its references are pointed at the copied tree afterwards.</summary>
     internal Component CloneDetached()
@@ -99,6 +121,7 @@ public abstract class Component
         var copy = (Component)MemberwiseClone();
         copy._owner = null;
         copy._tasks = null;
+        copy._lasting = null;
         copy.Awoken = false;
         copy.Started = false;
         return copy;

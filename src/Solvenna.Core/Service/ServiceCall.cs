@@ -31,6 +31,15 @@ public static class ServiceCall
         return Read(request, function, log, message);
     }
 
+    /// <summary>
+    /// Sends <paramref name="values"/> to <paramref name="function"/> as <see cref="Post"/> does but
+    /// hands back the request itself, for a download whose reply <paramref name="body"/> streams
+    /// into a file (<see cref="ReplyBody.File"/>): the caller follows its progress, and once it has
+    /// finished reads a failure with <see cref="Read"/>.
+    /// </summary>
+    public static IWebRequest Start(IWebClient web, StatScript stat, string function, IReadOnlyList<string?> values, ReplyBody body) =>
+        ServiceRequest.Post(web, stat.url, stat.key, function, values, body: body);
+
     /// <summary>The outcome of a finished request of <paramref name="function"/>, shown and logged as <see cref="Post"/> does.</summary>
     public static ServiceOutcome Read(IWebRequest request, string function, ILogger log, Label? message)
     {

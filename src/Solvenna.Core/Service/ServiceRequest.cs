@@ -6,9 +6,10 @@ namespace Solvenna.Core.Service;
 /// <summary>
 /// Sends a POST function: every value Base64-encoded (unset counts as empty), the fields in the
 /// table's order, as a URL-encoded form, or as a multipart form when an archive goes along. The web
-/// client sends bodies with a length, never chunked.
+/// client sends bodies with a length, never chunked. Screens do not call it: they go through
+/// <see cref="ServiceCall"/>, which shows and logs failures alike for all of them.
 /// </summary>
-public static class ServiceRequest
+internal static class ServiceRequest
 {
     /// <summary>
     /// Posts <paramref name="values"/>, given in the order of <see cref="ServiceFunctions.FieldsOf"/>, to

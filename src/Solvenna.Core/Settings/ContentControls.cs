@@ -84,17 +84,16 @@ public sealed class ContentControls : Controller, IContentPage
     private int _screenWidth;
     private int _screenHeight;
 
-    private StatScript State => statScript ??= Stat;
 
     private ContentControls Main => contentScript ?? this;
 
     private bool IsMain => contentScript is null;
 
-    private string BaseAddress => State.mainurl ?? Runtime.Config.BaseAddress;
+    private string BaseAddress => Stat.mainurl ?? Runtime.Config.BaseAddress;
 
     protected internal override void Awake()
     {
-        statScript ??= Stat;
+        statScript = Stat;
         if (VideoClip is not null)
         {
             VideoClipPosition = VideoClip.LocalPosition;
@@ -113,7 +112,7 @@ public sealed class ContentControls : Controller, IContentPage
             Description.Text = string.Empty;
         }
         PrivacyTermsButton?.SetActive(false);
-        var articles = State.LoadCatalogue()?.Articles ?? [];
+        var articles = Stat.LoadCatalogue()?.Articles ?? [];
         if (tname >= 1 && tname <= articles.Length)
         {
             var article = articles[tname - 1];
@@ -131,8 +130,8 @@ public sealed class ContentControls : Controller, IContentPage
             {
                 PlayVideoClip?.SetActive(true);
                 var version = Runtime.Platform.Random.Range(SolvennaLoading.VersionMin, SolvennaLoading.VersionMax);
-                State.videoURL = VideoName.Address(BaseAddress, article.Video, version);
-                State.videofileName = article.Video;
+                Stat.videoURL = VideoName.Address(BaseAddress, article.Video, version);
+                Stat.videofileName = article.Video;
             }
             else
             {
@@ -200,7 +199,7 @@ public sealed class ContentControls : Controller, IContentPage
             return;
         }
         DownloadVideoNow = downloadnow;
-        var stat = State;
+        var stat = Stat;
         if (string.IsNullOrEmpty(stat.videoURL))
         {
             return;
@@ -357,7 +356,7 @@ public sealed class ContentControls : Controller, IContentPage
         }
         if (Owner.Name == HomeInstance)
         {
-            BackKey.Handle(State, Runtime.Platform.Device, Owner, HomeInstance, Openform is not null, SelectForm);
+            BackKey.Handle(Stat, Runtime.Platform.Device, Owner, HomeInstance, Openform is not null, SelectForm);
         }
     }
 
@@ -388,9 +387,9 @@ public sealed class ContentControls : Controller, IContentPage
     /// <summary>The explainer video's page, when the catalogue names one.</summary>
     public void OpenYouTube()
     {
-        if (!string.IsNullOrEmpty(State.howitworksvideourl))
+        if (!string.IsNullOrEmpty(Stat.howitworksvideourl))
         {
-            Runtime.Platform.Device.OpenUrl(State.howitworksvideourl);
+            Runtime.Platform.Device.OpenUrl(Stat.howitworksvideourl);
         }
     }
 

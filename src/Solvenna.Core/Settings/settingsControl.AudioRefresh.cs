@@ -23,7 +23,7 @@ public sealed partial class settingsControl
     /// </summary>
     public void UpdateInboxAudios()
     {
-        var main = FindController<settingsControl>(ScriptNames.Settings) ?? this;
+        var main = Main;
         if (!ReferenceEquals(main, this))
         {
             main.UpdateInboxAudios();

@@ -37,7 +37,7 @@ public sealed partial class settingsControl
         main._updating = true;
         Wait.OnAbandon(() => main._updating = false);
         StartBusy();
-        var stat = State;
+        var stat = Stat;
         var (email, first, last) = (Email?.Text ?? string.Empty, FirstName?.Text ?? string.Empty, LastName?.Text ?? string.Empty);
         var outcome = await CallService(ServiceFunctions.UpdateUser, [stat.userID, stat.emailaddress, email, first, last], problemerrormsg);
         main._updating = false;
@@ -98,7 +98,7 @@ public sealed partial class settingsControl
 
     private async Task ReportProblem()
     {
-        var stat = State;
+        var stat = Stat;
         // The version as the screen shows it; before the screen has shown it, as the device reports it.
         var shown = (Main.AppVersion ?? AppVersion)?.Text;
         var device = ReportDevice.Text(ReportDevice.PlatformName,
@@ -140,7 +140,7 @@ public sealed partial class settingsControl
     }
 
     private string ReportLog =>
-        State.LoadReport?.Get<TextInput>()?.Text ?? State.LoadReport?.Get<Label>()?.Text ?? string.Empty;
+        Stat.LoadReport?.Get<TextInput>()?.Text ?? Stat.LoadReport?.Get<Label>()?.Text ?? string.Empty;
 
     /// <summary>The settings screen's report-log button (true) and the log form's close button (false).</summary>
     public void ShowLogFile(bool lf)

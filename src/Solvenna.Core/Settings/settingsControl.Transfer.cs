@@ -70,9 +70,9 @@ public sealed partial class settingsControl
         ShowTransfer(SharingMessages.ExportStarted);
         stat.LoadReportInfo("Exported Started");
         _transferring = true;
-        // Settings ends its own tasks when it closes; a transfer under way belongs to the state
-        // record, which lasts the whole run.
-        stat.StartTask(() => Transfer(CompressDirectory));
+        // The export and import buttons are bound to the instance on "SettingsScript", which no
+        // navigation hides: the transfer is its lasting task and goes on when the screen is left.
+        StartLastingTask(() => Transfer(CompressDirectory));
     }
 
     /// <summary>The import question's buttons: <paramref name="overwrite"/> replaces the inbox, otherwise the export is merged into it.</summary>
@@ -92,7 +92,7 @@ public sealed partial class settingsControl
         ShowTransfer(SharingMessages.ImportStarted);
         stat.LoadReportInfo("Import Started.");
         _transferring = true;
-        stat.StartTask(() => Transfer(() => DecompressToDirectory(overwrite)));
+        StartLastingTask(() => Transfer(() => DecompressToDirectory(overwrite)));
     }
 
     /// <summary>
@@ -310,13 +310,12 @@ public sealed partial class settingsControl
         progress.Sizes = string.Empty;
         progress.Sizet = string.Empty;
         progress.Show(0);
-        var request = ServiceRequest.Post(platform.Web, stat.url, stat.key, ServiceFunctions.ImportInbox,
-            [userId, email, archiveName], body: ReplyBody.File(importFolder, ExportArchiveLimit));
+        var request = StartServiceDownload(ServiceFunctions.ImportInbox, [userId, email, archiveName], ReplyBody.File(importFolder, ExportArchiveLimit));
         await TransferProgress.Follow(request, () => progress.Value = request.DownloadProgress);
         progress.Hide();
         if (request.Error is not null)
         {
-            var failed = ServiceCall.Read(request, ServiceFunctions.ImportInbox, Log, settingserrormsg);
+            var failed = ReadService(request, ServiceFunctions.ImportInbox, settingserrormsg);
             if (failed.Shown is { } shown)
             {
                 stat.LoadReportInfo(shown);

@@ -32,6 +32,9 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     public StatScript? statScript;
     public IContentPage? contentScript;
 
+    /// <summary>The backup list on its form's root, given by the wiring.</summary>
+    public InboxRestoreControls? Restore { get; set; }
+
     /// <summary>The main instance, on "SettingsScript" (unset on the main instance itself).</summary>
     public settingsControl? settingsScript;
 
@@ -91,22 +94,20 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     private int _version;
     private bool _updating;
 
-    private StatScript State => statScript ??= Stat;
 
     private settingsControl Main => settingsScript ?? this;
 
-    private string BaseAddress => State.mainurl ?? Runtime.Config.BaseAddress;
+    private string BaseAddress => Stat.mainurl ?? Runtime.Config.BaseAddress;
 
     protected internal override void Awake()
     {
-        statScript ??= Stat;
-        contentScript ??= FindController<IContentPage>(ScriptNames.Content);
+        statScript = Stat;
         var data = Runtime.Platform.Device.DataDirectory;
         filepath = Path.Combine(data, AutoLoginFile.FileName);
         _version = Runtime.Platform.Random.Range(SolvennaLoading.VersionMin, SolvennaLoading.VersionMax);
         settings = CatalogueAddress();
         filepathsettings = Path.Combine(data, CatalogueFileName);
-        filesettingspath = State.InboxPath;
+        filesettingspath = Stat.InboxPath;
     }
 
     // The embedded service may still be choosing its port when the instance is created, so the
@@ -118,7 +119,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     public void LoadSettings()
     {
         Show(AppVersion, SettingsMessages.AppVersion + Runtime.Platform.Device.AppVersion);
-        var automatic = !State.guestaccess && !string.IsNullOrEmpty(State.userID) && AutomaticSignIn();
+        var automatic = !Stat.guestaccess && !string.IsNullOrEmpty(Stat.userID) && AutomaticSignIn();
         if (EnableLoginCheck is not null)
         {
             // A hidden toggle is off too: a later profile update reads it, and must not turn
@@ -126,9 +127,9 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
             EnableLoginCheck.SetIsOnWithoutNotify(automatic);
             EnableLoginCheck.Owner.SetActive(automatic);
         }
-        SetText(Email, State.emailaddress);
-        SetText(FirstName, State.firstname);
-        SetText(LastName, State.lastname);
+        SetText(Email, Stat.emailaddress);
+        SetText(FirstName, Stat.firstname);
+        SetText(LastName, Stat.lastname);
         if (!Main.ObjectSettingsFixed && ObjectSettings is not null)
         {
             ObjectSettings.LocalPosition += new System.Numerics.Vector3(0, 64, 0);
@@ -136,14 +137,14 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
         }
         ExportButton?.SetActive(true);
         ImortButton?.SetActive(true);
-        filesettingspath = State.InboxPath;
+        filesettingspath = Stat.InboxPath;
     }
 
     // On when the state record says so, and also when the user ticked it at this run's sign-in:
     // the file then remembers this very account for automatic sign-in.
     private bool AutomaticSignIn()
     {
-        var stat = State;
+        var stat = Stat;
         if (stat.AutoLogin)
         {
             return true;
@@ -190,7 +191,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
         {
             RememberChoice(toggle.IsOn);
         }
-        if (Same(Email, State.emailaddress) && Same(FirstName, State.firstname) && Same(LastName, State.lastname))
+        if (Same(Email, Stat.emailaddress) && Same(FirstName, Stat.firstname) && Same(LastName, Stat.lastname))
         {
             Navigation.Go(Openform, Closeform);
             return;
@@ -206,7 +207,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     // and four empty lines, so the next start opens the sign-in form with the address filled in.
     private void RememberChoice(bool on)
     {
-        var stat = State;
+        var stat = Stat;
         if (on && !string.IsNullOrEmpty(stat.userID))
         {
             stat.AutoLogin = true;
@@ -249,7 +250,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
         var request = CatalogueDownload.Start(Runtime.Platform.Web, settings);
         await request.Completion;
         // A body that does not read as a catalogue never replaces the one in use.
-        var outcome = await CatalogueDownload.Store(Runtime.Scheduler, State, request, filepathsettings!, Log);
+        var outcome = await CatalogueDownload.Store(Runtime.Scheduler, Stat, request, filepathsettings!, Log);
         if (outcome != CatalogueDownloadOutcome.Stored)
         {
             Show(problemerrormsg, SettingsMessages.UnableToDownload);
@@ -257,11 +258,11 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
         }
         if (!File.Exists(filepathsettings))
         {
-            State.settings = string.Empty;
+            Stat.settings = string.Empty;
             Show(problemerrormsg, SettingsMessages.UnableToDownload);
             return;
         }
-        State.settings = filepathsettings;
+        Stat.settings = filepathsettings;
         Show(problemerrormsg, SettingsMessages.SettingsDownloaded);
     }
 
@@ -271,7 +272,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     private async Task DownloadVideo()
     {
         await Runtime.Config.Ready;
-        var stat = State;
+        var stat = Stat;
         if (stat.LoadCatalogue()?.Articles.FirstOrDefault() is { Video.Length: > 0 } article)
         {
             var version = Runtime.Platform.Random.Range(SolvennaLoading.VersionMin, SolvennaLoading.VersionMax);
@@ -295,10 +296,10 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     }
 
     /// <summary>The explainer video's page in the browser, when the catalogue names one.</summary>
-    public void OpenYouTube() => OpenLink(State.howitworksvideourl);
+    public void OpenYouTube() => OpenLink(Stat.howitworksvideourl);
 
     /// <summary>The store's rating page, when the catalogue names one.</summary>
-    public void RateSolvenna() => OpenLink(State.ratedroidurl);
+    public void RateSolvenna() => OpenLink(Stat.ratedroidurl);
 
     /// <summary>The service's contact page.</summary>
     public void OpenSupport() => Runtime.Platform.Device.OpenUrl(BaseAddress + "/contact-us/");
@@ -360,7 +361,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     /// <summary>The settings screen's backups button (true) and the backup list's way back here (false).</summary>
     public void RestoreInbox(bool openclose)
     {
-        if (FindController<InboxRestoreControls>(FormNames.RestoreInbox) is not { } restore)
+        if (Restore is not { } restore)
         {
             return;
         }
@@ -375,7 +376,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     }
 
     /// <summary>Empties the backup list but for its hidden row template.</summary>
-    public void ResetContent() => FindController<InboxRestoreControls>(FormNames.RestoreInbox)?.ResetContent();
+    public void ResetContent() => Restore?.ResetContent();
 
     protected internal override void FixedUpdate()
     {
@@ -388,7 +389,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
         }
         if (Owner.Name == HomeInstance)
         {
-            BackKey.Handle(State, Runtime.Platform.Device, Owner, HomeInstance, Navigation.IsNamed(Openform, FormNames.Home), BackForm);
+            BackKey.Handle(Stat, Runtime.Platform.Device, Owner, HomeInstance, Navigation.IsNamed(Openform, FormNames.Home), BackForm);
         }
     }
 

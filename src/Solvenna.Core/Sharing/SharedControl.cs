@@ -172,7 +172,7 @@ public sealed class SharedControl : Controller
         if (!runner._importing)
         {
             runner._importing = true;
-            runner.StartTask(runner.ImportQueue);
+            runner.StartLastingTask(runner.ImportQueue);
         }
     }
 
@@ -211,8 +211,8 @@ public sealed class SharedControl : Controller
         var archive = Path.Combine(shareFolder, (userId ?? string.Empty) + ReceivedArchiveSuffix);
 
         Show(SharingMessages.Downloading);
-        var request = ServiceRequest.Post(platform.Web, stat.url, stat.key, ServiceFunctions.ShareImport,
-            [userId, email, sharedfile, sharedid, sharedfirstname], body: ReplyBody.File(shareFolder, ShareArchiveLimit));
+        var request = StartServiceDownload(ServiceFunctions.ShareImport,
+            [userId, email, sharedfile, sharedid, sharedfirstname], ReplyBody.File(shareFolder, ShareArchiveLimit));
         var progress = new TransferProgress(DownloadProgress);
         progress.Show(0);
         await TransferProgress.Follow(request, () =>
@@ -225,7 +225,7 @@ public sealed class SharedControl : Controller
         progress.Hide();
         if (request.Error is not null)
         {
-            ServiceCall.Read(request, ServiceFunctions.ShareImport, Log, shareerrormsg);
+            ReadService(request, ServiceFunctions.ShareImport, shareerrormsg);
             return;
         }
         if (request.BodyFile is null || !files.FileExists(request.BodyFile) || files.FileLength(request.BodyFile) == 0)
@@ -315,7 +315,7 @@ public sealed class SharedControl : Controller
                 var values = (sharedid, sharedfile, sharedfirstname, SharedInboxObject);
                 // The question's button sits on the form; the removal is the main instance's task,
                 // so it is not lost when the form is left before the service answers.
-                Runner.StartTask(() => Runner.DeleteSharedObjectNow(values.sharedid, values.sharedfile, values.sharedfirstname, values.SharedInboxObject));
+                Runner.StartLastingTask(() => Runner.DeleteSharedObjectNow(values.sharedid, values.sharedfile, values.sharedfirstname, values.SharedInboxObject));
                 break;
             case 2:
                 DeleteConfirm?.SetActive(false);
@@ -329,8 +329,7 @@ public sealed class SharedControl : Controller
     {
         var stat = Stat;
         Show(SharingMessages.Removing);
-        var outcome = await ServiceCall.Post(Runtime.Platform.Web, stat, Log, ServiceFunctions.ShareDelete,
-            [stat.userID, stat.emailaddress, file, id, firstName], null);
+        var outcome = await CallService(ServiceFunctions.ShareDelete, [stat.userID, stat.emailaddress, file, id, firstName], null);
         if (outcome.Reply is { } reply)
         {
             if (reply.IsSuccess)

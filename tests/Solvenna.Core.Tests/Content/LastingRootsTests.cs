@@ -92,6 +92,34 @@ public sealed class LastingRootsTests : IDisposable
         Assert.False(ran);
     }
 
+    [Fact]
+    public void StoppingAControllersTasksLeavesItsLastingTasksAndHidingItsObjectEndsBoth()
+    {
+        var holder = _host.Find(ScriptNames.Play)!;
+        var player = holder.AddComponent(new Player());
+        var upload = 0;
+        async Task Beat(Action step)
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                await Wait.Seconds(0.5);
+                step();
+            }
+        }
+        player.StartTask(() => Beat(() => player.Beats++));
+        player.StartLastingTask(() => Beat(() => upload++));
+        _host.Run(1.1);
+
+        player.StopAllTasks();
+        _host.Run(1);
+        Assert.Equal((2, 4), (player.Beats, upload));
+
+        holder.SetActive(false);
+        _host.Run(1);
+        holder.SetActive(true);
+        Assert.Equal((2, 4), (player.Beats, upload));
+    }
+
     [Theory]
     [InlineData("HomeForm/Nothing", null, "The scene has no object \"HomeForm/Nothing\".")]
     [InlineData("HomeForm", "Nothing", "\"HomeForm\" has no child \"Nothing\".")]

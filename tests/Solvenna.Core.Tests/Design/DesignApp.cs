@@ -1,4 +1,5 @@
 using Solvenna.Core.AppState;
+using Solvenna.Core.Content;
 using Solvenna.Core.Design;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Platform;
@@ -95,7 +96,9 @@ public sealed class DesignApp : IDisposable
             holder.Name = holderName + "Replaced";
             holder = holder.Parent!.Add(holderName);
         }
-        return holder.AddComponent(new ScreenFake(Calls));
+        var fake = holder.AddComponent(new ScreenFake(Calls));
+        PeerWiring.Wire(Host.Scene, strict: false);
+        return fake;
     }
 
     public void Dispose() => _app.Dispose();

@@ -1,4 +1,5 @@
 using Solvenna.Core.AppState;
+using Solvenna.Core.Content;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Scene;
 
@@ -67,6 +68,7 @@ public sealed class FakeScreens : Component, ITechniqueList, IAffirmationLibrary
             }
             holder.AddComponent(new FakeScreens(calls));
         }
+        PeerWiring.Wire(host.Scene, strict: false);
         return calls;
     }
 }

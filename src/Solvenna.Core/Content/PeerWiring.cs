@@ -1,0 +1,109 @@
+using Solvenna.Core.Accounts;
+using Solvenna.Core.AppState;
+using Solvenna.Core.Catalogue;
+using Solvenna.Core.Design;
+using Solvenna.Core.Inbox;
+using Solvenna.Core.Scene;
+using Solvenna.Core.Settings;
+using Solvenna.Core.Sharing;
+
+namespace Solvenna.Core.Content;
+
+/// <summary>
+/// Hands every screen controller the other screens it calls, once every screen's controller is
+/// on its holder: the one place where a controller learns its peers, so no controller looks
+/// another up by name. Every instance gets them — on a holder, on a button, on a list's row
+/// template (whose copies keep them).
+/// </summary>
+public static class PeerWiring
+{
+    /// <summary>
+    /// Gives the peers. <paramref name="strict"/> fails by name on a holder without the controller
+    /// a peer field needs, as the content guarantees them; a test that puts a stand-in on a holder
+    /// wires again without it, and a field whose type the stand-in lacks stays unset.
+    /// </summary>
+    public static void Wire(SceneGraph scene, bool strict = true)
+    {
+        T? Peer<T>(string holder)
+            where T : class => strict ? Wiring.Require<T>(scene, holder) : scene.Find(holder)?.Get<T>();
+
+        var techniques = Peer<ITechniqueList>(ScriptNames.Induction);
+        var library = Peer<IAffirmationLibrary>(ScriptNames.OurLibrary);
+        var content = Peer<IContentPage>(ScriptNames.Content);
+        var inbox = Peer<IInboxScreen>(ScriptNames.YourInbox);
+        var designer = Peer<IDesigner>(ScriptNames.Design);
+        var settings = Peer<ISettingsScreen>(ScriptNames.Settings);
+        var options = Peer<IOptionsScreen>(ScriptNames.Options);
+        var music = Peer<IMusicList>(ScriptNames.Music);
+        var select = Peer<SelectInduction>(ScriptNames.SelectInduction);
+        var shared = Peer<SharedControl>(ScriptNames.Shared);
+        var restore = Peer<InboxRestoreControls>(FormNames.RestoreInbox);
+
+        void Give(Component c)
+        {
+            switch (c)
+            {
+                case AudioControls home:
+                    home.libraryScript = techniques;
+                    home.ourlibraryScript = library;
+                    home.contentScript = content;
+                    home.yourinboxScript = inbox;
+                    home.designScript = designer;
+                    home.settingsScript = settings;
+                    home.optionsScript = options;
+                    home.selectinductionScript = select;
+                    home.sharedScript = shared;
+                    break;
+                case LibraryControls list:
+                    list.libraryScript = techniques as LibraryControls;
+                    break;
+                case OurLibraryControls row:
+                    row.affirmationsScript = designer;
+                    break;
+                case PreviewForm preview:
+                    preview.libraryScript = techniques;
+                    preview.musicScript = music;
+                    break;
+                case RecordPlayControls design:
+                    design.musicScript = music;
+                    design.optionScript = options;
+                    break;
+                case OptionControls option:
+                    option.inboxScript = inbox;
+                    break;
+                case editControls edit:
+                    edit.libraryScript = techniques as LibraryControls;
+                    edit.ourlibraryScript = library as OurLibraryControls;
+                    edit.musicScript = music as MusicControls;
+                    edit.optionScript = options as OptionControls;
+                    edit.designScript = designer as RecordPlayControls;
+                    edit.yourinboxScript = inbox as YourInboxControls;
+                    break;
+                case InboxRestoreControls backups:
+                    backups.yourinboxScript = inbox as YourInboxControls;
+                    break;
+                case settingsControl screen:
+                    screen.contentScript = content;
+                    screen.Restore = restore;
+                    break;
+            }
+        }
+
+        foreach (var root in scene.Roots)
+        {
+            Walk(root, Give);
+        }
+    }
+
+    private static void Walk(SceneObject o, Action<Component> give)
+    {
+        foreach (var c in o.Components)
+        {
+            give(c);
+        }
+        foreach (var child in o.Children)
+        {
+            Walk(child, give);
+        }
+    }
+}
