@@ -199,14 +199,8 @@ public static partial class SolvennaServer
         app.UseRouting();
 
         app.Map(FunctionEndpoint.Path, functions.Handle);
-        app.MapGet(HealthPath, (RequestDelegate)(async context =>
-        {
-            // For the balancer: an instance whose database does not answer takes no requests.
-            var healthy = await service.Store.IsHealthy(context.RequestAborted);
-            context.Response.Headers.CacheControl = "no-store";
-            await Reply.Text(context, healthy ? "ok" : "database unavailable",
-                healthy ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
-        }));
+        // For the balancer: an instance whose database does not answer takes no requests.
+        app.MapMethods(HealthPath, [HttpMethods.Get, HttpMethods.Head], context => HealthEndpoint.Handle(context, service.Store));
         // HEAD too: a cache in front may ask for the validators alone.
         app.MapMethods(CataloguePath, [HttpMethods.Get, HttpMethods.Head], service.Catalogue.Send);
         var reset = new ResetPasswordPage(service);
