@@ -85,6 +85,7 @@ public static partial class SolvennaServer
             // Pages take small forms; the function endpoint raises the limit for its own requests.
             kestrel.Limits.MaxRequestBodySize = 1024 * 1024;
         });
+        builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(host => host.ShutdownTimeout = options.ShutdownDrain);
         builder.Services.Configure<FormOptions>(form =>
         {
             // The body limit of each function decides; these only must not cut in first.
@@ -111,10 +112,14 @@ public static partial class SolvennaServer
             // Archives a crash left without their row, and whatever expired while the service was down.
             await store.CleanUp(ct);
         }
-        catch
+        catch (Exception e)
         {
             await store.DisposeAsync();
             await app.DisposeAsync();
+            if (DatabaseStartFailure.Explain(store, options.Database, e) is { } named)
+            {
+                throw named;
+            }
             throw;
         }
         var service = new ServiceContext

@@ -70,14 +70,16 @@ public sealed class Balancer : IDisposable
     }
 
     /// <summary>The state the statistics page gives an instance ("UP", "DOWN", "UP 1/2", …).</summary>
-    public async Task<string> StateOf(string server)
+    public Task<string> StateOf(string server) => StatisticOf(server, "status");
+
+    /// <summary>One column of an instance's line in the statistics page's CSV ("status", "check_status", …).</summary>
+    public async Task<string> StatisticOf(string server, string column)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
         var csv = await http.GetStringAsync(Stats + ";csv");
         var lines = csv.Split('\n');
-        var columns = lines[0].TrimStart('#', ' ').Split(',');
-        var status = Array.IndexOf(columns, "status");
-        return lines.Skip(1).Select(l => l.Split(',')).First(f => f.Length > status && f[0] == "instances" && f[1] == server)[status];
+        var index = Array.IndexOf(lines[0].TrimStart('#', ' ').Split(','), column);
+        return lines.Skip(1).Select(l => l.Split(',')).First(f => f.Length > index && f[0] == "instances" && f[1] == server)[index];
     }
 
     // Readiness only: a bounded number of tries until the balancer passes a health check through.
