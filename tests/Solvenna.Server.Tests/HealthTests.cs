@@ -91,7 +91,10 @@ public sealed class HealthTests
             // The same key on both, so only the store tells them apart; the second lost its database setting.
             await using var configured = await SolvennaServer.StartAsync(new ServerOptions
             {
-                DataDirectory = data + "-a", AccessKey = TestService.Key, PasswordIterations = 1000, Database = database,
+                DataDirectory = data + "-a",
+                AccessKey = TestService.Key,
+                PasswordIterations = 1000,
+                Database = database,
             });
             var port = PostgresCluster.FreePort();
             using var balancer = await Balancer.Start(configured.BaseAddress, new Uri($"http://127.0.0.1:{port}/"), PostgresCluster.FreePort());
@@ -99,7 +102,10 @@ public sealed class HealthTests
 
             await using var bare = await SolvennaServer.StartAsync(new ServerOptions
             {
-                DataDirectory = data + "-b", AccessKey = TestService.Key, PasswordIterations = 1000, Urls = $"http://127.0.0.1:{port}",
+                DataDirectory = data + "-b",
+                AccessKey = TestService.Key,
+                PasswordIterations = 1000,
+                Urls = $"http://127.0.0.1:{port}",
             });
             // Its checks are answered now, and found wanting: it never takes a request.
             await Poll.Until(async () => await balancer.StatisticOf("two", "check_status") == "L7RSP", "a check answered by the instance on SQLite");
