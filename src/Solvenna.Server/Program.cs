@@ -25,7 +25,7 @@ public static class Program
         try
         {
             var options = ServerConfiguration.Read(configuration, Path.Combine(Directory.GetCurrentDirectory(), "data"));
-            options.Urls = configuration["urls"] ?? configuration["Solvenna:Server:Urls"] ?? "http://127.0.0.1:8080";
+            options.Urls = ServerConfiguration.ListeningAddresses(configuration, Environment.GetEnvironmentVariable);
             var keySource = "configuration";
             var shared = Storage.StoreChoice.IsPostgres(options.Database);
             if (options.AccessKey.Length == 0 && shared)

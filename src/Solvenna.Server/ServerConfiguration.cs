@@ -17,6 +17,9 @@ public static class ServerConfiguration
     public const string Smtp = "Solvenna:Server:Smtp";
     public const string Database = "Solvenna:Server:Database";
     public const string TrustedProxies = "Solvenna:Server:TrustedProxies";
+    public const string RequireDatabase = "Solvenna:Server:RequireDatabase";
+    public const string ShutdownDrainSeconds = "Solvenna:Server:ShutdownDrainSeconds";
+    public const string Urls = "Solvenna:Server:Urls";
 
     /// <summary>Options from configuration; <paramref name="defaultDataDirectory"/> applies when none is configured.</summary>
     public static ServerOptions Read(IConfiguration? configuration, string defaultDataDirectory)
@@ -30,6 +33,18 @@ public static class ServerConfiguration
         options.AccessKey = NonEmpty(configuration[AccessKey]) ?? string.Empty;
         options.ContentDirectory = NonEmpty(configuration[ContentDirectory]);
         options.Database = NonEmpty(configuration[Database]);
+        if (NonEmpty(configuration[RequireDatabase]) is { } require && Switch(RequireDatabase, require)
+            && !Storage.StoreChoice.IsPostgres(options.Database))
+        {
+            // An instance of several that lost its settings would otherwise run on a file of its own, with a key of its own.
+            throw new InvalidOperationException(
+                $"{RequireDatabase} is set, so the service starts only on its PostgreSQL database: set {Database} " +
+                "(Solvenna__Server__Database) to its connection string.");
+        }
+        if (NonEmpty(configuration[ShutdownDrainSeconds]) is { } drain)
+        {
+            options.ShutdownDrain = TimeSpan.FromSeconds(Number(ShutdownDrainSeconds, drain));
+        }
         if (NonEmpty(configuration[TrustedProxies]) is { } proxies)
         {
             options.TrustedProxies = [.. proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(p =>
@@ -66,6 +81,16 @@ public static class ServerConfiguration
         }
         return options;
     }
+
+    /// <summary>
+    /// Where the standalone server listens: "--urls" (or "urls" in any source), then <see cref="Urls"/>,
+    /// then the ASPNETCORE_URLS variable every ASP.NET Core host honours, then 127.0.0.1:8080.
+    /// </summary>
+    public static string ListeningAddresses(IConfiguration configuration, Func<string, string?> environment) =>
+        NonEmpty(configuration["urls"]) ?? NonEmpty(configuration[Urls]) ?? NonEmpty(environment("ASPNETCORE_URLS")) ?? "http://127.0.0.1:8080";
+
+    private static bool Switch(string key, string value) =>
+        bool.TryParse(value, out var on) ? on : throw new InvalidOperationException($"{key} must be true or false.");
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
 

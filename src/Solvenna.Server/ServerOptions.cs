@@ -19,6 +19,12 @@ public sealed class ServerOptions
     /// <summary>The 47-letter-and-digit key every request must carry.</summary>
     public string AccessKey { get; set; } = string.Empty;
 
+    /// <summary>
+    /// How long a stopping server waits for the requests in progress to finish before it cuts them off;
+    /// it takes no new connections meanwhile.
+    /// </summary>
+    public TimeSpan ShutdownDrain { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Kestrel listening addresses; port 0 picks a free port.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 

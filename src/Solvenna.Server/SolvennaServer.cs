@@ -79,6 +79,7 @@ public static partial class SolvennaServer
             // Pages take small forms; the function endpoint raises the limit for its own requests.
             kestrel.Limits.MaxRequestBodySize = 1024 * 1024;
         });
+        builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(host => host.ShutdownTimeout = options.ShutdownDrain);
         builder.Services.Configure<FormOptions>(form =>
         {
             // The body limit of each function decides; these only must not cut in first.
@@ -105,10 +106,14 @@ public static partial class SolvennaServer
             // Archives a crash left without their row, and whatever expired while the service was down.
             await store.CleanUp(ct);
         }
-        catch
+        catch (Exception e)
         {
             await store.DisposeAsync();
             await app.DisposeAsync();
+            if (DatabaseStartFailure.Explain(store, options.Database, e) is { } named)
+            {
+                throw named;
+            }
             throw;
         }
         var service = new ServiceContext
@@ -193,14 +198,8 @@ public static partial class SolvennaServer
         app.UseRouting();
 
         app.Map(FunctionEndpoint.Path, functions.Handle);
-        app.MapGet(HealthPath, (RequestDelegate)(async context =>
-        {
-            // For the balancer: an instance whose database does not answer takes no requests.
-            var healthy = await service.Store.IsHealthy(context.RequestAborted);
-            context.Response.Headers.CacheControl = "no-store";
-            await Reply.Text(context, healthy ? "ok" : "database unavailable",
-                healthy ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
-        }));
+        // For the balancer: an instance whose database does not answer takes no requests.
+        app.MapMethods(HealthPath, [HttpMethods.Get, HttpMethods.Head], context => HealthEndpoint.Handle(context, service.Store));
         // HEAD too: a cache in front may ask for the validators alone.
         app.MapMethods(CataloguePath, [HttpMethods.Get, HttpMethods.Head], service.Catalogue.Send);
         var reset = new ResetPasswordPage(service);

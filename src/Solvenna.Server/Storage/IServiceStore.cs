@@ -16,6 +16,13 @@ internal interface IServiceStore : IAsyncDisposable
     /// <summary>True when the store answers a trivial query.</summary>
     Task<bool> IsHealthy(CancellationToken cancel);
 
+    /// <summary>
+    /// Reads the schema version through every pool of connections requests use, so a connection the
+    /// database dropped shows here as it would in a request (and is replaced: a pool found broken is
+    /// cleared and read once more).
+    /// </summary>
+    Task<StoreHealth> Health(CancellationToken cancel);
+
     Task<Account?> AccountByEmail(string email);
 
     /// <summary>The account when the id and the e-mail address name the same one; otherwise null.</summary>

@@ -84,6 +84,44 @@ internal sealed class PostgresStore : IServiceStore
         }
     }
 
+    public async Task<StoreHealth> Health(CancellationToken cancel)
+    {
+        int? version;
+        try
+        {
+            // The short statements' pool and the one of the transactions and archive streams.
+            var statements = await SchemaVersion(_statements, cancel);
+            var transactions = await SchemaVersion(_dataSource, cancel);
+            version = Math.Min(statements, transactions);
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            version = null;
+        }
+        return new StoreHealth("postgresql", version, PostgresSchema.Version);
+    }
+
+    private static async Task<int> SchemaVersion(NpgsqlDataSource source, CancellationToken cancel)
+    {
+        try
+        {
+            return await ReadSchemaVersion(source, cancel);
+        }
+        catch (NpgsqlException)
+        {
+            // Connections kept from before a database restart fail once each: drop them all and ask again,
+            // so a database that is back is found ready and the requests after the check get fresh connections.
+            source.Clear();
+            return await ReadSchemaVersion(source, cancel);
+        }
+    }
+
+    private static async Task<int> ReadSchemaVersion(NpgsqlDataSource source, CancellationToken cancel)
+    {
+        await using var command = source.CreateCommand("SELECT MAX(version) FROM schema_version");
+        return await command.ExecuteScalarAsync(cancel) is int version ? version : 0;
+    }
+
     public async Task<Account?> AccountByEmail(string email)
     {
         await using var command = Command($"SELECT {AccountColumns} FROM accounts a WHERE email_lower = $1", EmailAddress.Key(email));

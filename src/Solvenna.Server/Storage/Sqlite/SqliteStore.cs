@@ -65,6 +65,21 @@ internal sealed class SqliteStore : IServiceStore
         }
     }
 
+    public Task<StoreHealth> Health(CancellationToken cancel)
+    {
+        int? version;
+        try
+        {
+            using var lease = _sessions.Rent();
+            version = lease.Session.Command("SELECT MAX(version) FROM schema_version").ExecuteScalar() is long v ? (int)v : 0;
+        }
+        catch (SqliteException)
+        {
+            version = null;
+        }
+        return Task.FromResult(new StoreHealth("sqlite", version, SqliteSchema.Version));
+    }
+
     public Task<Account?> AccountByEmail(string email)
     {
         using var lease = _sessions.Rent();
