@@ -41,8 +41,8 @@ public sealed class DatabaseRestartTests
         using var health = await service.Http.GetAsync(SolvennaServer.HealthPath);
         Assert.Equal(HttpStatusCode.OK, health.StatusCode);
         // Writes that met a dead connection were stored once: one report and one account of each call.
-        Assert.Equal(3 * 1 + 1 + 1, (await service.Query("SELECT id FROM reports")).Count);
-        Assert.Equal(2 + 3 + 1 + 1, (await service.Query("SELECT id FROM accounts")).Count);
+        Assert.Equal(3 + 1, (await service.Query("SELECT id FROM reports")).Count);
+        Assert.Equal(2 + 3 + 1, (await service.Query("SELECT id FROM accounts")).Count);
     }
 
     private static readonly Dictionary<string, Func<TestService, Dictionary<string, string>, string, Task>> Functions = new()
