@@ -85,6 +85,10 @@ public sealed class PostgresCluster : IDisposable
     public void Restart() =>
         Run(Path.Combine(_bin, "pg_ctl"), _runAs, "-D", Path.Combine(_folder, "data"), "-l", Path.Combine(_folder, "log"), "-m", "fast", "-w", "-t", "60", "restart");
 
+    /// <summary>Stops the server (fast shutdown) until <see cref="Restart"/> starts it again.</summary>
+    public void StopServer() =>
+        Run(Path.Combine(_bin, "pg_ctl"), _runAs, "-D", Path.Combine(_folder, "data"), "-m", "fast", "-w", "-t", "60", "stop");
+
     public void Dispose() => Stop();
 
     private static async Task<PostgresCluster> StartShared()

@@ -33,7 +33,7 @@ internal sealed class FailureLog(ILogger log, TimeProvider time)
                 return kind;
             }
         }
-        var tally = _tallies.GetOrAdd(kind + " " + detail, _ => new Tally());
+        var tally = _tallies.GetOrAdd(kind, _ => new Tally());
         var now = time.GetUtcNow();
         int suppressed;
         lock (tally)
