@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Microsoft.AspNetCore.Http;
 using Solvenna.Server.Storage;
 
 namespace Solvenna.Server;

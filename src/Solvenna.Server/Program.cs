@@ -39,8 +39,13 @@ public static class Program
                 options.AccessKey = AccessKeyFile.LoadOrCreate(options.DataDirectory);
                 keySource = Path.Combine(Path.GetFullPath(options.DataDirectory), AccessKeyFile.FileName);
             }
+            // One JSON object a line, for a log collector; see docs/server.md for the fields.
             options.ConfigureLogging = logging => logging
-                .AddSimpleConsole(console => console.SingleLine = true)
+                .AddJsonConsole(console =>
+                {
+                    console.UseUtcTimestamp = true;
+                    console.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+                })
                 .SetMinimumLevel(LogLevel.Information);
 
             var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

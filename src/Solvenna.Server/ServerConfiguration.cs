@@ -20,6 +20,8 @@ public static class ServerConfiguration
     public const string RequireDatabase = "Solvenna:Server:RequireDatabase";
     public const string ShutdownDrainSeconds = "Solvenna:Server:ShutdownDrainSeconds";
     public const string Urls = "Solvenna:Server:Urls";
+    public const string MetricsClients = "Solvenna:Server:MetricsClients";
+    public const string MaxConcurrentUploads = "Solvenna:Server:MaxConcurrentUploads";
 
     /// <summary>Options from configuration; <paramref name="defaultDataDirectory"/> applies when none is configured.</summary>
     public static ServerOptions Read(IConfiguration? configuration, string defaultDataDirectory)
@@ -51,6 +53,14 @@ public static class ServerConfiguration
                 System.Net.IPAddress.TryParse(p, out var address)
                     ? address
                     : throw new InvalidOperationException($"{TrustedProxies} must list IP addresses separated by commas; \"{p}\" is not one."))];
+        }
+        if (NonEmpty(configuration[MetricsClients]) is { } scrapers)
+        {
+            options.MetricsClients = Addresses(MetricsClients, scrapers);
+        }
+        if (NonEmpty(configuration[MaxConcurrentUploads]) is { } uploads)
+        {
+            options.MaxConcurrentUploads = Number(MaxConcurrentUploads, uploads);
         }
         if (NonEmpty(configuration[PasswordIterations]) is { } iterations)
         {
@@ -91,6 +101,13 @@ public static class ServerConfiguration
 
     private static bool Switch(string key, string value) =>
         bool.TryParse(value, out var on) ? on : throw new InvalidOperationException($"{key} must be true or false.");
+    private static System.Net.IPAddress[] Addresses(string key, string list) =>
+    [
+        .. list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(p =>
+            System.Net.IPAddress.TryParse(p, out var address)
+                ? address
+                : throw new InvalidOperationException($"{key} must list IP addresses separated by commas; \"{p}\" is not one.")),
+    ];
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
 

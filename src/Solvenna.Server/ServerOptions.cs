@@ -34,6 +34,15 @@ public sealed class ServerOptions
     /// <summary>Largest share or export archive accepted.</summary>
     public long MaxUploadBytes { get; set; } = Core.AppState.AppConfig.DefaultMaxUploadBytes;
 
+    /// <summary>
+    /// Uploads this instance stores at once; more wait for a turn (up to <see cref="UploadQueueLength"/>) with
+    /// their bodies unread. Each in flight holds about 1 MB (one chunk) and one database connection.
+    /// </summary>
+    public int MaxConcurrentUploads { get; set; } = 4;
+
+    /// <summary>Uploads that may wait for a turn; one more is answered 503 at once.</summary>
+    public int UploadQueueLength { get; set; } = 64;
+
     /// <summary>Clock of every expiry and rate limit.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
@@ -54,6 +63,12 @@ public sealed class ServerOptions
     /// nobody else can pose as another address.
     /// </summary>
     public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; set; } = [];
+
+    /// <summary>
+    /// Addresses besides this machine's that may read the metrics at /metrics (a Prometheus server). A
+    /// request a balancer passed on is never answered, whoever sent it.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> MetricsClients { get; set; } = [];
 
     /// <summary>Failed sign-ins allowed per e-mail address within <see cref="SignInWindow"/> before 429.</summary>
     public int SignInFailuresPerEmail { get; set; } = 5;

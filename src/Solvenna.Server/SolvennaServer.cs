@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.FileProviders;
+using OpenTelemetry.Metrics;
 using Solvenna.Core.Catalogue;
 using Solvenna.Server.Functions;
 using Solvenna.Server.Mail;
@@ -37,9 +38,9 @@ public static partial class SolvennaServer
         {
             throw new ArgumentException("The access key must be 47 letters and digits.", nameof(options));
         }
-        if (options.PasswordIterations < 1 || options.MaxUploadBytes < 1)
+        if (options.PasswordIterations < 1 || options.MaxUploadBytes < 1 || options.MaxConcurrentUploads < 1 || options.UploadQueueLength < 0)
         {
-            throw new ArgumentException("Password iterations and the upload limit must be positive.", nameof(options));
+            throw new ArgumentException("Password iterations, the upload limit and the uploads at once must be positive.", nameof(options));
         }
 
         var data = Path.GetFullPath(options.DataDirectory);
@@ -87,6 +88,10 @@ public static partial class SolvennaServer
             form.ValueLengthLimit = 16 * 1024 * 1024;
         });
 
+        builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+            .AddMeter(Observability.ServiceMetrics.MeterName, "Npgsql")
+            .AddPrometheusExporter());
+
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Solvenna.Server");
         // The SQLite store makes the data directory; with PostgreSQL nothing is kept on this machine's disk.
@@ -128,6 +133,13 @@ public static partial class SolvennaServer
             Mailer = options.Smtp is null ? new OutboxMailer(Path.Combine(data, "outbox"), time) : new SmtpMailer(options.Smtp),
             Catalogue = new CatalogueDocument(catalogue, time.GetUtcNow()),
             Log = log,
+            Uploads = new System.Threading.RateLimiting.ConcurrencyLimiter(new System.Threading.RateLimiting.ConcurrencyLimiterOptions
+            {
+                PermitLimit = options.MaxConcurrentUploads,
+                QueueLimit = options.UploadQueueLength,
+                QueueProcessingOrder = System.Threading.RateLimiting.QueueProcessingOrder.OldestFirst,
+            }),
+            Metrics = new Observability.ServiceMetrics(app.Services.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>()),
         };
         var functions = new FunctionEndpoint(service);
         MapSite(app, service, functions, media, video);
@@ -170,6 +182,9 @@ public static partial class SolvennaServer
 
     private static void MapSite(WebApplication app, ServiceContext service, FunctionEndpoint functions, MediaStore media, string? video)
     {
+        var requests = new Observability.RequestLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Solvenna.Server.Requests"),
+            new Observability.FailureLog(service.Log, service.Options.Time), service.Metrics);
+        app.Use(requests.Handle);
         if (service.Options.TrustedProxies.Count > 0)
         {
             var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
@@ -182,6 +197,8 @@ public static partial class SolvennaServer
             app.UseForwardedHeaders(forwarded);
         }
         app.Use(CollapseSlashes);
+        app.UseOpenTelemetryPrometheusScrapingEndpoint(context =>
+            context.Request.Path == Observability.RequestLog.MetricsPath && Observability.RequestLog.MayReadMetrics(context, service.Options.MetricsClients));
         app.Use(static (context, next) =>
         {
             context.Response.Headers.XContentTypeOptions = "nosniff";

@@ -11,7 +11,7 @@ namespace Solvenna.Server.Tests;
 /// port, a random password, stopped and removed when the run ends. Every test gets a database of its own.
 /// When PostgreSQL is not installed the tests that need it fail with a message saying how to get it.
 /// </summary>
-public sealed class PostgresCluster
+public sealed class PostgresCluster : IDisposable
 {
     private static readonly Lazy<Task<PostgresCluster>> Shared = new(StartShared);
 
@@ -43,7 +43,7 @@ public sealed class PostgresCluster
     public async Task<string> CreateDatabase()
     {
         var name = "t" + Guid.NewGuid().ToString("N");
-        await using var connection = new NpgsqlConnection(ConnectionString("postgres", 5));
+        await using var connection = new NpgsqlConnection(ConnectionString("postgres", 5) + ";Pooling=false");
         await connection.OpenAsync();
         await using var command = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
         await command.ExecuteNonQueryAsync();
@@ -53,7 +53,7 @@ public sealed class PostgresCluster
     public async Task DropDatabase(string connectionString)
     {
         var name = new NpgsqlConnectionStringBuilder(connectionString).Database!;
-        await using var connection = new NpgsqlConnection(ConnectionString("postgres", 5));
+        await using var connection = new NpgsqlConnection(ConnectionString("postgres", 5) + ";Pooling=false");
         await connection.OpenAsync();
         await using var command = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", connection);
         await command.ExecuteNonQueryAsync();
@@ -77,6 +77,19 @@ public sealed class PostgresCluster
         var path = Environment.GetEnvironmentVariable("PATH") ?? string.Empty;
         return path.Split(':').FirstOrDefault(p => p.Length > 0 && File.Exists(Path.Combine(p, "initdb")));
     }
+
+    /// <summary>A cluster of the calling test alone, for tests that stop or restart the server; <see cref="Dispose"/> removes it.</summary>
+    public static Task<PostgresCluster> StartPrivate() => StartShared();
+
+    /// <summary>Restarts the server as an operator would (fast shutdown: sessions are ended), waiting until it accepts connections again.</summary>
+    public void Restart() =>
+        Run(Path.Combine(_bin, "pg_ctl"), _runAs, "-D", Path.Combine(_folder, "data"), "-l", Path.Combine(_folder, "log"), "-m", "fast", "-w", "-t", "60", "restart");
+
+    /// <summary>Stops the server (fast shutdown) until <see cref="Restart"/> starts it again.</summary>
+    public void StopServer() =>
+        Run(Path.Combine(_bin, "pg_ctl"), _runAs, "-D", Path.Combine(_folder, "data"), "-m", "fast", "-w", "-t", "60", "stop");
+
+    public void Dispose() => Stop();
 
     private static async Task<PostgresCluster> StartShared()
     {

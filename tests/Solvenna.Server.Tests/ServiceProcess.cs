@@ -8,8 +8,9 @@ public sealed class ServiceProcess : IDisposable
     private readonly Process _process;
     private readonly string _data;
 
-    private ServiceProcess(Process process, Uri address, string data)
+    private ServiceProcess(Process process, Uri address, string data, List<string> output)
     {
+        Output = output;
         _process = process;
         Address = address;
         _data = data;
@@ -17,7 +18,17 @@ public sealed class ServiceProcess : IDisposable
 
     public Uri Address { get; }
 
-    public static async Task<ServiceProcess> Start(string database, int passwordIterations)
+    /// <summary>The instance's data folder (with PostgreSQL nothing should appear in it).</summary>
+    public string DataDirectory => _data;
+
+    /// <summary>The process id, for reading its memory from /proc.</summary>
+    public int ProcessId => _process.Id;
+
+    /// <summary>Every line the process wrote to its standard output (its log), as written.</summary>
+    public List<string> Output { get; }
+
+    /// <summary>Starts the service; <paramref name="environment"/> adds settings (or overrides the ones made here).</summary>
+    public static async Task<ServiceProcess> Start(string database, int passwordIterations, IReadOnlyDictionary<string, string>? environment = null)
     {
         var data = Path.Combine(Path.GetTempPath(), "solvenna-server-tests", Guid.NewGuid().ToString("N"));
         var port = PostgresCluster.FreePort();
@@ -35,10 +46,22 @@ public sealed class ServiceProcess : IDisposable
         start.Environment["Solvenna__Server__Database"] = database;
         start.Environment["Solvenna__Server__DataDirectory"] = data;
         start.Environment["Solvenna__Server__PasswordIterations"] = passwordIterations.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
         var process = Process.Start(start) ?? throw new InvalidOperationException("The service did not start.");
         var ready = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var output = new List<string>();
         process.OutputDataReceived += (_, line) =>
         {
+            if (line.Data is not null)
+            {
+                lock (output)
+                {
+                    output.Add(line.Data);
+                }
+            }
             if (line.Data?.StartsWith("Solvenna service at", StringComparison.Ordinal) == true)
             {
                 ready.TrySetResult(true);
@@ -49,7 +72,7 @@ public sealed class ServiceProcess : IDisposable
         process.EnableRaisingEvents = true;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var service = new ServiceProcess(process, new Uri($"http://127.0.0.1:{port}/"), data);
+        var service = new ServiceProcess(process, new Uri($"http://127.0.0.1:{port}/"), data, output);
         if (!await ready.Task.WaitAsync(TimeSpan.FromMinutes(1)))
         {
             service.Dispose();

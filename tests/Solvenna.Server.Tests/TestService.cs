@@ -14,6 +14,7 @@ public sealed class TestService : IAsyncDisposable
 
     private readonly Action<ServerOptions>? _configure;
     private int? _balancerPort;
+    private PostgresCluster? _cluster;
 
     private TestService(TestStore store, Action<ServerOptions>? configure)
     {
@@ -44,12 +45,14 @@ public sealed class TestService : IAsyncDisposable
 
     public static Task<TestService> Start(Action<ServerOptions>? configure = null) => Start(TestStore.Sqlite, configure);
 
-    public static async Task<TestService> Start(TestStore store, Action<ServerOptions>? configure = null)
+    /// <summary>A service on <paramref name="store"/>; its database is on <paramref name="cluster"/> when one is given, else on the shared one.</summary>
+    public static async Task<TestService> Start(TestStore store, Action<ServerOptions>? configure = null, PostgresCluster? cluster = null)
     {
         var service = new TestService(store, configure);
         if (store != TestStore.Sqlite)
         {
-            service.Database = await (await PostgresCluster.Instance).CreateDatabase();
+            service._cluster = cluster ?? await PostgresCluster.Instance;
+            service.Database = await service._cluster.CreateDatabase();
         }
         await service.Launch();
         return service;
@@ -229,7 +232,7 @@ public sealed class TestService : IAsyncDisposable
         }
         if (Database is not null)
         {
-            await (await PostgresCluster.Instance).DropDatabase(Database);
+            await _cluster!.DropDatabase(Database);
         }
         try
         {

@@ -1,6 +1,5 @@
 // The preview screen of a technique or a music track.
 using Solvenna.Core.AppState;
-using Solvenna.Core.Content;
 using Solvenna.Core.Media;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;

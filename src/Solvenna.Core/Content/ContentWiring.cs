@@ -1,4 +1,3 @@
-using Solvenna.Core.AppState;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Settings;
 

@@ -1,4 +1,3 @@
-using Solvenna.Core.AppState;
 using Solvenna.Core.Inbox;
 using Solvenna.Core.Player;
 using Solvenna.Core.Scene;

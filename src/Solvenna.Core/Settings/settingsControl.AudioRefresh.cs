@@ -1,4 +1,3 @@
-using Solvenna.Core.Content;
 using Solvenna.Core.Inbox;
 
 namespace Solvenna.Core.Settings;

@@ -81,6 +81,7 @@ internal sealed class AccountFunctions(ServiceContext service)
         var cache = service.Store.ValidUsers;
         // Kept whole, bytes and all: a reply with many shares costs no more to give than one without.
         var reply = service.Options.AnswerValidUsersFromMemory ? cache.Get(id, emailKey) : null;
+        service.Metrics.ValidUserLookup(hit: reply is not null);
         if (reply is null)
         {
             var stamp = cache.Begin(id);

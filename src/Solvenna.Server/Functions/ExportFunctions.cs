@@ -7,7 +7,7 @@ internal sealed class ExportFunctions(ServiceContext service)
     {
         if (form.TooLarge || form.Unreadable)
         {
-            await Reply.Text(context, ArchiveUpload.Problem(form, service.Options.MaxUploadBytes)!);
+            await Reply.Text(context, (await ArchiveUpload.Problem(form, service.Options.MaxUploadBytes, context.RequestAborted))!);
             return;
         }
         var user = await service.Store.MatchingAccount(form["userID"], form["Email"]);
@@ -16,17 +16,22 @@ internal sealed class ExportFunctions(ServiceContext service)
             await Reply.Text(context, Replies.AccountNotFoundBold);
             return;
         }
-        var problem = ArchiveUpload.Problem(form, service.Options.MaxUploadBytes);
+        var problem = await ArchiveUpload.Problem(form, service.Options.MaxUploadBytes, context.RequestAborted);
         if (problem is not null)
         {
             await Reply.Text(context, problem);
             return;
         }
-        await using (var archive = form.File!.OpenReadStream())
+        try
         {
-            await service.Store.PutExport(user.Id, archive, context.RequestAborted);
+            await service.Store.PutExport(user.Id, form.Archive!, context.RequestAborted);
         }
-        service.Log.LogInformation("Export stored ({Size} bytes)", form.File.Length);
+        catch (UploadRefusedException refused)
+        {
+            await Reply.Text(context, refused.Reply);
+            return;
+        }
+        service.Log.LogInformation("Export stored ({Size} bytes)", form.Archive!.BytesRead);
         await Reply.Success(context, Replies.ExportStored);
     }
 

@@ -23,6 +23,15 @@ internal sealed class FunctionEndpoint(ServiceContext service)
 
     public static long UploadBodyLimitFor(ServerOptions options) => options.MaxUploadBytes + UploadOverhead;
 
+    private static readonly HashSet<string> Functions = new(StringComparer.Ordinal)
+    {
+        "downloadAudio", "getLogin", "getCreateAccount", "getResetPassword", "getValidUser", "updateUser", "getReportProblem",
+        "shareExport", "shareImport", "shareDelete", "exportInbox", "importInbox",
+    };
+
+    /// <summary>Whether a function of this name exists, for the request log and the metrics.</summary>
+    public static bool IsFunction(string name) => Functions.Contains(name);
+
     public async Task Handle(HttpContext context)
     {
         context.Response.Headers.CacheControl = "no-store";
@@ -63,14 +72,34 @@ internal sealed class FunctionEndpoint(ServiceContext service)
             await Reply.Text(context, Replies.PostOnly, StatusCodes.Status405MethodNotAllowed);
             return;
         }
-        var limit = function is "shareExport" or "exportInbox" ? UploadBodyLimitFor(service.Options) : PlainBodyLimit;
+        var upload = function is "shareExport" or "exportInbox";
+        var limit = upload ? UploadBodyLimitFor(service.Options) : PlainBodyLimit;
         var sizeFeature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (sizeFeature is { IsReadOnly: false })
         {
             sizeFeature.MaxRequestBodySize = limit;
         }
-        var form = await FunctionForm.Read(context.Request, limit);
-        await handler(context, form);
+        if (!upload)
+        {
+            await handler(context, await FunctionForm.Read(context.Request, limit));
+            return;
+        }
+        // An upload waits for its turn before any of its body is read, so uploads queued here cost no memory.
+        using var turn = await service.Uploads.AcquireAsync(cancellationToken: context.RequestAborted);
+        if (!turn.IsAcquired)
+        {
+            await Reply.Text(context, Replies.UploadsBusy, StatusCodes.Status503ServiceUnavailable);
+            return;
+        }
+        service.Metrics.UploadStarted();
+        try
+        {
+            await handler(context, await FunctionForm.ReadUpload(context.Request, limit, service.Options.MaxUploadBytes));
+        }
+        finally
+        {
+            service.Metrics.UploadEnded();
+        }
     }
 
     private async Task DownloadAudio(HttpContext context, string? encodedAddress)

@@ -54,6 +54,7 @@ internal static class Replies
     // Uploads (share and export archives).
     public const string ArchiveMissing = "<p><strong>The archive did not arrive.</strong> Please try again.</p>";
     public const string ArchiveNotZip = "<p><strong>The uploaded file is not a Solvenna archive.</strong> Please try again.</p>";
+    public const string UploadsBusy = "The service is busy with other uploads. Please try again in a minute.";
     public const string UploadUnreadable = "<p><strong>The upload could not be read.</strong> Please try again.</p>";
     public static string ArchiveTooLarge(long maxBytes) =>
         $"<p><strong>The archive is too large.</strong> At most {maxBytes / (1024 * 1024)} MB can be uploaded; remove some recordings and try again.</p>";

@@ -20,6 +20,11 @@ internal sealed class ServiceContext
     public required CatalogueDocument Catalogue { get; init; }
     public required ILogger Log { get; init; }
 
+    /// <summary>Turns of the uploads this instance takes at once (<see cref="ServerOptions.MaxConcurrentUploads"/>); the others wait.</summary>
+    public required System.Threading.RateLimiting.ConcurrencyLimiter Uploads { get; init; }
+
+    public required Observability.ServiceMetrics Metrics { get; init; }
+
     /// <summary>Where reset links point; known once the server listens.</summary>
     public Uri PublicAddress { get; set; } = new("http://127.0.0.1/");
 }

@@ -13,7 +13,7 @@ internal sealed class ShareFunctions(ServiceContext service)
     {
         if (form.TooLarge || form.Unreadable)
         {
-            await Reply.Text(context, ArchiveUpload.Problem(form, service.Options.MaxUploadBytes)!);
+            await Reply.Text(context, (await ArchiveUpload.Problem(form, service.Options.MaxUploadBytes, context.RequestAborted))!);
             return;
         }
         var sender = await service.Store.MatchingAccount(form["userID"], form["Email"]);
@@ -41,19 +41,24 @@ internal sealed class ShareFunctions(ServiceContext service)
             await Reply.Text(context, Replies.ShareNoRecipient(System.Net.WebUtility.HtmlEncode(recipientEmail)));
             return;
         }
-        var problem = ArchiveUpload.Problem(form, service.Options.MaxUploadBytes);
+        var problem = await ArchiveUpload.Problem(form, service.Options.MaxUploadBytes, context.RequestAborted);
         if (problem is not null)
         {
             await Reply.Text(context, problem);
             return;
         }
         // The sender's name comes from the account, not from the form, so nobody can share under another name.
-        await using (var archive = form.File!.OpenReadStream())
+        try
         {
-            await service.Store.AddShare(new NewShare(sender.Id, recipient.Id, sender.FirstName, programName, message), archive,
+            await service.Store.AddShare(new NewShare(sender.Id, recipient.Id, sender.FirstName, programName, message), form.Archive!,
                 context.RequestAborted);
         }
-        service.Log.LogInformation("Share stored ({Size} bytes)", form.File.Length);
+        catch (UploadRefusedException refused)
+        {
+            await Reply.Text(context, refused.Reply);
+            return;
+        }
+        service.Log.LogInformation("Share stored ({Size} bytes)", form.Archive!.BytesRead);
         await Reply.Success(context, Replies.Shared);
     }
 

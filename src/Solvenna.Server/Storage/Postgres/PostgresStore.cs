@@ -122,21 +122,24 @@ internal sealed class PostgresStore : IServiceStore
         return await command.ExecuteScalarAsync(cancel) is int version ? version : 0;
     }
 
-    public async Task<Account?> AccountByEmail(string email)
+    public Task<Account?> AccountByEmail(string email) => OnLiveConnection(Repeat.Always, async () =>
     {
         await using var command = Command($"SELECT {AccountColumns} FROM accounts a WHERE email_lower = $1", EmailAddress.Key(email));
         await using var reader = await command.ExecuteReaderAsync();
         return await reader.ReadAsync() ? ReadAccount(reader) : null;
-    }
+    });
 
-    public async Task<Account?> MatchingAccount(string id, string email)
+    public Task<Account?> MatchingAccount(string id, string email) => OnLiveConnection(Repeat.Always, async () =>
     {
         await using var command = Command($"SELECT {AccountColumns} FROM accounts a WHERE id = $1 AND email_lower = $2", id, EmailAddress.Key(email));
         await using var reader = await command.ExecuteReaderAsync();
         return await reader.ReadAsync() ? ReadAccount(reader) : null;
-    }
+    });
 
-    public async Task<(Account? Account, byte[] ReceivedRecords, long ChangesAtMs)> MatchingAccountWithShares(string id, string email)
+    public Task<(Account? Account, byte[] ReceivedRecords, long ChangesAtMs)> MatchingAccountWithShares(string id, string email) =>
+        OnLiveConnection(Repeat.Always, () => ReadAccountWithShares(id, email));
+
+    private async Task<(Account? Account, byte[] ReceivedRecords, long ChangesAtMs)> ReadAccountWithShares(string id, string email)
     {
         // The account row carries its records ready (the database rewrites them with every change to its
         // shares); only an account from before that, or one whose oldest share has expired, has its shares read.
@@ -170,7 +173,7 @@ internal sealed class PostgresStore : IServiceStore
     }
 
     public async Task<string> ReceivedShareRecords(string recipientId) =>
-        await Scalar($"SELECT {RecordsAggregate} FROM shares s WHERE s.recipient_id = $1 AND s.created_at > $2", recipientId, OldestShare())
+        await Scalar(Repeat.Always, $"SELECT {RecordsAggregate} FROM shares s WHERE s.recipient_id = $1 AND s.created_at > $2", recipientId, OldestShare())
             as string ?? string.Empty;
 
     // The received-shares records of the shares s, newest first, built by the database in one pass.
@@ -183,7 +186,7 @@ internal sealed class PostgresStore : IServiceStore
         try
         {
             // A new account has no shares: its kept list is empty, not missing.
-            await Execute("INSERT INTO accounts (id, email, email_lower, first_name, last_name, password_hash, created_at, received_records, records_oldest) " +
+            await Execute(Repeat.UnlessSent, "INSERT INTO accounts (id, email, email_lower, first_name, last_name, password_hash, created_at, received_records, records_oldest) " +
                           $"VALUES ($1, $2, $3, $4, $5, $6, $7, '', {long.MaxValue})",
                 account.Id, account.Email, EmailAddress.Key(account.Email), account.FirstName, account.LastName, account.PasswordHash, Now());
             return true;
@@ -198,7 +201,7 @@ internal sealed class PostgresStore : IServiceStore
     {
         try
         {
-            await Execute("UPDATE accounts SET email = $2, email_lower = $3, first_name = $4, last_name = $5 WHERE id = $1",
+            await Execute(Repeat.Always, "UPDATE accounts SET email = $2, email_lower = $3, first_name = $4, last_name = $5 WHERE id = $1",
                 id, email, EmailAddress.Key(email), firstName, lastName);
             return true;
         }
@@ -218,7 +221,7 @@ internal sealed class PostgresStore : IServiceStore
     {
         try
         {
-            await Execute("UPDATE accounts SET password_hash = $2 WHERE id = $1", id, hash);
+            await Execute(Repeat.Always, "UPDATE accounts SET password_hash = $2 WHERE id = $1", id, hash);
         }
         finally
         {
@@ -227,33 +230,34 @@ internal sealed class PostgresStore : IServiceStore
     }
 
     public Task AddResetToken(string tokenHash, string userId, DateTimeOffset expiresAt) =>
-        Execute("INSERT INTO password_resets (token_hash, user_id, expires_at) VALUES ($1, $2, $3)", tokenHash, userId, expiresAt.ToUnixTimeMilliseconds());
+        Execute(Repeat.UnlessSent, "INSERT INTO password_resets (token_hash, user_id, expires_at) VALUES ($1, $2, $3)", tokenHash, userId, expiresAt.ToUnixTimeMilliseconds());
 
-    public async Task<string?> PeekResetToken(string tokenHash) => await Scalar(
+    public async Task<string?> PeekResetToken(string tokenHash) => await Scalar(Repeat.Always,
         "SELECT user_id FROM password_resets WHERE token_hash = $1 AND NOT used AND expires_at > $2", tokenHash, Now()) as string;
 
-    public async Task<string?> RedeemResetToken(string tokenHash) => await Scalar(
+    public async Task<string?> RedeemResetToken(string tokenHash) => await Scalar(Repeat.UnlessSent,
         "UPDATE password_resets SET used = true WHERE token_hash = $1 AND NOT used AND expires_at > $2 RETURNING user_id", tokenHash, Now()) as string;
 
-    public async Task<int> ResetTokensInForce(string userId) => Convert.ToInt32(await Scalar(
+    public async Task<int> ResetTokensInForce(string userId) => Convert.ToInt32(await Scalar(Repeat.Always,
         "SELECT COUNT(*) FROM password_resets WHERE user_id = $1 AND expires_at > $2", userId, Now()), CultureInfo.InvariantCulture);
 
-    public async Task<long> AddReport(string userId, string email, string device, string description) => Convert.ToInt64(await Scalar(
+    public async Task<long> AddReport(string userId, string email, string device, string description) => Convert.ToInt64(await Scalar(Repeat.UnlessSent,
         "INSERT INTO reports (user_id, email, device, description, created_at) VALUES ($1, $2, $3, $4, $5) RETURNING id",
         userId, email, device, description, Now()), CultureInfo.InvariantCulture);
 
-    public async Task<(int First, int Second)> SignInFailures(string firstKey, string secondKey, DateTimeOffset since)
-    {
-        await using var command = Command(
-            "SELECT (SELECT COUNT(*) FROM sign_in_failures WHERE key = $1 AND at > $3)::integer, " +
-            "(SELECT COUNT(*) FROM sign_in_failures WHERE key = $2 AND at > $3)::integer", firstKey, secondKey, since.ToUnixTimeMilliseconds());
-        await using var reader = await command.ExecuteReaderAsync();
-        await reader.ReadAsync();
-        return (reader.GetInt32(0), reader.GetInt32(1));
-    }
+    public Task<(int First, int Second)> SignInFailures(string firstKey, string secondKey, DateTimeOffset since) =>
+        OnLiveConnection(Repeat.Always, async () =>
+        {
+            await using var command = Command(
+                "SELECT (SELECT COUNT(*) FROM sign_in_failures WHERE key = $1 AND at > $3)::integer, " +
+                "(SELECT COUNT(*) FROM sign_in_failures WHERE key = $2 AND at > $3)::integer", firstKey, secondKey, since.ToUnixTimeMilliseconds());
+            await using var reader = await command.ExecuteReaderAsync();
+            await reader.ReadAsync();
+            return (reader.GetInt32(0), reader.GetInt32(1));
+        });
 
     public Task RecordSignInFailure(string firstKey, string secondKey) =>
-        Execute("INSERT INTO sign_in_failures (key, at) VALUES ($1, $3), ($2, $3)", firstKey, secondKey, Now());
+        Execute(Repeat.UnlessSent, "INSERT INTO sign_in_failures (key, at) VALUES ($1, $3), ($2, $3)", firstKey, secondKey, Now());
 
     public async Task<Share> AddShare(NewShare share, Stream archive, CancellationToken cancel)
     {
@@ -269,9 +273,10 @@ internal sealed class PostgresStore : IServiceStore
 
     private async Task<Share> StoreShare(NewShare share, Stream archive, CancellationToken cancel)
     {
-        await using var connection = await _dataSource.OpenConnectionAsync(cancel);
-        await using var transaction = await connection.BeginTransactionAsync(cancel);
-        var (archiveId, size) = await WriteArchive(connection, archive, cancel);
+        var (connection, transaction, archiveId) = await BeginArchive(cancel);
+        await using var _ = connection;
+        await using var __ = transaction;
+        var size = await WriteChunks(connection, archiveId, archive, cancel);
         var name = RandomText.LettersAndDigits(RandomText.UserIdLength) + ".flz";
         var now = _time.GetUtcNow();
         await using var insert = new NpgsqlCommand(
@@ -284,7 +289,10 @@ internal sealed class PostgresStore : IServiceStore
         return new Share(id, share.SenderId, share.RecipientId, share.SenderFirstName, name, share.ProgramName, share.Message, now);
     }
 
-    public async Task<IStoredArchive?> OpenReceivedShare(string recipientId, long id, string fileName, CancellationToken cancel)
+    public Task<IStoredArchive?> OpenReceivedShare(string recipientId, long id, string fileName, CancellationToken cancel) =>
+        OnLiveConnection(Repeat.Always, () => ReadReceivedShare(recipientId, id, fileName, cancel));
+
+    private async Task<IStoredArchive?> ReadReceivedShare(string recipientId, long id, string fileName, CancellationToken cancel)
     {
         var connection = await _dataSource.OpenConnectionAsync(cancel);
         var command = new NpgsqlCommand(
@@ -298,7 +306,7 @@ internal sealed class PostgresStore : IServiceStore
     {
         try
         {
-            return Convert.ToInt64(await Scalar(
+            return Convert.ToInt64(await Scalar(Repeat.UnlessSent,
                 "WITH gone AS (DELETE FROM shares WHERE id = $1 AND file_name = $2 AND recipient_id = $3 AND created_at > $4 RETURNING archive_id), " +
                 "freed AS (DELETE FROM archives WHERE id IN (SELECT archive_id FROM gone)) SELECT COUNT(*) FROM gone",
                 id, fileName, recipientId, OldestShare()), CultureInfo.InvariantCulture) > 0;
@@ -311,9 +319,10 @@ internal sealed class PostgresStore : IServiceStore
 
     public async Task PutExport(string userId, Stream archive, CancellationToken cancel)
     {
-        await using var connection = await _dataSource.OpenConnectionAsync(cancel);
-        await using var transaction = await connection.BeginTransactionAsync(cancel);
-        var (archiveId, size) = await WriteArchive(connection, archive, cancel);
+        var (connection, transaction, archiveId) = await BeginArchive(cancel);
+        await using var _ = connection;
+        await using var __ = transaction;
+        var size = await WriteChunks(connection, archiveId, archive, cancel);
         // The chunks go in first without any lock; only the swap of the row is one user's exports in turn,
         // so each replaced archive is claimed and removed by exactly one of them, in the same commit.
         await using (var locked = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({PostgresSchema.ExportLockClass}, hashtext($1))", connection))
@@ -341,7 +350,10 @@ internal sealed class PostgresStore : IServiceStore
         await transaction.CommitAsync(cancel);
     }
 
-    public async Task<IStoredArchive?> OpenExport(string userId, CancellationToken cancel)
+    public Task<IStoredArchive?> OpenExport(string userId, CancellationToken cancel) =>
+        OnLiveConnection(Repeat.Always, () => ReadExport(userId, cancel));
+
+    private async Task<IStoredArchive?> ReadExport(string userId, CancellationToken cancel)
     {
         var connection = await _dataSource.OpenConnectionAsync(cancel);
         var command = new NpgsqlCommand(
@@ -351,7 +363,10 @@ internal sealed class PostgresStore : IServiceStore
         return await ChunkedArchive.Open(connection, command, cancel);
     }
 
-    public async Task<bool> CleanUp(CancellationToken cancel)
+    // Each step of the sweep may run twice: the retry after a dead connection repeats all of it.
+    public Task<bool> CleanUp(CancellationToken cancel) => OnLiveConnection(Repeat.Always, () => Sweep(cancel));
+
+    private async Task<bool> Sweep(CancellationToken cancel)
     {
         await using var connection = await _dataSource.OpenConnectionAsync(cancel);
         await using var transaction = await connection.BeginTransactionAsync(cancel);
@@ -383,14 +398,30 @@ internal sealed class PostgresStore : IServiceStore
         await _dataSource.DisposeAsync();
     }
 
-    // Reads the upload in pieces of ChunkBytes and stores each as one row, inside the caller's transaction.
-    private static async Task<(long Id, long Size)> WriteArchive(NpgsqlConnection connection, Stream archive, CancellationToken cancel)
-    {
-        long id;
-        await using (var insert = new NpgsqlCommand("INSERT INTO archives (size) VALUES (0) RETURNING id", connection))
+    /// <summary>
+    /// A connection with its transaction begun and a new archive row in it. The upload's bytes are read only
+    /// after this, so a connection found dead here is replaced and nothing of the upload is lost.
+    /// </summary>
+    private Task<(NpgsqlConnection Connection, NpgsqlTransaction Transaction, long ArchiveId)> BeginArchive(CancellationToken cancel) =>
+        OnLiveConnection(Repeat.Always, async () =>
         {
-            id = Convert.ToInt64(await insert.ExecuteScalarAsync(cancel), CultureInfo.InvariantCulture);
-        }
+            var connection = await _dataSource.OpenConnectionAsync(cancel);
+            try
+            {
+                var transaction = await connection.BeginTransactionAsync(cancel);
+                await using var insert = new NpgsqlCommand("INSERT INTO archives (size) VALUES (0) RETURNING id", connection);
+                return (connection, transaction, Convert.ToInt64(await insert.ExecuteScalarAsync(cancel), CultureInfo.InvariantCulture));
+            }
+            catch
+            {
+                await connection.DisposeAsync();
+                throw;
+            }
+        });
+
+    // Reads the upload in pieces of ChunkBytes and stores each as one row, inside the caller's transaction.
+    private static async Task<long> WriteChunks(NpgsqlConnection connection, long id, Stream archive, CancellationToken cancel)
+    {
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkBytes);
         long size = 0;
         try
@@ -427,7 +458,7 @@ internal sealed class PostgresStore : IServiceStore
             Bind(update, id, size);
             await update.ExecuteNonQueryAsync(cancel);
         }
-        return (id, size);
+        return size;
     }
 
     private long Now() => _time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -444,16 +475,49 @@ internal sealed class PostgresStore : IServiceStore
         return command;
     }
 
-    private async Task Execute(string sql, params object[] values)
+    private Task Execute(Repeat repeat, string sql, params object[] values) => OnLiveConnection(repeat, async () =>
     {
         await using var command = Command(sql, values);
-        await command.ExecuteNonQueryAsync();
-    }
+        return await command.ExecuteNonQueryAsync();
+    });
 
-    private async Task<object?> Scalar(string sql, params object[] values)
+    private Task<object?> Scalar(Repeat repeat, string sql, params object[] values) => OnLiveConnection(repeat, async () =>
     {
         await using var command = Command(sql, values);
         return await command.ExecuteScalarAsync();
+    });
+
+    /// <summary>When a step that met a dead connection may run once more on a fresh one.</summary>
+    private enum Repeat
+    {
+        /// <summary>Reads, writes that leave the same rows however often they run, and transactions not yet committed.</summary>
+        Always,
+
+        /// <summary>Writes that must not run twice: repeated only when the database ended the session before it ran them.</summary>
+        UnlessSent,
+    }
+
+    /// <summary>
+    /// Runs <paramref name="step"/>; when its connection turns out dead (the database restarted or ended the
+    /// session, which shows only once the pooled connection is used), empties the pools, whose other idle
+    /// connections are dead too, and runs it once more on a fresh connection where <paramref name="repeat"/> allows.
+    /// </summary>
+    private async Task<T> OnLiveConnection<T>(Repeat repeat, Func<Task<T>> step)
+    {
+        try
+        {
+            return await step();
+        }
+        catch (Exception e) when (ConnectionFailure.Classify(e) is var dead && dead != DeadConnection.No)
+        {
+            _dataSource.Clear();
+            _statements.Clear();
+            if (repeat == Repeat.UnlessSent && dead != DeadConnection.EndedBeforeTheStatement)
+            {
+                throw;
+            }
+            return await step();
+        }
     }
 
     private static void Add(NpgsqlBatch batch, string sql, params object[] values)
