@@ -1,6 +1,7 @@
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
 using Solvenna.Core.Media;
+using Solvenna.Core.Program;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
 
@@ -152,29 +153,22 @@ public sealed class PreviewForm : Controller
         switch (previewtype)
         {
             case CatalogueRows.Music:
-                stat.selectedMusicurl = fileurl;
-                stat.selectedMusicfilename = filename;
-                stat.selectedMusicurldemo = demofileurl;
-                stat.selectedMusicfilenamedemo = demofilename;
-                stat.selectedMusictitle = title;
-                stat.selectedMusicid = indid;
+                stat.Design = stat.Design with { Music = Chosen() };
                 Closeform2?.SetActive(false);
                 Openform2?.SetActive(true);
                 Previewform?.SetActive(false);
                 break;
             case CatalogueRows.Inductions:
-                stat.selectedInductionurl = fileurl;
-                stat.selectedInductionfilename = filename;
-                stat.selectedInductionurldemo = demofileurl;
-                stat.selectedInductionfilenamedemo = demofilename;
-                stat.selectedInductiontitle = title;
-                stat.selectedInductionid = indid;
+                stat.Design = stat.Design with { Technique = Chosen() };
                 Closeform?.SetActive(false);
                 Openform?.SetActive(true);
                 Previewform?.SetActive(false);
                 break;
         }
     }
+
+    // The entry as the program holds it.
+    private ProgramAudio Chosen() => new(indid, title, fileurl, filename, demofileurl, demofilename);
 
     /// <summary>The back button "PreviewBack" and the back key: returns to the list, rebuilt.</summary>
     public void BackForm()
