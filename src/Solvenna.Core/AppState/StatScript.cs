@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.Catalogue;
+using Solvenna.Core.Media;
 using Solvenna.Core.Program;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
@@ -227,8 +228,8 @@ public sealed class StatScript : Component
     private string OnService(string link) =>
         link.StartsWith('/') && !link.StartsWith("//", StringComparison.Ordinal) && !string.IsNullOrEmpty(mainurl) ? mainurl + link : link;
 
-    /// <summary>Fetches the selected full technique or track ("inductions" or "music") into the data directory.</summary>
-    public void DownLoadAudio(string previewtype) => StartTask(() => Media.StatAudioDownload.DownLoadAudio(this, previewtype));
+    /// <summary>Fetches the selected full technique or track into the data directory.</summary>
+    public void DownLoadAudio(AudioKind previewtype) => StartTask(() => Media.StatAudioDownload.DownLoadAudio(this, previewtype));
 
     /// <summary>Resets the design to a fresh program.</summary>
     public void ClearDesign()

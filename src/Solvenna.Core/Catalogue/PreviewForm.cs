@@ -66,7 +66,7 @@ public sealed class PreviewForm : Controller
     public bool PlayDemo;
 
     /// <summary>"inductions" or "music".</summary>
-    public string? previewtype;
+    public AudioKind? previewtype;
 
     /// <summary>The fetch's progress: a slider with the labels "sizes" and "sizet".</summary>
     public SceneObject? DownloadProgress;
@@ -152,13 +152,13 @@ public sealed class PreviewForm : Controller
         var stat = Stat;
         switch (previewtype)
         {
-            case CatalogueRows.Music:
+            case AudioKind.Music:
                 stat.Design = stat.Design with { Music = Chosen() };
                 Closeform2?.SetActive(false);
                 Openform2?.SetActive(true);
                 Previewform?.SetActive(false);
                 break;
-            case CatalogueRows.Inductions:
+            case AudioKind.Induction:
                 stat.Design = stat.Design with { Technique = Chosen() };
                 Closeform?.SetActive(false);
                 Openform?.SetActive(true);
@@ -175,11 +175,11 @@ public sealed class PreviewForm : Controller
     {
         switch (previewtype)
         {
-            case CatalogueRows.Music:
+            case AudioKind.Music:
                 Openform2?.SetActive(true);
                 musicScript?.GetMusic();
                 break;
-            case CatalogueRows.Inductions:
+            case AudioKind.Induction:
                 Openform?.SetActive(true);
                 if (libraryScript is { } list)
                 {

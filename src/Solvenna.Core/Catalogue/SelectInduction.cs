@@ -1,3 +1,4 @@
+using Solvenna.Core.Media;
 using System.Diagnostics.CodeAnalysis;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Scene;
@@ -29,7 +30,7 @@ public sealed class SelectInduction : Controller
     public string? indid;
 
     /// <summary>"inductions" for techniques, "music" for tracks.</summary>
-    public string? previewtype;
+    public AudioKind? previewtype;
 
     public SceneObject? Previewform;
 
@@ -64,10 +65,10 @@ public sealed class SelectInduction : Controller
             var next = Stat.EditNow ? Editform : Openform;
             switch (previewtype)
             {
-                case CatalogueRows.Music:
+                case AudioKind.Music:
                     select.Openform2 = next;
                     break;
-                case CatalogueRows.Inductions:
+                case AudioKind.Induction:
                     select.Openform = next;
                     break;
             }

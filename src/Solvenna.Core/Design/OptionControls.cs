@@ -179,7 +179,7 @@ public sealed class OptionControls : Controller, IOptionsScreen
                 }
                 else
                 {
-                    GetMusic(audio, Stat.selectedInductionfilenamedemo, Stat.selectedInductionurldemo, "inductions");
+                    GetMusic(audio, Stat.selectedInductionfilenamedemo, Stat.selectedInductionurldemo, AudioKind.Induction);
                 }
                 break;
             case AudioNames.Preview2:
@@ -189,7 +189,7 @@ public sealed class OptionControls : Controller, IOptionsScreen
                 }
                 else
                 {
-                    GetMusic(audio, Stat.selectedMusicfilenamedemo, Stat.selectedMusicurldemo, "music");
+                    GetMusic(audio, Stat.selectedMusicfilenamedemo, Stat.selectedMusicurldemo, AudioKind.Music);
                 }
                 break;
             default:
@@ -294,7 +294,7 @@ public sealed class OptionControls : Controller, IOptionsScreen
         PlayRecording();
     }
 
-    private void GetMusic(SceneObject audio, string? demofilename, string? demofileurl, string audioname)
+    private void GetMusic(SceneObject audio, string? demofilename, string? demofileurl, AudioKind audioname)
     {
         var source = audio.Get<AudioSource>();
         var cache = Owner.Get<AudioCache>();

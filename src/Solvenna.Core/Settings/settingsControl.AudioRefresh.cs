@@ -1,5 +1,6 @@
 using Solvenna.Core.Content;
 using Solvenna.Core.Inbox;
+using Solvenna.Core.Media;
 
 namespace Solvenna.Core.Settings;
 
@@ -59,7 +60,7 @@ public sealed partial class settingsControl
         inductiondownloaded = false;
         AudioRefresh.Start(this, files, DownloadProgress, problemerrormsg, kind =>
         {
-            if (kind == AudioRefresh.Music)
+            if (kind == AudioKind.Music)
             {
                 musicdownloaded = true;
             }
