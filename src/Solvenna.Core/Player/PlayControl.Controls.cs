@@ -18,11 +18,11 @@ public sealed partial class PlayControl
     private static readonly Rgba PlayingPauseColor = new(224, 128, 170, 255);
     private static readonly Rgba PausedPauseColor = new(215, 109, 84, 255);
 
-    public bool ChangeVolume;
+    private bool ChangeVolume;
     public bool DimScreenNow;
     public bool DimWait;
     public float DimTimer;
-    public bool ConfirmHome;
+    private bool ConfirmHome;
 
     // A fade step that finds this changed since it began has been ended by an undim.
     private int _dimFade;

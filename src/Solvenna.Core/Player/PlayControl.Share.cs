@@ -41,7 +41,7 @@ public sealed partial class PlayControl
     public SceneObject? ShareProgress;
 
     /// <summary>Result code of the last archive operation: 1 is success.</summary>
-    public int lz1;
+    private int lz1;
 
     private ZipPack? _sharePack;
     private bool _sharing;

@@ -73,22 +73,22 @@ public sealed partial class PlayControl : Controller
     public bool AffirmationsLoaded;
     public bool LoadAudio;
     public bool AudioPlaying;
-    public bool Stopall;
+    private bool Stopall;
     public bool Pauseall;
-    public bool AudioFadeOut;
+    private bool AudioFadeOut;
 
     /// <summary>" ," and the number of the last recording found missing; empty when none is.</summary>
     public string affirmationsmissing = string.Empty;
 
     /// <summary>The affirmation to play next, 1 to 10; kept across stops and new programs.</summary>
-    public int recordingnum = 1;
+    private int recordingnum = 1;
 
     /// <summary>Length in seconds of the induction clip, set at start.</summary>
     public float inductionwait;
 
-    public Rgba defaultDimColor = new(255, 255, 255, 0);
-    public Rgba defaultAffColor = new(65, 100, 174, 255);
-    public Rgba dimAffColor = new(255, 255, 255, 255);
+    private Rgba defaultDimColor = new(255, 255, 255, 0);
+    private Rgba defaultAffColor = new(65, 100, 174, 255);
+    private Rgba dimAffColor = new(255, 255, 255, 255);
 
     // The screen parts, given by the wiring.
     /// <summary>The group with the children "PlayAudioButton", "LoadingAudioButton" and "StopAudioButton".</summary>
