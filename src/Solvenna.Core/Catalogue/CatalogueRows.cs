@@ -1,6 +1,6 @@
-using Solvenna.Core.Media;
 using System.Collections.Immutable;
 using Solvenna.Core.AppState;
+using Solvenna.Core.Media;
 using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Catalogue;

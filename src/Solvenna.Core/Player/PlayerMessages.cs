@@ -1,5 +1,5 @@
-using Solvenna.Core.Media;
 using System.Globalization;
+using Solvenna.Core.Media;
 
 namespace Solvenna.Core.Player;
 

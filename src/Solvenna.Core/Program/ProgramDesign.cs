@@ -26,11 +26,18 @@ public sealed record ProgramDesign
     /// <summary>A fresh design: every text empty, the volumes at their defaults.</summary>
     public static ProgramDesign Blank { get; } = new()
     {
-        Name = string.Empty, Date = string.Empty,
-        Technique = ProgramAudio.Blank, Music = ProgramAudio.Blank,
-        Recordings = ProgramSlots.Blank, Texts = ProgramSlots.Blank,
-        CategoryName = string.Empty, SubCategoryId = string.Empty, SubCategoryName = string.Empty,
-        InductionVolume = DefaultInductionVolume, AffirmationVolume = DefaultAffirmationVolume, MusicVolume = DefaultMusicVolume,
+        Name = string.Empty,
+        Date = string.Empty,
+        Technique = ProgramAudio.Blank,
+        Music = ProgramAudio.Blank,
+        Recordings = ProgramSlots.Blank,
+        Texts = ProgramSlots.Blank,
+        CategoryName = string.Empty,
+        SubCategoryId = string.Empty,
+        SubCategoryName = string.Empty,
+        InductionVolume = DefaultInductionVolume,
+        AffirmationVolume = DefaultAffirmationVolume,
+        MusicVolume = DefaultMusicVolume,
     };
 
     /// <summary>The name the program is saved under.</summary>

@@ -1,8 +1,8 @@
-using Solvenna.Core.Program;
 using System.Text;
 using System.Xml;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Inbox;
+using Solvenna.Core.Program;
 
 namespace Solvenna.Core.Tests.Inbox;
 
