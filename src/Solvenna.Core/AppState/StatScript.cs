@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.Catalogue;
+using Solvenna.Core.Media;
+using Solvenna.Core.Program;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
 
@@ -42,7 +44,12 @@ public sealed class StatScript : Component
     public bool validuser;
     public bool AutoLogin;
 
-    // The design being built, edited or played.
+    // The design being built, edited or played: its technique and its music are variables of
+    // their own (a catalogue entry is taken into them by reference), the rest of it is held as
+    // one value; Design reads and writes the whole. The category id and the new name are the
+    // screens' own and are not stored with a program.
+    private ProgramDesign _design = ProgramDesign.None;
+
     public string? selectedInductionid;
     public string? selectedInductiontitle;
     public string? selectedInductionurl;
@@ -55,34 +62,53 @@ public sealed class StatScript : Component
     public string? selectedMusicfilename;
     public string? selectedMusicurldemo;
     public string? selectedMusicfilenamedemo;
+
+    /// <summary>The design as one value: what the inbox saves, and what an edit or a fresh start puts in place.</summary>
+    public ProgramDesign Design
+    {
+        get => _design with
+        {
+            Technique = new(selectedInductionid, selectedInductiontitle, selectedInductionurl, selectedInductionfilename,
+                selectedInductionurldemo, selectedInductionfilenamedemo),
+            Music = new(selectedMusicid, selectedMusictitle, selectedMusicurl, selectedMusicfilename, selectedMusicurldemo, selectedMusicfilenamedemo),
+        };
+        set
+        {
+            _design = value;
+            (selectedInductionid, selectedInductiontitle, selectedInductionurl, selectedInductionfilename,
+                selectedInductionurldemo, selectedInductionfilenamedemo) = value.Technique;
+            (selectedMusicid, selectedMusictitle, selectedMusicurl, selectedMusicfilename, selectedMusicurldemo, selectedMusicfilenamedemo) = value.Music;
+        }
+    }
+
     public string? selectedCategoryid;
-    public string? selectedCategoryname;
-    public string? selectedSubCategoryid;
-    public string? selectedSubCategoryname;
-    public string? Affirmation1;
-    public string? Affirmation2;
-    public string? Affirmation3;
-    public string? Affirmation4;
-    public string? Affirmation5;
-    public string? Affirmation6;
-    public string? Affirmation7;
-    public string? Affirmation8;
-    public string? Affirmation9;
-    public string? Affirmation10;
-    public string? Affirmationtext1;
-    public string? Affirmationtext2;
-    public string? Affirmationtext3;
-    public string? Affirmationtext4;
-    public string? Affirmationtext5;
-    public string? Affirmationtext6;
-    public string? Affirmationtext7;
-    public string? Affirmationtext8;
-    public string? Affirmationtext9;
-    public string? Affirmationtext10;
-    public float InductionVolume;
-    public float AffirmationVolume;
-    public float MusicVolume;
-    public string? SaveAudioName;
+    public string? selectedCategoryname { get => _design.CategoryName; set => _design = _design with { CategoryName = value }; }
+    public string? selectedSubCategoryid { get => _design.SubCategoryId; set => _design = _design with { SubCategoryId = value }; }
+    public string? selectedSubCategoryname { get => _design.SubCategoryName; set => _design = _design with { SubCategoryName = value }; }
+    public string? Affirmation1 { get => GetAffirmation(1); set => SetAffirmation(1, value); }
+    public string? Affirmation2 { get => GetAffirmation(2); set => SetAffirmation(2, value); }
+    public string? Affirmation3 { get => GetAffirmation(3); set => SetAffirmation(3, value); }
+    public string? Affirmation4 { get => GetAffirmation(4); set => SetAffirmation(4, value); }
+    public string? Affirmation5 { get => GetAffirmation(5); set => SetAffirmation(5, value); }
+    public string? Affirmation6 { get => GetAffirmation(6); set => SetAffirmation(6, value); }
+    public string? Affirmation7 { get => GetAffirmation(7); set => SetAffirmation(7, value); }
+    public string? Affirmation8 { get => GetAffirmation(8); set => SetAffirmation(8, value); }
+    public string? Affirmation9 { get => GetAffirmation(9); set => SetAffirmation(9, value); }
+    public string? Affirmation10 { get => GetAffirmation(10); set => SetAffirmation(10, value); }
+    public string? Affirmationtext1 { get => GetAffirmationText(1); set => SetAffirmationText(1, value); }
+    public string? Affirmationtext2 { get => GetAffirmationText(2); set => SetAffirmationText(2, value); }
+    public string? Affirmationtext3 { get => GetAffirmationText(3); set => SetAffirmationText(3, value); }
+    public string? Affirmationtext4 { get => GetAffirmationText(4); set => SetAffirmationText(4, value); }
+    public string? Affirmationtext5 { get => GetAffirmationText(5); set => SetAffirmationText(5, value); }
+    public string? Affirmationtext6 { get => GetAffirmationText(6); set => SetAffirmationText(6, value); }
+    public string? Affirmationtext7 { get => GetAffirmationText(7); set => SetAffirmationText(7, value); }
+    public string? Affirmationtext8 { get => GetAffirmationText(8); set => SetAffirmationText(8, value); }
+    public string? Affirmationtext9 { get => GetAffirmationText(9); set => SetAffirmationText(9, value); }
+    public string? Affirmationtext10 { get => GetAffirmationText(10); set => SetAffirmationText(10, value); }
+    public float InductionVolume { get => _design.InductionVolume; set => _design = _design with { InductionVolume = value }; }
+    public float AffirmationVolume { get => _design.AffirmationVolume; set => _design = _design with { AffirmationVolume = value }; }
+    public float MusicVolume { get => _design.MusicVolume; set => _design = _design with { MusicVolume = value }; }
+    public string? SaveAudioName { get => _design.Name; set => _design = _design with { Name = value }; }
     public string? NewSaveAudioName;
 
     // Hand-overs between screens: the one list of who sets and who reads each. A screen that can
@@ -174,72 +200,14 @@ public sealed class StatScript : Component
     public string InboxPath => Path.Combine(DataDirectory, (userID ?? string.Empty) + "inboxsettings.xml");
 
     /// <summary>Affirmation file names by slot, 1 to 10.</summary>
-    public string? GetAffirmation(int slot) => slot switch
-    {
-        1 => Affirmation1,
-        2 => Affirmation2,
-        3 => Affirmation3,
-        4 => Affirmation4,
-        5 => Affirmation5,
-        6 => Affirmation6,
-        7 => Affirmation7,
-        8 => Affirmation8,
-        9 => Affirmation9,
-        10 => Affirmation10,
-        _ => throw new ArgumentOutOfRangeException(nameof(slot)),
-    };
+    public string? GetAffirmation(int slot) => _design.Recordings[slot];
 
-    public void SetAffirmation(int slot, string? value)
-    {
-        switch (slot)
-        {
-            case 1: Affirmation1 = value; break;
-            case 2: Affirmation2 = value; break;
-            case 3: Affirmation3 = value; break;
-            case 4: Affirmation4 = value; break;
-            case 5: Affirmation5 = value; break;
-            case 6: Affirmation6 = value; break;
-            case 7: Affirmation7 = value; break;
-            case 8: Affirmation8 = value; break;
-            case 9: Affirmation9 = value; break;
-            case 10: Affirmation10 = value; break;
-            default: throw new ArgumentOutOfRangeException(nameof(slot));
-        }
-    }
+    public void SetAffirmation(int slot, string? value) => _design = _design.WithRecording(slot, value);
 
     /// <summary>Affirmation texts by slot, 1 to 10.</summary>
-    public string? GetAffirmationText(int slot) => slot switch
-    {
-        1 => Affirmationtext1,
-        2 => Affirmationtext2,
-        3 => Affirmationtext3,
-        4 => Affirmationtext4,
-        5 => Affirmationtext5,
-        6 => Affirmationtext6,
-        7 => Affirmationtext7,
-        8 => Affirmationtext8,
-        9 => Affirmationtext9,
-        10 => Affirmationtext10,
-        _ => throw new ArgumentOutOfRangeException(nameof(slot)),
-    };
+    public string? GetAffirmationText(int slot) => _design.Texts[slot];
 
-    public void SetAffirmationText(int slot, string? value)
-    {
-        switch (slot)
-        {
-            case 1: Affirmationtext1 = value; break;
-            case 2: Affirmationtext2 = value; break;
-            case 3: Affirmationtext3 = value; break;
-            case 4: Affirmationtext4 = value; break;
-            case 5: Affirmationtext5 = value; break;
-            case 6: Affirmationtext6 = value; break;
-            case 7: Affirmationtext7 = value; break;
-            case 8: Affirmationtext8 = value; break;
-            case 9: Affirmationtext9 = value; break;
-            case 10: Affirmationtext10 = value; break;
-            default: throw new ArgumentOutOfRangeException(nameof(slot));
-        }
-    }
+    public void SetAffirmationText(int slot, string? value) => _design = _design.WithText(slot, value);
 
     protected internal override void Awake() => StartTask(Create);
 
@@ -307,31 +275,16 @@ public sealed class StatScript : Component
     private string OnService(string link) =>
         link.StartsWith('/') && !link.StartsWith("//", StringComparison.Ordinal) && !string.IsNullOrEmpty(mainurl) ? mainurl + link : link;
 
-    /// <summary>Fetches the selected full technique or track ("inductions" or "music") into the data directory.</summary>
-    public void DownLoadAudio(string previewtype) => StartTask(() => Media.StatAudioDownload.DownLoadAudio(this, previewtype));
+    /// <summary>Fetches the selected full technique or track into the data directory.</summary>
+    public void DownLoadAudio(AudioKind previewtype) => StartTask(() => Media.StatAudioDownload.DownLoadAudio(this, previewtype));
 
     /// <summary>Resets the design to a fresh program.</summary>
     public void ClearDesign()
     {
         InboxObjectNum = 0;
         EditNow = false;
-        selectedInductionid = selectedInductiontitle = selectedInductionurl = selectedInductionfilename = string.Empty;
-        selectedInductionurldemo = selectedInductionfilenamedemo = string.Empty;
-        selectedMusicid = selectedMusictitle = selectedMusicurl = selectedMusicfilename = string.Empty;
-        selectedMusicurldemo = selectedMusicfilenamedemo = string.Empty;
-        SaveAudioName = string.Empty;
+        Design = ProgramDesign.Blank;
         NewSaveAudioName = string.Empty;
-        InductionVolume = 0.6f;
-        AffirmationVolume = 0.5f;
-        MusicVolume = 0.3f;
-        for (var i = 1; i <= 10; i++)
-        {
-            SetAffirmation(i, string.Empty);
-        }
-        selectedCategoryid = selectedCategoryname = selectedSubCategoryid = selectedSubCategoryname = string.Empty;
-        for (var i = 1; i <= 10; i++)
-        {
-            SetAffirmationText(i, string.Empty);
-        }
+        selectedCategoryid = string.Empty;
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using Solvenna.Core.AppState;
+using Solvenna.Core.Media;
 using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Catalogue;
@@ -10,12 +11,6 @@ namespace Solvenna.Core.Catalogue;
 /// </summary>
 public static class CatalogueRows
 {
-    /// <summary>Kind of preview of a technique row.</summary>
-    public const string Inductions = "inductions";
-
-    /// <summary>Kind of preview of a music row.</summary>
-    public const string Music = "music";
-
     /// <summary>
     /// Sizes the content for <paramref name="count"/> rows, fills them (reusing the rows of the
     /// last build), shows the list from its top and then moves it to <paramref name="remembered"/>
@@ -41,7 +36,7 @@ public static class CatalogueRows
     /// row's <see cref="SelectInduction"/>.
     /// </summary>
     public static void ShowAudioEntries(RowList rows, ImmutableArray<AudioEntry> entries, StatScript stat, string? chosenTitle,
-        string previewtype, float remembered) =>
+        AudioKind previewtype, float remembered) =>
         Layout(rows, entries.Length, remembered, (row, i) =>
         {
             var entry = entries[i];

@@ -1,6 +1,7 @@
 // The relaxation technique list screen.
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
+using Solvenna.Core.Media;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
 
@@ -101,7 +102,7 @@ public sealed class LibraryControls : Controller, ITechniqueList
         {
             return;
         }
-        CatalogueRows.ShowAudioEntries(rows, catalogue.Inductions, stat, stat.selectedInductiontitle, CatalogueRows.Inductions, stat.InductionScrollPos);
+        CatalogueRows.ShowAudioEntries(rows, catalogue.Inductions, stat, stat.selectedInductiontitle, AudioKind.Induction, stat.InductionScrollPos);
     }
 
     /// <summary>The home button "InductionHome" and the back key: leaves the list and forgets both list positions.</summary>

@@ -1,6 +1,7 @@
 // The music list screen.
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
+using Solvenna.Core.Media;
 using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Catalogue;
@@ -72,7 +73,7 @@ public sealed class MusicControls : Controller, IMusicList
         {
             return;
         }
-        CatalogueRows.ShowAudioEntries(rows, catalogue.Music, stat, stat.selectedMusictitle, CatalogueRows.Music, stat.MusicScrollPos);
+        CatalogueRows.ShowAudioEntries(rows, catalogue.Music, stat, stat.selectedMusictitle, AudioKind.Music, stat.MusicScrollPos);
     }
 
     /// <summary>

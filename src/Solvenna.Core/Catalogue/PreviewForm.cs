@@ -1,6 +1,7 @@
 // The preview screen of a technique or a music track.
 using Solvenna.Core.AppState;
 using Solvenna.Core.Media;
+using Solvenna.Core.Program;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
 
@@ -65,7 +66,7 @@ public sealed class PreviewForm : Controller
     public bool PlayDemo;
 
     /// <summary>"inductions" or "music".</summary>
-    public string? previewtype;
+    public AudioKind? previewtype;
 
     /// <summary>The fetch's progress: a slider with the labels "sizes" and "sizet".</summary>
     public SceneObject? DownloadProgress;
@@ -149,24 +150,14 @@ public sealed class PreviewForm : Controller
         var stat = Stat;
         switch (previewtype)
         {
-            case CatalogueRows.Music:
-                stat.selectedMusicurl = fileurl;
-                stat.selectedMusicfilename = filename;
-                stat.selectedMusicurldemo = demofileurl;
-                stat.selectedMusicfilenamedemo = demofilename;
-                stat.selectedMusictitle = title;
-                stat.selectedMusicid = indid;
+            case AudioKind.Music:
+                stat.Design = stat.Design with { Music = Chosen() };
                 Closeform2?.SetActive(false);
                 Openform2?.SetActive(true);
                 Previewform?.SetActive(false);
                 break;
-            case CatalogueRows.Inductions:
-                stat.selectedInductionurl = fileurl;
-                stat.selectedInductionfilename = filename;
-                stat.selectedInductionurldemo = demofileurl;
-                stat.selectedInductionfilenamedemo = demofilename;
-                stat.selectedInductiontitle = title;
-                stat.selectedInductionid = indid;
+            case AudioKind.Induction:
+                stat.Design = stat.Design with { Technique = Chosen() };
                 Closeform?.SetActive(false);
                 Openform?.SetActive(true);
                 Previewform?.SetActive(false);
@@ -174,16 +165,19 @@ public sealed class PreviewForm : Controller
         }
     }
 
+    // The entry as the program holds it.
+    private ProgramAudio Chosen() => new(indid, title, fileurl, filename, demofileurl, demofilename);
+
     /// <summary>The back button "PreviewBack" and the back key: returns to the list, rebuilt.</summary>
     public void BackForm()
     {
         switch (previewtype)
         {
-            case CatalogueRows.Music:
+            case AudioKind.Music:
                 Openform2?.SetActive(true);
                 musicScript?.GetMusic();
                 break;
-            case CatalogueRows.Inductions:
+            case AudioKind.Induction:
                 Openform?.SetActive(true);
                 if (libraryScript is { } list)
                 {

@@ -1,6 +1,7 @@
 // A row of the technique and music lists, which opens the preview screen for its entry.
 using System.Diagnostics.CodeAnalysis;
 using Solvenna.Core.AppState;
+using Solvenna.Core.Media;
 using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Catalogue;
@@ -30,7 +31,7 @@ public sealed class SelectInduction : Controller
     public string? indid;
 
     /// <summary>"inductions" for techniques, "music" for tracks.</summary>
-    public string? previewtype;
+    public AudioKind? previewtype;
 
     public SceneObject? Previewform;
 
@@ -65,10 +66,10 @@ public sealed class SelectInduction : Controller
             var next = Stat.EditNow ? Editform : Openform;
             switch (previewtype)
             {
-                case CatalogueRows.Music:
+                case AudioKind.Music:
                     select.Openform2 = next;
                     break;
-                case CatalogueRows.Inductions:
+                case AudioKind.Induction:
                     select.Openform = next;
                     break;
             }

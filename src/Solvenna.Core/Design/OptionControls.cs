@@ -180,7 +180,7 @@ public sealed class OptionControls : Controller, IOptionsScreen
                 }
                 else
                 {
-                    GetMusic(audio, Stat.selectedInductionfilenamedemo, Stat.selectedInductionurldemo, "inductions");
+                    GetMusic(audio, Stat.selectedInductionfilenamedemo, Stat.selectedInductionurldemo, AudioKind.Induction);
                 }
                 break;
             case AudioNames.Preview2:
@@ -190,7 +190,7 @@ public sealed class OptionControls : Controller, IOptionsScreen
                 }
                 else
                 {
-                    GetMusic(audio, Stat.selectedMusicfilenamedemo, Stat.selectedMusicurldemo, "music");
+                    GetMusic(audio, Stat.selectedMusicfilenamedemo, Stat.selectedMusicurldemo, AudioKind.Music);
                 }
                 break;
             default:
@@ -295,7 +295,7 @@ public sealed class OptionControls : Controller, IOptionsScreen
         PlayRecording();
     }
 
-    private void GetMusic(SceneObject audio, string? demofilename, string? demofileurl, string audioname)
+    private void GetMusic(SceneObject audio, string? demofilename, string? demofileurl, AudioKind audioname)
     {
         var source = audio.Get<AudioSource>();
         var cache = Owner.Get<AudioCache>();

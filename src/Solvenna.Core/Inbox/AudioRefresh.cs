@@ -12,9 +12,6 @@ namespace Solvenna.Core.Inbox;
 /// </summary>
 public static class AudioRefresh
 {
-    public const string Induction = "induction";
-    public const string Music = "music";
-
     public const string Waiting = "Please Wait... Downloading new Audios.";
     public const string TechniqueDownloaded = "Relaxation Technique Downloaded...";
     public const string MusicDownloaded = "Music Downloaded...";
@@ -45,11 +42,11 @@ public static class AudioRefresh
             }
             if (techniques.Add(item.Induction))
             {
-                files.Add(new RefreshFile(Induction, item.Iurl, item.Induction));
+                files.Add(new RefreshFile(AudioKind.Induction, item.Iurl, item.Induction));
             }
             if (music.Add(item.Music))
             {
-                files.Add(new RefreshFile(Music, item.Murl, item.Music));
+                files.Add(new RefreshFile(AudioKind.Music, item.Murl, item.Music));
             }
         }
         return files;
@@ -76,7 +73,7 @@ public static class AudioRefresh
     /// last file. A failure leaves the fetch's message in place (no later arrival covers it),
     /// hides the progress bar, and that refresh is never reported complete.
     /// </summary>
-    public static void Start(Controller owner, IReadOnlyList<RefreshFile> files, SceneObject? progress, Label? message, Action<string> kindDone)
+    public static void Start(Controller owner, IReadOnlyList<RefreshFile> files, SceneObject? progress, Label? message, Action<AudioKind> kindDone)
     {
         var holder = owner.Owner;
         var cache = holder.Get<AudioCache>() ?? holder.AddComponent(new AudioCache());
@@ -99,7 +96,7 @@ public static class AudioRefresh
                 {
                     return;
                 }
-                message?.Text = file.Kind == Music ? MusicDownloaded : TechniqueDownloaded;
+                message?.Text = file.Kind == AudioKind.Music ? MusicDownloaded : TechniqueDownloaded;
                 if (--pending[file.Kind] == 0)
                 {
                     kindDone(file.Kind);

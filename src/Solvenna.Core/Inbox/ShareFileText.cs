@@ -1,4 +1,5 @@
 using Solvenna.Core.Platform;
+using Solvenna.Core.Program;
 
 namespace Solvenna.Core.Inbox;
 
@@ -25,6 +26,13 @@ public static class ShareFileText
         !string.IsNullOrEmpty(recipient) && string.Equals(recipient.ToLowerInvariant(), ownAddress?.ToLowerInvariant(), StringComparison.Ordinal)
             ? storedDate ?? string.Empty
             : InboxDate.Format(localNow);
+
+    /// <summary>
+    /// The share file's one item: <paramref name="program"/> named with who shares it and dated
+    /// <paramref name="localNow"/> (see <see cref="Name"/> and <see cref="Date"/>).
+    /// </summary>
+    public static InboxItems Item(ProgramDesign program, string? firstName, string? lastName, string? recipient, string? ownAddress, DateTime localNow) =>
+        (program with { Name = Name(program.Name, firstName, lastName), Date = Date(recipient, ownAddress, program.Date, localNow) }).ToItem();
 
     /// <summary>The whole share file for <paramref name="item"/>.</summary>
     public static string Document(InboxItems item) => InboxDocument.Text([item]);

@@ -12,6 +12,9 @@ public sealed partial class YourInboxControls
     public const string EditButton = "EditInboxObject1";
     public const string DeleteButton = "DeleteInboxObject1";
 
+    // Every button of a row carries the row's program.
+    private static readonly string[] s_buttons = [PlayButton, EditButton, DeleteButton];
+
     // The notice this list put in the status line, so a later build that finds nothing wrong
     // takes back its own notice and no other message.
     private string? _notice;
@@ -61,12 +64,9 @@ public sealed partial class YourInboxControls
         {
             name.Text = item.Name;
         }
-        row.Child(PlayButton)?.Get<YourInboxControls>()?.TakeItem(item, position);
-        row.Child(EditButton)?.Get<YourInboxControls>()?.TakeItem(item, position);
-        if (row.Child(DeleteButton)?.Get<YourInboxControls>() is { } delete)
+        foreach (var button in s_buttons)
         {
-            delete.InboxObjectNum = position;
-            delete.SaveAudioName = item.Name;
+            row.Child(button)?.Get<YourInboxControls>()?.TakeItem(item, position);
         }
     }
 
@@ -90,12 +90,9 @@ public sealed partial class YourInboxControls
             name.Placeholder = stat.SaveAudioName ?? string.Empty;
         }
         var now = InboxDate.Format(Runtime.Platform.Device.UtcNow);
-        row.Child(PlayButton)?.Get<YourInboxControls>()?.TakeStat(stat, 1, now);
-        row.Child(EditButton)?.Get<YourInboxControls>()?.TakeStat(stat, 1, now);
-        if (row.Child(DeleteButton)?.Get<YourInboxControls>() is { } delete)
+        foreach (var button in s_buttons)
         {
-            delete.InboxObjectNum = 1;
-            delete.SaveAudioName = stat.SaveAudioName;
+            row.Child(button)?.Get<YourInboxControls>()?.TakeStat(stat, 1, now);
         }
     }
 
@@ -106,7 +103,7 @@ public sealed partial class YourInboxControls
         {
             return;
         }
-        foreach (var button in new[] { PlayButton, EditButton, DeleteButton })
+        foreach (var button in s_buttons)
         {
             row.Child(button)?.Get<YourInboxControls>()?.EmptyValues();
         }

@@ -58,11 +58,7 @@ public sealed partial class YourInboxControls
         {
             case 0:
                 DeleteConfirm?.SetActive(true);
-                if (DeleteYes?.Get<YourInboxControls>() is { } yes)
-                {
-                    yes.InboxObjectNum = InboxObjectNum;
-                    yes.SaveAudioName = SaveAudioName;
-                }
+                DeleteYes?.Get<YourInboxControls>()?.Take(Program, InboxObjectNum);
                 Show("Do you want to Delete: " + SaveAudioName);
                 break;
             case 1:

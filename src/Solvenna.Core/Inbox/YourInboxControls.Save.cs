@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.Media;
 using Solvenna.Core.Platform;
+using Solvenna.Core.Program;
 
 namespace Solvenna.Core.Inbox;
 
@@ -243,6 +244,6 @@ public sealed partial class YourInboxControls
     {
         var stat = Stat;
         var name = stat.EditNow && !string.IsNullOrEmpty(stat.NewSaveAudioName) ? stat.NewSaveAudioName : stat.SaveAudioName;
-        return InboxItems.FromStat(stat, name, datetime);
+        return (stat.Design with { Name = name, Date = datetime }).ToItem();
     }
 }

@@ -41,51 +41,6 @@ public sealed partial class YourInboxControls : Controller, IInboxScreen
     /// <summary>The next save of this instance removes the item it names.</summary>
     public bool DeleteNow;
 
-    // The row's program.
-    public string? selectedInductionurl;
-    public string? selectedInductionfilename;
-    public string? selectedInductionurldemo;
-    public string? selectedInductionfilenamedemo;
-    public string? selectedInductiontitle;
-    public string? selectedInductionid;
-    public string? selectedMusicurl;
-    public string? selectedMusicfilename;
-    public string? selectedMusicurldemo;
-    public string? selectedMusicfilenamedemo;
-    public string? selectedMusictitle;
-    public string? selectedMusicid;
-    public string? SaveAudioName;
-    public float InductionVolume;
-    public float AffirmationVolume;
-    public float MusicVolume;
-    public string? Affirmation1;
-    public string? Affirmation2;
-    public string? Affirmation3;
-    public string? Affirmation4;
-    public string? Affirmation5;
-    public string? Affirmation6;
-    public string? Affirmation7;
-    public string? Affirmation8;
-    public string? Affirmation9;
-    public string? Affirmation10;
-    public string? selectedCategoryid;
-    public string? selectedCategoryname;
-    public string? selectedSubCategoryid;
-    public string? selectedSubCategoryname;
-    public string? Affirmationtext1;
-    public string? Affirmationtext2;
-    public string? Affirmationtext3;
-    public string? Affirmationtext4;
-    public string? Affirmationtext5;
-    public string? Affirmationtext6;
-    public string? Affirmationtext7;
-    public string? Affirmationtext8;
-    public string? Affirmationtext9;
-    public string? Affirmationtext10;
-
-    /// <summary>The item's date text.</summary>
-    public string? objectdatetime;
-
     /// <summary>The inbox's way to the backups (hidden for guests, who have no inbox file).</summary>
     public SceneObject? RestoreOpener { get; set; }
 

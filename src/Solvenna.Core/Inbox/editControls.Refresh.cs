@@ -1,3 +1,5 @@
+using Solvenna.Core.Media;
+
 namespace Solvenna.Core.Inbox;
 
 // The refresh of the edited program's full technique and music: both are downloaded again,
@@ -40,12 +42,12 @@ public sealed partial class editControls
         skipZip = true;
         RefreshFile[] files =
         [
-            new(AudioRefresh.Induction, stat.selectedInductionurl, stat.selectedInductionfilename),
-            new(AudioRefresh.Music, stat.selectedMusicurl, stat.selectedMusicfilename),
+            new(AudioKind.Induction, stat.selectedInductionurl, stat.selectedInductionfilename),
+            new(AudioKind.Music, stat.selectedMusicurl, stat.selectedMusicfilename),
         ];
         AudioRefresh.Start(this, files, DownloadProgress, EditInfo, kind =>
         {
-            if (kind == AudioRefresh.Music)
+            if (kind == AudioKind.Music)
             {
                 musicdownloaded = true;
             }

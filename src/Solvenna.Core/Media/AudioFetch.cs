@@ -29,8 +29,8 @@ public sealed record AudioFetch
     /// <summary>The source that receives the clip of a clip request.</summary>
     public AudioSource? audio { get; init; }
 
-    /// <summary>The caller's kind of content ("music", "induction", "inductions", "affirmation"); only for the caller's messages.</summary>
-    public string? type { get; init; }
+    /// <summary>The layer the content is for.</summary>
+    public AudioKind? type { get; init; }
 
     /// <summary>The total shown while the reply carries no usable "Content-Length".</summary>
     public int assumedsize { get; init; }

@@ -26,7 +26,7 @@ public static class AudioFetches
     public const int PlayerRecordingMinSize = 35;
 
     /// <summary>The preview screen's fetch of a technique's or track's preview into "Demo".</summary>
-    public static AudioFetch PreviewScreen(string? previewtype, string? demofileurl, string? demofilename, AudioSource audio, SceneObject? progress, Label? downloaderror, Action? completed) => new()
+    public static AudioFetch PreviewScreen(AudioKind? previewtype, string? demofileurl, string? demofilename, AudioSource audio, SceneObject? progress, Label? downloaderror, Action? completed) => new()
     {
         Folder = "Demo",
         FileName = demofilename,
@@ -45,7 +45,7 @@ public static class AudioFetches
     };
 
     /// <summary>The options screen's preview of the chosen technique or track; gives up without a message.</summary>
-    public static AudioFetch OptionsPreview(string? type, string? demofileurl, string? demofilename, AudioSource audio, SceneObject? progress, Label? optionsError, Action? completed) => new()
+    public static AudioFetch OptionsPreview(AudioKind type, string? demofileurl, string? demofilename, AudioSource audio, SceneObject? progress, Label? optionsError, Action? completed) => new()
     {
         Folder = "Demo",
         FileName = demofilename,
@@ -71,14 +71,14 @@ public static class AudioFetches
         WaitSeconds = 0.5,
         minsize = 40,
         audio = audio,
-        type = "affirmation",
+        type = AudioKind.Affirmation,
         MessageLabel = optionsError,
         ErrorMessage = OptionsError,
         Completed = completed,
     };
 
     /// <summary>The player's load of the program's full technique ("induction") or track ("music") into "Audios".</summary>
-    public static AudioFetch Player(string kind, string? fileurl, string? filename, bool? download, AudioSource audio, SceneObject? progress, Label? label, Action? completed) => new()
+    public static AudioFetch Player(AudioKind kind, string? fileurl, string? filename, bool? download, AudioSource audio, SceneObject? progress, Label? label, Action? completed) => new()
     {
         Folder = "Audios",
         FileName = filename,
@@ -87,7 +87,7 @@ public static class AudioFetches
         minsize = CatalogueMinSize,
         audio = audio,
         type = kind,
-        assumedsize = kind == "music" ? MusicAssumedSize : InductionAssumedSize,
+        assumedsize = kind == AudioKind.Music ? MusicAssumedSize : InductionAssumedSize,
         Progress = progress,
         MessageLabel = label,
         ErrorMessage = PlayerErrorPrefix,
@@ -103,7 +103,7 @@ public static class AudioFetches
         Recording = true,
         minsize = PlayerRecordingMinSize,
         audio = audio,
-        type = "affirmation",
+        type = AudioKind.Affirmation,
         MessageLabel = label,
         ErrorMessage = PlayerErrorPrefix,
         AppendErrorText = true,
@@ -111,7 +111,7 @@ public static class AudioFetches
     };
 
     /// <summary>The item editor's and the inbox refresh's download of a full technique or track into "Audios"; only the bytes are kept.</summary>
-    public static AudioFetch Editor(string kind, string? fileurl, string? filename, SceneObject? progress, Label? label, Action? completed) => new()
+    public static AudioFetch Editor(AudioKind kind, string? fileurl, string? filename, SceneObject? progress, Label? label, Action? completed) => new()
     {
         Folder = "Audios",
         FileName = filename,
@@ -119,7 +119,7 @@ public static class AudioFetches
         downloadfile = true,
         requestkind = RequestKind.Data,
         type = kind,
-        assumedsize = kind == "music" ? MusicAssumedSize : InductionAssumedSize,
+        assumedsize = kind == AudioKind.Music ? MusicAssumedSize : InductionAssumedSize,
         Progress = progress,
         HideProgressOnError = true,
         MessageLabel = label,

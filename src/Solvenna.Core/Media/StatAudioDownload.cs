@@ -18,17 +18,17 @@ public static class StatAudioDownload
 
     /// <summary>
     /// The task body behind <c>StatScript.DownLoadAudio(previewtype)</c>; run it as a task of the
-    /// state record. "music" loads into "AudioMusic", "inductions" into "AudioInduction"; any
+    /// state record. The music loads into "AudioMusic", the technique into "AudioInduction"; any
     /// other kind does nothing.
     /// </summary>
-    public static async Task DownLoadAudio(StatScript stat, string? previewtype)
+    public static async Task DownLoadAudio(StatScript stat, AudioKind previewtype)
     {
         var graph = stat.Owner.Graph ?? throw new InvalidOperationException("The state record is not in a scene.");
         var runtime = graph.Runtime;
         var (sourceName, address, filename) = previewtype switch
         {
-            "music" => ("AudioMusic", stat.selectedMusicurl, stat.selectedMusicfilename),
-            "inductions" => ("AudioInduction", stat.selectedInductionurl, stat.selectedInductionfilename),
+            AudioKind.Music => ("AudioMusic", stat.selectedMusicurl, stat.selectedMusicfilename),
+            AudioKind.Induction => ("AudioInduction", stat.selectedInductionurl, stat.selectedInductionfilename),
             _ => (null, null, null),
         };
         if (sourceName is null)
@@ -44,7 +44,7 @@ public static class StatAudioDownload
             return;
         }
         // The selection now names the file by its full path; a later call finds it again.
-        if (previewtype == "music")
+        if (previewtype == AudioKind.Music)
         {
             stat.selectedMusicfilename = path;
         }

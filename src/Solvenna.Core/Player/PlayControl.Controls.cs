@@ -1,5 +1,6 @@
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
+using Solvenna.Core.Program;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
 
@@ -17,11 +18,11 @@ public sealed partial class PlayControl
     private static readonly Rgba PlayingPauseColor = new(224, 128, 170, 255);
     private static readonly Rgba PausedPauseColor = new(215, 109, 84, 255);
 
-    public bool ChangeVolume;
+    private bool ChangeVolume;
     public bool DimScreenNow;
     public bool DimWait;
     public float DimTimer;
-    public bool ConfirmHome;
+    private bool ConfirmHome;
 
     // A fade step that finds this changed since it began has been ended by an undim.
     private int _dimFade;
@@ -94,18 +95,13 @@ public sealed partial class PlayControl
             return;
         }
         ChangeVolume = true;
-        if (InductionVolume < 0.1f)
+        // A layer saved all but silent opens at the design's default, so the slider can be found.
+        Program = Program with
         {
-            InductionVolume = 0.6f;
-        }
-        if (AffirmationVolume < 0.1f)
-        {
-            AffirmationVolume = 0.5f;
-        }
-        if (MusicVolume < 0.1f)
-        {
-            MusicVolume = 0.3f;
-        }
+            InductionVolume = Audible(InductionVolume, ProgramDesign.DefaultInductionVolume),
+            AffirmationVolume = Audible(AffirmationVolume, ProgramDesign.DefaultAffirmationVolume),
+            MusicVolume = Audible(MusicVolume, ProgramDesign.DefaultMusicVolume),
+        };
         // The layers follow the sliders from the moment they show, also where a slider already
         // stood at its value and would report no change.
         foreach (var (slider, volume) in new[] { (_inductionSlider, InductionVolume), (_affirmationSlider, AffirmationVolume), (_musicSlider, MusicVolume) })
@@ -288,4 +284,6 @@ public sealed partial class PlayControl
             Runtime.Platform.Device.OpenUrl(Stat.ratedroidurl);
         }
     }
+
+    private static float Audible(float volume, float fallback) => volume < 0.1f ? fallback : volume;
 }

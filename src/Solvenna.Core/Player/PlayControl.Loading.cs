@@ -104,10 +104,10 @@ public sealed partial class PlayControl
 
         var inductionDownload = NeedsDownload(selectedInductionfilename);
         _relaxationBar.Value = 0;
-        StartTask(() => GetAudio(_induction, selectedInductionurl, inductionDownload, selectedInductionfilename, PlayerNames.Induction));
+        StartTask(() => GetAudio(_induction, selectedInductionurl, inductionDownload, selectedInductionfilename, AudioKind.Induction));
         var musicDownload = NeedsDownload(selectedMusicfilename);
         _musicBar.Value = 0;
-        StartTask(() => GetAudio(_music, selectedMusicurl, musicDownload, selectedMusicfilename, PlayerNames.Music));
+        StartTask(() => GetAudio(_music, selectedMusicurl, musicDownload, selectedMusicfilename, AudioKind.Music));
         LoadAffirmations(0);
     }
 
@@ -125,23 +125,23 @@ public sealed partial class PlayControl
     }
 
     /// <summary>
-    /// Loads one clip into one layer, as a task of the player: <paramref name="kind"/> is
-    /// "music", "induction" or "affirmation"; with <paramref name="download"/> the file comes from
+    /// Loads one clip into one layer, as a task of the player: <paramref name="kind"/> picks the
+    /// layer's bar, label and flag; with <paramref name="download"/> the file comes from
     /// the service at <paramref name="fileurl"/> and is stored in the cache as
     /// <paramref name="filename"/>, otherwise it is read from the device.
     /// </summary>
-    private async Task<FetchOutcome> GetAudio(AudioSource layer, string? fileurl, bool download, string? filename, string kind)
+    private async Task<FetchOutcome> GetAudio(AudioSource layer, string? fileurl, bool download, string? filename, AudioKind kind)
     {
         ProgressBar bar;
         Label? label;
         switch (kind)
         {
-            case PlayerNames.Music:
+            case AudioKind.Music:
                 bar = _musicBar;
                 label = downloadmusicerror;
                 bar.Owner.SetActive(true);
                 break;
-            case PlayerNames.Induction:
+            case AudioKind.Induction:
                 bar = _relaxationBar;
                 label = downloadrelaxationerror;
                 while (!MusicLoaded)
@@ -164,7 +164,7 @@ public sealed partial class PlayControl
 
         // The decoder comes from the cached file's name and its first bytes, never from the
         // service address (which carries the catalogue address only in Base64).
-        var fetch = kind == PlayerNames.Affirmation
+        var fetch = kind == AudioKind.Affirmation
             ? AudioFetches.PlayerRecording(filename, layer, label, null) with { ProgressDisplay = new RecordingLoadDisplay(bar, label, RecordingNumberOf(layer)) }
             : AudioFetches.Player(kind, fileurl, filename, download, layer, null, label, null) with { ProgressDisplay = new LayerLoadDisplay(bar) };
         var outcome = await _cache.GetAudio(fetch);
@@ -178,13 +178,13 @@ public sealed partial class PlayControl
             }
             return outcome;
         }
-        if (kind == PlayerNames.Music)
+        if (kind == AudioKind.Music)
         {
             bar.Value = 1;
             label?.Text = PlayerMessages.MusicLoaded;
             MusicLoaded = true;
         }
-        else if (kind == PlayerNames.Induction)
+        else if (kind == AudioKind.Induction)
         {
             bar.Value = 1;
             label?.Text = PlayerMessages.InductionLoaded;
@@ -280,7 +280,7 @@ public sealed partial class PlayControl
         {
             await Wait.Seconds(interval);
         }
-        var outcome = await GetAudio(layer, null, false, filename, PlayerNames.Affirmation);
+        var outcome = await GetAudio(layer, null, false, filename, AudioKind.Affirmation);
         pass.Failed |= outcome.Result is FetchResult.Failed or FetchResult.Refused;
         pass.Pending--;
         EndOfPass(pass);

@@ -21,21 +21,21 @@ public sealed partial class PlayControl
     public bool LoopAffirmations;
 
     /// <summary>Starts of affirmation 1 while the affirmation loop was off.</summary>
-    public int affirmationsplayed;
+    private int affirmationsplayed;
 
-    public bool RecordingPlaying;
-    public float recordingwait;
-    public bool WaitNowInduction;
-    public bool WaitNowRecording;
-    public bool InductionPlaying;
+    private bool RecordingPlaying;
+    private float recordingwait;
+    private bool WaitNowInduction;
+    private bool WaitNowRecording;
+    private bool InductionPlaying;
 
     /// <summary>The technique has ended at least once since the player was made; never cleared.</summary>
-    public bool InductionFinished;
+    private bool InductionFinished;
 
-    public bool AffirmationsFinished;
-    public bool UpdateTime;
-    public bool musicpause;
-    public bool inductionpause;
+    private bool AffirmationsFinished;
+    private bool UpdateTime;
+    private bool musicpause;
+    private bool inductionpause;
 
     private enum Step
     {

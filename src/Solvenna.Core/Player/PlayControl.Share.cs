@@ -42,7 +42,7 @@ public sealed partial class PlayControl
     public SceneObject? ShareProgress;
 
     /// <summary>Result code of the last archive operation: 1 is success.</summary>
-    public int lz1;
+    private int lz1;
 
     private ZipPack? _sharePack;
     private bool _sharing;
@@ -105,34 +105,9 @@ public sealed partial class PlayControl
     public bool SaveXMLData()
     {
         var stat = Stat;
-        var values = new string[InboxSchema.Count];
-        values[InboxSchema.Name] = ShareFileText.Name(SaveAudioName, stat.firstname, stat.lastname);
-        values[1] = selectedInductionfilename ?? string.Empty;
-        values[2] = selectedInductionurl ?? string.Empty;
-        values[3] = selectedInductionfilenamedemo ?? string.Empty;
-        values[4] = selectedInductionurldemo ?? string.Empty;
-        values[5] = selectedInductiontitle ?? string.Empty;
-        values[6] = selectedInductionid ?? string.Empty;
-        values[7] = selectedMusicfilename ?? string.Empty;
-        values[8] = selectedMusicurl ?? string.Empty;
-        values[9] = selectedMusicfilenamedemo ?? string.Empty;
-        values[10] = selectedMusicurldemo ?? string.Empty;
-        values[11] = selectedMusictitle ?? string.Empty;
-        values[12] = selectedMusicid ?? string.Empty;
-        values[InboxSchema.InductionVolume] = VolumeText.Format(InductionVolume);
-        values[InboxSchema.AffirmationVolume] = VolumeText.Format(AffirmationVolume);
-        values[InboxSchema.MusicVolume] = VolumeText.Format(MusicVolume);
-        for (var n = 1; n <= RecordingNames.Slots; n++)
-        {
-            values[InboxSchema.FirstAffirmation + n - 1] = AffirmationOf(n) ?? string.Empty;
-            values[InboxSchema.FirstAffirmationText + n - 1] = AffirmationTextOf(n) ?? string.Empty;
-        }
-        values[36] = selectedCategoryname ?? string.Empty;
-        values[InboxSchema.SubCategoryid] = selectedSubCategoryid ?? string.Empty;
-        values[InboxSchema.SubCategoryname] = selectedSubCategoryname ?? string.Empty;
-        values[InboxSchema.DateTime] = ShareFileText.Date(ArchivePassword.Address(ShareEmail?.Text), stat.emailaddress, objectdatetime,
+        var item = ShareFileText.Item(Program, stat.firstname, stat.lastname, ArchivePassword.Address(ShareEmail?.Text), stat.emailaddress,
             Runtime.Platform.Device.LocalNow);
-        var written = InboxStore.Of(Runtime.Platform).WriteShareFile(InboxItems.FromSchemaOrder(values));
+        var written = InboxStore.Of(Runtime.Platform).WriteShareFile(item);
         if (!written.Saved)
         {
             Log.LogWarning("The share file was not written: {Status} {Error}", written.Status, written.Error);

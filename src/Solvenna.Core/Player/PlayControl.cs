@@ -2,6 +2,7 @@
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
 using Solvenna.Core.Media;
+using Solvenna.Core.Program;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
 
@@ -9,56 +10,64 @@ namespace Solvenna.Core.Player;
 
 /// <summary>
 /// The player on "PlayScript": plays one saved program, its technique and music together and its
-/// ten recordings over them. The inbox copies a program into these fields, shows the player's
-/// form and calls <see cref="PlayInboxObject"/>. The controller sits on a holder that is never
+/// ten recordings over them. The inbox hands a program over (<see cref="TakeProgram"/>), shows the
+/// player's form and calls <see cref="PlayInboxObject"/>. The controller sits on a holder that is never
 /// hidden, so its loads, schedule and fades go on whatever form is shown; <see cref="BackForm"/>
 /// decides what ends when the user leaves.
 /// </summary>
 public sealed partial class PlayControl : Controller
 {
-    // The program, copied in by the inbox before every opening.
-    public string? selectedInductionurl;
-    public string? selectedInductionfilename;
-    public string? selectedInductionurldemo;
-    public string? selectedInductionfilenamedemo;
-    public string? selectedInductiontitle;
-    public string? selectedInductionid;
-    public string? selectedMusicurl;
-    public string? selectedMusicfilename;
-    public string? selectedMusicurldemo;
-    public string? selectedMusicfilenamedemo;
-    public string? selectedMusictitle;
-    public string? selectedMusicid;
-    public string? SaveAudioName;
-    public float InductionVolume;
-    public float AffirmationVolume;
-    public float MusicVolume;
-    public string? Affirmation1;
-    public string? Affirmation2;
-    public string? Affirmation3;
-    public string? Affirmation4;
-    public string? Affirmation5;
-    public string? Affirmation6;
-    public string? Affirmation7;
-    public string? Affirmation8;
-    public string? Affirmation9;
-    public string? Affirmation10;
-    public string? Affirmationtext1;
-    public string? Affirmationtext2;
-    public string? Affirmationtext3;
-    public string? Affirmationtext4;
-    public string? Affirmationtext5;
-    public string? Affirmationtext6;
-    public string? Affirmationtext7;
-    public string? Affirmationtext8;
-    public string? Affirmationtext9;
-    public string? Affirmationtext10;
-    public string? selectedCategoryid;
-    public string? selectedCategoryname;
-    public string? selectedSubCategoryid;
-    public string? selectedSubCategoryname;
-    public int InboxObjectNum;
-    public string? objectdatetime;
+    /// <summary>The program, handed over by the inbox before every opening (<see cref="TakeProgram"/>).</summary>
+    public ProgramDesign Program { get; set; } = ProgramDesign.None;
+
+    /// <summary>The position in the inbox of the program's item, from 1.</summary>
+    public int InboxObjectNum { get; private set; }
+
+    // The program's values by the names the player's readers know.
+    public string? selectedInductionurl { get => Program.Technique.Url; set => Program = Program.WithTechnique(x => x with { Url = value }); }
+    public string? selectedInductionfilename { get => Program.Technique.File; set => Program = Program.WithTechnique(x => x with { File = value }); }
+    public string? selectedInductionurldemo { get => Program.Technique.PreviewUrl; set => Program = Program.WithTechnique(x => x with { PreviewUrl = value }); }
+    public string? selectedInductionfilenamedemo { get => Program.Technique.PreviewFile; set => Program = Program.WithTechnique(x => x with { PreviewFile = value }); }
+    public string? selectedInductiontitle { get => Program.Technique.Title; set => Program = Program.WithTechnique(x => x with { Title = value }); }
+    public string? selectedInductionid { get => Program.Technique.Id; set => Program = Program.WithTechnique(x => x with { Id = value }); }
+    public string? selectedMusicurl { get => Program.Music.Url; set => Program = Program.WithMusic(x => x with { Url = value }); }
+    public string? selectedMusicfilename { get => Program.Music.File; set => Program = Program.WithMusic(x => x with { File = value }); }
+    public string? selectedMusicurldemo { get => Program.Music.PreviewUrl; set => Program = Program.WithMusic(x => x with { PreviewUrl = value }); }
+    public string? selectedMusicfilenamedemo { get => Program.Music.PreviewFile; set => Program = Program.WithMusic(x => x with { PreviewFile = value }); }
+    public string? selectedMusictitle { get => Program.Music.Title; set => Program = Program.WithMusic(x => x with { Title = value }); }
+    public string? selectedMusicid { get => Program.Music.Id; set => Program = Program.WithMusic(x => x with { Id = value }); }
+    public string? SaveAudioName { get => Program.Name; set => Program = Program with { Name = value }; }
+    public float InductionVolume { get => Program.InductionVolume; set => Program = Program with { InductionVolume = value }; }
+    public float AffirmationVolume { get => Program.AffirmationVolume; set => Program = Program with { AffirmationVolume = value }; }
+    public float MusicVolume { get => Program.MusicVolume; set => Program = Program with { MusicVolume = value }; }
+    public string? Affirmation1 { get => Program.Recordings[1]; set => Program = Program.WithRecording(1, value); }
+    public string? Affirmation2 { get => Program.Recordings[2]; set => Program = Program.WithRecording(2, value); }
+    public string? Affirmation3 { get => Program.Recordings[3]; set => Program = Program.WithRecording(3, value); }
+    public string? Affirmation4 { get => Program.Recordings[4]; set => Program = Program.WithRecording(4, value); }
+    public string? Affirmation5 { get => Program.Recordings[5]; set => Program = Program.WithRecording(5, value); }
+    public string? Affirmation6 { get => Program.Recordings[6]; set => Program = Program.WithRecording(6, value); }
+    public string? Affirmation7 { get => Program.Recordings[7]; set => Program = Program.WithRecording(7, value); }
+    public string? Affirmation8 { get => Program.Recordings[8]; set => Program = Program.WithRecording(8, value); }
+    public string? Affirmation9 { get => Program.Recordings[9]; set => Program = Program.WithRecording(9, value); }
+    public string? Affirmation10 { get => Program.Recordings[10]; set => Program = Program.WithRecording(10, value); }
+    public string? Affirmationtext1 { get => Program.Texts[1]; set => Program = Program.WithText(1, value); }
+    public string? Affirmationtext2 { get => Program.Texts[2]; set => Program = Program.WithText(2, value); }
+    public string? Affirmationtext3 { get => Program.Texts[3]; set => Program = Program.WithText(3, value); }
+    public string? Affirmationtext4 { get => Program.Texts[4]; set => Program = Program.WithText(4, value); }
+    public string? Affirmationtext5 { get => Program.Texts[5]; set => Program = Program.WithText(5, value); }
+    public string? Affirmationtext6 { get => Program.Texts[6]; set => Program = Program.WithText(6, value); }
+    public string? Affirmationtext7 { get => Program.Texts[7]; set => Program = Program.WithText(7, value); }
+    public string? Affirmationtext8 { get => Program.Texts[8]; set => Program = Program.WithText(8, value); }
+    public string? Affirmationtext9 { get => Program.Texts[9]; set => Program = Program.WithText(9, value); }
+    public string? Affirmationtext10 { get => Program.Texts[10]; set => Program = Program.WithText(10, value); }
+
+    /// <summary>Never known: the category id is not stored with a program.</summary>
+    public string? selectedCategoryid => null;
+
+    public string? selectedCategoryname { get => Program.CategoryName; set => Program = Program with { CategoryName = value }; }
+    public string? selectedSubCategoryid { get => Program.SubCategoryId; set => Program = Program with { SubCategoryId = value }; }
+    public string? selectedSubCategoryname { get => Program.SubCategoryName; set => Program = Program with { SubCategoryName = value }; }
+    public string? objectdatetime { get => Program.Date; set => Program = Program with { Date = value }; }
 
     // Loading and start state.
     public bool MusicLoaded;
@@ -66,22 +75,22 @@ public sealed partial class PlayControl : Controller
     public bool AffirmationsLoaded;
     public bool LoadAudio;
     public bool AudioPlaying;
-    public bool Stopall;
+    private bool Stopall;
     public bool Pauseall;
-    public bool AudioFadeOut;
+    private bool AudioFadeOut;
 
     /// <summary>" ," and the number of the last recording found missing; empty when none is.</summary>
     public string affirmationsmissing = string.Empty;
 
     /// <summary>The affirmation to play next, 1 to 10; kept across stops and new programs.</summary>
-    public int recordingnum = 1;
+    private int recordingnum = 1;
 
     /// <summary>Length in seconds of the induction clip, set at start.</summary>
     public float inductionwait;
 
-    public Rgba defaultDimColor = new(255, 255, 255, 0);
-    public Rgba defaultAffColor = new(65, 100, 174, 255);
-    public Rgba dimAffColor = new(255, 255, 255, 255);
+    private Rgba defaultDimColor = new(255, 255, 255, 0);
+    private Rgba defaultAffColor = new(65, 100, 174, 255);
+    private Rgba dimAffColor = new(255, 255, 255, 255);
 
     // The screen parts, given by the wiring.
     /// <summary>The group with the children "PlayAudioButton", "LoadingAudioButton" and "StopAudioButton".</summary>
@@ -235,34 +244,18 @@ public sealed partial class PlayControl : Controller
     private AudioSource? Recorder(int number) => _recorders[number];
 
     /// <summary>The stored file name of recording <paramref name="number"/>, 1 to 10.</summary>
-    public string? AffirmationOf(int number) => number switch
-    {
-        1 => Affirmation1,
-        2 => Affirmation2,
-        3 => Affirmation3,
-        4 => Affirmation4,
-        5 => Affirmation5,
-        6 => Affirmation6,
-        7 => Affirmation7,
-        8 => Affirmation8,
-        9 => Affirmation9,
-        10 => Affirmation10,
-        _ => throw new ArgumentOutOfRangeException(nameof(number)),
-    };
+    public string? AffirmationOf(int number) => Program.Recordings[number];
 
     /// <summary>The text of affirmation <paramref name="number"/>, 1 to 10.</summary>
-    public string? AffirmationTextOf(int number) => number switch
+    public string? AffirmationTextOf(int number) => Program.Texts[number];
+
+    /// <summary>
+    /// The inbox's hand-over before every opening: the program to play and the position of its
+    /// item. The inbox then clears the loading flags and calls <see cref="PlayInboxObject"/>.
+    /// </summary>
+    public void TakeProgram(ProgramDesign program, int position)
     {
-        1 => Affirmationtext1,
-        2 => Affirmationtext2,
-        3 => Affirmationtext3,
-        4 => Affirmationtext4,
-        5 => Affirmationtext5,
-        6 => Affirmationtext6,
-        7 => Affirmationtext7,
-        8 => Affirmationtext8,
-        9 => Affirmationtext9,
-        10 => Affirmationtext10,
-        _ => throw new ArgumentOutOfRangeException(nameof(number)),
-    };
+        Program = program;
+        InboxObjectNum = position;
+    }
 }

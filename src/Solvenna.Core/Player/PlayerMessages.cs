@@ -1,4 +1,5 @@
 using System.Globalization;
+using Solvenna.Core.Media;
 
 namespace Solvenna.Core.Player;
 
@@ -18,11 +19,11 @@ public static class PlayerMessages
     public const string AffirmationsLoaded = "Affirmations Loaded...";
 
     /// <summary>The label while a layer's file is fetched from the service or read from the device.</summary>
-    public static string Fetching(string kind, bool download) =>
+    public static string Fetching(AudioKind kind, bool download) =>
         (download ? "Downloading " : "Loading ") + kind switch
         {
-            PlayerNames.Music => "Music",
-            PlayerNames.Induction => "Relaxation Technique",
+            AudioKind.Music => "Music",
+            AudioKind.Induction => "Relaxation Technique",
             _ => "Affirmations",
         } + ". Please Wait...";
 

@@ -15,9 +15,4 @@ public static class PlayerNames
 
     public const string FirstBackground = "Background1";
     public const string SecondBackground = "Background2";
-
-    // The layer kinds a load is made for; they pick the bar, the label and the flag.
-    public const string Music = "music";
-    public const string Induction = "induction";
-    public const string Affirmation = "affirmation";
 }

@@ -1,4 +1,5 @@
 using Solvenna.Core.Inbox;
+using Solvenna.Core.Media;
 
 namespace Solvenna.Core.Settings;
 
@@ -58,7 +59,7 @@ public sealed partial class settingsControl
         inductiondownloaded = false;
         AudioRefresh.Start(this, files, DownloadProgress, problemerrormsg, kind =>
         {
-            if (kind == AudioRefresh.Music)
+            if (kind == AudioKind.Music)
             {
                 musicdownloaded = true;
             }

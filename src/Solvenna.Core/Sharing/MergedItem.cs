@@ -14,7 +14,13 @@ public static class MergedItem
 {
     /// <summary>Positions in file order of the values that name files.</summary>
     public static IReadOnlyList<int> FileNames { get; } =
-        [1, 3, 7, 9, .. Enumerable.Range(InboxSchema.FirstAffirmation, RecordingNames.Slots)];
+    [
+        InboxSchema.Induction + InboxSchema.AudioFile,
+        InboxSchema.Induction + InboxSchema.AudioPreviewFile,
+        InboxSchema.Music + InboxSchema.AudioFile,
+        InboxSchema.Music + InboxSchema.AudioPreviewFile,
+        .. Enumerable.Range(InboxSchema.FirstAffirmation, RecordingNames.Slots),
+    ];
 
     private static readonly int[] s_volumes = [InboxSchema.InductionVolume, InboxSchema.AffirmationVolume, InboxSchema.MusicVolume];
 

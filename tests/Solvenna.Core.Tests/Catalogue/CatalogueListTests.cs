@@ -1,5 +1,6 @@
 using Solvenna.Core.AppState;
 using Solvenna.Core.Catalogue;
+using Solvenna.Core.Media;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tests.Media;
@@ -64,7 +65,7 @@ public sealed class CatalogueListTests(MediaServer server) : IClassFixture<Media
 
         var row = Assert.Single(app.Rows("InductionsForm"));
         var select = row.Get<SelectInduction>()!;
-        Assert.Equal(("x", "Only", "audio/inductions/x.wav", "x.wav", "audio/previews/only.wav", "only.wav", "inductions"),
+        Assert.Equal(("x", "Only", "audio/inductions/x.wav", "x.wav", "audio/previews/only.wav", "only.wav", AudioKind.Induction),
             (select.indid, select.title, select.fileurl, select.filename, select.demofileurl, select.demofilename, select.previewtype));
         Assert.Equal(135f, app.Content("InductionsForm").Size.Y);
     }

@@ -205,7 +205,7 @@ public sealed class PreviewScreenTests(MediaServer server) : IClassFixture<Media
         Assert.Same(app.Host.Get<Label>("PreviewForm/downloaderror"), stat.downloaderror);
         Assert.Same(Preview(app), stat.audio);
 
-        stat.DownLoadAudio("inductions");
+        stat.DownLoadAudio(AudioKind.Induction);
         Assert.Equal(StatAudioDownload.DownloadingText, stat.downloaderror!.Text);
         Assert.True(stat.DownloadProgress!.ActiveSelf);
         Assert.True(app.Host.RunUntil(() => app.Host.Get<AudioSource>("AudioInduction").Clip is not null, 10));

@@ -2,6 +2,7 @@ using System.Text;
 using System.Xml;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Inbox;
+using Solvenna.Core.Program;
 
 namespace Solvenna.Core.Tests.Inbox;
 
@@ -208,7 +209,7 @@ public sealed class InboxFormatTests
             Affirmationtext1 = "I am calm",
         };
 
-        var values = InboxItems.FromStat(stat, "Calm", "03/05/2024 02:07 PM").ToSchemaOrder();
+        var values = (stat.Design with { Name = "Calm", Date = "03/05/2024 02:07 PM" }).ToItem().ToSchemaOrder();
 
         Assert.Equal("Calm", values[0]);
         Assert.Equal(("Body Scan", "i7", "rain.ogg"), (values[5], values[6], values[7]));

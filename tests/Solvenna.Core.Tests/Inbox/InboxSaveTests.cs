@@ -1,6 +1,8 @@
 using Solvenna.Core.AppState;
 using Solvenna.Core.Inbox;
 using Solvenna.Core.Platform;
+using Solvenna.Core.Platform.Headless;
+using Solvenna.Core.Program;
 using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Tests.Inbox;
@@ -243,7 +245,7 @@ public sealed class InboxSaveTests
 
         Assert.StartsWith("<x/><inboxitem><name>" + Base64Text.Encode("Tom & Jerry <3") + "</name>", text);
         var item = InboxReader.Parse(InboxDocument.Header + text[4..] + InboxDocument.Footer).Items.Single();
-        Assert.Equal(InboxItems.FromStat(app.Stat, "Tom & Jerry <3", "03/05/2024 02:07 PM").ToSchemaOrder(), item.ToSchemaOrder());
+        Assert.Equal((app.Stat.Design with { Name = "Tom & Jerry <3", Date = "03/05/2024 02:07 PM" }).ToItem().ToSchemaOrder(), item.ToSchemaOrder());
         var edited = InboxReader.Parse(InboxDocument.Header + renamed + InboxDocument.Footer).Items.Single();
         Assert.Equal(("Renamed", "01/01/2020 09:00 AM"), (edited.Name, edited.Datime));
     }

@@ -315,7 +315,7 @@ public sealed class ItemEditorTests(EditorServer server) : IClassFixture<EditorS
 
         Assert.True(app.Host.IsShown("YourInboxForm"));
         Assert.Equal(editControls.SavedMessage, app.Status);
-        Assert.Equal(0.2f, app.Host.Find("InboxObject#1/PlayInboxObject1")!.Get<YourInboxControls>()!.InductionVolume);
+        Assert.Equal(0.2f, app.Host.Find("InboxObject#1/PlayInboxObject1")!.Get<YourInboxControls>()!.Program.InductionVolume);
         Assert.Empty(Directory.GetFiles(app.Data.Path, "*inboxsettings.xml"));
         Assert.False(app.Stat.EditNow);
     }

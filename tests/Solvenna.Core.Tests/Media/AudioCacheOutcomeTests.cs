@@ -38,7 +38,7 @@ public sealed class AudioCacheOutcomeTests(MediaServer server) : IClassFixture<M
     private AudioFetch Arrange(CacheScene scene, string scenario)
     {
         AudioFetch Player(string file) =>
-            AudioFetches.Player("music", "audio/music/" + file, file, null, scene.Source, scene.Progress, scene.Message, null);
+            AudioFetches.Player(AudioKind.Music, "audio/music/" + file, file, null, scene.Source, scene.Progress, scene.Message, null);
         switch (scenario)
         {
             case "cached preview":
@@ -49,7 +49,7 @@ public sealed class AudioCacheOutcomeTests(MediaServer server) : IClassFixture<M
                 return Player("o-d.wav");
             case "editor download":
                 server.Put("audio/music/o-e.wav", TestAudio.Wav(900));
-                return AudioFetches.Editor("music", "audio/music/o-e.wav", "o-e.wav", scene.Progress, scene.Message, null);
+                return AudioFetches.Editor(AudioKind.Music, "audio/music/o-e.wav", "o-e.wav", scene.Progress, scene.Message, null);
             case "missing recording":
                 return AudioFetches.PlayerRecording("none.wav", scene.Source, scene.Message, null);
             case "recording too small":
@@ -64,7 +64,7 @@ public sealed class AudioCacheOutcomeTests(MediaServer server) : IClassFixture<M
                 return Player("o-not-served.wav");
             case "undecodable, retries give up":
                 server.Put("audio/previews/o-noise.wav", System.Text.Encoding.ASCII.GetBytes(new string('x', 5000)));
-                return AudioFetches.OptionsPreview("music", "audio/previews/o-noise.wav", "o-noise.wav", scene.Source, scene.Progress, scene.Message, null) with
+                return AudioFetches.OptionsPreview(AudioKind.Music, "audio/previews/o-noise.wav", "o-noise.wav", scene.Source, scene.Progress, scene.Message, null) with
                 {
                     fileurl = "audio/previews/o-noise.wav",
                 };
@@ -87,7 +87,7 @@ public sealed class AudioCacheOutcomeTests(MediaServer server) : IClassFixture<M
         using var scene = NewScene();
         var display = new RecordingDisplay();
         var file = served ? "own-progress.wav" : "own-missing.wav";
-        var fetch = AudioFetches.Player("music", "audio/music/" + file, file, null, scene.Source, scene.Progress, scene.Message, null) with
+        var fetch = AudioFetches.Player(AudioKind.Music, "audio/music/" + file, file, null, scene.Source, scene.Progress, scene.Message, null) with
         {
             ProgressDisplay = display,
         };

@@ -122,7 +122,7 @@ public sealed class AudioCacheReplyTests
         });
         using var scene = new CacheScene(http.BaseAddress, Key);
 
-        scene.Probe.Fetch(AudioFetches.Editor("music", "audio/music/long.ogg", "long.ogg", scene.Progress, scene.Message, null));
+        scene.Probe.Fetch(AudioFetches.Editor(AudioKind.Music, "audio/music/long.ogg", "long.ogg", scene.Progress, scene.Message, null));
         // Half of it sent: it is on disk already, not held in memory.
         Assert.True(scene.FramesUntil(() => Directory.GetFiles(scene.File("Audios"), "*", new EnumerationOptions { AttributesToSkip = 0 })
             .Any(f => new FileInfo(f).Length >= 140L * 1024 * 1024)));

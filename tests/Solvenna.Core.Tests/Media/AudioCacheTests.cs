@@ -37,7 +37,7 @@ public sealed class AudioCacheTests(MediaServer server) : IClassFixture<MediaSer
         using var scene = NewScene();
         scene.Cache.downloadnow = true;
 
-        scene.RunFetch(AudioFetches.Player("induction", "audio/inductions/full.wav", "full.wav", null, scene.Source, scene.Progress, scene.Message, null));
+        scene.RunFetch(AudioFetches.Player(AudioKind.Induction, "audio/inductions/full.wav", "full.wav", null, scene.Source, scene.Progress, scene.Message, null));
 
         Assert.Equal(2000, scene.Source.Clip!.Samples);
         Assert.Equal(TestAudio.Wav(2000), File.ReadAllBytes(scene.File("Audios/full.wav")));
@@ -83,7 +83,7 @@ public sealed class AudioCacheTests(MediaServer server) : IClassFixture<MediaSer
     {
         using var scene = NewScene();
 
-        scene.RunFetch(AudioFetches.Player("music", "audio/music/missing.wav", "missing.wav", true, scene.Source, scene.Progress, scene.Message, null));
+        scene.RunFetch(AudioFetches.Player(AudioKind.Music, "audio/music/missing.wav", "missing.wav", true, scene.Source, scene.Progress, scene.Message, null));
 
         Assert.Equal("Error: Server error 404", scene.Message.Text);
         Assert.False(File.Exists(scene.File("Audios/missing.wav")));
@@ -167,7 +167,7 @@ public sealed class AudioCacheTests(MediaServer server) : IClassFixture<MediaSer
         using var scene = NewScene();
         scene.PutCached("Audios/edited.wav", TestAudio.Wav(9000));
 
-        scene.RunFetch(AudioFetches.Editor("music", "audio/music/edited.wav", "edited.wav", scene.Progress, scene.Message, null));
+        scene.RunFetch(AudioFetches.Editor(AudioKind.Music, "audio/music/edited.wav", "edited.wav", scene.Progress, scene.Message, null));
 
         Assert.Equal(1, scene.Probe.Completions);
         Assert.Equal(served, File.ReadAllBytes(scene.File("Audios/edited.wav")));
@@ -179,7 +179,7 @@ public sealed class AudioCacheTests(MediaServer server) : IClassFixture<MediaSer
     {
         using var scene = NewScene();
 
-        scene.RunFetch(AudioFetches.Editor("induction", "audio/none.wav", "none.wav", scene.Progress, scene.Message, null));
+        scene.RunFetch(AudioFetches.Editor(AudioKind.Induction, "audio/none.wav", "none.wav", scene.Progress, scene.Message, null));
 
         Assert.Equal(AudioFetches.EditorError, scene.Message.Text);
         Assert.False(scene.Progress.ActiveSelf);
@@ -267,7 +267,7 @@ public sealed class AudioCacheTests(MediaServer server) : IClassFixture<MediaSer
         stat.selectedMusicurl = "audio/music/chosen.wav";
         stat.selectedMusicfilename = "chosen.wav";
 
-        stat.StartTask(() => StatAudioDownload.DownLoadAudio(stat, "music"));
+        stat.StartTask(() => StatAudioDownload.DownLoadAudio(stat, AudioKind.Music));
         Assert.Equal(StatAudioDownload.DownloadingText, scene.Message.Text);
         scene.Host.RunUntil(() => music.Clip is not null, 10);
 
@@ -280,7 +280,7 @@ public sealed class AudioCacheTests(MediaServer server) : IClassFixture<MediaSer
         // Again, with the full path now in the selection and the file replaced locally.
         File.WriteAllBytes(path, TestAudio.Wav(50));
         music.Clip = null;
-        stat.StartTask(() => StatAudioDownload.DownLoadAudio(stat, "music"));
+        stat.StartTask(() => StatAudioDownload.DownLoadAudio(stat, AudioKind.Music));
         scene.Host.RunUntil(() => music.Clip is not null, 10);
         Assert.Equal(50, music.Clip!.Samples);
         Assert.Equal(path, stat.selectedMusicfilename);
@@ -296,7 +296,7 @@ public sealed class AudioCacheTests(MediaServer server) : IClassFixture<MediaSer
         stat.selectedInductionurl = "audio/inductions/unknown.wav";
         stat.selectedInductionfilename = "unknown.wav";
 
-        stat.StartTask(() => StatAudioDownload.DownLoadAudio(stat, "inductions"));
+        stat.StartTask(() => StatAudioDownload.DownLoadAudio(stat, AudioKind.Induction));
         scene.Host.Run(2);
 
         Assert.Equal(StatAudioDownload.ErrorText, scene.Message.Text);

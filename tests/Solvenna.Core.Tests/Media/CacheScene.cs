@@ -63,7 +63,7 @@ internal sealed class CacheScene : IDisposable
 
     /// <summary>The preview screen's fetch of a file at a catalogue address.</summary>
     public AudioFetch Preview(string address, string? name) =>
-        AudioFetches.PreviewScreen("music", Path.GetDirectoryName(address) + "/", name, Source, Progress, Message, null) with
+        AudioFetches.PreviewScreen(AudioKind.Music, Path.GetDirectoryName(address) + "/", name, Source, Progress, Message, null) with
         {
             fileurl = address,
         };

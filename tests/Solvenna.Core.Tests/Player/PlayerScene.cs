@@ -4,6 +4,7 @@ using Solvenna.Core.Hosting;
 using Solvenna.Core.Inbox;
 using Solvenna.Core.Platform.Headless;
 using Solvenna.Core.Player;
+using Solvenna.Core.Program;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tests.Media;
 using Solvenna.Core.Tests.Support;
@@ -102,7 +103,7 @@ internal sealed class PlayerScene : IDisposable
         return InboxItems.FromSchemaOrder(values);
     }
 
-    /// <summary>What the inbox's play does: shows the player, clears its flags, copies the program in and starts it.</summary>
+    /// <summary>What the inbox's play does: shows the player, clears its flags, hands the program over and starts it.</summary>
     public void Open(InboxItems item)
     {
         var player = Host.Find(FormNames.Play)!;
@@ -113,37 +114,9 @@ internal sealed class PlayerScene : IDisposable
         }
         var p = Play;
         p.MusicLoaded = p.InductionLoaded = p.AffirmationsLoaded = p.AudioPlaying = p.LoadAudio = false;
-        p.SaveAudioName = item.Name;
-        p.selectedInductionfilename = item.Induction;
-        p.selectedInductionurl = item.Iurl;
-        p.selectedInductionfilenamedemo = item.Inductiond;
-        p.selectedInductionurldemo = item.Idurl;
-        p.selectedInductiontitle = item.Ititle;
-        p.selectedInductionid = item.Iid;
-        p.selectedMusicfilename = item.Music;
-        p.selectedMusicurl = item.Murl;
-        p.selectedMusicfilenamedemo = item.Musicd;
-        p.selectedMusicurldemo = item.Mdurl;
-        p.selectedMusictitle = item.Mtitle;
-        p.selectedMusicid = item.Mid;
-        p.InductionVolume = Volume(item.Ivol);
-        p.AffirmationVolume = Volume(item.Avol);
-        p.MusicVolume = Volume(item.Mvol);
-        string[] files = [item.Aff1, item.Aff2, item.Aff3, item.Aff4, item.Aff5, item.Aff6, item.Aff7, item.Aff8, item.Aff9, item.Aff10];
-        string[] texts = [item.Afft1, item.Afft2, item.Afft3, item.Afft4, item.Afft5, item.Afft6, item.Afft7, item.Afft8, item.Afft9, item.Afft10];
-        (p.Affirmation1, p.Affirmation2, p.Affirmation3, p.Affirmation4, p.Affirmation5) = (files[0], files[1], files[2], files[3], files[4]);
-        (p.Affirmation6, p.Affirmation7, p.Affirmation8, p.Affirmation9, p.Affirmation10) = (files[5], files[6], files[7], files[8], files[9]);
-        (p.Affirmationtext1, p.Affirmationtext2, p.Affirmationtext3, p.Affirmationtext4, p.Affirmationtext5) = (texts[0], texts[1], texts[2], texts[3], texts[4]);
-        (p.Affirmationtext6, p.Affirmationtext7, p.Affirmationtext8, p.Affirmationtext9, p.Affirmationtext10) = (texts[5], texts[6], texts[7], texts[8], texts[9]);
-        p.selectedCategoryname = item.Cat;
-        p.selectedSubCategoryid = item.Subcatid;
-        p.selectedSubCategoryname = item.Subcat;
-        p.InboxObjectNum = 1;
-        p.objectdatetime = item.Datime;
+        p.TakeProgram(item.ToDesign(), 1);
         p.PlayInboxObject();
     }
-
-    private static float Volume(string text) => VolumeText.TryParse(text, out var v) ? v : 0;
 
     /// <summary>Opens the program and runs until it plays; the virtual time at which it started.</summary>
     public double OpenAndStart(InboxItems? item = null)
