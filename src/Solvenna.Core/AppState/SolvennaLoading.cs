@@ -52,7 +52,7 @@ public sealed class SolvennaLoading : Component
         }
         statScript.defaultsettings = Runtime.Platform.Resources.Load("solvennasettings");
         Log.LogInformation(Runtime.Platform.Device.LocalNow.ToString("MM/dd/yyyy hh:mm tt", CultureInfo.InvariantCulture));
-        statScript.settings = File.Exists(filepath) ? filepath : string.Empty;
+        statScript.settings = Runtime.Platform.Files.FileExists(filepath) ? filepath : string.Empty;
         StartTask(CatalogueTask);
         StartTask(Intro);
     }
@@ -85,7 +85,7 @@ public sealed class SolvennaLoading : Component
         // made again once the configuration is final.
         await Runtime.Config.Ready;
         settings = CatalogueAddress();
-        var cached = File.Exists(filepath);
+        var cached = Runtime.Platform.Files.FileExists(filepath!);
         Log.LogInformation(cached ? "file found locally" : "download file");
         // The catalogue address carries no access key, so it may be logged.
         Log.LogInformation("Load Settings" + settings);
@@ -96,7 +96,7 @@ public sealed class SolvennaLoading : Component
         var outcome = await CatalogueDownload.Store(Runtime.Scheduler, stat, request, filepath!, Log);
         if (outcome is CatalogueDownloadOutcome.RequestFailed or CatalogueDownloadOutcome.NotACatalogue)
         {
-            if (File.Exists(filepath))
+            if (Runtime.Platform.Files.FileExists(filepath!))
             {
                 stat.settings = filepath;
             }
@@ -112,13 +112,13 @@ public sealed class SolvennaLoading : Component
         {
             stat.checkifuserisvalid = true;
         }
-        stat.settings = File.Exists(filepath) ? filepath : string.Empty;
+        stat.settings = Runtime.Platform.Files.FileExists(filepath!) ? filepath : string.Empty;
         stat.LoadSettings();
     }
 
     private void RestoreUser(StatScript stat)
     {
-        var remembered = AutoLoginFile.Read(uipath!);
+        var remembered = AutoLoginFile.Read(uipath!, Runtime.Platform.Files);
         if (remembered is null)
         {
             return;

@@ -123,8 +123,11 @@ public sealed class StatScript : Component
     /// <summary>The app's persistent data directory.</summary>
     public string DataDirectory => Runtime.Platform.Device.DataDirectory;
 
+    /// <summary>The app's files, through which every read and write goes.</summary>
+    public Platform.IFileSystem Files => Runtime.Platform.Files;
+
     /// <summary>The signed-in user's inbox file: user id immediately followed by "inboxsettings.xml".</summary>
-    public string InboxPath => Path.Combine(DataDirectory, (userID ?? string.Empty) + "inboxsettings.xml");
+    public string InboxPath => Path.Combine(DataDirectory, Inbox.InboxStore.FileName(userID));
 
     /// <summary>Affirmation file names by slot, 1 to 10.</summary>
     public string? GetAffirmation(int slot) => slot switch

@@ -1,5 +1,6 @@
 using System.Xml;
 using Microsoft.Extensions.Logging;
+using Solvenna.Core.Platform;
 
 namespace Solvenna.Core.Catalogue;
 
@@ -28,9 +29,9 @@ public sealed class CatalogueStore
     }
 
     /// <summary>The model of the cached file at <paramref name="path"/>; unset when it is missing or cannot be read.</summary>
-    public CatalogueModel? Cached(string path, ILogger? log = null)
+    public CatalogueModel? Cached(IFileSystem files, string path, ILogger? log = null)
     {
-        var stamp = Stamp.Of(path);
+        var stamp = Stamp.Of(files, path);
         if (stamp is null)
         {
             return null;
@@ -38,15 +39,15 @@ public sealed class CatalogueStore
         if (stamp != _cacheStamp)
         {
             _cacheStamp = stamp;
-            _cache = Read(() => CatalogueModel.ReadFile(path), "cached", log);
+            _cache = Read(() => CatalogueModel.ReadFile(files, path), "cached", log);
         }
         return _cache;
     }
 
     /// <summary>Takes <paramref name="model"/> as the model of the file just written at <paramref name="path"/>, so it is not read again.</summary>
-    public void Put(string path, CatalogueModel model)
+    public void Put(IFileSystem files, string path, CatalogueModel model)
     {
-        _cacheStamp = Stamp.Of(path);
+        _cacheStamp = Stamp.Of(files, path);
         _cache = _cacheStamp is null ? null : model;
     }
 
@@ -65,10 +66,16 @@ public sealed class CatalogueStore
 
     private sealed record Stamp(string Path, long Length, DateTime WrittenUtc)
     {
-        public static Stamp? Of(string path)
+        public static Stamp? Of(IFileSystem files, string path)
         {
-            var info = new FileInfo(path);
-            return info.Exists ? new Stamp(info.FullName, info.Length, info.LastWriteTimeUtc) : null;
+            try
+            {
+                return files.FileExists(path) ? new Stamp(System.IO.Path.GetFullPath(path), files.FileLength(path), files.LastWriteTimeUtc(path)) : null;
+            }
+            catch (Exception e) when (FileErrors.IsExpected(e))
+            {
+                return null;
+            }
         }
     }
 }

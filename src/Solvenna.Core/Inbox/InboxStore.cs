@@ -5,13 +5,18 @@ namespace Solvenna.Core.Inbox;
 
 /// <summary>
 /// The inbox file of each user and its dated backups in <c>Backup/</c>. Every write replaces
-/// the file without a gap (new document written and flushed beside it, the current file moved
-/// to its backup name, the new one given the inbox name), and never rewrites a file it could
-/// not read completely. Backups are never deleted. Expected I/O failures come back as results.
+/// the file without a gap (new document written and flushed beside it, a copy of the current
+/// file kept under its backup name, the new one renamed over the inbox name in one step), and
+/// never rewrites a file it could not read completely. Backups are never deleted. A missing
+/// inbox beside a backup is restored from the newest one before it is read or written.
+/// Expected I/O failures come back as results.
 /// </summary>
 public sealed class InboxStore
 {
     public const string FileSuffix = "inboxsettings.xml";
+
+    /// <summary>The inbox file name of <paramref name="userId"/>: the id immediately followed by "inboxsettings.xml".</summary>
+    public static string FileName(string? userId) => (userId ?? string.Empty) + FileSuffix;
     public const string BackupFolderName = "Backup";
 
     private readonly IFileSystem _files;
@@ -39,7 +44,7 @@ public sealed class InboxStore
     public string BackupFolder => Path.Combine(DataDirectory, BackupFolderName);
 
     /// <summary>The inbox file of <paramref name="userId"/>: the id immediately followed by "inboxsettings.xml".</summary>
-    public string InboxPath(string? userId) => Path.Combine(DataDirectory, (userId ?? string.Empty) + FileSuffix);
+    public string InboxPath(string? userId) => Path.Combine(DataDirectory, FileName(userId));
 
     /// <summary>
     /// Gives an older inbox without a user ("inboxsettings.xml") the name of
@@ -68,8 +73,55 @@ public sealed class InboxStore
     public InboxRead Load(string? userId)
     {
         MoveUserlessInbox(userId);
-        return InboxReader.ReadFile(_files, InboxPath(userId));
+        var restored = RestoreIfMissing(userId);
+        var read = InboxReader.ReadFile(_files, InboxPath(userId));
+        return restored is null ? read : new InboxRead(read.Status, read.Items, read.Damaged, read.Error) { RestoredFrom = restored };
     }
+
+    /// <summary>
+    /// When the inbox of <paramref name="userId"/> is missing but the user has backups (a save
+    /// stopped between its two renames in an older version, or the file was lost), a copy of the
+    /// newest backup that reads completely becomes the inbox. The backup's name, or unset when
+    /// nothing was restored. A user without backups never had an inbox: nothing to restore.
+    /// </summary>
+    public string? RestoreIfMissing(string? userId)
+    {
+        var inbox = InboxPath(userId);
+        if (_files.FileExists(inbox) || !_files.DirectoryExists(BackupFolder))
+        {
+            return null;
+        }
+        foreach (var name in ListBackups(userId))
+        {
+            var backup = Path.Combine(BackupFolder, name);
+            if (!InboxReader.ReadFile(_files, backup).IsComplete)
+            {
+                continue;
+            }
+            try
+            {
+                AtomicFile.Write(_files, inbox, output =>
+                {
+                    using var input = _files.OpenRead(backup);
+                    input.CopyTo(output);
+                });
+                return name;
+            }
+            catch (Exception e) when (FileErrors.IsExpected(e))
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Removes the temporary files saves that stopped left beside the inboxes, in <c>Backup/</c>
+    /// and in <c>Share/</c>; for the start, before anything writes. The names removed.
+    /// </summary>
+    public IReadOnlyList<string> RemoveLeftovers() =>
+        [.. AtomicFile.RemoveLeftovers(_files, DataDirectory), .. AtomicFile.RemoveLeftovers(_files, BackupFolder),
+            .. AtomicFile.RemoveLeftovers(_files, Path.GetDirectoryName(ShareFilePath)!)];
 
     /// <summary>Reads any inbox document (a share file, an imported inbox).</summary>
     public InboxRead ReadFile(string path) => InboxReader.ReadFile(_files, path);
@@ -85,6 +137,7 @@ public sealed class InboxStore
         {
             return new InboxWrite(InboxWriteStatus.Failed, Error: "The older inbox file could not be moved.");
         }
+        RestoreIfMissing(userId);
         return Save(userId, InboxReader.ReadFile(_files, InboxPath(userId)), change);
     }
 
@@ -107,7 +160,8 @@ public sealed class InboxStore
     /// <summary>
     /// Puts the complete inbox document <paramref name="source"/> in place of the inbox of
     /// <paramref name="userId"/> (the replacing import), moving the current one to a backup
-    /// with the restore's single retry. The source file is moved, not copied.
+    /// with the restore's single retry. The source file is moved, not copied; the current one is
+    /// copied to its backup first, so the inbox name is never missing.
     /// </summary>
     public InboxWrite PutInPlace(string? userId, string source)
     {
