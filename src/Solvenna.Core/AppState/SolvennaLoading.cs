@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.Accounts;
 using Solvenna.Core.Catalogue;
+using Solvenna.Core.Inbox;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
@@ -51,6 +52,13 @@ public sealed class SolvennaLoading : Component
             return;
         }
         statScript.defaultsettings = Runtime.Platform.Resources.Load("solvennasettings");
+        // Before anything writes: an inbox a stopped save left missing comes back, leftovers go.
+        foreach (var recovery in InboxStore.Of(Runtime.Platform).RecoverAtStart())
+        {
+            Log.LogWarning("An inbox left missing by a save that stopped was restored: {Inbox} from {Source}",
+                recovery.InboxName, recovery.Backup ?? "the save's own file");
+            statScript.InboxRecoveries.Add(recovery);
+        }
         Log.LogInformation(Runtime.Platform.Device.LocalNow.ToString("MM/dd/yyyy hh:mm tt", CultureInfo.InvariantCulture));
         statScript.settings = Runtime.Platform.Files.FileExists(filepath) ? filepath : string.Empty;
         StartTask(CatalogueTask);

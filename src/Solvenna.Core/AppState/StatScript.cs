@@ -94,6 +94,12 @@ public sealed class StatScript : Component
     public bool SaveConfirm;
     public bool ShareFormShow;
 
+    /// <summary>
+    /// Set by the start (<see cref="SolvennaLoading"/>) for each inbox it restored after a save
+    /// that stopped half-way; read and taken back by the inbox list of that user, which says so.
+    /// </summary>
+    public List<Inbox.InboxRecovery> InboxRecoveries { get; } = [];
+
     // List positions.
     public float InductionScrollPos;
     public float MusicScrollPos;
@@ -122,9 +128,6 @@ public sealed class StatScript : Component
 
     /// <summary>The app's persistent data directory.</summary>
     public string DataDirectory => Runtime.Platform.Device.DataDirectory;
-
-    /// <summary>The app's files, through which every read and write goes.</summary>
-    public Platform.IFileSystem Files => Runtime.Platform.Files;
 
     /// <summary>The signed-in user's inbox file: user id immediately followed by "inboxsettings.xml".</summary>
     public string InboxPath => Path.Combine(DataDirectory, Inbox.InboxStore.FileName(userID));
@@ -197,7 +200,11 @@ public sealed class StatScript : Component
         }
     }
 
-    protected internal override void Awake() => StartTask(Create);
+    protected internal override void Awake()
+    {
+        Catalogues.Files = Runtime.Platform.Files;
+        StartTask(Create);
+    }
 
     // Microphone permission first; the service values are set once it is answered and the
     // configuration is known (the embedded service reports its address when it listens).

@@ -43,12 +43,12 @@ public static class CatalogueDownload
             return CatalogueDownloadOutcome.RequestFailed;
         }
         var bytes = request.Bytes;
-        var files = stat.Files;
+        var files = stat.Catalogues.Files;
         var (outcome, model, message) = await Offload.Run(scheduler, () => ReadAndWrite(files, bytes, cachePath));
         switch (outcome)
         {
             case CatalogueDownloadOutcome.Stored:
-                stat.Catalogues.Put(files, cachePath, model!);
+                stat.Catalogues.Put(cachePath, model!);
                 break;
             case CatalogueDownloadOutcome.NotACatalogue:
                 log.LogWarning("The downloaded catalogue cannot be read and was not stored: {Message}", message);

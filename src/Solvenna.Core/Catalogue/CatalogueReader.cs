@@ -30,9 +30,9 @@ public static class CatalogueReader
     {
         var cached = stat.settings;
         var hasName = !string.IsNullOrEmpty(cached);
-        if (hasName && stat.Files.FileExists(cached!))
+        if (hasName && stat.Catalogues.Files.FileExists(cached!))
         {
-            if (stat.Catalogues.Cached(stat.Files, cached!, log) is { } model)
+            if (stat.Catalogues.Cached(cached!, log) is { } model)
             {
                 return model;
             }

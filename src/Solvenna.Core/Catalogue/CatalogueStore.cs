@@ -16,6 +16,9 @@ public sealed class CatalogueStore
     private Stamp? _cacheStamp;
     private CatalogueModel? _cache;
 
+    /// <summary>The files the cached catalogue is read from; the app's own once the state record is awake.</summary>
+    public IFileSystem Files { get; set; } = LocalFileSystem.Instance;
+
     /// <summary>The model of the built-in copy <paramref name="text"/>; unset when it cannot be read.</summary>
     public CatalogueModel? BuiltIn(string? text, ILogger? log = null)
     {
@@ -29,8 +32,9 @@ public sealed class CatalogueStore
     }
 
     /// <summary>The model of the cached file at <paramref name="path"/>; unset when it is missing or cannot be read.</summary>
-    public CatalogueModel? Cached(IFileSystem files, string path, ILogger? log = null)
+    public CatalogueModel? Cached(string path, ILogger? log = null)
     {
+        var files = Files;
         var stamp = Stamp.Of(files, path);
         if (stamp is null)
         {
@@ -45,9 +49,9 @@ public sealed class CatalogueStore
     }
 
     /// <summary>Takes <paramref name="model"/> as the model of the file just written at <paramref name="path"/>, so it is not read again.</summary>
-    public void Put(IFileSystem files, string path, CatalogueModel model)
+    public void Put(string path, CatalogueModel model)
     {
-        _cacheStamp = Stamp.Of(files, path);
+        _cacheStamp = Stamp.Of(Files, path);
         _cache = _cacheStamp is null ? null : model;
     }
 

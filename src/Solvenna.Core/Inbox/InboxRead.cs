@@ -22,12 +22,6 @@ public sealed class InboxRead
     /// <summary>The reason the file could not be read; unset otherwise.</summary>
     public string? Error { get; }
 
-    /// <summary>
-    /// The backup the inbox was restored from just before this read, because the inbox file was
-    /// missing beside it (a save of an older version stopped half-way); unset otherwise.
-    /// </summary>
-    public string? RestoredFrom { get; init; }
-
     /// <summary>True when every item was read (or there is no file): only then may the file be rewritten.</summary>
     public bool IsComplete => Status is InboxReadStatus.Missing or InboxReadStatus.Read && Damaged == 0;
 

@@ -7,8 +7,8 @@ namespace Solvenna.Core.Inbox;
 /// The inbox file of each user and its dated backups in <c>Backup/</c>. Every write replaces
 /// the file without a gap (new document written and flushed beside it, a copy of the current
 /// file kept under its backup name, the new one renamed over the inbox name in one step), and
-/// never rewrites a file it could not read completely. Backups are never deleted. A missing
-/// inbox beside a backup is restored from the newest one before it is read or written.
+/// never rewrites a file it could not read completely. Backups are never deleted. At start, an
+/// inbox missing beside the leftovers of a save that stopped is restored (<see cref="RecoverAtStart"/>).
 /// Expected I/O failures come back as results.
 /// </summary>
 public sealed class InboxStore
@@ -73,55 +73,77 @@ public sealed class InboxStore
     public InboxRead Load(string? userId)
     {
         MoveUserlessInbox(userId);
-        var restored = RestoreIfMissing(userId);
-        var read = InboxReader.ReadFile(_files, InboxPath(userId));
-        return restored is null ? read : new InboxRead(read.Status, read.Items, read.Damaged, read.Error) { RestoredFrom = restored };
+        return InboxReader.ReadFile(_files, InboxPath(userId));
     }
 
     /// <summary>
-    /// When the inbox of <paramref name="userId"/> is missing but the user has backups (a save
-    /// stopped between its two renames in an older version, or the file was lost), a copy of the
-    /// newest backup that reads completely becomes the inbox. The backup's name, or unset when
-    /// nothing was restored. A user without backups never had an inbox: nothing to restore.
+    /// The start's look at the inboxes, before anything writes: a save that stopped half-way
+    /// (a crash, a power cut) leaves its temporary file beside the inbox. Where the inbox itself
+    /// is missing beside such a file (an older version moved the inbox away before renaming the
+    /// new one in), it is restored: from the temporary file when that reads completely, else
+    /// from a copy of the user's newest backup that does. Then every leftover temporary file
+    /// beside the inboxes, in <c>Backup/</c> and in <c>Share/</c> is removed. What was restored.
     /// </summary>
-    public string? RestoreIfMissing(string? userId)
+    public IReadOnlyList<InboxRecovery> RecoverAtStart()
     {
-        var inbox = InboxPath(userId);
-        if (_files.FileExists(inbox) || !_files.DirectoryExists(BackupFolder))
+        var recovered = new List<InboxRecovery>();
+        try
         {
-            return null;
+            var leftovers = _files.DirectoryExists(DataDirectory)
+                ? _files.ListFiles(DataDirectory, ".*" + FileSuffix + ".*.tmp").Where(f => AtomicFile.IsTempName(Path.GetFileName(f))).ToList()
+                : [];
+            foreach (var group in leftovers.GroupBy(InboxNameOf, StringComparer.Ordinal))
+            {
+                var inbox = Path.Combine(DataDirectory, group.Key);
+                if (!_files.FileExists(inbox) && Restore(group.Key, inbox, group.OrderByDescending(_files.LastWriteTimeUtc)) is { } recovery)
+                {
+                    recovered.Add(recovery);
+                }
+            }
         }
+        catch (Exception e) when (FileErrors.IsExpected(e))
+        {
+            // What could not be looked at is looked at again on the next start.
+        }
+        AtomicFile.RemoveLeftovers(_files, DataDirectory);
+        AtomicFile.RemoveLeftovers(_files, BackupFolder);
+        AtomicFile.RemoveLeftovers(_files, Path.GetDirectoryName(ShareFilePath)!);
+        return recovered;
+    }
+
+    // ".{name}.{32 hex}.tmp" is the temporary file of {name}.
+    private static string InboxNameOf(string temp)
+    {
+        var name = Path.GetFileName(temp);
+        return name[1..^(1 + 32 + 4)];
+    }
+
+    private InboxRecovery? Restore(string inboxName, string inbox, IEnumerable<string> temps)
+    {
+        foreach (var temp in temps)
+        {
+            if (InboxReader.ReadFile(_files, temp).IsComplete && _files.FileLength(temp) > 0)
+            {
+                _files.Move(temp, inbox);
+                return new InboxRecovery(inboxName, null);
+            }
+        }
+        var userId = inboxName[..^FileSuffix.Length];
         foreach (var name in ListBackups(userId))
         {
             var backup = Path.Combine(BackupFolder, name);
-            if (!InboxReader.ReadFile(_files, backup).IsComplete)
-            {
-                continue;
-            }
-            try
+            if (InboxReader.ReadFile(_files, backup).IsComplete)
             {
                 AtomicFile.Write(_files, inbox, output =>
                 {
                     using var input = _files.OpenRead(backup);
                     input.CopyTo(output);
                 });
-                return name;
-            }
-            catch (Exception e) when (FileErrors.IsExpected(e))
-            {
-                return null;
+                return new InboxRecovery(inboxName, name);
             }
         }
         return null;
     }
-
-    /// <summary>
-    /// Removes the temporary files saves that stopped left beside the inboxes, in <c>Backup/</c>
-    /// and in <c>Share/</c>; for the start, before anything writes. The names removed.
-    /// </summary>
-    public IReadOnlyList<string> RemoveLeftovers() =>
-        [.. AtomicFile.RemoveLeftovers(_files, DataDirectory), .. AtomicFile.RemoveLeftovers(_files, BackupFolder),
-            .. AtomicFile.RemoveLeftovers(_files, Path.GetDirectoryName(ShareFilePath)!)];
 
     /// <summary>Reads any inbox document (a share file, an imported inbox).</summary>
     public InboxRead ReadFile(string path) => InboxReader.ReadFile(_files, path);
@@ -137,7 +159,6 @@ public sealed class InboxStore
         {
             return new InboxWrite(InboxWriteStatus.Failed, Error: "The older inbox file could not be moved.");
         }
-        RestoreIfMissing(userId);
         return Save(userId, InboxReader.ReadFile(_files, InboxPath(userId)), change);
     }
 
