@@ -156,4 +156,22 @@ public sealed class InboxCrashTests
         Assert.Equal([f.Data.File(".hidden-note")], f.Leftovers());
         Assert.True(AtomicFile.IsTempName(Path.GetFileName(AtomicFile.TempNameFor(f.Inbox("7")))));
     }
+
+    [Fact]
+    public void TheInboxListSaysOnceThatTheStartRestoredTheInbox()
+    {
+        using var app = new InboxScreenApp(layout: a =>
+        {
+            a.Write("Backup/" + EarlierBackup, s_old);
+            a.Write(".7inboxsettings.xml.0123456789abcdef0123456789abcdef.tmp", s_new);
+        });
+
+        app.OpenInbox();
+
+        Assert.Equal(InboxMessages.Recovered(fromBackup: false), app.Status);
+        Assert.Equal(["C", "B", "A"], InboxSamples.Names(InboxReader.ReadFile(app.Host.Files, app.InboxPath)));
+        Assert.Empty(Directory.GetFiles(app.Data.Path, ".*.tmp"));
+        app.Inbox.LoadInboxObjects();
+        Assert.Equal(string.Empty, app.Status);
+    }
 }
