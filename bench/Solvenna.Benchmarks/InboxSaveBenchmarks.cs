@@ -66,7 +66,7 @@ public class InboxSaveBenchmarks
                 chars += reader.Value.Length;
             }
         }
-        AtomicFile.WriteAllBytes(path, _document);
+        AtomicFile.WriteAllBytes(LocalFileSystem.Instance, path, _document);
         return chars;
     }
 

@@ -281,7 +281,7 @@ public sealed partial class AudioControls
         try
         {
             var on = AutoConnectCheck?.IsOn ?? false;
-            AutoLoginFile.Write(filepath, email, on, account.UserId, account.FirstName, account.LastName);
+            AutoLoginFile.Write(filepath, email, on, account.UserId, account.FirstName, account.LastName, Runtime.Platform.Files);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -299,7 +299,7 @@ public sealed partial class AudioControls
         }
         try
         {
-            AutoLoginFile.Write(filepath, email, false, null, null, null);
+            AutoLoginFile.Write(filepath, email, false, null, null, null, Runtime.Platform.Files);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

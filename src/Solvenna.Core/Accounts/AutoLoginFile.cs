@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Solvenna.Core.AppState;
+using Solvenna.Core.Platform;
 
 namespace Solvenna.Core.Accounts;
 
@@ -31,16 +32,17 @@ public static partial class AutoLoginFile
     /// that is not a plain token (ids name the user's files) drops the automatic sign-in and the
     /// account, and keeps only the e-mail address for the sign-in form.
     /// </summary>
-    public static Remembered? Read(string path)
+    public static Remembered? Read(string path, IFileSystem? files = null)
     {
+        files ??= LocalFileSystem.Instance;
         string?[] lines;
         try
         {
-            if (!File.Exists(path))
+            if (!files.FileExists(path))
             {
                 return null;
             }
-            lines = ReadLines(path);
+            lines = ReadLines(files, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -64,9 +66,9 @@ public static partial class AutoLoginFile
 
     // The first five lines, split as text lines are (LF, CR or CRLF); an over-long line is unset.
     // Reading stops at the fifth line or after MaxReadChars, so a huge file is never held.
-    private static string?[] ReadLines(string path)
+    private static string?[] ReadLines(IFileSystem files, string path)
     {
-        using var reader = new StreamReader(path, System.Text.Encoding.UTF8);
+        using var reader = files.OpenText(path);
         var lines = new List<string?>(5);
         var line = new System.Text.StringBuilder();
         var tooLong = false;
@@ -111,20 +113,20 @@ public static partial class AutoLoginFile
     }
 
     /// <summary>Writes the file: all five lines with automatic sign-in on, the e-mail line alone with it off.</summary>
-    public static void Write(string path, string? email, bool autoLogin, string? userId, string? firstName, string? lastName)
+    public static void Write(string path, string? email, bool autoLogin, string? userId, string? firstName, string? lastName, IFileSystem? files = null)
     {
         var lines = autoLogin
             ? new[] { email, AutoLoginWord, userId, firstName, lastName }.Select(Base64Text.Encode)
             : new[] { Base64Text.Encode(email) };
-        AtomicFile.WriteAllText(path, string.Join("\n", lines) + "\n");
+        AtomicFile.WriteAllText(files ?? LocalFileSystem.Instance, path, string.Join("\n", lines) + "\n");
     }
 
     /// <summary>
     /// Writes the e-mail line followed by four empty lines: what the settings screen leaves when
     /// automatic sign-in is switched off there. It reads back as the e-mail address alone.
     /// </summary>
-    public static void WriteWithoutAutoLogin(string path, string? email) =>
-        AtomicFile.WriteAllText(path, Base64Text.Encode(email) + "\n\n\n\n\n");
+    public static void WriteWithoutAutoLogin(string path, string? email, IFileSystem? files = null) =>
+        AtomicFile.WriteAllText(files ?? LocalFileSystem.Instance, path, Base64Text.Encode(email) + "\n\n\n\n\n");
 
     /// <summary>A user id is letters and digits only, 1 to 64 of them.</summary>
     public static bool IsValidUserId(string? id) => id is not null && UserIdPattern().IsMatch(id);

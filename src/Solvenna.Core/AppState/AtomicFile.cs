@@ -3,79 +3,75 @@ using Solvenna.Core.Platform;
 namespace Solvenna.Core.AppState;
 
 /// <summary>
-/// Writes files whole, so a reader never meets half a file. The new content goes to a
-/// temporary file in the same folder, is flushed to the disk, and only then takes the name.
-/// With a backup, the previous file moves to the backup name in between; should the last step
-/// fail, the previous file moves back, so the name is never left without a complete file.
+/// Writes files whole, so a reader never meets half a file and the name never goes missing.
+/// The new content goes to a hidden temporary file in the same folder, is flushed to the disk,
+/// and only then takes the name in one rename over the old file. With a backup, a copy of the
+/// old file is made under the backup name first (written and flushed beside it, then renamed),
+/// so at every moment the name holds the old or the new file, whole.
 /// </summary>
 public static class AtomicFile
 {
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+    private const string TempExtension = ".tmp";
 
-    public static void WriteAllBytes(string path, byte[] bytes)
+    /// <summary>Writes <paramref name="text"/> as UTF-8 to <paramref name="path"/> whole; throws as the file system does.</summary>
+    public static void WriteAllText(IFileSystem files, string path, string text) =>
+        WriteAllBytes(files, path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/> whole; throws as the file system does.</summary>
+    public static void WriteAllBytes(IFileSystem files, string path, byte[] bytes) => Write(files, path, s => s.Write(bytes));
+
+    /// <summary>
+    /// The one whole-file write: what <paramref name="write"/> writes goes to a temporary file
+    /// beside <paramref name="path"/> (its folder made when missing), is flushed, and is renamed
+    /// over <paramref name="path"/>. On failure the temporary file is removed and the exception
+    /// goes on to the caller; the previous file is untouched.
+    /// </summary>
+    public static void Write(IFileSystem files, string path, Action<Stream> write)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var temp = TempNameFor(path);
+        var temp = WriteTemp(files, path, write);
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            files.Move(temp, path, overwrite: true);
         }
-        finally
+        catch (Exception e) when (FileErrors.IsExpected(e))
         {
-            if (File.Exists(temp))
-            {
-                File.Delete(temp);
-            }
+            files.DeleteIfPresent(temp);
+            throw;
         }
     }
 
     /// <summary>
-    /// Replaces <paramref name="path"/> with what <paramref name="write"/> writes, in three
-    /// steps: the temporary file is written and flushed; the current file, when there is one
-    /// and <paramref name="backupPath"/> is given, moves to the path it chooses (unset: every
-    /// name is taken, and nothing changes); the temporary file takes the name. Expected I/O
-    /// failures end as <see cref="FileReplaceStatus.Failed"/> with the previous file in place.
+    /// Replaces <paramref name="path"/> with what <paramref name="write"/> writes: the temporary
+    /// file is written and flushed; when <paramref name="backupPath"/> is given and there is a
+    /// current file, a copy of it is kept under the path it chooses (unset: every name is taken,
+    /// and nothing changes); the temporary file is renamed over the name. Expected I/O failures
+    /// end as <see cref="FileReplaceStatus.Failed"/> with the previous file in place.
     /// </summary>
     public static FileReplace Replace(IFileSystem files, string path, Action<Stream> write, Func<string?>? backupPath)
     {
-        var temp = TempNameFor(path);
+        string temp;
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            if (!files.DirectoryExists(dir))
-            {
-                files.CreateDirectory(dir);
-            }
-            using (var stream = files.CreateNew(temp))
-            {
-                write(stream);
-                files.Flush(stream);
-            }
+            temp = WriteTemp(files, path, write);
         }
         catch (Exception e) when (FileErrors.IsExpected(e))
         {
-            TryDelete(files, temp);
             return new FileReplace(FileReplaceStatus.Failed, Error: e);
         }
         var moved = MoveIn(files, temp, path, backupPath);
         if (!moved.Replaced)
         {
-            TryDelete(files, temp);
+            files.DeleteIfPresent(temp);
         }
         return moved;
     }
 
     /// <summary>
     /// Gives the complete file <paramref name="source"/> the name <paramref name="path"/>, in the
-    /// last two steps of <see cref="Replace"/>: the current file moves to the backup first (when
-    /// <paramref name="backupPath"/> is given), and moves back should the source not take its
-    /// place. Without a backup the current file is overwritten in one rename.
+    /// last steps of <see cref="Replace"/>: a copy of the current file is kept under the backup
+    /// name first (when <paramref name="backupPath"/> is given), then the source is renamed over
+    /// the name in one step. Should that fail, the copy is removed again and the current file is
+    /// as it was.
     /// </summary>
     public static FileReplace MoveIn(IFileSystem files, string source, string path, Func<string?>? backupPath)
     {
@@ -89,7 +85,7 @@ public static class AtomicFile
                 {
                     return new FileReplace(FileReplaceStatus.NoBackupName);
                 }
-                files.Move(path, backup);
+                Copy(files, path, backup);
             }
         }
         catch (Exception e) when (FileErrors.IsExpected(e))
@@ -98,24 +94,37 @@ public static class AtomicFile
         }
         try
         {
-            files.Move(source, path, overwrite: backupPath is null);
+            files.Move(source, path, overwrite: true);
             return new FileReplace(FileReplaceStatus.Replaced, backup);
         }
         catch (Exception e) when (FileErrors.IsExpected(e))
         {
-            if (backup is not null)
-            {
-                try
-                {
-                    files.Move(backup, path);
-                }
-                catch (Exception again) when (FileErrors.IsExpected(again))
-                {
-                    // The previous file stays whole under its backup name, where a restore finds it.
-                    return new FileReplace(FileReplaceStatus.Failed, backup, e);
-                }
-            }
+            // The current file never moved; the copy of it would only be a second backup.
+            files.DeleteIfPresent(backup);
             return new FileReplace(FileReplaceStatus.Failed, Error: e);
+        }
+    }
+
+    /// <summary>
+    /// Copies <paramref name="source"/> to the new name <paramref name="destination"/> whole:
+    /// through a temporary file beside the destination, which takes the name only once flushed.
+    /// Fails when the destination exists.
+    /// </summary>
+    public static void Copy(IFileSystem files, string source, string destination)
+    {
+        var temp = WriteTemp(files, destination, output =>
+        {
+            using var input = files.OpenRead(source);
+            input.CopyTo(output);
+        });
+        try
+        {
+            files.Move(temp, destination);
+        }
+        catch (Exception e) when (FileErrors.IsExpected(e))
+        {
+            files.DeleteIfPresent(temp);
+            throw;
         }
     }
 
@@ -123,21 +132,62 @@ public static class AtomicFile
     public static string TempNameFor(string path)
     {
         var full = Path.GetFullPath(path);
-        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + TempExtension);
     }
 
-    private static void TryDelete(IFileSystem files, string path)
+    /// <summary>True for a name <see cref="TempNameFor"/> gives: what a write that stopped leaves behind.</summary>
+    public static bool IsTempName(string fileName) =>
+        fileName.StartsWith('.') && fileName.EndsWith(TempExtension, StringComparison.Ordinal) && fileName.Length > 34 + TempExtension.Length
+        && Guid.TryParseExact(fileName.AsSpan(fileName.Length - TempExtension.Length - 32, 32), "N", out _)
+        && fileName[fileName.Length - TempExtension.Length - 33] == '.';
+
+    /// <summary>
+    /// Removes the temporary files that writes which stopped (a crash, a power cut) left in
+    /// <paramref name="folder"/>; for the start, before anything writes. The names removed.
+    /// </summary>
+    public static IReadOnlyList<string> RemoveLeftovers(IFileSystem files, string folder)
     {
+        var removed = new List<string>();
         try
         {
-            if (files.FileExists(path))
+            if (!files.DirectoryExists(folder))
             {
-                files.Delete(path);
+                return removed;
+            }
+            foreach (var file in files.ListFiles(folder, "." + "*" + TempExtension))
+            {
+                var name = Path.GetFileName(file);
+                if (IsTempName(name) && files.DeleteIfPresent(file))
+                {
+                    removed.Add(name);
+                }
             }
         }
         catch (Exception e) when (FileErrors.IsExpected(e))
         {
-            // A leftover temporary file is hidden and no reader looks at it.
+            // Left for the next start: a hidden leftover is never read.
+        }
+        return removed;
+    }
+
+    // Writes and flushes the temporary file of path; on failure it is removed and the exception goes on.
+    private static string WriteTemp(IFileSystem files, string path, Action<Stream> write)
+    {
+        var temp = TempNameFor(path);
+        try
+        {
+            files.EnsureDirectory(Path.GetDirectoryName(temp)!);
+            using (var stream = files.CreateNew(temp))
+            {
+                write(stream);
+                files.Flush(stream);
+            }
+            return temp;
+        }
+        catch (Exception e) when (FileErrors.IsExpected(e))
+        {
+            files.DeleteIfPresent(temp);
+            throw;
         }
     }
 }

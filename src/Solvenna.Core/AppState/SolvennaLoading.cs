@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.Accounts;
 using Solvenna.Core.Catalogue;
+using Solvenna.Core.Inbox;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
 
@@ -50,8 +51,15 @@ public sealed class SolvennaLoading : Component
             return;
         }
         statScript.defaultsettings = Runtime.Platform.Resources.Load("solvennasettings");
+        // Before anything writes: an inbox a stopped save left missing comes back, leftovers go.
+        foreach (var recovery in InboxStore.Of(Runtime.Platform).RecoverAtStart())
+        {
+            Log.LogWarning("An inbox left missing by a save that stopped was restored: {Inbox} from {Source}",
+                recovery.InboxName, recovery.Backup ?? "the save's own file");
+            statScript.InboxRecoveries.Add(recovery);
+        }
         Log.LogInformation(Runtime.Platform.Device.LocalNow.ToString("MM/dd/yyyy hh:mm tt", CultureInfo.InvariantCulture));
-        statScript.settings = File.Exists(filepath) ? filepath : string.Empty;
+        statScript.settings = Runtime.Platform.Files.FileExists(filepath) ? filepath : string.Empty;
         StartTask(CatalogueTask);
         StartTask(Intro);
     }
@@ -84,7 +92,7 @@ public sealed class SolvennaLoading : Component
         // made again once the configuration is final.
         await Runtime.Config.Ready;
         settings = CatalogueAddress();
-        var cached = File.Exists(filepath);
+        var cached = Runtime.Platform.Files.FileExists(filepath!);
         Log.LogInformation(cached ? "file found locally" : "download file");
         // The catalogue address carries no access key, so it may be logged.
         Log.LogInformation("Load Settings" + settings);
@@ -95,7 +103,7 @@ public sealed class SolvennaLoading : Component
         var outcome = await CatalogueDownload.Store(Runtime.Scheduler, stat, request, filepath!, Log);
         if (outcome is CatalogueDownloadOutcome.RequestFailed or CatalogueDownloadOutcome.NotACatalogue)
         {
-            if (File.Exists(filepath))
+            if (Runtime.Platform.Files.FileExists(filepath!))
             {
                 stat.settings = filepath;
             }
@@ -111,13 +119,13 @@ public sealed class SolvennaLoading : Component
         {
             stat.checkifuserisvalid = true;
         }
-        stat.settings = File.Exists(filepath) ? filepath : string.Empty;
+        stat.settings = Runtime.Platform.Files.FileExists(filepath!) ? filepath : string.Empty;
         stat.LoadSettings();
     }
 
     private void RestoreUser(StatScript stat)
     {
-        var remembered = AutoLoginFile.Read(uipath!);
+        var remembered = AutoLoginFile.Read(uipath!, Runtime.Platform.Files);
         if (remembered is null)
         {
             return;

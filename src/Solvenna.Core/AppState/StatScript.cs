@@ -167,6 +167,12 @@ public sealed class StatScript : Component
     /// </summary>
     public bool checkifuserisvalid;
 
+    /// <summary>
+    /// Set by the start (<see cref="SolvennaLoading"/>) for each inbox it restored after a save
+    /// that stopped half-way; read and taken back by the inbox list of that user, which says so.
+    /// </summary>
+    public List<Inbox.InboxRecovery> InboxRecoveries { get; } = [];
+
     // List positions.
     public float InductionScrollPos;
     public float MusicScrollPos;
@@ -197,7 +203,7 @@ public sealed class StatScript : Component
     public string DataDirectory => Runtime.Platform.Device.DataDirectory;
 
     /// <summary>The signed-in user's inbox file: user id immediately followed by "inboxsettings.xml".</summary>
-    public string InboxPath => Path.Combine(DataDirectory, (userID ?? string.Empty) + "inboxsettings.xml");
+    public string InboxPath => Path.Combine(DataDirectory, Inbox.InboxStore.FileName(userID));
 
     /// <summary>Affirmation file names by slot, 1 to 10.</summary>
     public string? GetAffirmation(int slot) => _design.Recordings[slot];
@@ -209,7 +215,11 @@ public sealed class StatScript : Component
 
     public void SetAffirmationText(int slot, string? value) => _design = _design.WithText(slot, value);
 
-    protected internal override void Awake() => StartTask(Create);
+    protected internal override void Awake()
+    {
+        Catalogues.Files = Runtime.Platform.Files;
+        StartTask(Create);
+    }
 
     // Microphone permission first; the service values are set once it is answered and the
     // configuration is known (the embedded service reports its address when it listens).

@@ -199,7 +199,7 @@ public sealed class ScenarioRunner
                     ? hidden.ActiveInHierarchy ? "shown" : null
                     : "no object " + rest;
             case "expect-file":
-                return File.Exists(Path.Combine(_driver.DataDirectory, rest)) ? null : "no file " + rest;
+                return Platform.LocalFileSystem.Instance.FileExists(Path.Combine(_driver.DataDirectory, rest)) ? null : "no file " + rest;
             case "dump":
                 _output.Write(Dump(_driver.Scene));
                 return null;

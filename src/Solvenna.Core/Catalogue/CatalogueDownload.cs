@@ -43,7 +43,8 @@ public static class CatalogueDownload
             return CatalogueDownloadOutcome.RequestFailed;
         }
         var bytes = request.Bytes;
-        var (outcome, model, message) = await Offload.Run(scheduler, () => ReadAndWrite(bytes, cachePath));
+        var files = stat.Catalogues.Files;
+        var (outcome, model, message) = await Offload.Run(scheduler, () => ReadAndWrite(files, bytes, cachePath));
         switch (outcome)
         {
             case CatalogueDownloadOutcome.Stored:
@@ -59,7 +60,7 @@ public static class CatalogueDownload
         return outcome;
     }
 
-    private static (CatalogueDownloadOutcome, CatalogueModel?, string?) ReadAndWrite(byte[] bytes, string cachePath)
+    private static (CatalogueDownloadOutcome, CatalogueModel?, string?) ReadAndWrite(IFileSystem files, byte[] bytes, string cachePath)
     {
         CatalogueModel model;
         try
@@ -80,7 +81,7 @@ public static class CatalogueDownload
         }
         try
         {
-            AtomicFile.WriteAllBytes(cachePath, bytes);
+            AtomicFile.WriteAllBytes(files, cachePath, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

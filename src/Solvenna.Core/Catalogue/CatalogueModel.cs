@@ -69,9 +69,9 @@ public sealed class CatalogueModel
     }
 
     /// <summary>Reads the catalogue file at <paramref name="path"/>.</summary>
-    public static CatalogueModel ReadFile(string path)
+    public static CatalogueModel ReadFile(Platform.IFileSystem files, string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 64 * 1024);
+        using var stream = files.OpenRead(path);
         return Read(stream);
     }
 

@@ -30,7 +30,7 @@ public static class CatalogueReader
     {
         var cached = stat.settings;
         var hasName = !string.IsNullOrEmpty(cached);
-        if (hasName && File.Exists(cached))
+        if (hasName && stat.Catalogues.Files.FileExists(cached!))
         {
             if (stat.Catalogues.Cached(cached!, log) is { } model)
             {

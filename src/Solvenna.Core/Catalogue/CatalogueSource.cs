@@ -46,7 +46,8 @@ public static class CatalogueSource
     }
 
     /// <summary>Reads a catalogue.json file and makes its document.</summary>
-    public static string FromFile(string path) => ToXml(File.ReadAllText(path, Encoding.UTF8));
+    public static string FromFile(string path, Platform.IFileSystem? files = null) =>
+        ToXml(Platform.FileSystemExtensions.ReadAllText(files ?? Platform.LocalFileSystem.Instance, path));
 
     private static string Write(Source source)
     {

@@ -1,5 +1,6 @@
 using System.Xml;
 using Microsoft.Extensions.Logging;
+using Solvenna.Core.Platform;
 
 namespace Solvenna.Core.Catalogue;
 
@@ -14,6 +15,9 @@ public sealed class CatalogueStore
     private CatalogueModel? _builtIn;
     private Stamp? _cacheStamp;
     private CatalogueModel? _cache;
+
+    /// <summary>The files the cached catalogue is read from; the app's own once the state record is awake.</summary>
+    public IFileSystem Files { get; set; } = LocalFileSystem.Instance;
 
     /// <summary>The model of the built-in copy <paramref name="text"/>; unset when it cannot be read.</summary>
     public CatalogueModel? BuiltIn(string? text, ILogger? log = null)
@@ -30,7 +34,8 @@ public sealed class CatalogueStore
     /// <summary>The model of the cached file at <paramref name="path"/>; unset when it is missing or cannot be read.</summary>
     public CatalogueModel? Cached(string path, ILogger? log = null)
     {
-        var stamp = Stamp.Of(path);
+        var files = Files;
+        var stamp = Stamp.Of(files, path);
         if (stamp is null)
         {
             return null;
@@ -38,7 +43,7 @@ public sealed class CatalogueStore
         if (stamp != _cacheStamp)
         {
             _cacheStamp = stamp;
-            _cache = Read(() => CatalogueModel.ReadFile(path), "cached", log);
+            _cache = Read(() => CatalogueModel.ReadFile(files, path), "cached", log);
         }
         return _cache;
     }
@@ -46,7 +51,7 @@ public sealed class CatalogueStore
     /// <summary>Takes <paramref name="model"/> as the model of the file just written at <paramref name="path"/>, so it is not read again.</summary>
     public void Put(string path, CatalogueModel model)
     {
-        _cacheStamp = Stamp.Of(path);
+        _cacheStamp = Stamp.Of(Files, path);
         _cache = _cacheStamp is null ? null : model;
     }
 
@@ -65,10 +70,16 @@ public sealed class CatalogueStore
 
     private sealed record Stamp(string Path, long Length, DateTime WrittenUtc)
     {
-        public static Stamp? Of(string path)
+        public static Stamp? Of(IFileSystem files, string path)
         {
-            var info = new FileInfo(path);
-            return info.Exists ? new Stamp(info.FullName, info.Length, info.LastWriteTimeUtc) : null;
+            try
+            {
+                return files.FileExists(path) ? new Stamp(System.IO.Path.GetFullPath(path), files.FileLength(path), files.LastWriteTimeUtc(path)) : null;
+            }
+            catch (Exception e) when (FileErrors.IsExpected(e))
+            {
+                return null;
+            }
         }
     }
 }

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Solvenna.Core.Platform;
 using Solvenna.Core.Catalogue;
 using Solvenna.Core.Media;
 using Solvenna.Core.Scene;
@@ -101,12 +102,11 @@ public sealed partial class RecordPlayControls
                 }
                 continue;
             }
-            var file = new FileInfo(path);
-            if (!file.Exists)
+            if (Runtime.Platform.Files.LengthOrNull(path) is not { } length)
             {
                 continue;
             }
-            if (file.Length > MinRecordingBytes && Source(n) is { } source)
+            if (length > MinRecordingBytes && Source(n) is { } source)
             {
                 var slot = n;
                 StartTask(() => GetAudio(source, AudioCache.LocalAddress(path), slot));

@@ -36,20 +36,20 @@ public sealed class HeadlessHost : IDisposable
         Clock = new VirtualClock();
         Scheduler = new Scheduler(Clock, Logs.CreateLogger("Solvenna.Tasks"));
         Audio = new HeadlessAudioSystem(Clock);
-        Microphone = new HeadlessMicrophone(Clock);
-        Video = new HeadlessVideoPlayer();
-        Device = new HeadlessDevice(dataDirectory, Clock, localTime);
+        Files = new FaultInjectingFileSystem();
+        Microphone = new HeadlessMicrophone(Clock, Files);
+        Video = new HeadlessVideoPlayer(Files);
+        Device = new HeadlessDevice(dataDirectory, Clock, localTime, Files);
         if (appVersion is not null)
         {
             Device.AppVersion = appVersion;
         }
-        Files = new FaultInjectingFileSystem();
-        _web = new HttpWebClient(Scheduler, () => config.Ready, log: Logs.CreateLogger("Solvenna.Web"));
+        _web = new HttpWebClient(Scheduler, () => config.Ready, log: Logs.CreateLogger("Solvenna.Web"), files: Files);
         Platform = new PlatformServices
         {
             Clock = Clock,
             Audio = Audio,
-            AudioLoader = new HeadlessAudioLoader(_web, Scheduler),
+            AudioLoader = new HeadlessAudioLoader(_web, Scheduler, Files),
             Microphone = Microphone,
             Web = _web,
             Video = Video,

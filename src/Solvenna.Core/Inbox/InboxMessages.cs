@@ -35,6 +35,11 @@ public static class InboxMessages
         _ => "The backup could not be restored: a file could not be moved.",
     };
 
+    /// <summary>The start found the inbox missing after a save that did not finish, and put it back.</summary>
+    public static string Recovered(bool fromBackup) => fromBackup
+        ? "Your inbox was restored from its latest backup after a save that did not finish. The last change may be missing."
+        : "Your inbox was restored after a save that did not finish.";
+
     /// <summary>Shown when at least one backup became the inbox.</summary>
     public const string RestoreCompleted = "Inbox Restore Completed";
 }

@@ -5,13 +5,18 @@ namespace Solvenna.Core.Inbox;
 
 /// <summary>
 /// The inbox file of each user and its dated backups in <c>Backup/</c>. Every write replaces
-/// the file without a gap (new document written and flushed beside it, the current file moved
-/// to its backup name, the new one given the inbox name), and never rewrites a file it could
-/// not read completely. Backups are never deleted. Expected I/O failures come back as results.
+/// the file without a gap (new document written and flushed beside it, a copy of the current
+/// file kept under its backup name, the new one renamed over the inbox name in one step), and
+/// never rewrites a file it could not read completely. Backups are never deleted. At start, an
+/// inbox missing beside the leftovers of a save that stopped is restored (<see cref="RecoverAtStart"/>).
+/// Expected I/O failures come back as results.
 /// </summary>
 public sealed class InboxStore
 {
     public const string FileSuffix = "inboxsettings.xml";
+
+    /// <summary>The inbox file name of <paramref name="userId"/>: the id immediately followed by "inboxsettings.xml".</summary>
+    public static string FileName(string? userId) => (userId ?? string.Empty) + FileSuffix;
     public const string BackupFolderName = "Backup";
 
     private readonly IFileSystem _files;
@@ -39,7 +44,7 @@ public sealed class InboxStore
     public string BackupFolder => Path.Combine(DataDirectory, BackupFolderName);
 
     /// <summary>The inbox file of <paramref name="userId"/>: the id immediately followed by "inboxsettings.xml".</summary>
-    public string InboxPath(string? userId) => Path.Combine(DataDirectory, (userId ?? string.Empty) + FileSuffix);
+    public string InboxPath(string? userId) => Path.Combine(DataDirectory, FileName(userId));
 
     /// <summary>
     /// Gives an older inbox without a user ("inboxsettings.xml") the name of
@@ -69,6 +74,75 @@ public sealed class InboxStore
     {
         MoveUserlessInbox(userId);
         return InboxReader.ReadFile(_files, InboxPath(userId));
+    }
+
+    /// <summary>
+    /// The start's look at the inboxes, before anything writes: a save that stopped half-way
+    /// (a crash, a power cut) leaves its temporary file beside the inbox. Where the inbox itself
+    /// is missing beside such a file (an older version moved the inbox away before renaming the
+    /// new one in), it is restored: from the temporary file when that reads completely, else
+    /// from a copy of the user's newest backup that does. Then every leftover temporary file
+    /// beside the inboxes, in <c>Backup/</c> and in <c>Share/</c> is removed. What was restored.
+    /// </summary>
+    public IReadOnlyList<InboxRecovery> RecoverAtStart()
+    {
+        var recovered = new List<InboxRecovery>();
+        try
+        {
+            var leftovers = _files.DirectoryExists(DataDirectory)
+                ? _files.ListFiles(DataDirectory, ".*" + FileSuffix + ".*.tmp").Where(f => AtomicFile.IsTempName(Path.GetFileName(f))).ToList()
+                : [];
+            foreach (var group in leftovers.GroupBy(InboxNameOf, StringComparer.Ordinal))
+            {
+                var inbox = Path.Combine(DataDirectory, group.Key);
+                if (!_files.FileExists(inbox) && Restore(group.Key, inbox, group.OrderByDescending(_files.LastWriteTimeUtc)) is { } recovery)
+                {
+                    recovered.Add(recovery);
+                }
+            }
+        }
+        catch (Exception e) when (FileErrors.IsExpected(e))
+        {
+            // What could not be looked at is looked at again on the next start.
+        }
+        AtomicFile.RemoveLeftovers(_files, DataDirectory);
+        AtomicFile.RemoveLeftovers(_files, BackupFolder);
+        AtomicFile.RemoveLeftovers(_files, Path.GetDirectoryName(ShareFilePath)!);
+        return recovered;
+    }
+
+    // ".{name}.{32 hex}.tmp" is the temporary file of {name}.
+    private static string InboxNameOf(string temp)
+    {
+        var name = Path.GetFileName(temp);
+        return name[1..^(1 + 32 + 4)];
+    }
+
+    private InboxRecovery? Restore(string inboxName, string inbox, IEnumerable<string> temps)
+    {
+        foreach (var temp in temps)
+        {
+            if (InboxReader.ReadFile(_files, temp).IsComplete && _files.FileLength(temp) > 0)
+            {
+                _files.Move(temp, inbox);
+                return new InboxRecovery(inboxName, null);
+            }
+        }
+        var userId = inboxName[..^FileSuffix.Length];
+        foreach (var name in ListBackups(userId))
+        {
+            var backup = Path.Combine(BackupFolder, name);
+            if (InboxReader.ReadFile(_files, backup).IsComplete)
+            {
+                AtomicFile.Write(_files, inbox, output =>
+                {
+                    using var input = _files.OpenRead(backup);
+                    input.CopyTo(output);
+                });
+                return new InboxRecovery(inboxName, name);
+            }
+        }
+        return null;
     }
 
     /// <summary>Reads any inbox document (a share file, an imported inbox).</summary>
@@ -107,7 +181,8 @@ public sealed class InboxStore
     /// <summary>
     /// Puts the complete inbox document <paramref name="source"/> in place of the inbox of
     /// <paramref name="userId"/> (the replacing import), moving the current one to a backup
-    /// with the restore's single retry. The source file is moved, not copied.
+    /// with the restore's single retry. The source file is moved, not copied; the current one is
+    /// copied to its backup first, so the inbox name is never missing.
     /// </summary>
     public InboxWrite PutInPlace(string? userId, string source)
     {

@@ -39,12 +39,18 @@ public sealed partial class YourInboxControls
         filesettingspath = store.InboxPath(Stat.userID);
         var read = store.Load(Stat.userID);
         Log.LogInformation("Inbox Settings: {Path}", filesettingspath);
+        var recovered = Stat.InboxRecoveries.Find(r => r.InboxName == InboxStore.FileName(Stat.userID));
         Notice(read.Status switch
         {
             InboxReadStatus.NotWellFormed or InboxReadStatus.Failed => InboxMessages.Unreadable,
             _ when read.Damaged > 0 => InboxMessages.Damaged(read.Damaged),
+            _ when recovered is not null => InboxMessages.Recovered(recovered.Backup is not null),
             _ => null,
         });
+        if (recovered is not null)
+        {
+            Stat.InboxRecoveries.Remove(recovered);
+        }
         if (read.Status != InboxReadStatus.Read || InboxContent is null || Rows is not { } rows)
         {
             ResetContent();

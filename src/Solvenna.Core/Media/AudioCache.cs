@@ -59,7 +59,7 @@ public sealed class AudioCache : Component
             {
                 try
                 {
-                    Directory.CreateDirectory(Path.Join(dataDirectory, fetch.Folder));
+                    platform.Files.CreateDirectory(Path.Join(dataDirectory, fetch.Folder));
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -69,17 +69,17 @@ public sealed class AudioCache : Component
                 }
             }
 
-            var info = new FileInfo(cachepath);
+            var cachedLength = platform.Files.LengthOrNull(cachepath);
             bool download;
             if (fetch.Recording)
             {
                 // Recordings are made on this device and never downloaded: one that is missing or
                 // holds no sound is simply not there, and a forced download does not apply.
-                if (!info.Exists)
+                if (cachedLength is null)
                 {
                     return FetchOutcome.Missing;
                 }
-                if (info.Length <= fetch.minsize)
+                if (cachedLength <= fetch.minsize)
                 {
                     return FetchOutcome.TooSmall;
                 }
@@ -91,7 +91,7 @@ public sealed class AudioCache : Component
             }
             else
             {
-                download = !info.Exists || downloadnow || info.Length <= fetch.minsize;
+                download = cachedLength is null || downloadnow || cachedLength <= fetch.minsize;
             }
 
             if (fetch.requestkind == RequestKind.Data && !download)

@@ -56,29 +56,11 @@ public static class RecordingWriter
         }
         finally
         {
+            // A leftover temporary file is hidden, and no reader looks at it.
             foreach (var (temp, _) in staged)
             {
-                TryDelete(files, temp);
+                files.DeleteIfPresent(temp);
             }
-        }
-    }
-
-    private static void TryDelete(IFileSystem files, string temp)
-    {
-        if (temp.Length == 0)
-        {
-            return;
-        }
-        try
-        {
-            if (files.FileExists(temp))
-            {
-                files.Delete(temp);
-            }
-        }
-        catch (Exception e) when (FileErrors.IsExpected(e))
-        {
-            // A leftover temporary file is hidden, and no reader looks at it.
         }
     }
 }

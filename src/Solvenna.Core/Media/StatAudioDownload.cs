@@ -53,7 +53,7 @@ public static class StatAudioDownload
             stat.selectedInductionfilename = path;
         }
 
-        var download = !File.Exists(path);
+        var download = !runtime.Platform.Files.FileExists(path);
         var load = runtime.Platform.AudioLoader.Load(
             download ? AudioCache.DownloadAddress(stat.url, stat.key, address) : "file://" + path,
             AudioType.Unknown,

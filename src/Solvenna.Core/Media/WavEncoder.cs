@@ -49,10 +49,9 @@ public static class WavEncoder
     }
 
     /// <summary>Creates (or truncates) <paramref name="filepath"/> and reserves the header with zero bytes; the stream stays open after them.</summary>
-    public static FileStream CreateEmpty(string filepath)
+    public static Stream CreateEmpty(string filepath, IFileSystem? files = null)
     {
-        // Unbuffered: the samples go to the file in one write, straight from the conversion buffer.
-        var fileStream = new FileStream(filepath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        var fileStream = (files ?? LocalFileSystem.Instance).Create(filepath);
         try
         {
             fileStream.Write(stackalloc byte[HEADER_SIZE]);
@@ -121,17 +120,16 @@ public static class WavEncoder
     /// written, header written last. The file is closed also when writing fails, and the error
     /// goes to the caller. A recording without sound gives a valid 44-byte file.
     /// </summary>
-    public static void Save(string filepath, IAudioClip clip)
+    public static void Save(string filepath, IAudioClip clip, IFileSystem? files = null)
     {
         // A clip without channels is refused before the file is touched.
         ArgumentOutOfRangeException.ThrowIfLessThan(clip.Channels, 1);
-        // Unbuffered: the samples go to the file in one write, straight from the conversion buffer.
-        using var fileStream = new FileStream(filepath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        using var fileStream = (files ?? LocalFileSystem.Instance).Create(filepath);
         Save(fileStream, clip);
     }
 
     /// <summary>
-    /// <see cref="Save(string, IAudioClip)"/> into an empty, seekable stream the caller opened
+    /// <see cref="Save(string, IAudioClip, IFileSystem)"/> into an empty, seekable stream the caller opened
     /// (a file of the app's file system); the caller closes it.
     /// </summary>
     public static void Save(Stream fileStream, IAudioClip clip)

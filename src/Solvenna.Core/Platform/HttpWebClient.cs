@@ -29,13 +29,16 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     private readonly HttpClient _http;
     private readonly Func<Task>? _ready;
     private readonly ILogger? _log;
+    private readonly IFileSystem _files;
 
     /// <param name="scheduler">Where completions are posted.</param>
     /// <param name="ready">Awaited before each request is sent (the embedded service may still be starting).</param>
     /// <param name="stallLimit">How long a transfer may move fewer than 1024 bytes; 30 s unless given.</param>
     /// <param name="log">Where the raw cause of a failure is written.</param>
-    public HttpWebClient(Scheduler scheduler, Func<Task>? ready = null, TimeSpan? stallLimit = null, ILogger? log = null)
+    /// <param name="files">Where bodies kept in a file are written; the device's own files unless given.</param>
+    public HttpWebClient(Scheduler scheduler, Func<Task>? ready = null, TimeSpan? stallLimit = null, ILogger? log = null, IFileSystem? files = null)
     {
+        _files = files ?? LocalFileSystem.Instance;
         _scheduler = scheduler;
         _ready = ready;
         _log = log;
@@ -98,7 +101,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     private WebClientRequest Send(ReplyBody? body, long uploadLength, Func<HttpRequestMessage> build)
     {
-        var request = new WebClientRequest { UploadTotal = uploadLength };
+        var request = new WebClientRequest(_files) { UploadTotal = uploadLength };
         _scheduler.BeginWork();
         Offload.Start(() => Run(request, body ?? ReplyBody.Text, build));
         return request;
@@ -138,7 +141,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             }
             else if (body.Folder is { } folder)
             {
-                file = await ReadToFile(response, request, watch, expected, folder, body.Limit).ConfigureAwait(false);
+                file = await ReadToFile(_files, response, request, watch, expected, folder, body.Limit).ConfigureAwait(false);
             }
             else
             {
@@ -252,19 +255,19 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         }
     }
 
-    private static async Task<string> ReadToFile(HttpResponseMessage response, WebClientRequest request, StallWatch watch, long? expected, string folder, long limit)
+    private static async Task<string> ReadToFile(IFileSystem files, HttpResponseMessage response, WebClientRequest request, StallWatch watch, long? expected, string folder, long limit)
     {
         if (expected > limit)
         {
             throw new BodyTooLargeException();
         }
         string file;
-        FileStream output;
+        Stream output;
         try
         {
-            Directory.CreateDirectory(folder);
+            files.EnsureDirectory(folder);
             file = Path.Combine(folder, ".download-" + Guid.NewGuid().ToString("N") + ".part");
-            output = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+            output = files.CreateNew(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -294,14 +297,14 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 CheckLength(length, expected);
             }
             // On disk before anyone moves it over a good file.
-            Store(() => output.Flush(flushToDisk: true));
+            Store(() => files.Flush(output));
             output.Dispose();
             return file;
         }
         catch
         {
             output.Dispose();
-            WebClientRequest.Delete(file);
+            files.DeleteIfPresent(file);
             throw;
         }
         finally
@@ -311,7 +314,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     }
 
     // Written synchronously on the worker: no allocation per chunk, and the next read waits for it.
-    private static void Write(FileStream output, ReadOnlySpan<byte> bytes)
+    private static void Write(Stream output, ReadOnlySpan<byte> bytes)
     {
         try
         {

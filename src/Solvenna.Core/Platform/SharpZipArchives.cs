@@ -102,7 +102,7 @@ public sealed class SharpZipArchives : IZipArchives
         }
         catch (Exception e) when (FileErrors.IsExpected(e) || e is SharpZipBaseException)
         {
-            TryDelete(temp);
+            _files.DeleteIfPresent(temp);
             var status = FileErrors.IsOutOfSpace(e) ? ZipStatus.OutOfSpace : ZipStatus.Failed;
             // The archive was not made, so no file is in it: every queued file gets the failure.
             foreach (var file in files)
@@ -191,7 +191,7 @@ public sealed class SharpZipArchives : IZipArchives
         {
             if (staging is not null)
             {
-                TryDeleteDirectory(staging);
+                _files.DeleteDirectoryIfPresent(staging);
             }
         }
 
@@ -266,34 +266,4 @@ public sealed class SharpZipArchives : IZipArchives
     private static string Megabytes(long bytes) => bytes >= 1024L * 1024 * 1024
         ? $"{bytes / (1024L * 1024 * 1024)} GB"
         : $"{bytes / (1024 * 1024)} MB";
-
-    private void TryDelete(string path)
-    {
-        try
-        {
-            if (_files.FileExists(path))
-            {
-                _files.Delete(path);
-            }
-        }
-        catch (Exception e) when (FileErrors.IsExpected(e))
-        {
-            // A leftover temporary file has a name no reader looks at.
-        }
-    }
-
-    private void TryDeleteDirectory(string path)
-    {
-        try
-        {
-            if (_files.DirectoryExists(path))
-            {
-                _files.DeleteDirectory(path);
-            }
-        }
-        catch (Exception e) when (FileErrors.IsExpected(e))
-        {
-            // A leftover staging folder holds nothing the app reads.
-        }
-    }
 }

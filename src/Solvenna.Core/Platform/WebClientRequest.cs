@@ -6,7 +6,7 @@ namespace Solvenna.Core.Platform;
 /// The request <see cref="HttpWebClient"/> hands out: counters the worker updates as bytes move,
 /// and the outcome, set once on the UI thread.
 /// </summary>
-internal sealed class WebClientRequest : IWebRequest
+internal sealed class WebClientRequest(IFileSystem files) : IWebRequest
 {
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _received;
@@ -68,7 +68,7 @@ internal sealed class WebClientRequest : IWebRequest
     public void MoveBodyTo(string path)
     {
         var file = _bodyFile ?? throw new InvalidOperationException("The request holds no body file.");
-        File.Move(file, path, overwrite: true);
+        files.Move(file, path, overwrite: true);
         _bodyFile = null;
     }
 
@@ -79,7 +79,8 @@ internal sealed class WebClientRequest : IWebRequest
             _discard = true;
             return;
         }
-        Delete(_bodyFile);
+        // Left for the folder's owner when it cannot go: it has a hidden name that nothing reads.
+        files.DeleteIfPresent(_bodyFile);
         _bodyFile = null;
     }
 
@@ -97,21 +98,5 @@ internal sealed class WebClientRequest : IWebRequest
             DiscardBody();
         }
         _done.TrySetResult();
-    }
-
-    public static void Delete(string? file)
-    {
-        if (file is null)
-        {
-            return;
-        }
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Left for the folder's owner; it has a hidden name that nothing reads.
-        }
     }
 }

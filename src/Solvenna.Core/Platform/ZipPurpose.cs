@@ -54,11 +54,11 @@ public sealed class ZipPurpose
         1 + MaxShareRecordings,
         MaxShareFileBytes + (MaxShareRecordings * MaxRecordingBytes));
 
-    /// <summary>A whole inbox of <paramref name="userId"/>: the inbox file and the recordings.</summary>
-    public static ZipPurpose Export(string? userId) => new(
+    /// <summary>A whole inbox: the inbox file of the name given (the user's own) and the recordings.</summary>
+    public static ZipPurpose Export(string inboxFileName) => new(
         "export",
         [
-            ZipEntryRule.Exactly((userId ?? string.Empty) + "inboxsettings.xml", MaxInboxBytes),
+            ZipEntryRule.Exactly(inboxFileName, MaxInboxBytes),
             ZipEntryRule.Ending(".wav", MaxRecordingBytes, MaxExportEntries - 1),
         ],
         MaxExportEntries,

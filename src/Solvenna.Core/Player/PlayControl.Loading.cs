@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Solvenna.Core.Platform;
 using Solvenna.Core.Content;
 using Solvenna.Core.Media;
 using Solvenna.Core.Scene;
@@ -120,8 +121,7 @@ public sealed partial class PlayControl
         {
             return false;
         }
-        var info = new FileInfo(path);
-        return !info.Exists || info.Length <= AudioFetches.CatalogueMinSize;
+        return !(Runtime.Platform.Files.LengthOrNull(path) > AudioFetches.CatalogueMinSize);
     }
 
     /// <summary>
@@ -247,12 +247,11 @@ public sealed partial class PlayControl
             }
             var number = i;
             var path = RecordingNames.PathOf(dataDirectory, AffirmationOf(number));
-            var info = path is null ? null : new FileInfo(path);
-            if (info is { Exists: true })
+            if (Runtime.Platform.Files.LengthOrNull(path) is { } length)
             {
                 var recorder = Recorder(number)!;
                 recorder.Volume = AffirmationVolume > 0 ? AffirmationVolume : 0.6f;
-                if (info.Length > AudioFetches.PlayerRecordingMinSize)
+                if (length > AudioFetches.PlayerRecordingMinSize)
                 {
                     pass.Pending++;
                     StartTask(() => WaitAffTime(RecordingInterval, recorder, AffirmationOf(number), pass));

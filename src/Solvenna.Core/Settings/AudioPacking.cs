@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Solvenna.Core.Platform;
 
 namespace Solvenna.Core.Settings;
 
@@ -19,12 +20,11 @@ public static class AudioPacking
     /// Every file under <paramref name="folder"/> and its subfolders whose name ends in
     /// <paramref name="extension"/>, in a stable order. A folder that cannot be read is skipped.
     /// </summary>
-    public static IReadOnlyList<string> FilesOf(string folder, string extension, ILogger log)
+    public static IReadOnlyList<string> FilesOf(IFileSystem files, string folder, string extension, ILogger log)
     {
         try
         {
-            var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MatchCasing = MatchCasing.CaseSensitive };
-            return Directory.EnumerateFiles(folder, "*" + extension, options)
+            return files.ListFiles(folder, "*" + extension, recursive: true)
                 .Where(f => f.EndsWith(extension, StringComparison.Ordinal))
                 .Order(StringComparer.Ordinal)
                 .ToList();

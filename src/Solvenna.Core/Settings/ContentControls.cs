@@ -1,6 +1,7 @@
 // The content page: one article of the catalogue with its text and its explainer video.
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Solvenna.Core.Platform;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
 using Solvenna.Core.Scene;
@@ -231,8 +232,7 @@ public sealed class ContentControls : Controller, IContentPage
             Show(SettingsMessages.VideoUnreachable);
             return;
         }
-        var cached = new FileInfo(path);
-        if (cached.Exists && !DownloadVideoNow && cached.Length > MinVideoBytes)
+        if (Runtime.Platform.Files.LengthOrNull(path) is { } cached && !DownloadVideoNow && cached > MinVideoBytes)
         {
             _source = path;
             PlayVideoNow = true;

@@ -61,7 +61,7 @@ public sealed partial class settingsControl
         stat.firstname = Taken(reply.Field(2), first);
         stat.lastname = Taken(reply.Field(3), last);
         var automatic = EnableLoginCheck?.IsOn ?? false;
-        WriteAutoLogin(() => AutoLoginFile.Write(filepath!, stat.emailaddress, automatic, stat.userID, stat.firstname, stat.lastname));
+        WriteAutoLogin(() => AutoLoginFile.Write(filepath!, stat.emailaddress, automatic, stat.userID, stat.firstname, stat.lastname, Runtime.Platform.Files));
         Show(problemerrormsg, SettingsMessages.UserInfoUpdated);
         EndBusy();
         Navigation.Go(Openform, Closeform);

@@ -342,7 +342,7 @@ public sealed partial class settingsControl
         }
 
         var zippassword = ArchivePassword.Export(Runtime.Config, userId, email);
-        var job = platform.Zip.Extract(archive, importFolder, ZipPurpose.Export(userId), zippassword);
+        var job = platform.Zip.Extract(archive, importFolder, ZipPurpose.Export(InboxStore.FileName(userId)), zippassword);
         progress.Show(0);
         var extracted = await TransferProgress.Follow(job.Completion, () =>
         {
@@ -360,7 +360,7 @@ public sealed partial class settingsControl
                 ShowTransfer(SharingMessages.ExtractFailed(extracted.Describe()));
                 return;
             }
-            var inboxName = (userId ?? string.Empty) + InboxStore.FileSuffix;
+            var inboxName = InboxStore.FileName(userId);
             var document = extracted.PathOf(inboxName);
             if (document is not null)
             {

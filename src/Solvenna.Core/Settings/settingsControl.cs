@@ -149,7 +149,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
         {
             return true;
         }
-        var remembered = filepath is null ? null : AutoLoginFile.Read(filepath);
+        var remembered = filepath is null ? null : AutoLoginFile.Read(filepath, Runtime.Platform.Files);
         return remembered is { AutoLogin: true } && remembered.UserId == stat.userID && remembered.Email == stat.emailaddress;
     }
 
@@ -211,12 +211,12 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
         if (on && !string.IsNullOrEmpty(stat.userID))
         {
             stat.AutoLogin = true;
-            WriteAutoLogin(() => AutoLoginFile.Write(filepath!, stat.emailaddress, true, stat.userID, stat.firstname, stat.lastname));
+            WriteAutoLogin(() => AutoLoginFile.Write(filepath!, stat.emailaddress, true, stat.userID, stat.firstname, stat.lastname, Runtime.Platform.Files));
         }
         else if (!on)
         {
             stat.AutoLogin = false;
-            WriteAutoLogin(() => AutoLoginFile.WriteWithoutAutoLogin(filepath!, stat.emailaddress));
+            WriteAutoLogin(() => AutoLoginFile.WriteWithoutAutoLogin(filepath!, stat.emailaddress, Runtime.Platform.Files));
         }
     }
 
@@ -256,7 +256,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
             Show(problemerrormsg, SettingsMessages.UnableToDownload);
             return;
         }
-        if (!File.Exists(filepathsettings))
+        if (!Runtime.Platform.Files.FileExists(filepathsettings!))
         {
             Stat.settings = string.Empty;
             Show(problemerrormsg, SettingsMessages.UnableToDownload);
@@ -324,7 +324,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
         var folder = Path.Combine(Runtime.Platform.Device.DataDirectory, UploadFolder);
         try
         {
-            Directory.CreateDirectory(folder);
+            Runtime.Platform.Files.CreateDirectory(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -344,7 +344,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
         var slider = DownloadProgress?.Get<Slider>();
         var progress = 0f;
         var number = 0;
-        foreach (var file in AudioPacking.FilesOf(folder, extension, Log))
+        foreach (var file in AudioPacking.FilesOf(Runtime.Platform.Files, folder, extension, Log))
         {
             number++;
             slider?.Value = progress;

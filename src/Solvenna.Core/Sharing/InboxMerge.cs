@@ -120,14 +120,8 @@ public sealed class InboxMerge
         var put = _store.PutInPlace(userId, ready);
         if (!put.Saved)
         {
-            try
-            {
-                _files.Delete(ready);
-            }
-            catch (Exception e) when (FileErrors.IsExpected(e))
-            {
-                // It lies in the staging folder, which goes as a whole.
-            }
+            // Should it stay, it lies in the staging folder, which goes as a whole.
+            _files.DeleteIfPresent(ready);
         }
         return put;
     }

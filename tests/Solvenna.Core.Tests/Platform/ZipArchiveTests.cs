@@ -86,7 +86,7 @@ public sealed class ZipArchiveTests : IDisposable
         var archive = _data.File("Export/7_Solvenna_App_Export.flz");
 
         var packed = _runs.Pack(archive, "7" + Password, [inbox, .. recordings]);
-        var extracted = _runs.Extract(archive, _data.File("Staging"), ZipPurpose.Export("7"), "7" + Password);
+        var extracted = _runs.Extract(archive, _data.File("Staging"), ZipPurpose.Export(InboxStore.FileName("7")), "7" + Password);
 
         Assert.Equal(ZipStatus.Done, packed.Status);
         Assert.Equal(ZipStatus.Done, extracted.Status);

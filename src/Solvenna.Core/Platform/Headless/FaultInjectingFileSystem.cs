@@ -3,7 +3,9 @@ namespace Solvenna.Core.Platform.Headless;
 /// <summary>
 /// Passes every call to another file system and records each step; when armed, the chosen step
 /// fails with an <see cref="IOException"/> instead. A failing write stores half of its bytes
-/// first, as a full disk does. Safe to use from the worker that packs and extracts archives.
+/// first, as a full disk does. A crash point (<see cref="CrashAfter"/>) stops every step after
+/// the chosen one, as a process killed there would. Safe to use from the worker that packs and
+/// extracts archives.
 /// </summary>
 public sealed class FaultInjectingFileSystem : IFileSystem
 {
@@ -13,6 +15,7 @@ public sealed class FaultInjectingFileSystem : IFileSystem
     private Func<FileStep, int, bool>? _fails;
     private FileFault _fault;
     private int _counted;
+    private int? _crashAfter;
 
     public FaultInjectingFileSystem(IFileSystem? inner = null)
     {
@@ -41,8 +44,25 @@ public sealed class FaultInjectingFileSystem : IFileSystem
         {
             _steps.Clear();
             _fails = null;
+            _crashAfter = null;
             _counted = 0;
             Fired = 0;
+        }
+    }
+
+    /// <summary>
+    /// A crash point: the first <paramref name="steps"/> steps from now happen, and every step
+    /// after them throws <see cref="SimulatedCrashException"/> (which no file code catches) until
+    /// <see cref="Reset"/>, so what is on the disk is what a process killed at that moment leaves.
+    /// </summary>
+    public void CrashAfter(int steps)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(steps);
+        lock (_gate)
+        {
+            _fails = null;
+            _counted = 0;
+            _crashAfter = steps;
         }
     }
 
@@ -96,6 +116,10 @@ public sealed class FaultInjectingFileSystem : IFileSystem
         lock (_gate)
         {
             var step = new FileStep(operation, path);
+            if (_crashAfter is { } crash && _counted >= crash)
+            {
+                throw new SimulatedCrashException(step);
+            }
             _steps.Add(step);
             _counted++;
             fault = _fault;

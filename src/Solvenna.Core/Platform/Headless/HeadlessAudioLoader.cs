@@ -11,11 +11,13 @@ public sealed class HeadlessAudioLoader : IAudioLoader
 {
     private readonly IWebClient _web;
     private readonly Scheduler _scheduler;
+    private readonly IFileSystem _files;
 
-    public HeadlessAudioLoader(IWebClient web, Scheduler scheduler)
+    public HeadlessAudioLoader(IWebClient web, Scheduler scheduler, IFileSystem? files = null)
     {
         _web = web;
         _scheduler = scheduler;
+        _files = files ?? LocalFileSystem.Instance;
     }
 
     public IAudioLoad Load(string address, AudioType type, string? downloadFolder = null)
@@ -45,7 +47,7 @@ public sealed class HeadlessAudioLoader : IAudioLoader
             string? error = null;
             try
             {
-                bytes = File.ReadAllBytes(path);
+                bytes = _files.ReadAllBytes(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -57,11 +59,11 @@ public sealed class HeadlessAudioLoader : IAudioLoader
     }
 
     // The decoder works on bytes; the download itself arrived in a file, never in memory.
-    private static byte[]? ReadDownload(IWebRequest request)
+    private byte[]? ReadDownload(IWebRequest request)
     {
         try
         {
-            return request.BodyFile is { } file ? File.ReadAllBytes(file) : null;
+            return request.BodyFile is { } file ? _files.ReadAllBytes(file) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

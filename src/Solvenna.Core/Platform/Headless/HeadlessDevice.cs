@@ -7,9 +7,9 @@ public sealed class HeadlessDevice : IDeviceServices
     private DateTime _startLocal;
     private readonly List<string> _opened = new();
 
-    public HeadlessDevice(string dataDirectory, IClock clock, DateTime? startLocal = null)
+    public HeadlessDevice(string dataDirectory, IClock clock, DateTime? startLocal = null, IFileSystem? files = null)
     {
-        Directory.CreateDirectory(dataDirectory);
+        (files ?? LocalFileSystem.Instance).CreateDirectory(dataDirectory);
         DataDirectory = dataDirectory;
         _clock = clock;
         _startLocal = startLocal ?? new DateTime(2026, 12, 23, 9, 30, 0, DateTimeKind.Local);

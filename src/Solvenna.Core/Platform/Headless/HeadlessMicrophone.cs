@@ -8,15 +8,17 @@ namespace Solvenna.Core.Platform.Headless;
 public sealed class HeadlessMicrophone : IMicrophone
 {
     private readonly IClock _clock;
+    private readonly IFileSystem _files;
     private MemoryClip? _clip;
     private double _startedAt;
     private long _written;
     private bool _recording;
     private bool _loop;
 
-    public HeadlessMicrophone(IClock clock)
+    public HeadlessMicrophone(IClock clock, IFileSystem? files = null)
     {
         _clock = clock;
+        _files = files ?? LocalFileSystem.Instance;
     }
 
     /// <summary>The device names offered; empty means no microphone.</summary>
@@ -37,7 +39,7 @@ public sealed class HeadlessMicrophone : IMicrophone
     /// <summary>Makes the microphone hear the (first channel of the) WAV file at <paramref name="path"/>.</summary>
     public void PlayWav(string path)
     {
-        var clip = ClipProbe.DecodeWav(File.ReadAllBytes(path), "source", out var error)
+        var clip = ClipProbe.DecodeWav(_files.ReadAllBytes(path), "source", out var error)
             ?? throw new InvalidDataException(error);
         var mono = new float[clip.Samples];
         for (var i = 0; i < mono.Length; i++)

@@ -1,8 +1,10 @@
 namespace Solvenna.Core.Platform.Headless;
 
 /// <summary>A video player that only tracks what it was asked to play.</summary>
-public sealed class HeadlessVideoPlayer : IVideoPlayer
+public sealed class HeadlessVideoPlayer(IFileSystem? files = null) : IVideoPlayer
 {
+    private readonly IFileSystem _files = files ?? LocalFileSystem.Instance;
+
     public string? Playing { get; private set; }
 
     public bool IsPlaying => Playing is not null;
@@ -11,7 +13,7 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
 
     public void Play(string path)
     {
-        if (!File.Exists(path))
+        if (!_files.FileExists(path))
         {
             Error = "Video file not found";
             Playing = null;
