@@ -35,6 +35,13 @@ public sealed class FreshCloneTests
         Assert.Contains("3 passed, 0 failed", secondOutput, StringComparison.Ordinal);
         Assert.DoesNotContain("Build succeeded", secondOutput, StringComparison.Ordinal);
         Assert.Equal(built, (File.GetLastWriteTimeUtc(Path.Combine(app, "Solvenna.dll")), File.GetLastWriteTimeUtc(Path.Combine(app, ".built-by-build-sh"))));
+
+        // An edited source is built again.
+        File.SetLastWriteTimeUtc(Path.Combine(clone, "src", "Solvenna.Desktop", "Program.cs"), DateTime.UtcNow.AddSeconds(2));
+        var (third, thirdOutput) = Run(Path.Combine(clone, "build.sh"), clone, TimeSpan.FromMinutes(4),
+            "run", "--headless", "--data-dir", temp.File("data"), "--script", script);
+        Assert.True(third == 0, "the run after an edit failed:\n" + thirdOutput);
+        Assert.Contains("Build succeeded", thirdOutput, StringComparison.Ordinal);
     }
 
     // Runs a command to its end and returns its exit code with its output and errors together.
