@@ -37,6 +37,9 @@ public sealed partial class YourInboxControls
         stat.EditNow = true;
         KeepScroll();
         GiveTo(stat);
+        // The save finds the item again by what does not move; its row may hold another by then.
+        Main.Edited = EditedItem.Of(InboxObjectNum, SaveAudioName, objectdatetime,
+            [Affirmation1, Affirmation2, Affirmation3, Affirmation4, Affirmation5, Affirmation6, Affirmation7, Affirmation8, Affirmation9, Affirmation10]);
         // A new name is the editor's to give; one left from an edit that was not saved must not
         // rename this program.
         stat.NewSaveAudioName = string.Empty;
