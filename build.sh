@@ -15,11 +15,19 @@ command -v dotnet >/dev/null || { echo "The .NET 10 SDK is needed: https://dotne
 app_dir=src/Solvenna.Desktop/bin/Release/net10.0
 stamp="$app_dir/.built-by-build-sh"
 
-# True when a source, asset, the shipped content (catalogue, media, pages) or a build setting is
-# newer than the last build made here.
+# The files a build of the app is made from: sources, assets, the shipped content (catalogue,
+# media, pages) and the build settings, one path a line in a stable order.
+build_inputs() {
+  { find src assets content Directory.Build.props Directory.Packages.props \( -name bin -o -name obj \) -prune -o -type f -print 2>/dev/null || true; } | LC_ALL=C sort
+}
+
+# True when one of the build's files is newer than the last build made here, or one was added or
+# removed since (the stamp holds the list it was built from). Folders are not compared: the build
+# itself changes their times when it makes bin/ and obj/ in them.
 changed_since_build() {
   [ -f "$stamp" ] && [ -f "$app_dir/Solvenna.dll" ] || return 0
-  [ -n "$(find src assets content Directory.Build.props Directory.Packages.props \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit 2>/dev/null)" ]
+  [ -n "$(find src assets content Directory.Build.props Directory.Packages.props \( -name bin -o -name obj \) -prune -o -type f -newer "$stamp" -print -quit 2>/dev/null)" ] ||
+    ! build_inputs | cmp -s - "$stamp"
 }
 
 case "${1:-run}" in
@@ -31,7 +39,7 @@ case "${1:-run}" in
       # Stamped before the build starts, so an edit made during the build is seen next time. The
       # output folder does not exist before the first build of a fresh clone.
       mkdir -p "$app_dir"
-      touch "$stamp.next"
+      build_inputs >"$stamp.next"
       dotnet build src/Solvenna.Desktop -c Release -nologo -v quiet
       mv "$stamp.next" "$stamp"
     fi

@@ -37,6 +37,8 @@ public sealed partial class YourInboxControls
         stat.EditNow = true;
         KeepScroll();
         GiveTo(stat);
+        // The save finds the item again by what does not move; its row may hold another by then.
+        Main.Edited = EditedItem.Of(InboxObjectNum, Program.Name, Program.Date, Program.Recordings);
         // A new name is the editor's to give; one left from an edit that was not saved must not
         // rename this program.
         stat.NewSaveAudioName = string.Empty;

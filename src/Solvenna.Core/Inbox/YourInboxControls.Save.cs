@@ -10,6 +10,9 @@ public sealed partial class YourInboxControls
 {
     private static readonly IReadOnlySet<string> s_noNames = new HashSet<string>();
 
+    /// <summary>The item the edit that is under way began on (set on the main instance by a row's edit button).</summary>
+    internal EditedItem? Edited;
+
     /// <summary>
     /// Writes the item of the design in the state record, after <paramref name="xmdata"/>, with
     /// <paramref name="datetime"/> as its date. An edited program that was given a new name is
@@ -40,6 +43,12 @@ public sealed partial class YourInboxControls
         if (!read.IsComplete)
         {
             problem = InboxMessages.NotSavedUnreadable;
+        }
+        else if (EditsAMissingItem(read))
+        {
+            // Checked before the recordings are written: their names are the gone item's, which
+            // its backups still play from.
+            problem = EditedItem.Gone;
         }
         else
         {
@@ -139,15 +148,34 @@ public sealed partial class YourInboxControls
         return inUse;
     }
 
+    // The index (from 0) of the item being edited in items, or -1 when it is not there. An edit
+    // begun by a row's edit button finds it by its date and recording names; without one (the
+    // state record set by other means) by its row and name.
+    private int EditedIndex(IReadOnlyList<InboxItems> items)
+    {
+        var stat = Stat;
+        if (Main.Edited is { } edited)
+        {
+            return edited.IndexIn(items);
+        }
+        var at = stat.InboxObjectNum - 1;
+        return at >= 0 && at < items.Count && items[at].Name == stat.SaveAudioName ? at : -1;
+    }
+
+    // An edit (not a delete) of an inbox that is there, whose item is not in it any more.
+    private bool EditsAMissingItem(InboxRead read) =>
+        Stat.EditNow && !DeleteNow && read.Status != InboxReadStatus.Missing && read.IsComplete && EditedIndex(read.Items) < 0;
+
     // The recording names of every item but the one being edited.
     private HashSet<string> TakenNames(IReadOnlyList<InboxItems> items)
     {
         var stat = Stat;
+        var edited = stat.EditNow ? EditedIndex(items) : -1;
         // Compared without case: a desktop file system may not tell "Calm" from "calm".
         var taken = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         for (var i = 0; i < items.Count; i++)
         {
-            if (stat.EditNow && i + 1 == stat.InboxObjectNum && items[i].Name == stat.SaveAudioName)
+            if (i == edited)
             {
                 continue;
             }
@@ -189,7 +217,12 @@ public sealed partial class YourInboxControls
         }
         // A delete is never an edit, whatever the state record says: it finishes as a delete.
         var editing = stat.EditNow && !deleting;
-        var (editAt, editName) = (stat.InboxObjectNum, stat.SaveAudioName);
+        var editAt = editing && exists && current.IsComplete ? EditedIndex(current.Items) : -1;
+        if (editing && exists && current.IsComplete && editAt < 0)
+        {
+            // Nothing is written: an edit that matches no item must not be reported as saved.
+            return EditedItem.Gone;
+        }
         var (deleteAt, deleteName) = (InboxObjectNum, SaveAudioName);
 
         IEnumerable<InboxItems> Change(IReadOnlyList<InboxItems> items)
@@ -212,7 +245,7 @@ public sealed partial class YourInboxControls
                     // Its recordings stay in Recordings/.
                     continue;
                 }
-                output.Add(editing && k == editAt && item.Name == editName ? StatItem(item.Datime) : item);
+                output.Add(editing && k - 1 == editAt ? StatItem(item.Datime) : item);
             }
             return output;
         }

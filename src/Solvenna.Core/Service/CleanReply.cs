@@ -2,14 +2,15 @@ namespace Solvenna.Core.Service;
 
 /// <summary>
 /// Cleans a function's reply text: trims it, removes every "&lt;p&gt;" and "&lt;/p&gt;", and with
-/// <c>strong</c> every "&lt;strong&gt;" and "&lt;/strong&gt;" too, then splits it at "|".
+/// <c>strong</c> every "&lt;strong&gt;" and "&lt;/strong&gt;" too, then splits it at "|". A
+/// byte-order mark before the text is no part of it.
 /// </summary>
 public static class CleanReply
 {
     /// <summary>The cleaned reply of <paramref name="body"/>; an unset body reads as empty.</summary>
     public static CleanedReply Of(string? body, bool strong)
     {
-        var text = (body ?? string.Empty).Trim()
+        var text = (body ?? string.Empty).TrimStart('\uFEFF').Trim()
             .Replace("<p>", string.Empty, StringComparison.Ordinal)
             .Replace("</p>", string.Empty, StringComparison.Ordinal);
         if (strong)

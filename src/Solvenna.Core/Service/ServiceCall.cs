@@ -54,14 +54,23 @@ public static class ServiceCall
             log.LogWarning("{Function} request failed: {Error}", function, SafeText(error));
             return Fail(request.StatusCode >= 300 ? ServiceFailure.ErrorStatus : ServiceFailure.Request, connection, message);
         }
-        if (request.Text.Length == 0)
+        var reply = ServiceRequest.Reply(request, function);
+        if (reply.IsEmpty)
         {
-            // Neither success nor failure by the protocol; for a screen it is a call that did
-            // not work, and the user gets the form back with a message.
+            // Neither success nor failure by the protocol (also a body of only spaces or line
+            // breaks); for a screen it is a call that did not work, and the user gets the form
+            // back with a message.
             log.LogWarning("{Function} reply was empty", function);
             return Fail(ServiceFailure.EmptyReply, connection, message);
         }
-        return new ServiceOutcome(ServiceRequest.Reply(request, function), ServiceFailure.None, null);
+        if (!reply.IsSuccess && !ReplyShape.IsMessage(reply.Message))
+        {
+            // A page from something between us and the service, or not a reply at all: its text
+            // (markup, server paths) is neither shown nor logged.
+            log.LogWarning("{Function} reply was not a message of the service ({Length} characters)", function, reply.Text.Length);
+            return Fail(ServiceFailure.Request, connection, message);
+        }
+        return new ServiceOutcome(reply, ServiceFailure.None, null);
     }
 
     // The message the service put in the body of an error status, cleaned as its replies are.
@@ -69,7 +78,7 @@ public static class ServiceCall
     private static string? ServiceText(IWebRequest request, string function)
     {
         var reply = ServiceRequest.Reply(request, function);
-        if (reply.IsEmpty || reply.Text.StartsWith('<'))
+        if (reply.IsEmpty || reply.Text.StartsWith('<') || !ReplyShape.IsMessage(reply.Message))
         {
             return null;
         }

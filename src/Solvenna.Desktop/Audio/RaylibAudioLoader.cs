@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Solvenna.Core.Media;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Platform.Headless;
 using Solvenna.Core.Tasks;
@@ -101,29 +102,17 @@ public sealed class RaylibAudioLoader : IAudioLoader
     internal unsafe IAudioClip? Decode(byte[] bytes, AudioType type, string name, out string? error)
     {
         error = null;
+        // As headless: the name picks the decoder unless the bytes plainly say another format.
+        type = AudioSniffer.Resolve(type, bytes);
+        if (type == AudioType.Wav)
+        {
+            return DecodeWav(bytes, name, out error);
+        }
         var fileType = AudioFormats.FileTypeOf(type);
         if (fileType is null || bytes.Length == 0)
         {
             error = bytes.Length == 0 ? "The audio file is empty" : "Unknown audio type";
             return null;
-        }
-        if (type == AudioType.Wav)
-        {
-            // WAV clips are recordings and small: decoded now, so their samples are at hand.
-            var wave = Raylib.LoadWaveFromMemory(fileType, bytes);
-            try
-            {
-                if (wave.SampleCount == 0 || wave.Data == null)
-                {
-                    error = "Not a WAV file";
-                    return null;
-                }
-                return new RaylibClip(name, bytes, fileType, (int)wave.SampleCount, (int)wave.Channels, (int)wave.SampleRate);
-            }
-            finally
-            {
-                Raylib.UnloadWave(wave);
-            }
         }
         if (!_audio.HasOutputDevice)
         {
@@ -154,6 +143,34 @@ public sealed class RaylibAudioLoader : IAudioLoader
                 Raylib.UnloadMusicStream(music);
             }
         }
+    }
+
+    // WAV clips are recordings and small: read by the parser every host shares, so a header that
+    // declares more than the file holds plays as the samples present (the native decoder would
+    // believe it and play on for hours), and what the headless probe refuses is refused here.
+    private static unsafe IAudioClip? DecodeWav(byte[] bytes, string name, out string? error)
+    {
+        error = ClipProbe.NotPlayableWav;
+        if (WavLayout.Read(bytes) is not { } layout)
+        {
+            return null;
+        }
+        // The clip keeps a file whose sizes are the truth, so the stream that plays it ends where the sound does.
+        var canonical = layout.Canonical(bytes);
+        var wave = Raylib.LoadWaveFromMemory(".wav", canonical);
+        try
+        {
+            if (wave.Data == null || wave.SampleCount != layout.Frames)
+            {
+                return null;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadWave(wave);
+        }
+        error = null;
+        return new RaylibClip(name, canonical, ".wav", layout.Frames, layout.Channels, layout.Rate);
     }
 
     private sealed class AudioLoad : IAudioLoad

@@ -1,6 +1,7 @@
 using Solvenna.Core.Inbox;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
+using Solvenna.Core.Sharing;
 
 namespace Solvenna.Core.Tests.Inbox;
 
@@ -35,6 +36,67 @@ public sealed class ItemEditorTests(EditorServer server) : IClassFixture<EditorS
         Assert.Equal("Calm Evening", app.Host.Find("InboxObject#2/AudioName1")!.Get<TextInput>()!.Text);
         Assert.False(app.Stat.EditNow);
         Assert.False(app.Stat.SaveConfirm);
+    }
+
+    // A merge puts the received programs first while the edit lasts: the edited program is no
+    // longer in its row, and a received one of the same name stands there instead.
+    [Fact]
+    public void AnEditSavedAfterAMergeLandsOnItsOwnItemWhereverItMoved()
+    {
+        using var app = new EditorApp(server);
+        app.LayOut(EditorApp.Program("Morning"), EditorApp.Program("Calm Evening", date: "02/29/2024 11:45 PM"), EditorApp.Program("Sunday"));
+        app.Edit(2);
+        Assert.True(app.Host.Click("EditForm/EditOptions"));
+        app.Host.Get<Slider>("OptionsForm/AffirmationVolume").Value = 0.25f;
+        Assert.True(app.Host.Click("OptionsForm/OptionsHome"));
+
+        Merge(app, EditorApp.Program("Gift", date: "03/01/2024 09:00 AM"), EditorApp.Program("Calm Evening", date: "03/02/2024 10:00 AM", avol: "0.9"));
+        Assert.Equal(["Gift", "Calm Evening", "Morning", "Calm Evening", "Sunday"], app.ReadInbox().Items.Select(i => i.Name));
+        Assert.True(app.Host.Click("EditForm/SaveChanges"));
+        app.Host.Run(0.1);
+
+        Assert.Equal(editControls.SavedMessage, app.Status);
+        var items = app.ReadInbox().Items;
+        Assert.Equal(["Gift", "Calm Evening", "Morning", "Calm Evening", "Sunday"], items.Select(i => i.Name));
+        // The received program is as it came; the user's own carries the edit and keeps its date.
+        Assert.Equal(("0.9", "03/02/2024 10:00 AM"), (items[1].Avol, items[1].Datime));
+        Assert.Equal(("0.25", "02/29/2024 11:45 PM"), (items[3].Avol, items[3].Datime));
+        Assert.Equal("calmeveningAudioRecorder4.wav", items[3].Aff4);
+    }
+
+    [Fact]
+    public void AnEditWhoseItemIsGoneSaysSoWritesNothingAndStaysOnScreen()
+    {
+        using var app = new EditorApp(server);
+        app.LayOut(EditorApp.Program("Morning"), EditorApp.Program("Calm Evening", date: "02/29/2024 11:45 PM"));
+        app.Edit(2);
+        Assert.True(app.Host.Click("EditForm/EditOptions"));
+        app.Host.Get<Slider>("OptionsForm/AffirmationVolume").Value = 0.25f;
+        Assert.True(app.Host.Click("OptionsForm/OptionsHome"));
+        // The inbox is replaced meanwhile (a restore, another device's import) by one without it,
+        // with the same name in its row.
+        File.WriteAllText(app.InboxPath, InboxDocument.Text([EditorApp.Program("Morning"), EditorApp.Program("Calm Evening", date: "03/02/2024 10:00 AM")]));
+        var before = File.ReadAllText(app.InboxPath);
+        var backups = app.Backups().Length;
+
+        Assert.True(app.Host.Click("EditForm/SaveChanges"));
+        app.Host.Run(0.1);
+
+        Assert.Equal(EditedItem.Gone, app.Info);
+        Assert.NotEqual(editControls.SavedMessage, app.Status);
+        Assert.True(app.Host.IsShown("EditForm"));
+        Assert.True(app.Stat.EditNow);
+        Assert.Equal(0.25f, app.Stat.AffirmationVolume);
+        Assert.Equal(before, File.ReadAllText(app.InboxPath));
+        Assert.Equal(backups, app.Backups().Length);
+    }
+
+    private static void Merge(EditorApp app, params InboxItems[] received)
+    {
+        var document = app.Data.File("received.xml");
+        File.WriteAllText(document, InboxDocument.Text(received));
+        var merged = InboxMerge.Of(app.Host.Platform).Merge(app.Stat.userID, document, [], MergeMode.Merge, MergeSource.Share);
+        Assert.True(merged.Done, merged.Status + " " + merged.Detail);
     }
 
     // A back button's target, whether a save has just completed, and where that leads: the save

@@ -51,6 +51,65 @@ public sealed class ServiceCallTests
         Assert.DoesNotContain(logs.Lines, l => l.Contains("getKey", StringComparison.Ordinal) || l.Contains(Base64Text.Encode(Key), StringComparison.Ordinal));
     }
 
+    // Replies that are not the service's words, each as the sign-in, profile (settings), problem
+    // and share forms get it: the form's message line shows its connection message, never the text.
+    public static TheoryData<string, string, string> ForeignReplies()
+    {
+        var shapes = new Dictionary<string, string>
+        {
+            ["an HTML error page"] = "<!DOCTYPE html><html><head><title>503</title></head><body><h1>Service Unavailable</h1></body></html>",
+            ["a web server's warning naming its path"] = "<br />\n<b>Warning</b>:  include(/var/www/html/wp-config.php): failed to open stream in <b>/var/www/html/index.php</b> on line <b>12</b><br />",
+            ["a warning without tags, over lines"] = "Warning: mysqli_connect(): Connection refused in /srv/www/functions.php on line 40\nFatal error: Uncaught Exception",
+            ["pages of text"] = new string('x', ReplyShape.MaxMessageLength + 1),
+            ["only whitespace"] = " \r\n\t \n",
+            ["a byte-order mark and whitespace"] = "\uFEFF \n",
+        };
+        var data = new TheoryData<string, string, string>();
+        foreach (var function in new[] { ServiceFunctions.GetLogin, ServiceFunctions.UpdateUser, ServiceFunctions.GetReportProblem, ServiceFunctions.ShareExport })
+        {
+            foreach (var (what, body) in shapes)
+            {
+                data.Add(function, what, body);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ForeignReplies))]
+    public void AReplyThatIsNotTheServicesWordsShowsTheConnectionMessage(string function, string what, string body)
+    {
+        using var http = new ScriptedHttpServer(request => request.Write(Encoding.UTF8.GetBytes(Http("200 OK", body))));
+        var logs = new RecordingLogs();
+
+        var (outcome, label) = Call(http.BaseAddress, function, logs);
+
+        Assert.Null(outcome.Reply);
+        Assert.NotEqual(ServiceFailure.None, outcome.Failure);
+        Assert.Equal(ConnectionMessages.For(function), outcome.Shown);
+        Assert.True(ConnectionMessages.For(function) == label.Text, what + " showed: " + label.Text);
+        // Neither is its text logged: a server path stays out of the log too.
+        Assert.DoesNotContain(logs.Lines, l => l.Contains("/var/www", StringComparison.Ordinal) || l.Contains("/srv/www", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(ServiceFunctions.GetLogin, "\uFEFFSuccess|Signed in|17|Ann|Lee|", true, "Signed in")]
+    [InlineData(ServiceFunctions.GetReportProblem, "\uFEFF Thank you. Your report number is 7.", false, "Thank you. Your report number is 7.")]
+    [InlineData(ServiceFunctions.ShareExport, "\uFEFF<p><strong>There is no Solvenna account for a@b.example.</strong> Ask them to create one.</p>", false,
+        "There is no Solvenna account for a@b.example. Ask them to create one.")]
+    [InlineData(ServiceFunctions.UpdateUser, "<p>Names can have at most 100 characters and cannot contain | [ \\ &lt; or &gt;.</p>", false,
+        "Names can have at most 100 characters and cannot contain | [ \\ &lt; or &gt;.")]
+    public void AByteOrderMarkIsNoPartOfTheReplyAndTheServicesOwnWordsStillShow(string function, string body, bool success, string message)
+    {
+        using var http = new ScriptedHttpServer(request => request.Write(Encoding.UTF8.GetBytes(Http("200 OK", body))));
+
+        var (outcome, _) = Call(http.BaseAddress, function, new RecordingLogs());
+
+        Assert.Equal(ServiceFailure.None, outcome.Failure);
+        Assert.Equal(success, outcome.Reply!.IsSuccess);
+        Assert.Equal(message, outcome.Reply.Message);
+    }
+
     [Fact]
     public void VerificationFailuresGoToTheLogOnly()
     {

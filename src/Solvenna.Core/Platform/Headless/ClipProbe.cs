@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Solvenna.Core.Media;
 
 namespace Solvenna.Core.Platform.Headless;
 
@@ -42,74 +43,30 @@ public static class ClipProbe
     public const string NotPlayableWav = "Not a playable WAV file";
 
     /// <summary>Most channels a playable WAV file has (7.1 sound).</summary>
-    public const int MaxChannels = 8;
+    public const int MaxChannels = WavLayout.MaxChannels;
 
     /// <summary>
-    /// Decodes 16-bit PCM or 32-bit float WAV into a memory clip. Chunk sizes come from the file, so
-    /// every position is computed in 64 bits and checked against the bytes present; a data chunk that
-    /// runs past the end is clamped to what is there.
+    /// Decodes 16-bit PCM or 32-bit float WAV into a memory clip. The layout comes from
+    /// <see cref="WavLayout"/>, the parser the window's loader uses too: a data chunk that runs
+    /// past the end is clamped to what is there, and what it refuses is refused here.
     /// </summary>
     public static MemoryClip? DecodeWav(byte[] b, string name, out string? error)
     {
-        error = NotPlayableWav;
-        if (b.Length < 44 || b.AsSpan(0, 4).SequenceCompareTo("RIFF"u8) != 0 || b.AsSpan(8, 4).SequenceCompareTo("WAVE"u8) != 0)
+        if (WavLayout.Read(b) is not { } layout)
         {
+            error = NotPlayableWav;
             return null;
         }
-        int channels = 0, rate = 0, bits = 0, format = 0;
-        long pos = 12;
-        while (pos + 8 <= b.Length)
-        {
-            var id = b.AsSpan((int)pos, 4);
-            long size = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan((int)pos + 4, 4));
-            var body = (int)pos + 8;
-            if (id.SequenceEqual("fmt "u8))
-            {
-                if (size < 16 || body + 16 > b.Length)
-                {
-                    return null;
-                }
-                format = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body, 2));
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 2, 2));
-                rate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(body + 4, 4));
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 14, 2));
-            }
-            else if (id.SequenceEqual("data"u8))
-            {
-                return DecodeSamples(b.AsSpan(body, (int)Math.Min(size, b.Length - body)), name, format, channels, rate, bits, out error);
-            }
-            pos = body + size + (size & 1);
-        }
-        return null;
-    }
-
-    private static MemoryClip? DecodeSamples(ReadOnlySpan<byte> data, string name, int format, int channels, int rate, int bits, out string? error)
-    {
-        error = NotPlayableWav;
-        var sampleBytes = (format, bits) switch
-        {
-            (1, 16) => 2,
-            (3, 32) => 4,
-            _ => 0,
-        };
-        if (channels is < 1 or > MaxChannels || rate <= 0 || sampleBytes == 0)
-        {
-            return null;
-        }
-        var frames = data.Length / (sampleBytes * channels);
-        if (frames == 0)
-        {
-            return null;
-        }
-        var samples = new float[frames * channels];
+        var data = layout.Data(b);
+        var samples = new float[layout.Frames * layout.Channels];
         for (var i = 0; i < samples.Length; i++)
         {
-            samples[i] = sampleBytes == 2
+            samples[i] = layout.SampleBytes == 2
                 ? BinaryPrimitives.ReadInt16LittleEndian(data.Slice(2 * i, 2)) / 32768f
                 : BinaryPrimitives.ReadSingleLittleEndian(data.Slice(4 * i, 4));
         }
         error = null;
-        return new MemoryClip(name, frames, channels, rate, samples);
+        return new MemoryClip(name, layout.Frames, layout.Channels, layout.Rate, samples);
     }
 
     /// <summary>Length from the granule position of the last Ogg page and the rate in the Vorbis header.</summary>
