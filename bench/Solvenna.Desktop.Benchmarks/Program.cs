@@ -9,6 +9,9 @@ namespace Solvenna.Desktop.Benchmarks;
 ///   techniques [FRAMES] [--after-one-row] [--after-start-up]
 ///                      the app's technique list of 1000 techniques: build time, then frame times while it scrolls
 ///   idle [RUNS] [SECONDS]  CPU use at rest on the home form against the minimal window resting the same way
+///   playback [MINUTES] [--load] [--dimmed|--minimised]
+///                      a program whose music is one tone plays in the window (default 10 minutes) while the
+///                      speaker's monitor is recorded: CPU, memory, gaps and skips; --load beside a busy loop on half the cores
 ///   minimal-window     the start-up yardstick itself (used by coldstart)
 ///   minimal-idle SECONDS   the rest yardstick itself (used by idle)
 ///   anything else      BenchmarkDotNet's switcher over the benchmark classes here
@@ -19,6 +22,15 @@ public static class Program
     {
         switch (args.FirstOrDefault())
         {
+            case "playback":
+                return Playback.Run(
+                    args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var minutes) ? minutes : 10,
+                    args.Contains("--load"),
+                    args.Contains("--dimmed") ? Playback.Look.Dimmed : args.Contains("--minimised") ? Playback.Look.Minimised : Playback.Look.Shown);
+            case "playback-app":
+                return Playback.App(args[1], double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), Enum.Parse<Playback.Look>(args[3]));
+            case "busy":
+                return Playback.Busy(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
             case "minimal-window":
                 return MinimalWindow.FirstFrame();
             case "minimal-idle":

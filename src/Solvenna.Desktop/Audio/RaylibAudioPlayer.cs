@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Platform.Headless;
 
@@ -6,22 +5,22 @@ namespace Solvenna.Desktop.Audio;
 
 /// <summary>
 /// A named player. Its position is kept by the clock, exactly as the controllers expect (play,
-/// pause, seek, loop, the end of the clip), and a raylib music stream makes the sound and is kept
-/// in step: started, paused, moved and stopped with it. Raylib's own play-time report is not
+/// pause, seek, loop, the end of the clip), and a raylib music stream on the sound's own thread
+/// makes the sound and is kept in step: every change is posted to that thread as a command, so
+/// nothing here waits for the sound and no frame feeds it. Raylib's own play-time report is not
 /// used: it stays at zero for some formats. Without an output device the same clock keeps time
 /// and nothing sounds.
 /// </summary>
-public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
+public sealed class RaylibAudioPlayer : IAudioPlayer, IDisposable
 {
     private readonly RaylibAudioSystem _system;
     private readonly HeadlessAudioPlayer _position;
-    private Music _music;
-    private bool _loaded;
+    private AudioFeeder.Voice? _voice;
     private bool _sounding;
     private bool _paused;
     private bool _seekWhilePaused;
-    private NativeBuffer? _musicSource;
-    private int _musicVersion = -1;
+    private int _voiceVersion = -1;
+    private RaylibClip? _voiceClip;
 
     internal RaylibAudioPlayer(string name, RaylibAudioSystem system, IClock clock)
     {
@@ -43,6 +42,9 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
         }
     }
 
+    /// <summary>Whether this player's stream is asked to sound (a clip that could not be made into a stream is silent).</summary>
+    public bool Sounding => _sounding && _voice is { Failed: false };
+
     public void Play()
     {
         if (_position.Clip is null)
@@ -52,18 +54,12 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
         _position.Play();
         _paused = false;
         _seekWhilePaused = false;
-        _sounding = _system.HasOutputDevice && EnsureMusic();
+        _sounding = _system.HasOutputDevice && EnsureVoice();
         if (!_sounding)
         {
             return;
         }
-        Raylib.StopMusicStream(_music);
-        _music.Looping = _position.Loop;
-        Raylib.SetMusicVolume(_music, _position.Volume);
-        Raylib.PlayMusicStream(_music);
-        SeekSound(_position.Time);
-        // Fill the stream's buffers now rather than at the next frame.
-        Raylib.UpdateMusicStream(_music);
+        _voice!.Post(AudioFeeder.CommandKind.Play, _position.Time, _position.Volume, _position.Loop);
     }
 
     public void Pause()
@@ -76,7 +72,7 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
         _paused = true;
         if (_sounding)
         {
-            Raylib.PauseMusicStream(_music);
+            _voice!.Post(AudioFeeder.CommandKind.Pause);
         }
     }
 
@@ -90,13 +86,8 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
         _position.UnPause();
         if (_sounding)
         {
-            Raylib.ResumeMusicStream(_music);
-            if (_seekWhilePaused)
-            {
-                // The stream stood still at the pause; the position moved on without it.
-                SeekSound(_position.Time);
-                Raylib.UpdateMusicStream(_music);
-            }
+            // The stream stood still at the pause; the position may have moved on without it.
+            _voice!.Post(AudioFeeder.CommandKind.Resume, _seekWhilePaused ? _position.Time : double.NaN);
         }
         _seekWhilePaused = false;
     }
@@ -117,8 +108,7 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
             _position.Time = value;
             if (_sounding && _position.IsPlaying)
             {
-                SeekSound(_position.Time);
-                Raylib.UpdateMusicStream(_music);
+                _voice!.Post(AudioFeeder.CommandKind.Seek, _position.Time);
             }
             else if (_paused)
             {
@@ -146,11 +136,13 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
         get => _position.Volume;
         set
         {
-            _position.Volume = Math.Clamp(value, 0f, 1f);
-            if (_loaded)
+            var volume = Math.Clamp(value, 0f, 1f);
+            if (volume == _position.Volume)
             {
-                Raylib.SetMusicVolume(_music, _position.Volume);
+                return;
             }
+            _position.Volume = volume;
+            _voice?.Post(AudioFeeder.CommandKind.Volume, volume: volume);
         }
     }
 
@@ -160,86 +152,47 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
         set
         {
             _position.Loop = value;
-            if (_loaded)
-            {
-                _music.Looping = value;
-            }
+            _voice?.Post(AudioFeeder.CommandKind.Loop, flag: value);
         }
-    }
-
-    /// <summary>Keeps the stream's buffers filled; the audio system calls it every frame.</summary>
-    internal void Update()
-    {
-        if (!_sounding)
-        {
-            return;
-        }
-        if (IsPlaying)
-        {
-            Raylib.UpdateMusicStream(_music);
-        }
-    }
-
-    private void SeekSound(double seconds)
-    {
-        // Seeking to the very start misplaces some streams; starting over is the same thing, reliably.
-        if (seconds < 0.01)
-        {
-            Raylib.StopMusicStream(_music);
-            Raylib.PlayMusicStream(_music);
-            return;
-        }
-        Raylib.SeekMusicStream(_music, (float)seconds);
     }
 
     private void StopSound()
     {
-        if (_sounding && _loaded)
+        if (_sounding)
         {
-            Raylib.StopMusicStream(_music);
+            _voice?.Post(AudioFeeder.CommandKind.Stop);
         }
         _sounding = false;
     }
 
-    private bool EnsureMusic()
+    // The clip's bytes go to the sound's thread once per version of the clip; it makes the stream there.
+    private bool EnsureVoice()
     {
-        if (_position.Clip is not RaylibClip clip)
+        if (_position.Clip is not RaylibClip clip || _system.Feeder is not { } feeder)
         {
             return false;
         }
-        if (_loaded && _musicVersion == clip.Version)
+        _voice ??= feeder.CreateVoice(Name);
+        if (ReferenceEquals(_voiceClip, clip) && _voiceVersion == clip.Version)
         {
-            return true;
+            return !_voice.Failed;
         }
-        Unload();
         var (buffer, fileType) = clip.Source();
-        var type = System.Text.Encoding.ASCII.GetBytes(fileType + "\0");
-        fixed (byte* t = type)
-        {
-            _music = Raylib.LoadMusicStreamFromMemory((sbyte*)t, buffer.Pointer, buffer.Length);
-        }
-        if (_music.FrameCount == 0 || _music.CtxData == null)
-        {
-            _system.Report("The clip \"" + clip.Name + "\" could not be played");
-            return false;
-        }
-        _musicSource = buffer;
-        _musicVersion = clip.Version;
-        _loaded = true;
+        _voice.PostLoad(buffer, fileType, clip.Version);
+        _voiceClip = clip;
+        _voiceVersion = clip.Version;
         return true;
     }
 
     private void Unload()
     {
-        if (_loaded)
+        if (_voiceClip is not null)
         {
-            Raylib.StopMusicStream(_music);
-            Raylib.UnloadMusicStream(_music);
-            _loaded = false;
+            _voice?.Post(AudioFeeder.CommandKind.Unload);
         }
         _sounding = false;
-        _musicSource = null;
-        _musicVersion = -1;
+        _voiceClip = null;
+        _voiceVersion = -1;
     }
 
     public void Dispose() => Unload();

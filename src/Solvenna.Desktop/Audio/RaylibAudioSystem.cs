@@ -7,8 +7,9 @@ namespace Solvenna.Desktop.Audio;
 /// <summary>
 /// Raylib's audio device and every player made on it. The device opens the first time sound is
 /// asked for (a clip loads or a player plays): an open device keeps a mixing thread busy, which an
-/// app that only shows its screens need not pay for. Without a device the players stay silent and
-/// keep time, and <see cref="Message"/> says why.
+/// app that only shows its screens need not pay for. With the device comes the sound's own thread
+/// (<see cref="Feeder"/>), which keeps every music stream filled whatever the frames do. Without a
+/// device the players stay silent and keep time, and <see cref="Message"/> says why.
 /// </summary>
 public sealed class RaylibAudioSystem : IAudioSystem, IDisposable
 {
@@ -18,6 +19,13 @@ public sealed class RaylibAudioSystem : IAudioSystem, IDisposable
     private readonly object _gate = new();
     private volatile bool _opened;
     private bool _hasDevice;
+    private AudioFeeder? _feeder;
+
+    /// <summary>
+    /// Sample frames of one stream's buffer (two halves, each refilled as it is played): 93 ms at
+    /// 44100 Hz, so the sound rides out a stall of the sound's thread of more than 40 ms.
+    /// </summary>
+    public const int StreamBufferFrames = 4096;
 
     /// <param name="log">Where device problems are written.</param>
     /// <param name="clock">Keeps the players' time.</param>
@@ -39,6 +47,9 @@ public sealed class RaylibAudioSystem : IAudioSystem, IDisposable
         }
     }
 
+    /// <summary>The sound's own thread, once the device is open; unset without a device.</summary>
+    public AudioFeeder? Feeder => _feeder;
+
     /// <summary>True once the device has been opened (or tried).</summary>
     public bool Opened => _opened;
 
@@ -47,7 +58,7 @@ public sealed class RaylibAudioSystem : IAudioSystem, IDisposable
 
     public IReadOnlyList<RaylibAudioPlayer> Players => _players;
 
-    /// <summary>True while a player plays (its stream must be fed, its controller follows its time).</summary>
+    /// <summary>True while a player plays (its controller follows its time).</summary>
     public bool AnyPlaying
     {
         get
@@ -76,12 +87,12 @@ public sealed class RaylibAudioSystem : IAudioSystem, IDisposable
             {
                 return;
             }
-            // Larger stream buffers ride out a slow frame without a gap in the sound.
-            Raylib.SetAudioStreamBufferSizeDefault(8192);
+            Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
             Raylib.InitAudioDevice();
             _hasDevice = Raylib.IsAudioDeviceReady();
             if (_hasDevice)
             {
+                _feeder = new AudioFeeder(_log);
                 _log.LogInformation("Audio output ready");
             }
             else
@@ -103,17 +114,6 @@ public sealed class RaylibAudioSystem : IAudioSystem, IDisposable
     public IAudioClip CreateClip(string name, int samples, int channels, int frequency) =>
         new RaylibClip(name, new float[(long)samples * channels], samples, channels, frequency);
 
-    /// <summary>Keeps every playing stream fed; the host calls it once per frame.</summary>
-    public void Update()
-    {
-        for (var i = 0; i < _players.Count; i++)
-        {
-            _players[i].Update();
-        }
-    }
-
-    internal void Report(string line) => _log.LogWarning(line);
-
     public void Dispose()
     {
         foreach (var p in _players)
@@ -121,6 +121,9 @@ public sealed class RaylibAudioSystem : IAudioSystem, IDisposable
             p.Dispose();
         }
         _players.Clear();
+        // The thread stops and unloads every stream before the device closes under them.
+        _feeder?.Dispose();
+        _feeder = null;
         if (_hasDevice)
         {
             Raylib.CloseAudioDevice();

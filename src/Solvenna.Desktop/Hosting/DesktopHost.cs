@@ -365,7 +365,6 @@ public sealed class DesktopHost : IDisposable
         _windowChanged = false;
         _router.Process(now);
         Loop.Frame();
-        Audio.Update();
         Microphone.Update();
         Video.Update();
         var map = ScreenMapper.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -403,7 +402,7 @@ public sealed class DesktopHost : IDisposable
 
     private ulong Signature(ScreenMapper map, double now)
     {
-        var h = SceneSignature.Of(Scene, State, State.Focused is not null && WidgetPainter.CaretVisible(now, State.CaretTime));
+        var h = SceneSignature.Of(Scene, State, State.Focused is not null && WidgetPainter.CaretVisible(now, State.CaretTime), map.Scale);
         h = SceneSignature.Mix(h, ((ulong)(uint)map.WindowWidth << 32) | (uint)map.WindowHeight);
         h = SceneSignature.Mix(h, Notices.Look(now));
         h = SceneSignature.Mix(h, (ulong)Video.FramesShown);

@@ -9,13 +9,19 @@ namespace Solvenna.Desktop.Rendering;
 /// A 64-bit digest of everything a frame would show: the visible objects with their places and
 /// the properties each widget is drawn from, and the pointer's and keyboard's looks (hover, press,
 /// focus, caret, selection, open list). Two equal digests draw the same picture, so the host
-/// presents a frame only when the digest moves.
+/// presents a frame only when the digest moves. A slider counts by the pixel its fill ends at (the
+/// painter draws it on whole pixels), so a time line that creeps on changes the digest only when
+/// it moves a pixel.
 /// </summary>
 public static class SceneSignature
 {
     private const ulong Prime = 0x100000001B3;
 
-    public static ulong Of(SceneGraph scene, InteractionState state, bool caretShown)
+    /// <param name="scene">What is drawn.</param>
+    /// <param name="state">The pointer's and keyboard's looks.</param>
+    /// <param name="caretShown">The caret is in its visible half of the blink.</param>
+    /// <param name="pixelsPerUnit">Window pixels per layout unit (sliders count by the pixel).</param>
+    public static ulong Of(SceneGraph scene, InteractionState state, bool caretShown, float pixelsPerUnit = 1f)
     {
         var h = 0xCBF29CE484222325;
         var roots = scene.Roots;
@@ -23,7 +29,7 @@ public static class SceneSignature
         {
             if (roots[i].ActiveSelf)
             {
-                h = Object(h, roots[i]);
+                h = Object(h, roots[i], pixelsPerUnit);
             }
         }
         h = Mix(h, Id(state.Hovered));
@@ -51,8 +57,9 @@ public static class SceneSignature
         return h ^ (h >> 29);
     }
 
-    private static ulong Object(ulong h, SceneObject o)
+    private static ulong Object(ulong h, SceneObject o, float parentPixels)
     {
+        var pixels = parentPixels * o.Scale;
         h = Mix(h, Id(o));
         var p = o.LocalPosition;
         h = Mix(h, Bits(p.X) | ((ulong)Bits(p.Y) << 32));
@@ -61,21 +68,21 @@ public static class SceneSignature
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            h = Component(h, components[i]);
+            h = Component(h, components[i], o.Size.X * pixels);
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
         {
             if (children[i].ActiveSelf)
             {
-                h = Object(h, children[i]);
+                h = Object(h, children[i], pixels);
             }
         }
         // Marks the end of the children, so a child that moves to its parent's sibling changes the digest.
         return Mix(h, 0x9E3779B97F4A7C15);
     }
 
-    private static ulong Component(ulong h, Component c)
+    private static ulong Component(ulong h, Component c, float widthPixels)
     {
         switch (c)
         {
@@ -110,7 +117,7 @@ public static class SceneSignature
                 h = Mix(h, (toggle.IsOn ? 1UL : 0) | (toggle.Interactable ? 2UL : 0));
                 break;
             case Slider slider:
-                h = Mix(h, Bits(slider.Value) | ((ulong)Bits(slider.Normalized) << 32));
+                h = Mix(h, (ulong)(long)WidgetPainter.FillPixels(slider.Normalized, widthPixels));
                 h = Mix(h, slider.Interactable ? 1UL : 2UL);
                 break;
             case ScrollBar bar:

@@ -240,9 +240,14 @@ public sealed class WidgetPainter
         }
     }
 
+    /// <summary>Where a slider's fill ends, in whole pixels from its left edge: what is drawn, and what the frame digest counts.</summary>
+    public static float FillPixels(float normalized, float widthPixels) =>
+        MathF.Round(Math.Clamp(normalized, 0, 1) * widthPixels);
+
     public void Slider(Slider slider, Rectangle r, float scale)
     {
-        var t = Math.Clamp(slider.Normalized, 0, 1);
+        // On whole pixels: a value that creeps on changes the picture only when it moves a pixel.
+        var t = r.Width > 0 ? FillPixels(slider.Normalized, r.Width) / r.Width : 0;
         if (slider is ProgressBar)
         {
             var track = new Rectangle(r.X, r.Y + (r.Height * 0.25f), r.Width, r.Height * 0.5f);

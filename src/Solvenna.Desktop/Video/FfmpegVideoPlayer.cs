@@ -303,7 +303,8 @@ public sealed unsafe class FfmpegVideoPlayer : IVideoPlayer, IDisposable
                 Raylib.PlayAudioStream(_stream);
                 _streamOpen = true;
             }
-            var frames = 4096;
+            // One half of the stream's buffer is what one update may fill.
+            var frames = RaylibAudioSystem.StreamBufferFrames / 2;
             var buffer = new float[frames * 2];
             while (Raylib.IsAudioStreamProcessed(_stream))
             {

@@ -1,0 +1,371 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Extensions.Logging.Abstractions;
+using Raylib_cs;
+using Solvenna.Core.AppState;
+using Solvenna.Core.Content;
+using Solvenna.Core.Player;
+using Solvenna.Core.Scene;
+using Solvenna.Desktop.Hosting;
+
+namespace Solvenna.Desktop.Benchmarks;
+
+/// <summary>
+/// A program plays in the app's window for a chosen time while the speaker's monitor is recorded.
+/// The music is one continuous 441 Hz tone (exactly 100 samples a period at 44100 Hz), the
+/// technique and the ten recordings are silence, so whatever the sink hears is the tone alone and
+/// any dropout or skip shows: the recording is cut into 5 ms windows (a gap is a run of windows far
+/// quieter than the tone) and into periods whose phase is measured (a skip is a phase step). The
+/// app runs in its own process; its CPU time and resident memory are read from /proc. Optionally a
+/// busy loop runs on half the cores beside it.
+/// </summary>
+public static class Playback
+{
+    private const int Rate = 44100;
+    private const int Period = 100;
+    private const double ToneHz = Rate / (double)Period;
+    private const string Monitor = "solvenna_sink.monitor";
+
+    /// <summary>How the player is seen while it plays.</summary>
+    public enum Look
+    {
+        Shown,
+        Dimmed,
+        Minimised,
+    }
+
+    public static int Run(double minutes, bool load, Look look)
+    {
+        var seconds = minutes * 60;
+        var work = Path.Combine(Path.GetTempPath(), "solvenna-playback-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(work, "data");
+        Directory.CreateDirectory(Path.Combine(data, "Audios"));
+        Directory.CreateDirectory(Path.Combine(data, "Recordings"));
+        var self = Path.Combine(AppContext.BaseDirectory, "Solvenna.Desktop.Benchmarks");
+        Process? busy = null;
+        try
+        {
+            // The music outlasts the run, so the program never ends or loops during it.
+            Ffmpeg("-f", "lavfi", "-i", Invariant($"sine=frequency={ToneHz}:sample_rate={Rate}:duration={seconds + 120}"), "-ac", "2", "-c:a", "libvorbis", "-q:a", "5", Path.Combine(data, "Audios", "tone.ogg"));
+            Ffmpeg("-f", "lavfi", "-i", Invariant($"anullsrc=r={Rate}:cl=stereo"), "-t", "4", "-c:a", "pcm_s16le", Path.Combine(data, "Audios", "silence.wav"));
+            for (var n = 1; n <= 10; n++)
+            {
+                Ffmpeg("-f", "lavfi", "-i", Invariant($"anullsrc=r={Rate}:cl=mono"), "-t", "2", "-c:a", "pcm_s16le", Path.Combine(data, "Recordings", "benchAudioRecorder" + n + ".wav"));
+            }
+            if (load)
+            {
+                busy = Start(self, "busy", Invariant($"{seconds + 60}"));
+            }
+            var recording = Path.Combine(work, "monitor.raw");
+            using var app = Start(self, "playback-app", data, Invariant($"{seconds + 30}"), look.ToString());
+            var lines = new List<string>();
+            app.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is not null)
+                {
+                    lock (lines)
+                    {
+                        lines.Add(e.Data);
+                    }
+                }
+            };
+            app.BeginErrorReadLine();
+            string? line;
+            while ((line = app.StandardOutput.ReadLine()) is not null && line != "playing")
+            {
+                Console.WriteLine("app: " + line);
+            }
+            if (line is null)
+            {
+                throw new InvalidOperationException("The app ended before the program played: " + string.Join(" | ", lines));
+            }
+            using var recorder = Start("parec", "-d", Monitor, "--raw", "--format=s16le", Invariant($"--rate={Rate}"), "--channels=1", "--latency-msec=20");
+            var copy = Task.Run(() =>
+            {
+                using var file = File.Create(recording);
+                recorder.StandardOutput.BaseStream.CopyTo(file);
+            });
+            Thread.Sleep(2000);
+            var cpuStart = CpuSeconds(app.Id);
+            var watch = Stopwatch.StartNew();
+            double? rssOneMinute = null;
+            double rssStart = Rss(app.Id);
+            var rssPeak = rssStart;
+            while (watch.Elapsed.TotalSeconds < seconds)
+            {
+                Thread.Sleep(1000);
+                if (app.HasExited)
+                {
+                    throw new InvalidOperationException("The app ended during the run: " + string.Join(" | ", lines));
+                }
+                var rss = Rss(app.Id);
+                rssPeak = Math.Max(rssPeak, rss);
+                if (rssOneMinute is null && watch.Elapsed.TotalSeconds >= 60)
+                {
+                    rssOneMinute = rss;
+                }
+            }
+            var cpu = 100 * (CpuSeconds(app.Id) - cpuStart) / watch.Elapsed.TotalSeconds;
+            var rssEnd = Rss(app.Id);
+            recorder.Kill();
+            recorder.WaitForExit();
+            copy.Wait();
+            app.StandardInput.WriteLine("quit");
+            var frames = app.StandardOutput.ReadLine();
+            if (!app.WaitForExit(10000))
+            {
+                app.Kill(entireProcessTree: true);
+            }
+            var result = Analyse(recording);
+            Console.WriteLine(Invariant($"playback {look}{(load ? ", beside a busy loop on " + (Environment.ProcessorCount / 2) + " cores" : string.Empty)}, {watch.Elapsed.TotalSeconds:F0} s measured, {result.Seconds:F0} s of tone analysed"));
+            Console.WriteLine(Invariant($"  CPU {cpu:F2} % of one core"));
+            Console.WriteLine(Invariant($"  RSS {rssStart:F1} MB at the start, {rssOneMinute?.ToString("F1", CultureInfo.InvariantCulture) ?? "-"} MB at 1 min, {rssEnd:F1} MB at {watch.Elapsed.TotalMinutes:F1} min (growth after the first minute {(rssOneMinute is { } r ? rssEnd - r : double.NaN):F1} MB, peak {rssPeak:F1} MB)"));
+            Console.WriteLine(Invariant($"  gaps over 20 ms {result.Gaps}, shorter dropouts {result.Dropouts}, longest quiet run {result.LongestQuietMs:F1} ms"));
+            Console.WriteLine(Invariant($"  phase discontinuities {result.Steps} (largest step {result.LargestStep:F2} samples)"));
+            Console.WriteLine("  " + frames);
+            return 0;
+        }
+        finally
+        {
+            if (busy is { HasExited: false })
+            {
+                busy.Kill(entireProcessTree: true);
+                busy.WaitForExit();
+            }
+            busy?.Dispose();
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    /// <summary>The app in this process: the program handed to the player as the inbox would, played until told to quit or the time is up.</summary>
+    public static int App(string data, double seconds, Look look)
+    {
+        using var host = new DesktopHost(data, new AppConfig { BaseAddress = "http://127.0.0.1:9", AccessKey = "key" }, NullLoggerFactory.Instance, null, Stopwatch.StartNew());
+        var scene = host.Scene;
+        var clock = Stopwatch.StartNew();
+        while (!(scene.Find(FormNames.Login)!.ActiveInHierarchy && !scene.Find("LogoWaiting")!.ActiveInHierarchy) && clock.Elapsed.TotalSeconds < 30)
+        {
+            host.Frame();
+        }
+        scene.Find(FormNames.Play)!.SetActive(true);
+        scene.Find(FormNames.Login)!.SetActive(false);
+        var play = scene.Find<PlayControl>(ScriptNames.Play)!;
+        play.MusicLoaded = play.InductionLoaded = play.AffirmationsLoaded = play.AudioPlaying = play.LoadAudio = false;
+        play.SaveAudioName = "Bench";
+        play.selectedInductionurl = "http://127.0.0.1:9/silence.wav";
+        play.selectedInductionfilename = "silence.wav";
+        play.selectedMusicurl = "http://127.0.0.1:9/tone.ogg";
+        play.selectedMusicfilename = "tone.ogg";
+        play.InductionVolume = 0.6f;
+        play.AffirmationVolume = 0.5f;
+        play.MusicVolume = 0.3f;
+        (play.Affirmation1, play.Affirmation2, play.Affirmation3, play.Affirmation4, play.Affirmation5) =
+            ("benchAudioRecorder1.wav", "benchAudioRecorder2.wav", "benchAudioRecorder3.wav", "benchAudioRecorder4.wav", "benchAudioRecorder5.wav");
+        (play.Affirmation6, play.Affirmation7, play.Affirmation8, play.Affirmation9, play.Affirmation10) =
+            ("benchAudioRecorder6.wav", "benchAudioRecorder7.wav", "benchAudioRecorder8.wav", "benchAudioRecorder9.wav", "benchAudioRecorder10.wav");
+        play.Affirmationtext1 = "I am calm and at ease.";
+        play.PlayInboxObject();
+        while (!play.AudioPlaying && clock.Elapsed.TotalSeconds < 90)
+        {
+            host.Frame();
+        }
+        if (!play.AudioPlaying)
+        {
+            Console.Error.WriteLine("the program never started");
+            return 1;
+        }
+        if (look == Look.Dimmed)
+        {
+            play.Dimscreentouch(true);
+        }
+        else if (look == Look.Minimised)
+        {
+            Raylib.MinimizeWindow();
+        }
+        var quit = false;
+        _ = Task.Run(() =>
+        {
+            Console.In.ReadLine();
+            quit = true;
+        });
+        // Settled first: the counts are of the measured part.
+        var settled = clock.Elapsed.TotalSeconds + 12;
+        while (clock.Elapsed.TotalSeconds < settled)
+        {
+            play.DimTimer = 0;
+            host.Frame();
+        }
+        Console.WriteLine("playing");
+        var presented = host.FramesPresented;
+        var updates = host.Updates;
+        var from = clock.Elapsed.TotalSeconds;
+        var end = from + seconds;
+        while (!Volatile.Read(ref quit) && clock.Elapsed.TotalSeconds < end && !host.ShouldClose)
+        {
+            if (look == Look.Shown)
+            {
+                // Someone looks at the player: it does not dim by itself.
+                play.DimTimer = 0;
+            }
+            host.Frame();
+        }
+        var span = clock.Elapsed.TotalSeconds - from;
+        Console.WriteLine(Invariant($"frames presented {(host.FramesPresented - presented) / span:F2} a second, app frames {(host.Updates - updates) / span:F2} a second, program still playing: {play.AudioPlaying}"));
+        return 0;
+    }
+
+    /// <summary>Spins on half the cores for <paramref name="seconds"/>.</summary>
+    public static int Busy(double seconds)
+    {
+        var end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        var threads = Enumerable.Range(0, Math.Max(1, Environment.ProcessorCount / 2)).Select(_ => new Thread(() =>
+        {
+            var x = 0UL;
+            while (Stopwatch.GetTimestamp() < end)
+            {
+                x = (x * 6364136223846793005) + 1442695040888963407;
+            }
+            GC.KeepAlive(x);
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        return 0;
+    }
+
+    /// <summary>What the recording of the tone shows.</summary>
+    public sealed record Findings(double Seconds, int Gaps, int Dropouts, double LongestQuietMs, int Steps, double LargestStep);
+
+    /// <summary>
+    /// Reads 16-bit mono samples: from the first loud window on, each 5 ms window's level against the
+    /// tone's (a window under a tenth of it is quiet; quiet runs over 20 ms are gaps), and the phase of
+    /// each period of 100 samples against the one before (a step over 1.5 samples is a skip).
+    /// </summary>
+    public static Findings Analyse(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var samples = new float[bytes.Length / 2];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = BitConverter.ToInt16(bytes, i * 2) / 32768f;
+        }
+        const int window = Rate / 200;
+        var levels = new List<double>();
+        for (var w = 0; w + window <= samples.Length; w += window)
+        {
+            double sum = 0;
+            for (var i = w; i < w + window; i++)
+            {
+                sum += samples[i] * samples[i];
+            }
+            levels.Add(Math.Sqrt(sum / window));
+        }
+        var sorted = levels.Order().ToList();
+        var tone = sorted.Count > 0 ? sorted[(int)(sorted.Count * 0.9)] : 0;
+        var first = levels.FindIndex(l => l > tone / 2);
+        if (first < 0 || tone < 1e-3)
+        {
+            throw new InvalidOperationException("The monitor heard no tone.");
+        }
+        // The last windows may be cut by the recorder's end.
+        var last = levels.FindLastIndex(l => l > tone / 2);
+        int gaps = 0, dropouts = 0, run = 0, longest = 0;
+        for (var w = first; w <= last; w++)
+        {
+            if (levels[w] < tone / 10)
+            {
+                run++;
+                longest = Math.Max(longest, run);
+                continue;
+            }
+            if (run > 0)
+            {
+                if (run * 5 > 20)
+                {
+                    gaps++;
+                }
+                else
+                {
+                    dropouts++;
+                }
+            }
+            run = 0;
+        }
+        var steps = 0;
+        var largest = 0.0;
+        double? previous = null;
+        var start = first * window;
+        var stop = (last + 1) * window;
+        for (var p = start; p + Period <= stop; p += Period)
+        {
+            double re = 0, im = 0;
+            for (var i = 0; i < Period; i++)
+            {
+                var a = 2 * Math.PI * i / Period;
+                re += samples[p + i] * Math.Cos(a);
+                im += samples[p + i] * Math.Sin(a);
+            }
+            if (Math.Sqrt((re * re) + (im * im)) / Period < tone / 4)
+            {
+                previous = null;
+                continue;
+            }
+            var phase = Math.Atan2(im, re);
+            if (previous is { } before)
+            {
+                var d = phase - before;
+                d = Math.IEEERemainder(d, 2 * Math.PI);
+                var shift = Math.Abs(d) * Period / (2 * Math.PI);
+                largest = Math.Max(largest, shift);
+                if (shift > 1.5)
+                {
+                    steps++;
+                }
+            }
+            previous = phase;
+        }
+        return new Findings((stop - start) / (double)Rate, gaps, dropouts, longest * 5.0, steps, largest);
+    }
+
+    private static void Ffmpeg(params string[] args)
+    {
+        using var p = Start("ffmpeg", new[] { "-v", "error", "-y" }.Concat(args).ToArray());
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException("ffmpeg failed: " + p.StandardError.ReadToEnd());
+        }
+    }
+
+    private static Process Start(string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        return Process.Start(start)!;
+    }
+
+    private static double CpuSeconds(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return ticks / 100.0;
+    }
+
+    private static double Rss(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            {
+                return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+            }
+        }
+        return double.NaN;
+    }
+
+    private static string Invariant(FormattableString s) => FormattableString.Invariant(s);
+}

@@ -1,0 +1,316 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+
+namespace Solvenna.Desktop.Audio;
+
+/// <summary>
+/// The sound's own thread. Every raylib music stream lives here: it is loaded, started, moved,
+/// paused, stopped and — every <see cref="PumpMilliseconds"/> — refilled on this thread alone, so
+/// a slow or missed frame of the window never starves the sound. The UI thread talks to it only
+/// through <see cref="Post"/>, a lock-free queue of small commands the thread applies in order
+/// before its next refill; what the thread reports back (a stream that could not be made, the
+/// count of refills) is read through volatile fields.
+/// </summary>
+public sealed unsafe class AudioFeeder : IDisposable
+{
+    /// <summary>How often the streams are refilled; far inside the stream's buffer, so a late turn costs nothing.</summary>
+    public const int PumpMilliseconds = 10;
+
+    private readonly ConcurrentQueue<Command> _commands = new();
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly List<Voice> _voices = new();
+    private readonly ILogger _log;
+    private readonly Thread _thread;
+    private volatile bool _stopping;
+    private long _pumps;
+    private long _longestPumpTicks;
+
+    public AudioFeeder(ILogger log)
+    {
+        _log = log;
+        _thread = new Thread(Run) { Name = "Solvenna sound", IsBackground = true, Priority = ThreadPriority.AboveNormal };
+        _thread.Start();
+    }
+
+    /// <summary>Refill turns taken so far (tests see the thread at work).</summary>
+    public long Pumps => Interlocked.Read(ref _pumps);
+
+    /// <summary>The longest time one turn (commands and refills) has taken, in milliseconds.</summary>
+    public double LongestPumpMs => Interlocked.Read(ref _longestPumpTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>A new voice: one music stream at a time, made and played on the sound's thread.</summary>
+    public Voice CreateVoice(string name) => new(this, name);
+
+    /// <summary>Queues a command for the sound's thread and wakes it; never blocks.</summary>
+    internal void Post(Command command)
+    {
+        if (_stopping)
+        {
+            return;
+        }
+        _commands.Enqueue(command);
+        _wake.Set();
+    }
+
+    private void Run()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (!_stopping)
+        {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (_commands.TryDequeue(out var command))
+            {
+                Apply(command);
+            }
+            for (var i = 0; i < _voices.Count; i++)
+            {
+                _voices[i].Refill();
+            }
+            var took = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            // The first turns load the first streams; the figure is of the turns that follow.
+            if (start - started > System.Diagnostics.Stopwatch.Frequency && took > Interlocked.Read(ref _longestPumpTicks))
+            {
+                Interlocked.Exchange(ref _longestPumpTicks, took);
+            }
+            Interlocked.Increment(ref _pumps);
+            _wake.WaitOne(PumpMilliseconds);
+        }
+        foreach (var voice in _voices)
+        {
+            voice.Unload();
+        }
+        _voices.Clear();
+    }
+
+    private void Apply(Command c)
+    {
+        var v = c.Voice;
+        switch (c.Kind)
+        {
+            case CommandKind.Load:
+                if (!_voices.Contains(v))
+                {
+                    _voices.Add(v);
+                }
+                v.Load(c.Source!, c.FileType!, c.Version);
+                break;
+            case CommandKind.Play:
+                v.Play(c.Value, c.Flag, c.Volume);
+                break;
+            case CommandKind.Pause:
+                v.Pause();
+                break;
+            case CommandKind.Resume:
+                v.Resume(c.Value);
+                break;
+            case CommandKind.Seek:
+                v.Seek(c.Value);
+                break;
+            case CommandKind.Volume:
+                v.SetVolume(c.Volume);
+                break;
+            case CommandKind.Loop:
+                v.SetLoop(c.Flag);
+                break;
+            case CommandKind.Stop:
+                v.Stop();
+                break;
+            case CommandKind.Unload:
+                v.Unload();
+                _voices.Remove(v);
+                break;
+        }
+    }
+
+    /// <summary>Stops the thread; every stream is stopped and unloaded on it before this returns.</summary>
+    public void Dispose()
+    {
+        if (_stopping)
+        {
+            return;
+        }
+        _stopping = true;
+        _wake.Set();
+        _thread.Join();
+        _wake.Dispose();
+    }
+
+    internal enum CommandKind
+    {
+        Load,
+        Play,
+        Pause,
+        Resume,
+        Seek,
+        Volume,
+        Loop,
+        Stop,
+        Unload,
+    }
+
+    internal readonly record struct Command(CommandKind Kind, Voice Voice, double Value = 0, float Volume = 0, bool Flag = false, NativeBuffer? Source = null, string? FileType = null, int Version = 0);
+
+    /// <summary>
+    /// One music stream, seen from both sides: the UI thread posts what it should do, the sound's
+    /// thread alone touches the stream. <see cref="Failed"/> tells the UI thread that the clip last
+    /// loaded could not be made into a stream.
+    /// </summary>
+    public sealed class Voice
+    {
+        private readonly AudioFeeder _feeder;
+        private Music _music;
+        private bool _loaded;
+        private bool _playing;
+        private NativeBuffer? _source;
+        private volatile bool _failed;
+
+        internal Voice(AudioFeeder feeder, string name)
+        {
+            _feeder = feeder;
+            Name = name;
+        }
+
+        public string Name { get; }
+
+        /// <summary>The last clip loaded could not be played.</summary>
+        public bool Failed => _failed;
+
+        /// <summary>The bytes the stream reads, kept alive while it does (sound's thread).</summary>
+        internal NativeBuffer? Source => _source;
+
+        internal void Post(CommandKind kind, double value = 0, float volume = 0, bool flag = false) =>
+            _feeder.Post(new Command(kind, this, value, volume, flag));
+
+        internal void PostLoad(NativeBuffer source, string fileType, int version) =>
+            _feeder.Post(new Command(CommandKind.Load, this, Source: source, FileType: fileType, Version: version));
+
+        // Everything below runs on the sound's thread.
+        internal void Load(NativeBuffer source, string fileType, int version)
+        {
+            Unload();
+            var type = System.Text.Encoding.ASCII.GetBytes(fileType + "\0");
+            fixed (byte* t = type)
+            {
+                _music = Raylib.LoadMusicStreamFromMemory((sbyte*)t, source.Pointer, source.Length);
+            }
+            if (_music.FrameCount == 0 || _music.CtxData == null)
+            {
+                _failed = true;
+                _feeder._log.LogWarning("The clip of \"{Name}\" (version {Version}) could not be played", Name, version);
+                return;
+            }
+            _failed = false;
+            _source = source;
+            _loaded = true;
+        }
+
+        internal void Play(double seconds, bool loop, float volume)
+        {
+            if (!_loaded)
+            {
+                return;
+            }
+            Raylib.StopMusicStream(_music);
+            _music.Looping = loop;
+            Raylib.SetMusicVolume(_music, volume);
+            Raylib.PlayMusicStream(_music);
+            SeekTo(seconds);
+            _playing = true;
+            // The stream's buffers fill now rather than at the next turn.
+            Raylib.UpdateMusicStream(_music);
+        }
+
+        internal void Pause()
+        {
+            if (_loaded)
+            {
+                Raylib.PauseMusicStream(_music);
+            }
+            _playing = false;
+        }
+
+        /// <summary>Goes on; <paramref name="seekTo"/> (when not NaN) is where the position moved while paused.</summary>
+        internal void Resume(double seekTo)
+        {
+            if (!_loaded)
+            {
+                return;
+            }
+            Raylib.ResumeMusicStream(_music);
+            _playing = true;
+            if (!double.IsNaN(seekTo))
+            {
+                SeekTo(seekTo);
+                Raylib.UpdateMusicStream(_music);
+            }
+        }
+
+        internal void Seek(double seconds)
+        {
+            if (_loaded && _playing)
+            {
+                SeekTo(seconds);
+                Raylib.UpdateMusicStream(_music);
+            }
+        }
+
+        internal void SetVolume(float volume)
+        {
+            if (_loaded)
+            {
+                Raylib.SetMusicVolume(_music, volume);
+            }
+        }
+
+        internal void SetLoop(bool loop)
+        {
+            if (_loaded)
+            {
+                _music.Looping = loop;
+            }
+        }
+
+        internal void Stop()
+        {
+            if (_loaded)
+            {
+                Raylib.StopMusicStream(_music);
+            }
+            _playing = false;
+        }
+
+        internal void Refill()
+        {
+            if (_playing)
+            {
+                Raylib.UpdateMusicStream(_music);
+            }
+        }
+
+        internal void Unload()
+        {
+            if (_loaded)
+            {
+                Raylib.StopMusicStream(_music);
+                Raylib.UnloadMusicStream(_music);
+                _loaded = false;
+            }
+            _playing = false;
+            // The stream read these bytes until now; the clip may have made newer ones since.
+            _source = null;
+        }
+
+        private void SeekTo(double seconds)
+        {
+            // Seeking to the very start misplaces some streams; starting over is the same thing, reliably.
+            if (seconds < 0.01)
+            {
+                Raylib.StopMusicStream(_music);
+                Raylib.PlayMusicStream(_music);
+                return;
+            }
+            Raylib.SeekMusicStream(_music, (float)seconds);
+        }
+    }
+}
