@@ -1,9 +1,9 @@
 // The content page: one article of the catalogue with its text and its explainer video.
 using System.Numerics;
 using Microsoft.Extensions.Logging;
-using Solvenna.Core.Platform;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
+using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
 
