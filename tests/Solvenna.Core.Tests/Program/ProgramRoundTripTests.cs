@@ -98,6 +98,21 @@ public sealed class ProgramRoundTripTests
     }
 
     [Fact]
+    public void AnEditSavedWithoutChangesWritesTheInboxAgainByteForByte()
+    {
+        var document = InboxSamples.Document("C", "B", "A");
+        using var app = new InboxScreenApp(layout: a => a.Write("7inboxsettings.xml", document));
+        app.OpenInbox();
+
+        Assert.True(app.Host.Click("InboxObject#2/EditInboxObject1"));
+        Assert.True(app.Host.Click("EditForm/SaveChanges"));
+        app.Host.Run(0.1);
+
+        Assert.Equal(editControls.SavedMessage, app.Status);
+        Assert.Equal(InboxDocument.Encoding.GetBytes(document), File.ReadAllBytes(app.InboxPath));
+    }
+
+    [Fact]
     public void AGuestsRowHandsTheWholeDesignToThePlayerDatedNow()
     {
         using var app = new InboxScreenApp(guest: true);
