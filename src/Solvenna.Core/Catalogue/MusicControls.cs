@@ -44,6 +44,9 @@ public sealed class MusicControls : Controller, IMusicList
 
     protected internal override void Awake() => statScript = Stat;
 
+    /// <summary>The list's back button leads to <paramref name="form"/>; the item editor points it at itself.</summary>
+    public void ReturnTo(SceneObject? form) => Closeform?.Child(BackInstance)?.Get<MusicControls>()?.Openform = form;
+
     /// <summary>Builds the list: one row per track of the catalogue. The design is never cleared here.</summary>
     public void GetMusic()
     {

@@ -135,11 +135,11 @@ public sealed partial class editControls : Controller
                 break;
             case FormNames.OurLibrary:
                 ourlibraryScript?.GetOurLibrary();
-                Openform.Child(OurLibraryControls.BackInstance)?.Get<OurLibraryControls>()?.Openform = Closeform;
+                ourlibraryScript?.ReturnTo(Closeform);
                 break;
             case FormNames.Music:
                 musicScript?.GetMusic();
-                Openform.Child(MusicControls.BackInstance)?.Get<MusicControls>()?.Openform = Closeform;
+                musicScript?.ReturnTo(Closeform);
                 break;
             case FormNames.Design:
                 // The title of an earlier design would name another program.
