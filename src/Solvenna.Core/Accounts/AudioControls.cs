@@ -109,7 +109,7 @@ public sealed partial class AudioControls : Controller
             case FormNames.Design:
                 if (DesignFormTitle is not null)
                 {
-                    DesignFormTitle.Text = "Design Your Own";
+                    DesignFormTitle.Text = AccountMessages.DesignTitle;
                 }
                 if (designScript is not null)
                 {

@@ -54,7 +54,7 @@ public sealed class MusicControls : Controller, IMusicList
         if (Closeform?.Child(HomeInstance)?.Get<MusicControls>() is { } home)
         {
             home.Openform = stat.EditNow ? Editform : Homeform;
-            home.Owner.Get<Button>()?.Caption = stat.EditNow ? "Editor" : "Home";
+            home.Owner.Get<Button>()?.Caption = Navigation.HomeCaption(stat.EditNow);
             // A new visit asks again: a warning armed on an earlier visit (its text long gone)
             // must not let one press throw the design away.
             home.ConfirmHome = false;

@@ -91,7 +91,7 @@ public sealed class OptionControls : Controller, IOptionsScreen
         }
         if (home?.Get<Button>() is { } homeButton)
         {
-            homeButton.Caption = Stat.EditNow ? "Editor" : "Home";
+            homeButton.Caption = Navigation.HomeCaption(Stat.EditNow);
         }
         ErrorMsg?.Text = string.Empty;
         if (Stat.guestaccess)

@@ -91,8 +91,8 @@ public sealed partial class editControls : Controller
         }
         var stat = Stat;
         EditText?.Text = ProgramName(stat);
-        InductionTitle?.Text = string.IsNullOrEmpty(stat.selectedInductiontitle) ? "None chosen" : stat.selectedInductiontitle;
-        MusicTitle?.Text = string.IsNullOrEmpty(stat.selectedMusictitle) ? "None chosen" : stat.selectedMusictitle;
+        InductionTitle?.Text = string.IsNullOrEmpty(stat.selectedInductiontitle) ? InboxMessages.NoneChosen : stat.selectedInductiontitle;
+        MusicTitle?.Text = string.IsNullOrEmpty(stat.selectedMusictitle) ? InboxMessages.NoneChosen : stat.selectedMusictitle;
     }
 
     /// <summary>
