@@ -36,6 +36,9 @@ public sealed partial class AudioControls : Controller
     public Component? selectinductionScript;
     public Sharing.SharedControl? sharedScript;
 
+    /// <summary>The other screens the navigation opens, by their forms: each fills its form when opened.</summary>
+    public IReadOnlyDictionary<SceneObject, INavigatedScreen>? NavigatedScreens;
+
     /// <summary>The auto-login file.</summary>
     public string? filepath;
 
@@ -122,6 +125,12 @@ public sealed partial class AudioControls : Controller
                 break;
             case FormNames.Settings:
                 settingsScript?.LoadSettings();
+                break;
+            default:
+                if (Openform is not null && NavigatedScreens?.GetValueOrDefault(Openform) is { } screen)
+                {
+                    screen.LoadScreen();
+                }
                 break;
         }
         if (Navigation.IsNamed(Closeform, FormNames.Options) && Navigation.IsNamed(Openform, FormNames.Login))

@@ -38,6 +38,14 @@ public static class PeerWiring
         var select = Peer<SelectInduction>(ScriptNames.SelectInduction);
         var shared = Peer<SharedControl>(ScriptNames.Shared);
         var restore = Peer<InboxRestoreControls>(FormNames.RestoreInbox);
+        var navigated = new Dictionary<SceneObject, INavigatedScreen>();
+        foreach (var holder in Wiring.Require(scene, ScriptNames.Root).Children)
+        {
+            if (holder.Get<INavigatedScreen>() is { ScreenForm: { } form } screen)
+            {
+                navigated[form] = screen;
+            }
+        }
 
         void Give(Component c)
         {
@@ -53,6 +61,7 @@ public static class PeerWiring
                     home.optionsScript = options;
                     home.selectinductionScript = select;
                     home.sharedScript = shared;
+                    home.NavigatedScreens = navigated;
                     break;
                 case LibraryControls list:
                     list.libraryScript = techniques as LibraryControls;

@@ -81,6 +81,36 @@ public sealed partial class ScreenShapeTests : IDisposable
         Assert.True(checkedFields > 20, "only " + checkedFields + " peer fields were found");
     }
 
+    private sealed class ExtraScreen : Controller, INavigatedScreen
+    {
+        public int Loads;
+
+        public SceneObject? ScreenForm { get; init; }
+
+        public void LoadScreen() => Loads++;
+    }
+
+    [Fact]
+    public void AScreenReachedFromHomeIsFilledWhenItsButtonOpensItWithNoCaseOfItsOwnInTheHomeController()
+    {
+        // What a new screen brings: its form, its controller on its holder, and a home button
+        // with a navigation instance; the peer pass hands the screen to the home controller.
+        var scene = _host.Scene;
+        var form = Ui.Form(scene, "ExtraForm", "Extra");
+        var home = _host.Find(FormNames.Home)!;
+        var screen = _host.Find(ScriptNames.Root)!.Add("ExtraScript").AddComponent(new ExtraScreen { ScreenForm = form });
+        var button = Ui.Button(home, "OpenExtra", "Extra", 0, -300, 200, 56).Owner;
+        AccountsWiring.NavigationButton(scene, button, form, home);
+        PeerWiring.Wire(scene);
+
+        home.SetActive(true);
+        Assert.True(_host.Click("HomeForm/OpenExtra"));
+
+        Assert.Equal(1, screen.Loads);
+        Assert.True(_host.IsShown("ExtraForm"));
+        Assert.False(_host.IsShown(FormNames.Home));
+    }
+
     private static IEnumerable<(SceneObject, Component)> Components(IEnumerable<SceneObject> objects)
     {
         foreach (var o in objects)
