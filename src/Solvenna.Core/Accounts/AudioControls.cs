@@ -7,8 +7,9 @@ namespace Solvenna.Core.Accounts;
 /// <summary>
 /// The home and sign-in controller. Every navigation button carries its own instance with the
 /// form it opens and the form it closes; the sign-in and home buttons carry instances with the
-/// controls they work on. On every fixed step each instance runs its share of the back key, the
-/// check that starts the verification of a remembered user, and the switch to received shares.
+/// controls they work on; the screen's own instance on "HomeScript" owns their requests. On every
+/// fixed step each instance on a form runs its share of the back key, the check that starts the
+/// verification of a remembered user, and the switch to received shares.
 /// </summary>
 public sealed partial class AudioControls : Controller
 {
