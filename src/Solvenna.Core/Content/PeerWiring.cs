@@ -98,21 +98,12 @@ public static class PeerWiring
             }
         }
 
-        foreach (var root in scene.Roots)
+        foreach (var o in scene.Roots.SelectMany(SceneGraph.Walk))
         {
-            Walk(root, Give);
-        }
-    }
-
-    private static void Walk(SceneObject o, Action<Component> give)
-    {
-        foreach (var c in o.Components)
-        {
-            give(c);
-        }
-        foreach (var child in o.Children)
-        {
-            Walk(child, give);
+            foreach (var c in o.Components)
+            {
+                Give(c);
+            }
         }
     }
 }
