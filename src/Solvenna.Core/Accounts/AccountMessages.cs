@@ -14,4 +14,5 @@ public static class AccountMessages
     public const string GuestWelcome = "Guest Access";
     public const string GuestNote = "Note: To Gain Full Access and Save Your Audios, Please Register and Log in.";
     public const string Welcome = "Welcome ";
+    public const string DesignTitle = "Design Your Own";
 }

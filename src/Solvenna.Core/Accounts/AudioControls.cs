@@ -8,8 +8,9 @@ namespace Solvenna.Core.Accounts;
 /// <summary>
 /// The home and sign-in controller. Every navigation button carries its own instance with the
 /// form it opens and the form it closes; the sign-in and home buttons carry instances with the
-/// controls they work on. On every fixed step each instance runs its share of the back key, the
-/// check that starts the verification of a remembered user, and the switch to received shares.
+/// controls they work on; the screen's own instance on "HomeScript" owns their requests. On every
+/// fixed step each instance on a form runs its share of the back key, the check that starts the
+/// verification of a remembered user, and the switch to received shares.
 /// </summary>
 public sealed partial class AudioControls : Controller
 {
@@ -36,6 +37,9 @@ public sealed partial class AudioControls : Controller
     public IOptionsScreen? optionsScript;
     public Component? selectinductionScript;
     public Sharing.SharedControl? sharedScript;
+
+    /// <summary>The other screens the navigation opens, by their forms: each fills its form when opened.</summary>
+    public IReadOnlyDictionary<SceneObject, INavigatedScreen>? NavigatedScreens;
 
     /// <summary>The auto-login file.</summary>
     public string? filepath;
@@ -110,7 +114,7 @@ public sealed partial class AudioControls : Controller
             case FormNames.Design:
                 if (DesignFormTitle is not null)
                 {
-                    DesignFormTitle.Text = "Design Your Own";
+                    DesignFormTitle.Text = AccountMessages.DesignTitle;
                 }
                 if (designScript is not null)
                 {
@@ -123,6 +127,12 @@ public sealed partial class AudioControls : Controller
                 break;
             case FormNames.Settings:
                 settingsScript?.LoadSettings();
+                break;
+            default:
+                if (Openform is not null && NavigatedScreens?.GetValueOrDefault(Openform) is { } screen)
+                {
+                    screen.LoadScreen();
+                }
                 break;
         }
         if (Navigation.IsNamed(Closeform, FormNames.Options) && Navigation.IsNamed(Openform, FormNames.Login))

@@ -5,4 +5,7 @@ public interface IContentPage
 {
     /// <summary>Shows article number <paramref name="tname"/>, 1-based in document order.</summary>
     void GetContent(int tname);
+
+    /// <summary>The page's way back leads to <paramref name="form"/> (the screen that opened it).</summary>
+    void ReturnTo(Scene.SceneObject? form);
 }

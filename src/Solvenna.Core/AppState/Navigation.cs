@@ -16,6 +16,12 @@ public static class Navigation
         }
     }
 
+    /// <summary>
+    /// The caption of a design screen's way home: while a saved program is edited it leads back to
+    /// the editor and says so.
+    /// </summary>
+    public static string HomeCaption(bool editing) => editing ? "Editor" : "Home";
+
     /// <summary>True when <paramref name="form"/> is set and has exactly this name.</summary>
     public static bool IsNamed(SceneObject? form, string name) => form is not null && form.Name == name;
 }

@@ -155,7 +155,7 @@ public sealed class SolvennaLoading : Component
         stat.lastname = remembered.LastName;
         if (WelcomeText is not null)
         {
-            WelcomeText.Text = "Welcome " + remembered.FirstName;
+            WelcomeText.Text = Accounts.AccountMessages.Welcome + remembered.FirstName;
         }
     }
 

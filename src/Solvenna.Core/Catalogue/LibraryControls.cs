@@ -83,7 +83,7 @@ public sealed class LibraryControls : Controller, ITechniqueList
         if (Closeform?.Child(HomeInstance)?.Get<LibraryControls>() is { } home)
         {
             home.Openform = stat.EditNow ? Editform : Homeform;
-            home.Owner.Get<Button>()?.Caption = stat.EditNow ? "Editor" : "Home";
+            home.Owner.Get<Button>()?.Caption = Navigation.HomeCaption(stat.EditNow);
         }
         if (!stat.EditNow)
         {

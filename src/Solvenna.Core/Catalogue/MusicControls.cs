@@ -46,6 +46,9 @@ public sealed class MusicControls : Controller, IMusicList
 
     protected internal override void Awake() => statScript = Stat;
 
+    /// <summary>The list's back button leads to <paramref name="form"/>; the item editor points it at itself.</summary>
+    public void ReturnTo(SceneObject? form) => Closeform?.Child(BackInstance)?.Get<MusicControls>()?.Openform = form;
+
     /// <summary>Builds the list: one row per track of the catalogue. The design is never cleared here.</summary>
     public void GetMusic()
     {
@@ -53,7 +56,7 @@ public sealed class MusicControls : Controller, IMusicList
         if (Closeform?.Child(HomeInstance)?.Get<MusicControls>() is { } home)
         {
             home.Openform = stat.EditNow ? Editform : Homeform;
-            home.Owner.Get<Button>()?.Caption = stat.EditNow ? "Editor" : "Home";
+            home.Owner.Get<Button>()?.Caption = Navigation.HomeCaption(stat.EditNow);
             // A new visit asks again: a warning armed on an earlier visit (its text long gone)
             // must not let one press throw the design away.
             home.ConfirmHome = false;

@@ -55,6 +55,9 @@ public sealed class OurLibraryControls : Controller, IAffirmationLibrary
         statScript = Stat;
     }
 
+    /// <summary>The library's back button leads to <paramref name="form"/>; the item editor points it at itself.</summary>
+    public void ReturnTo(SceneObject? form) => Closeform?.Child(BackInstance)?.Get<OurLibraryControls>()?.Openform = form;
+
     /// <summary>Builds the rows: consecutive catalogue entries with one title make one category.</summary>
     public void GetOurLibrary()
     {

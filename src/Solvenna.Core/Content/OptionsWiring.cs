@@ -92,6 +92,8 @@ public static class OptionsWiring
             AffirmationVolume = Wiring.Child<Slider>(form, "AffirmationVolume"),
             MusicVolume = Wiring.Child<Slider>(form, "MusicVolume"),
             DownloadProgress = Wiring.Child(form, "DownloadProgress"),
+            Sources = new[] { AudioNames.Preview, AudioNames.Preview2, AudioNames.Recorder(1) }
+                .ToDictionary(name => name, name => Wiring.Require(scene, AudioNames.Root + "/" + name), StringComparer.Ordinal),
         });
     }
 }

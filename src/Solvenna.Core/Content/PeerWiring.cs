@@ -38,6 +38,14 @@ public static class PeerWiring
         var select = Peer<SelectInduction>(ScriptNames.SelectInduction);
         var shared = Peer<SharedControl>(ScriptNames.Shared);
         var restore = Peer<InboxRestoreControls>(FormNames.RestoreInbox);
+        var navigated = new Dictionary<SceneObject, INavigatedScreen>();
+        foreach (var holder in Wiring.Require(scene, ScriptNames.Root).Children)
+        {
+            if (holder.Get<INavigatedScreen>() is { ScreenForm: { } form } screen)
+            {
+                navigated[form] = screen;
+            }
+        }
 
         void Give(Component c)
         {
@@ -53,6 +61,7 @@ public static class PeerWiring
                     home.optionsScript = options;
                     home.selectinductionScript = select;
                     home.sharedScript = shared;
+                    home.NavigatedScreens = navigated;
                     break;
                 case LibraryControls list:
                     list.libraryScript = techniques as LibraryControls;
@@ -89,21 +98,12 @@ public static class PeerWiring
             }
         }
 
-        foreach (var root in scene.Roots)
+        foreach (var o in scene.Roots.SelectMany(SceneGraph.Walk))
         {
-            Walk(root, Give);
-        }
-    }
-
-    private static void Walk(SceneObject o, Action<Component> give)
-    {
-        foreach (var c in o.Components)
-        {
-            give(c);
-        }
-        foreach (var child in o.Children)
-        {
-            Walk(child, give);
+            foreach (var c in o.Components)
+            {
+                Give(c);
+            }
         }
     }
 }

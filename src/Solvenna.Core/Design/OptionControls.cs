@@ -51,13 +51,15 @@ public sealed class OptionControls : Controller, IOptionsScreen
     public bool PlayPreview;
     public bool PlayPreview2;
     public SceneObject? DownloadProgress;
+
+    /// <summary>The shared audio sources the screen previews on and sets volumes of, by name (given by the wiring).</summary>
+    public IReadOnlyDictionary<string, SceneObject>? Sources { get; init; }
     public int recordingnum = 1;
     public bool StopAffNow;
     public bool RecordingPlaying;
     public bool WaitNowRecording;
 
     private NumberedLookup<AudioSource>? _recorders;
-    private readonly Dictionary<string, SceneObject?> _sources = new(StringComparer.Ordinal);
     private int _waitNumber;
     private int _skippedInARow;
 
@@ -92,7 +94,7 @@ public sealed class OptionControls : Controller, IOptionsScreen
         }
         if (home?.Get<Button>() is { } homeButton)
         {
-            homeButton.Caption = Stat.EditNow ? "Editor" : "Home";
+            homeButton.Caption = Navigation.HomeCaption(Stat.EditNow);
         }
         ErrorMsg?.Text = string.Empty;
         if (Stat.guestaccess)
@@ -473,16 +475,7 @@ public sealed class OptionControls : Controller, IOptionsScreen
         }
     }
 
-    // The shared audio sources, each found once and kept (they never leave the scene).
-    private SceneObject? Source(string name)
-    {
-        if (!_sources.TryGetValue(name, out var source))
-        {
-            source = Runtime.Scene.Find(name);
-            _sources[name] = source;
-        }
-        return source;
-    }
+    private SceneObject? Source(string name) => Sources?.GetValueOrDefault(name);
 
     private OptionControls? Row(string name) => Closeform?.Child(name)?.Get<OptionControls>();
 

@@ -223,7 +223,7 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
         {
             home.Openform = editing ? Editform : Homeform;
         }
-        DesignHomeButton?.Get<Button>()?.Caption = editing ? "Editor" : "Home";
+        DesignHomeButton?.Get<Button>()?.Caption = Navigation.HomeCaption(editing);
         DesignBackButton?.SetActive(!editing);
         DesignNextButton?.SetActive(!editing);
         return editing;

@@ -42,4 +42,7 @@ public static class InboxMessages
 
     /// <summary>Shown when at least one backup became the inbox.</summary>
     public const string RestoreCompleted = "Inbox Restore Completed";
+
+    /// <summary>The editor's technique or music line when the program has none.</summary>
+    public const string NoneChosen = "None chosen";
 }

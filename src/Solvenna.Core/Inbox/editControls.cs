@@ -92,8 +92,8 @@ public sealed partial class editControls : Controller
         }
         var stat = Stat;
         EditText?.Text = ProgramName(stat);
-        InductionTitle?.Text = string.IsNullOrEmpty(stat.selectedInductiontitle) ? "None chosen" : stat.selectedInductiontitle;
-        MusicTitle?.Text = string.IsNullOrEmpty(stat.selectedMusictitle) ? "None chosen" : stat.selectedMusictitle;
+        InductionTitle?.Text = string.IsNullOrEmpty(stat.selectedInductiontitle) ? InboxMessages.NoneChosen : stat.selectedInductiontitle;
+        MusicTitle?.Text = string.IsNullOrEmpty(stat.selectedMusictitle) ? InboxMessages.NoneChosen : stat.selectedMusictitle;
     }
 
     /// <summary>
@@ -136,11 +136,11 @@ public sealed partial class editControls : Controller
                 break;
             case FormNames.OurLibrary:
                 ourlibraryScript?.GetOurLibrary();
-                Openform.Child(OurLibraryControls.BackInstance)?.Get<OurLibraryControls>()?.Openform = Closeform;
+                ourlibraryScript?.ReturnTo(Closeform);
                 break;
             case FormNames.Music:
                 musicScript?.GetMusic();
-                Openform.Child(MusicControls.BackInstance)?.Get<MusicControls>()?.Openform = Closeform;
+                musicScript?.ReturnTo(Closeform);
                 break;
             case FormNames.Design:
                 // The title of an earlier design would name another program.

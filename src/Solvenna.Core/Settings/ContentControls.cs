@@ -101,6 +101,9 @@ public sealed class ContentControls : Controller, IContentPage
         }
     }
 
+    /// <summary>The page's way back leads to <paramref name="form"/>; the settings screen points it at itself.</summary>
+    public void ReturnTo(SceneObject? form) => Closeform?.Child(HomeInstance)?.Get<ContentControls>()?.Openform = form;
+
     /// <summary>
     /// Shows article <paramref name="tname"/> (from 1, in document order). A number past the last
     /// article leaves the previous one's title and video with the text cleared.

@@ -166,10 +166,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
             contentScript?.GetContent(2);
             ReortProblemButton?.SetActive(true);
             // Leaving the page comes back here.
-            if (Openform.Child(ContentControls.HomeInstance)?.Get<ContentControls>() is { } back)
-            {
-                back.Openform = Closeform;
-            }
+            contentScript?.ReturnTo(Closeform);
             Closeform?.SetActive(false);
             return;
         }

@@ -30,6 +30,8 @@ public sealed class FakeScreens : Component, ITechniqueList, IAffirmationLibrary
 
     public void GetContent(int tname) => Calls.Add("GetContent " + tname);
 
+    public void ReturnTo(SceneObject? form) => Calls.Add("ReturnTo " + form?.Name);
+
     public void LoadDesign()
     {
         Calls.Add("LoadDesign" + (StartNew ? " new" : string.Empty));

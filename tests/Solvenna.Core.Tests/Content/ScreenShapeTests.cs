@@ -1,0 +1,166 @@
+using System.Reflection;
+using System.Text.RegularExpressions;
+using Solvenna.Core.AppState;
+using Solvenna.Core.Content;
+using Solvenna.Core.Hosting;
+using Solvenna.Core.Scene;
+using Solvenna.Core.Tests.Support;
+
+namespace Solvenna.Core.Tests.Content;
+
+/// <summary>
+/// Every screen has one shape: its forms in the one registry, its peers given by the wiring, the
+/// service and the state record reached one way each.
+/// </summary>
+public sealed partial class ScreenShapeTests : IDisposable
+{
+    private readonly OfflineApp _app = new();
+    private readonly HeadlessHost _host;
+
+    public ScreenShapeTests()
+    {
+        _host = _app.Start();
+    }
+
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void TheStartUpCheckFailsOnARootThatIsNotARegisteredForm()
+    {
+        FormNames.Check(_host.Scene);
+        _host.Scene.AddRoot("StrayForm");
+        var e = Assert.Throws<InvalidOperationException>(() => FormNames.Check(_host.Scene));
+        Assert.Contains("\"StrayForm\"", e.Message);
+    }
+
+    [Theory]
+    [InlineData(FormNames.Home)]
+    [InlineData(FormNames.EditSave)]
+    [InlineData(FormNames.ImportOK)]
+    public void TheStartUpCheckFailsOnARegisteredFormThatIsMissing(string name)
+    {
+        _host.Find(name)!.Name = name + "Renamed";
+        var e = Assert.Throws<InvalidOperationException>(() => FormNames.Check(_host.Scene));
+        Assert.Contains("\"" + name + "\"", e.Message);
+    }
+
+    private static readonly Type[] s_peerTypes =
+    [
+        typeof(ITechniqueList), typeof(IAffirmationLibrary), typeof(IContentPage), typeof(IInboxScreen), typeof(IDesigner),
+        typeof(ISettingsScreen), typeof(IOptionsScreen), typeof(IMusicList),
+    ];
+
+    // A field naming another screen: a screen interface or another controller class. A field of the
+    // controller's own class is its screen's instance on the holder, unset on that instance itself.
+    private static bool IsPeer(FieldInfo field) =>
+        field.Name.EndsWith("Script", StringComparison.Ordinal)
+        && field.FieldType != field.DeclaringType
+        && (s_peerTypes.Contains(field.FieldType) || field.FieldType.IsSubclassOf(typeof(Controller)));
+
+    [Fact]
+    public void EveryControllerInstanceIsGivenTheScreensItCallsByTheWiring()
+    {
+        var checkedFields = 0;
+        var unset = new List<string>();
+        foreach (var (o, c) in Components(_host.Scene.Roots))
+        {
+            if (c is not Controller)
+            {
+                continue;
+            }
+            foreach (var field in c.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance).Where(IsPeer))
+            {
+                checkedFields++;
+                if (field.GetValue(c) is null)
+                {
+                    unset.Add(o.Name + ": " + c.GetType().Name + "." + field.Name);
+                }
+            }
+        }
+        Assert.Empty(unset);
+        Assert.True(checkedFields > 20, "only " + checkedFields + " peer fields were found");
+    }
+
+    private sealed class ExtraScreen : Controller, INavigatedScreen
+    {
+        public int Loads;
+
+        public SceneObject? ScreenForm { get; init; }
+
+        public void LoadScreen() => Loads++;
+    }
+
+    [Fact]
+    public void AScreenReachedFromHomeIsFilledWhenItsButtonOpensItWithNoCaseOfItsOwnInTheHomeController()
+    {
+        // What a new screen brings: its form, its controller on its holder, and a home button
+        // with a navigation instance; the peer pass hands the screen to the home controller.
+        var scene = _host.Scene;
+        var form = Ui.Form(scene, "ExtraForm", "Extra");
+        var home = _host.Find(FormNames.Home)!;
+        var screen = _host.Find(ScriptNames.Root)!.Add("ExtraScript").AddComponent(new ExtraScreen { ScreenForm = form });
+        var button = Ui.Button(home, "OpenExtra", "Extra", 0, -300, 200, 56).Owner;
+        AccountsWiring.NavigationButton(scene, button, form, home);
+        PeerWiring.Wire(scene);
+
+        home.SetActive(true);
+        Assert.True(_host.Click("HomeForm/OpenExtra"));
+
+        Assert.Equal(1, screen.Loads);
+        Assert.True(_host.IsShown("ExtraForm"));
+        Assert.False(_host.IsShown(FormNames.Home));
+    }
+
+    private static IEnumerable<(SceneObject, Component)> Components(IEnumerable<SceneObject> objects)
+    {
+        foreach (var o in objects)
+        {
+            foreach (var c in o.Components)
+            {
+                yield return (o, c);
+            }
+            foreach (var inner in Components(o.Children))
+            {
+                yield return inner;
+            }
+        }
+    }
+
+    private static string Root
+    {
+        get
+        {
+            var folder = new DirectoryInfo(AppContext.BaseDirectory);
+            while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Solvenna.sln")))
+            {
+                folder = folder.Parent;
+            }
+            return folder?.FullName ?? throw new DirectoryNotFoundException("Solvenna.sln not found above the test folder.");
+        }
+    }
+
+    [GeneratedRegex(@"ServiceRequest\.|ServiceCall\.|FindController|Runtime\.Scene\.Find|\b[sS]tat\.StartTask|""[A-Za-z]+Form""")]
+    private static partial Regex OutsideTheShape();
+
+    [Fact]
+    public void ScreenControllersReachTheServiceTheStateRecordTheirPeersAndTheirFormsOneWay()
+    {
+        var offending = new List<string>();
+        foreach (var folder in new[] { "Accounts", "Catalogue", "Design", "Inbox", "Player", "Settings", "Sharing" })
+        {
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(Root, "src", "Solvenna.Core", folder), "*.cs", SearchOption.AllDirectories))
+            {
+                var lines = File.ReadAllLines(file);
+                for (var i = 0; i < lines.Length; i++)
+                {
+                    var code = lines[i].TrimStart();
+                    if (!code.StartsWith("//", StringComparison.Ordinal) && OutsideTheShape().IsMatch(code))
+                    {
+                        offending.Add(Path.GetFileName(file) + ":" + (i + 1) + ": " + code);
+                    }
+                }
+            }
+        }
+        Assert.Empty(offending);
+    }
+}
