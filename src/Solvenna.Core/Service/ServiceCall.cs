@@ -35,6 +35,12 @@ public static class ServiceCall
     public static ServiceOutcome Read(IWebRequest request, string function, ILogger log, Label? message)
     {
         var connection = ConnectionMessages.For(function);
+        if (request.Failure is WebFailure.TooLarge or WebFailure.TooSlow)
+        {
+            // An archive stopped at its cap or for its rate: the connection is not to blame.
+            log.LogWarning("{Function} download was stopped: {Error}", function, request.Error);
+            return Fail(ServiceFailure.Request, connection is null ? null : WebFailureText.ForDownload(request.Error, connection), message);
+        }
         if (request.Error is { } error)
         {
             if (request.StatusCode >= 300 && ServiceText(request, function) is { } words)

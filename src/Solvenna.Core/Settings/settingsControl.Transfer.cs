@@ -310,7 +310,7 @@ public sealed partial class settingsControl
         progress.Sizet = string.Empty;
         progress.Show(0);
         var request = ServiceRequest.Post(platform.Web, stat.url, stat.key, ServiceFunctions.ImportInbox,
-            [userId, email, archiveName], body: ReplyBody.File(importFolder, ExportArchiveLimit));
+            [userId, email, archiveName], body: ReplyBody.File(importFolder, DownloadLimits.Archive(Math.Min(ExportArchiveLimit, Runtime.Config.MaxUploadBytes))));
         await TransferProgress.Follow(request, () => progress.Value = request.DownloadProgress);
         progress.Hide();
         if (request.Error is not null)

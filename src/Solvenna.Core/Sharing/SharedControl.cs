@@ -211,7 +211,7 @@ public sealed class SharedControl : Controller
 
         Show(SharingMessages.Downloading);
         var request = ServiceRequest.Post(platform.Web, stat.url, stat.key, ServiceFunctions.ShareImport,
-            [userId, email, sharedfile, sharedid, sharedfirstname], body: ReplyBody.File(shareFolder, ShareArchiveLimit));
+            [userId, email, sharedfile, sharedid, sharedfirstname], body: ReplyBody.File(shareFolder, DownloadLimits.Archive(Math.Min(ShareArchiveLimit, Runtime.Config.MaxUploadBytes))));
         var progress = new TransferProgress(DownloadProgress);
         progress.Show(0);
         await TransferProgress.Follow(request, () =>

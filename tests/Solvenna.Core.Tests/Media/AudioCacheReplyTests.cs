@@ -100,6 +100,19 @@ public sealed class AudioCacheReplyTests
             var chunk = new byte[64 * 1024];
             Array.Fill(chunk, (byte)(i % 251));
             chunk[0] = (byte)(i >> 8);
+            // Ogg Vorbis as far as the cache looks before keeping it: the first page with the
+            // stream's rate, and a last page whose granule gives its length.
+            if (i == 0)
+            {
+                "OggS\0\u0002"u8.CopyTo(chunk);
+                "\u0001vorbis\0\0\0\0\u0002"u8.CopyTo(chunk.AsSpan(28));
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(chunk.AsSpan(40), 44100);
+            }
+            if (i == chunks - 1)
+            {
+                "OggS\0\u0004"u8.CopyTo(chunk.AsSpan(1000));
+                System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(chunk.AsSpan(1006), 44100L * 1800);
+            }
             return chunk;
         }
         using var http = new ScriptedHttpServer(async request =>
