@@ -227,7 +227,8 @@ public sealed class AudioCache : Component
             return "The download is empty";
         }
         var type = AudioSniffer.Resolve(AudioTypeOf(cachepath), bytes);
-        return Platform.Headless.ClipProbe.Decode(bytes, type, Path.GetFileNameWithoutExtension(cachepath), out var error) is null ? error ?? "Not audio" : null;
+        var clip = Platform.Headless.ClipProbe.Decode(bytes, type, Path.GetFileNameWithoutExtension(cachepath), out var error);
+        return clip is null ? error ?? "Not audio" : clip.Length > 0 ? null : "The download holds no sound";
     }
 
     private static byte[] HeadAndTail(string path, int part)

@@ -344,8 +344,9 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     private static void Received(WebClientRequest request, StallWatch watch, int n)
     {
-        request.AddReceived(n);
+        // Counted by the watch first: whoever sees the bytes received sees them counted.
         watch.Moved(n);
+        request.AddReceived(n);
     }
 
     private static void CheckLength(long length, long? expected)
