@@ -20,6 +20,7 @@ internal sealed class StallWatch : IDisposable
     private readonly TimeSpan _limit;
     private readonly TimeProvider? _time;
     private readonly DownloadLimits? _download;
+    private readonly ITimer? _deadline;
     private ITimer? _rate;
     private long _sinceLastWindow;
     private long _inRateWindow;
@@ -40,8 +41,6 @@ internal sealed class StallWatch : IDisposable
         _any = CancellationTokenSource.CreateLinkedTokenSource(_stall.Token, _slow.Token);
         _deadline = Timer(Slow, download.Deadline, Timeout.InfiniteTimeSpan);
     }
-
-    private readonly ITimer? _deadline;
 
     public CancellationToken Token => _any.Token;
 
