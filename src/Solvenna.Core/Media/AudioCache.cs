@@ -119,7 +119,7 @@ public sealed class AudioCache : Component
             var folder = Path.GetDirectoryName(cachepath)!;
             var request = fetch.requestkind == RequestKind.Clip
                 ? Pending.Of(platform.AudioLoader.Load(address, AudioTypeOf(cachepath), download ? folder : null))
-                : Pending.Of(platform.Web.Get(address, ReplyBody.File(folder)));
+                : Pending.Of(platform.Web.Get(address, ReplyBody.File(folder, DownloadLimits.Audio)));
             Wait.OnAbandon(request.Discard);
             while (!request.IsDone)
             {
@@ -134,7 +134,9 @@ public sealed class AudioCache : Component
                 var text = SafeErrorText(error, address);
                 Log.LogWarning("Audio request failed: {Error}", text);
                 display?.End(requestFailed: true);
-                ShowMessage(fetch, fetch.AppendErrorText ? fetch.ErrorMessage + text : fetch.ErrorMessage);
+                // Too large or too slow is said as such: the connection is not to blame.
+                var stopped = WebFailureText.ForDownload(error, string.Empty);
+                ShowMessage(fetch, stopped.Length > 0 ? stopped : fetch.AppendErrorText ? fetch.ErrorMessage + text : fetch.ErrorMessage);
                 return new FetchOutcome(FetchResult.Failed, text);
             }
             display?.End(requestFailed: false);
@@ -177,6 +179,13 @@ public sealed class AudioCache : Component
                 return reason;
             }
         }
+        else if (download && NotAudio(Runtime.Platform.Files, request.BodyFile, cachepath) is { } notAudio)
+        {
+            // A data request keeps the bytes without playing them: they are sniffed and decoded
+            // first, so an empty body, a page or a cut file never sits in the cache as audio.
+            Log.LogWarning("A downloaded audio file was not kept: {Error}", notAudio);
+            return notAudio;
+        }
         if (download)
         {
             try
@@ -196,6 +205,46 @@ public sealed class AudioCache : Component
             fetch.audio!.Clip = clip;
         }
         return null;
+    }
+
+    // Why the downloaded file at body is not audio of the type the cached name asks for (the bytes
+    // win where they plainly say another format); unset when it decodes. A long file is judged by
+    // its first and last megabyte (the headers, the first frames, the last page), so memory stays
+    // flat whatever the size.
+    private static string? NotAudio(IFileSystem files, string? body, string cachepath)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = body is null ? [] : HeadAndTail(files, body, 1024 * 1024);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return FileErrors.ReadProblem(e);
+        }
+        if (bytes.Length == 0)
+        {
+            return "The download is empty";
+        }
+        var type = AudioSniffer.Resolve(AudioTypeOf(cachepath), bytes);
+        var clip = Platform.Headless.ClipProbe.Decode(bytes, type, Path.GetFileNameWithoutExtension(cachepath), out var error);
+        return clip is null ? error ?? "Not audio" : clip.Length > 0 ? null : "The download holds no sound";
+    }
+
+    private static byte[] HeadAndTail(IFileSystem files, string path, int part)
+    {
+        using var file = files.OpenRead(path);
+        if (file.Length <= 2L * part)
+        {
+            var all = new byte[file.Length];
+            file.ReadExactly(all);
+            return all;
+        }
+        var bytes = new byte[2 * part];
+        file.ReadExactly(bytes, 0, part);
+        file.Seek(-part, SeekOrigin.End);
+        file.ReadExactly(bytes, part, part);
+        return bytes;
     }
 
     private static void ShowMessage(AudioFetch fetch, string? text)
@@ -312,6 +361,9 @@ public sealed class AudioCache : Component
 
         public virtual string? DecodeError => null;
 
+        /// <summary>The downloaded file of a data request, before it is moved.</summary>
+        public virtual string? BodyFile => null;
+
         /// <summary>Moves the downloaded file over <paramref name="path"/>.</summary>
         public abstract void MoveTo(string path);
 
@@ -351,6 +403,8 @@ public sealed class AudioCache : Component
         public override string? ContentLength => request.GetResponseHeader("Content-Length");
 
         public override string? Error => request.Error;
+
+        public override string? BodyFile => request.BodyFile;
 
         public override void MoveTo(string path) => request.MoveBodyTo(path);
 

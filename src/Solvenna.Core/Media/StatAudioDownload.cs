@@ -75,7 +75,7 @@ public static class StatAudioDownload
             // Nothing is stored for a failed request or bytes that do not play.
             runtime.Log.LogWarning("The selected audio could not be loaded: {Error}", load.Error is null ? load.DecodeError : "request failed");
             load.DiscardDownload();
-            stat.downloaderror?.Text = ErrorText;
+            stat.downloaderror?.Text = WebFailureText.ForDownload(load.Error, ErrorText);
             return;
         }
         if (download)

@@ -12,7 +12,9 @@ namespace Solvenna.Core.Platform;
 /// as they leave; reply bodies go into memory up to their limit or stream into a temporary file. A
 /// transfer fails when fewer than 1024 bytes moved either way within the stall limit, when a body
 /// does not match its Content-Length, or when a redirect leaves the scheme, host and port asked
-/// for. Failures reach callers as a few short texts; the raw cause goes to the debug log.
+/// for. A download of a kind (<see cref="DownloadLimits"/>) also ends at its size cap as the bytes
+/// arrive, at its deadline and when it arrives slower than its slowest rate. Failures reach
+/// callers as a few short texts; the raw cause goes to the debug log.
 /// Completions are posted to the UI thread.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
@@ -30,18 +32,21 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     private readonly Func<Task>? _ready;
     private readonly ILogger? _log;
     private readonly IFileSystem _files;
+    private readonly TimeProvider? _time;
 
     /// <param name="scheduler">Where completions are posted.</param>
     /// <param name="ready">Awaited before each request is sent (the embedded service may still be starting).</param>
     /// <param name="stallLimit">How long a transfer may move fewer than 1024 bytes; 30 s unless given.</param>
     /// <param name="log">Where the raw cause of a failure is written.</param>
     /// <param name="files">Where bodies kept in a file are written; the device's own files unless given.</param>
-    public HttpWebClient(Scheduler scheduler, Func<Task>? ready = null, TimeSpan? stallLimit = null, ILogger? log = null, IFileSystem? files = null)
+    /// <param name="time">What the stall limit and the downloads' deadlines and rates are measured on; real time unless given.</param>
+    public HttpWebClient(Scheduler scheduler, Func<Task>? ready = null, TimeSpan? stallLimit = null, ILogger? log = null, IFileSystem? files = null, TimeProvider? time = null)
     {
         _files = files ?? LocalFileSystem.Instance;
         _scheduler = scheduler;
         _ready = ready;
         _log = log;
+        _time = time;
         StallLimit = stallLimit ?? DefaultStallLimit;
         var handler = new SocketsHttpHandler
         {
@@ -122,9 +127,10 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 await _ready().ConfigureAwait(false);
             }
             // The stall clock starts with the transfer, not while the embedded service starts.
-            watch = new StallWatch(StallLimit);
+            watch = new StallWatch(StallLimit, _time, body.Download);
             using var response = await SendFollowingRedirects(build(), request, watch).ConfigureAwait(false);
             headersArrived = true;
+            watch.BodyStarted();
             status = (int)response.StatusCode;
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in response.Headers.Concat(response.Content.Headers))
@@ -152,7 +158,9 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             // Whatever went wrong, the request ends and says so: a worker that died silently would
             // leave its caller waiting for ever.
-            failure = Classify(e, headersArrived);
+            // A download stopped at its deadline or for its rate was too slow, whatever the
+            // cancelled read threw.
+            failure = e is not BodyTooLargeException && watch is { TooSlow: true } ? WebFailure.TooSlow : Classify(e, headersArrived);
             _log?.LogInformation("A web request failed ({Failure}): {Cause}", failure, Cause(e));
         }
         watch?.Dispose();
@@ -340,8 +348,9 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     private static void Received(WebClientRequest request, StallWatch watch, int n)
     {
-        request.AddReceived(n);
+        // Counted by the watch first: whoever sees the bytes received sees them counted.
         watch.Moved(n);
+        request.AddReceived(n);
     }
 
     private static void CheckLength(long length, long? expected)

@@ -13,10 +13,11 @@ public sealed record ReplyBody
     /// <summary>The limit of the catalogue document: 16 MB.</summary>
     public const long CatalogueLimit = 16 * 1024 * 1024;
 
-    private ReplyBody(long limit, string? folder)
+    private ReplyBody(long limit, string? folder, DownloadLimits? download = null)
     {
         Limit = limit;
         Folder = folder;
+        Download = download;
     }
 
     /// <summary>A text reply of at most <see cref="TextLimit"/> bytes.</summary>
@@ -31,6 +32,15 @@ public sealed record ReplyBody
     /// will end up in, so moving it into place is one rename.
     /// </summary>
     public static ReplyBody File(string folder, long limit = long.MaxValue) => new(limit, folder);
+
+    /// <summary>
+    /// A download of a kind (audio, video, archive) streamed into a temporary file in
+    /// <paramref name="folder"/>, held to the kind's size cap, deadline and slowest rate.
+    /// </summary>
+    public static ReplyBody File(string folder, DownloadLimits limits) => new(limits.MaxBytes, folder, limits);
+
+    /// <summary>The download's deadline and slowest rate; unset for a body held only to its size.</summary>
+    public DownloadLimits? Download { get; }
 
     /// <summary>Most bytes the body may have.</summary>
     public long Limit { get; }

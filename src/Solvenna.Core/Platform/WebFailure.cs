@@ -20,6 +20,9 @@ public enum WebFailure
     /// <summary>The body is longer than its reply may be.</summary>
     TooLarge,
 
+    /// <summary>A download went on past its deadline, or arrived slower than the slowest rate it may keep.</summary>
+    TooSlow,
+
     /// <summary>The server answered with an error status; its status and body are delivered.</summary>
     ServerError,
 
@@ -40,6 +43,7 @@ public static class WebFailureText
     public const string TimedOut = "Timed out";
     public const string Interrupted = "Interrupted";
     public const string TooLarge = "Too large";
+    public const string TooSlow = "Too slow";
     public const string RedirectedElsewhere = "Redirected to another server";
     public const string TooManyRedirects = "Too many redirects";
     public const string NotStored = "Could not store the download";
@@ -52,10 +56,28 @@ public static class WebFailureText
         WebFailure.TimedOut => TimedOut,
         WebFailure.Interrupted => Interrupted,
         WebFailure.TooLarge => TooLarge,
+        WebFailure.TooSlow => TooSlow,
         WebFailure.ServerError => ServerError(status),
         WebFailure.RedirectedElsewhere => RedirectedElsewhere,
         WebFailure.TooManyRedirects => TooManyRedirects,
         _ => NotStored,
+    };
+
+    /// <summary>Shown when a download was stopped at its size cap.</summary>
+    public const string DownloadTooLarge = "The download was too large";
+
+    /// <summary>Shown when a download was stopped at its deadline or for arriving too slowly.</summary>
+    public const string DownloadTooSlow = "The download was too slow";
+
+    /// <summary>
+    /// What a person is told about a failed download: that it was too large or too slow, when it
+    /// was (the connection is not to blame then), else <paramref name="otherwise"/>.
+    /// </summary>
+    public static string ForDownload(string? error, string otherwise) => error switch
+    {
+        TooLarge => DownloadTooLarge,
+        TooSlow => DownloadTooSlow,
+        _ => otherwise,
     };
 
     /// <summary>"Server error" and the status code.</summary>

@@ -34,7 +34,7 @@ public static class ServiceCall
     /// <summary>
     /// Sends <paramref name="values"/> to <paramref name="function"/> as <see cref="Post"/> does but
     /// hands back the request itself, for a download whose reply <paramref name="body"/> streams
-    /// into a file (<see cref="ReplyBody.File"/>): the caller follows its progress, and once it has
+    /// into a file (<see cref="ReplyBody.File(string, DownloadLimits)"/>): the caller follows its progress, and once it has
     /// finished reads a failure with <see cref="Read"/>.
     /// </summary>
     public static IWebRequest Start(IWebClient web, StatScript stat, string function, IReadOnlyList<string?> values, ReplyBody body) =>
@@ -44,6 +44,12 @@ public static class ServiceCall
     public static ServiceOutcome Read(IWebRequest request, string function, ILogger log, Label? message)
     {
         var connection = ConnectionMessages.For(function);
+        if (request.Failure is WebFailure.TooLarge or WebFailure.TooSlow)
+        {
+            // An archive stopped at its cap or for its rate: the connection is not to blame.
+            log.LogWarning("{Function} download was stopped: {Error}", function, request.Error);
+            return Fail(ServiceFailure.Request, connection is null ? null : WebFailureText.ForDownload(request.Error, connection), message);
+        }
         if (request.Error is { } error)
         {
             if (request.StatusCode >= 300 && ServiceText(request, function) is { } words)

@@ -15,7 +15,7 @@ internal static class ServiceRequest
     /// Posts <paramref name="values"/>, given in the order of <see cref="ServiceFunctions.FieldsOf"/>, to
     /// <paramref name="function"/>; <paramref name="file"/> is the archive of an upload function. The
     /// reply is text unless <paramref name="body"/> says otherwise: the archive downloads
-    /// (<c>shareImport</c>, <c>importInbox</c>) stream into a file with <see cref="ReplyBody.File"/>.
+    /// (<c>shareImport</c>, <c>importInbox</c>) stream into a file with <see cref="ReplyBody.File(string, long)"/>.
     /// </summary>
     public static IWebRequest Post(IWebClient web, string? url, string? key, string function,
         IReadOnlyList<string?> values, FormFile? file = null, ReplyBody? body = null)

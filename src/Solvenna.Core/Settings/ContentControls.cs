@@ -242,9 +242,9 @@ public sealed class ContentControls : Controller, IContentPage
             return;
         }
         Show(SettingsMessages.DownloadingVideo);
-        if (!await VideoDownload.Run(Runtime.Platform.Web, address, path, DownloadProgress, Log))
+        if (await VideoDownload.Run(Runtime.Platform.Web, address, path, DownloadProgress, Log) is { } failed)
         {
-            Show(SettingsMessages.VideoUnreachable);
+            Show(Platform.WebFailureText.ForDownload(failed, SettingsMessages.VideoUnreachable));
             return;
         }
         _source = path;

@@ -18,16 +18,18 @@ public static class VideoDownload
     public const int AssumedSize = 562754;
 
     /// <summary>
-    /// Downloads <paramref name="address"/> to <paramref name="path"/>; true when the file is in place.
+    /// Downloads <paramref name="address"/> to <paramref name="path"/>, held to a video's size cap,
+    /// deadline and slowest rate; unset when the file is in place, else the failure's short text
+    /// (<see cref="WebFailureText.ForDownload"/> words it for a person).
     /// The progress bar is shown at 0 with empty labels, follows the bytes once per frame, and is
     /// hidden when the video is in place; after a failure it stays as it was. Run it inside the
     /// task that waits for it: when that task is abandoned the partial body is deleted.
     /// </summary>
-    public static async Task<bool> Run(IWebClient web, string address, string path, SceneObject? progress, ILogger log)
+    public static async Task<string?> Run(IWebClient web, string address, string path, SceneObject? progress, ILogger log)
     {
         var display = progress is null ? null : new ProgressObject(progress, hideWhenDone: true, hideOnError: false);
         display?.Begin(download: true);
-        var request = web.Get(address, ReplyBody.File(Path.GetDirectoryName(path)!));
+        var request = web.Get(address, ReplyBody.File(Path.GetDirectoryName(path)!, DownloadLimits.Video));
         Wait.OnAbandon(request.DiscardBody);
         while (!request.IsDone)
         {
@@ -42,7 +44,7 @@ public static class VideoDownload
             display?.End(requestFailed: true);
             // The address carries no key, but a transport's text is kept short all the same.
             log.LogWarning("The video download failed: {Error}", error);
-            return false;
+            return error;
         }
         try
         {
@@ -53,9 +55,9 @@ public static class VideoDownload
             request.DiscardBody();
             display?.End(requestFailed: true);
             log.LogWarning("The video could not be kept: {Error}", e.Message);
-            return false;
+            return WebFailureText.NotStored;
         }
         display?.End(requestFailed: false);
-        return true;
+        return null;
     }
 }

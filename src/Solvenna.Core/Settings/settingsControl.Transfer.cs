@@ -310,7 +310,7 @@ public sealed partial class settingsControl
         progress.Sizes = string.Empty;
         progress.Sizet = string.Empty;
         progress.Show(0);
-        var request = StartServiceDownload(ServiceFunctions.ImportInbox, [userId, email, archiveName], ReplyBody.File(importFolder, ExportArchiveLimit));
+        var request = StartServiceDownload(ServiceFunctions.ImportInbox, [userId, email, archiveName], ReplyBody.File(importFolder, DownloadLimits.Archive(Math.Min(ExportArchiveLimit, Runtime.Config.MaxUploadBytes))));
         await TransferProgress.Follow(request, () => progress.Value = request.DownloadProgress);
         progress.Hide();
         if (request.Error is not null)

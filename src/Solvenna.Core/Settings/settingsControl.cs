@@ -288,8 +288,8 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
             return;
         }
         Show(settingserrormsg, SettingsMessages.DownloadingVideo);
-        var done = await VideoDownload.Run(Runtime.Platform.Web, stat.videoURL, path, DownloadProgress, Log);
-        Show(settingserrormsg, done ? SettingsMessages.VideoUpdated : SettingsMessages.VideoUnreachable);
+        var failed = await VideoDownload.Run(Runtime.Platform.Web, stat.videoURL, path, DownloadProgress, Log);
+        Show(settingserrormsg, failed is null ? SettingsMessages.VideoUpdated : Platform.WebFailureText.ForDownload(failed, SettingsMessages.VideoUnreachable));
     }
 
     /// <summary>The explainer video's page in the browser, when the catalogue names one.</summary>

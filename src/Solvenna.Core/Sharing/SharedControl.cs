@@ -212,7 +212,7 @@ public sealed class SharedControl : Controller
 
         Show(SharingMessages.Downloading);
         var request = StartServiceDownload(ServiceFunctions.ShareImport,
-            [userId, email, sharedfile, sharedid, sharedfirstname], ReplyBody.File(shareFolder, ShareArchiveLimit));
+            [userId, email, sharedfile, sharedid, sharedfirstname], ReplyBody.File(shareFolder, DownloadLimits.Archive(Math.Min(ShareArchiveLimit, Runtime.Config.MaxUploadBytes))));
         var progress = new TransferProgress(DownloadProgress);
         progress.Show(0);
         await TransferProgress.Follow(request, () =>

@@ -32,7 +32,7 @@ public sealed class RaylibAudioLoader : IAudioLoader
         {
             // The download arrives in a file as it comes; the clip is then read from that file
             // like any cached one.
-            var request = _web.Get(address, ReplyBody.File(downloadFolder ?? Path.GetTempPath()));
+            var request = _web.Get(address, ReplyBody.File(downloadFolder ?? Path.GetTempPath(), DownloadLimits.Audio));
             load.Request = request;
             load.KeepDownload = downloadFolder is not null;
             _scheduler.BeginWork();

@@ -2,14 +2,16 @@ using Solvenna.Core.Inbox;
 using Solvenna.Core.Media;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Settings;
+using Solvenna.Core.Tests.Media;
 
 namespace Solvenna.Core.Tests.Inbox;
 
 /// <summary>Downloading again the full technique and music of the edited program, and of every saved program, from the real service.</summary>
 public sealed class InboxAudioRefreshTests(EditorServer server) : IClassFixture<EditorServer>
 {
-    private static readonly byte[] s_technique = Enumerable.Range(0, 300_000).Select(i => (byte)(i % 251)).ToArray();
-    private static readonly byte[] s_music = Enumerable.Range(0, 200_000).Select(i => (byte)(i % 241)).ToArray();
+    // Real sound (what is not audio is never kept), whatever name the catalogue gives it.
+    private static readonly byte[] s_technique = TestAudio.Wav(150_000);
+    private static readonly byte[] s_music = TestAudio.Wav(100_000);
 
     [Fact]
     public void TheEditorDownloadsTheProgramsTechniqueAndMusicAgainAndSaysWhenBothHaveArrived()

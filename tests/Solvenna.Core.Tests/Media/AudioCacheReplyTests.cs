@@ -91,6 +91,75 @@ public sealed class AudioCacheReplyTests
         Assert.Null(scene.Source.Clip);
     }
 
+    public static TheoryData<string, byte[], string> NotAudio => new()
+    {
+        { "an empty body", [], "deep-ocean.mp3" },
+        { "a web page", System.Text.Encoding.UTF8.GetBytes("<!DOCTYPE html><html><body>Service Unavailable</body></html>"), "deep-ocean.mp3" },
+        { "8.8 KB of the letter A", System.Text.Encoding.ASCII.GetBytes(new string('A', 8800)), "evening-drift.ogg" },
+        { "a WAV cut inside its header", TestAudio.Wav(2000)[..30], "quiet-garden.wav" },
+        { "an Ogg cut after its first page", OggHead(), "evening-drift.ogg" },
+    };
+
+    // The first page of an Ogg Vorbis stream and nothing after it: no sound at all.
+    private static byte[] OggHead()
+    {
+        var bytes = new byte[200];
+        "OggS\0\u0002"u8.CopyTo(bytes);
+        "\u0001vorbis\0\0\0\0\u0002"u8.CopyTo(bytes.AsSpan(28));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), 44100);
+        return bytes;
+    }
+
+    // The editor's refresh keeps the bytes without playing them: they must be audio all the same,
+    // and the cached copy that plays stays.
+    [Theory]
+    [MemberData(nameof(NotAudio))]
+    public void ADownloadThatIsNotAudioIsNeverKeptInTheCache(string what, byte[] body, string name)
+    {
+        using var http = new ScriptedHttpServer(async request =>
+        {
+            if (!request.Target.Contains("getFunc=downloadAudio", StringComparison.Ordinal))
+            {
+                await request.NotFound();
+                return;
+            }
+            await request.Write("HTTP/1.1 200 OK\r\nConnection: close\r\nContent-Length: " + body.Length + "\r\n\r\n");
+            await request.Write(body);
+        });
+        using var scene = new CacheScene(http.BaseAddress, Key);
+        var cached = TestAudio.Wav(500);
+        scene.PutCached("Audios/" + name, cached);
+
+        var outcome = scene.RunFetch(AudioFetches.Editor(AudioKind.Music, "audio/music/" + name, name, scene.Progress, scene.Message, null));
+
+        Assert.True(outcome.Result == FetchResult.Failed, what + " was kept: " + outcome.Result);
+        Assert.Equal(AudioFetches.EditorError, scene.Message.Text);
+        Assert.Equal(cached, File.ReadAllBytes(scene.File("Audios/" + name)));
+        Assert.Equal([scene.File("Audios/" + name)], Directory.GetFiles(scene.File("Audios"), "*", new EnumerationOptions { AttributesToSkip = 0 }));
+    }
+
+    [Fact]
+    public void ADownloadPastTheAudioCapSaysItWasTooLargeAndKeepsNothing()
+    {
+        using var http = new ScriptedHttpServer(async request =>
+        {
+            if (!request.Target.Contains("getFunc=downloadAudio", StringComparison.Ordinal))
+            {
+                await request.NotFound();
+                return;
+            }
+            await request.Write("HTTP/1.1 200 OK\r\nConnection: close\r\nContent-Length: " + (Solvenna.Core.Platform.DownloadLimits.Audio.MaxBytes + 1) + "\r\n\r\n");
+            await request.Write(new byte[65536]);
+        });
+        using var scene = new CacheScene(http.BaseAddress, Key);
+
+        var outcome = scene.RunFetch(AudioFetches.Editor(AudioKind.Music, "audio/music/long.ogg", "long.ogg", scene.Progress, scene.Message, null));
+
+        Assert.Equal(FetchResult.Failed, outcome.Result);
+        Assert.Equal(Solvenna.Core.Platform.WebFailureText.DownloadTooLarge, scene.Message.Text);
+        Assert.Empty(Directory.GetFiles(scene.File("Audios"), "*", new EnumerationOptions { AttributesToSkip = 0 }));
+    }
+
     [Fact]
     public void ThreeHundredMegabytesWithoutALengthStreamIntoTheCache()
     {
@@ -101,6 +170,19 @@ public sealed class AudioCacheReplyTests
             var chunk = new byte[64 * 1024];
             Array.Fill(chunk, (byte)(i % 251));
             chunk[0] = (byte)(i >> 8);
+            // Ogg Vorbis as far as the cache looks before keeping it: the first page with the
+            // stream's rate, and a last page whose granule gives its length.
+            if (i == 0)
+            {
+                "OggS\0\u0002"u8.CopyTo(chunk);
+                "\u0001vorbis\0\0\0\0\u0002"u8.CopyTo(chunk.AsSpan(28));
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(chunk.AsSpan(40), 44100);
+            }
+            if (i == chunks - 1)
+            {
+                "OggS\0\u0004"u8.CopyTo(chunk.AsSpan(1000));
+                System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(chunk.AsSpan(1006), 44100L * 1800);
+            }
             return chunk;
         }
         using var http = new ScriptedHttpServer(async request =>

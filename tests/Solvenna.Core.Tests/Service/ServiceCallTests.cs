@@ -92,6 +92,30 @@ public sealed class ServiceCallTests
         Assert.DoesNotContain(logs.Lines, l => l.Contains("/var/www", StringComparison.Ordinal) || l.Contains("/srv/www", StringComparison.Ordinal));
     }
 
+    // The same as the sign-in form meets it: its message line, not only the helper's label.
+    [Theory]
+    [InlineData("<html><head><title>502 Bad Gateway</title></head><body><center><h1>502 Bad Gateway</h1></center><hr><center>nginx</center></body></html>")]
+    [InlineData("<br />\n<b>Warning</b>:  Undefined variable $user in <b>/var/www/html/functions.php</b> on line <b>88</b><br />")]
+    [InlineData(" \r\n ")]
+    public void TheSignInFormShowsTheConnectionMessageForAReplyThatIsNotTheServices(string body)
+    {
+        using var http = new ScriptedHttpServer(request => request.Target.Contains("getFunc=getLogin", StringComparison.Ordinal)
+            ? request.Write(Encoding.UTF8.GetBytes(Http("200 OK", body)))
+            : request.NotFound());
+        using var data = new TempDataDirectory();
+        using var host = new HeadlessHost(data.Path, new AppConfig { BaseAddress = http.BaseAddress, AccessKey = Key }, new RecordingLogs());
+        Assert.True(host.RunUntil(() => host.IsShown("LoginForm"), 30), "the sign-in form never showed");
+        host.Get<TextInput>("LoginForm/UserID").Text = "ann@example.org";
+        host.Get<TextInput>("LoginForm/UserPassword").Text = "a long password";
+
+        Assert.True(host.Click("LoginForm/LoginNow"));
+        Assert.True(host.RunUntil(() => host.IsShown("LoginForm") && host.Get<Label>("LoginForm/ErrorText").Text != AccountMessagesConnecting, 20));
+
+        Assert.Equal(Connection, host.Get<Label>("LoginForm/ErrorText").Text);
+    }
+
+    private const string AccountMessagesConnecting = Solvenna.Core.Accounts.AccountMessages.ConnectingToServer;
+
     [Theory]
     [InlineData(ServiceFunctions.GetLogin, "\uFEFFSuccess|Signed in|17|Ann|Lee|", true, "Signed in")]
     [InlineData(ServiceFunctions.GetReportProblem, "\uFEFF Thank you. Your report number is 7.", false, "Thank you. Your report number is 7.")]

@@ -3,6 +3,7 @@ using ICSharpCode.SharpZipLib.Zip;
 using Solvenna.Core.Accounts;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Hosting;
+using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tests.Support;
 
@@ -122,6 +123,29 @@ public sealed class SettingsToolsTests : IDisposable
         var stat = SettingsApp.Stat(host);
         Assert.Equal("solvenna-how-it-works.mp4", stat.videofileName);
         Assert.StartsWith(server.BaseAddress + "/wp-content/uploads/audio/solvenna-how-it-works.mp4?ver=", stat.videoURL, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AVideoPastItsCapSaysTheDownloadWasTooLargeAndKeepsTheCachedOne()
+    {
+        using var server = new ScriptedHttpServer(async request =>
+        {
+            if (!request.Target.StartsWith("/wp-content/uploads/audio/solvenna-how-it-works.mp4?ver=", StringComparison.Ordinal))
+            {
+                await request.NotFound();
+                return;
+            }
+            await request.Write("HTTP/1.1 200 OK\r\nContent-Type: video/mp4\r\nConnection: close\r\nContent-Length: " + (DownloadLimits.Video.MaxBytes + 1) + "\r\n\r\n");
+            await request.Write(new byte[65536]);
+        });
+        File.WriteAllBytes(_data.File("solvenna-how-it-works.mp4"), new byte[250_000]);
+        var host = StartAt(server.BaseAddress);
+
+        Assert.True(host.Click("SettingsForm/UpdateVideo"));
+        Assert.True(host.RunUntil(() => VideoMessage(host) != "Downloading Video...", 10));
+
+        Assert.Equal(WebFailureText.DownloadTooLarge, VideoMessage(host));
+        Assert.Equal(250_000, new FileInfo(_data.File("solvenna-how-it-works.mp4")).Length);
     }
 
     [Theory]

@@ -3,7 +3,12 @@ using Solvenna.Desktop.Tests.Support;
 
 namespace Solvenna.Desktop.Tests.Hosting;
 
-/// <summary>The README's first command, met as a new user meets it: a fresh clone, ./build.sh run, the sign-in form.</summary>
+/// <summary>
+/// The README's first command, met as a new user meets it: a fresh clone (of what is committed),
+/// ./build.sh run, the sign-in form. It builds the app, so it runs beside no window test that
+/// keeps real time.
+/// </summary>
+[Collection(DesktopCollection.Name)]
 public sealed class FreshCloneTests
 {
     private static readonly string[] SignIn = { "wait 3.5", "expect-shown LoginForm", "expect-hidden LogoWaiting" };

@@ -26,7 +26,7 @@ public sealed class HeadlessAudioLoader : IAudioLoader
         var name = Path.GetFileNameWithoutExtension(address.Split('?')[0]);
         if (address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
-            var request = _web.Get(address, ReplyBody.File(downloadFolder ?? Path.GetTempPath()));
+            var request = _web.Get(address, ReplyBody.File(downloadFolder ?? Path.GetTempPath(), DownloadLimits.Audio));
             load.Request = request;
             load.KeepDownload = downloadFolder is not null;
             request.Completion.ContinueWith(
