@@ -52,7 +52,7 @@ internal static class ServiceHost
             PasswordIterations = iterations,
             Database = store,
             Urls = $"http://127.0.0.1:{on}",
-            SignInFailuresPerAddress = int.MaxValue,
+            SignInsPerAddressPerMinute = int.MaxValue,
             MapExtraEndpoints = endpoints =>
             {
                 endpoints.MapGet("/bench/text", (RequestDelegate)(context => Fixed(context, text)));

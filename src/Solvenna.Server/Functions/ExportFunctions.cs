@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Solvenna.Server.Security;
 
 namespace Solvenna.Server.Functions;
 
@@ -17,6 +18,15 @@ internal sealed class ExportFunctions(ServiceContext service)
         if (user is null)
         {
             await Reply.Text(context, Replies.AccountNotFoundBold);
+            return;
+        }
+        if (!service.Limits.TakeUpload(user.Id, out var retryAfter))
+        {
+            if (retryAfter is { } after)
+            {
+                RequestLimits.SetRetryAfter(context, after);
+            }
+            await Reply.Text(context, Replies.TooManyUploads, StatusCodes.Status429TooManyRequests);
             return;
         }
         var problem = await ArchiveUpload.Problem(form, service.Options.MaxUploadBytes, context.RequestAborted);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Solvenna.Server.Security;
 using Solvenna.Server.Storage;
 
 namespace Solvenna.Server.Functions;
@@ -22,6 +23,15 @@ internal sealed class ShareFunctions(ServiceContext service)
         if (sender is null)
         {
             await Reply.Text(context, Replies.AccountNotFoundBold);
+            return;
+        }
+        if (!service.Limits.TakeUpload(sender.Id, out var retryAfter))
+        {
+            if (retryAfter is { } after)
+            {
+                RequestLimits.SetRetryAfter(context, after);
+            }
+            await Reply.Text(context, Replies.TooManyUploads, StatusCodes.Status429TooManyRequests);
             return;
         }
         var recipientEmail = form["ShareEmail"].Trim();

@@ -207,19 +207,20 @@ internal sealed class PostgresStore : IServiceStore
         "INSERT INTO reports (user_id, email, device, description, created_at) VALUES ($1, $2, $3, $4, $5) RETURNING id",
         userId, email, device, description, Now()));
 
-    public Task<(int First, int Second)> SignInFailures(string firstKey, string secondKey, DateTimeOffset since) =>
+    public Task<(int Count, long LastAtMs)> SignInFailures(string key, DateTimeOffset since) =>
         OnLiveConnection(Repeat.Always, async () =>
         {
             await using var command = Command(
-                "SELECT (SELECT COUNT(*) FROM sign_in_failures WHERE key = $1 AND at > $3)::integer, " +
-                "(SELECT COUNT(*) FROM sign_in_failures WHERE key = $2 AND at > $3)::integer", firstKey, secondKey, since.ToUnixTimeMilliseconds());
+                "SELECT COUNT(*)::integer, COALESCE(MAX(at), 0) FROM sign_in_failures WHERE key = $1 AND at > $2", key, since.ToUnixTimeMilliseconds());
             await using var reader = await command.ExecuteReaderAsync();
             await reader.ReadAsync();
-            return (reader.GetInt32(0), reader.GetInt32(1));
+            return (reader.GetInt32(0), reader.GetInt64(1));
         });
 
-    public Task RecordSignInFailure(string firstKey, string secondKey) =>
-        Execute(Repeat.UnlessSent, "INSERT INTO sign_in_failures (key, at) VALUES ($1, $3), ($2, $3)", firstKey, secondKey, Now());
+    public Task RecordSignInFailure(string key) =>
+        Execute(Repeat.UnlessSent, "INSERT INTO sign_in_failures (key, at) VALUES ($1, $2)", key, Now());
+
+    public Task ClearSignInFailures(string key) => Execute(Repeat.Always, "DELETE FROM sign_in_failures WHERE key = $1", key);
 
     public async Task<Share> AddShare(NewShare share, Stream archive, CancellationToken cancel)
     {
