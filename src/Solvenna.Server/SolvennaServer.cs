@@ -146,6 +146,12 @@ public static partial class SolvennaServer
             }),
             Metrics = new Observability.ServiceMetrics(app.Services.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>()),
         };
+        // The limiters run timers of their own.
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            limits.Dispose();
+            service.Uploads.Dispose();
+        });
         var functions = new FunctionEndpoint(service);
         MapSite(app, service, functions, media, video);
         try

@@ -96,9 +96,12 @@ public sealed class ObservabilityTests
         Assert.Contains(lines, l => l.StartsWith("solvenna_uploads_in_flight", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("solvenna_valid_user_cache_lookups_total{", StringComparison.Ordinal) && l.Contains("result=\"hit\""));
         Assert.Contains(lines, l => l.StartsWith("solvenna_valid_user_cache_lookups_total{", StringComparison.Ordinal) && l.Contains("result=\"miss\""));
-        // The database driver's pool: connections by state.
-        Assert.Contains(lines, l => l.StartsWith("db_client_connection", StringComparison.Ordinal) && l.Contains("state=\"idle\""));
-        Assert.DoesNotContain(lines, l => l.Contains(TestService.Key) || l.Contains("ann@example.org"));
+        // The database driver's pools, by name (not by connection string): connections by state.
+        Assert.Contains(lines, l => l.StartsWith("db_client_connection_count{", StringComparison.Ordinal) && l.Contains("state=\"idle\"") &&
+                                    l.Contains("pool_name=\"solvenna statements\""));
+        var database = new Npgsql.NpgsqlConnectionStringBuilder(service.Database).Database!;
+        var password = (await PostgresCluster.Instance).Password;
+        Assert.DoesNotContain(lines, l => l.Contains(TestService.Key) || l.Contains("ann@example.org") || l.Contains(database) || l.Contains(password));
 
         // A request a balancer passed on may come from anywhere: not answered.
         using var forwarded = new HttpRequestMessage(HttpMethod.Get, "/metrics");

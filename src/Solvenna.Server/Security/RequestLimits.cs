@@ -12,7 +12,7 @@ namespace Solvenna.Server.Security;
 /// limiter before the request is read; uploads per account, taken once the account is known. Failed
 /// sign-ins are limited apart from these, per address and e-mail pair, in the store (<see cref="SignInLimiter"/>).
 /// </summary>
-internal sealed class RequestLimits
+internal sealed class RequestLimits : IDisposable
 {
     private readonly PartitionedRateLimiter<string> _uploads;
 
@@ -68,6 +68,12 @@ internal sealed class RequestLimits
             await Reply.Text(context, function == "getLogin" ? Replies.TooManySignIns : Replies.TooManyFromAddress,
                 StatusCodes.Status429TooManyRequests);
         };
+    }
+
+    public void Dispose()
+    {
+        Addresses.Dispose();
+        _uploads.Dispose();
     }
 
     public static void SetRetryAfter(HttpContext context, TimeSpan after) =>

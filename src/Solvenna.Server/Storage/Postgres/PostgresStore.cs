@@ -42,7 +42,8 @@ internal sealed class PostgresStore : IServiceStore
             settings.NoResetOnClose = true;
         }
         Description = $"PostgreSQL database {settings.Database} on {settings.Host}:{settings.Port}";
-        _dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
+        // Named pools: the driver's metrics would otherwise name each pool by its connection string.
+        _dataSource = new NpgsqlDataSourceBuilder(settings.ConnectionString) { Name = "solvenna transactions" }.Build();
         // The short statements of most requests share a few connections, many in flight on each; the
         // transactions and the archive streams, which hold a connection for long, keep connections of their own.
         var shared = new NpgsqlConnectionStringBuilder(settings.ConnectionString)
@@ -50,7 +51,7 @@ internal sealed class PostgresStore : IServiceStore
             Multiplexing = true,
             MaxPoolSize = Math.Min(settings.MaxPoolSize, 16),
         };
-        _statements = NpgsqlDataSource.Create(shared.ConnectionString);
+        _statements = new NpgsqlDataSourceBuilder(shared.ConnectionString) { Name = "solvenna statements" }.Build();
         _time = time;
         // Other instances change the same rows: the cache answers only while the listener hears of every change.
         ValidUsers = new ValidUserCache(time, alwaysCurrent: false);
