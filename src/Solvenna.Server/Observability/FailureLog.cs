@@ -24,21 +24,15 @@ internal sealed class FailureLog(ILogger log, TimeProvider time)
     public string Record(Exception e)
     {
         var (kind, detail) = Classify(e);
-        if (kind == Unexpected)
-        {
-            var place = e.GetType().FullName + " at " + e.TargetSite?.DeclaringType?.FullName + "." + e.TargetSite?.Name;
-            if (_tracesShown.TryAdd(place, 0))
-            {
-                log.LogError(e, "Request failed: {Failure} {Detail} (the stack trace is shown once per place)", kind, detail);
-                return kind;
-            }
-        }
         var tally = _tallies.GetOrAdd(kind, _ => new Tally());
         var now = time.GetUtcNow();
+        // A failure from a place not seen before always shows, with its stack trace: it may be a new fault.
+        var newPlace = kind == Unexpected &&
+                       _tracesShown.TryAdd(e.GetType().FullName + " at " + e.TargetSite?.DeclaringType?.FullName + "." + e.TargetSite?.Name, 0);
         int suppressed;
         lock (tally)
         {
-            if (tally.LastLogged is { } last && now - last < Quiet)
+            if (!newPlace && tally.LastLogged is { } last && now - last < Quiet)
             {
                 tally.Since++;
                 return kind;
@@ -47,7 +41,15 @@ internal sealed class FailureLog(ILogger log, TimeProvider time)
             tally.LastLogged = now;
             tally.Since = 0;
         }
-        log.LogWarning("Request failed: {Failure} {Detail}; {Suppressed} more alike since the last such line", kind, detail, suppressed);
+        if (newPlace)
+        {
+            log.LogError(e, "Request failed: {Failure} {Detail}; {Suppressed} more alike since the last such line (the stack trace is shown once per place)",
+                kind, detail, suppressed);
+        }
+        else
+        {
+            log.LogWarning("Request failed: {Failure} {Detail}; {Suppressed} more alike since the last such line", kind, detail, suppressed);
+        }
         return kind;
     }
 
