@@ -58,6 +58,7 @@ internal sealed class FailureLog(ILogger log, TimeProvider time)
     // Only codes and type names: a driver's message may quote the data of the statement.
     private static (string Kind, string Detail) Classify(Exception e) => e switch
     {
+        NpgsqlException { InnerException: NpgsqlException inner } => Classify(inner),
         PostgresException p when p.SqlState.StartsWith("57P", StringComparison.Ordinal) || p.SqlState.StartsWith("08", StringComparison.Ordinal)
             => ("database-unavailable", "SQLSTATE " + p.SqlState),
         PostgresException p => ("database-error", "SQLSTATE " + p.SqlState),
