@@ -52,7 +52,10 @@ internal static class ServiceHost
             PasswordIterations = iterations,
             Database = store,
             Urls = $"http://127.0.0.1:{on}",
-            SignInFailuresPerAddress = int.MaxValue,
+            // The measuring load comes from one address and one sender.
+            SignInsPerAddressPerMinute = int.MaxValue,
+            AccountsPerAddressPerHour = int.MaxValue,
+            UploadsPerAccountPerHour = int.MaxValue,
             MapExtraEndpoints = endpoints =>
             {
                 endpoints.MapGet("/bench/text", (RequestDelegate)(context => Fixed(context, text)));

@@ -22,6 +22,10 @@ public static class ServerConfiguration
     public const string Urls = "Solvenna:Server:Urls";
     public const string MetricsClients = "Solvenna:Server:MetricsClients";
     public const string MaxConcurrentUploads = "Solvenna:Server:MaxConcurrentUploads";
+    public const string SignInsPerAddressPerMinute = "Solvenna:Server:SignInsPerAddressPerMinute";
+    public const string AccountsPerAddressPerHour = "Solvenna:Server:AccountsPerAddressPerHour";
+    public const string ResetMailsPerAddressPerHour = "Solvenna:Server:ResetMailsPerAddressPerHour";
+    public const string UploadsPerAccountPerHour = "Solvenna:Server:UploadsPerAccountPerHour";
 
     /// <summary>Options from configuration; <paramref name="defaultDataDirectory"/> applies when none is configured.</summary>
     public static ServerOptions Read(IConfiguration? configuration, string defaultDataDirectory)
@@ -62,6 +66,10 @@ public static class ServerConfiguration
         {
             options.MaxConcurrentUploads = Number(MaxConcurrentUploads, uploads);
         }
+        options.SignInsPerAddressPerMinute = Limit(configuration, SignInsPerAddressPerMinute, options.SignInsPerAddressPerMinute);
+        options.AccountsPerAddressPerHour = Limit(configuration, AccountsPerAddressPerHour, options.AccountsPerAddressPerHour);
+        options.ResetMailsPerAddressPerHour = Limit(configuration, ResetMailsPerAddressPerHour, options.ResetMailsPerAddressPerHour);
+        options.UploadsPerAccountPerHour = Limit(configuration, UploadsPerAccountPerHour, options.UploadsPerAccountPerHour);
         if (NonEmpty(configuration[PasswordIterations]) is { } iterations)
         {
             options.PasswordIterations = Number(PasswordIterations, iterations);
@@ -108,6 +116,9 @@ public static class ServerConfiguration
                 ? address
                 : throw new InvalidOperationException($"{key} must list IP addresses separated by commas; \"{p}\" is not one.")),
     ];
+
+    private static int Limit(IConfiguration configuration, string key, int fallback) =>
+        NonEmpty(configuration[key]) is { } value ? Number(key, value) : fallback;
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
 

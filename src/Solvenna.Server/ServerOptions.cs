@@ -70,13 +70,31 @@ public sealed class ServerOptions
     /// </summary>
     public IReadOnlyList<System.Net.IPAddress> MetricsClients { get; set; } = [];
 
-    /// <summary>Failed sign-ins allowed per e-mail address within <see cref="SignInWindow"/> before 429.</summary>
-    public int SignInFailuresPerEmail { get; set; } = 5;
+    /// <summary>
+    /// Failed sign-ins of one client address and e-mail address together before that pair waits: after
+    /// these each further failure doubles the wait, from <see cref="SignInFirstDelay"/> up to
+    /// <see cref="SignInLongestDelay"/>. Nobody else waits, and a correct password ends it.
+    /// </summary>
+    public int SignInFreeFailures { get; set; } = 5;
 
-    /// <summary>Failed sign-ins allowed per client address within <see cref="SignInWindow"/> before 429.</summary>
-    public int SignInFailuresPerAddress { get; set; } = 30;
+    public TimeSpan SignInFirstDelay { get; set; } = TimeSpan.FromMinutes(1);
 
-    public TimeSpan SignInWindow { get; set; } = TimeSpan.FromMinutes(15);
+    public TimeSpan SignInLongestDelay { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>How long a failed sign-in counts towards its pair's wait (at most a day).</summary>
+    public TimeSpan SignInWindow { get; set; } = TimeSpan.FromDays(1);
+
+    /// <summary>Sign-in attempts (right or wrong) one client address may make a minute on one instance.</summary>
+    public int SignInsPerAddressPerMinute { get; set; } = 600;
+
+    /// <summary>Accounts one client address may create an hour on one instance.</summary>
+    public int AccountsPerAddressPerHour { get; set; } = 20;
+
+    /// <summary>Password-reset requests one client address may make an hour on one instance (each account gets at most three mails an hour).</summary>
+    public int ResetMailsPerAddressPerHour { get; set; } = 20;
+
+    /// <summary>Share and export uploads one account may make an hour on one instance.</summary>
+    public int UploadsPerAccountPerHour { get; set; } = 60;
 
     /// <summary>Optional SMTP relay for reset mail; without it mail goes to the outbox folder.</summary>
     public SmtpRelayOptions? Smtp { get; set; }

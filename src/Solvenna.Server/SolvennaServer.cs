@@ -88,6 +88,8 @@ public static partial class SolvennaServer
             form.ValueLengthLimit = 16 * 1024 * 1024;
         });
 
+        var limits = new RequestLimits(options);
+        builder.Services.AddRateLimiter(limits.Configure);
         builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
             .AddMeter(Observability.ServiceMetrics.MeterName, "Npgsql")
             .AddPrometheusExporter());
@@ -127,7 +129,9 @@ public static partial class SolvennaServer
             Store = store,
             ResetTokens = new ResetTokenStore(store, time),
             Hasher = new PasswordHasher(options.PasswordIterations),
-            SignIns = new SignInLimiter(store, time, options.SignInWindow, options.SignInFailuresPerEmail, options.SignInFailuresPerAddress),
+            SignIns = new SignInLimiter(store, time, options.SignInFreeFailures, options.SignInFirstDelay, options.SignInLongestDelay,
+                options.SignInWindow < Lifetimes.SignInFailure ? options.SignInWindow : Lifetimes.SignInFailure),
+            Limits = limits,
             Key = new AccessKeyCheck(options.AccessKey),
             Media = media,
             Mailer = options.Smtp is null ? new OutboxMailer(Path.Combine(data, "outbox"), time) : new SmtpMailer(options.Smtp),
@@ -141,6 +145,12 @@ public static partial class SolvennaServer
             }),
             Metrics = new Observability.ServiceMetrics(app.Services.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>()),
         };
+        // The limiters run timers of their own.
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            limits.Dispose();
+            service.Uploads.Dispose();
+        });
         var functions = new FunctionEndpoint(service);
         MapSite(app, service, functions, media, video);
         try
@@ -197,6 +207,7 @@ public static partial class SolvennaServer
             app.UseForwardedHeaders(forwarded);
         }
         app.Use(CollapseSlashes);
+        app.UseRateLimiter();
         app.UseOpenTelemetryPrometheusScrapingEndpoint(context =>
             context.Request.Path == Observability.RequestLog.MetricsPath && Observability.RequestLog.MayReadMetrics(context, service.Options.MetricsClients));
         app.Use(static (context, next) =>

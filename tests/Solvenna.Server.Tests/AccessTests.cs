@@ -40,7 +40,7 @@ public abstract class AccessTests(TestStore store)
     }
 
     [Fact]
-    public async Task TooManyFailedSignInsAreAnsweredWith429UntilTheWindowPasses()
+    public async Task FailedSignInsOfOneAddressAndAccountWaitEverLongerUntilACorrectPassword()
     {
         await using var service = await TestService.Start(store);
         await service.CreateAccount("ann@example.org");
@@ -48,25 +48,41 @@ public abstract class AccessTests(TestStore store)
         {
             Assert.NotEqual("Success", (await service.Text("getLogin", ("userID", "ann@example.org"), ("userPass", "guess " + i))).Split('|')[0]);
         }
-        using (var blocked = await service.Post("getLogin", [("userID", "ANN@example.org"), ("userPass", "correct horse")]))
-        {
-            Assert.Equal(HttpStatusCode.TooManyRequests, blocked.StatusCode);
-        }
-        service.Time.Advance(TimeSpan.FromMinutes(16));
+        // After the free failures: a minute, then two, then four…, each counted from the last failure.
+        await AssertWaits(service, "ANN@example.org", "correct horse", 60);
+        service.Time.Advance(TimeSpan.FromSeconds(61));
+        Assert.Contains("<strong>", await service.Text("getLogin", ("userID", "ann@example.org"), ("userPass", "guess 5")));
+        await AssertWaits(service, "ann@example.org", "correct horse", 120);
+        service.Time.Advance(TimeSpan.FromSeconds(100));
+        await AssertWaits(service, "ann@example.org", "correct horse", 20);
+        service.Time.Advance(TimeSpan.FromSeconds(21));
+        Assert.StartsWith("Success", await service.Text("getLogin", ("userID", "ann@example.org"), ("userPass", "correct horse")));
+        // The correct password ended the waits: the next typo is free again.
+        Assert.Contains("<strong>", await service.Text("getLogin", ("userID", "ann@example.org"), ("userPass", "typo")));
         Assert.StartsWith("Success", await service.Text("getLogin", ("userID", "ann@example.org"), ("userPass", "correct horse")));
     }
 
     [Fact]
-    public async Task FailuresAcrossManyAddressesFromOneClientAreLimitedToo()
+    public async Task HonestUserBehindAnAddressThatFailsALotStillSignsIn()
     {
-        await using var service = await TestService.Start(store, o => o.SignInFailuresPerAddress = 8);
+        await using var service = await TestService.Start(store);
         await service.CreateAccount("ann@example.org");
-        for (var i = 0; i < 8; i++)
+        await service.CreateAccount("bob@example.org");
+        // Someone at the same address guesses at many accounts, Ann's among them, past every free failure.
+        for (var i = 0; i < 40; i++)
         {
-            await service.Text("getLogin", ("userID", $"user{i}@example.org"), ("userPass", "guess"));
+            var email = i % 4 == 0 ? "ann@example.org" : $"user{i % 8}@example.org";
+            await service.Post("getLogin", [("userID", email), ("userPass", "guess " + i)]);
         }
-        using var blocked = await service.Post("getLogin", [("userID", "ann@example.org"), ("userPass", "correct horse")]);
+        await AssertWaits(service, "ann@example.org", "correct horse", 60);
+        Assert.StartsWith("Success", await service.Text("getLogin", ("userID", "bob@example.org"), ("userPass", "correct horse")));
+    }
+
+    private static async Task AssertWaits(TestService service, string email, string password, int seconds)
+    {
+        using var blocked = await service.Post("getLogin", [("userID", email), ("userPass", password)]);
         Assert.Equal(HttpStatusCode.TooManyRequests, blocked.StatusCode);
+        Assert.Equal(TimeSpan.FromSeconds(seconds), blocked.Headers.RetryAfter?.Delta);
     }
 
     [Fact]

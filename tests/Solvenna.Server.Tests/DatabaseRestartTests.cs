@@ -45,6 +45,22 @@ public sealed class DatabaseRestartTests
         Assert.Equal(2 + 3 + 1, (await service.Query("SELECT id FROM accounts")).Count);
     }
 
+    [Fact]
+    public async Task ParallelRequestsRightAfterTheDatabaseRestartedAllSucceed()
+    {
+        using var cluster = await PostgresCluster.StartPrivate();
+        await using var service = await TestService.Start(TestStore.Postgres, cluster: cluster);
+        var users = new Dictionary<string, string> { [Ann] = await service.CreateAccount(Ann), [Bob] = await service.CreateAccount(Bob) };
+        await Functions["exportInbox"](service, users, "first");
+        // Parallel requests leave several connections in each pool, and commands sharing one connection.
+        await Task.WhenAll(Enumerable.Range(0, 30).Select(i => Functions.Values.ElementAt(i % 4)(service, users, "warm" + i)));
+
+        cluster.Restart();
+
+        // Many commands meet dead connections at once, some of them sharing one with another command.
+        await Task.WhenAll(Enumerable.Range(0, 30).Select(i => Functions.Values.ElementAt(i % 4)(service, users, "after" + i)));
+    }
+
     private static readonly Dictionary<string, Func<TestService, Dictionary<string, string>, string, Task>> Functions = new()
     {
         ["exportInbox"] = async (service, users, tag) =>

@@ -10,20 +10,17 @@ public sealed class ForwardedAddressTests
     [InlineData(false)]
     public async Task SignInLimitsCountTheClientBehindATrustedBalancerOnly(bool trusted)
     {
-        await using var service = await TestService.Start(o =>
-        {
-            o.SignInFailuresPerAddress = 4;
-            o.TrustedProxies = trusted ? [IPAddress.Loopback] : [];
-        });
+        await using var service = await TestService.Start(o => o.TrustedProxies = trusted ? [IPAddress.Loopback] : []);
         await service.CreateAccount("ann@example.org");
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 5; i++)
         {
-            using var failed = await Login(service, "198.51.100.1", $"user{i}@example.org", "guess");
+            using var failed = await Login(service, "198.51.100.1", "ann@example.org", "guess " + i);
             Assert.Equal(HttpStatusCode.OK, failed.StatusCode);
         }
         using var same = await Login(service, "198.51.100.1", "ann@example.org", "correct horse");
         Assert.Equal(HttpStatusCode.TooManyRequests, same.StatusCode);
-        // Behind a trusted balancer another client is another address; from anyone else the header is ignored.
+        // Behind a trusted balancer another client is another address, whose correct password signs in; from
+        // anyone else the header is ignored.
         using var other = await Login(service, "198.51.100.2", "ann@example.org", "correct horse");
         Assert.Equal(trusted ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, other.StatusCode);
     }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
 using Solvenna.Core.AppState;
 
 namespace Solvenna.Server.Tests;
@@ -96,9 +97,12 @@ public sealed class ObservabilityTests
         Assert.Contains(lines, l => l.StartsWith("solvenna_uploads_in_flight", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("solvenna_valid_user_cache_lookups_total{", StringComparison.Ordinal) && l.Contains("result=\"hit\""));
         Assert.Contains(lines, l => l.StartsWith("solvenna_valid_user_cache_lookups_total{", StringComparison.Ordinal) && l.Contains("result=\"miss\""));
-        // The database driver's pool: connections by state.
-        Assert.Contains(lines, l => l.StartsWith("db_client_connection", StringComparison.Ordinal) && l.Contains("state=\"idle\""));
-        Assert.DoesNotContain(lines, l => l.Contains(TestService.Key) || l.Contains("ann@example.org"));
+        // The database driver's pools, by name (not by connection string): connections by state.
+        Assert.Contains(lines, l => l.StartsWith("db_client_connection_count{", StringComparison.Ordinal) && l.Contains("state=\"idle\"") &&
+                                    l.Contains("pool_name=\"solvenna statements\""));
+        var database = new Npgsql.NpgsqlConnectionStringBuilder(service.Database).Database!;
+        var password = (await PostgresCluster.Instance).Password;
+        Assert.DoesNotContain(lines, l => l.Contains(TestService.Key) || l.Contains("ann@example.org") || l.Contains(database) || l.Contains(password));
 
         // A request a balancer passed on may come from anywhere: not answered.
         using var forwarded = new HttpRequestMessage(HttpMethod.Get, "/metrics");
@@ -148,6 +152,34 @@ public sealed class ObservabilityTests
         Assert.All(failures, l => Assert.Contains("database-unavailable", l));
         Assert.Contains("19 more alike", failures[1]);
         Assert.Equal(21, outage.Count(l => l.Contains("POST getLogin 500", StringComparison.Ordinal) && l.Contains("failed: database-unavailable")));
+    }
+
+    [Fact]
+    public async Task AnUnforeseenFailureShowsItsStackTraceOnceAndThenShortLines()
+    {
+        await using var service = await TestService.Start(o => o.MapExtraEndpoints = endpoints =>
+            endpoints.MapGet("/fails", (Microsoft.AspNetCore.Http.RequestDelegate)(_ => throw new NotSupportedException("a fault"))));
+        for (var i = 0; i < 3; i++)
+        {
+            using var failed = await service.Http.GetAsync("/fails");
+            Assert.Equal(HttpStatusCode.InternalServerError, failed.StatusCode);
+            Assert.Empty(await failed.Content.ReadAsByteArrayAsync());
+        }
+        service.Time.Advance(TimeSpan.FromMinutes(2));
+        using (var later = await service.Http.GetAsync("/fails"))
+        {
+            Assert.Equal(HttpStatusCode.InternalServerError, later.StatusCode);
+        }
+        List<string> failures;
+        lock (service.LogLines)
+        {
+            failures = service.LogLines.Where(l => l.Contains("Request failed", StringComparison.Ordinal)).ToList();
+        }
+        Assert.Equal(2, failures.Count);
+        Assert.Contains("unexpected NotSupportedException", failures[0]);
+        Assert.Contains("   at ", failures[0]);
+        Assert.Contains("2 more alike", failures[1]);
+        Assert.DoesNotContain("   at ", failures[1]);
     }
 
     private static IEnumerable<JsonElement> RequestLines(ServiceProcess service)

@@ -46,6 +46,10 @@ public sealed class ServiceProcess : IDisposable
         start.Environment["Solvenna__Server__Database"] = database;
         start.Environment["Solvenna__Server__DataDirectory"] = data;
         start.Environment["Solvenna__Server__PasswordIterations"] = passwordIterations.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Every request of a test comes from this machine's one address: the limits per address are set
+        // out of the way here; the tests of the limits run their own.
+        start.Environment["Solvenna__Server__SignInsPerAddressPerMinute"] = "100000";
+        start.Environment["Solvenna__Server__AccountsPerAddressPerHour"] = "100000";
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[name] = value;

@@ -96,6 +96,32 @@ public abstract class UploadTests(TestStore store)
         Assert.Empty(await Import(service, ann, "ann@example.org"));
     }
 
+    [Theory]
+    [InlineData("exportInbox")]
+    [InlineData("shareExport")]
+    public async Task UploadWhoseBodyBreaksOffInsideTheArchiveIsRefusedAndNothingIsKept(string function)
+    {
+        await using var service = await TestService.Start(store);
+        var ann = await service.CreateAccount("ann@example.org");
+        await service.CreateAccount("bob@example.org");
+        // A well-framed request whose multipart body ends 2 MB into the archive, with no closing boundary:
+        // two chunks are on their way into the store when the body runs out.
+        const string boundary = "----broken";
+        var head = new System.Text.StringBuilder();
+        foreach (var (name, value) in new[] { ("userID", ann), ("Email", "ann@example.org"), ("ShareEmail", "bob@example.org"), ("SaveAs", "P") })
+        {
+            head.Append(System.Globalization.CultureInfo.InvariantCulture, $"--{boundary}\r\nContent-Disposition: form-data; name=\"{name}\"\r\n\r\n{Core.AppState.Base64Text.Encode(value)}\r\n");
+        }
+        head.Append(System.Globalization.CultureInfo.InvariantCulture, $"--{boundary}\r\nContent-Disposition: form-data; name=\"file\"; filename=\"a.flz\"\r\nContent-Type: application/octet-stream\r\n\r\n");
+        var body = System.Text.Encoding.ASCII.GetBytes(head.ToString()).Concat(TestService.Archive(padding: 3_000_000).Take(2_000_000)).ToArray();
+        using var content = new ByteArrayContent(body);
+        content.Headers.TryAddWithoutValidation("Content-Type", $"multipart/form-data; boundary={boundary}");
+        using var response = await service.Http.PostAsync(TestService.FunctionAddress(function), content);
+        Assert.Contains("could not be read", await response.Content.ReadAsStringAsync());
+        Assert.Equal(0, await service.ArchiveCount());
+        Assert.Empty(await Import(service, ann, "ann@example.org"));
+    }
+
     [Fact]
     public async Task ExportWithoutAnAccountIsRefused()
     {

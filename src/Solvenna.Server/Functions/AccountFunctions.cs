@@ -22,9 +22,10 @@ internal sealed class AccountFunctions(ServiceContext service)
         }
         var emailKey = EmailAddress.Key(email);
         var client = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (await service.SignIns.IsBlocked(emailKey, client))
+        if (await service.SignIns.WaitBeforeTry(emailKey, client) is { } wait)
         {
-            service.Log.LogWarning("Sign-in refused: too many failed attempts");
+            service.Log.LogWarning("Sign-in refused: too many failed attempts from this address for this account");
+            RequestLimits.SetRetryAfter(context, wait);
             await Reply.Text(context, Replies.TooManySignIns, StatusCodes.Status429TooManyRequests);
             return;
         }
@@ -39,6 +40,7 @@ internal sealed class AccountFunctions(ServiceContext service)
             await Reply.Text(context, Replies.LoginFailed);
             return;
         }
+        await service.SignIns.RecordSuccess(emailKey, client);
         await Reply.Success(context, Replies.SignedIn, account.Id, account.FirstName, account.LastName,
             ShareList.Field(await service.Store.ReceivedShareRecords(account.Id)));
     }

@@ -1,3 +1,5 @@
+using Solvenna.Server.Security;
+
 namespace Solvenna.Server.Functions;
 
 /// <summary>Keeping a user's whole inbox for an hour so another device can take it.</summary>
@@ -14,6 +16,15 @@ internal sealed class ExportFunctions(ServiceContext service)
         if (user is null)
         {
             await Reply.Text(context, Replies.AccountNotFoundBold);
+            return;
+        }
+        if (!service.Limits.TakeUpload(user.Id, out var retryAfter))
+        {
+            if (retryAfter is { } after)
+            {
+                RequestLimits.SetRetryAfter(context, after);
+            }
+            await Reply.Text(context, Replies.TooManyUploads, StatusCodes.Status429TooManyRequests);
             return;
         }
         var problem = await ArchiveUpload.Problem(form, service.Options.MaxUploadBytes, context.RequestAborted);

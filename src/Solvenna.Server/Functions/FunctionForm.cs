@@ -70,7 +70,7 @@ internal sealed class FunctionForm
         try
         {
             var form = await request.ReadFormAsync(request.HttpContext.RequestAborted);
-            return new FunctionForm(form.ToDictionary(pair => pair.Key, pair => pair.Value), tooLarge: false);
+            return new FunctionForm(form.ToDictionary(pair => pair.Key, pair => pair.Value, StringComparer.OrdinalIgnoreCase), tooLarge: false);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {

@@ -54,6 +54,8 @@ internal static class Replies
     // Uploads (share and export archives).
     public const string ArchiveMissing = "<p><strong>The archive did not arrive.</strong> Please try again.</p>";
     public const string ArchiveNotZip = "<p><strong>The uploaded file is not a Solvenna archive.</strong> Please try again.</p>";
+    public const string TooManyFromAddress = "Too many requests from your network. Please wait a while and try again.";
+    public const string TooManyUploads = "<p><strong>Too many uploads this hour.</strong> Please wait a while and try again.</p>";
     public const string UploadsBusy = "The service is busy with other uploads. Please try again in a minute.";
     public const string UploadUnreadable = "<p><strong>The upload could not be read.</strong> Please try again.</p>";
     public static string ArchiveTooLarge(long maxBytes) =>

@@ -14,6 +14,7 @@ internal sealed class ServiceContext
     public required ResetTokenStore ResetTokens { get; init; }
     public required PasswordHasher Hasher { get; init; }
     public required SignInLimiter SignIns { get; init; }
+    public required RequestLimits Limits { get; init; }
     public required AccessKeyCheck Key { get; init; }
     public required MediaStore Media { get; init; }
     public required IResetMailer Mailer { get; init; }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Solvenna.Server.Security;
 using Solvenna.Server.Storage;
 
 namespace Solvenna.Server.Functions;
@@ -20,6 +21,15 @@ internal sealed class ShareFunctions(ServiceContext service)
         if (sender is null)
         {
             await Reply.Text(context, Replies.AccountNotFoundBold);
+            return;
+        }
+        if (!service.Limits.TakeUpload(sender.Id, out var retryAfter))
+        {
+            if (retryAfter is { } after)
+            {
+                RequestLimits.SetRetryAfter(context, after);
+            }
+            await Reply.Text(context, Replies.TooManyUploads, StatusCodes.Status429TooManyRequests);
             return;
         }
         var recipientEmail = form["ShareEmail"].Trim();

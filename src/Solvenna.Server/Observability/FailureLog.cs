@@ -23,21 +23,15 @@ internal sealed class FailureLog(ILogger log, TimeProvider time)
     public string Record(Exception e)
     {
         var (kind, detail) = Classify(e);
-        if (kind == Unexpected)
-        {
-            var place = e.GetType().FullName + " at " + e.TargetSite?.DeclaringType?.FullName + "." + e.TargetSite?.Name;
-            if (_tracesShown.TryAdd(place, 0))
-            {
-                log.LogError(e, "Request failed: {Failure} {Detail} (the stack trace is shown once per place)", kind, detail);
-                return kind;
-            }
-        }
         var tally = _tallies.GetOrAdd(kind, _ => new Tally());
         var now = time.GetUtcNow();
+        // A failure from a place not seen before always shows, with its stack trace: it may be a new fault.
+        var newPlace = kind == Unexpected &&
+                       _tracesShown.TryAdd(e.GetType().FullName + " at " + e.TargetSite?.DeclaringType?.FullName + "." + e.TargetSite?.Name, 0);
         int suppressed;
         lock (tally)
         {
-            if (tally.LastLogged is { } last && now - last < Quiet)
+            if (!newPlace && tally.LastLogged is { } last && now - last < Quiet)
             {
                 tally.Since++;
                 return kind;
@@ -46,7 +40,15 @@ internal sealed class FailureLog(ILogger log, TimeProvider time)
             tally.LastLogged = now;
             tally.Since = 0;
         }
-        log.LogWarning("Request failed: {Failure} {Detail}; {Suppressed} more alike since the last such line", kind, detail, suppressed);
+        if (newPlace)
+        {
+            log.LogError(e, "Request failed: {Failure} {Detail}; {Suppressed} more alike since the last such line (the stack trace is shown once per place)",
+                kind, detail, suppressed);
+        }
+        else
+        {
+            log.LogWarning("Request failed: {Failure} {Detail}; {Suppressed} more alike since the last such line", kind, detail, suppressed);
+        }
         return kind;
     }
 
@@ -55,6 +57,7 @@ internal sealed class FailureLog(ILogger log, TimeProvider time)
     // Only codes and type names: a driver's message may quote the data of the statement.
     private static (string Kind, string Detail) Classify(Exception e) => e switch
     {
+        NpgsqlException { InnerException: NpgsqlException inner } => Classify(inner),
         PostgresException p when p.SqlState.StartsWith("57P", StringComparison.Ordinal) || p.SqlState.StartsWith("08", StringComparison.Ordinal)
             => ("database-unavailable", "SQLSTATE " + p.SqlState),
         PostgresException p => ("database-error", "SQLSTATE " + p.SqlState),

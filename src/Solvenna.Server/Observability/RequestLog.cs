@@ -8,6 +8,7 @@ namespace Solvenna.Server.Observability;
 /// One log line per request: method, function (or the kind of page), status, duration and request id.
 /// Nothing of the query string or the body is written: the query carries the access key, the body
 /// passwords and addresses. A request that fails is answered 500 here and logged by <see cref="FailureLog"/>.
+/// Health checks and metric scrapes are logged at the debug level.
 /// </summary>
 internal sealed class RequestLog(ILogger log, FailureLog failures, ServiceMetrics metrics)
 {
@@ -51,7 +52,9 @@ internal sealed class RequestLog(ILogger log, FailureLog failures, ServiceMetric
         metrics.Request(function, status, milliseconds);
         if (failure is null)
         {
-            log.LogInformation("{Method} {Function} {Status} {DurationMs:0.0} ms {RequestId}", context.Request.Method, function, status,
+            // The balancer's health checks (every second) and the scrapes show only when they fail.
+            log.Log(function is "health" or "metrics" && status < 500 ? LogLevel.Debug : LogLevel.Information,
+                "{Method} {Function} {Status} {DurationMs:0.0} ms {RequestId}", context.Request.Method, function, status,
                 milliseconds, id);
         }
         else

@@ -65,10 +65,16 @@ internal interface IServiceStore : IAsyncDisposable
 
     Task<long> AddReport(string userId, string email, string device, string description);
 
-    /// <summary>Failures recorded under each key since <paramref name="since"/>, read together.</summary>
-    Task<(int First, int Second)> SignInFailures(string firstKey, string secondKey, DateTimeOffset since);
+    /// <summary>
+    /// Failed sign-ins recorded under the key since <paramref name="since"/>, and when the last of them was
+    /// (Unix milliseconds; 0 without any).
+    /// </summary>
+    Task<(int Count, long LastAtMs)> SignInFailures(string key, DateTimeOffset since);
 
-    Task RecordSignInFailure(string firstKey, string secondKey);
+    Task RecordSignInFailure(string key);
+
+    /// <summary>Forgets the key's failures (its owner has signed in).</summary>
+    Task ClearSignInFailures(string key);
 
     /// <summary>
     /// The shares this user may still fetch, newest first, as the sign-in replies carry them before Base64:

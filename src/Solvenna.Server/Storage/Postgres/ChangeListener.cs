@@ -47,7 +47,7 @@ internal sealed class ChangeListener : IAsyncDisposable
             Timeout = 5,
             CommandTimeout = 5,
         };
-        _source = NpgsqlDataSource.Create(own.ConnectionString);
+        _source = new NpgsqlDataSourceBuilder(own.ConnectionString) { Name = "solvenna changes" }.Build();
         _cache = cache;
         _log = log;
     }

@@ -26,6 +26,8 @@ internal static class ConnectionFailure
         PostgresException { SqlState: PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown or PostgresErrorCodes.CannotConnectNow }
             => DeadConnection.EndedBeforeTheStatement,
         PostgresException => DeadConnection.No,
+        // A command that shared its connection with the one the database ended hears of it wrapped.
+        NpgsqlException { InnerException: NpgsqlException inner } => Classify(inner),
         NpgsqlException { InnerException: IOException or SocketException or EndOfStreamException } => DeadConnection.Broken,
         _ => DeadConnection.No,
     };

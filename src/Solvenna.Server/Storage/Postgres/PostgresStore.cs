@@ -42,7 +42,8 @@ internal sealed class PostgresStore : IServiceStore
             settings.NoResetOnClose = true;
         }
         Description = $"PostgreSQL database {settings.Database} on {settings.Host}:{settings.Port}";
-        _dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
+        // Named pools: the driver's metrics would otherwise name each pool by its connection string.
+        _dataSource = new NpgsqlDataSourceBuilder(settings.ConnectionString) { Name = "solvenna transactions" }.Build();
         // The short statements of most requests share a few connections, many in flight on each; the
         // transactions and the archive streams, which hold a connection for long, keep connections of their own.
         var shared = new NpgsqlConnectionStringBuilder(settings.ConnectionString)
@@ -50,7 +51,7 @@ internal sealed class PostgresStore : IServiceStore
             Multiplexing = true,
             MaxPoolSize = Math.Min(settings.MaxPoolSize, 16),
         };
-        _statements = NpgsqlDataSource.Create(shared.ConnectionString);
+        _statements = new NpgsqlDataSourceBuilder(shared.ConnectionString) { Name = "solvenna statements" }.Build();
         _time = time;
         // Other instances change the same rows: the cache answers only while the listener hears of every change.
         ValidUsers = new ValidUserCache(time, alwaysCurrent: false);
@@ -245,19 +246,20 @@ internal sealed class PostgresStore : IServiceStore
         "INSERT INTO reports (user_id, email, device, description, created_at) VALUES ($1, $2, $3, $4, $5) RETURNING id",
         userId, email, device, description, Now()), CultureInfo.InvariantCulture);
 
-    public Task<(int First, int Second)> SignInFailures(string firstKey, string secondKey, DateTimeOffset since) =>
+    public Task<(int Count, long LastAtMs)> SignInFailures(string key, DateTimeOffset since) =>
         OnLiveConnection(Repeat.Always, async () =>
         {
             await using var command = Command(
-                "SELECT (SELECT COUNT(*) FROM sign_in_failures WHERE key = $1 AND at > $3)::integer, " +
-                "(SELECT COUNT(*) FROM sign_in_failures WHERE key = $2 AND at > $3)::integer", firstKey, secondKey, since.ToUnixTimeMilliseconds());
+                "SELECT COUNT(*)::integer, COALESCE(MAX(at), 0) FROM sign_in_failures WHERE key = $1 AND at > $2", key, since.ToUnixTimeMilliseconds());
             await using var reader = await command.ExecuteReaderAsync();
             await reader.ReadAsync();
-            return (reader.GetInt32(0), reader.GetInt32(1));
+            return (reader.GetInt32(0), reader.GetInt64(1));
         });
 
-    public Task RecordSignInFailure(string firstKey, string secondKey) =>
-        Execute(Repeat.UnlessSent, "INSERT INTO sign_in_failures (key, at) VALUES ($1, $3), ($2, $3)", firstKey, secondKey, Now());
+    public Task RecordSignInFailure(string key) =>
+        Execute(Repeat.UnlessSent, "INSERT INTO sign_in_failures (key, at) VALUES ($1, $2)", key, Now());
+
+    public Task ClearSignInFailures(string key) => Execute(Repeat.Always, "DELETE FROM sign_in_failures WHERE key = $1", key);
 
     public async Task<Share> AddShare(NewShare share, Stream archive, CancellationToken cancel)
     {

@@ -343,23 +343,27 @@ internal sealed class SqliteStore : IServiceStore
         "INSERT INTO reports (user_id, email, device, description, created_at) VALUES ($u, $e, $d, $x, $t) RETURNING id",
         ("$u", userId), ("$e", email), ("$d", device), ("$x", description), ("$t", Now())), CultureInfo.InvariantCulture));
 
-    public Task<(int First, int Second)> SignInFailures(string firstKey, string secondKey, DateTimeOffset since)
+    public Task<(int Count, long LastAtMs)> SignInFailures(string key, DateTimeOffset since)
     {
         using var lease = _sessions.Rent();
         var command = lease.Session.Command(
-            "SELECT (SELECT COUNT(*) FROM sign_in_failures WHERE key = $a AND at > $s), " +
-            "(SELECT COUNT(*) FROM sign_in_failures WHERE key = $b AND at > $s)", "$a", "$b", "$s");
-        command.Parameters[0].Value = firstKey;
-        command.Parameters[1].Value = secondKey;
-        command.Parameters[2].Value = since.ToUnixTimeMilliseconds();
+            "SELECT COUNT(*), COALESCE(MAX(at), 0) FROM sign_in_failures WHERE key = $k AND at > $s", "$k", "$s");
+        command.Parameters[0].Value = key;
+        command.Parameters[1].Value = since.ToUnixTimeMilliseconds();
         using var reader = command.ExecuteReader();
         reader.Read();
-        return Task.FromResult((reader.GetInt32(0), reader.GetInt32(1)));
+        return Task.FromResult((reader.GetInt32(0), reader.GetInt64(1)));
     }
 
-    public Task RecordSignInFailure(string firstKey, string secondKey)
+    public Task RecordSignInFailure(string key)
     {
-        Execute("INSERT INTO sign_in_failures (key, at) VALUES ($a, $t), ($b, $t)", ("$a", firstKey), ("$b", secondKey), ("$t", Now()));
+        Execute("INSERT INTO sign_in_failures (key, at) VALUES ($k, $t)", ("$k", key), ("$t", Now()));
+        return Task.CompletedTask;
+    }
+
+    public Task ClearSignInFailures(string key)
+    {
+        Execute("DELETE FROM sign_in_failures WHERE key = $k", ("$k", key));
         return Task.CompletedTask;
     }
 
