@@ -103,6 +103,20 @@ public sealed class OperatorStartTests
     }
 
     [Fact]
+    public async Task ADatabaseThatCannotBeReachedIsNamedAtStart()
+    {
+        var port = PostgresCluster.FreePort();
+        using var run = ServerRun.Start(new()
+        {
+            ["Solvenna__AccessKey"] = TestService.Key,
+            ["Solvenna__Server__Database"] = $"Host=127.0.0.1;Port={port};Database=absentdb;Username=solvenna;Password=secret-word;Timeout=2",
+        }, "--urls", "http://127.0.0.1:0");
+        Assert.Equal(1, await run.Exit(TimeSpan.FromMinutes(1)));
+        Assert.Contains($"The service could not start: PostgreSQL database absentdb on 127.0.0.1:{port}: ", run.Errors);
+        Assert.DoesNotContain("secret-word", run.Errors + run.Output);
+    }
+
+    [Fact]
     public async Task TheShutdownDrainIsASettingAfterWhichARequestInProgressIsCutOff()
     {
         var port = PostgresCluster.FreePort();
