@@ -50,6 +50,29 @@ public sealed class HealthTests
     }
 
     [Fact]
+    public async Task ADatabaseThatDoesNotAnswerFailsTheCheckInsteadOfLeavingItHanging()
+    {
+        await using var service = await TestService.Start(TestStore.Postgres);
+        // Another session holds the table the check reads: the check's statement waits, as on a stuck database.
+        await using var other = new NpgsqlConnection(service.Database + ";Pooling=false");
+        await other.OpenAsync();
+        await using var transaction = await other.BeginTransactionAsync();
+        await using (var hold = new NpgsqlCommand("LOCK TABLE schema_version IN ACCESS EXCLUSIVE MODE", other, transaction))
+        {
+            await hold.ExecuteNonQueryAsync();
+        }
+        using var http = new HttpClient { BaseAddress = service.Server.BaseAddress, Timeout = TimeSpan.FromSeconds(20) };
+        using (var stuck = await http.GetAsync(SolvennaServer.HealthPath))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, stuck.StatusCode);
+            Assert.Contains("database unavailable", await stuck.Content.ReadAsStringAsync());
+        }
+        await transaction.RollbackAsync();
+        using var back = await http.GetAsync(SolvennaServer.HealthPath);
+        Assert.Equal(HttpStatusCode.OK, back.StatusCode);
+    }
+
+    [Fact]
     public async Task OnceReadyAfterTheDatabaseDroppedEveryConnectionTheNextUploadIsStored()
     {
         await using var service = await TestService.Start(TestStore.Postgres);
