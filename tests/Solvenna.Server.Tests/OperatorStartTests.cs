@@ -34,6 +34,21 @@ public sealed class OperatorStartTests
         }
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:1", "http://127.0.0.1:2", "http://127.0.0.1:3", "http://127.0.0.1:1")]
+    [InlineData(null, "http://127.0.0.1:2", "http://127.0.0.1:3", "http://127.0.0.1:2")]
+    [InlineData(null, null, "http://0.0.0.0:3;http://[::]:4", "http://0.0.0.0:3;http://[::]:4")]
+    [InlineData(null, " ", " ", "http://127.0.0.1:8080")]
+    public void ListeningAddressesComeFromTheCommandLineThenTheSettingThenAspNetCoreUrls(string? urls, string? setting, string? environment, string expected)
+    {
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["urls"] = urls,
+            [ServerConfiguration.Urls] = setting,
+        }).Build();
+        Assert.Equal(expected, ServerConfiguration.ListeningAddresses(configuration, name => name == "ASPNETCORE_URLS" ? environment : null));
+    }
+
     [Fact]
     public async Task AnInstanceThatMustHaveItsDatabaseDoesNotStartWithoutIt()
     {
