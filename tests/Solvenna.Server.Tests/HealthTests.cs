@@ -141,6 +141,15 @@ public sealed class HealthTests
                 Assert.StartsWith("Success|", await TestService.TextVia(http, "getLogin", ("userID", "ann@example.org"), ("userPass", "correct horse")));
             }
             Assert.StartsWith("DOWN", await balancer.StateOf("two"));
+
+            // The statistics page answers its own machine's 127.0.0.1 only: another source address is refused.
+            using var other = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            other.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+            await other.ConnectAsync(IPAddress.Loopback, balancer.Stats.Port);
+            await other.SendAsync(System.Text.Encoding.ASCII.GetBytes("GET /stats HTTP/1.1\r\nHost: stats\r\nConnection: close\r\n\r\n"));
+            var refused = new byte[64];
+            var read = await other.ReceiveAsync(refused);
+            Assert.StartsWith("HTTP/1.1 403", System.Text.Encoding.ASCII.GetString(refused, 0, read));
         }
         finally
         {
