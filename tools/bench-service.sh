@@ -209,7 +209,7 @@ pglb="${pg/Database=bench;/Database=benchlb;}"
 start_host one "$pglb" "$i1" "0-3" 600000 lb
 start_host two "$pglb" "$i2" "4-7" 600000 lb
 balance() { # PORT INSTANCE_2_ADDRESS: HAProxy on its own core, the same configuration
-  SOLVENNA_LISTEN="127.0.0.1:$1" SOLVENNA_INSTANCE_1="127.0.0.1:$i1" SOLVENNA_INSTANCE_2="$2" \
+  SOLVENNA_LISTEN="127.0.0.1:$1" SOLVENNA_INSTANCE_1="127.0.0.1:$i1" SOLVENNA_INSTANCE_2="$2" SOLVENNA_STATS="127.0.0.1:$(($1 + 10))" \
     taskset -c "$((cores - 1))" haproxy -db -f "$root/deploy/haproxy.cfg" >"$work/haproxy-$1.log" 2>&1 &
   pids+=($!)
   for _ in $(seq 1 100); do curl -fsS -o /dev/null "http://127.0.0.1:$1/healthz" 2>/dev/null && return 0; sleep 0.1; done

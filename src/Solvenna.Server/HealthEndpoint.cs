@@ -11,9 +11,14 @@ namespace Solvenna.Server;
 /// </summary>
 internal static class HealthEndpoint
 {
+    private static readonly TimeSpan CheckTimeout = TimeSpan.FromSeconds(5);
+
     public static async Task Handle(HttpContext context, IServiceStore store)
     {
-        var health = await store.Health(context.RequestAborted);
+        // A database that does not answer makes a failed check, not a check left hanging.
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        limit.CancelAfter(CheckTimeout);
+        var health = await store.Health(limit.Token);
         var body = Body(health);
         context.Response.StatusCode = health.Ready ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
         context.Response.Headers.CacheControl = "no-store";

@@ -50,6 +50,29 @@ public sealed class HealthTests
     }
 
     [Fact]
+    public async Task ADatabaseThatDoesNotAnswerFailsTheCheckInsteadOfLeavingItHanging()
+    {
+        await using var service = await TestService.Start(TestStore.Postgres);
+        // Another session holds the table the check reads: the check's statement waits, as on a stuck database.
+        await using var other = new NpgsqlConnection(service.Database + ";Pooling=false");
+        await other.OpenAsync();
+        await using var transaction = await other.BeginTransactionAsync();
+        await using (var hold = new NpgsqlCommand("LOCK TABLE schema_version IN ACCESS EXCLUSIVE MODE", other, transaction))
+        {
+            await hold.ExecuteNonQueryAsync();
+        }
+        using var http = new HttpClient { BaseAddress = service.Server.BaseAddress, Timeout = TimeSpan.FromSeconds(20) };
+        using (var stuck = await http.GetAsync(SolvennaServer.HealthPath))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, stuck.StatusCode);
+            Assert.Contains("database unavailable", await stuck.Content.ReadAsStringAsync());
+        }
+        await transaction.RollbackAsync();
+        using var back = await http.GetAsync(SolvennaServer.HealthPath);
+        Assert.Equal(HttpStatusCode.OK, back.StatusCode);
+    }
+
+    [Fact]
     public async Task OnceReadyAfterTheDatabaseDroppedEveryConnectionTheNextUploadIsStored()
     {
         await using var service = await TestService.Start(TestStore.Postgres);
@@ -118,6 +141,15 @@ public sealed class HealthTests
                 Assert.StartsWith("Success|", await TestService.TextVia(http, "getLogin", ("userID", "ann@example.org"), ("userPass", "correct horse")));
             }
             Assert.StartsWith("DOWN", await balancer.StateOf("two"));
+
+            // The statistics page answers its own machine's 127.0.0.1 only: another source address is refused.
+            using var other = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            other.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+            await other.ConnectAsync(IPAddress.Loopback, balancer.Stats.Port);
+            await other.SendAsync(System.Text.Encoding.ASCII.GetBytes("GET /stats HTTP/1.1\r\nHost: stats\r\nConnection: close\r\n\r\n"));
+            var refused = new byte[64];
+            var read = await other.ReceiveAsync(refused);
+            Assert.StartsWith("HTTP/1.1 403", System.Text.Encoding.ASCII.GetString(refused, 0, read));
         }
         finally
         {

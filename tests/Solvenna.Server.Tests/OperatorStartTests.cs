@@ -34,6 +34,21 @@ public sealed class OperatorStartTests
         }
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:1", "http://127.0.0.1:2", "http://127.0.0.1:3", "http://127.0.0.1:1")]
+    [InlineData(null, "http://127.0.0.1:2", "http://127.0.0.1:3", "http://127.0.0.1:2")]
+    [InlineData(null, null, "http://0.0.0.0:3;http://[::]:4", "http://0.0.0.0:3;http://[::]:4")]
+    [InlineData(null, " ", " ", "http://127.0.0.1:8080")]
+    public void ListeningAddressesComeFromTheCommandLineThenTheSettingThenAspNetCoreUrls(string? urls, string? setting, string? environment, string expected)
+    {
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["urls"] = urls,
+            [ServerConfiguration.Urls] = setting,
+        }).Build();
+        Assert.Equal(expected, ServerConfiguration.ListeningAddresses(configuration, name => name == "ASPNETCORE_URLS" ? environment : null));
+    }
+
     [Fact]
     public async Task AnInstanceThatMustHaveItsDatabaseDoesNotStartWithoutIt()
     {
@@ -100,6 +115,20 @@ public sealed class OperatorStartTests
             await accepting;
             accepted.ForEach(s => s.Dispose());
         }
+    }
+
+    [Fact]
+    public async Task ADatabaseThatCannotBeReachedIsNamedAtStart()
+    {
+        var port = PostgresCluster.FreePort();
+        using var run = ServerRun.Start(new()
+        {
+            ["Solvenna__AccessKey"] = TestService.Key,
+            ["Solvenna__Server__Database"] = $"Host=127.0.0.1;Port={port};Database=absentdb;Username=solvenna;Password=secret-word;Timeout=2",
+        }, "--urls", "http://127.0.0.1:0");
+        Assert.Equal(1, await run.Exit(TimeSpan.FromMinutes(1)));
+        Assert.Contains($"The service could not start: PostgreSQL database absentdb on 127.0.0.1:{port}: ", run.Errors);
+        Assert.DoesNotContain("secret-word", run.Errors + run.Output);
     }
 
     [Fact]

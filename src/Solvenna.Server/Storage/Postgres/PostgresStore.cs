@@ -95,7 +95,8 @@ internal sealed class PostgresStore : IServiceStore
             var transactions = await SchemaVersion(_dataSource, cancel);
             version = Math.Min(statements, transactions);
         }
-        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException
+                                   || e is OperationCanceledException && cancel.IsCancellationRequested)
         {
             version = null;
         }
@@ -108,19 +109,31 @@ internal sealed class PostgresStore : IServiceStore
         {
             return await ReadSchemaVersion(source, cancel);
         }
-        catch (NpgsqlException)
+        catch (NpgsqlException e) when (e is not PostgresException { SqlState: not ("57P01" or "57P02" or "57P03") }
+                                        && e.InnerException is not TimeoutException)
         {
-            // Connections kept from before a database restart fail once each: drop them all and ask again,
-            // so a database that is back is found ready and the requests after the check get fresh connections.
+            // Connections kept from before a database restart fail once each (a broken stream, or the
+            // server's farewell "terminating connection"): drop them all and ask again, so a database that is
+            // back is found ready and the requests after the check get fresh connections. A slow answer or
+            // an error of the statement itself says nothing of the connections and empties nothing.
             source.Clear();
             return await ReadSchemaVersion(source, cancel);
         }
     }
 
-    private static async Task<int> ReadSchemaVersion(NpgsqlDataSource source, CancellationToken cancel)
+    private static Task<int> ReadSchemaVersion(NpgsqlDataSource source, CancellationToken cancel)
     {
-        await using var command = source.CreateCommand("SELECT MAX(version) FROM schema_version");
-        return await command.ExecuteScalarAsync(cancel) is int version ? version : 0;
+        var reading = Read();
+        // A statement on a multiplexed connection is not cancelled once sent: the check stops waiting for
+        // it, and it ends on its own (by its command timeout at the latest).
+        _ = reading.ContinueWith(static t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        return reading.WaitAsync(cancel);
+
+        async Task<int> Read()
+        {
+            await using var command = source.CreateCommand("SELECT MAX(version) FROM schema_version");
+            return await command.ExecuteScalarAsync(cancel) is int version ? version : 0;
+        }
     }
 
     public Task<Account?> AccountByEmail(string email) => OnLiveConnection(Repeat.Always, async () =>
