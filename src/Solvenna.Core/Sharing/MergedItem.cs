@@ -1,3 +1,4 @@
+using Solvenna.Core.Platform;
 using System.Globalization;
 using Solvenna.Core.Inbox;
 using Solvenna.Core.Media;
@@ -38,7 +39,7 @@ public static class MergedItem
         {
             if (!VolumeText.TryParse(values[i], out var volume))
             {
-                return $"The {InboxSchema.Elements[i]} \"{Quoted(values[i])}\" is not a number.";
+                return $"The {InboxSchema.Elements[i]} {OutsideName.Quote(values[i])} is not a number.";
             }
             // A volume inside the range is carried as it was written; only one outside is rewritten.
             var raw = double.Parse(values[i], NumberStyles.Float, CultureInfo.InvariantCulture);
@@ -55,9 +56,4 @@ public static class MergedItem
         return null;
     }
 
-    private static string Quoted(string value)
-    {
-        var shown = new string(value.Select(c => char.IsControl(c) ? '?' : c).ToArray());
-        return shown.Length > 32 ? shown[..32] + "…" : shown;
-    }
 }

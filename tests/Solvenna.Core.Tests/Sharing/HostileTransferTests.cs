@@ -134,9 +134,10 @@ public sealed class HostileTransferTests
         Assert.Equal(["Morning"], device.Names());
         Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), s_outside)));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(device.Data.Path)!, s_outside)));
-        // No staging folder is left, and the downloaded archive is all the transfer's folder holds.
+        Assert.EndsWith(SharingMessages.NothingChanged, message);
+        // No staging folder is left, and the refused download is gone too.
         var folder = device.Data.File(share ? "Share" : "Import");
         Assert.Empty(Directory.GetDirectories(folder));
-        Assert.Single(Directory.GetFiles(folder));
+        Assert.Empty(Directory.GetFiles(folder));
     }
 }

@@ -36,8 +36,8 @@ public sealed class TransferFaultTests
 
     [Theory]
     [InlineData("sharesettings.xml", FileFault.IOError, SharingMessages.ShareFileNotCreated)]
-    [InlineData("_Solvenna_App_Share.flz", FileFault.IOError, "Error.. Unable to Compress Files. Error Code: 0 (a file could not be read or written: sharesettings.xml)")]
-    [InlineData("_Solvenna_App_Share.flz", FileFault.OutOfSpace, "Error.. Unable to Compress Files. Error Code: 5 (there is not enough free space on this device: sharesettings.xml)")]
+    [InlineData("_Solvenna_App_Share.flz", FileFault.IOError, "Error.. Unable to Compress Files. Error Code: 0 (a file could not be read or written: \"sharesettings.xml\")")]
+    [InlineData("_Solvenna_App_Share.flz", FileFault.OutOfSpace, "Error.. Unable to Compress Files. Error Code: 5 (there is not enough free space on this device: \"sharesettings.xml\")")]
     public async Task AShareWhoseFilesCannotBeWrittenSaysSoAndSendsNothing(string file, FileFault fault, string message)
     {
         var (service, device) = await Start();
@@ -68,7 +68,7 @@ public sealed class TransferFaultTests
 
             device.Settings().StartExport();
 
-            Assert.Equal("Error.. Unable to Compress Files. Error Code: 0 (a file could not be read or written: 7inboxsettings.xml)", device.RunTransfer());
+            Assert.Equal("Error.. Unable to Compress Files. Error Code: 0 (a file could not be read or written: \"7inboxsettings.xml\")", device.RunTransfer());
             Assert.Equal(0, service.Calls("exportInbox"));
         }
     }
@@ -95,7 +95,8 @@ public sealed class TransferFaultTests
             Assert.Equal(SharingMessages.ShareImported, device.Text("SharedImportForm/shareerrormsg"));
             Assert.Equal(["Dawn", "Calm"], device.Names());
             Assert.Equal(sent, File.ReadAllBytes(outgoing));
-            Assert.True(File.Exists(device.Data.File("Share/7_Solvenna_App_Share_received.flz")));
+            // The received archive is removed once it was imported.
+            Assert.False(File.Exists(device.Data.File("Share/7_Solvenna_App_Share_received.flz")));
         }
     }
 
