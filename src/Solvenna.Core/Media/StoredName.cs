@@ -69,4 +69,19 @@ public static class StoredName
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
         return Path.GetFullPath(path).StartsWith(root, StringComparison.Ordinal) ? path : null;
     }
+
+    /// <summary>The longest start of <paramref name="text"/> whose UTF-8 fits <paramref name="maxBytes"/>, never cutting a surrogate pair.</summary>
+    public static string Fit(string text, int maxBytes)
+    {
+        var end = text.Length;
+        while (end > 0 && Encoding.UTF8.GetByteCount(text.AsSpan(0, end)) > maxBytes)
+        {
+            end--;
+            if (end > 0 && char.IsHighSurrogate(text[end - 1]))
+            {
+                end--;
+            }
+        }
+        return text[..end];
+    }
 }

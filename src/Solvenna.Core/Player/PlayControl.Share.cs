@@ -138,21 +138,9 @@ public sealed partial class PlayControl
         return written.Saved;
     }
 
-    /// <summary>
-    /// Adds <paramref name="fileName"/> in <paramref name="directory"/> to <paramref name="archive"/>
-    /// at <paramref name="level"/>; without <paramref name="append"/> the archive is started anew.
-    /// The files are collected and the archive is written in one pass once the last one is in
-    /// (AES entries cannot be appended), so the code says whether the file was taken (1).
-    /// </summary>
+    /// <summary>The compress-one-file operation (<see cref="ArchiveTransfer.AddFile"/>); its code is kept in <see cref="lz1"/>.</summary>
     public int CompressFileSimple(string directory, string fileName, string archive, bool append, int level, string password)
-    {
-        if (!append || _sharePack is null || _sharePack.Archive != archive)
-        {
-            _sharePack = Runtime.Platform.Zip.NewArchive(archive, password);
-        }
-        lz1 = _sharePack.Add(Path.Combine(directory, fileName), level);
-        return lz1;
-    }
+        => lz1 = ArchiveTransfer.AddFile(Runtime.Platform.Zip, ref _sharePack, directory, fileName, archive, append, level, password);
 
     /// <summary>The share: the share file, the archive (packed on a worker, file by file), the upload with its progress.</summary>
     private async Task CompressDirectory()

@@ -97,21 +97,9 @@ public sealed partial class settingsControl
         stat.StartTask(() => Transfer(() => DecompressToDirectory(overwrite)));
     }
 
-    /// <summary>
-    /// Adds <paramref name="fileName"/> in <paramref name="directory"/> to <paramref name="archive"/>
-    /// at <paramref name="level"/>; without <paramref name="append"/> the archive is started anew.
-    /// The files are collected and the archive is written in one pass once the last one is in, so
-    /// the code says whether the file was taken (1).
-    /// </summary>
+    /// <summary>The compress-one-file operation (<see cref="ArchiveTransfer.AddFile"/>); its code is kept in <see cref="lz1"/>.</summary>
     public int CompressFileSimple(string directory, string fileName, string archive, bool append, int level, string password)
-    {
-        if (!append || _exportPack is null || _exportPack.Archive != archive)
-        {
-            _exportPack = Runtime.Platform.Zip.NewArchive(archive, password);
-        }
-        lz1 = _exportPack.Add(Path.Combine(directory, fileName), level);
-        return lz1;
-    }
+        => lz1 = ArchiveTransfer.AddFile(Runtime.Platform.Zip, ref _exportPack, directory, fileName, archive, append, level, password);
 
     private async Task Transfer(Func<Task> work)
     {

@@ -263,6 +263,22 @@ public sealed class ArchiveTransfer
         }
     }
 
+    /// <summary>
+    /// The screens' compress-one-file operation: adds <paramref name="fileName"/> in
+    /// <paramref name="directory"/> to <paramref name="pack"/> at <paramref name="level"/>, starting
+    /// a new archive at <paramref name="archive"/> unless <paramref name="append"/> continues the one
+    /// under way. The files are collected and the archive is written in one pass once the last one
+    /// is in (AES entries cannot be appended), so the code says whether the file was taken (1).
+    /// </summary>
+    public static int AddFile(IZipArchives zip, ref ZipPack? pack, string directory, string fileName, string archive, bool append, int level, string password)
+    {
+        if (!append || pack is null || pack.Archive != archive)
+        {
+            pack = zip.NewArchive(archive, password);
+        }
+        return pack.Add(Path.Combine(directory, fileName), level);
+    }
+
     private SentArchive? Refuse(string message)
     {
         _progress.Hide();

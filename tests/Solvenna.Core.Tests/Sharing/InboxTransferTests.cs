@@ -91,6 +91,8 @@ public sealed class InboxTransferTests : IAsyncLifetime
         Assert.Empty(fresh.Backups());
         Assert.Equal([1, 2, 3, 2], File.ReadAllBytes(fresh.Data.File("Recordings/" + SharingDevice.RecordingName("Calm", 2))));
         Assert.Empty(Directory.GetDirectories(fresh.Data.File("Import")));
+        // The downloaded archive went once it was imported.
+        Assert.Empty(Directory.GetFiles(fresh.Data.File("Import")));
         Assert.Contains("Found Settings File in Import: " + ann.Stat.userID + "inboxsettings.xml", fresh.Stat.LoadReport!.Get<TextInput>()!.Text);
 
         Assert.Equal(SharingMessages.InboxImported, Import(fresh, replace: false));

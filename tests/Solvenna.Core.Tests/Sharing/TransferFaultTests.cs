@@ -14,7 +14,7 @@ public sealed class TransferFaultTests
 {
     private const string Email = "ann@example.com";
 
-    private static async Task<(AccountsReplyServer Service, SharingDevice Device)> Start()
+    private static async Task<(AccountsReplyServer Service, SharingDevice Device)> Start(long maxUploadBytes = 0)
     {
         var service = await AccountsReplyServer.StartAsync();
         var config = new AppConfig
@@ -24,6 +24,10 @@ public sealed class TransferFaultTests
             ArchivePasswordPrefix = SharingApp.Prefix,
             ArchivePasswordSuffix = SharingApp.Suffix,
         };
+        if (maxUploadBytes > 0)
+        {
+            config.MaxUploadBytes = maxUploadBytes;
+        }
         var document = System.Text.Encoding.UTF8.GetBytes(InboxDocument.Text([SharingDevice.Program("Dawn")]));
         service.Reply("shareImport", new HostileArchive().Add("sharesettings.xml", document, ArchivePassword.Share(config, Email)).ToBytes());
         service.Reply("importInbox", new HostileArchive().Add("7inboxsettings.xml", document, ArchivePassword.Export(config, "7", Email)).ToBytes());
@@ -53,6 +57,26 @@ public sealed class TransferFaultTests
             Assert.Equal(0, service.Calls("shareExport"));
             Assert.False(device.Host.IsShown("ShareOKForm/DownloadProgress"));
             Assert.Empty(Directory.GetFiles(device.Data.File("Share"), ".*"));
+        }
+    }
+
+    [Fact]
+    public async Task AShareLargerThanTheServiceTakesIsRefusedBeforeItIsSent()
+    {
+        var (service, device) = await Start(maxUploadBytes: 100);
+        await using (service)
+        using (device)
+        {
+            device.PlayFromInbox();
+
+            device.Share("bob@example.com");
+
+            var message = device.Text("ShareOKForm/shareerror");
+            Assert.StartsWith("Share Failed: the share is ", message);
+            Assert.EndsWith(", more than the 100 B the service takes.", message);
+            Assert.Equal(0, service.Calls("shareExport"));
+            Assert.False(device.Host.IsShown("ShareSuccessForm"));
+            Assert.False(device.Host.IsShown("ShareOKForm/DownloadProgress"));
         }
     }
 
