@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
-using Solvenna.Core.Platform;
 using Solvenna.Core.Catalogue;
 using Solvenna.Core.Media;
+using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
 

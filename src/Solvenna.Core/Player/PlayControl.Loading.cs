@@ -1,8 +1,8 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
-using Solvenna.Core.Platform;
 using Solvenna.Core.Content;
 using Solvenna.Core.Media;
+using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
-using Solvenna.Core.Platform;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
+using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
 

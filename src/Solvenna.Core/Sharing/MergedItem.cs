@@ -1,7 +1,7 @@
-using Solvenna.Core.Platform;
 using System.Globalization;
 using Solvenna.Core.Inbox;
 using Solvenna.Core.Media;
+using Solvenna.Core.Platform;
 
 namespace Solvenna.Core.Sharing;
 
