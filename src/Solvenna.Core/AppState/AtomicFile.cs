@@ -170,7 +170,7 @@ public static class AtomicFile
         return removed;
     }
 
-    // Writes and flushes the temporary file of path; on failure it is removed and the exception goes on.
+    // Writes and flushes the temporary file of path; on any failure it is removed and the exception goes on.
     private static string WriteTemp(IFileSystem files, string path, Action<Stream> write)
     {
         var temp = TempNameFor(path);
@@ -184,8 +184,10 @@ public static class AtomicFile
             }
             return temp;
         }
-        catch (Exception e) when (FileErrors.IsExpected(e))
+        catch
         {
+            // Whatever stopped the writer (the disk, or the content it was making), its half
+            // file goes; the exception goes on.
             files.DeleteIfPresent(temp);
             throw;
         }

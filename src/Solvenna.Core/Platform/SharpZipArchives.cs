@@ -62,50 +62,42 @@ public sealed class SharpZipArchives : IZipArchives
 
     private ZipPackResult Pack(string archive, string password, ZipPack.PackedFile[] files, int[] codes, ZipJob<ZipPackResult> job)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(archive))!;
-        var temp = Path.Combine(folder, "." + Path.GetFileName(archive) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         var next = 0;
         try
         {
-            _files.CreateDirectory(folder);
-            using (var output = _files.CreateNew(temp))
+            AppState.AtomicFile.Write(_files, archive, output =>
             {
-                using (var zip = new ZipOutputStream(output) { IsStreamOwner = false, Password = password.Length > 0 ? password : null })
+                using var zip = new ZipOutputStream(output) { IsStreamOwner = false, Password = password.Length > 0 ? password : null };
+                var buffer = new byte[BufferSize];
+                for (; next < files.Length; next++)
                 {
-                    var buffer = new byte[BufferSize];
-                    for (; next < files.Length; next++)
+                    var file = files[next];
+                    job.Begin(file.EntryName);
+                    zip.SetLevel(file.Level);
+                    zip.PutNextEntry(new ZipEntry(file.EntryName)
                     {
-                        var file = files[next];
-                        job.Begin(file.EntryName);
-                        zip.SetLevel(file.Level);
-                        zip.PutNextEntry(new ZipEntry(file.EntryName)
+                        AESKeySize = password.Length > 0 ? 256 : 0,
+                        IsUnicodeText = true,
+                        CompressionMethod = CompressionMethod.Deflated,
+                        DateTime = _files.LastWriteTimeUtc(file.Source).ToLocalTime(),
+                    });
+                    using (var input = _files.OpenRead(file.Source))
+                    {
+                        int n;
+                        while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
                         {
-                            AESKeySize = password.Length > 0 ? 256 : 0,
-                            IsUnicodeText = true,
-                            CompressionMethod = CompressionMethod.Deflated,
-                            DateTime = _files.LastWriteTimeUtc(file.Source).ToLocalTime(),
-                        });
-                        using (var input = _files.OpenRead(file.Source))
-                        {
-                            int n;
-                            while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
-                            {
-                                zip.Write(buffer, 0, n);
-                            }
+                            zip.Write(buffer, 0, n);
                         }
-                        zip.CloseEntry();
-                        job.FileDone();
                     }
-                    zip.Finish();
+                    zip.CloseEntry();
+                    job.FileDone();
                 }
-                _files.Flush(output);
-            }
-            _files.Move(temp, archive, overwrite: true);
+                zip.Finish();
+            });
             return new ZipPackResult(archive, ZipStatus.Done, null, codes);
         }
         catch (Exception e) when (FileErrors.IsExpected(e) || e is SharpZipBaseException)
         {
-            _files.DeleteIfPresent(temp);
             var status = FileErrors.IsOutOfSpace(e) ? ZipStatus.OutOfSpace : ZipStatus.Failed;
             // The archive was not made, so no file is in it: every queued file gets the failure.
             foreach (var file in files)
