@@ -172,7 +172,7 @@ public sealed partial class settingsControl
                     for (var i = 1; i < entries.Count; i++)
                     {
                         index[Path.GetFileName(entries[i])] = i - 1;
-                        stat.LoadReportInfo("Compress .wav files: " + recordingsFolder + " " + Path.GetRelativePath(recordingsFolder, entries[i]));
+                        stat.LoadReportInfo("Compress .wav files: " + recordingsFolder + " " + OutsideName.Shown(Path.GetRelativePath(recordingsFolder, entries[i])));
                     }
                 }),
             ZipPurpose.Export(InboxStore.FileName(userId)));

@@ -47,7 +47,7 @@ public sealed class RecordingPlacement
         {
             plan._received.Add(recording.Name);
             var target = StoredName.Join(folder, recording.Name)
-                ?? throw new InvalidDataException($"\"{recording.Name}\" is not a plain file name.");
+                ?? throw new InvalidDataException($"{OutsideName.Quote(recording.Name)} is not a plain file name.");
             if (!files.FileExists(target))
             {
                 plan._moves.Add((recording.Path, target));
