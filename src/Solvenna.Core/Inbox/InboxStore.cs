@@ -134,11 +134,7 @@ public sealed class InboxStore
             var backup = Path.Combine(BackupFolder, name);
             if (InboxReader.ReadFile(_files, backup).IsComplete)
             {
-                AtomicFile.Write(_files, inbox, output =>
-                {
-                    using var input = _files.OpenRead(backup);
-                    input.CopyTo(output);
-                });
+                AtomicFile.Copy(_files, backup, inbox);
                 return new InboxRecovery(inboxName, name);
             }
         }
