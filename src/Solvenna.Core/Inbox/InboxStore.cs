@@ -14,10 +14,10 @@ namespace Solvenna.Core.Inbox;
 public sealed class InboxStore
 {
     public const string FileSuffix = "inboxsettings.xml";
+    public const string BackupFolderName = "Backup";
 
     /// <summary>The inbox file name of <paramref name="userId"/>: the id immediately followed by "inboxsettings.xml".</summary>
     public static string FileName(string? userId) => (userId ?? string.Empty) + FileSuffix;
-    public const string BackupFolderName = "Backup";
 
     private readonly IFileSystem _files;
     private readonly Func<DateTime> _localNow;
