@@ -107,21 +107,19 @@ public static class AtomicFile
 
     /// <summary>
     /// Copies <paramref name="source"/> to the new name <paramref name="destination"/> whole:
-    /// through a temporary file beside the destination, which takes the name only once flushed.
-    /// Fails when the destination exists.
+    /// to a temporary file beside the destination, on the disk before it takes the name. Fails
+    /// when the destination exists; on failure no part of the copy is left.
     /// </summary>
     public static void Copy(IFileSystem files, string source, string destination)
     {
-        var temp = WriteTemp(files, destination, output =>
-        {
-            using var input = files.OpenRead(source);
-            input.CopyTo(output);
-        });
+        var temp = TempNameFor(destination);
         try
         {
+            files.EnsureDirectory(Path.GetDirectoryName(temp)!);
+            files.Copy(source, temp);
             files.Move(temp, destination);
         }
-        catch (Exception e) when (FileErrors.IsExpected(e))
+        catch
         {
             files.DeleteIfPresent(temp);
             throw;
@@ -170,7 +168,7 @@ public static class AtomicFile
         return removed;
     }
 
-    // Writes and flushes the temporary file of path; on failure it is removed and the exception goes on.
+    // Writes and flushes the temporary file of path; on any failure it is removed and the exception goes on.
     private static string WriteTemp(IFileSystem files, string path, Action<Stream> write)
     {
         var temp = TempNameFor(path);
@@ -184,8 +182,10 @@ public static class AtomicFile
             }
             return temp;
         }
-        catch (Exception e) when (FileErrors.IsExpected(e))
+        catch
         {
+            // Whatever stopped the writer (the disk, or the content it was making), its half
+            // file goes; the exception goes on.
             files.DeleteIfPresent(temp);
             throw;
         }

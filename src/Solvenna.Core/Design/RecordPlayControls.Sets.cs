@@ -1,7 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.Catalogue;
 using Solvenna.Core.Media;
-using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
 
@@ -102,7 +101,7 @@ public sealed partial class RecordPlayControls
                 }
                 continue;
             }
-            if (Runtime.Platform.Files.LengthOrNull(path) is not { } length)
+            if (Platform.FileSystemExtensions.LengthOrNull(Runtime.Platform.Files, path) is not { } length)
             {
                 continue;
             }

@@ -13,7 +13,7 @@ public static class BackupName
     public const string Extension = ".xml";
 
     /// <summary>What every backup name of <paramref name="userId"/> begins with.</summary>
-    public static string Prefix(string? userId) => (userId ?? string.Empty) + "inboxsettings_";
+    public static string Prefix(string? userId) => Path.GetFileNameWithoutExtension(InboxStore.FileName(userId)) + "_";
 
     public static string Plain(string? userId, DateTime local) =>
         Prefix(userId) + local.ToString(TimePattern, CultureInfo.InvariantCulture) + Extension;

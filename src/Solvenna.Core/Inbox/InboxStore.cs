@@ -14,10 +14,10 @@ namespace Solvenna.Core.Inbox;
 public sealed class InboxStore
 {
     public const string FileSuffix = "inboxsettings.xml";
+    public const string BackupFolderName = "Backup";
 
     /// <summary>The inbox file name of <paramref name="userId"/>: the id immediately followed by "inboxsettings.xml".</summary>
     public static string FileName(string? userId) => (userId ?? string.Empty) + FileSuffix;
-    public const string BackupFolderName = "Backup";
 
     private readonly IFileSystem _files;
     private readonly Func<DateTime> _localNow;
@@ -134,11 +134,7 @@ public sealed class InboxStore
             var backup = Path.Combine(BackupFolder, name);
             if (InboxReader.ReadFile(_files, backup).IsComplete)
             {
-                AtomicFile.Write(_files, inbox, output =>
-                {
-                    using var input = _files.OpenRead(backup);
-                    input.CopyTo(output);
-                });
+                AtomicFile.Copy(_files, backup, inbox);
                 return new InboxRecovery(inboxName, name);
             }
         }

@@ -42,7 +42,7 @@ public static class RecordingNames
         if (Encoding.UTF8.GetByteCount(stem) > room)
         {
             var digest = "~" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(stem)))[..8];
-            stem = Shorten(stem, room - digest.Length) + digest;
+            stem = StoredName.Fit(stem, room - digest.Length) + digest;
         }
         return stem + suffix;
     }
@@ -83,20 +83,5 @@ public static class RecordingNames
             stem.Append(char.IsControl(c) || Unsafe.Contains(c) ? '_' : c);
         }
         return stem.ToString();
-    }
-
-    // The longest start of the text that fits the bytes, never cutting a surrogate pair.
-    private static string Shorten(string text, int maxBytes)
-    {
-        var end = text.Length;
-        while (end > 0 && Encoding.UTF8.GetByteCount(text.AsSpan(0, end)) > maxBytes)
-        {
-            end--;
-            if (end > 0 && char.IsHighSurrogate(text[end - 1]))
-            {
-                end--;
-            }
-        }
-        return text[..end];
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Solvenna.Core.Platform;
 
 namespace Solvenna.Core.Media;
 
@@ -12,16 +13,14 @@ public static class StoredName
     /// <summary>Longest name accepted, in UTF-8 bytes: what every desktop file system takes.</summary>
     public const int MaxBytes = 255;
 
-    // A name quoted in a message is cut here, so a long one still reads as a message.
-    private const int QuotedLength = 64;
-
     /// <summary>True when <paramref name="name"/> may be stored under its folder as it is.</summary>
     public static bool IsPlain(string? name) => Problem(name) is null;
 
     /// <summary>
     /// What is wrong with <paramref name="name"/>, as a sentence for the screen, or unset when
-    /// nothing is: it is empty, "." or "..", contains "/", "\", ":" or a control character, or
-    /// is longer than <see cref="MaxBytes"/> bytes.
+    /// nothing is: it is empty, "." or "..", contains "/", "\", ":", a control character or a
+    /// character that turns the direction of the text (a name that shows as another one), or is
+    /// longer than <see cref="MaxBytes"/> bytes.
     /// </summary>
     public static string? Problem(string? name)
     {
@@ -31,18 +30,22 @@ public static class StoredName
         }
         if (name is "." or "..")
         {
-            return $"The file name \"{name}\" is not allowed.";
+            return $"The file name {OutsideName.Quote(name)} is not allowed.";
         }
         foreach (var c in "/\\:")
         {
             if (name.Contains(c))
             {
-                return $"The file name \"{Quoted(name)}\" contains \"{c}\".";
+                return $"The file name {OutsideName.Quote(name)} contains \"{c}\".";
             }
         }
         if (name.Any(char.IsControl))
         {
-            return $"The file name \"{Quoted(name)}\" contains a control character.";
+            return $"The file name {OutsideName.Quote(name)} contains a control character.";
+        }
+        if (name.Any(OutsideName.IsDirectionControl))
+        {
+            return $"The file name {OutsideName.Quote(name)} contains a character that turns the direction of the text.";
         }
         if (Encoding.UTF8.GetByteCount(name) > MaxBytes)
         {
@@ -67,10 +70,18 @@ public static class StoredName
         return Path.GetFullPath(path).StartsWith(root, StringComparison.Ordinal) ? path : null;
     }
 
-    // Control characters show as "?": a message never carries a line break or a terminal code.
-    private static string Quoted(string name)
+    /// <summary>The longest start of <paramref name="text"/> whose UTF-8 fits <paramref name="maxBytes"/>, never cutting a surrogate pair.</summary>
+    public static string Fit(string text, int maxBytes)
     {
-        var shown = new string(name.Select(c => char.IsControl(c) ? '?' : c).ToArray());
-        return shown.Length > QuotedLength ? shown[..QuotedLength] + "…" : shown;
+        var end = text.Length;
+        while (end > 0 && Encoding.UTF8.GetByteCount(text.AsSpan(0, end)) > maxBytes)
+        {
+            end--;
+            if (end > 0 && char.IsHighSurrogate(text[end - 1]))
+            {
+                end--;
+            }
+        }
+        return text[..end];
     }
 }

@@ -13,4 +13,5 @@ public enum FileOperation
     Delete,
     DeleteDirectory,
     List,
+    Copy,
 }

@@ -41,28 +41,12 @@ public static class FileSystemExtensions
     /// Deletes the file when it is there. Expected failures are swallowed: what is left is a
     /// hidden leftover or a file the next start cleans up. False when the file is still there.
     /// </summary>
-    public static bool DeleteIfPresent(this IFileSystem files, string? path)
-    {
-        if (string.IsNullOrEmpty(path))
-        {
-            return true;
-        }
-        try
-        {
-            if (files.FileExists(path))
-            {
-                files.Delete(path);
-            }
-            return true;
-        }
-        catch (Exception e) when (FileErrors.IsExpected(e))
-        {
-            return false;
-        }
-    }
+    public static bool DeleteIfPresent(this IFileSystem files, string? path) => TryDelete(path, files.FileExists, files.Delete);
 
     /// <summary>Deletes the folder with everything in it when it is there; false when it is still there.</summary>
-    public static bool DeleteDirectoryIfPresent(this IFileSystem files, string? path)
+    public static bool DeleteDirectoryIfPresent(this IFileSystem files, string? path) => TryDelete(path, files.DirectoryExists, files.DeleteDirectory);
+
+    private static bool TryDelete(string? path, Func<string, bool> exists, Action<string> delete)
     {
         if (string.IsNullOrEmpty(path))
         {
@@ -70,9 +54,9 @@ public static class FileSystemExtensions
         }
         try
         {
-            if (files.DirectoryExists(path))
+            if (exists(path))
             {
-                files.DeleteDirectory(path);
+                delete(path);
             }
             return true;
         }

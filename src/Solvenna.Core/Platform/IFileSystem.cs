@@ -34,6 +34,12 @@ public interface IFileSystem
 
     void Delete(string path);
 
+    /// <summary>
+    /// Copies a file to a new name and writes the copy through to the disk; fails when the
+    /// destination exists. The copy is the user's alone, like every file this app writes.
+    /// </summary>
+    void Copy(string source, string destination);
+
     /// <summary>Deletes a directory with everything in it.</summary>
     void DeleteDirectory(string path);
 

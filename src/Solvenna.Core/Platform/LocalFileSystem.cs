@@ -70,6 +70,19 @@ public sealed class LocalFileSystem : IFileSystem
 
     public void Delete(string path) => File.Delete(path);
 
+    // The platform's own copy (on Linux the kernel copies, or shares the blocks where the file
+    // system can), then the copy's data to the disk before anyone renames it into place.
+    public void Copy(string source, string destination)
+    {
+        File.Copy(source, destination, overwrite: false);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(destination, FileMode600);
+        }
+        using var handle = File.OpenHandle(destination, FileMode.Open, FileAccess.Write);
+        RandomAccess.FlushToDisk(handle);
+    }
+
     public void DeleteDirectory(string path) => Directory.Delete(path, recursive: true);
 
     // Hidden files are listed too (the leftovers of stopped writes are hidden); a subfolder that

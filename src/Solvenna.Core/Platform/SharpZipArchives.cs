@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using ICSharpCode.SharpZipLib;
 using ICSharpCode.SharpZipLib.Checksum;
 using ICSharpCode.SharpZipLib.Zip;
@@ -20,6 +21,8 @@ public sealed class SharpZipArchives : IZipArchives
     private const int BufferSize = 81920;
     private const int UnixFileTypeMask = 0xF000;
     private const int UnixRegularFile = 0x8000;
+    private const int LocalHeaderSize = 30;
+    private const uint LocalHeaderSignature = 0x04034b50;
 
     private readonly Scheduler _scheduler;
     private readonly IFileSystem _files;
@@ -59,57 +62,49 @@ public sealed class SharpZipArchives : IZipArchives
 
     private ZipPackResult Pack(string archive, string password, ZipPack.PackedFile[] files, int[] codes, ZipJob<ZipPackResult> job)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(archive))!;
-        var temp = Path.Combine(folder, "." + Path.GetFileName(archive) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         var next = 0;
         try
         {
-            _files.CreateDirectory(folder);
-            using (var output = _files.CreateNew(temp))
+            AppState.AtomicFile.Write(_files, archive, output =>
             {
-                using (var zip = new ZipOutputStream(output) { IsStreamOwner = false, Password = password.Length > 0 ? password : null })
+                using var zip = new ZipOutputStream(output) { IsStreamOwner = false, Password = password.Length > 0 ? password : null };
+                var buffer = new byte[BufferSize];
+                for (; next < files.Length; next++)
                 {
-                    var buffer = new byte[BufferSize];
-                    for (; next < files.Length; next++)
+                    var file = files[next];
+                    job.Begin(file.EntryName);
+                    zip.SetLevel(file.Level);
+                    zip.PutNextEntry(new ZipEntry(file.EntryName)
                     {
-                        var file = files[next];
-                        job.Begin(file.EntryName);
-                        zip.SetLevel(file.Level);
-                        zip.PutNextEntry(new ZipEntry(file.EntryName)
+                        AESKeySize = password.Length > 0 ? 256 : 0,
+                        IsUnicodeText = true,
+                        CompressionMethod = CompressionMethod.Deflated,
+                        DateTime = _files.LastWriteTimeUtc(file.Source).ToLocalTime(),
+                    });
+                    using (var input = _files.OpenRead(file.Source))
+                    {
+                        int n;
+                        while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
                         {
-                            AESKeySize = password.Length > 0 ? 256 : 0,
-                            IsUnicodeText = true,
-                            CompressionMethod = CompressionMethod.Deflated,
-                            DateTime = _files.LastWriteTimeUtc(file.Source).ToLocalTime(),
-                        });
-                        using (var input = _files.OpenRead(file.Source))
-                        {
-                            int n;
-                            while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
-                            {
-                                zip.Write(buffer, 0, n);
-                            }
+                            zip.Write(buffer, 0, n);
                         }
-                        zip.CloseEntry();
-                        job.FileDone();
                     }
-                    zip.Finish();
+                    zip.CloseEntry();
+                    job.FileDone();
                 }
-                _files.Flush(output);
-            }
-            _files.Move(temp, archive, overwrite: true);
+                zip.Finish();
+            });
             return new ZipPackResult(archive, ZipStatus.Done, null, codes);
         }
         catch (Exception e) when (FileErrors.IsExpected(e) || e is SharpZipBaseException)
         {
-            _files.DeleteIfPresent(temp);
             var status = FileErrors.IsOutOfSpace(e) ? ZipStatus.OutOfSpace : ZipStatus.Failed;
             // The archive was not made, so no file is in it: every queued file gets the failure.
             foreach (var file in files)
             {
                 codes[file.CodeIndex] = (int)status;
             }
-            var detail = next < files.Length ? files[next].EntryName : Path.GetFileName(archive);
+            var detail = OutsideName.Quote(next < files.Length ? files[next].EntryName : Path.GetFileName(archive));
             return new ZipPackResult(archive, status, detail, codes);
         }
     }
@@ -121,9 +116,10 @@ public sealed class SharpZipArchives : IZipArchives
         try
         {
             using var stream = _files.OpenRead(archive);
-            using var zip = new ZipFile(stream, leaveOpen: true) { Password = password };
+            var codec = ZipStrings.GetStringCodec();
+            using var zip = new ZipFile(stream, leaveOpen: true, codec) { Password = password };
             var entries = new List<(ZipEntry Entry, ZipEntryRule Rule)>();
-            if (Refusal(zip, purpose, entries) is { } refused)
+            if (Refusal(stream, codec, zip, purpose, entries) is { } refused)
             {
                 return Failure(ZipStatus.NotAllowed, refused);
             }
@@ -149,7 +145,7 @@ public sealed class SharpZipArchives : IZipArchives
                         total += n;
                         if (written > rule.MaxBytes)
                         {
-                            return Failure(ZipStatus.NotAllowed, $"\"{entry.Name}\" is larger than {Megabytes(rule.MaxBytes)}");
+                            return Failure(ZipStatus.NotAllowed, $"{OutsideName.Quote(entry.Name)} is larger than {Megabytes(rule.MaxBytes)}");
                         }
                         if (total > purpose.MaxTotalBytes)
                         {
@@ -163,7 +159,7 @@ public sealed class SharpZipArchives : IZipArchives
                 // was read); classic encrypted entries are checked here, the library does not.
                 if (entry.AESKeySize == 0 && crc.Value != entry.Crc)
                 {
-                    return Failure(ZipStatus.Damaged, $"\"{entry.Name}\" fails its check");
+                    return Failure(ZipStatus.Damaged, $"{OutsideName.Quote(entry.Name)} fails its check");
                 }
                 staged.Add(new StagedFile(entry.Name, path, written));
                 job.FileDone();
@@ -200,7 +196,7 @@ public sealed class SharpZipArchives : IZipArchives
 
     // Everything that can be known before a byte is written: the number of entries, each name
     // and kind, encryption, and the declared sizes. Returns what is wrong, or unset.
-    private static string? Refusal(ZipFile zip, ZipPurpose purpose, List<(ZipEntry, ZipEntryRule)> entries)
+    private static string? Refusal(Stream stream, StringCodec codec, ZipFile zip, ZipPurpose purpose, List<(ZipEntry, ZipEntryRule)> entries)
     {
         if (zip.Count > purpose.MaxEntries)
         {
@@ -214,19 +210,23 @@ public sealed class SharpZipArchives : IZipArchives
             var name = entry.Name;
             if (!StoredName.IsPlain(name) || !IsRegularFile(entry))
             {
-                return $"\"{name}\" is not a plain file name";
+                return $"{OutsideName.Quote(name)} is not a plain file name";
+            }
+            if (LocalName(stream, codec, entry) != name)
+            {
+                return $"{OutsideName.Quote(name)} has another name in its local header";
             }
             if (purpose.RuleFor(name) is not { } rule)
             {
-                return $"\"{name}\" does not belong in a {purpose.Name}";
+                return $"{OutsideName.Quote(name)} does not belong in a {purpose.Name}";
             }
             if (!names.Add(name))
             {
-                return $"\"{name}\" is there twice";
+                return $"{OutsideName.Quote(name)} is there twice";
             }
             if (!entry.IsCrypted)
             {
-                return $"\"{name}\" is not encrypted";
+                return $"{OutsideName.Quote(name)} is not encrypted";
             }
             perRule[rule] = perRule.GetValueOrDefault(rule) + 1;
             if (perRule[rule] > rule.MaxCount)
@@ -235,7 +235,7 @@ public sealed class SharpZipArchives : IZipArchives
             }
             if (entry.Size > rule.MaxBytes)
             {
-                return $"\"{name}\" is larger than {Megabytes(rule.MaxBytes)}";
+                return $"{OutsideName.Quote(name)} is larger than {Megabytes(rule.MaxBytes)}";
             }
             declared += Math.Max(0, entry.Size);
             if (declared > purpose.MaxTotalBytes)
@@ -245,6 +245,24 @@ public sealed class SharpZipArchives : IZipArchives
             entries.Add((entry, rule));
         }
         return null;
+    }
+
+    // The name in an entry's local header, which must be the central directory's: a tool that
+    // goes by the local headers would otherwise unpack a file under a name this check never saw.
+    // A header that is not there is damage (the reads throw, or the signature is wrong).
+    private static string? LocalName(Stream stream, StringCodec codec, ZipEntry entry)
+    {
+        Span<byte> header = stackalloc byte[LocalHeaderSize];
+        stream.Seek(entry.Offset, SeekOrigin.Begin);
+        stream.ReadExactly(header);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(header) != LocalHeaderSignature)
+        {
+            throw new InvalidDataException("No local header where the central directory points");
+        }
+        var flags = BinaryPrimitives.ReadUInt16LittleEndian(header[6..]);
+        var name = new byte[BinaryPrimitives.ReadUInt16LittleEndian(header[26..])];
+        stream.ReadExactly(name);
+        return codec.ZipInputEncoding(flags).GetString(name);
     }
 
     // A directory, a link or a device entry is never extracted. Unix archivers keep the file

@@ -115,21 +115,9 @@ public sealed partial class PlayControl
         return written.Saved;
     }
 
-    /// <summary>
-    /// Adds <paramref name="fileName"/> in <paramref name="directory"/> to <paramref name="archive"/>
-    /// at <paramref name="level"/>; without <paramref name="append"/> the archive is started anew.
-    /// The files are collected and the archive is written in one pass once the last one is in
-    /// (AES entries cannot be appended), so the code says whether the file was taken (1).
-    /// </summary>
+    /// <summary>The compress-one-file operation (<see cref="ArchiveTransfer.AddFile"/>); its code is kept in <see cref="lz1"/>.</summary>
     public int CompressFileSimple(string directory, string fileName, string archive, bool append, int level, string password)
-    {
-        if (!append || _sharePack is null || _sharePack.Archive != archive)
-        {
-            _sharePack = Runtime.Platform.Zip.NewArchive(archive, password);
-        }
-        lz1 = _sharePack.Add(Path.Combine(directory, fileName), level);
-        return lz1;
-    }
+        => lz1 = ArchiveTransfer.AddFile(Runtime.Platform.Zip, ref _sharePack, directory, fileName, archive, append, level, password);
 
     /// <summary>The share: the share file, the archive (packed on a worker, file by file), the upload with its progress.</summary>
     private async Task CompressDirectory()
@@ -157,95 +145,45 @@ public sealed partial class PlayControl
             shareerror?.Text = SharingMessages.ShareFileNotCreated;
             return;
         }
-        var progress = new TransferProgress(ShareProgress);
+        var transfer = new ArchiveTransfer(Runtime.Platform, stat, Runtime.Config, Log, shareerror, ShareProgress);
+        var progress = transfer.Progress;
         progress.Sizes = string.Empty;
         progress.Sizet = string.Empty;
         progress.Show(0);
         await Wait.Seconds(ShareSettle);
 
-        var recordings = Path.Combine(data, RecordingNames.Folder);
-        var archiveName = (stat.userID ?? string.Empty) + "_Solvenna_App_Share.flz";
-        var archive = Path.Combine(Path.GetDirectoryName(shareFile)!, archiveName);
-        try
-        {
-            files.CreateDirectory(recordings);
-        }
-        catch (Exception e) when (FileErrors.IsExpected(e))
-        {
-            Log.LogWarning("The recordings folder could not be made: {Error}", e.Message);
-        }
+        var archive = Path.Combine(Path.GetDirectoryName(shareFile)!, (stat.userID ?? string.Empty) + "_Solvenna_App_Share.flz");
         stat.LoadReportInfo("Save Directory: " + archive);
         progress.Sizes = SharingMessages.Affirmations(0);
         progress.Sizet = SharingMessages.Affirmations(RecordingNames.Slots);
 
-        var recipient = ArchivePassword.Address(ShareEmail?.Text);
-        var zippassword = ArchivePassword.Share(Runtime.Config, recipient);
-        CompressFileSimple(Path.GetDirectoryName(shareFile)!, ShareFileText.FileName, archive, false, 6, zippassword);
+        // A recording that is not there (or whose stored name is not a plain one) is left out.
         var slotOf = new Dictionary<string, int>(StringComparer.Ordinal);
+        var recordings = new List<string>();
         for (var n = 1; n <= RecordingNames.Slots; n++)
         {
-            // A recording that is not there (or whose stored name is not a plain one) is left out.
             if (RecordingNames.PathOf(data, AffirmationOf(n)) is { } path && files.FileExists(path))
             {
-                CompressFileSimple(recordings, Path.GetFileName(path), archive, true, 6, zippassword);
+                recordings.Add(path);
                 slotOf.TryAdd(Path.GetFileName(path), n);
             }
         }
-        var job = _sharePack!.Write();
-        var packed = await TransferProgress.Follow(job.Completion, () =>
-        {
-            progress.Value = job.Progress;
-            if (job.CurrentFile is { } current && slotOf.TryGetValue(current, out var slot))
-            {
-                progress.Sizes = SharingMessages.Affirmations(slot);
-            }
-        });
-        lz1 = packed.LastCode;
+        var recipient = ArchivePassword.Address(ShareEmail?.Text);
+        var sent = await transfer.Send(
+            new OutgoingArchive(TransferKind.Share, archive, ArchivePassword.Share(Runtime.Config, recipient), [shareFile, .. recordings],
+                ServiceFunctions.ShareExport, [stat.userID, stat.emailaddress, stat.firstname, recipient, ShareText?.Text, SaveAudioName],
+                EntryLabel: name => slotOf.TryGetValue(name, out var slot) ? SharingMessages.Affirmations(slot) : null),
+            ZipPurpose.Share);
+        lz1 = transfer.PackCode;
         progress.Sizes = string.Empty;
         progress.Sizet = string.Empty;
-        if (!packed.Status.Equals(ZipStatus.Done) || lz1 != 1 || !files.FileExists(archive))
+        if (sent is null)
         {
-            Log.LogWarning("The share archive was not made: {Result}", packed.Describe());
-            progress.Hide();
-            shareerror?.Text = SharingMessages.CompressFailed(packed.Status == ZipStatus.Done ? lz1.ToString(System.Globalization.CultureInfo.InvariantCulture) : packed.Describe());
             return;
         }
-
-        byte[] bytes;
-        try
-        {
-            bytes = files.ReadAllBytes(archive);
-        }
-        catch (Exception e) when (FileErrors.IsExpected(e))
-        {
-            Log.LogWarning("The share archive could not be read: {Error}", e.Message);
-            progress.Hide();
-            shareerror?.Text = SharingMessages.CompressFailed(ZipMessages.Describe(ZipStatus.Failed, archiveName));
-            return;
-        }
-        shareerror?.Text = SharingMessages.ShareUploading(bytes.Length);
-        progress.Show(0);
-        IWebRequest? request = null;
-        var call = CallService(ServiceFunctions.ShareExport,
-            [stat.userID, stat.emailaddress, stat.firstname, recipient, ShareText?.Text, SaveAudioName],
-            shareerror,
-            new FormFile(ServiceFunctions.FileField, archiveName, bytes),
-            r => request = r);
-        var outcome = await TransferProgress.Follow(call, () => progress.Value = request?.UploadProgress ?? 0);
-        progress.Hide();
-        if (outcome.Reply is not { } reply)
-        {
-            // The connection message is on the form already.
-            return;
-        }
-        if (reply.IsSuccess)
-        {
-            shareerror?.Text = string.Empty;
-            ShareEmail?.Text = string.Empty;
-            ShareOKForm?.SetActive(false);
-            ShareSuccessForm?.SetActive(true);
-            return;
-        }
-        shareerror?.Text = reply.Message;
+        shareerror?.Text = SharingMessages.RecordingsLeftOut(sent.LeftOut).Trim();
+        ShareEmail?.Text = string.Empty;
+        ShareOKForm?.SetActive(false);
+        ShareSuccessForm?.SetActive(true);
     }
 }

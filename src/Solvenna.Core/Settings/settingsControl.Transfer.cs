@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Inbox;
@@ -20,6 +19,9 @@ public sealed partial class settingsControl
     /// room for the archive's own headers; a larger download is not kept.
     /// </summary>
     public const long ExportArchiveLimit = ZipPurpose.MaxExportBytes + (64L * 1024 * 1024);
+
+    /// <summary>The export archive's name after the user id, on the way out and on the way in.</summary>
+    public const string ExportArchiveSuffix = "_Solvenna_App_Export.flz";
 
     /// <summary>Seconds the progress bar shows before the packing starts.</summary>
     private const double ExportSettle = 0.5;
@@ -95,21 +97,9 @@ public sealed partial class settingsControl
         StartLastingTask(() => Transfer(() => DecompressToDirectory(overwrite)));
     }
 
-    /// <summary>
-    /// Adds <paramref name="fileName"/> in <paramref name="directory"/> to <paramref name="archive"/>
-    /// at <paramref name="level"/>; without <paramref name="append"/> the archive is started anew.
-    /// The files are collected and the archive is written in one pass once the last one is in, so
-    /// the code says whether the file was taken (1).
-    /// </summary>
+    /// <summary>The compress-one-file operation (<see cref="ArchiveTransfer.AddFile"/>); its code is kept in <see cref="lz1"/>.</summary>
     public int CompressFileSimple(string directory, string fileName, string archive, bool append, int level, string password)
-    {
-        if (!append || _exportPack is null || _exportPack.Archive != archive)
-        {
-            _exportPack = Runtime.Platform.Zip.NewArchive(archive, password);
-        }
-        lz1 = _exportPack.Add(Path.Combine(directory, fileName), level);
-        return lz1;
-    }
+        => lz1 = ArchiveTransfer.AddFile(Runtime.Platform.Zip, ref _exportPack, directory, fileName, archive, append, level, password);
 
     private async Task Transfer(Func<Task> work)
     {
@@ -133,7 +123,8 @@ public sealed partial class settingsControl
         var platform = Runtime.Platform;
         var files = platform.Files;
         var data = platform.Device.DataDirectory;
-        var progress = new TransferProgress(DownloadProgress);
+        var transfer = new ArchiveTransfer(platform, stat, Runtime.Config, Log, settingserrormsg, DownloadProgress);
+        var progress = transfer.Progress;
         progress.Sizes = string.Empty;
         progress.Sizet = string.Empty;
         progress.Show(0);
@@ -142,8 +133,7 @@ public sealed partial class settingsControl
         stat.LoadReportInfo("CompressDirectory");
         var recordingsFolder = Path.Combine(data, RecordingNames.Folder);
         var exportFolder = Path.Combine(data, "Export");
-        var archiveName = (userId ?? string.Empty) + "_Solvenna_App_Export.flz";
-        var archive = Path.Combine(exportFolder, archiveName);
+        var archive = Path.Combine(exportFolder, (userId ?? string.Empty) + ExportArchiveSuffix);
         IReadOnlyList<string> recordings;
         try
         {
@@ -159,207 +149,59 @@ public sealed partial class settingsControl
             return;
         }
         stat.LoadReportInfo("Save Directory: " + archive);
-        stat.LoadReportInfo("Zip Start: " + archive);
 
-        var zippassword = ArchivePassword.Export(Runtime.Config, userId, email);
         var inbox = InboxStore.Of(platform).InboxPath(userId);
         filesettingspath = inbox;
-        if (files.FileExists(inbox))
+        if (!files.FileExists(inbox))
         {
-            stat.LoadReportInfo("Compress Inbox Settings: " + inbox);
-            CompressFileSimple(data, Path.GetFileName(inbox), archive, false, 6, zippassword);
-        }
-        var packing = new List<string>();
-        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { Path.GetFileName(inbox) };
-        var leftOut = 0;
-        foreach (var path in recordings)
-        {
-            var relative = Path.GetRelativePath(recordingsFolder, path);
-            // Entries take the file's own name, so a second file of one name (in a folder below)
-            // cannot go in: the archive could not be extracted.
-            if (!names.Add(Path.GetFileName(path)))
-            {
-                Log.LogInformation("A recording of a name already packed was left out: {Name}", relative);
-                continue;
-            }
-            // The import refuses a whole archive that holds one recording over its limit.
-            if (SizeOf(files, path) > ZipPurpose.MaxRecordingBytes)
-            {
-                Log.LogWarning("A recording too large to import was left out of the export: {Name}", relative);
-                stat.LoadReportInfo("Left out of the export, too large: " + relative);
-                leftOut++;
-                continue;
-            }
-            packing.Add(path);
-        }
-        if (1 + packing.Count > ZipPurpose.MaxExportEntries)
-        {
-            Log.LogWarning("The export was not made: {Count} recordings", packing.Count);
-            progress.Hide();
-            var message = SharingMessages.ExportTooManyRecordings(packing.Count);
-            stat.LoadReportInfo(message);
-            ShowTransfer(message);
-            return;
-        }
-        progress.Sizes = SharingMessages.Files(0);
-        progress.Sizet = SharingMessages.Files(packing.Count);
-        var index = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (var i = 0; i < packing.Count; i++)
-        {
-            var path = packing[i];
-            stat.LoadReportInfo("Compress .wav files: " + recordingsFolder + " " + Path.GetRelativePath(recordingsFolder, path));
-            CompressFileSimple(Path.GetDirectoryName(path)!, Path.GetFileName(path), archive, true, 6, zippassword);
-            index[Path.GetFileName(path)] = i;
-        }
-        if (_exportPack is null)
-        {
-            // The inbox went between the question and the packing, and there is no recording.
+            // The inbox went between the question and the packing.
             progress.Hide();
             ShowTransfer(SharingMessages.NoInbox);
             return;
         }
-        var job = _exportPack.Write();
-        var packed = await TransferProgress.Follow(job.Completion, () =>
+        stat.LoadReportInfo("Compress Inbox Settings: " + inbox);
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        var sent = await transfer.Send(
+            new OutgoingArchive(TransferKind.Export, archive, ArchivePassword.Export(Runtime.Config, userId, email), [inbox, .. recordings],
+                ServiceFunctions.ExportInbox, [userId, email],
+                EntryLabel: name => index.TryGetValue(name, out var i) ? SharingMessages.Files(i) : null,
+                Packing: entries =>
+                {
+                    progress.Sizes = SharingMessages.Files(0);
+                    progress.Sizet = SharingMessages.Files(entries.Count - 1);
+                    for (var i = 1; i < entries.Count; i++)
+                    {
+                        index[Path.GetFileName(entries[i])] = i - 1;
+                        stat.LoadReportInfo("Compress .wav files: " + recordingsFolder + " " + OutsideName.Shown(Path.GetRelativePath(recordingsFolder, entries[i])));
+                    }
+                }),
+            ZipPurpose.Export(InboxStore.FileName(userId)));
+        lz1 = transfer.PackCode;
+        if (sent is not null)
         {
-            progress.Value = job.Progress;
-            if (job.CurrentFile is { } current && index.TryGetValue(current, out var i))
-            {
-                progress.Sizes = SharingMessages.Files(i);
-            }
-        });
-        lz1 = packed.LastCode;
-        stat.LoadReportInfo("Check if Export File Exist: " + archive);
-        if (packed.Status != ZipStatus.Done || lz1 != 1 || !files.FileExists(archive))
-        {
-            Log.LogWarning("The export archive was not made: {Result}", packed.Describe());
-            progress.Hide();
-            ShowTransfer(SharingMessages.CompressFailed(packed.Status == ZipStatus.Done ? lz1.ToString(CultureInfo.InvariantCulture) : packed.Describe()));
-            return;
+            ShowTransfer(SharingMessages.ExportUploaded + SharingMessages.RecordingsLeftOut(sent.LeftOut));
         }
-
-        byte[] bytes;
-        try
-        {
-            bytes = files.ReadAllBytes(archive);
-        }
-        catch (Exception e) when (FileErrors.IsExpected(e))
-        {
-            Log.LogWarning("The export archive could not be read: {Error}", e.Message);
-            progress.Hide();
-            ShowTransfer(SharingMessages.CompressFailed(ZipMessages.Describe(ZipStatus.Failed, archiveName)));
-            return;
-        }
-        stat.LoadReportInfo("Export File Exist: " + archive);
-        if (bytes.Length > Runtime.Config.MaxUploadBytes)
-        {
-            Log.LogWarning("The export archive is larger than the service takes: {Bytes} bytes", bytes.Length);
-            progress.Hide();
-            var message = SharingMessages.ExportTooLarge(bytes.Length, Runtime.Config.MaxUploadBytes);
-            stat.LoadReportInfo(message);
-            ShowTransfer(message);
-            return;
-        }
-        ShowTransfer(SharingMessages.ExportUploading(bytes.Length));
-        stat.LoadReportInfo("Export Uploading");
-        stat.LoadReportInfo("Upload File: " + FunctionAddress.ForLog(stat.url, ServiceFunctions.ExportInbox));
-        progress.Show(0);
-        IWebRequest? request = null;
-        var call = CallService(ServiceFunctions.ExportInbox, [userId, email], settingserrormsg,
-            new FormFile(ServiceFunctions.FileField, archiveName, bytes), r => request = r);
-        var outcome = await TransferProgress.Follow(call, () => progress.Value = request?.UploadProgress ?? 0);
-        progress.Hide();
-        if (outcome.Reply is not { } reply)
-        {
-            if (outcome.Shown is { } shown)
-            {
-                stat.LoadReportInfo(shown);
-            }
-            return;
-        }
-        if (reply.IsSuccess)
-        {
-            stat.LoadReportInfo("Export Uploaded");
-            ShowTransfer(SharingMessages.ExportUploaded + SharingMessages.RecordingsLeftOut(leftOut));
-            return;
-        }
-        stat.LoadReportInfo("Export Failed: " + reply.Message);
-        ShowTransfer(reply.Message);
     }
 
     /// <summary>
     /// The import: the export of the signed-in user downloaded, extracted into a staging folder
     /// with the user's password, and put in place of the inbox (<paramref name="overwrite"/>) or
-    /// merged into it, with its recordings.
+    /// merged into it, with its recordings. The downloaded archive goes afterwards, taken or not.
     /// </summary>
     private async Task DecompressToDirectory(bool overwrite)
     {
         var stat = Stat;
         var (userId, email) = (stat.userID, stat.emailaddress);
         var platform = Runtime.Platform;
-        var files = platform.Files;
-        var data = platform.Device.DataDirectory;
-        var importFolder = Path.Combine(data, "Import");
-        var archiveName = (userId ?? string.Empty) + "_Solvenna_App_Export.flz";
-        var archive = Path.Combine(importFolder, archiveName);
-        stat.LoadReportInfo("Import File: " + archive);
-
-        ShowTransfer(SharingMessages.Downloading);
+        var job = new IncomingArchive(TransferKind.Export, Path.Combine(platform.Device.DataDirectory, "Import"), (userId ?? string.Empty) + ExportArchiveSuffix,
+            ServiceFunctions.ImportInbox, [userId, email, (userId ?? string.Empty) + ExportArchiveSuffix], ExportArchiveLimit,
+            ZipPurpose.Export(InboxStore.FileName(userId)), ArchivePassword.Export(Runtime.Config, userId, email),
+            SharingMessages.ExportNotFound, SharingMessages.ExportNotFound);
+        stat.LoadReportInfo("Import File: " + job.ArchivePath);
         stat.LoadReportInfo("Downloading Import");
-        stat.LoadReportInfo("Download File: " + FunctionAddress.ForLog(stat.url, ServiceFunctions.ImportInbox));
-        var progress = new TransferProgress(DownloadProgress);
-        progress.Sizes = string.Empty;
-        progress.Sizet = string.Empty;
-        progress.Show(0);
-        var request = StartServiceDownload(ServiceFunctions.ImportInbox, [userId, email, archiveName], ReplyBody.File(importFolder, DownloadLimits.Archive(Math.Min(ExportArchiveLimit, Runtime.Config.MaxUploadBytes))));
-        await TransferProgress.Follow(request, () => progress.Value = request.DownloadProgress);
-        progress.Hide();
-        if (request.Error is not null)
+        var transfer = new ArchiveTransfer(platform, stat, Runtime.Config, Log, settingserrormsg, DownloadProgress);
+        await transfer.Receive(job, extracted =>
         {
-            var failed = ReadService(request, ServiceFunctions.ImportInbox, settingserrormsg);
-            if (failed.Shown is { } shown)
-            {
-                stat.LoadReportInfo(shown);
-            }
-            return;
-        }
-        if (request.BodyFile is null || !files.FileExists(request.BodyFile) || files.FileLength(request.BodyFile) == 0)
-        {
-            request.DiscardBody();
-            ShowTransfer(SharingMessages.ExportNotFound);
-            return;
-        }
-        try
-        {
-            request.MoveBodyTo(archive);
-            stat.LoadReportInfo("file found locally: " + archive + " : " + files.FileLength(archive).ToString(CultureInfo.InvariantCulture));
-        }
-        catch (Exception e) when (FileErrors.IsExpected(e))
-        {
-            Log.LogWarning("The downloaded export could not be kept: {Error}", e.Message);
-            request.DiscardBody();
-            ShowTransfer(SharingMessages.ExportNotFound);
-            return;
-        }
-
-        var zippassword = ArchivePassword.Export(Runtime.Config, userId, email);
-        var job = platform.Zip.Extract(archive, importFolder, ZipPurpose.Export(InboxStore.FileName(userId)), zippassword);
-        progress.Show(0);
-        var extracted = await TransferProgress.Follow(job.Completion, () =>
-        {
-            progress.Value = job.Progress;
-            progress.Sizes = SharingMessages.Files(job.FilesDone);
-            progress.Sizet = SharingMessages.Files(job.FileCount);
-        });
-        progress.Hide();
-        lz2 = extracted.Code;
-        try
-        {
-            if (!extracted.Succeeded)
-            {
-                Log.LogWarning("The export could not be extracted: {Result}", extracted.Describe());
-                ShowTransfer(SharingMessages.ExtractFailed(extracted.Describe()));
-                return;
-            }
             var inboxName = InboxStore.FileName(userId);
             var document = extracted.PathOf(inboxName);
             if (document is not null)
@@ -369,33 +211,9 @@ public sealed partial class settingsControl
             var merged = InboxMerge.Of(platform).Merge(userId, document, extracted.Files,
                 overwrite ? MergeMode.Replace : MergeMode.Merge, MergeSource.Export);
             filesettingspath = InboxStore.Of(platform).InboxPath(userId);
-            if (!merged.Done)
-            {
-                Log.LogWarning("The export was not imported: {Status} {Detail}", merged.Status, merged.Detail);
-                var message = SharingMessages.NotMerged(merged, MergeSource.Export);
-                stat.LoadReportInfo(message);
-                ShowTransfer(message);
-                return;
-            }
-            ShowTransfer(SharingMessages.InboxImported);
-        }
-        finally
-        {
-            extracted.Discard();
-        }
-    }
-
-    // A file that cannot be measured is packed and left to the packing to report.
-    private static long SizeOf(IFileSystem files, string path)
-    {
-        try
-        {
-            return files.FileLength(path);
-        }
-        catch (Exception e) when (FileErrors.IsExpected(e))
-        {
-            return 0;
-        }
+            return merged.Done ? (true, SharingMessages.InboxImported) : (false, SharingMessages.NotMerged(merged, MergeSource.Export));
+        });
+        lz2 = transfer.ExtractCode;
     }
 
     private void ShowTransfer(string text) => settingserrormsg?.Text = text;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Solvenna.Core.Inbox;
 using Solvenna.Core.Media;
+using Solvenna.Core.Platform;
 
 namespace Solvenna.Core.Sharing;
 
@@ -44,7 +45,7 @@ public static class MergedItem
         {
             if (!VolumeText.TryParse(values[i], out var volume))
             {
-                return $"The {InboxSchema.Elements[i]} \"{Quoted(values[i])}\" is not a number.";
+                return $"The {InboxSchema.Elements[i]} {OutsideName.Quote(values[i])} is not a number.";
             }
             // A volume inside the range is carried as it was written; only one outside is rewritten.
             var raw = double.Parse(values[i], NumberStyles.Float, CultureInfo.InvariantCulture);
@@ -61,9 +62,4 @@ public static class MergedItem
         return null;
     }
 
-    private static string Quoted(string value)
-    {
-        var shown = new string(value.Select(c => char.IsControl(c) ? '?' : c).ToArray());
-        return shown.Length > 32 ? shown[..32] + "…" : shown;
-    }
 }

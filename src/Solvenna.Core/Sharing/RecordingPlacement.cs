@@ -47,7 +47,7 @@ public sealed class RecordingPlacement
         {
             plan._received.Add(recording.Name);
             var target = StoredName.Join(folder, recording.Name)
-                ?? throw new InvalidDataException($"\"{recording.Name}\" is not a plain file name.");
+                ?? throw new InvalidDataException($"{OutsideName.Quote(recording.Name)} is not a plain file name.");
             if (!files.FileExists(target))
             {
                 plan._moves.Add((recording.Path, target));
@@ -143,27 +143,13 @@ public sealed class RecordingPlacement
         for (var n = 2; n < 100_000; n++)
         {
             var suffix = "_" + n.ToString(CultureInfo.InvariantCulture) + extension;
-            var candidate = Fit(stem, StoredName.MaxBytes - Encoding.UTF8.GetByteCount(suffix)) + suffix;
+            var candidate = StoredName.Fit(stem, StoredName.MaxBytes - Encoding.UTF8.GetByteCount(suffix)) + suffix;
             if (!taken.Contains(candidate) && !files.FileExists(Path.Join(folder, candidate)))
             {
                 return candidate;
             }
         }
         throw new IOException("No free name was found for a received recording.");
-    }
-
-    private static string Fit(string text, int maxBytes)
-    {
-        var end = text.Length;
-        while (end > 0 && Encoding.UTF8.GetByteCount(text.AsSpan(0, end)) > maxBytes)
-        {
-            end--;
-            if (end > 0 && char.IsHighSurrogate(text[end - 1]))
-            {
-                end--;
-            }
-        }
-        return text[..end];
     }
 
     private static bool SameContent(IFileSystem files, string a, string b)

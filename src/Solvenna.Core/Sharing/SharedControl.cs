@@ -204,68 +204,19 @@ public sealed class SharedControl : Controller
     {
         var stat = Stat;
         var platform = Runtime.Platform;
-        var files = platform.Files;
         // The share is the user's who asked for it, even should another sign in meanwhile.
         var (userId, email, firstName) = (stat.userID, stat.emailaddress, sharedfirstname);
-        var shareFolder = Path.Combine(platform.Device.DataDirectory, "Share");
-        var archive = Path.Combine(shareFolder, (userId ?? string.Empty) + ReceivedArchiveSuffix);
-
-        Show(SharingMessages.Downloading);
-        var request = StartServiceDownload(ServiceFunctions.ShareImport,
-            [userId, email, sharedfile, sharedid, sharedfirstname], ReplyBody.File(shareFolder, DownloadLimits.Archive(Math.Min(ShareArchiveLimit, Runtime.Config.MaxUploadBytes))));
-        var progress = new TransferProgress(DownloadProgress);
-        progress.Show(0);
-        await TransferProgress.Follow(request, () =>
+        var job = new IncomingArchive(TransferKind.Share, Path.Combine(platform.Device.DataDirectory, "Share"), (userId ?? string.Empty) + ReceivedArchiveSuffix,
+            ServiceFunctions.ShareImport, [userId, email, sharedfile, sharedid, sharedfirstname], ShareArchiveLimit,
+            ZipPurpose.Share, ArchivePassword.Share(Runtime.Config, email),
+            SharingMessages.ShareNotFound(firstName), SharingMessages.ShareNotStored(firstName), AssumedShareBytes);
+        var transfer = new ArchiveTransfer(platform, stat, Runtime.Config, Log, shareerrormsg, DownloadProgress);
+        await transfer.Receive(job, extracted =>
         {
-            var total = long.TryParse(request.GetResponseHeader("Content-Length"), out var length) && length > 0 ? length : AssumedShareBytes;
-            progress.Sizes = Media.AudioCache.FormatSize((int)Math.Min(request.BytesReceived, int.MaxValue));
-            progress.Sizet = Media.AudioCache.FormatSize((int)Math.Min(total, int.MaxValue));
-            progress.Value = (float)request.BytesReceived / total;
-        });
-        progress.Hide();
-        if (request.Error is not null)
-        {
-            ReadService(request, ServiceFunctions.ShareImport, shareerrormsg);
-            return;
-        }
-        if (request.BodyFile is null || !files.FileExists(request.BodyFile) || files.FileLength(request.BodyFile) == 0)
-        {
-            request.DiscardBody();
-            Show(SharingMessages.ShareNotFound(firstName));
-            return;
-        }
-        try
-        {
-            request.MoveBodyTo(archive);
-        }
-        catch (Exception e) when (FileErrors.IsExpected(e))
-        {
-            Log.LogWarning("The received share could not be kept: {Error}", e.Message);
-            request.DiscardBody();
-            Show(SharingMessages.ShareNotStored(firstName));
-            return;
-        }
-
-        var job = platform.Zip.Extract(archive, shareFolder, ZipPurpose.Share, ArchivePassword.Share(Runtime.Config, email));
-        progress.Show(0);
-        var extracted = await TransferProgress.Follow(job.Completion, () => progress.Value = job.Progress);
-        progress.Hide();
-        lz2 = extracted.Code;
-        try
-        {
-            if (!extracted.Succeeded)
-            {
-                Log.LogWarning("A received share could not be extracted: {Result}", extracted.Describe());
-                Show(SharingMessages.ExtractFailed(extracted.Describe()));
-                return;
-            }
             var merged = Merge(userId, extracted.PathOf(ZipPurpose.ShareFileName), extracted.Files);
-            Show(merged.Done ? SharingMessages.ShareImported : SharingMessages.NotMerged(merged, MergeSource.Share));
-        }
-        finally
-        {
-            extracted.Discard();
-        }
+            return merged.Done ? (true, SharingMessages.ShareImported) : (false, SharingMessages.NotMerged(merged, MergeSource.Share));
+        });
+        lz2 = transfer.ExtractCode;
     }
 
     /// <summary>

@@ -42,8 +42,30 @@ public static class SharingMessages
 
     public static string NotRemoved(string reply) => "Error Unable to Remove Audio Program. " + reply;
 
+    /// <summary>Said after every refusal of a received archive: the inbox and the recordings are as they were.</summary>
+    public const string NothingChanged = " Nothing was changed.";
+
     /// <summary>An archive that could not be extracted: the code and what it means.</summary>
-    public static string ExtractFailed(string described) => "Error. Unable to Extract: Error Code: " + described;
+    public static string ExtractFailed(string described) => "Error. Unable to Extract: Error Code: " + described + "." + NothingChanged;
+
+    /// <summary>The word a transfer's report lines and refusals begin with.</summary>
+    public static string Word(TransferKind kind) => kind == TransferKind.Share ? "Share" : "Export";
+
+    /// <summary>A share or an export that could not be packed; nothing was sent.</summary>
+    public static string PackFailed(string code) => CompressFailed(code);
+
+    /// <summary>An archive whose upload is under way.</summary>
+    public static string Uploading(TransferKind kind, long bytes) => kind == TransferKind.Share ? ShareUploading(bytes) : ExportUploading(bytes);
+
+    /// <summary>More entries than the other side takes: nothing is sent.</summary>
+    public static string TooManyEntries(TransferKind kind, int recordings, int most) => kind == TransferKind.Export
+        ? ExportTooManyRecordings(recordings)
+        : "Share Failed: " + Number(recordings) + " recordings are more than the " + Number(most) + " a share can hold.";
+
+    /// <summary>An archive larger than the service takes: nothing is sent.</summary>
+    public static string TooLarge(TransferKind kind, long bytes, long limit) => kind == TransferKind.Export
+        ? ExportTooLarge(bytes, limit)
+        : "Share Failed: the share is " + Size(bytes) + ", more than the " + Size(limit) + " the service takes.";
 
     // The inbox export and import.
     public const string NoInbox = "No Inbox Settings Found. Nothing to Export..";
@@ -80,7 +102,7 @@ public static class SharingMessages
         return result.Status switch
         {
             MergeStatus.Unreadable => what + " could not be read, so nothing was imported.",
-            MergeStatus.NotAllowed => what + " could not be imported: " + result.Detail,
+            MergeStatus.NotAllowed => what + " could not be imported: " + result.Detail + NothingChanged,
             MergeStatus.InboxUnreadable => "Your inbox could not be read completely, so nothing was imported. You can restore a backup in Settings.",
             MergeStatus.RecordingsNotStored => "The recordings could not be stored, so nothing was imported.",
             MergeStatus.NotSaved => InboxMessages.NotSaved(result.Write ?? InboxWriteStatus.Failed),

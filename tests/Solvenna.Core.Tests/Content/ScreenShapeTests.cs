@@ -150,6 +150,12 @@ public sealed partial class ScreenShapeTests : IDisposable
         {
             foreach (var file in Directory.EnumerateFiles(Path.Combine(Root, "src", "Solvenna.Core", folder), "*.cs", SearchOption.AllDirectories))
             {
+                if (Path.GetFileName(file) == "ArchiveTransfer.cs")
+                {
+                    // The one transfer pipeline is no screen: it is the service helper's other caller,
+                    // on behalf of the screens that hand it their message line and progress.
+                    continue;
+                }
                 var lines = File.ReadAllLines(file);
                 for (var i = 0; i < lines.Length; i++)
                 {

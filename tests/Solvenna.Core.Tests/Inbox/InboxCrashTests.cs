@@ -66,7 +66,7 @@ public sealed class InboxCrashTests
             steps = whole.Files.Steps.Count;
             Assert.Equal(Finished(change), File.ReadAllText(whole.Inbox("7")));
         }
-        Assert.True(steps >= 4, "the change copies the old inbox and renames the new one in");
+        Assert.True(steps >= 3, "the change copies the old inbox and renames the new one in");
         var seen = new HashSet<string>();
         for (var crash = 0; crash < steps; crash++)
         {

@@ -18,7 +18,6 @@ public sealed class StoredNameTests
     [InlineData(".hidden.ogg")]
     [InlineData("...")]
     [InlineData("a|b*?.ogg")] // fine on the file systems that refuse them only when written there
-    [InlineData("a\u202e.ogg")]
     [InlineData("x")]
     public void OrdinaryNamesJoinTheirFolder(string name)
     {
@@ -45,6 +44,13 @@ public sealed class StoredNameTests
     [InlineData("a\t.ogg", "The file name \"a?.ogg\" contains a control character.")]
     [InlineData("a\u007f.ogg", "The file name \"a?.ogg\" contains a control character.")]
     [InlineData("a\u0085.ogg", "The file name \"a?.ogg\" contains a control character.")]
+    // A name that shows as another one: "abc\u202Evaw.exe" reads as "abcexe.wav".
+    [InlineData("abc\u202Evaw.exe", "The file name \"abc?vaw.exe\" contains a character that turns the direction of the text.")]
+    [InlineData("\u200Fcalm.wav", "The file name \"?calm.wav\" contains a character that turns the direction of the text.")]
+    [InlineData("calm\u200E.wav", "The file name \"calm?.wav\" contains a character that turns the direction of the text.")]
+    [InlineData("a\u202Ab.wav", "The file name \"a?b.wav\" contains a character that turns the direction of the text.")]
+    [InlineData("a\u2067b\u2069.wav", "The file name \"a?b?.wav\" contains a character that turns the direction of the text.")]
+    [InlineData("\u061Cdeep.wav", "The file name \"?deep.wav\" contains a character that turns the direction of the text.")]
     public void NamesThatCouldLeaveTheFolderAreRefusedWithTheProblemNamed(string? name, string problem)
     {
         Assert.False(StoredName.IsPlain(name));

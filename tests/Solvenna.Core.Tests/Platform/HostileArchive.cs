@@ -84,4 +84,22 @@ public sealed class HostileArchive
         }
         throw new InvalidOperationException("No such central directory entry");
     }
+
+    /// <summary>The archive with the local header of the entry <paramref name="name"/> naming <paramref name="other"/> (of the same length) instead.</summary>
+    public static byte[] RenameLocalHeader(byte[] archive, string name, string other)
+    {
+        var from = System.Text.Encoding.UTF8.GetBytes(name);
+        var to = System.Text.Encoding.UTF8.GetBytes(other);
+        Assert.Equal(from.Length, to.Length);
+        for (var i = 0; i + 30 + from.Length <= archive.Length; i++)
+        {
+            if (archive[i] == 0x50 && archive[i + 1] == 0x4b && archive[i + 2] == 3 && archive[i + 3] == 4
+                && archive.AsSpan(i + 30, from.Length).SequenceEqual(from))
+            {
+                to.CopyTo(archive, i + 30);
+                return archive;
+            }
+        }
+        throw new ArgumentException("No local header of " + name);
+    }
 }

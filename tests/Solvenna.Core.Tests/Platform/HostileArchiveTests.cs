@@ -34,6 +34,9 @@ public sealed class HostileArchiveTests : IDisposable
         { "tampered classic data", ZipStatus.Damaged },
         { "wrong password", ZipStatus.WrongPassword },
         { "wrong password classic", ZipStatus.WrongPassword },
+        { "local name differs", ZipStatus.NotAllowed },
+        { "local name differs classic", ZipStatus.NotAllowed },
+        { "direction override", ZipStatus.NotAllowed },
     };
 
     private static byte[] Build(string kind)
@@ -83,6 +86,10 @@ public sealed class HostileArchiveTests : IDisposable
                 return classic;
             case "wrong password": return new HostileArchive().Add("a.wav", 100, password: "another account").ToBytes();
             case "wrong password classic": return new HostileArchive().Add("a.wav", 100, password: "another account", aes: 0).ToBytes();
+            case "local name differs": return HostileArchive.RenameLocalHeader(ok.ToBytes(), "a.wav", "b.wav");
+            case "local name differs classic":
+                return HostileArchive.RenameLocalHeader(new HostileArchive().Add("sharesettings.xml", aes: 0).Add("a.wav", 100, aes: 0).ToBytes(), "a.wav", "..\\aa");
+            case "direction override": return ok.Add("b\u202Evaw.wav").ToBytes();
             default: throw new ArgumentException(kind);
         }
     }
@@ -111,6 +118,22 @@ public sealed class HostileArchiveTests : IDisposable
         Assert.StartsWith((int)expected + " (", result.Describe());
     }
 
+    [Theory]
+    [InlineData("b.wav", "\"a.wav\" has another name in its local header")]
+    [InlineData("\u202Ewa", "\"a.wav\" has another name in its local header")]
+    public void AnEntryWhoseLocalHeaderNamesAnotherFileIsRefusedByItsCentralName(string local, string detail)
+    {
+        var bytes = HostileArchive.RenameLocalHeader(new HostileArchive().Add("sharesettings.xml").Add("a.wav", 100).ToBytes(), "a.wav", local);
+        var archive = _data.File("share.flz");
+        File.WriteAllBytes(archive, bytes);
+
+        var result = _runs.Extract(archive, _data.File("Staging"), ZipPurpose.Share, Pw);
+
+        Assert.Equal(ZipStatus.NotAllowed, result.Status);
+        Assert.Contains(detail, result.Describe());
+        Assert.DoesNotContain(_runs.Files.Steps, s => s.Operation == FileOperation.CreateDirectory);
+    }
+
     [Fact]
     public void AnExportOfMoreThan5001EntriesIsRefusedBeforeAnythingIsRead()
     {
@@ -121,7 +144,7 @@ public sealed class HostileArchiveTests : IDisposable
         }
         var archive = many.WriteTo(_data.File("export.flz"));
 
-        var result = _runs.Extract(archive, _data.File("Staging"), ZipPurpose.Export("7"), Pw);
+        var result = _runs.Extract(archive, _data.File("Staging"), ZipPurpose.Export(Solvenna.Core.Inbox.InboxStore.FileName("7")), Pw);
 
         Assert.Equal(ZipStatus.NotAllowed, result.Status);
         Assert.Contains("5002 files, at most 5001", result.Describe());
@@ -133,7 +156,7 @@ public sealed class HostileArchiveTests : IDisposable
     {
         var archive = new HostileArchive().Add("8inboxsettings.xml").WriteTo(_data.File("export.flz"));
 
-        var result = _runs.Extract(archive, _data.File("Staging"), ZipPurpose.Export("7"), Pw);
+        var result = _runs.Extract(archive, _data.File("Staging"), ZipPurpose.Export(Solvenna.Core.Inbox.InboxStore.FileName("7")), Pw);
 
         Assert.Equal(ZipStatus.NotAllowed, result.Status);
         Assert.Contains("\"8inboxsettings.xml\" does not belong in a export", result.Describe());

@@ -36,8 +36,23 @@ public sealed class HostileTransferTests
             cases.Add(kind, false);
         }
         cases.Add("another user's export", false);
+        foreach (var kind in s_outsideNames.Keys)
+        {
+            cases.Add(kind, true);
+            cases.Add(kind, false);
+        }
         return cases;
     }
+
+    // Entry names made to break a message: into lines, past the screen, backwards; and a name
+    // whose local header says another name than the central directory.
+    private static readonly Dictionary<string, string> s_outsideNames = new()
+    {
+        ["line-break name"] = "x\nImport Successful. Go to My Recordings.\r\nb.wav",
+        ["300-character name"] = new string('n', 296) + ".wav",
+        ["direction override name"] = "cal\u202Em\u2066.wav",
+        ["local name differs"] = "b.wav",
+    };
 
     private static string Password(bool share) => share
         ? ArchivePassword.Share(s_pieces, Email)
@@ -83,6 +98,10 @@ public sealed class HostileTransferTests
                 return new HostileArchive().Add(document, Doc(Item(v => v[InboxSchema.FirstAffirmation + 1] = "../../" + s_outside)), pw).ToBytes();
             case "volume not a number":
                 return new HostileArchive().Add(document, Doc(Item(v => v[InboxSchema.MusicVolume] = "loud")), pw).ToBytes();
+            case "line-break name" or "300-character name" or "direction override name":
+                return Ok().Add(s_outsideNames[kind], 64, pw).ToBytes();
+            case "local name differs":
+                return HostileArchive.RenameLocalHeader(Ok().Add("b.wav", 64, pw).ToBytes(), "b.wav", "c.wav");
             case "another user's export":
                 return new HostileArchive().Add("8inboxsettings.xml", Doc(Item()), ArchivePassword.Export(s_pieces, "8", "bob@example.com")).ToBytes();
             default: throw new ArgumentException(kind);
@@ -91,7 +110,32 @@ public sealed class HostileTransferTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public async Task AHostileArchiveIsRefusedAndChangesNothing(string kind, bool share)
+    public Task AHostileArchiveIsRefusedAndChangesNothing(string kind, bool share) => Refused(kind, share, new RecordingLogs());
+
+    [Theory]
+    [InlineData("line-break name", true)]
+    [InlineData("line-break name", false)]
+    [InlineData("300-character name", true)]
+    [InlineData("300-character name", false)]
+    [InlineData("direction override name", true)]
+    [InlineData("direction override name", false)]
+    public async Task AnOutsideNameIsQuotedAndShortenedInTheMessageAndInEveryLogLine(string kind, bool share)
+    {
+        var logs = new RecordingLogs();
+
+        var (message, report) = await Refused(kind, share, logs);
+
+        var name = s_outsideNames[kind];
+        Assert.Contains("\"", message);
+        Assert.DoesNotContain(name, message);
+        Assert.True(message.Length <= 250, message);
+        Assert.DoesNotContain(message, c => char.IsControl(c) || Solvenna.Core.Platform.OutsideName.IsDirectionControl(c));
+        Assert.Contains(message, report);
+        Assert.DoesNotContain(logs.Lines, l => l.Contains(name, StringComparison.Ordinal) || l.Contains('\n') || l.Contains('\u202E'));
+        Assert.DoesNotContain(name, report);
+    }
+
+    private async Task<(string Message, string Report)> Refused(string kind, bool share, RecordingLogs logs)
     {
         await using var service = await AccountsReplyServer.StartAsync();
         service.Reply(share ? "shareImport" : "importInbox", Build(kind, share));
@@ -102,7 +146,7 @@ public sealed class HostileTransferTests
             ArchivePasswordPrefix = SharingApp.Prefix,
             ArchivePasswordSuffix = SharingApp.Suffix,
         };
-        using var device = new SharingDevice(config, layout: d =>
+        using var device = new SharingDevice(config, logs: logs, layout: d =>
         {
             AutoLoginFile.Write(d.Data.File("ui"), Email, true, User, "Ann", "Lee");
             d.Put(User + "inboxsettings.xml", System.Text.Encoding.UTF8.GetBytes(InboxSamples.Document("Morning")));
@@ -134,9 +178,11 @@ public sealed class HostileTransferTests
         Assert.Equal(["Morning"], device.Names());
         Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), s_outside)));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(device.Data.Path)!, s_outside)));
-        // No staging folder is left, and the downloaded archive is all the transfer's folder holds.
+        Assert.EndsWith(SharingMessages.NothingChanged, message);
+        // No staging folder is left, and the refused download is gone too.
         var folder = device.Data.File(share ? "Share" : "Import");
         Assert.Empty(Directory.GetDirectories(folder));
-        Assert.Single(Directory.GetFiles(folder));
+        Assert.Empty(Directory.GetFiles(folder));
+        return (message, device.Stat.LoadReport!.Get<TextInput>()!.Text);
     }
 }

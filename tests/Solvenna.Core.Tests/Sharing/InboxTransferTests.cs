@@ -91,6 +91,8 @@ public sealed class InboxTransferTests : IAsyncLifetime
         Assert.Empty(fresh.Backups());
         Assert.Equal([1, 2, 3, 2], File.ReadAllBytes(fresh.Data.File("Recordings/" + SharingDevice.RecordingName("Calm", 2))));
         Assert.Empty(Directory.GetDirectories(fresh.Data.File("Import")));
+        // The downloaded archive went once it was imported.
+        Assert.Empty(Directory.GetFiles(fresh.Data.File("Import")));
         Assert.Contains("Found Settings File in Import: " + ann.Stat.userID + "inboxsettings.xml", fresh.Stat.LoadReport!.Get<TextInput>()!.Text);
 
         Assert.Equal(SharingMessages.InboxImported, Import(fresh, replace: false));
@@ -104,6 +106,30 @@ public sealed class InboxTransferTests : IAsyncLifetime
         Assert.Equal(2, InboxStore.Of(fresh.Host.Platform).ListBackups(fresh.Stat.userID).Count);
         Assert.Equal(3, Directory.GetFiles(fresh.Data.File("Recordings")).Length);
     }
+
+    [Fact]
+    public void WhatTheAppWritesWithTheUsersDataOnlyTheUserMayRead()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var ann = _app.Account("ann@example.com", "Ann");
+        ann.Put(ann.Stat.userID + "inboxsettings.xml", System.Text.Encoding.UTF8.GetBytes(InboxDocument.Text([SharingDevice.Program("Calm")])));
+        ann.Put("Recordings/" + SharingDevice.RecordingName("Calm", 1), [1, 2, 3]);
+        Assert.True(InboxStore.Of(ann.Host.Platform).Save(ann.Stat.userID, items => [SharingDevice.Program("Dawn"), .. items]).Saved);
+
+        Assert.Equal(SharingMessages.ExportUploaded, Export(ann));
+
+        const UnixFileMode userOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        const UnixFileMode userFolder = userOnly | UnixFileMode.UserExecute;
+        var written = new[] { ann.InboxPath, ann.Data.File("Export/" + ann.Stat.userID + "_Solvenna_App_Export.flz") }
+            .Concat(Directory.GetFiles(ann.Data.File("Backup")));
+        Assert.All(written, f => Assert.Equal(userOnly, ModeOf(f)));
+        Assert.All(new[] { "Backup", "Export" }, d => Assert.Equal(userFolder, ModeOf(ann.Data.File(d))));
+    }
+
+    private static UnixFileMode ModeOf(string path) => OperatingSystem.IsWindows() ? UnixFileMode.None : File.GetUnixFileMode(path);
 
     [Fact]
     public void ARecordingTooLargeToImportIsLeftOutAndTheRestIsExportedAndImported()

@@ -92,10 +92,10 @@ public sealed class SharingDevice : IDisposable
     /// <summary>The stored date of the programs laid out.</summary>
     public const string ProgramDate = "03/05/2024 02:07 PM";
 
-    public SharingDevice(AppConfig config, DateTime? localTime = null, Action<SharingDevice>? layout = null)
+    public SharingDevice(AppConfig config, DateTime? localTime = null, Action<SharingDevice>? layout = null, Microsoft.Extensions.Logging.ILoggerFactory? logs = null)
     {
         layout?.Invoke(this);
-        Host = new HeadlessHost(Data.Path, config, randomSeed: 3, localTime: localTime);
+        Host = new HeadlessHost(Data.Path, config, logs, randomSeed: 3, localTime: localTime);
         Assert.True(Host.RunUntil(() => (Host.IsShown("LoginForm") || Host.IsShown("HomeForm")) && !Host.IsShown("LogoWaiting"), 10),
             "No form opened after the intro");
     }

@@ -14,7 +14,7 @@ public sealed class TransferFaultTests
 {
     private const string Email = "ann@example.com";
 
-    private static async Task<(AccountsReplyServer Service, SharingDevice Device)> Start()
+    private static async Task<(AccountsReplyServer Service, SharingDevice Device)> Start(long maxUploadBytes = 0)
     {
         var service = await AccountsReplyServer.StartAsync();
         var config = new AppConfig
@@ -24,6 +24,10 @@ public sealed class TransferFaultTests
             ArchivePasswordPrefix = SharingApp.Prefix,
             ArchivePasswordSuffix = SharingApp.Suffix,
         };
+        if (maxUploadBytes > 0)
+        {
+            config.MaxUploadBytes = maxUploadBytes;
+        }
         var document = System.Text.Encoding.UTF8.GetBytes(InboxDocument.Text([SharingDevice.Program("Dawn")]));
         service.Reply("shareImport", new HostileArchive().Add("sharesettings.xml", document, ArchivePassword.Share(config, Email)).ToBytes());
         service.Reply("importInbox", new HostileArchive().Add("7inboxsettings.xml", document, ArchivePassword.Export(config, "7", Email)).ToBytes());
@@ -36,8 +40,8 @@ public sealed class TransferFaultTests
 
     [Theory]
     [InlineData("sharesettings.xml", FileFault.IOError, SharingMessages.ShareFileNotCreated)]
-    [InlineData("_Solvenna_App_Share.flz", FileFault.IOError, "Error.. Unable to Compress Files. Error Code: 0 (a file could not be read or written: sharesettings.xml)")]
-    [InlineData("_Solvenna_App_Share.flz", FileFault.OutOfSpace, "Error.. Unable to Compress Files. Error Code: 5 (there is not enough free space on this device: sharesettings.xml)")]
+    [InlineData("_Solvenna_App_Share.flz", FileFault.IOError, "Error.. Unable to Compress Files. Error Code: 0 (a file could not be read or written: \"sharesettings.xml\")")]
+    [InlineData("_Solvenna_App_Share.flz", FileFault.OutOfSpace, "Error.. Unable to Compress Files. Error Code: 5 (there is not enough free space on this device: \"sharesettings.xml\")")]
     public async Task AShareWhoseFilesCannotBeWrittenSaysSoAndSendsNothing(string file, FileFault fault, string message)
     {
         var (service, device) = await Start();
@@ -57,6 +61,26 @@ public sealed class TransferFaultTests
     }
 
     [Fact]
+    public async Task AShareLargerThanTheServiceTakesIsRefusedBeforeItIsSent()
+    {
+        var (service, device) = await Start(maxUploadBytes: 100);
+        await using (service)
+        using (device)
+        {
+            device.PlayFromInbox();
+
+            device.Share("bob@example.com");
+
+            var message = device.Text("ShareOKForm/shareerror");
+            Assert.StartsWith("Share Failed: the share is ", message);
+            Assert.EndsWith(", more than the 100 B the service takes.", message);
+            Assert.Equal(0, service.Calls("shareExport"));
+            Assert.False(device.Host.IsShown("ShareSuccessForm"));
+            Assert.False(device.Host.IsShown("ShareOKForm/DownloadProgress"));
+        }
+    }
+
+    [Fact]
     public async Task AnExportWhoseArchiveCannotBeWrittenSaysSoAndSendsNothing()
     {
         var (service, device) = await Start();
@@ -68,7 +92,7 @@ public sealed class TransferFaultTests
 
             device.Settings().StartExport();
 
-            Assert.Equal("Error.. Unable to Compress Files. Error Code: 0 (a file could not be read or written: 7inboxsettings.xml)", device.RunTransfer());
+            Assert.Equal("Error.. Unable to Compress Files. Error Code: 0 (a file could not be read or written: \"7inboxsettings.xml\")", device.RunTransfer());
             Assert.Equal(0, service.Calls("exportInbox"));
         }
     }
@@ -95,7 +119,8 @@ public sealed class TransferFaultTests
             Assert.Equal(SharingMessages.ShareImported, device.Text("SharedImportForm/shareerrormsg"));
             Assert.Equal(["Dawn", "Calm"], device.Names());
             Assert.Equal(sent, File.ReadAllBytes(outgoing));
-            Assert.True(File.Exists(device.Data.File("Share/7_Solvenna_App_Share_received.flz")));
+            // The received archive is removed once it was imported.
+            Assert.False(File.Exists(device.Data.File("Share/7_Solvenna_App_Share_received.flz")));
         }
     }
 

@@ -201,6 +201,21 @@ public sealed class FaultInjectingFileSystem : IFileSystem
         _inner.Delete(path);
     }
 
+    public void Copy(string source, string destination)
+    {
+        if (Step(FileOperation.Copy, source, out var fault))
+        {
+            // A full disk takes part of the copy before it refuses the rest.
+            var bytes = FileSystemExtensions.ReadAllBytes(_inner, source);
+            using (var partial = _inner.CreateNew(destination))
+            {
+                partial.Write(bytes, 0, bytes.Length / 2);
+            }
+            throw Failure(fault, FileOperation.Copy, source);
+        }
+        _inner.Copy(source, destination);
+    }
+
     public void DeleteDirectory(string path)
     {
         Check(FileOperation.DeleteDirectory, path);
