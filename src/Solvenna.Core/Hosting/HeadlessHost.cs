@@ -21,6 +21,7 @@ public sealed class HeadlessHost : IDisposable
     public const double FrameTime = 1.0 / 60.0;
 
     private readonly HttpWebClient _web;
+    private TimeSpan _waitedForWork;
 
     /// <param name="dataDirectory">The app's data directory; it is created when missing.</param>
     /// <param name="config">The service configuration.</param>
@@ -98,15 +99,20 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// One frame. Work still running on other threads (a request to the loopback server) is
-    /// waited for first, so a reply arrives at the same virtual moment on every run.
+    /// waited for first, so a reply arrives at the same virtual moment on every run. Work that
+    /// posts nothing for a whole stall limit of real time is waited for no longer: the frames go
+    /// on, and the request's stall watch ends it on virtual time.
     /// </summary>
     public void Frame()
     {
-        var waited = TimeSpan.Zero;
-        while (Scheduler.InFlight > 0 && !Scheduler.HasPosted && waited < _web.StallLimit)
+        while (Scheduler.InFlight > 0 && !Scheduler.HasPosted && _waitedForWork < _web.StallLimit)
         {
             Scheduler.WaitForPost(TimeSpan.FromMilliseconds(50));
-            waited += TimeSpan.FromMilliseconds(50);
+            _waitedForWork += TimeSpan.FromMilliseconds(50);
+        }
+        if (Scheduler.HasPosted || Scheduler.InFlight == 0)
+        {
+            _waitedForWork = TimeSpan.Zero;
         }
         Clock.Advance(FrameTime);
         var faults = Scheduler.Faults.Count;

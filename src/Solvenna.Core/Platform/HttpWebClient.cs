@@ -44,7 +44,6 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.None,
-            ConnectTimeout = StallLimit,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         };
         _http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
@@ -100,17 +99,18 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     {
         var request = new WebClientRequest { UploadTotal = uploadLength };
         _scheduler.BeginWork();
-        Offload.Start(() => Run(request, body ?? ReplyBody.Text, build));
+        // Made here, on the UI thread, where the watch keeps its deadline.
+        var watch = new StallWatch(_scheduler, StallLimit);
+        Offload.Start(() => Run(request, body ?? ReplyBody.Text, build, watch));
         return request;
     }
 
-    private async Task Run(WebClientRequest request, ReplyBody body, Func<HttpRequestMessage> build)
+    private async Task Run(WebClientRequest request, ReplyBody body, Func<HttpRequestMessage> build, StallWatch watch)
     {
         var status = 0;
         var failure = WebFailure.None;
         var bytes = Array.Empty<byte>();
         string? file = null;
-        StallWatch? watch = null;
         var headersArrived = false;
         try
         {
@@ -119,7 +119,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 await _ready().ConfigureAwait(false);
             }
             // The stall clock starts with the transfer, not while the embedded service starts.
-            watch = new StallWatch(StallLimit);
+            watch.Start();
             using var response = await SendFollowingRedirects(build(), request, watch).ConfigureAwait(false);
             headersArrived = true;
             status = (int)response.StatusCode;
@@ -152,7 +152,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             failure = Classify(e, headersArrived);
             _log?.LogInformation("A web request failed ({Failure}): {Cause}", failure, Cause(e));
         }
-        watch?.Dispose();
+        watch.Dispose();
         if (failure == WebFailure.ServerError)
         {
             _log?.LogInformation("A web request was answered with status {Status}", status);
@@ -171,8 +171,9 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             upload.Sent = n =>
             {
-                request.AddSent(n);
+                // Counted by the watch first: whoever sees the bytes sent, the watch has seen them.
                 watch.Moved(n);
+                request.AddSent(n);
             };
         }
         for (var redirects = 0; ; redirects++)
@@ -337,8 +338,8 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     private static void Received(WebClientRequest request, StallWatch watch, int n)
     {
-        request.AddReceived(n);
         watch.Moved(n);
+        request.AddReceived(n);
     }
 
     private static void CheckLength(long length, long? expected)
