@@ -30,8 +30,9 @@ public sealed class HeadlessHost : IDisposable
     /// <param name="build">Builds the app's scene; off for tests that build their own.</param>
     /// <param name="localTime">The local date and time at start (a fixed December morning by default).</param>
     /// <param name="appVersion">The version the app reports.</param>
+    /// <param name="stallLimit">The web client's stall limit (30 s unless given).</param>
     public HeadlessHost(string dataDirectory, AppConfig config, ILoggerFactory? logs = null, int? randomSeed = null, bool build = true,
-        DateTime? localTime = null, string? appVersion = null)
+        DateTime? localTime = null, string? appVersion = null, TimeSpan? stallLimit = null)
     {
         Logs = logs ?? NullLoggerFactory.Instance;
         Clock = new VirtualClock();
@@ -45,7 +46,7 @@ public sealed class HeadlessHost : IDisposable
             Device.AppVersion = appVersion;
         }
         Files = new FaultInjectingFileSystem();
-        _web = new HttpWebClient(Scheduler, () => config.Ready, log: Logs.CreateLogger("Solvenna.Web"));
+        _web = new HttpWebClient(Scheduler, () => config.Ready, stallLimit, Logs.CreateLogger("Solvenna.Web"));
         Platform = new PlatformServices
         {
             Clock = Clock,

@@ -12,8 +12,8 @@ namespace Solvenna.Core.Platform;
 /// only when the test moves the clock. It is made on the UI thread, where the request is; the
 /// transfer then starts (<see cref="Start"/>) and counts its bytes on any thread. The deadline is
 /// looked at on the UI thread, every quarter of the limit, so a transfer that stops is cancelled
-/// between one limit and a quarter more after the last movement the watch saw. Nothing of it is
-/// posted: a host that waits for a worker's completion is not woken by the watch.
+/// between one limit and a quarter more after the last movement the watch saw. Only the cancel is
+/// posted, so a host that waits for a worker's completion is not woken by the watch before that.
 /// </remarks>
 internal sealed class StallWatch : IDisposable
 {
@@ -82,17 +82,24 @@ internal sealed class StallWatch : IDisposable
         }
         if (now + 1e-9 >= _deadline)
         {
-            try
-            {
-                _cts.Cancel();
-            }
-            catch (ObjectDisposedException)
-            {
-                // The transfer ended on its worker in the meantime.
-            }
+            // Posted rather than done here: a host that waits for its workers' completions (the
+            // headless one) sees the post and waits again, for this transfer's end that follows.
+            _scheduler.Post(Cancel);
             return;
         }
         _scheduler.ScheduleRealTime(Math.Min(_limit / 4, _deadline - now), Check);
+    }
+
+    private void Cancel()
+    {
+        try
+        {
+            _cts.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The transfer ended on its worker in the meantime.
+        }
     }
 
     public void Dispose()

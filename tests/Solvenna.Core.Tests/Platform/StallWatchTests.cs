@@ -1,7 +1,10 @@
+using Solvenna.Core.AppState;
+using Solvenna.Core.Hosting;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Platform.Headless;
 using Solvenna.Core.Tasks;
 using Solvenna.Core.Tests.Accounts;
+using Solvenna.Core.Tests.Support;
 
 namespace Solvenna.Core.Tests.Platform;
 
@@ -32,7 +35,11 @@ public sealed class StallWatchTests
         for (var t = 0.0; t < seconds - 1e-9; t += 0.5)
         {
             _clock.Advance(Math.Min(0.5, seconds - t));
-            _scheduler.RunDue();
+            do
+            {
+                _scheduler.RunDue();
+            }
+            while (_scheduler.HasPosted);
         }
     }
 
@@ -125,5 +132,30 @@ public sealed class StallWatchTests
 
         // 8000 bytes make windows: the first look after them earned another limit.
         Assert.False(watch.Token.IsCancellationRequested);
+    }
+
+    [Fact]
+    public void ARequestNobodyAnswersEndsOnTheHostsVirtualTime()
+    {
+        // The host waits for a worker only while it might still post: a server that never answers
+        // is waited for one limit of real time, then the frames go on and the stall ends the
+        // request on virtual time; the host waits again for the completion that follows.
+        var release = new TaskCompletionSource();
+        using var server = new ScriptedHttpServer(_ => release.Task);
+        using var data = new TempDataDirectory();
+        using var host = new HeadlessHost(data.Path, new AppConfig { BaseAddress = server.BaseAddress, AccessKey = "key" }, build: false,
+            stallLimit: TimeSpan.FromSeconds(2));
+        try
+        {
+            var request = host.Platform.Web.Get(server.BaseAddress + "/");
+
+            Assert.True(host.RunUntil(() => request.IsDone, maxSeconds: 10));
+            Assert.Equal(WebFailure.TimedOut, request.Failure);
+            Assert.InRange(host.Clock.RealTime, 2, 2.6);
+        }
+        finally
+        {
+            release.SetResult();
+        }
     }
 }
