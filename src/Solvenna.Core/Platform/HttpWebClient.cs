@@ -10,10 +10,11 @@ namespace Solvenna.Core.Platform;
 /// <summary>
 /// The web client over real HTTP. Bodies are sent with a Content-Length (never chunked) and counted
 /// as they leave; reply bodies go into memory up to their limit or stream into a temporary file. A
-/// transfer fails when fewer than 1024 bytes moved either way within the stall limit, when a body
-/// does not match its Content-Length, or when a redirect leaves the scheme, host and port asked
-/// for. Failures reach callers as a few short texts; the raw cause goes to the debug log.
-/// Completions are posted to the UI thread.
+/// transfer fails when fewer than 1024 bytes moved either way within the stall limit (kept on the
+/// scheduler's clock, see <see cref="StallWatch"/>), when a body does not match its Content-Length,
+/// or when a redirect leaves the scheme, host and port asked for. Failures reach callers as a few
+/// short texts; the raw cause goes to the debug log. Requests are made on the UI thread and their
+/// completions are posted back to it.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
