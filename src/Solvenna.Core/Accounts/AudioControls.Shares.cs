@@ -1,3 +1,4 @@
+using Solvenna.Core.Catalogue;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Sharing;
 using Solvenna.Core.Tasks;
@@ -38,7 +39,7 @@ public sealed partial class AudioControls
             return;
         }
         var list = ShareListText.Read(datastring);
-        var height = SharedListLayout.ContentHeight(list.Count);
+        var height = ListLayout.Shares.ContentHeight(list.Count);
         SharedContent.Size = SharedContent.Size with { Y = height };
         if (SharedContent.Parent?.Get<ScrollView>() is { } view)
         {
@@ -49,7 +50,7 @@ public sealed partial class AudioControls
         // The rows of the last fill are reused: each becomes a fresh copy of the template again.
         rows.Fill(records.Count, (row, i) =>
         {
-            row.LocalPosition = template.LocalPosition with { Y = SharedListLayout.RowY(height, i) };
+            row.LocalPosition = template.LocalPosition with { Y = ListLayout.Shares.RowY(height, i) };
             var share = records[i];
             Fill(row.Child("Checkbox1")?.Get<SharedControl>(), share, i + 1);
             Fill(row.Child("DeleteSharedObject1")?.Get<SharedControl>(), share, i + 1);

@@ -20,12 +20,12 @@ public static class CatalogueRows
     public static void Layout(RowList rows, int count, float remembered, Action<SceneObject, int> fill)
     {
         var content = rows.Content;
-        var height = ListLayout.SizeContent(content, count);
+        var height = ListLayout.Standard.SizeContent(content, count);
         var view = content.Parent?.Get<ScrollView>();
         // Where the size change leaves the content depends on the last list's length; a list that
         // remembers nothing starts at its top.
         view?.ScrollY = 0;
-        ListLayout.PlaceRows(rows, count, height, ListLayout.RowY, fill);
+        ListLayout.Standard.PlaceRows(rows, count, height, fill);
         ListLayout.RestoreScroll(content, remembered);
         view?.Clamp();
     }

@@ -60,85 +60,41 @@ public static class CatalogueSource
             NewLineChars = "\n",
             OmitXmlDeclaration = false,
         };
+        var affirmations = source.Library.SelectMany(c => c.Subcategories)
+            .SelectMany(sub => sub.Affirmations.Select(text => (sub.Subid, Text: text)))
+            .Select((a, i) => (Number: (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), a.Subid, a.Text));
         using (var xml = XmlWriter.Create(new StringWriterUtf8(text), settings))
         {
             xml.WriteStartDocument();
             xml.WriteStartElement("solvenna");
-
-            xml.WriteStartElement("settings");
-            xml.WriteStartElement("appurl");
-            Field(xml, "appleurl", source.AppLinks.AppleRating);
-            Field(xml, "droidurl", source.AppLinks.AndroidRating);
-            Field(xml, "howitworksurl", source.AppLinks.HowItWorksVideo);
-            xml.WriteEndElement();
-            xml.WriteEndElement();
-
-            Tracks(xml, "inductions", "induction", source.Inductions);
-            Tracks(xml, "musictracks", "music", source.Music);
-
-            xml.WriteStartElement("library");
-            foreach (var category in source.Library)
-            {
-                foreach (var sub in category.Subcategories)
-                {
-                    xml.WriteStartElement("affirmation");
-                    Field(xml, "id", sub.Id);
-                    Field(xml, "subid", sub.Subid);
-                    Field(xml, "title", category.Category);
-                    Field(xml, "subtitle", sub.Title);
-                    Field(xml, "description", sub.Description);
-                    xml.WriteEndElement();
-                }
-            }
-            xml.WriteEndElement();
-
-            xml.WriteStartElement("affirmations");
-            var number = 0;
-            foreach (var sub in source.Library.SelectMany(c => c.Subcategories))
-            {
-                foreach (var affirmation in sub.Affirmations)
-                {
-                    number++;
-                    xml.WriteStartElement("affirmation");
-                    Field(xml, "id", number.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                    Field(xml, "subid", sub.Subid);
-                    Field(xml, "text", affirmation);
-                    xml.WriteEndElement();
-                }
-            }
-            xml.WriteEndElement();
-
-            xml.WriteStartElement("content");
-            foreach (var article in source.Articles)
-            {
-                xml.WriteStartElement("article");
-                Field(xml, "id", article.Id);
-                Field(xml, "title", article.Title);
-                Field(xml, "video", article.Video);
-                Field(xml, "text", article.Text);
-                xml.WriteEndElement();
-            }
-            xml.WriteEndElement();
-
+            List(xml, "settings", "appurl", [source.AppLinks], l =>
+                [("appleurl", l.AppleRating), ("droidurl", l.AndroidRating), ("howitworksurl", l.HowItWorksVideo)]);
+            List(xml, "inductions", "induction", source.Inductions, TrackFields);
+            List(xml, "musictracks", "music", source.Music, TrackFields);
+            List(xml, "library", "affirmation", source.Library.SelectMany(c => c.Subcategories.Select(sub => (c.Category, Sub: sub))), e =>
+                [("id", e.Sub.Id), ("subid", e.Sub.Subid), ("title", e.Category), ("subtitle", e.Sub.Title), ("description", e.Sub.Description)]);
+            List(xml, "affirmations", "affirmation", affirmations, a => [("id", a.Number), ("subid", a.Subid), ("text", a.Text)]);
+            List(xml, "content", "article", source.Articles, a => [("id", a.Id), ("title", a.Title), ("video", a.Video), ("text", a.Text)]);
             xml.WriteEndElement();
             xml.WriteEndDocument();
         }
         return text.Append('\n').ToString();
     }
 
-    private static void Tracks(XmlWriter xml, string list, string entry, IEnumerable<Track> tracks)
+    private static (string, string?)[] TrackFields(Track t) =>
+        [("id", t.Id), ("title", t.Title), ("url", t.Url), ("file", t.File), ("demourl", t.DemoUrl), ("demo", t.Demo), ("description", t.Description)];
+
+    // One list element of the document: an entry element for each item, its fields in their fixed order.
+    private static void List<T>(XmlWriter xml, string list, string entry, IEnumerable<T> items, Func<T, (string Name, string? Value)[]> fields)
     {
         xml.WriteStartElement(list);
-        foreach (var track in tracks)
+        foreach (var item in items)
         {
             xml.WriteStartElement(entry);
-            Field(xml, "id", track.Id);
-            Field(xml, "title", track.Title);
-            Field(xml, "url", track.Url);
-            Field(xml, "file", track.File);
-            Field(xml, "demourl", track.DemoUrl);
-            Field(xml, "demo", track.Demo);
-            Field(xml, "description", track.Description);
+            foreach (var (name, value) in fields(item))
+            {
+                Field(xml, name, value);
+            }
             xml.WriteEndElement();
         }
         xml.WriteEndElement();

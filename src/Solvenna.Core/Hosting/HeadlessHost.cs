@@ -21,6 +21,7 @@ public sealed class HeadlessHost : IDisposable
     public const double FrameTime = 1.0 / 60.0;
 
     private readonly HttpWebClient _web;
+    private TimeSpan _waitedForWork;
 
     /// <param name="dataDirectory">The app's data directory; it is created when missing.</param>
     /// <param name="config">The service configuration.</param>
@@ -29,8 +30,9 @@ public sealed class HeadlessHost : IDisposable
     /// <param name="build">Builds the app's scene; off for tests that build their own.</param>
     /// <param name="localTime">The local date and time at start (a fixed December morning by default).</param>
     /// <param name="appVersion">The version the app reports.</param>
+    /// <param name="stallLimit">The web client's stall limit (30 s unless given).</param>
     public HeadlessHost(string dataDirectory, AppConfig config, ILoggerFactory? logs = null, int? randomSeed = null, bool build = true,
-        DateTime? localTime = null, string? appVersion = null)
+        DateTime? localTime = null, string? appVersion = null, TimeSpan? stallLimit = null)
     {
         Logs = logs ?? NullLoggerFactory.Instance;
         Clock = new VirtualClock();
@@ -44,7 +46,7 @@ public sealed class HeadlessHost : IDisposable
         {
             Device.AppVersion = appVersion;
         }
-        _web = new HttpWebClient(Scheduler, () => config.Ready, log: Logs.CreateLogger("Solvenna.Web"), files: Files);
+        _web = new HttpWebClient(Scheduler, () => config.Ready, stallLimit, Logs.CreateLogger("Solvenna.Web"), files: Files);
         Platform = new PlatformServices
         {
             Clock = Clock,
@@ -98,15 +100,20 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// One frame. Work still running on other threads (a request to the loopback server) is
-    /// waited for first, so a reply arrives at the same virtual moment on every run.
+    /// waited for first, so a reply arrives at the same virtual moment on every run. Work that
+    /// posts nothing for a whole stall limit of real time is waited for no longer: the frames go
+    /// on, and the request's stall watch ends it on virtual time.
     /// </summary>
     public void Frame()
     {
-        var waited = TimeSpan.Zero;
-        while (Scheduler.InFlight > 0 && !Scheduler.HasPosted && waited < _web.StallLimit)
+        while (Scheduler.InFlight > 0 && !Scheduler.HasPosted && _waitedForWork < _web.StallLimit)
         {
             Scheduler.WaitForPost(TimeSpan.FromMilliseconds(50));
-            waited += TimeSpan.FromMilliseconds(50);
+            _waitedForWork += TimeSpan.FromMilliseconds(50);
+        }
+        if (Scheduler.HasPosted || Scheduler.InFlight == 0)
+        {
+            _waitedForWork = TimeSpan.Zero;
         }
         Clock.Advance(FrameTime);
         var faults = Scheduler.Faults.Count;

@@ -73,8 +73,8 @@ public sealed class InboxRestoreControls : Controller
         {
             return;
         }
-        var height = RestoreListLayout.SizeContent(InboxContent, InboxItems.Count);
-        ListLayout.PlaceRows(rows, InboxItems.Count, height, RestoreListLayout.RowY, (row, i) =>
+        var height = ListLayout.Backups.SizeContent(InboxContent, InboxItems.Count);
+        ListLayout.Backups.PlaceRows(rows, InboxItems.Count, height, (row, i) =>
         {
             if (row.Child(FileNameField)?.Get<Label>() is { } name)
             {

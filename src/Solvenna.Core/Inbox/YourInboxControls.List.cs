@@ -59,8 +59,8 @@ public sealed partial class YourInboxControls
         var items = read.Items;
         // Rows sit 60 below the content's top edge at every length: positions here are taken
         // from the content's centre, and a list shorter than its view stays at the view's top.
-        var height = ListLayout.SizeContent(InboxContent, items.Count);
-        ListLayout.PlaceRows(rows, items.Count, height, ListLayout.RowY, (row, i) => FillRow(row, items[i], i + 1));
+        var height = ListLayout.Standard.SizeContent(InboxContent, items.Count);
+        ListLayout.Standard.PlaceRows(rows, items.Count, height, (row, i) => FillRow(row, items[i], i + 1));
         ListLayout.RestoreScroll(InboxContent, Stat.InboxScrollPos);
     }
 
@@ -86,8 +86,8 @@ public sealed partial class YourInboxControls
             return;
         }
         main.Rows?.Clear();
-        var height = ListLayout.SizeContent(content, 1);
-        row.LocalPosition = row.LocalPosition with { Y = ListLayout.RowY(height, 0) };
+        var height = ListLayout.Standard.SizeContent(content, 1);
+        row.LocalPosition = row.LocalPosition with { Y = ListLayout.Standard.RowY(height, 0) };
         row.SetActive(true);
         var stat = Stat;
         if (row.Child(NameField)?.Get<TextInput>() is { } name)

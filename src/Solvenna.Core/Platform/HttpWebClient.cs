@@ -10,12 +10,13 @@ namespace Solvenna.Core.Platform;
 /// <summary>
 /// The web client over real HTTP. Bodies are sent with a Content-Length (never chunked) and counted
 /// as they leave; reply bodies go into memory up to their limit or stream into a temporary file. A
-/// transfer fails when fewer than 1024 bytes moved either way within the stall limit, when a body
-/// does not match its Content-Length, or when a redirect leaves the scheme, host and port asked
-/// for. A download of a kind (<see cref="DownloadLimits"/>) also ends at its size cap as the bytes
-/// arrive, at its deadline and when it arrives slower than its slowest rate. Failures reach
-/// callers as a few short texts; the raw cause goes to the debug log.
-/// Completions are posted to the UI thread.
+/// transfer fails when fewer than 1024 bytes moved either way within the stall limit (kept on the
+/// scheduler's clock, see <see cref="StallWatch"/>), when a body does not match its Content-Length,
+/// or when a redirect leaves the scheme, host and port asked for. A download of a kind
+/// (<see cref="DownloadLimits"/>) also ends at its size cap as the bytes arrive, at its deadline
+/// and when it arrives slower than its slowest rate. Failures reach callers as a few short texts;
+/// the raw cause goes to the debug log. Requests are made on the UI thread and their completions
+/// are posted back to it.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
@@ -32,27 +33,23 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     private readonly Func<Task>? _ready;
     private readonly ILogger? _log;
     private readonly IFileSystem _files;
-    private readonly TimeProvider? _time;
 
     /// <param name="scheduler">Where completions are posted.</param>
     /// <param name="ready">Awaited before each request is sent (the embedded service may still be starting).</param>
     /// <param name="stallLimit">How long a transfer may move fewer than 1024 bytes; 30 s unless given.</param>
     /// <param name="log">Where the raw cause of a failure is written.</param>
     /// <param name="files">Where bodies kept in a file are written; the device's own files unless given.</param>
-    /// <param name="time">What the stall limit and the downloads' deadlines and rates are measured on; real time unless given.</param>
-    public HttpWebClient(Scheduler scheduler, Func<Task>? ready = null, TimeSpan? stallLimit = null, ILogger? log = null, IFileSystem? files = null, TimeProvider? time = null)
+    public HttpWebClient(Scheduler scheduler, Func<Task>? ready = null, TimeSpan? stallLimit = null, ILogger? log = null, IFileSystem? files = null)
     {
         _files = files ?? LocalFileSystem.Instance;
         _scheduler = scheduler;
         _ready = ready;
         _log = log;
-        _time = time;
         StallLimit = stallLimit ?? DefaultStallLimit;
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.None,
-            ConnectTimeout = StallLimit,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         };
         _http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
@@ -108,17 +105,18 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     {
         var request = new WebClientRequest(_files) { UploadTotal = uploadLength };
         _scheduler.BeginWork();
-        Offload.Start(() => Run(request, body ?? ReplyBody.Text, build));
+        // Made here, on the UI thread, where the watch keeps its deadline.
+        var watch = new StallWatch(_scheduler, StallLimit, (body ?? ReplyBody.Text).Download);
+        Offload.Start(() => Run(request, body ?? ReplyBody.Text, build, watch));
         return request;
     }
 
-    private async Task Run(WebClientRequest request, ReplyBody body, Func<HttpRequestMessage> build)
+    private async Task Run(WebClientRequest request, ReplyBody body, Func<HttpRequestMessage> build, StallWatch watch)
     {
         var status = 0;
         var failure = WebFailure.None;
         var bytes = Array.Empty<byte>();
         string? file = null;
-        StallWatch? watch = null;
         var headersArrived = false;
         try
         {
@@ -127,7 +125,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 await _ready().ConfigureAwait(false);
             }
             // The stall clock starts with the transfer, not while the embedded service starts.
-            watch = new StallWatch(StallLimit, _time, body.Download);
+            watch.Start();
             using var response = await SendFollowingRedirects(build(), request, watch).ConfigureAwait(false);
             headersArrived = true;
             watch.BodyStarted();
@@ -163,7 +161,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             failure = e is not BodyTooLargeException && watch is { TooSlow: true } ? WebFailure.TooSlow : Classify(e, headersArrived);
             _log?.LogInformation("A web request failed ({Failure}): {Cause}", failure, Cause(e));
         }
-        watch?.Dispose();
+        watch.Dispose();
         if (failure == WebFailure.ServerError)
         {
             _log?.LogInformation("A web request was answered with status {Status}", status);
@@ -182,8 +180,9 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             upload.Sent = n =>
             {
-                request.AddSent(n);
+                // Counted by the watch first: whoever sees the bytes sent, the watch has seen them.
                 watch.Moved(n);
+                request.AddSent(n);
             };
         }
         for (var redirects = 0; ; redirects++)

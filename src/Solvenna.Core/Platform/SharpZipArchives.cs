@@ -49,14 +49,14 @@ public sealed class SharpZipArchives : IZipArchives
         var files = pack.Files.ToArray();
         var codes = pack.AddCodes.ToArray();
         var job = new ZipJob<ZipPackResult>(files.Length);
-        job.Completion = Offload.Work(_scheduler, () => Pack(pack.Archive, pack.Password, files, codes, job));
+        job.Completion = Offload.Run(_scheduler, () => Pack(pack.Archive, pack.Password, files, codes, job));
         return job;
     }
 
     public ZipJob<ZipExtraction> Extract(string archive, string stagingParent, ZipPurpose purpose, string password)
     {
         var job = new ZipJob<ZipExtraction>(0);
-        job.Completion = Offload.Work(_scheduler, () => ExtractAll(archive, stagingParent, purpose, password, job));
+        job.Completion = Offload.Run(_scheduler, () => ExtractAll(archive, stagingParent, purpose, password, job));
         return job;
     }
 

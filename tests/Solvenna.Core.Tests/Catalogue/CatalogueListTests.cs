@@ -85,7 +85,7 @@ public sealed class CatalogueListTests(MediaServer server) : IClassFixture<Media
         var shown = app.Rows("OurLibraryForm");
         Assert.Equal(rows, string.Join('|', shown.Select(r => r.Child("Label")!.Get<Label>()!.Text + ":" + string.Join(',', r.Get<Dropdown>()!.Options))));
         Assert.Equal(height, app.Content("OurLibraryForm").Size.Y);
-        Assert.Equal(shown.Select((_, k) => ListLayout.RowY(height, k)), shown.Select(r => r.LocalPosition.Y));
+        Assert.Equal(shown.Select((_, k) => ListLayout.Standard.RowY(height, k)), shown.Select(r => r.LocalPosition.Y));
         Assert.All(shown, r => Assert.Equal(0, r.Get<Dropdown>()!.Value));
     }
 
@@ -217,7 +217,7 @@ public sealed class CatalogueListTests(MediaServer server) : IClassFixture<Media
 
         var rows = app.Rows(form);
         Assert.Equal(shown, rows.Select(r => form == "OurLibraryForm" ? r.Child("Label")!.Get<Label>()!.Text : TextOf(r)));
-        Assert.Equal(ListLayout.ContentHeight(shown.Length), app.Content(form).Size.Y);
+        Assert.Equal(ListLayout.Standard.ContentHeight(shown.Length), app.Content(form).Size.Y);
     }
 
     [Fact]

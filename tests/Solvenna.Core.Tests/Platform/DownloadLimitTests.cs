@@ -19,11 +19,11 @@ public sealed class DownloadLimitTests : IDisposable
     private readonly RecordingLogs _logs = new();
     private readonly Scheduler _scheduler;
     private readonly TempDataDirectory _data = new();
-    private readonly ManualTimeProvider _time = new();
+    private readonly VirtualClock _clock = new();
 
     public DownloadLimitTests()
     {
-        _scheduler = new Scheduler(new VirtualClock(), _logs.CreateLogger("test"));
+        _scheduler = new Scheduler(_clock, _logs.CreateLogger("test"));
     }
 
     public void Dispose() => _data.Dispose();
@@ -68,7 +68,7 @@ public sealed class DownloadLimitTests : IDisposable
                 await request.Write(new byte[n]);
             }
         });
-        using var web = new HttpWebClient(_scheduler, log: _logs.CreateLogger("web"), time: _time);
+        using var web = new HttpWebClient(_scheduler, log: _logs.CreateLogger("web"));
         var folder = _data.File("downloads");
 
         var request = web.Get(server.BaseAddress + "/file", ReplyBody.File(folder, limits));
@@ -83,7 +83,7 @@ public sealed class DownloadLimitTests : IDisposable
             sent += bytes;
             sends.Writer.TryWrite(bytes);
             RunUntil(request, () => request.BytesReceived >= sent || request.IsDone);
-            _time.Advance(TimeSpan.FromSeconds(seconds));
+            Step(seconds);
         }
         sends.Writer.TryComplete();
         Assert.True(RunUntil(request, () => request.IsDone), what + ": the download never ended");
@@ -113,13 +113,13 @@ public sealed class DownloadLimitTests : IDisposable
                 await request.Write(new byte[n]);
             }
         });
-        using var web = new HttpWebClient(_scheduler, log: _logs.CreateLogger("web"), time: _time);
+        using var web = new HttpWebClient(_scheduler, log: _logs.CreateLogger("web"));
         var request = ServiceRequest.Post(web, server.BaseAddress + "/f/", "k", ServiceFunctions.ShareImport, ["1", "a@b.example", "f", "2", "Ann"],
             body: ReplyBody.File(_data.File("Share"), DownloadLimits.Archive(MB)));
         Assert.True(RunUntil(request, () => request.GetResponseHeader("Connection") is not null));
         sends.Writer.TryWrite(failure == WebFailure.TooLarge ? (int)MB + 1 : 1100);
         RunUntil(request, () => request.BytesReceived > 0);
-        _time.Advance(DownloadLimits.RateWindow);
+        Step(DownloadLimits.RateWindow.TotalSeconds);
         sends.Writer.TryComplete();
         Assert.True(RunUntil(request, () => request.IsDone));
         var label = new Label { Text = "untouched" };
@@ -129,6 +129,13 @@ public sealed class DownloadLimitTests : IDisposable
         Assert.Equal(failure, request.Failure);
         Assert.Null(outcome.Reply);
         Assert.Equal(message, label.Text);
+    }
+
+    // Moves virtual time on: the watch looks at its deadlines and rate windows on this thread, in RunDue.
+    private void Step(double seconds)
+    {
+        _clock.Advance(seconds);
+        _scheduler.RunDue();
     }
 
     // Runs the scheduler (completions are posted to this thread) until done holds; false after 20 s of real time.

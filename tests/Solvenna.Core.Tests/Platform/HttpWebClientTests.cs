@@ -15,12 +15,13 @@ public sealed class HttpWebClientTests : IDisposable
     private const string Ok = "HTTP/1.1 200 OK\r\nConnection: close\r\n";
 
     private readonly RecordingLogs _logs = new();
+    private readonly VirtualClock _clock = new();
     private readonly Scheduler _scheduler;
     private readonly TempDataDirectory _data = new();
 
     public HttpWebClientTests()
     {
-        _scheduler = new Scheduler(new VirtualClock(), _logs.CreateLogger("test"));
+        _scheduler = new Scheduler(_clock, _logs.CreateLogger("test"));
     }
 
     public void Dispose() => _data.Dispose();
@@ -29,7 +30,7 @@ public sealed class HttpWebClientTests : IDisposable
         new(_scheduler, stallLimit: TimeSpan.FromSeconds(stallSeconds), log: _logs.CreateLogger("web"));
 
     // Runs the scheduler until the request is done: its completion is posted to this thread.
-    private IWebRequest Finish(IWebRequest request, Func<bool>? whileRunning = null)
+    private IWebRequest Finish(IWebRequest request, Action? whileRunning = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!request.IsDone && DateTime.UtcNow < deadline)
@@ -40,6 +41,26 @@ public sealed class HttpWebClientTests : IDisposable
         }
         Assert.True(request.IsDone, "The request did not finish");
         return request;
+    }
+
+    // Runs what the workers post until the condition holds (the loopback server and the client
+    // move on real threads); virtual time stands still meanwhile.
+    private void RunUntil(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            _scheduler.WaitForPost(TimeSpan.FromMilliseconds(10));
+            _scheduler.RunDue();
+        }
+        Assert.True(done(), "The transfer did not get there");
+    }
+
+    // Moves virtual time on: the stall watch looks at its deadline on the UI thread, in RunDue.
+    private void Step(double seconds)
+    {
+        _clock.Advance(seconds);
+        _scheduler.RunDue();
     }
 
     private static string Body(int n) => new('x', n);
@@ -236,40 +257,62 @@ public sealed class HttpWebClientTests : IDisposable
     }
 
     [Fact]
-    public void TrickleOfBytesTimesOut()
+    public void TrickleOfBytesTimesOutOnceTheLimitPasses()
     {
+        var release = new TaskCompletionSource();
         using var server = new ScriptedHttpServer(async request =>
         {
             await request.Write(Ok + "\r\n");
-            while (true)
+            for (var i = 0; i < 100; i++)
             {
                 await request.Write("x");
-                await Task.Delay(20);
             }
+            await release.Task;
         });
-        using var web = Client(stallSeconds: 0.5);
+        using var web = Client(stallSeconds: 10);
+        try
+        {
+            var request = web.Get(server.BaseAddress + "/");
+            RunUntil(() => request.BytesReceived == 100);
 
-        var request = Finish(web.Get(server.BaseAddress + "/"));
+            Step(9.9);
+            Assert.False(request.IsDone);
+            Step(0.2);
+            Finish(request);
 
-        Assert.Equal(WebFailure.TimedOut, request.Failure);
-        Assert.Equal("Timed out", request.Error);
+            Assert.Equal(WebFailure.TimedOut, request.Failure);
+            Assert.Equal("Timed out", request.Error);
+        }
+        finally
+        {
+            release.SetResult();
+        }
     }
 
     [Fact]
     public void SteadyDownloadOutlivesTheStallLimit()
     {
+        using var next = new SemaphoreSlim(0);
         using var server = new ScriptedHttpServer(async request =>
         {
             await request.Write(Ok + "\r\n");
             for (var i = 0; i < 15; i++)
             {
                 await request.Write(Body(4096));
-                await Task.Delay(100);
+                await next.WaitAsync();
             }
         });
-        using var web = Client(stallSeconds: 0.5);
+        using var web = Client(stallSeconds: 1);
 
-        var request = Finish(web.Get(server.BaseAddress + "/"));
+        var request = web.Get(server.BaseAddress + "/");
+        for (var i = 1; i <= 15; i++)
+        {
+            // Each 4 KB arrives within 0.9 of the limit: fifteen of them take 13.5 limits.
+            RunUntil(() => request.BytesReceived == i * 4096);
+            Step(0.9);
+            next.Release();
+        }
+        Finish(request);
 
         Assert.Equal(WebFailure.None, request.Failure);
         Assert.Equal(15 * 4096, request.Bytes.Length);
@@ -289,7 +332,10 @@ public sealed class HttpWebClientTests : IDisposable
         using var web = Client(stallSeconds: 1);
         try
         {
-            var request = Finish(web.PostMultipart(server.BaseAddress + "/", [], new FormFile("file", "a.flz", new byte[32 * 1024 * 1024])));
+            // The socket buffers take what they can; then nothing moves, and a limit of virtual
+            // time later the upload ends.
+            var request = Finish(web.PostMultipart(server.BaseAddress + "/", [], new FormFile("file", "a.flz", new byte[32 * 1024 * 1024])),
+                whileRunning: () => Step(1));
 
             Assert.Equal(WebFailure.TimedOut, request.Failure);
             Assert.InRange(request.UploadProgress, 0f, 0.99f);
@@ -303,52 +349,68 @@ public sealed class HttpWebClientTests : IDisposable
     [Fact]
     public void UploadCountsItsBytesAndLivesAsLongAsItMoves()
     {
-        var halfRead = new TaskCompletionSource();
-        var goOn = new TaskCompletionSource();
+        const int Megabyte = 1024 * 1024;
+        using var readMore = new SemaphoreSlim(0);
         long bodyBytes = 0;
         using var server = new ScriptedHttpServer(async request =>
         {
             var length = ContentLength(request);
-            var buffer = new byte[1024 * 1024];
+            var buffer = new byte[64 * 1024];
             long read = 0;
-            long sincePause = 0;
             while (read < length)
             {
-                var n = await request.Read(buffer);
-                if (n == 0)
+                // A megabyte each time the test lets it: the upload moves only as fast as virtual time.
+                await readMore.WaitAsync();
+                for (long chunk = 0; chunk < Megabyte && read < length;)
                 {
-                    break;
-                }
-                read += n;
-                sincePause += n;
-                if (read >= length / 2 && !halfRead.Task.IsCompleted)
-                {
-                    halfRead.SetResult();
-                    await goOn.Task;
-                }
-                // 1 MB each 50 ms however the reads come (a read may bring far less than a
-                // megabyte): the whole upload takes longer than the stall limit.
-                if (sincePause >= buffer.Length)
-                {
-                    sincePause = 0;
-                    await Task.Delay(50);
+                    var n = await request.Read(buffer.AsMemory(0, (int)Math.Min(buffer.Length, length - read)));
+                    if (n == 0)
+                    {
+                        read = length;
+                        break;
+                    }
+                    read += n;
+                    chunk += n;
+                    Interlocked.Exchange(ref bodyBytes, read);
                 }
             }
-            Interlocked.Exchange(ref bodyBytes, read);
             await request.Write(Ok + "Content-Length: 7\r\n\r\nSuccess");
         });
         using var web = Client(stallSeconds: 1);
         var fields = new List<KeyValuePair<string, string>> { new("userID", "MTc=") };
+        const int Size = 32 * Megabyte;
 
-        var request = web.PostMultipart(server.BaseAddress + "/", fields, new FormFile("file", "17_Solvenna_App_Export.flz", new byte[32 * 1024 * 1024]));
-        Assert.True(SpinWait.SpinUntil(() => halfRead.Task.IsCompleted, TimeSpan.FromSeconds(30)));
-        var midway = request.UploadProgress;
-        goOn.SetResult();
+        var request = web.PostMultipart(server.BaseAddress + "/", fields, new FormFile("file", "17_Solvenna_App_Export.flz", new byte[Size]));
+        float? midway = null;
+        long taken = 0;
+        // The server takes a megabyte at a time. Whenever the client has sent more since the last
+        // look, 0.9 of the limit passes: the upload outlives the limit because it keeps moving.
+        // (The socket buffers decide when the client may send again, so some looks find nothing
+        // new, and then no time passes.) Once all is sent, the rest waits in the buffers.
+        var seen = request.UploadProgress;
+        while (!request.IsDone && request.UploadProgress < 1f)
+        {
+            taken += Megabyte;
+            readMore.Release();
+            RunUntil(() => Interlocked.Read(ref bodyBytes) >= taken || request.IsDone);
+            _scheduler.RunDue();
+            if (request.UploadProgress > seen)
+            {
+                seen = request.UploadProgress;
+                Step(0.9);
+            }
+            if (midway is null && Interlocked.Read(ref bodyBytes) >= Size / 2)
+            {
+                midway = request.UploadProgress;
+            }
+        }
+        readMore.Release(64);
         Finish(request);
 
-        Assert.InRange(midway, 0.25f, 0.99f);
+        Assert.True(_clock.RealTime > 1.5, $"The upload took {_clock.RealTime} s of virtual time");
+        Assert.InRange(midway ?? 0f, 0.25f, 0.99f);
         Assert.Equal((WebFailure.None, "Success", 1f), (request.Failure, request.Text, request.UploadProgress));
-        Assert.True(Interlocked.Read(ref bodyBytes) > 32 * 1024 * 1024);
+        Assert.True(Interlocked.Read(ref bodyBytes) > Size);
     }
 
     public static TheoryData<string, string, WebFailure, int> Redirects => new()

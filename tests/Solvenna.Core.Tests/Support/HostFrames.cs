@@ -8,7 +8,9 @@ public static class HostFrames
 {
     /// <summary>
     /// Runs frames until <paramref name="done"/> holds, without waiting for requests in flight;
-    /// bounded in real time so a reply that never comes fails the test.
+    /// bounded in real time so a reply that never comes fails the test. A frame with nothing
+    /// posted waits up to its own length of real time first, so virtual time does not run ahead
+    /// of the held reply: a transfer's stall limit (on virtual time) is not used up by frames alone.
     /// </summary>
     public static bool FramesUntil(this HeadlessHost host, Func<bool> done)
     {
@@ -19,9 +21,9 @@ public static class HostFrames
             {
                 return false;
             }
+            host.Scheduler.WaitForPost(TimeSpan.FromSeconds(HeadlessHost.FrameTime));
             host.Clock.Advance(HeadlessHost.FrameTime);
             host.Loop.Frame();
-            Thread.Yield();
         }
         return true;
     }
