@@ -108,6 +108,9 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
                 SlotText(n)?.Text = string.Empty;
                 DropRecording(n);
             }
+            // The recording form's box carries a text over to an empty slot only within one
+            // design: what was typed for another (a discarded edit's) must not land in this one.
+            RecordAffirmationTextBox?.Text = string.Empty;
             StartNew = false;
         }
         ShowPlayButtons();
@@ -237,6 +240,7 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
     {
         if (!_editLoaded)
         {
+            RecordAffirmationTextBox?.Text = string.Empty;
             LoadAffirmations();
             _editLoaded = true;
         }

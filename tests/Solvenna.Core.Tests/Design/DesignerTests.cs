@@ -118,6 +118,21 @@ public sealed class DesignerTests : IDisposable
         Assert.True(Host.IsShown("DesignForm/DesignNext"));
     }
 
+    [Fact]
+    public void ANewDesignsFirstSlotDoesNotOfferATextTypedForAnEarlierOne()
+    {
+        Assert.True(Host.Click("DesignForm/LibraryDesign/Affirmation1/Record1"));
+        Host.Get<TextInput>("RecordAudioForm/RecordAffirmationTextBox").Text = "A text of the design left behind";
+        Assert.True(Host.Click("RecordAudioForm/RecordClose"));
+        _app.Show("ChooseForm");
+
+        Assert.True(Host.Click("ChooseForm/OpenDesign"));
+        Assert.True(Host.Click("DesignForm/LibraryDesign/Affirmation1/Record1"));
+
+        Assert.Equal(string.Empty, Host.Get<TextInput>("RecordAudioForm/RecordAffirmationTextBox").Text);
+        Assert.Equal(string.Empty, _app.SlotText(1).Text);
+    }
+
     [Theory]
     [InlineData("DesignForm/DesignBack", "ChooseForm")]
     [InlineData("DesignForm/DesignHome", "HomeForm")]
