@@ -135,7 +135,8 @@ public sealed class StorageTests
             using var login = await Login(http, "correct horse");
             var signedIn = (await login.Content.ReadAsStringAsync()).Split('|');
             Assert.Equal(["Success", "Signed in", "OldUser00000000000000000", "Ann", "Lee"], signedIn[..5]);
-            Assert.Equal("7[Bob[old.flz[For you", Core.AppState.Base64Text.Decode(signedIn[5]));
+            // Each record names its program, also one kept before records did.
+            Assert.Equal("7[Bob[old.flz[For you[Calm", Core.AppState.Base64Text.Decode(signedIn[5]));
             // The share from before the kept lists is still in the remembered-user check.
             using var valid = await http.PostAsync(TestService.FunctionAddress("getValidUser"), new FormUrlEncodedContent([
                 new("user", Core.AppState.Base64Text.Encode("OldUser00000000000000000")),
