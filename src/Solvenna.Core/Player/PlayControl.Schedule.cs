@@ -308,9 +308,14 @@ public sealed partial class PlayControl
         UpdateTime = false;
     }
 
-    // Without a technique no schedule ever starts, so a seek leaves the affirmations as they are.
+    // Without a technique no schedule ever starts, so a seek leaves the affirmations as they are;
+    // a program that is not playing has no schedule to move.
     private void SeekSchedule(double t)
     {
+        if (!AudioPlaying)
+        {
+            return;
+        }
         if (_induction.Clip is not { } induction)
         {
             InductionPlaying = false;
@@ -390,7 +395,7 @@ public sealed partial class PlayControl
                 affirmationsplayed = n == 1 ? cycles : cycles + 1;
                 var last = n == 1 ? AudioNames.Recorders : n - 1;
                 SilenceRecordingsBut(0);
-            if (n == 1 && cycles == 0)
+                if (n == 1 && cycles == 0)
                 {
                     AffirmationText?.Text = string.Empty;
                     ShowStatus(PlayerMessages.InductionCompleted);

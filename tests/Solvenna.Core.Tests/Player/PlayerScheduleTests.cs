@@ -201,6 +201,26 @@ public sealed class PlayerScheduleTests(MediaServer server) : IClassFixture<Medi
     }
 
     [Fact]
+    public void ASeekOnAStoppedProgramStartsNothing()
+    {
+        using var scene = new PlayerScene(server);
+        scene.LayOut(inductionSeconds: 10, recordingSeconds: 1);
+        scene.OpenAndStart();
+        scene.Host.Run(2);
+        Assert.True(scene.Click("PlayForm/PlayAudioButton/StopAudioButton"));
+
+        foreach (var place in new[] { 0.005, 0.012, 0.0155 })
+        {
+            scene.Host.Get<Slider>("PlayForm/Progress").Value = (float)place;
+            scene.Play.JumpToTime();
+            scene.Host.Run(8);
+        }
+
+        Assert.False(scene.Induction.IsPlaying);
+        Assert.All(Enumerable.Range(1, 10), n => Assert.Equal(0, scene.Recorder(n).PlayCount));
+    }
+
+    [Fact]
     public void SeekingBackIntoTheTechniqueAfterItEndedWaitsForItsEndAgainAndStartsAtTheFirst()
     {
         using var scene = new PlayerScene(server);
