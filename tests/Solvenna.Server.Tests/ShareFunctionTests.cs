@@ -48,9 +48,10 @@ public abstract class ShareFunctionTests(TestStore store)
         Assert.StartsWith("Success", await Share(p, archive));
 
         var record = await ReceivedRecord(p);
-        Assert.Equal(4, record.Length);
+        Assert.Equal(5, record.Length);
         Assert.Equal("Ann", record[1]);
         Assert.Equal("For your evenings", record[3]);
+        Assert.Equal("Calm Evening", record[4]);
         Assert.DoesNotContain(p.Ann, record[2]);
         Assert.DoesNotContain(p.Bob, record[2]);
 
@@ -171,10 +172,11 @@ public abstract class ShareFunctionTests(TestStore store)
         var login = (await p.Service.Text("getLogin", ("userID", "bob@example.org"), ("userPass", "correct horse"))).Split('|');
         var records = Base64Text.Decode(login[5])!.Split('\\');
         Assert.Equal(2, records.Length);
-        Assert.All(records, r => Assert.Equal(4, r.Split('[').Length));
-        // Newest first; a share without a message shows the program's name.
+        Assert.All(records, r => Assert.Equal(5, r.Split('[').Length));
+        // Newest first; a share without a message shows the program's name; each names its program.
         Assert.Equal("Calm Evening", records[0].Split('[')[3]);
         Assert.Equal("one(two/three für dich ☺", records[1].Split('[')[3]);
+        Assert.All(records, r => Assert.Equal("Calm Evening", r.Split('[')[4]));
         // The remembered-user check lists the same records, byte for byte.
         var valid = (await p.Service.Text("getValidUser", ("user", p.Bob), ("email", "bob@example.org"))).Split('|');
         Assert.Equal(login[5], valid[2]);
@@ -218,7 +220,7 @@ public abstract class ShareFunctionTests(TestStore store)
         Assert.Equal(1, await Count());
         Assert.True(await p.Service.Server.Store.CleanUp(CancellationToken.None));
         Assert.Equal(1, await Count());
-        Assert.EndsWith("three", (await Lists()).Valid, StringComparison.Ordinal);
+        Assert.EndsWith("three[Calm Evening", (await Lists()).Valid, StringComparison.Ordinal);
     }
 
     [Fact]

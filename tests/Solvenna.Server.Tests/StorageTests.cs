@@ -135,7 +135,8 @@ public sealed class StorageTests
             using var login = await Login(http, "correct horse");
             var signedIn = (await login.Content.ReadAsStringAsync()).Split('|');
             Assert.Equal(["Success", "Signed in", "OldUser00000000000000000", "Ann", "Lee"], signedIn[..5]);
-            Assert.Equal("7[Bob[old.flz[For you", Core.AppState.Base64Text.Decode(signedIn[5]));
+            // Each record names its program, also one kept before records did.
+            Assert.Equal("7[Bob[old.flz[For you[Calm", Core.AppState.Base64Text.Decode(signedIn[5]));
             // The share from before the kept lists is still in the remembered-user check.
             using var valid = await http.PostAsync(TestService.FunctionAddress("getValidUser"), new FormUrlEncodedContent([
                 new("user", Core.AppState.Base64Text.Encode("OldUser00000000000000000")),
@@ -147,6 +148,39 @@ public sealed class StorageTests
         {
             SqliteConnection.ClearAllPools();
             Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task KeptShareListsOfAnOlderDatabaseAreReadAgainWithTheProgramsName()
+    {
+        var cluster = await PostgresCluster.Instance;
+        var database = await cluster.CreateDatabase();
+        try
+        {
+            await (await SolvennaServer.StartAsync(Options(database))).DisposeAsync();
+            // A database one step behind: its kept list holds the records as they were, without the program's name.
+            var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            await Admin(database,
+                "INSERT INTO accounts (id, email, email_lower, first_name, last_name, password_hash, created_at) " +
+                $"VALUES ('OldUser00000000000000000', 'ann@example.org', 'ann@example.org', 'Ann', 'Lee', '{new PasswordHasher(1000).Hash("correct horse")}', 0);" +
+                "WITH a AS (INSERT INTO archives (size) VALUES (10) RETURNING id) " +
+                "INSERT INTO shares (sender_id, recipient_id, sender_first_name, file_name, program_name, message, archive_id, size, created_at) " +
+                $"SELECT 'Sender', 'OldUser00000000000000000', 'Bob', 'old.flz', 'Calm', 'For you', a.id, 10, {now} FROM a;" +
+                "UPDATE accounts SET received_records = convert_to((SELECT id FROM shares) || '[Bob[old.flz[For you', 'UTF8');" +
+                $"DELETE FROM schema_version WHERE version = {PostgresSchema.Version};");
+
+            await using var server = await SolvennaServer.StartAsync(Options(database));
+            using var http = new HttpClient { BaseAddress = server.BaseAddress };
+            using var login = await Login(http, "correct horse");
+            var signedIn = (await login.Content.ReadAsStringAsync()).Split('|');
+
+            Assert.Equal("Success", signedIn[0]);
+            Assert.EndsWith("[Bob[old.flz[For you[Calm", Core.AppState.Base64Text.Decode(signedIn[5]), StringComparison.Ordinal);
+        }
+        finally
+        {
+            await cluster.DropDatabase(database);
         }
     }
 

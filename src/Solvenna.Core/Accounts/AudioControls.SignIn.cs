@@ -195,6 +195,11 @@ public sealed partial class AudioControls
         {
             UserPassword.Text = string.Empty;
         }
+        // Nor may any form greet them with what the previous user typed.
+        foreach (var entry in UserEntries)
+        {
+            entry.Text = string.Empty;
+        }
         yourinboxScript?.ResetContent();
         // The shares listed were this user's: the next one must not see (or import) them.
         ResetSharedContent();

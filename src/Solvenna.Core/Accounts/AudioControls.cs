@@ -67,6 +67,12 @@ public sealed partial class AudioControls : Controller
     public SceneObject? SettingsButton;
     public SceneObject? LogoWaiting;
 
+    /// <summary>
+    /// On the sign-out button: every field whose entry belongs to the user signed in (the account
+    /// form, the profile, the problem report, the share's recipient and message), emptied at sign-out.
+    /// </summary>
+    public IReadOnlyList<TextInput> UserEntries { get; set; } = [];
+
     // The received-shares list: its content area, whose first child is the row template.
     public SceneObject? SharedInboxObject;
     public SceneObject? SharedContent;

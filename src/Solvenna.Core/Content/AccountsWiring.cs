@@ -49,7 +49,8 @@ public static class AccountsWiring
         // Both forms are set so that the back key on the home form quits too.
         Attach(scene, Wiring.Child(home, "Exit"), home, home, c => c.ExitNow());
         NavigationButton(scene, Wiring.Child(home, "LoginButton"), login, home);
-        Attach(scene, Wiring.Child(home, "LogOutButton"), login, home, c => c.LogOut());
+        Attach(scene, Wiring.Child(home, "LogOutButton"), login, home, c => c.LogOut()).UserEntries =
+            UserEntries.Select(path => Wiring.Require<TextInput>(scene, path)).ToArray();
         Attach(scene, Wiring.Child(home, "OpenPolicy"), null, null, c => c.OpenPolicy());
         Attach(scene, Wiring.Child(home, "OpenSupport"), null, null, c => c.OpenSupport());
 
@@ -59,6 +60,21 @@ public static class AccountsWiring
         NavigationButton(scene, Wiring.Child(choose, "ChooseBack"), Wiring.Require(scene, FormNames.Inductions), choose);
 
     }
+
+    /// <summary>The fields whose entries belong to the user signed in, which a sign-out empties.</summary>
+    public static readonly string[] UserEntries =
+    [
+        FormNames.CreateAccount + "/UserID",
+        FormNames.CreateAccount + "/UserPassword",
+        FormNames.CreateAccount + "/FirstName",
+        FormNames.CreateAccount + "/LastName",
+        FormNames.Settings + "/ObjectSettings/Email",
+        FormNames.Settings + "/ObjectSettings/FirstName",
+        FormNames.Settings + "/ObjectSettings/LastName",
+        FormNames.Problem + "/ProblemText",
+        FormNames.ShareOK + "/ShareEmail",
+        FormNames.ShareOK + "/ShareText",
+    ];
 
     /// <summary>Gives <paramref name="button"/> a home-controller instance that opens <paramref name="open"/> and closes <paramref name="close"/>.</summary>
     public static AudioControls NavigationButton(SceneGraph scene, SceneObject button, SceneObject? open, SceneObject? close) =>

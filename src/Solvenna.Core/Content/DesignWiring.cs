@@ -37,7 +37,8 @@ public static class DesignWiring
 
         Bind(scene, Wiring.Child(record, "RecordButton"), design, record, recordMessage, c => c.RecordAudioNow());
         Bind(scene, Wiring.Child(record, "RecordBack"), design, record, recordMessage, c => c.SelectAffirmation("back"));
-        Bind(scene, Wiring.Child(record, "RecordNext"), design, record, recordMessage, c => c.SelectAffirmation("next"));
+        var next = Bind(scene, Wiring.Child(record, "RecordNext"), design, record, recordMessage, c => c.SelectAffirmation("next"));
+        Wiring.Get<TextInput>(Wiring.Child(record, "RecordAffirmationTextBox")).OnValueChanged(next, (c, text) => c.AffirmationTyped(text));
         Bind(scene, Wiring.Child(record, "RecordClose"), design, record, recordMessage, c => c.CloseRecordAffirmation());
         Bind(scene, Wiring.Child(record, "PlayAffirmationButton"), design, record, recordMessage, c => c.PlayRecordingPreview());
         return main;
@@ -80,6 +81,7 @@ public static class DesignWiring
             RecordTime = Wiring.Child<Label>(record, "RecordTime"),
             RecordLevel = Wiring.Child<ProgressBar>(record, "RecordLevel"),
             errormessage = message,
+            designmessage = Wiring.Child<Label>(design, "errormessage"),
         });
     }
 }

@@ -57,10 +57,10 @@ public static class PlayFormBuilder
         VolumeSlider(volumes, PlayerNames.MusicSlider, "Music", -90);
         volumes.SetActive(false);
 
-        // Over everything else: a tap anywhere on the dimmed screen lights it again.
+        // Over everything else, black as it fades in: a tap anywhere on the dimmed screen lights it again.
         var dim = form.Add("DimScreenForm", 0, 0, Ui.Width, Ui.Height);
         var foreground = dim.Add("Foreground", 0, 0, Ui.Width, Ui.Height);
-        foreground.AddComponent(new Image { Color = new Rgba(255, 255, 255, 0), Roundness = 0 });
+        foreground.AddComponent(new Image { Color = new Rgba(0, 0, 0, 0), Roundness = 0 });
         dim.SetActive(false);
 
         // The decoration flies over the dimmed screen too; the particles are attached to it.

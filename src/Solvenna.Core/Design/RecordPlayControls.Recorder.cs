@@ -224,6 +224,16 @@ public sealed partial class RecordPlayControls
         Openform?.SetActive(true);
         ShowSlotPlay(RecordAff);
         RecordAudioform?.SetActive(false);
+        ClearDesignMessage();
+    }
+
+    /// <summary>The recording form's text box changed: a call for a text is answered once there is one.</summary>
+    public void AffirmationTyped(string text)
+    {
+        if (text.Length > 0 && errormessage?.Text == DesignMessages.EnterText)
+        {
+            errormessage.Text = string.Empty;
+        }
     }
 
     // Per frame while recording: the elapsed time, the level the microphone hears, and the stop

@@ -48,6 +48,9 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
     public SceneObject? RecordCloseButton;
     public Label? errormessage;
 
+    /// <summary>The design form's message line (on the recording form's instances too).</summary>
+    public Label? designmessage;
+
     // The design form's leave buttons, which LoadDesign points and shows by whether a saved
     // program is being edited.
     public SceneObject? DesignHomeButton;
@@ -89,6 +92,7 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
     /// <summary>Fills the design screen; called by the home navigation and by the item editor.</summary>
     public void LoadDesign()
     {
+        ClearDesignMessage();
         if (ShowLeaveButtons())
         {
             LoadEditedProgramOnce();
@@ -104,6 +108,9 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
                 SlotText(n)?.Text = string.Empty;
                 DropRecording(n);
             }
+            // The recording form's box carries a text over to an empty slot only within one
+            // design: what was typed for another (a discarded edit's) must not land in this one.
+            RecordAffirmationTextBox?.Text = string.Empty;
             StartNew = false;
         }
         ShowPlayButtons();
@@ -233,6 +240,7 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
     {
         if (!_editLoaded)
         {
+            RecordAffirmationTextBox?.Text = string.Empty;
             LoadAffirmations();
             _editLoaded = true;
         }
@@ -248,6 +256,20 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
             texts[n - 1] = SlotText(n)?.Text;
         }
         return DesignCompleteness.Message(recorded, texts);
+    }
+
+    /// <summary>
+    /// The design form shows again (opened, or back from the recording form): what it said before
+    /// spoke of slots that may have been filled since, so it goes, and the leave buttons ask
+    /// afresh before work is lost.
+    /// </summary>
+    private void ClearDesignMessage()
+    {
+        (designmessage ?? errormessage)?.Text = string.Empty;
+        foreach (var button in new[] { DesignHomeButton, DesignBackButton })
+        {
+            button?.Get<RecordPlayControls>()?.ConfirmHome = false;
+        }
     }
 
     private void ShowPlayButtons()

@@ -54,9 +54,11 @@ public sealed class InboxRestoreControls : Controller
         if (!openclose)
         {
             Closeform?.SetActive(true);
-            // The inbox it covered lists the file as it is now.
+            // The inbox it covered lists the file as it is now, and what it said before the
+            // backups opened (a save of an inbox that may since have been replaced) goes.
             if (Navigation.IsNamed(Closeform, FormNames.YourInbox))
             {
+                yourinboxScript?.downloaderror?.Text = string.Empty;
                 yourinboxScript?.LoadInboxObjects();
             }
             return;

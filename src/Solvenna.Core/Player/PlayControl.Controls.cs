@@ -173,7 +173,7 @@ public sealed partial class PlayControl
     }
 
     /// <summary>
-    /// The dimming fade: every 0.2 s the overlay gains 5 of opacity, from <paramref name="opacity"/>
+    /// The dimming fade: every 0.2 s the black overlay gains 5 of opacity, from <paramref name="opacity"/>
     /// up to 231 (46 steps, 9.2 s); past 150 the affirmation text turns white.
     /// </summary>
     private async Task WaitTimeDim(int opacity)
@@ -191,7 +191,7 @@ public sealed partial class PlayControl
             {
                 AffirmationText?.Color = dimAffColor;
             }
-            _foreground.Color = new Rgba(255, 255, 255, (byte)next);
+            _foreground.Color = defaultDimColor with { A = (byte)next };
             if (next >= 230)
             {
                 return;

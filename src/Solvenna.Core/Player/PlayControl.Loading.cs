@@ -296,10 +296,6 @@ public sealed partial class PlayControl
         DownloadMusicProgress?.SetActive(false);
         DownloadAffirmationProgress?.SetActive(false);
         DownloadRelaxationProgress?.SetActive(false);
-        if (affirmationsmissing.Length == 0)
-        {
-            ShowStatus(PlayerMessages.Playing);
-        }
         PlayAudioNow();
         DownloadProgress?.SetActive(false);
     }
@@ -316,6 +312,20 @@ public sealed partial class PlayControl
         // A new start begins a new schedule: nothing handed over by the last run may follow it.
         EndSchedule();
         ClearPause();
+        // Every start begins the schedule at affirmation 1, with its cycles counted afresh, and
+        // says what plays now: nothing of the run before stays on the screen.
+        recordingnum = 1;
+        affirmationsplayed = 0;
+        AffirmationsFinished = false;
+        AffirmationText?.Text = string.Empty;
+        if (affirmationsmissing.Length == 0)
+        {
+            ShowStatus(PlayerMessages.Playing);
+        }
+        else
+        {
+            ShowStatus(PlayerMessages.Missing(affirmationsmissing));
+        }
         AudioPlaying = true;
         Dimscreentouch(false);
         if (_induction.Volume == 0)

@@ -33,6 +33,9 @@ public sealed partial class PlayControl
     private bool InductionFinished;
 
     private bool AffirmationsFinished;
+
+    /// <summary>Counts the schedule's fresh starts; a wait begun before the latest one hands over nothing.</summary>
+    private int _scheduleRun;
     private bool UpdateTime;
     private bool musicpause;
     private bool inductionpause;
@@ -77,10 +80,19 @@ public sealed partial class PlayControl
         }
     }
 
-    /// <summary>Waits <paramref name="seconds"/> of real time, then hands over: the affirmation's time is up, or the next one plays.</summary>
+    /// <summary>
+    /// Waits <paramref name="seconds"/> of real time, then hands over: the affirmation's time is up,
+    /// or the next one plays. A wait of a schedule that has since been started afresh (a new start,
+    /// a seek) hands over nothing.
+    /// </summary>
     private void WaitTime(double seconds, Step step) => StartTask(async () =>
     {
+        var run = _scheduleRun;
         await Wait.Seconds(seconds);
+        if (run != _scheduleRun)
+        {
+            return;
+        }
         if (step == Step.RecordingCheck)
         {
             WaitNowRecording = true;
@@ -92,7 +104,10 @@ public sealed partial class PlayControl
     });
 
     /// <summary>Plays affirmation <see cref="recordingnum"/>, unless the cycles are done or the schedule is told to stop.</summary>
-    public void PlayRecording()
+    public void PlayRecording() => PlayRecordingFrom(0);
+
+    /// <summary>Plays affirmation <see cref="recordingnum"/> from <paramref name="from"/> seconds into it (a seek lands inside it).</summary>
+    private void PlayRecordingFrom(double from)
     {
         var n = recordingnum;
         if (n < 1 || n > AudioNames.Recorders)
@@ -133,17 +148,26 @@ public sealed partial class PlayControl
         {
             AffirmationText?.Owner.SetActive(true);
             ShowStatus(PlayerMessages.AffirmationPlaying(n));
-            layer.Stop();
-            layer.Play();
+            // A seek inside the affirmation that sounds moves it, without starting it again.
+            if (from <= 0 || !layer.IsPlaying)
+            {
+                layer.Stop();
+                layer.Play();
+            }
+            if (from > 0)
+            {
+                layer.Time = from;
+            }
             AffirmationText?.Text = AffirmationTextOf(n) ?? string.Empty;
         }
-        recordingwait = (float)layer.Clip.Length;
+        recordingwait = (float)Math.Max(layer.Clip.Length - from, 0);
         RecordingPlaying = true;
     }
 
     /// <summary>Ends the schedule and every task of the player; an affirmation that is playing plays to its end.</summary>
     private void EndSchedule()
     {
+        _scheduleRun++;
         RecordingPlaying = false;
         InductionPlaying = false;
         WaitNowInduction = false;
@@ -187,6 +211,8 @@ public sealed partial class PlayControl
             ClearPause();
             PauseAudioButton?.SetActive(false);
             AudioFadeOut = false;
+            // The program is over: no affirmation's text stays behind it.
+            AffirmationText?.Text = string.Empty;
             ShowStatus(PlayerMessages.ProgramCompleted);
             return;
         }
@@ -265,8 +291,10 @@ public sealed partial class PlayControl
     }
 
     /// <summary>
-    /// The seek bar is let go: the music moves to the bar's place; the technique plays on from the
-    /// same moment while it is that long, else it stops.
+    /// The seek bar is let go: the music moves to the bar's place, and the technique and the
+    /// affirmations are put where playing to that place would have left them: inside the
+    /// technique it plays on from the same moment and the affirmations wait for its end; past
+    /// it the technique stops and the affirmations run from where their schedule stands.
     /// </summary>
     public void JumpToTime()
     {
@@ -275,18 +303,126 @@ public sealed partial class PlayControl
         {
             var t = clip.Length * _seek.Value;
             _music.Time = t;
-            if (_induction.Clip is { } induction && induction.Length > t)
-            {
-                PlayInductionFrom(t);
-                InductionPlaying = true;
-            }
-            else
-            {
-                InductionPlaying = false;
-                _induction.Stop();
-            }
+            SeekSchedule(t);
         }
         UpdateTime = false;
+    }
+
+    // Without a technique no schedule ever starts, so a seek leaves the affirmations as they are;
+    // a program that is not playing has no schedule to move.
+    private void SeekSchedule(double t)
+    {
+        if (!AudioPlaying)
+        {
+            return;
+        }
+        if (_induction.Clip is not { } induction)
+        {
+            InductionPlaying = false;
+            _induction.Stop();
+            return;
+        }
+        // The schedule starts afresh: nothing handed over before the seek may follow it.
+        _scheduleRun++;
+        RecordingPlaying = false;
+        WaitNowInduction = false;
+        WaitNowRecording = false;
+        if (induction.Length > t)
+        {
+            SilenceRecordingsBut(0);
+            PlayInductionFrom(t);
+            InductionPlaying = true;
+            recordingnum = 1;
+            affirmationsplayed = 0;
+            AffirmationsFinished = false;
+            Stopall = false;
+            AffirmationText?.Text = string.Empty;
+            return;
+        }
+        InductionPlaying = false;
+        InductionFinished = true;
+        _induction.Stop();
+        PlaceAffirmations(t - induction.Length);
+    }
+
+    // The affirmation a seek lands in sounds on (from its new place); every other one stops.
+    private void SilenceRecordingsBut(int keep)
+    {
+        for (var n = 1; n <= AudioNames.Recorders; n++)
+        {
+            if (n != keep && Recorder(n) is { IsPlaying: true } sounding)
+            {
+                sounding.Stop();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Puts the schedule where it stands <paramref name="sinceEnd"/> seconds after the technique's
+    /// end: each cycle is, for every affirmation in turn, the gap and then the recording (a
+    /// recording without a clip takes only its gap); with the loop off the schedule is over after
+    /// its cycles.
+    /// </summary>
+    private void PlaceAffirmations(double sinceEnd)
+    {
+        var lengths = new double[AudioNames.Recorders + 1];
+        var cycle = 0.0;
+        for (var n = 1; n <= AudioNames.Recorders; n++)
+        {
+            lengths[n] = Recorder(n)?.Clip?.Length ?? 0;
+            cycle += Gap + lengths[n];
+        }
+        var cycles = (int)Math.Floor(sinceEnd / cycle);
+        if (!LoopAffirmations && cycles >= CyclesWithoutLoop)
+        {
+            SilenceRecordingsBut(0);
+            AffirmationText?.Text = string.Empty;
+            affirmationsplayed = 0;
+            Stopall = true;
+            AffirmationsFinished = true;
+            ShowStatus(PlayerMessages.AffirmationsFinished);
+            return;
+        }
+        Stopall = false;
+        AffirmationsFinished = false;
+        var into = sinceEnd - (cycles * cycle);
+        for (var n = 1; n <= AudioNames.Recorders; n++)
+        {
+            recordingnum = n;
+            if (into < Gap)
+            {
+                // In the gap before affirmation n: what was last heard is still shown.
+                affirmationsplayed = n == 1 ? cycles : cycles + 1;
+                var last = n == 1 ? AudioNames.Recorders : n - 1;
+                SilenceRecordingsBut(0);
+                if (n == 1 && cycles == 0)
+                {
+                    AffirmationText?.Text = string.Empty;
+                    ShowStatus(PlayerMessages.InductionCompleted);
+                }
+                else
+                {
+                    AffirmationText?.Text = AffirmationTextOf(last) ?? string.Empty;
+                    ShowStatus(PlayerMessages.AffirmationPlaying(last));
+                }
+                WaitTime(Gap - into, Step.PlayRecording);
+                return;
+            }
+            into -= Gap;
+            if (into < lengths[n])
+            {
+                affirmationsplayed = n == 1 ? cycles : cycles + 1;
+                SilenceRecordingsBut(n);
+                PlayRecordingFrom(into);
+                return;
+            }
+            into -= lengths[n];
+        }
+        // Rounding left the place at the very end of the cycle: the next one begins.
+        SilenceRecordingsBut(0);
+        recordingnum = 1;
+        affirmationsplayed = cycles + 1;
+        WaitTime(Gap, Step.PlayRecording);
     }
 
     // A paused player stays paused: the technique waits at its new place for the resume.

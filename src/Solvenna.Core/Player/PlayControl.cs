@@ -82,13 +82,14 @@ public sealed partial class PlayControl : Controller
     /// <summary>" ," and the number of the last recording found missing; empty when none is.</summary>
     public string affirmationsmissing = string.Empty;
 
-    /// <summary>The affirmation to play next, 1 to 10; kept across stops and new programs.</summary>
+    /// <summary>The affirmation to play next, 1 to 10; every start sets it back to 1.</summary>
     private int recordingnum = 1;
 
     /// <summary>Length in seconds of the induction clip, set at start.</summary>
     public float inductionwait;
 
-    private Rgba defaultDimColor = new(255, 255, 255, 0);
+    // The dimmed screen darkens: a black overlay that fades in over the player.
+    private Rgba defaultDimColor = new(0, 0, 0, 0);
     private Rgba defaultAffColor = new(65, 100, 174, 255);
     private Rgba dimAffColor = new(255, 255, 255, 255);
 

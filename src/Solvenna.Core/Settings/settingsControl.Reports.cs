@@ -92,6 +92,12 @@ public sealed partial class settingsControl
     /// <summary>The report form's button that sends the report with the report log attached, this time and every later time.</summary>
     public void EmailLogFile()
     {
+        // The log goes with a description, never instead of one.
+        if ((ProblemText?.Text ?? string.Empty).Length == 0)
+        {
+            Show(problemerrormsg, SettingsMessages.EnterDescription);
+            return;
+        }
         Main.IncludeLogFile = true;
         Main.StartTask(ReportProblem);
     }

@@ -6,7 +6,8 @@ namespace Solvenna.Core.Sharing;
 
 /// <summary>
 /// The received-shares data of a sign-in reply: Base64 of records separated by "\", each made of
-/// the fields id "[" first name "[" file "[" text; further fields are ignored.
+/// the fields id "[" first name "[" file "[" text, then the program's name where the service
+/// gives it (a record from an older service has four fields); further fields are ignored.
 /// </summary>
 public static class ShareListText
 {
@@ -55,14 +56,15 @@ public static class ShareListText
         var records = new List<ShareRecord>();
         var complete = true;
         var count = text.Count((byte)'\\') + 1;
-        var fields = new string[4];
+        var fields = new string[5];
         foreach (var range in text.Split((byte)'\\'))
         {
             var record = text[range];
             var n = 0;
+            fields[4] = string.Empty;
             foreach (var field in record.Split((byte)'['))
             {
-                if (n < 4)
+                if (n < 5)
                 {
                     fields[n] = Encoding.UTF8.GetString(record[field]);
                 }
@@ -73,7 +75,7 @@ public static class ShareListText
                 complete = false;
                 break;
             }
-            records.Add(new ShareRecord(fields[0], fields[1], fields[2], fields[3]));
+            records.Add(new ShareRecord(fields[0], fields[1], fields[2], fields[3], fields[4]));
         }
         return new ShareList(records, complete, count);
     }

@@ -28,7 +28,7 @@ public static class SharingMessages
     public const string SelectSomething = "Please select something to Import";
     public const string ImportStarted = "Please Wait... Import Started";
     public const string Downloading = "Please Wait... Downloading...";
-    public const string ShareImported = "Import Successful. Go to My Recordings to listen to your shared Audio Program.";
+    public const string ShareImported = "Import Successful. Go to Your Inbox to listen to your shared Audio Program.";
     public const string DeleteQuestion = "Do you want to Delete this Shared Audio Program? ";
     public const string SelectedYes = "You Selected Yes";
     public const string Removing = "Please Wait... Removing Audio Program...";

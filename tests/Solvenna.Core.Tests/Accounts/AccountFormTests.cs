@@ -62,6 +62,10 @@ public sealed class AccountFormTests
         AccountsApp.CreateAccount(host, "ann@example.com", "correct horse", "Ann");
         Assert.True(host.Click("HomeForm/LogOutButton"));
         Assert.True(host.Click("LoginForm/OpenCreateAccount"));
+        // The sign-out emptied the form: the same address is typed again.
+        host.Get<TextInput>("CreateAccountForm/UserID").Text = "ann@example.com";
+        host.Get<TextInput>("CreateAccountForm/UserPassword").Text = "correct horse";
+        host.Get<TextInput>("CreateAccountForm/FirstName").Text = "Ann";
         Assert.True(host.Click("CreateAccountForm/CreateAccount"));
 
         Assert.True(host.RunUntil(() => !host.IsShown("LogoWaiting"), 10));

@@ -51,6 +51,41 @@ public sealed class DesignerTests : IDisposable
     }
 
     [Fact]
+    public void TheListOfWhatIsMissingGoesOnceTheSlotsAreFilledOnTheRecordingForm()
+    {
+        Assert.True(Host.Click("DesignForm/DesignNext"));
+        Assert.Equal("Recordings missing: 1,2,3,4,5,6,7,8,9,10 Affirmation Design missing: 1,2,3,4,5,6,7,8,9,10", Message);
+
+        // The ten done on the recording form, which is then closed.
+        Assert.True(Host.Click("DesignForm/LibraryDesign/Affirmation1/Record1"));
+        Assert.True(Host.IsShown("RecordAudioForm"));
+        _app.FillAll();
+        Assert.True(Host.Click("RecordAudioForm/RecordClose"));
+
+        Assert.True(Host.IsShown("DesignForm"));
+        Assert.Equal(string.Empty, Message);
+        Assert.True(Host.Click("DesignForm/DesignNext"));
+        Assert.True(Host.IsShown("MusicForm"));
+    }
+
+    [Fact]
+    public void TheRecordingFormsCallForATextGoesOnceATextIsTyped()
+    {
+        Assert.True(Host.Click("DesignForm/LibraryDesign/Affirmation1/Record1"));
+        Assert.True(Host.Click("RecordAudioForm/RecordNext"));
+        Assert.Equal(DesignMessages.EnterText, _app.Message("RecordAudioForm").Text);
+
+        Host.Get<TextInput>("RecordAudioForm/RecordAffirmationTextBox").Text = "I";
+
+        Assert.Equal(string.Empty, _app.Message("RecordAudioForm").Text);
+        // A call for the recording stays: typing does not answer it.
+        Assert.True(Host.Click("RecordAudioForm/RecordNext"));
+        Assert.Equal(DesignMessages.RecordFirst, _app.Message("RecordAudioForm").Text);
+        Host.Get<TextInput>("RecordAudioForm/RecordAffirmationTextBox").Text = "I am";
+        Assert.Equal(DesignMessages.RecordFirst, _app.Message("RecordAudioForm").Text);
+    }
+
+    [Fact]
     public void ACompleteDesignGoesOnToTheMusicListAndPreparesTheOptions()
     {
         _app.FillAll();
@@ -81,6 +116,21 @@ public sealed class DesignerTests : IDisposable
         Assert.Equal("Design Your Own", Host.Get<Label>("DesignForm/Title").Text);
         Assert.True(Host.IsShown("DesignForm/DesignBack"));
         Assert.True(Host.IsShown("DesignForm/DesignNext"));
+    }
+
+    [Fact]
+    public void ANewDesignsFirstSlotDoesNotOfferATextTypedForAnEarlierOne()
+    {
+        Assert.True(Host.Click("DesignForm/LibraryDesign/Affirmation1/Record1"));
+        Host.Get<TextInput>("RecordAudioForm/RecordAffirmationTextBox").Text = "A text of the design left behind";
+        Assert.True(Host.Click("RecordAudioForm/RecordClose"));
+        _app.Show("ChooseForm");
+
+        Assert.True(Host.Click("ChooseForm/OpenDesign"));
+        Assert.True(Host.Click("DesignForm/LibraryDesign/Affirmation1/Record1"));
+
+        Assert.Equal(string.Empty, Host.Get<TextInput>("RecordAudioForm/RecordAffirmationTextBox").Text);
+        Assert.Equal(string.Empty, _app.SlotText(1).Text);
     }
 
     [Theory]

@@ -94,6 +94,24 @@ public sealed class InboxRestoreScreenTests
     }
 
     [Fact]
+    public void TheInboxsWordOnAnEarlierSaveIsGoneWhenABackupHasReplacedItsFile()
+    {
+        using var app = WithBackups();
+        app.OpenInbox();
+        // The inbox's line as an edit's save leaves it.
+        app.Host.Get<Label>("YourInboxForm/downloaderror").Text = editControls.SavedMessage;
+        Assert.True(app.Host.Click("YourInboxForm/OpenRestore"));
+
+        Tick(app, 2);
+        Assert.True(app.Host.Click("RestoreInboxForm/RestoreFile"));
+        Assert.True(app.Host.Click("RestoreInboxForm/RestoreClose"));
+
+        Assert.True(app.Host.IsShown("YourInboxForm"));
+        Assert.Equal(["Newer"], app.RowNames());
+        Assert.Equal(string.Empty, app.Host.Get<Label>("YourInboxForm/downloaderror").Text);
+    }
+
+    [Fact]
     public void WithSeveralTickedTheLastBecomesTheInboxAndTheOthersComeBackAsBackups()
     {
         using var app = WithBackups(inbox: false);

@@ -117,7 +117,7 @@ public sealed class PlayerControlsTests(MediaServer server) : IClassFixture<Medi
     }
 
     [Fact]
-    public void ScreenDimsAfterThirtySecondsOfPlayingAndFadesInToTwoHundredThirtyOne()
+    public void ScreenDimsAfterThirtySecondsOfPlayingAndFadesInToTwoHundredThirtyOneOfBlack()
     {
         using var scene = new PlayerScene(server);
         scene.LayOut(inductionSeconds: 60);
@@ -141,7 +141,7 @@ public sealed class PlayerControlsTests(MediaServer server) : IClassFixture<Medi
         scene.Host.Run(0.2);
         Assert.Equal(231, foreground.Color.A);
         scene.Host.Run(3);
-        Assert.Equal(231, foreground.Color.A);
+        Assert.Equal(new Rgba(0, 0, 0, 231), foreground.Color); // the dimmed screen is dark
     }
 
     [Fact]

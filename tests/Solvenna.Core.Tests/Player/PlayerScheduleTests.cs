@@ -137,58 +137,154 @@ public sealed class PlayerScheduleTests(MediaServer server) : IClassFixture<Medi
         Assert.Equal(0.125f, scene.Host.Get<Slider>("PlayForm/Progress").Value, 0.001f);
     }
 
-    [Fact]
-    public void SeekingPastTheTechniquesEndBeforeItEndsStopsItAndNoAffirmationFollows()
+    // A 10 s technique and ten recordings of 1 s: after the technique's end each affirmation
+    // takes its 5 s gap and its second, so one cycle is 60 s. The seek lands at the music time
+    // "to", made while the technique plays ("at" 3) or while the schedule already runs ("at" 17).
+    [Theory]
+    [InlineData(3, 12, 1, 3, "Relaxation Technique Completed...")] // in the gap before the first
+    [InlineData(3, 31, 4, 2, "Affirmation #3 Is Playing")] // 21 s past the end: the gap before the fourth
+    [InlineData(3, 15.5, 1, 0, "Affirmation #1 Is Playing")] // half a second into the first
+    [InlineData(17, 57.5, 8, 0, "Affirmation #8 Is Playing")] // half a second into the eighth
+    [InlineData(17, 132, 1, 3, "Affirmation #10 Is Playing")] // the third cycle's first gap
+    [InlineData(17, 138, 2, 3, "Affirmation #1 Is Playing")] // the third cycle, just after its first
+    public void ASeekPastTheTechniquesEndRunsTheAffirmationsFromWhereTheScheduleStands(double at, double to, int first, double after, string status)
     {
         using var scene = new PlayerScene(server);
-        scene.LayOut(inductionSeconds: 30);
-        scene.OpenAndStart();
-        scene.Host.Run(3);
+        scene.LayOut(inductionSeconds: 10, musicSeconds: 1000, recordingSeconds: 1);
+        var start = scene.OpenAndStart();
+        scene.Host.Run(start + at - scene.Host.Clock.RealTime);
+        var before = Enumerable.Range(1, 10).Select(n => scene.Recorder(n).PlayCount).ToArray();
 
-        scene.Seek(0.04);
+        scene.Seek(to / 1000);
+        var seekAt = scene.Host.Clock.RealTime;
 
         Assert.False(scene.Induction.IsPlaying);
-        Assert.InRange(scene.Music.Time, 40, 40.1);
-        scene.Host.Run(45);
-        Assert.All(Enumerable.Range(1, 10), n => Assert.Equal(0, scene.Recorder(n).PlayCount));
-        Assert.NotEqual("Relaxation Technique Completed...", scene.Status);
+        Assert.Equal(status, scene.Status);
+        Assert.True(scene.Host.RunUntil(() => Enumerable.Range(1, 10).Any(n => scene.Recorder(n).PlayCount > before[n - 1]), 8), "no affirmation after the seek");
+        var started = Enumerable.Range(1, 10).Where(n => scene.Recorder(n).PlayCount > before[n - 1]).ToList();
+        Assert.Equal([first], started);
+        Assert.InRange(scene.Host.Clock.RealTime - seekAt, after - 0.05, after + 0.1);
+        Assert.Equal("I am calm " + first, scene.Text("PlayForm/AffirmationText"));
+        if (after == 0)
+        {
+            Assert.InRange(scene.Recorder(first).Time, 0.45, 0.6);
+        }
+
+        // From there the schedule goes on as it would have: the next one 5 s after this one's end,
+        // and no second chain of an earlier schedule between them.
+        var next = first % 10 + 1;
+        var nextAt = scene.RunUntilPlayed(next, times: scene.Recorder(next).PlayCount + 1, maxSeconds: 12);
+        var ended = after == 0 ? seekAt + 0.5 : seekAt + after + 1;
+        Assert.InRange(nextAt - ended, 4.95, 5.15);
+        Assert.All(Enumerable.Range(1, 10).Where(n => n != first && n != next), n => Assert.Equal(before[n - 1], scene.Recorder(n).PlayCount));
     }
 
     [Fact]
-    public void SeekingBackIntoTheTechniqueAfterItEndedStartsASecondChainOfAffirmations()
+    public void WithTheLoopOffASeekPastTheFiveCyclesLeavesTheAffirmationsFinished()
+    {
+        using var scene = new PlayerScene(server);
+        scene.LayOut(inductionSeconds: 10, musicSeconds: 1000, recordingSeconds: 1);
+        scene.OpenAndStart();
+        Assert.True(scene.Click(LoopAffirmations));
+        Assert.False(scene.Play.LoopAffirmations);
+
+        scene.Seek((10 + 300 + 2) / 1000.0);
+        Assert.Equal("Affirmations Finished", scene.Status);
+        scene.Host.Run(30);
+        Assert.All(Enumerable.Range(1, 10), n => Assert.Equal(0, scene.Recorder(n).PlayCount));
+
+        // In the fifth cycle they still play, the last time round.
+        scene.Seek((10 + 240 + 2) / 1000.0);
+        scene.RunUntilPlayed(1, maxSeconds: 4);
+        Assert.True(scene.Host.RunUntil(() => scene.Status == "Affirmations Finished", 70), scene.Status);
+        Assert.All(Enumerable.Range(1, 10), n => Assert.Equal(1, scene.Recorder(n).PlayCount));
+    }
+
+    [Fact]
+    public void ASeekOnAStoppedProgramStartsNothing()
+    {
+        using var scene = new PlayerScene(server);
+        scene.LayOut(inductionSeconds: 10, recordingSeconds: 1);
+        scene.OpenAndStart();
+        scene.Host.Run(2);
+        Assert.True(scene.Click("PlayForm/PlayAudioButton/StopAudioButton"));
+
+        foreach (var place in new[] { 0.005, 0.012, 0.0155 })
+        {
+            scene.Host.Get<Slider>("PlayForm/Progress").Value = (float)place;
+            scene.Play.JumpToTime();
+            scene.Host.Run(8);
+        }
+
+        Assert.False(scene.Induction.IsPlaying);
+        Assert.All(Enumerable.Range(1, 10), n => Assert.Equal(0, scene.Recorder(n).PlayCount));
+    }
+
+    [Fact]
+    public void SeekingBackIntoTheTechniqueAfterItEndedWaitsForItsEndAgainAndStartsAtTheFirst()
     {
         using var scene = new PlayerScene(server);
         scene.LayOut(inductionSeconds: 10, recordingSeconds: 1);
         var start = scene.OpenAndStart();
-        var starts = new List<double>();
-        var counts = new int[11];
-        void RunRecording(double until)
-        {
-            while (scene.Host.Clock.RealTime < until)
-            {
-                scene.Host.Frame();
-                for (var n = 1; n <= 10; n++)
-                {
-                    if (scene.Recorder(n).PlayCount > counts[n])
-                    {
-                        counts[n] = scene.Recorder(n).PlayCount;
-                        starts.Add(scene.Host.Clock.RealTime);
-                    }
-                }
-            }
-        }
+        scene.RunUntilPlayed(2);
+        Assert.True(scene.Host.RunUntil(() => !scene.Recorder(2).IsPlaying, 2));
+        scene.Host.Run(start + 24.5 - scene.Host.Clock.RealTime); // the gap before the third
 
-        RunRecording(start + 17);
-        Assert.Single(starts);
         scene.Seek(0.003);
+        var seekAt = scene.Host.Clock.RealTime;
         Assert.True(scene.Induction.IsPlaying);
         Assert.InRange(scene.Induction.Time, 3, 3.1);
+        Assert.Equal(string.Empty, scene.Text("PlayForm/AffirmationText"));
 
-        RunRecording(start + 60);
-        var gaps = starts.Zip(starts.Skip(1), (a, b) => b - a).ToList();
-        // One chain hands over every six seconds; the second one's lands inside the first one's gap.
-        Assert.Contains(gaps, g => g < 5);
-        Assert.True(starts.Count > 9, $"{starts.Count} affirmations in 43 s");
+        // Seven seconds of technique, five of gap, then the first again; nothing of the earlier chain.
+        var again = scene.RunUntilPlayed(1, times: 2, maxSeconds: 14);
+        Assert.InRange(again - seekAt, 11.95, 12.2);
+        Assert.Equal(0, scene.Recorder(3).PlayCount);
+        scene.RunUntilPlayed(2, times: 2, maxSeconds: 7);
+        Assert.Equal(0, scene.Recorder(3).PlayCount);
+    }
+
+    // Each way a program starts again begins its schedule at the first affirmation, and says so.
+    [Theory]
+    [InlineData("stop and play")]
+    [InlineData("play after the end")]
+    [InlineData("a new program")]
+    public void EveryStartBeginsAtTheFirstAffirmationWithNothingOfTheRunBeforeOnTheScreen(string how)
+    {
+        using var scene = new PlayerScene(server);
+        scene.LayOut(inductionSeconds: 5, musicSeconds: how == "play after the end" ? 40 : 1000, recordingSeconds: 1);
+        scene.OpenAndStart();
+        scene.RunUntilPlayed(4);
+        const string playButton = "PlayForm/PlayAudioButton/PlayAudioButton";
+        switch (how)
+        {
+            case "stop and play":
+                Assert.True(scene.Click("PlayForm/PlayAudioButton/StopAudioButton"));
+                Assert.Equal(string.Empty, scene.Text("PlayForm/AffirmationText"));
+                Assert.True(scene.Click(playButton));
+                break;
+            case "play after the end":
+                Assert.True(scene.Host.RunUntil(() => scene.Status == "Solvenna Program Completed", 30), scene.Status);
+                scene.Host.Run(2);
+                Assert.Equal(string.Empty, scene.Text("PlayForm/AffirmationText"));
+                Assert.True(scene.Click(playButton));
+                break;
+            default:
+                Assert.True(scene.Click("PlayForm/PlayAudioButton/StopAudioButton"));
+                scene.OpenAndStart();
+                break;
+        }
+        scene.Host.Frame();
+        Assert.True(scene.Play.AudioPlaying);
+        Assert.Equal("Customizations Loaded Successfully.. Playing Audio Now..", scene.Status);
+        Assert.Equal(string.Empty, scene.Text("PlayForm/AffirmationText"));
+        var counts = Enumerable.Range(1, 10).Select(n => scene.Recorder(n).PlayCount).ToArray();
+
+        Assert.True(scene.Host.RunUntil(() => Enumerable.Range(1, 10).Any(n => scene.Recorder(n).PlayCount > counts[n - 1]), 15), "no affirmation after the start");
+        Assert.Equal([1], Enumerable.Range(1, 10).Where(n => scene.Recorder(n).PlayCount > counts[n - 1]));
+        Assert.Equal("Affirmation #1 Is Playing", scene.Status);
+        Assert.Equal("I am calm 1", scene.Text("PlayForm/AffirmationText"));
+        scene.RunUntilPlayed(2, times: counts[1] + 1, maxSeconds: 7);
     }
 
     [Fact]

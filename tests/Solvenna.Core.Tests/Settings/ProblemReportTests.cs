@@ -72,12 +72,16 @@ public sealed class ProblemReportTests : IAsyncLifetime
             _app.Reports().Select(r => r.Description));
     }
 
-    [Fact]
-    public void AnEmptyDescriptionIsAskedForAndNothingIsSent()
+    // With the report log or without it, a report needs its description.
+    [Theory]
+    [InlineData("ProblemForm/SendProblem")]
+    [InlineData("ProblemForm/EmailLogFile")]
+    public void AnEmptyDescriptionIsAskedForAndNothingIsSent(string button)
     {
         using var host = OpenReport(_app.SignedIn(automatic: false));
+        SettingsApp.Stat(host).LoadReportInfo("Export: 3 files packed");
 
-        Assert.True(host.Click("ProblemForm/SendProblem"));
+        Assert.True(host.Click(button));
         host.Run(1);
 
         Assert.Equal("Please enter a description in the text box before sending", Message(host));

@@ -52,7 +52,7 @@ public sealed class LongWorkOwnershipTests : IAsyncLifetime
         var bob = _app.Device();
         bob.SignIn("bob@example.com");
         Assert.True(bob.Host.RunUntil(() => bob.Host.IsShown("SharedImportForm"), 5));
-        Assert.Contains("Ann Shared an Audio Program with you", bob.Text("SharedInboxObject#1/FileName1"));
+        Assert.Contains("Ann Shared the Audio Program", bob.Text("SharedInboxObject#1/FileName1"));
     }
 
     [Fact]

@@ -60,8 +60,8 @@ public sealed class ReceivedSharesImportTests : IAsyncLifetime
     {
         var bob = SharedWithBob("Calm", "Dawn");
         // Newest share first.
-        Assert.Equal("Ann Shared an Audio Program with you :Program 1", bob.Text("SharedInboxObject#1/FileName1"));
-        Assert.Equal("Ann Shared an Audio Program with you :Program 0", bob.Text("SharedInboxObject#2/FileName1"));
+        Assert.Equal("Ann Shared the Audio Program \u201CDawn\u201D with you :Program 1", bob.Text("SharedInboxObject#1/FileName1"));
+        Assert.Equal("Ann Shared the Audio Program \u201CCalm\u201D with you :Program 0", bob.Text("SharedInboxObject#2/FileName1"));
 
         Import(bob, 1, 2);
 

@@ -21,6 +21,18 @@ public sealed class ShareListTextTests
         Assert.Equal(lastName, list.Records.Count > 0 ? list.Records[^1].FirstName : null);
     }
 
+    // A row says which program was shared; a record from a service that does not name it keeps the old words.
+    [Theory]
+    [InlineData("5[Ann[f.flz[Try this[Calm Evening", "Ann Shared the Audio Program \u201CCalm Evening\u201D with you :Try this")]
+    [InlineData("5[Ann[f.flz[Calm Evening[Calm Evening", "Ann Shared the Audio Program \u201CCalm Evening\u201D with you")]
+    [InlineData("5[Ann[f.flz[Try this[Calm Evening[later", "Ann Shared the Audio Program \u201CCalm Evening\u201D with you :Try this")]
+    [InlineData("5[Ann[f.flz[Try this", "Ann Shared an Audio Program with you :Try this")]
+    public void ARowNamesTheProgramSharedWhereTheServiceGivesIt(string text, string row)
+    {
+        var record = Assert.Single(ShareListText.Read(Base64Text.Encode(text)).Records);
+        Assert.Equal(row, record.RowText);
+    }
+
     [Fact]
     public void ValidBase64ThatIsNotUtf8IsReadAsItStands()
     {

@@ -45,7 +45,7 @@ public sealed class ShareProgramTests : IAsyncLifetime
 
         bob.SignIn("bob@example.com");
         Assert.True(bob.Host.RunUntil(() => bob.Host.IsShown("SharedImportForm"), 5));
-        Assert.Equal("Ann Shared an Audio Program with you :For your evenings", bob.Text("SharedInboxObject#1/FileName1"));
+        Assert.Equal("Ann Shared the Audio Program \u201CCalm\u201D with you :For your evenings", bob.Text("SharedInboxObject#1/FileName1"));
         bob.Host.Get<Toggle>("SharedInboxObject#1/Checkbox1").IsOn = true;
         Assert.True(bob.Host.Click("SharedImportForm/ImportInbox"));
         Assert.Equal(SharingMessages.Downloading, bob.Text("SharedImportForm/shareerrormsg"));

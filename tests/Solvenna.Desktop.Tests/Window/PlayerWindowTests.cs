@@ -133,6 +133,105 @@ public sealed class PlayerWindowTests
         }
     }
 
+    // A seek past the technique's end lands in the gap before the first affirmation: it sounds
+    // three seconds later. Then the screen dims to dark, not to white.
+    [SoundFact]
+    public async Task ASeekPastTheTechniquesEndIsFollowedByTheAffirmationsAndTheDimmedPlayerIsDark()
+    {
+        using var data = new TempDirectory();
+        var (host, service) = TestHosts.App(data, embedded: true);
+        try
+        {
+            var stat = host.Scene.Find<StatScript>(ScriptNames.Root)!;
+            Assert.True(host.RunUntil(() => stat.url is not null && host.Scene.Find(FormNames.Login)!.ActiveInHierarchy, 15), "start-up never finished");
+            Assert.True(service!.Ready.Wait(TimeSpan.FromSeconds(20)), "the embedded service never became ready");
+            var catalogue = stat.LoadCatalogue()!;
+            var induction = catalogue.Inductions.Single(e => e.File.EndsWith(".ogg", StringComparison.Ordinal));
+            var music = catalogue.Music.First(e => e.File.EndsWith(".mp3", StringComparison.Ordinal) && !e.Title.Contains("No Music", StringComparison.Ordinal));
+            Directory.CreateDirectory(data.File("Recordings"));
+            for (var n = 1; n <= 10; n++)
+            {
+                File.Copy(Fixtures.Tone("wav"), data.File(Path.Combine("Recordings", "sampleAudioRecorder" + n + ".wav")));
+            }
+            var mic = host.Microphone.Start(null, loop: true, lengthSeconds: 30, frequency: 44100);
+            var play = host.Scene.Find<PlayControl>(ScriptNames.Play)!;
+            HandOver(host, play, induction, music);
+            Assert.True(host.RunUntil(() => play.AudioPlaying, 60), "the program never started: " + Text(host, "PlayForm/downloaderror"));
+            host.RunFor(0.5);
+            host.Screenshot(DesktopEnvironment.Screenshot("player-lit.png"));
+            var lit = MeanBrightness(DesktopEnvironment.Screenshot("player-lit.png"));
+
+            // Only the affirmations are heard from here on.
+            Assert.True(host.Scene.Find<Button>("PlayForm/OpenSettings")!.Click());
+            host.Scene.Find<Slider>(PlayerNames.InductionSlider)!.Value = 0;
+            host.Scene.Find<Slider>(PlayerNames.MusicSlider)!.Value = 0;
+            host.Scene.Find<Slider>(PlayerNames.AffirmationSlider)!.Value = 1;
+            Assert.True(host.Scene.Find<Button>("PlayForm/OpenSettings")!.Click());
+            var inductionLength = host.Scene.Find<AudioSource>("Audio/AudioInduction")!.Clip!.Length;
+            var musicLength = host.Scene.Find<AudioSource>("Audio/AudioMusic")!.Clip!.Length;
+            var silent = Listen(host, mic);
+
+            var seek = host.Scene.Find<Slider>("PlayForm/Progress")!;
+            Assert.True(seek.Press());
+            seek.Value = (float)((inductionLength + 2) / musicLength);
+            host.Frame();
+            Assert.True(seek.Release());
+            var seekAt = host.Clock.RealTime;
+            Assert.False(host.Scene.Find<AudioSource>("Audio/AudioInduction")!.IsPlaying);
+            Assert.Equal(PlayerMessages.InductionCompleted, Text(host, "PlayForm/downloaderror"));
+            var first = host.Scene.Find<AudioSource>("Audio/AudioRecorder1")!;
+            Assert.True(host.RunUntil(() => first.IsPlaying, 6), "no affirmation followed the seek: " + Text(host, "PlayForm/downloaderror"));
+            Assert.InRange(host.Clock.RealTime - seekAt, 2.5, 3.6);
+            var heard = Listen(host, mic, settle: 0.8);
+            Assert.True(heard > 0.01f && heard > silent * 4, $"the affirmation after the seek was not heard (peak {heard}, before {silent})");
+
+            // Dimmed: the overlay fades in over about nine seconds, then the screen is dark.
+            play.DimTimer = 29f;
+            Assert.True(host.RunUntil(() => play.DimScreenNow, 5), "the screen never dimmed");
+            host.RunFor(10);
+            var shot = DesktopEnvironment.Screenshot("player-dimmed.png");
+            host.Screenshot(shot);
+            var dimmed = MeanBrightness(shot);
+            Assert.True(dimmed < 0.12 && dimmed < lit, $"the dimmed player is not dark: mean brightness {dimmed:F3} (lit {lit:F3})");
+            host.Tap(CentreOf(host, "PlayForm/DimScreenForm/Foreground"));
+            Assert.False(play.DimScreenNow);
+            host.Microphone.End(null);
+        }
+        finally
+        {
+            host.Dispose();
+            if (service is not null)
+            {
+                await service.DisposeAsync();
+            }
+        }
+    }
+
+    // The mean of the picture's luminance, 0 (black) to 1 (white), over every second pixel.
+    private static double MeanBrightness(string png)
+    {
+        var image = Raylib_cs.Raylib.LoadImage(png);
+        try
+        {
+            double sum = 0;
+            var count = 0;
+            for (var y = 0; y < image.Height; y += 2)
+            {
+                for (var x = 0; x < image.Width; x += 2)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    sum += ((0.2126 * c.R) + (0.7152 * c.G) + (0.0722 * c.B)) / 255;
+                    count++;
+                }
+            }
+            return count == 0 ? 0 : sum / count;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
     // What the inbox's play does with a saved program.
     private static void HandOver(DesktopHost host, PlayControl play, AudioEntry induction, AudioEntry music)
     {

@@ -66,7 +66,7 @@ public sealed class ShareWindowTests
             // Bob signs in, finds the share, imports it and plays it.
             SignIn(host, "bob@example.org");
             Assert.True(host.RunUntil(() => Shown(host, "SharedImportForm"), 10), "the received shares never showed");
-            Assert.Equal("Ann Shared an Audio Program with you :For your evenings", Text(host, "SharedInboxObject#1/FileName1"));
+            Assert.Equal("Ann Shared the Audio Program \u201CCalm\u201D with you :For your evenings", Text(host, "SharedInboxObject#1/FileName1"));
             Tap(host, "SharedInboxObject#1/Checkbox1");
             Shot(host, "share-received.png");
             Tap(host, "SharedImportForm/ImportInbox");

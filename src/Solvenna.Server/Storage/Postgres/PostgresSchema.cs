@@ -142,6 +142,24 @@ internal static class PostgresSchema
         UPDATE accounts SET received_records = '', records_oldest = 9223372036854775807
             WHERE id NOT IN (SELECT recipient_id FROM shares);
         """,
+        // A record names the program shared in a fifth field. The kept lists of accounts with shares are
+        // read again from the shares (NULL) until their next change rewrites them.
+        """
+        CREATE OR REPLACE FUNCTION solvenna_keep_records() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            PERFORM 1 FROM accounts WHERE id IN (SELECT recipient_id FROM changed) ORDER BY id FOR UPDATE;
+            UPDATE accounts a SET
+                received_records = convert_to(coalesce(
+                    (SELECT string_agg(s.id || '[' || replace(replace(s.sender_first_name, '[', '('), '\', '/') || '[' || s.file_name || '[' ||
+                        replace(replace(CASE WHEN s.message <> '' THEN s.message ELSE s.program_name END, '[', '('), '\', '/') || '[' ||
+                        replace(replace(s.program_name, '[', '('), '\', '/'), '\' ORDER BY s.id DESC)
+                     FROM shares s WHERE s.recipient_id = a.id), ''), 'UTF8'),
+                records_oldest = coalesce((SELECT min(s.created_at) FROM shares s WHERE s.recipient_id = a.id), 9223372036854775807)
+            WHERE a.id IN (SELECT recipient_id FROM changed);
+            RETURN NULL;
+        END $$;
+        UPDATE accounts SET received_records = NULL WHERE id IN (SELECT recipient_id FROM shares);
+        """,
     ];
 
     public static int Version => Migrations.Length;

@@ -193,7 +193,8 @@ internal sealed class PostgresStore : IServiceStore
     // The received-shares records of the shares s, newest first, built by the database in one pass.
     private const string RecordsAggregate =
         "string_agg(s.id || '[' || replace(replace(s.sender_first_name, '[', '('), '\\', '/') || '[' || s.file_name || '[' || " +
-        "replace(replace(CASE WHEN s.message <> '' THEN s.message ELSE s.program_name END, '[', '('), '\\', '/'), '\\' ORDER BY s.id DESC)";
+        "replace(replace(CASE WHEN s.message <> '' THEN s.message ELSE s.program_name END, '[', '('), '\\', '/') || '[' || " +
+        "replace(replace(s.program_name, '[', '('), '\\', '/'), '\\' ORDER BY s.id DESC)";
 
     public async Task<bool> TryCreateAccount(Account account)
     {

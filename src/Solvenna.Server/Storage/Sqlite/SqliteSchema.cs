@@ -77,6 +77,11 @@ internal static class SqliteSchema
         UPDATE accounts SET received_records = X'', records_oldest = 9223372036854775807
             WHERE id NOT IN (SELECT recipient_id FROM shares);
         """,
+        // A record names the program shared in a fifth field: the kept records of accounts with shares are
+        // read again from the shares (NULL), and rewritten with their next change.
+        """
+        UPDATE accounts SET received_records = NULL WHERE id IN (SELECT recipient_id FROM shares);
+        """,
     ];
 
     public static int Version => Migrations.Length;

@@ -161,7 +161,7 @@ internal sealed class SqliteStore : IServiceStore
     private (byte[] Records, long Oldest) Records(SqliteSession session, string recipientId)
     {
         var shares = session.Statement(
-            "SELECT id, sender_first_name, file_name, CASE WHEN message <> '' THEN message ELSE program_name END, created_at " +
+            "SELECT id, sender_first_name, file_name, CASE WHEN message <> '' THEN message ELSE program_name END, created_at, program_name " +
             "FROM shares WHERE recipient_id = ?1 AND created_at > ?2 ORDER BY id DESC");
         var text = new RecordText();
         try
@@ -183,6 +183,8 @@ internal sealed class SqliteStore : IServiceStore
                 text.Append(raw.sqlite3_column_blob(shares, 2));
                 text.Append("["u8);
                 text.AppendClean(raw.sqlite3_column_blob(shares, 3));
+                text.Append("["u8);
+                text.AppendClean(raw.sqlite3_column_blob(shares, 5));
             }
             return (text.ToArray(), oldest);
         }
