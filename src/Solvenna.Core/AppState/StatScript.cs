@@ -42,6 +42,12 @@ public sealed class StatScript : Component
     public string? lastname;
     public bool guestaccess;
     public bool validuser;
+
+    /// <summary>
+    /// The service could not be reached at the last try (no answer at all): the app runs on what
+    /// the device holds, the home form says so, and the start-up tries again until it answers.
+    /// </summary>
+    public bool ServiceOffline;
     public bool AutoLogin;
 
     // The design being built, edited or played: its technique and its music are variables of

@@ -23,6 +23,10 @@ public static class HomeFormBuilder
         var login = Ui.Button(form, "LoginButton", "Sign In", 0, -180, color: new Rgba(110, 60, 150));
         login.Owner.SetActive(false);
         Ui.Button(form, "LogOutButton", "Sign Out", 0, -180, color: new Rgba(110, 60, 150));
+        // Shown while the service cannot be reached: what still works, and that nothing is asked of the user.
+        var offline = Ui.Panel(form, "OfflineBanner", 0, -410, 500, 56, new Rgba(60, 40, 90, 230));
+        Ui.Text(offline, "OfflineText", Accounts.AccountMessages.Offline, 0, 0, 480, 50, 16, color: Ui.Ink);
+        offline.SetActive(false);
         Ui.Link(form, "OpenPolicy", "Privacy Policy", -130, -340, 240);
         Ui.Link(form, "OpenSupport", "Support", 130, -340, 240);
         return form;

@@ -8,6 +8,12 @@ public static class InboxMessages
         ? "1 saved program could not be read and was left out. You can restore a backup in Settings."
         : count + " saved programs could not be read and were left out. You can restore a backup in Settings.";
 
+    /// <summary>
+    /// A row's note while the service cannot be reached: the program's music is not on the
+    /// device yet, so it plays once the service is back.
+    /// </summary>
+    public const string NotOnDevice = "Offline: its music is not on this device yet";
+
     /// <summary>The inbox file is there but no item of it could be read (not XML, or the file would not open).</summary>
     public const string Unreadable = "Your saved programs could not be read. You can restore a backup in Settings.";
 
