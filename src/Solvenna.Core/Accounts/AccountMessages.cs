@@ -13,6 +13,9 @@ public static class AccountMessages
     public const string LoggedOut = "You are now Logged out.";
     public const string GuestWelcome = "Guest Access";
 
+    /// <summary>The home form after a first press of the back key.</summary>
+    public const string QuitAsk = "Press Back once more to quit Solvenna.";
+
     /// <summary>The home form's banner while the service cannot be reached.</summary>
     public const string Offline = "Offline: your programs on this device still play. Reconnecting by itself.";
     public const string GuestNote = "Note: To Gain Full Access and Save Your Audios, Please Register and Log in.";

@@ -11,6 +11,7 @@ public static class HomeFormBuilder
         // A long first name makes the greeting smaller rather than break inside a word.
         Ui.Text(form, "WelcomeText", "Welcome", 0, 360, 480, 44, 26).ShrinkToFit = true;
         Ui.Text(form, "GuestInfo", string.Empty, 0, 305, 480, 60, 18, color: Ui.Muted);
+        Ui.Text(form, "QuitNotice", string.Empty, 0, 262, 480, 24, 16, color: Ui.Warning);
         Ui.Button(form, "OpenInductions", "Create a Program", 0, 220);
         Ui.Button(form, "OpenLibrary", "Affirmation Library", 0, 140);
         Ui.Button(form, "OpenInbox", "Your Inbox", 0, 60);
