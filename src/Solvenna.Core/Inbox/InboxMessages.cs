@@ -49,6 +49,22 @@ public static class InboxMessages
     /// <summary>Shown when at least one backup became the inbox.</summary>
     public const string RestoreCompleted = "Inbox Restore Completed";
 
+    /// <summary>
+    /// A backup's row: the date and time it was made and how many programs it holds
+    /// ("Mar 5, 2024, 2:07 PM · 3 programs"); a backup that does not read says so.
+    /// </summary>
+    public static string BackupTitle(DateTime? made, int? programs)
+    {
+        var when = made is { } t ? t.ToString("MMM d, yyyy, h:mm tt", System.Globalization.CultureInfo.InvariantCulture) : "Backup";
+        var what = programs switch
+        {
+            null => "could not be read",
+            1 => "1 program",
+            _ => programs.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " programs",
+        };
+        return when + " · " + what;
+    }
+
     /// <summary>The editor's technique or music line when the program has none.</summary>
     public const string NoneChosen = "None chosen";
 }
