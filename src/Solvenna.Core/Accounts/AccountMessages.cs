@@ -12,6 +12,12 @@ public static class AccountMessages
     public const string InvalidAccount = "The server returned an invalid account. Please sign in again.";
     public const string LoggedOut = "You are now Logged out.";
     public const string GuestWelcome = "Guest Access";
+
+    /// <summary>The home form after a first press of the back key.</summary>
+    public const string QuitAsk = "Press Back once more to quit Solvenna.";
+
+    /// <summary>The home form's banner while the service cannot be reached.</summary>
+    public const string Offline = "Offline: your programs on this device still play. Reconnecting by itself.";
     public const string GuestNote = "Note: To Gain Full Access and Save Your Audios, Please Register and Log in.";
     public const string Welcome = "Welcome ";
     public const string DesignTitle = "Design Your Own";

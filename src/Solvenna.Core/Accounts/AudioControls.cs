@@ -62,6 +62,14 @@ public sealed partial class AudioControls : Controller
     public Label? ErrorText;
     public Label? WelcomeText;
     public Label? GuestInfo;
+
+    /// <summary>The home form's line that asks for a second back press before quitting.</summary>
+    public Label? QuitNotice;
+
+    /// <summary>Seconds within which a second back press on the home form quits.</summary>
+    public const double QuitAskSeconds = 4;
+
+    private double _quitAskedAt = double.NegativeInfinity;
     public SceneObject? LoginButton;
     public SceneObject? LogOutButton;
     public SceneObject? SettingsButton;
@@ -152,6 +160,39 @@ public sealed partial class AudioControls : Controller
     /// <summary>The home form's quit button.</summary>
     public void ExitNow() => Runtime.Platform.Device.Quit();
 
+    private bool QuitAsked => !double.IsNegativeInfinity(_quitAskedAt);
+
+    // The back key on the home form: the first press asks, a second one within a few seconds quits.
+    private void AskThenQuit()
+    {
+        if (QuitAsked)
+        {
+            ForgetQuitAsk();
+            ExitNow();
+            return;
+        }
+        _quitAskedAt = Runtime.Platform.Clock.RealTime;
+        QuitNotice?.Text = AccountMessages.QuitAsk;
+    }
+
+    private void ForgetQuitAsk()
+    {
+        _quitAskedAt = double.NegativeInfinity;
+        if (QuitNotice?.Text == AccountMessages.QuitAsk)
+        {
+            QuitNotice.Text = string.Empty;
+        }
+    }
+
+    // Leaving the home form forgets the question: coming back, the back key asks again.
+    protected internal override void OnDisable()
+    {
+        if (QuitAsked)
+        {
+            ForgetQuitAsk();
+        }
+    }
+
     /// <summary>The home form's privacy policy link.</summary>
     public void OpenPolicy() => Runtime.Platform.Device.OpenUrl(BaseAddress + "/privacy-policy/");
 
@@ -200,7 +241,11 @@ public sealed partial class AudioControls : Controller
                 BackKey.Handle(Stat, device, Owner, ChooseBackInstance, bothForms && Navigation.IsNamed(Closeform, FormNames.Choose), SelectForm);
                 break;
             case ExitInstance:
-                BackKey.Handle(Stat, device, Owner, ExitInstance, bothForms && Navigation.IsNamed(Closeform, FormNames.Home), ExitNow);
+                BackKey.Handle(Stat, device, Owner, ExitInstance, bothForms && Navigation.IsNamed(Closeform, FormNames.Home), AskThenQuit);
+                if (QuitAsked && Runtime.Platform.Clock.RealTime - _quitAskedAt > QuitAskSeconds)
+                {
+                    ForgetQuitAsk();
+                }
                 break;
             case LoginButtonInstance:
                 BackKey.Handle(Stat, device, Owner, LoginButtonInstance, bothForms && Navigation.IsNamed(Closeform, FormNames.Choose), ExitNow);

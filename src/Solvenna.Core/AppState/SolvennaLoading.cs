@@ -20,11 +20,17 @@ public sealed class SolvennaLoading : Component
     /// <summary>… up to but not including this one.</summary>
     public const int VersionMax = 28950;
 
+    /// <summary>Seconds between two tries to reach the service again while it cannot be reached.</summary>
+    public const double ReconnectSeconds = 5;
+
     public StatScript? statScript;
     public SceneObject? LogoWaiting;
     public SceneObject? Openform;
     public SceneObject? Homeform;
     public SceneObject? Background;
+
+    /// <summary>The home form's note that the service cannot be reached, shown while it cannot.</summary>
+    public SceneObject? OfflineBanner;
     public TextInput? UserID;
     public Label? WelcomeText;
     public SceneObject? Loadform;
@@ -35,6 +41,8 @@ public sealed class SolvennaLoading : Component
     public string? uipath;
 
     private int _version;
+    private bool _started;
+    private bool _reconnecting;
 
     protected internal override void Awake()
     {
@@ -85,8 +93,14 @@ public sealed class SolvennaLoading : Component
     {
         var stat = statScript!;
         Log.LogInformation("Load Solvenna Settings");
-        RestoreUser(stat);
-        Loadform = AutoLogin && !string.IsNullOrEmpty(stat.userID) && !string.IsNullOrEmpty(stat.emailaddress) ? Homeform : Openform;
+        if (!_started)
+        {
+            // The first run only: a later one (a reconnection) leaves whoever is signed in and
+            // the form on screen as they are.
+            _started = true;
+            RestoreUser(stat);
+            Loadform = AutoLogin && !string.IsNullOrEmpty(stat.userID) && !string.IsNullOrEmpty(stat.emailaddress) ? Homeform : Openform;
+        }
 
         // The embedded service may have moved to another port while it started: the address is
         // made again once the configuration is final.
@@ -101,6 +115,8 @@ public sealed class SolvennaLoading : Component
 
         // A body that does not read as a catalogue never replaces a good cache.
         var outcome = await CatalogueDownload.Store(Runtime.Scheduler, stat, request, filepath!, Log);
+        // No answer at all: the app goes on offline, on what the device holds, and tries again.
+        stat.ServiceOffline = outcome == CatalogueDownloadOutcome.RequestFailed && request.StatusCode == 0;
         if (outcome is CatalogueDownloadOutcome.RequestFailed or CatalogueDownloadOutcome.NotACatalogue)
         {
             if (Runtime.Platform.Files.FileExists(filepath!))
@@ -159,8 +175,34 @@ public sealed class SolvennaLoading : Component
         }
     }
 
+    // While the service cannot be reached, the catalogue is asked for again every few seconds:
+    // the first answer ends the offline state and goes on where the start left off (the
+    // catalogue, the remembered user's verification).
+    private async Task Reconnect()
+    {
+        try
+        {
+            await Wait.Seconds(ReconnectSeconds);
+            Log.LogInformation("Trying to reach the service again");
+            await CatalogueTask();
+        }
+        finally
+        {
+            _reconnecting = false;
+        }
+    }
+
     protected internal override void FixedUpdate()
     {
+        if (statScript is { } stat)
+        {
+            OfflineBanner?.SetActive(stat.ServiceOffline);
+            if (stat.ServiceOffline && _started && !_reconnecting)
+            {
+                _reconnecting = true;
+                StartTask(Reconnect);
+            }
+        }
         if (LogoWaiting?.Get<SolvennaLogoWaiting>() is { IsDone: true } indicator)
         {
             indicator.IsDone = false;

@@ -42,6 +42,12 @@ public sealed class StatScript : Component
     public string? lastname;
     public bool guestaccess;
     public bool validuser;
+
+    /// <summary>
+    /// The service could not be reached at the last try (no answer at all): the app runs on what
+    /// the device holds, the home form says so, and the start-up tries again until it answers.
+    /// </summary>
+    public bool ServiceOffline;
     public bool AutoLogin;
 
     // The design being built, edited or played: its technique and its music are variables of
@@ -236,9 +242,25 @@ public sealed class StatScript : Component
 
     public string? Base64Decode(string? base64EncodedData) => Base64Text.Decode(base64EncodedData);
 
-    /// <summary>Appends a line to the report log.</summary>
+    // The account the report log's lines were written for: the log starts anew for another, so
+    // one account never sees the paths and steps of the one before.
+    private string? _reportOwner;
+
+    /// <summary>The report log of the signed-in account (empty when its lines are another's).</summary>
+    public string ReportLog =>
+        _reportOwner == (userID ?? string.Empty)
+            ? LoadReport?.Get<TextInput>()?.Text ?? LoadReport?.Get<Label>()?.Text ?? string.Empty
+            : string.Empty;
+
+    /// <summary>Appends a line to the report log of the signed-in account.</summary>
     public void LoadReportInfo(string re)
     {
+        var owner = userID ?? string.Empty;
+        if (_reportOwner != owner)
+        {
+            _reportOwner = owner;
+            ClearReportLog();
+        }
         if (LoadReport?.Get<TextInput>() is { } input)
         {
             input.Text = input.Text + "\n" + re;
@@ -246,6 +268,18 @@ public sealed class StatScript : Component
         else if (LoadReport?.Get<Label>() is { } label)
         {
             label.Text = label.Text + "\n" + re;
+        }
+    }
+
+    private void ClearReportLog()
+    {
+        if (LoadReport?.Get<TextInput>() is { } input)
+        {
+            input.Text = string.Empty;
+        }
+        else if (LoadReport?.Get<Label>() is { } label)
+        {
+            label.Text = string.Empty;
         }
     }
 

@@ -110,6 +110,7 @@ public static class AccountsWiring
             ErrorText = Wiring.Require<Label>(scene, FormNames.Login + "/ErrorText"),
             WelcomeText = Wiring.Require<Label>(scene, FormNames.Home + "/WelcomeText"),
             GuestInfo = Wiring.Require<Label>(scene, FormNames.Home + "/GuestInfo"),
+            QuitNotice = Wiring.Require<Label>(scene, FormNames.Home + "/QuitNotice"),
             LoginButton = Wiring.Require(scene, FormNames.Home + "/LoginButton"),
             LogOutButton = Wiring.Require(scene, FormNames.Home + "/LogOutButton"),
             SettingsButton = Wiring.Require(scene, FormNames.Home + "/Settings"),

@@ -53,6 +53,8 @@ public static class DesignFormBuilder
         var box = Ui.Input(form, "RecordAffirmationTextBox", "Write your affirmation here", 0, 240, 480, 180, multiline: true);
         box.FontSize = 22;
 
+        var state = Ui.Text(form, "RecordState", string.Empty, 0, 125, 480, 30, 22, bold: true, color: Ui.Ink);
+        state.Owner.SetActive(false);
         var record = form.Add("RecordButton", 0, 60, 260, 80);
         record.AddComponent(new Button { Color = new Rgba(190, 50, 70) });
         Face(record, "RecordImage1", "record", "Record", 260, 80, shown: true);

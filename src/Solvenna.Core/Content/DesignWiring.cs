@@ -79,6 +79,7 @@ public static class DesignWiring
             RecordNextButton = Wiring.Child(record, "RecordNext"),
             RecordCloseButton = Wiring.Child(record, "RecordClose"),
             RecordTime = Wiring.Child<Label>(record, "RecordTime"),
+            RecordState = Wiring.Child<Label>(record, "RecordState"),
             RecordLevel = Wiring.Child<ProgressBar>(record, "RecordLevel"),
             errormessage = message,
             designmessage = Wiring.Child<Label>(design, "errormessage"),

@@ -11,6 +11,7 @@ public static class HomeFormBuilder
         // A long first name makes the greeting smaller rather than break inside a word.
         Ui.Text(form, "WelcomeText", "Welcome", 0, 360, 480, 44, 26).ShrinkToFit = true;
         Ui.Text(form, "GuestInfo", string.Empty, 0, 305, 480, 60, 18, color: Ui.Muted);
+        Ui.Text(form, "QuitNotice", string.Empty, 0, 262, 480, 24, 16, color: Ui.Warning);
         Ui.Button(form, "OpenInductions", "Create a Program", 0, 220);
         Ui.Button(form, "OpenLibrary", "Affirmation Library", 0, 140);
         Ui.Button(form, "OpenInbox", "Your Inbox", 0, 60);
@@ -23,6 +24,10 @@ public static class HomeFormBuilder
         var login = Ui.Button(form, "LoginButton", "Sign In", 0, -180, color: new Rgba(110, 60, 150));
         login.Owner.SetActive(false);
         Ui.Button(form, "LogOutButton", "Sign Out", 0, -180, color: new Rgba(110, 60, 150));
+        // Shown while the service cannot be reached: what still works, and that nothing is asked of the user.
+        var offline = Ui.Panel(form, "OfflineBanner", 0, -410, 500, 56, new Rgba(60, 40, 90, 230));
+        Ui.Text(offline, "OfflineText", Accounts.AccountMessages.Offline, 0, 0, 480, 50, 16, color: Ui.Ink);
+        offline.SetActive(false);
         Ui.Link(form, "OpenPolicy", "Privacy Policy", -130, -340, 240);
         Ui.Link(form, "OpenSupport", "Support", 130, -340, 240);
         return form;

@@ -17,7 +17,8 @@ public static class PlayFormBuilder
     {
         var form = Ui.Form(scene, FormNames.Play, "Your Solvenna Program");
         Ui.Text(form, "downloaderror", string.Empty, 0, 362, 500, 56, 20, color: Ui.Warning);
-        Ui.Text(form, "AffirmationText", string.Empty, 0, 210, 480, 190, 30, bold: true, color: new Rgba(65, 100, 174));
+        // Light on the dark backgrounds: the text must read at a glance while the program plays.
+        Ui.Text(form, "AffirmationText", string.Empty, 0, 210, 480, 190, 30, bold: true, color: new Rgba(222, 232, 255));
 
         var loading = Ui.Panel(form, "DownloadProgress", 0, 150, 500, 300, Ui.Sheet);
         loading.SetActive(false);

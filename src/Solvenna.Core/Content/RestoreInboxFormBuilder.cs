@@ -25,7 +25,9 @@ public static class RestoreInboxFormBuilder
         row.AddComponent(new Image { Color = Ui.Sheet, Roundness = 0.2f });
         var check = row.Add(InboxRestoreControls.CheckboxField, -205, 0, 44, 44);
         check.AddComponent(new Toggle());
-        Ui.Text(row, InboxRestoreControls.FileNameField, string.Empty, 30, 0, 400, 50, 17, TextAlign.Left);
+        // The file name is what a restore acts on; the user reads the date and the programs.
+        Ui.Text(row, InboxRestoreControls.FileNameField, string.Empty, 30, 0, 400, 50, 17, TextAlign.Left).Owner.SetActive(false);
+        Ui.Text(row, InboxRestoreControls.TitleField, string.Empty, 30, 0, 400, 50, 18, TextAlign.Left);
         row.SetActive(false);
 
         Ui.Text(form, "problemrestoreerrormsg", string.Empty, 0, -310, 480, 60, 19, color: Ui.Warning);

@@ -48,6 +48,7 @@ public static class ScriptsBuilder
         loading.LogoWaiting = Wiring.Require(scene, "LogoWaiting");
         loading.Openform = Wiring.Require(scene, FormNames.Login);
         loading.Homeform = Wiring.Require(scene, FormNames.Home);
+        loading.OfflineBanner = Wiring.Require(scene, FormNames.Home + "/OfflineBanner");
         loading.Background = Wiring.Require(scene, "Background");
         loading.UserID = Wiring.Require<TextInput>(scene, FormNames.Login + "/UserID");
         loading.WelcomeText = Wiring.Require<Label>(scene, FormNames.Home + "/WelcomeText");

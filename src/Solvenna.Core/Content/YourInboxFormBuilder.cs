@@ -29,6 +29,7 @@ public static class YourInboxFormBuilder
         row.AddComponent(new Image { Color = Ui.Sheet, Roundness = 0.2f });
         var name = row.Add(YourInboxControls.NameField, -112, 0, 240, 44);
         name.AddComponent(new TextInput { Interactable = false, FontSize = 20 });
+        Ui.Text(row, YourInboxControls.OfflineNote, string.Empty, -112, -18, 240, 14, 12, TextAlign.Left, color: Ui.Warning);
         RowButton(row, YourInboxControls.PlayButton, "Play", "play", 50, Ui.Selected);
         RowButton(row, YourInboxControls.EditButton, "Edit", "edit", 126, Ui.Accent);
         RowButton(row, YourInboxControls.DeleteButton, "Delete", "delete", 202, s_danger);

@@ -6,6 +6,12 @@ namespace Solvenna.Core.Design;
 public static class DesignMessages
 {
     public const string NoMicrophone = "No Microphone Found.";
+
+    /// <summary>The recording form from the press of Record until the microphone delivers sound.</summary>
+    public const string MicrophoneStarting = "Starting the microphone…";
+
+    /// <summary>The recording form once the microphone delivers: what is said now is in the take.</summary>
+    public const string SpeakNow = "Recording — speak now";
     public const string EnterText = "Please Enter Affirmation in text box above.";
     public const string RecordFirst = "Please Record Your Affirmation.";
     public const string NoSound = "No sound was recorded. Check the microphone and record again.";

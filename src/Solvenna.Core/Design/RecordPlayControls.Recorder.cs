@@ -38,6 +38,12 @@ public sealed partial class RecordPlayControls
         PlayAffirmationButton?.SetActive(HasRecording(anum));
         RecordBackButton?.SetActive(anum != 1);
         Closeform?.SetActive(false);
+        // The microphone opens with the form: a device takes a moment to start delivering, and
+        // the take must hold what is said from the press of Record on.
+        if (Runtime.Platform.Microphone.Devices is [var first, ..])
+        {
+            Runtime.Platform.Microphone.Prepare(first, RecordRate);
+        }
     }
 
     /// <summary>The record button: starts recording the current slot, or stops, trims and plays what was recorded.</summary>
@@ -93,7 +99,12 @@ public sealed partial class RecordPlayControls
         RecordLevel?.Owner.SetActive(true);
         RecordTime?.Owner.SetActive(true);
         ShowElapsed(0);
+        ShowCapturing(microphone.GetPosition(dev) > 0);
+        RecordState?.Owner.SetActive(true);
     }
+
+    private void ShowCapturing(bool capturing) =>
+        RecordState?.Text = capturing ? DesignMessages.SpeakNow : DesignMessages.MicrophoneStarting;
 
     /// <summary>
     /// Ends the recording and keeps it trimmed of the silence around it. A take with no sound at
@@ -107,8 +118,14 @@ public sealed partial class RecordPlayControls
         RecordButton?.Child("MicAudioButton")?.SetActive(false);
         Recording = false;
         Runtime.Platform.Microphone.End(dev);
+        if (RecordAudioform is { ActiveInHierarchy: true })
+        {
+            // Ready for the next take while the form stays open.
+            Runtime.Platform.Microphone.Prepare(dev, RecordRate);
+        }
         RecordLevel?.Owner.SetActive(false);
         RecordTime?.Owner.SetActive(false);
+        RecordState?.Owner.SetActive(false);
         if (Source(RecordAff) is not { } source)
         {
             return;
@@ -246,9 +263,11 @@ public sealed partial class RecordPlayControls
         }
         var elapsed = Runtime.Platform.Clock.RealTime - _recordingSince;
         ShowElapsed(elapsed);
+        var position = Runtime.Platform.Microphone.GetPosition(dev);
+        ShowCapturing(position > 0);
         if (RecordLevel is not null && Source(RecordAff)?.Clip is { } clip)
         {
-            RecordLevel.SetValueWithoutNotify(RecordingLevel.Meter(clip, Runtime.Platform.Microphone.GetPosition(dev), _levelBuffer ??= new float[RecordingLevel.Window]));
+            RecordLevel.SetValueWithoutNotify(RecordingLevel.Meter(clip, position, _levelBuffer ??= new float[RecordingLevel.Window]));
         }
         if (elapsed >= RecordSeconds)
         {
@@ -266,6 +285,11 @@ public sealed partial class RecordPlayControls
         if (Recording)
         {
             StopRecording(playBack: false);
+        }
+        // The form is left: the microphone it opened closes with it.
+        if (ReferenceEquals(RecordButton?.Get<RecordPlayControls>(), this))
+        {
+            Runtime.Platform.Microphone.Release();
         }
     }
 

@@ -59,6 +59,9 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
 
     // What the recording form shows while the microphone runs.
     public Label? RecordTime;
+
+    /// <summary>The recording form's line that says when to speak: shown while a take records.</summary>
+    public Label? RecordState;
     public ProgressBar? RecordLevel;
 
     public int RecordAff = 1;

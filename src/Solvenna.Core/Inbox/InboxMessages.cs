@@ -8,6 +8,12 @@ public static class InboxMessages
         ? "1 saved program could not be read and was left out. You can restore a backup in Settings."
         : count + " saved programs could not be read and were left out. You can restore a backup in Settings.";
 
+    /// <summary>
+    /// A row's note while the service cannot be reached: the program's music is not on the
+    /// device yet, so it plays once the service is back.
+    /// </summary>
+    public const string NotOnDevice = "Offline: its music is not on this device yet";
+
     /// <summary>The inbox file is there but no item of it could be read (not XML, or the file would not open).</summary>
     public const string Unreadable = "Your saved programs could not be read. You can restore a backup in Settings.";
 
@@ -42,6 +48,22 @@ public static class InboxMessages
 
     /// <summary>Shown when at least one backup became the inbox.</summary>
     public const string RestoreCompleted = "Inbox Restore Completed";
+
+    /// <summary>
+    /// A backup's row: the date and time it was made and how many programs it holds
+    /// ("Mar 5, 2024, 2:07 PM · 3 programs"); a backup that does not read says so.
+    /// </summary>
+    public static string BackupTitle(DateTime? made, int? programs)
+    {
+        var when = made is { } t ? t.ToString("MMM d, yyyy, h:mm tt", System.Globalization.CultureInfo.InvariantCulture) : "Backup";
+        var what = programs switch
+        {
+            null => "could not be read",
+            1 => "1 program",
+            _ => programs.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " programs",
+        };
+        return when + " · " + what;
+    }
 
     /// <summary>The editor's technique or music line when the program has none.</summary>
     public const string NoneChosen = "None chosen";

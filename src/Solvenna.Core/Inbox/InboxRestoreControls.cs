@@ -16,6 +16,9 @@ namespace Solvenna.Core.Inbox;
 public sealed class InboxRestoreControls : Controller
 {
     public const string FileNameField = "FileName1";
+
+    /// <summary>A row's visible line: when the backup was made and how many programs it holds (the file name stays hidden).</summary>
+    public const string TitleField = "BackupTitle";
     public const string CheckboxField = "Checkbox1";
 
     // Scene references, set by the wiring.
@@ -81,6 +84,12 @@ public sealed class InboxRestoreControls : Controller
             if (row.Child(FileNameField)?.Get<Label>() is { } name)
             {
                 name.Text = InboxItems[i];
+            }
+            if (row.Child(TitleField)?.Get<Label>() is { } title)
+            {
+                var read = store.ReadFile(Path.Combine(store.BackupFolder, InboxItems[i]));
+                title.Text = InboxMessages.BackupTitle(BackupName.TimeOf(Stat.userID, InboxItems[i]),
+                    read.Status == InboxReadStatus.Read ? read.Items.Count : null);
             }
         });
     }

@@ -8,6 +8,9 @@ namespace Solvenna.Core.Inbox;
 public sealed partial class YourInboxControls
 {
     public const string NameField = "AudioName1";
+
+    /// <summary>A row's note that its program cannot play while the service cannot be reached.</summary>
+    public const string OfflineNote = "OfflineNote";
     public const string PlayButton = "PlayInboxObject1";
     public const string EditButton = "EditInboxObject1";
     public const string DeleteButton = "DeleteInboxObject1";
@@ -57,18 +60,26 @@ public sealed partial class YourInboxControls
             return;
         }
         var items = read.Items;
+        // Offline, a program whose music the device does not hold says so on its row.
+        var notHere = Stat.ServiceOffline
+            ? CachedMedia.NotOnDevice(items, Runtime.Platform.Device.DataDirectory, Runtime.Platform.Files).ToHashSet(StringComparer.Ordinal)
+            : [];
         // Rows sit 60 below the content's top edge at every length: positions here are taken
         // from the content's centre, and a list shorter than its view stays at the view's top.
         var height = ListLayout.Standard.SizeContent(InboxContent, items.Count);
-        ListLayout.Standard.PlaceRows(rows, items.Count, height, (row, i) => FillRow(row, items[i], i + 1));
+        ListLayout.Standard.PlaceRows(rows, items.Count, height, (row, i) => FillRow(row, items[i], i + 1, notHere.Contains(items[i].Name)));
         ListLayout.RestoreScroll(InboxContent, Stat.InboxScrollPos);
     }
 
-    private static void FillRow(SceneObject row, InboxItems item, int position)
+    private static void FillRow(SceneObject row, InboxItems item, int position, bool notOnDevice)
     {
         if (row.Child(NameField)?.Get<TextInput>() is { } name)
         {
             name.Text = item.Name;
+        }
+        if (row.Child(OfflineNote)?.Get<Label>() is { } note)
+        {
+            note.Text = notOnDevice ? InboxMessages.NotOnDevice : string.Empty;
         }
         foreach (var button in s_buttons)
         {

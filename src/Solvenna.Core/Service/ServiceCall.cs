@@ -28,6 +28,8 @@ public static class ServiceCall
         var request = ServiceRequest.Post(web, stat.url, stat.key, function, values, file);
         sent?.Invoke(request);
         await request.Completion;
+        // Any answer, even a refusal, shows the service can be reached; none at all, that it cannot.
+        stat.ServiceOffline = request.Error is not null && request.StatusCode == 0;
         return Read(request, function, log, message);
     }
 

@@ -145,8 +145,7 @@ public sealed partial class settingsControl
         }
     }
 
-    private string ReportLog =>
-        Stat.LoadReport?.Get<TextInput>()?.Text ?? Stat.LoadReport?.Get<Label>()?.Text ?? string.Empty;
+    private string ReportLog => Stat.ReportLog;
 
     /// <summary>The settings screen's report-log button (true) and the log form's close button (false).</summary>
     public void ShowLogFile(bool lf)

@@ -139,7 +139,8 @@ public sealed partial class settingsControl
         {
             files.CreateDirectory(recordingsFolder);
             files.CreateDirectory(exportFolder);
-            recordings = files.ListFiles(recordingsFolder, "*.wav", recursive: true);
+            // Only what this user's inbox names: the folder also holds other accounts' and the guest's.
+            recordings = InboxRecordings.Named(InboxStore.Of(platform).Load(userId).Items, data, files);
         }
         catch (Exception e) when (FileErrors.IsExpected(e))
         {

@@ -13,7 +13,11 @@ namespace Solvenna.Desktop.Audio;
 public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
 {
     private readonly ILogger _log;
+    /// <summary>The moment before <see cref="Start"/> that a prepared device's recording keeps.</summary>
+    public const double PreRollSeconds = 0.05;
+
     private readonly Dictionary<string, Recording> _recordings = new();
+    private readonly Dictionary<string, Prepared> _prepared = new();
     private float[] _chunk = new float[4096];
     private bool _initTried;
     private bool _ready;
@@ -98,6 +102,41 @@ public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
     /// <summary>The desktop asks no permission of its own; the answer is whether a device exists.</summary>
     public Task<bool> RequestPermission() => Task.FromResult(true);
 
+    public void Prepare(string? device, int frequency)
+    {
+        var key = device ?? string.Empty;
+        if (_recordings.ContainsKey(key) || !Ready)
+        {
+            return;
+        }
+        if (_prepared.TryGetValue(key, out var open))
+        {
+            if (open.Frequency == frequency)
+            {
+                return;
+            }
+            SDL_DestroyAudioStream(open.Stream);
+            _prepared.Remove(key);
+        }
+        var stream = OpenStream(device, frequency);
+        if (stream != null)
+        {
+            _prepared[key] = new Prepared(stream, frequency, new float[Math.Max(1, (int)(PreRollSeconds * frequency))]);
+        }
+    }
+
+    public void Release()
+    {
+        foreach (var prepared in _prepared.Values)
+        {
+            SDL_DestroyAudioStream(prepared.Stream);
+        }
+        _prepared.Clear();
+    }
+
+    /// <summary>True while a device is open ahead of a recording.</summary>
+    public bool AnyPrepared => _prepared.Count > 0;
+
     public IAudioClip Start(string? device, bool loop, int lengthSeconds, int frequency)
     {
         var key = device ?? string.Empty;
@@ -108,6 +147,31 @@ public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
         {
             return clip;
         }
+        if (_prepared.Remove(key, out var prepared))
+        {
+            if (prepared.Frequency == frequency)
+            {
+                // Already open: the take goes on from what the device has just delivered, with
+                // the short moment before kept at its start.
+                Drain(prepared);
+                var kept = prepared.CopyLast(clip.Data);
+                _recordings[key] = new Recording(prepared.Stream, clip, loop) { Position = kept % frames };
+                clip.Touch();
+                return clip;
+            }
+            SDL_DestroyAudioStream(prepared.Stream);
+        }
+        var opened = OpenStream(device, frequency);
+        if (opened == null)
+        {
+            return clip;
+        }
+        _recordings[key] = new Recording(opened, clip, loop);
+        return clip;
+    }
+
+    private SDL_AudioStream* OpenStream(string? device, int frequency)
+    {
         var id = SDL_AUDIO_DEVICE_DEFAULT_RECORDING;
         if (!string.IsNullOrEmpty(device))
         {
@@ -125,11 +189,10 @@ public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
         if (stream == null)
         {
             _log.LogWarning("Recording could not start: " + SDL_GetError());
-            return clip;
+            return null;
         }
         SDL_ResumeAudioStreamDevice(stream);
-        _recordings[key] = new Recording(stream, clip, loop);
-        return clip;
+        return stream;
     }
 
     public void End(string? device)
@@ -165,6 +228,34 @@ public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
         foreach (var recording in _recordings.Values.ToArray())
         {
             Pump(recording);
+        }
+        foreach (var prepared in _prepared.Values)
+        {
+            Drain(prepared);
+        }
+    }
+
+    // What a prepared device delivered goes into its short ring; the rest is not kept.
+    private void Drain(Prepared prepared)
+    {
+        while (true)
+        {
+            var available = SDL_GetAudioStreamAvailable(prepared.Stream);
+            if (available < sizeof(float))
+            {
+                break;
+            }
+            var want = Math.Min(available / sizeof(float), _chunk.Length);
+            int got;
+            fixed (float* p = _chunk)
+            {
+                got = SDL_GetAudioStreamData(prepared.Stream, (IntPtr)p, want * sizeof(float)) / sizeof(float);
+            }
+            if (got <= 0)
+            {
+                break;
+            }
+            prepared.Keep(_chunk, got);
         }
     }
 
@@ -214,10 +305,44 @@ public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
         {
             End(key.Length == 0 ? null : key);
         }
+        Release();
         if (_ready)
         {
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
             _ready = false;
+        }
+    }
+
+    // A device open ahead of its recording, and the last moment it delivered.
+    private sealed class Prepared(SDL_AudioStream* stream, int frequency, float[] ring)
+    {
+        private int _next;
+        private int _count;
+
+        public SDL_AudioStream* Stream { get; } = stream;
+
+        public int Frequency { get; } = frequency;
+
+        public void Keep(float[] samples, int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                ring[_next] = samples[i];
+                _next = (_next + 1) % ring.Length;
+            }
+            _count = Math.Min(ring.Length, _count + count);
+        }
+
+        /// <summary>Copies the kept samples, oldest first, to the start of <paramref name="data"/>; how many.</summary>
+        public int CopyLast(float[] data)
+        {
+            var n = Math.Min(_count, data.Length);
+            var from = (_next - n + ring.Length) % ring.Length;
+            for (var i = 0; i < n; i++)
+            {
+                data[i] = ring[(from + i) % ring.Length];
+            }
+            return n;
         }
     }
 

@@ -67,6 +67,35 @@ public sealed class InboxRestoreScreenTests
     }
 
     [Fact]
+    public void ARowShowsWhenItsBackupWasMadeAndHowManyProgramsItHoldsNotItsFileName()
+    {
+        using var app = new InboxScreenApp(user: "1", layout: a =>
+        {
+            a.Write("1inboxsettings.xml", InboxSamples.Document("Now"));
+            a.Write("Backup/" + Newer, InboxSamples.Document("Calm", "Dawn", "Dusk"));
+            a.Write("Backup/" + Older, InboxSamples.Document("Calm"));
+            a.Write("Backup/1inboxsettings_03-01-2024_07-30_PM.xml", "not xml");
+            File.SetLastWriteTime(a.Data.File("Backup/" + Older), new DateTime(2024, 3, 4, 9, 15, 0, DateTimeKind.Local));
+            File.SetLastWriteTime(a.Data.File("Backup/1inboxsettings_03-01-2024_07-30_PM.xml"), new DateTime(2024, 3, 1, 19, 30, 0, DateTimeKind.Local));
+        });
+        OpenBackups(app);
+
+        string Shown(int row, string field)
+        {
+            var o = app.Host.Find("RestoreInboxObject#" + row + "/" + field)!;
+            return (o.ActiveInHierarchy ? "shown " : "hidden ") + o.Get<Label>()!.Text;
+        }
+        Assert.Equal(
+            ["shown Mar 5, 2024, 2:07 PM · 3 programs", "shown Mar 4, 2024, 9:15 AM · 1 program", "shown Mar 1, 2024, 7:30 PM · could not be read"],
+            Enumerable.Range(1, 3).Select(n => Shown(n, InboxRestoreControls.TitleField)));
+        // The file name stays with the row, for the restore, but out of sight.
+        Assert.Equal("hidden " + Newer, Shown(1, InboxRestoreControls.FileNameField));
+        Tick(app, 2);
+        Assert.True(app.Host.Click("RestoreInboxForm/RestoreFile"));
+        Assert.Equal(["Calm"], Names(app));
+    }
+
+    [Fact]
     public void RestoringABackupSwapsItWithTheInboxKeepsTheCountAndSaysSo()
     {
         using var app = WithBackups();

@@ -23,7 +23,7 @@ public sealed class BackKeyTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void BackKeyOnTheHomeFormQuitsAtOnceAlsoForGuests(bool guest)
+    public void BackKeyOnTheHomeFormAsksOnceThenQuitsAlsoForGuests(bool guest)
     {
         using var host = StartSignedIn();
         if (guest)
@@ -32,9 +32,30 @@ public sealed class BackKeyTests : IDisposable
             Assert.True(host.Click("LoginForm/GuestAccess"));
             Assert.True(host.IsShown("HomeForm/LoginButton"));
         }
+        var notice = host.Get<Label>("HomeForm/QuitNotice");
 
         host.HoldBack(0.05);
+        Assert.False(host.Device.QuitRequested);
+        Assert.Equal(AccountMessages.QuitAsk, notice.Text);
 
+        // A question left unanswered goes: the next press asks again.
+        host.Run(AudioControls.QuitAskSeconds + 0.5);
+        Assert.Equal(string.Empty, notice.Text);
+        host.HoldBack(0.05);
+        Assert.False(host.Device.QuitRequested);
+        Assert.Equal(AccountMessages.QuitAsk, notice.Text);
+
+        // So does one left with the home form.
+        Assert.True(host.Click("HomeForm/OpenInbox"));
+        Assert.True(host.Click("YourInboxForm/YourInboxHomeButton"));
+        Assert.True(host.IsShown("HomeForm"));
+        Assert.Equal(string.Empty, notice.Text);
+        host.Run(2.1);
+        host.HoldBack(0.05);
+        Assert.False(host.Device.QuitRequested);
+
+        host.Run(2.1);
+        host.HoldBack(0.05);
         Assert.True(host.Device.QuitRequested);
     }
 
@@ -51,6 +72,10 @@ public sealed class BackKeyTests : IDisposable
         host.Run(2.1);
         Assert.True(host.IsShown("HomeForm"));
         Assert.False(host.Device.QuitRequested);
+        // Home asks once before quitting.
+        host.Run(2.1);
+        Assert.False(host.Device.QuitRequested);
+        Assert.Equal(AccountMessages.QuitAsk, host.Get<Label>("HomeForm/QuitNotice").Text);
         host.Run(2.1);
         Assert.True(host.Device.QuitRequested);
     }

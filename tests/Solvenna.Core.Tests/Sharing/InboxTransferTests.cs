@@ -132,6 +132,88 @@ public sealed class InboxTransferTests : IAsyncLifetime
     private static UnixFileMode ModeOf(string path) => OperatingSystem.IsWindows() ? UnixFileMode.None : File.GetUnixFileMode(path);
 
     [Fact]
+    public void OnADeviceOfTwoAccountsAndAGuestAnExportPacksExactlyTheRecordingsItsInboxNames()
+    {
+        // Ann's and Bob's inboxes and recordings, and a guest's, all in the one Recordings folder.
+        var device = _app.Account("ann@example.com", "Ann");
+        var ann = device.Stat.userID!;
+        device.Put(ann + "inboxsettings.xml", System.Text.Encoding.UTF8.GetBytes(InboxDocument.Text([SharingDevice.Program("Calm")])));
+        for (var n = 1; n <= 3; n++)
+        {
+            device.Put("Recordings/" + SharingDevice.RecordingName("Calm", n), [1, (byte)n]);
+        }
+        Assert.Equal(SharingMessages.ExportUploaded, Export(device));
+        var annEntries = Entries(device);
+
+        ShowHome(device);
+        Assert.True(device.Host.Click("HomeForm/LogOutButton"));
+        Accounts.AccountsApp.CreateAccount(device.Host, "bob@example.com", SharingApp.Password, "Bob", "Ray");
+        var bob = device.Stat.userID!;
+        Assert.NotEqual(ann, bob);
+        device.Put(bob + "inboxsettings.xml", System.Text.Encoding.UTF8.GetBytes(
+            InboxDocument.Text([SharingDevice.Program("Dawn"), SharingDevice.Program("Calm")])));
+        for (var n = 1; n <= 10; n++)
+        {
+            device.Put("Recordings/" + SharingDevice.RecordingName("Dawn", n), [2, (byte)n]);
+            device.Put("Recordings/" + SharingDevice.RecordingName("Guest", n), [3, (byte)n]);
+        }
+        device.Put("inboxsettings.xml", System.Text.Encoding.UTF8.GetBytes(InboxDocument.Text([SharingDevice.Program("Guest")])));
+        device.Put("Recordings/stray.wav", [4]);
+
+        Assert.Equal(SharingMessages.ExportUploaded, Export(device));
+
+        // Bob's inbox names Dawn's ten and, in its second item, Calm's: the three that exist go,
+        // the seven that do not are simply not there.
+        Assert.Equal(
+            [bob + "inboxsettings.xml", .. Enumerable.Range(1, 10).Select(n => SharingDevice.RecordingName("Dawn", n)),
+                .. Enumerable.Range(1, 3).Select(n => SharingDevice.RecordingName("Calm", n))],
+            Entries(device));
+        Assert.Equal([ann + "inboxsettings.xml", .. Enumerable.Range(1, 3).Select(n => SharingDevice.RecordingName("Calm", n))], annEntries);
+        Assert.Equal("13 Files", device.Host.Find("SettingsForm/DownloadProgress/sizet")!.Get<Label>()!.Text);
+
+        // Ann again: her export is what her inbox names, whatever else the folder holds now.
+        ShowHome(device);
+        device.SignIn("ann@example.com");
+        Assert.Equal(SharingMessages.ExportUploaded, Export(device));
+        Assert.Equal(annEntries, Entries(device));
+    }
+
+    [Fact]
+    public void TheReportLogShowsTheSignedInAccountsLinesAndNeverAnotherAccountsPaths()
+    {
+        var device = _app.Account("ann@example.com", "Ann");
+        var ann = device.Stat.userID!;
+        device.Put(ann + "inboxsettings.xml", System.Text.Encoding.UTF8.GetBytes(InboxDocument.Text([SharingDevice.Program("Calm")])));
+        Assert.Equal(SharingMessages.ExportUploaded, Export(device));
+        var settings = device.Settings();
+        settings.ShowLogFile(true);
+        Assert.Contains("Compress Inbox Settings: " + device.InboxPath, settings.LogText!.Text);
+        settings.ShowLogFile(false);
+
+        ShowHome(device);
+        Assert.True(device.Host.Click("HomeForm/LogOutButton"));
+        Accounts.AccountsApp.CreateAccount(device.Host, "bob@example.com", SharingApp.Password, "Bob", "Ray");
+
+        // Before Bob's own first line and after it, the log holds nothing of Ann's.
+        device.ShowSettings();
+        settings.ShowLogFile(true);
+        Assert.DoesNotContain(ann, settings.LogText!.Text);
+        Assert.DoesNotContain("Compress", settings.LogText.Text);
+        settings.ShowLogFile(false);
+        Assert.Equal(SharingMessages.NoInbox, Export(device));
+        settings.ShowLogFile(true);
+        Assert.DoesNotContain(ann, settings.LogText.Text);
+        Assert.DoesNotContain(ann, device.Stat.ReportLog);
+        settings.ShowLogFile(false);
+    }
+
+    private static void ShowHome(SharingDevice device)
+    {
+        device.Host.Find("SettingsForm")!.SetActive(false);
+        device.Host.Find("HomeForm")!.SetActive(true);
+    }
+
+    [Fact]
     public void ARecordingTooLargeToImportIsLeftOutAndTheRestIsExportedAndImported()
     {
         var ann = _app.Account("ann@example.com", "Ann");
@@ -165,10 +247,12 @@ public sealed class InboxTransferTests : IAsyncLifetime
         }
         var ann = _app.Device(config: config);
         Accounts.AccountsApp.CreateAccount(ann.Host, "ann@example.com", SharingApp.Password, "Ann", "Lee");
-        ann.Put(ann.Stat.userID + "inboxsettings.xml", System.Text.Encoding.UTF8.GetBytes(InboxDocument.Text([SharingDevice.Program("Calm")])));
+        // An export packs the recordings its inbox names: ten to a program.
+        var programs = Enumerable.Range(0, (recordings + 9) / 10).Select(p => SharingDevice.Program("p" + p)).ToArray();
+        ann.Put(ann.Stat.userID + "inboxsettings.xml", System.Text.Encoding.UTF8.GetBytes(InboxDocument.Text(programs)));
         for (var n = 0; n < recordings; n++)
         {
-            ann.Put("Recordings/r" + n + ".wav", [1, 2, 3, 4]);
+            ann.Put("Recordings/" + SharingDevice.RecordingName("p" + (n / 10), 1 + (n % 10)), [1, 2, 3, 4]);
         }
 
         var shown = Export(ann);

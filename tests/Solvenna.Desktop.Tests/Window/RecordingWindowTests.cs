@@ -1,3 +1,4 @@
+using Solvenna.Core.Design;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 using Solvenna.Desktop.Hosting;
@@ -67,6 +68,89 @@ public sealed class RecordingWindowTests
 
             Assert.True(host.RunUntil(() => Find(host, "RecordAudioForm/PlayAffirmationButton").ActiveInHierarchy, clip.Length + 2),
                 "the play button did not come back when the recording ended");
+        }
+    }
+
+    [SoundFact]
+    public void ATakeHoldsWhatWasHeardFromThePressOnAndSaysWhenToSpeak()
+    {
+        using var data = new TempDirectory();
+        var (host, _) = TestHosts.App(data, embedded: false);
+        using (host)
+        {
+            host.Xdotool("mousemove", "1279", "1023");
+            Assert.True(host.RunUntil(() => Find(host, "LoginForm").ActiveInHierarchy, 8), "the sign-in form never opened");
+            Find(host, "LoginForm").SetActive(false);
+            Find(host, "DesignForm").SetActive(true);
+            host.RunFor(0.2);
+            host.Tap(CentreOf(host, "DesignForm/LibraryDesign/Affirmation1/Record1"));
+            Assert.True(Find(host, "RecordAudioForm").ActiveInHierarchy, "the slot did not open the recording form");
+
+            var load = host.Platform.AudioLoader.Load("file://" + Fixtures.LoudTone(), AudioType.Wav);
+            Assert.True(host.RunUntil(() => load.IsDone, 5));
+            var speaker = host.Audio.CreatePlayer("TestSpeaker");
+            speaker.Clip = load.Clip;
+            speaker.Loop = true;
+            speaker.Play();
+            host.RunFor(1.5);
+
+            // The press: the frame that starts the take is found by its stop face.
+            var stop = Find(host, "RecordAudioForm/RecordButton/StopAudioButton");
+            var pressedAt = -1.0;
+            PressUntil(host, CentreOf(host, "RecordAudioForm/RecordButton"), () =>
+            {
+                if (pressedAt < 0 && stop.ActiveInHierarchy)
+                {
+                    pressedAt = host.Clock.RealTime;
+                }
+            });
+            Assert.True(pressedAt > 0, "recording did not start");
+            var state = Find(host, "RecordAudioForm/RecordState").Get<Label>()!;
+            Assert.True(state.Owner.ActiveInHierarchy, "the form gives no recording state");
+            Assert.True(host.RunUntil(() => state.Text == DesignMessages.SpeakNow, 0.2), "no cue to speak: " + state.Text);
+            var level = Find(host, "RecordAudioForm/RecordLevel").Get<ProgressBar>()!;
+            var heard = 0f;
+            Assert.True(host.RunUntil(() => (heard = Math.Max(heard, level.Value)) > 0.1f, 0.5), $"the level meter did not move on the first take ({heard})");
+            host.RunFor(2);
+            host.Screenshot(DesktopEnvironment.Screenshot("recording-speak-now.png"));
+
+            // A take that holds everything from the press on holds as many samples as time has
+            // passed since: the device's own latency delays its newest sample by as much as its
+            // first, so what is missing is what the press lost beyond that latency.
+            var device = host.Microphone.Devices[0];
+            var recorded = host.Microphone.GetPosition(device);
+            var elapsed = host.Clock.RealTime - pressedAt;
+            var lost = elapsed - (recorded / (double)RecordPlayControls.RecordRate);
+            host.Tap(CentreOf(host, "RecordAudioForm/RecordButton"));
+            speaker.Stop();
+            Console.WriteLine($"press to first sample beyond the device's latency: {lost * 1000:F0} ms");
+            File.WriteAllText(DesktopEnvironment.Screenshot("press-to-first-sample.txt"), $"{lost * 1000:F0} ms\n");
+            Assert.True(lost <= 0.150, $"the take began {lost * 1000:F0} ms after the press, beyond the device's latency");
+            Assert.True(lost >= -0.5, $"the take began {-lost * 1000:F0} ms before the press");
+            Assert.NotNull(Find(host, "Audio/AudioRecorder1").Get<AudioSource>()!.Clip);
+            Assert.False(state.Owner.ActiveInHierarchy, "the recording state stayed after the take");
+        }
+    }
+
+    // A tap through xdotool, with <paramref name="eachFrame"/> looked at after every frame.
+    private static void PressUntil(DesktopHost host, (int X, int Y) at, Action eachFrame)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "mousemove", TestHosts.S(at.X), TestHosts.S(at.Y), "sleep", "0.05", "mousedown", "1", "sleep", "0.06", "mouseup", "1" })
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var p = System.Diagnostics.Process.Start(start)!;
+        var end = host.Clock.RealTime + 20;
+        while (!p.HasExited && host.Clock.RealTime < end)
+        {
+            host.Frame();
+            eachFrame();
+        }
+        for (var i = 0; i < 6; i++)
+        {
+            host.Frame();
+            eachFrame();
         }
     }
 

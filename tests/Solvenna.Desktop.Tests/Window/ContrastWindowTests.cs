@@ -1,0 +1,80 @@
+using System.Numerics;
+using Raylib_cs;
+using Solvenna.Core.Content;
+using Solvenna.Core.Scene;
+using Solvenna.Desktop.Rendering;
+using Solvenna.Desktop.Tests.Support;
+
+namespace Solvenna.Desktop.Tests.Window;
+
+/// <summary>Text a user must read stands out from what is drawn behind it, measured on screen.</summary>
+[Collection(DesktopCollection.Name)]
+public sealed class ContrastWindowTests
+{
+    [WindowTheory]
+    [InlineData("Background1")]
+    [InlineData("Background2")]
+    public void ThePlayersAffirmationTextHasAContrastOfAtLeastFourAndAHalfOnEitherBackground(string background)
+    {
+        using var data = new TempDirectory();
+        using var host = TestHosts.Empty(data);
+        var scene = host.Scene;
+        scene.BeginBuild();
+        var backdrop = BackgroundBuilder.Build(scene);
+        var play = PlayFormBuilder.Build(scene);
+        scene.EndBuild();
+        backdrop.SetActive(true);
+        backdrop.Child("Background1")!.SetActive(background == "Background1");
+        backdrop.Child("Background2")!.SetActive(background == "Background2");
+        play.SetActive(true);
+        var text = play.Child("AffirmationText")!;
+        text.SetActive(true);
+        text.Get<Label>()!.Text = "I am calm, I am safe";
+        host.Xdotool("mousemove", "1279", "1023");
+        host.RunFor(0.3);
+
+        var shot = DesktopEnvironment.Screenshot("player-affirmation-" + background + ".png");
+        host.Screenshot(shot);
+        var map = ScreenMapper.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var rect = map.ToScreen(new Vector2(text.LocalPosition.X, text.LocalPosition.Y), new Vector2(text.Size.X, text.Size.Y));
+        var ratio = Contrast(shot, rect);
+        Assert.True(ratio >= 4.5, $"the affirmation text's contrast is {ratio:F2}:1 on {background}");
+    }
+
+    // The contrast between the background (the median luminance in the rectangle) and the text
+    // (the pixel furthest from it), as the web's accessibility rules define contrast.
+    private static double Contrast(string png, Rectangle r)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            var lums = new List<double>();
+            for (var y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
+            {
+                for (var x = (int)r.X; x < (int)(r.X + r.Width); x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    lums.Add(Luminance(c));
+                }
+            }
+            lums.Sort();
+            var background = lums[lums.Count / 2];
+            var text = Math.Abs(lums[^1] - background) > Math.Abs(lums[0] - background) ? lums[^1] : lums[0];
+            return (Math.Max(text, background) + 0.05) / (Math.Min(text, background) + 0.05);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static double Luminance(Color c)
+    {
+        static double Channel(byte v)
+        {
+            var s = v / 255.0;
+            return s <= 0.03928 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
+        }
+        return (0.2126 * Channel(c.R)) + (0.7152 * Channel(c.G)) + (0.0722 * Channel(c.B));
+    }
+}
