@@ -65,60 +65,28 @@ public static class CatalogueSource
             xml.WriteStartDocument();
             xml.WriteStartElement("solvenna");
 
-            xml.WriteStartElement("settings");
-            xml.WriteStartElement("appurl");
-            Field(xml, "appleurl", source.AppLinks.AppleRating);
-            Field(xml, "droidurl", source.AppLinks.AndroidRating);
-            Field(xml, "howitworksurl", source.AppLinks.HowItWorksVideo);
-            xml.WriteEndElement();
-            xml.WriteEndElement();
-
-            Tracks(xml, "inductions", "induction", source.Inductions);
-            Tracks(xml, "musictracks", "music", source.Music);
-
-            xml.WriteStartElement("library");
-            foreach (var category in source.Library)
+            Entries(xml, "settings", "appurl",
+            [
+                [("appleurl", source.AppLinks.AppleRating), ("droidurl", source.AppLinks.AndroidRating), ("howitworksurl", source.AppLinks.HowItWorksVideo)],
+            ]);
+            Entries(xml, "inductions", "induction", source.Inductions.Select(TrackFields));
+            Entries(xml, "musictracks", "music", source.Music.Select(TrackFields));
+            Entries(xml, "library", "affirmation", source.Library.SelectMany(category => category.Subcategories.Select(sub => new[]
             {
-                foreach (var sub in category.Subcategories)
+                ("id", sub.Id), ("subid", sub.Subid), ("title", category.Category), ("subtitle", sub.Title), ("description", sub.Description),
+            })));
+            // The affirmations are numbered from 1 across the whole library, in the library's order.
+            Entries(xml, "affirmations", "affirmation", source.Library
+                .SelectMany(category => category.Subcategories)
+                .SelectMany(sub => sub.Affirmations.Select(text => (sub.Subid, Text: text)))
+                .Select((affirmation, index) => new[]
                 {
-                    xml.WriteStartElement("affirmation");
-                    Field(xml, "id", sub.Id);
-                    Field(xml, "subid", sub.Subid);
-                    Field(xml, "title", category.Category);
-                    Field(xml, "subtitle", sub.Title);
-                    Field(xml, "description", sub.Description);
-                    xml.WriteEndElement();
-                }
-            }
-            xml.WriteEndElement();
-
-            xml.WriteStartElement("affirmations");
-            var number = 0;
-            foreach (var sub in source.Library.SelectMany(c => c.Subcategories))
+                    ("id", (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), ("subid", affirmation.Subid), ("text", affirmation.Text),
+                }));
+            Entries(xml, "content", "article", source.Articles.Select(article => new[]
             {
-                foreach (var affirmation in sub.Affirmations)
-                {
-                    number++;
-                    xml.WriteStartElement("affirmation");
-                    Field(xml, "id", number.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                    Field(xml, "subid", sub.Subid);
-                    Field(xml, "text", affirmation);
-                    xml.WriteEndElement();
-                }
-            }
-            xml.WriteEndElement();
-
-            xml.WriteStartElement("content");
-            foreach (var article in source.Articles)
-            {
-                xml.WriteStartElement("article");
-                Field(xml, "id", article.Id);
-                Field(xml, "title", article.Title);
-                Field(xml, "video", article.Video);
-                Field(xml, "text", article.Text);
-                xml.WriteEndElement();
-            }
-            xml.WriteEndElement();
+                ("id", article.Id), ("title", article.Title), ("video", article.Video), ("text", article.Text),
+            }));
 
             xml.WriteEndElement();
             xml.WriteEndDocument();
@@ -126,19 +94,23 @@ public static class CatalogueSource
         return text.Append('\n').ToString();
     }
 
-    private static void Tracks(XmlWriter xml, string list, string entry, IEnumerable<Track> tracks)
+    private static (string Name, string? Value)[] TrackFields(Track track) =>
+    [
+        ("id", track.Id), ("title", track.Title), ("url", track.Url), ("file", track.File),
+        ("demourl", track.DemoUrl), ("demo", track.Demo), ("description", track.Description),
+    ];
+
+    /// <summary>The list element <paramref name="list"/> holding one <paramref name="entry"/> element per entry, each with its fields in order.</summary>
+    private static void Entries(XmlWriter xml, string list, string entry, IEnumerable<(string Name, string? Value)[]> entries)
     {
         xml.WriteStartElement(list);
-        foreach (var track in tracks)
+        foreach (var fields in entries)
         {
             xml.WriteStartElement(entry);
-            Field(xml, "id", track.Id);
-            Field(xml, "title", track.Title);
-            Field(xml, "url", track.Url);
-            Field(xml, "file", track.File);
-            Field(xml, "demourl", track.DemoUrl);
-            Field(xml, "demo", track.Demo);
-            Field(xml, "description", track.Description);
+            foreach (var (name, value) in fields)
+            {
+                Field(xml, name, value);
+            }
             xml.WriteEndElement();
         }
         xml.WriteEndElement();
