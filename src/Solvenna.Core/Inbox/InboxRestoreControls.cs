@@ -18,6 +18,9 @@ public sealed class InboxRestoreControls : Controller
     public const string FileNameField = "FileName1";
     public const string CheckboxField = "Checkbox1";
 
+    /// <summary>Where the backups' rows go: 55-unit rows 65 apart, the first 95 below the top of a content 82.5 units taller.</summary>
+    public static readonly RowLayout BackupRows = new(Row: 55, Gap: 10, FirstRow: 95, Margin: 82.5f);
+
     // Scene references, set by the wiring.
     public StatScript? statScript;
 
@@ -73,8 +76,8 @@ public sealed class InboxRestoreControls : Controller
         {
             return;
         }
-        var height = RestoreListLayout.SizeContent(InboxContent, InboxItems.Count);
-        ListLayout.PlaceRows(rows, InboxItems.Count, height, RestoreListLayout.RowY, (row, i) =>
+        var height = BackupRows.SizeContent(InboxContent, InboxItems.Count);
+        ListLayout.PlaceRows(rows, InboxItems.Count, height, BackupRows.RowY, (row, i) =>
         {
             if (row.Child(FileNameField)?.Get<Label>() is { } name)
             {
