@@ -152,17 +152,21 @@ public sealed class PreviewForm : Controller
         {
             case AudioKind.Music:
                 stat.Design = stat.Design with { Music = Chosen() };
-                Closeform2?.SetActive(false);
-                Openform2?.SetActive(true);
-                Previewform?.SetActive(false);
+                LeaveFor(Closeform2, Openform2);
                 break;
             case AudioKind.Induction:
                 stat.Design = stat.Design with { Technique = Chosen() };
-                Closeform?.SetActive(false);
-                Openform?.SetActive(true);
-                Previewform?.SetActive(false);
+                LeaveFor(Closeform, Openform);
                 break;
         }
+    }
+
+    // Closes the preview and the list it came from, and opens the next form.
+    private void LeaveFor(SceneObject? list, SceneObject? next)
+    {
+        list?.SetActive(false);
+        next?.SetActive(true);
+        Previewform?.SetActive(false);
     }
 
     // The entry as the program holds it.

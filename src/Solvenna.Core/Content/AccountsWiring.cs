@@ -89,9 +89,7 @@ public static class AccountsWiring
     {
         var c = Instance(scene, open, close);
         c.Main = Wiring.Require<AudioControls>(scene, ScriptNames.Home);
-        button.AddComponent(c);
-        Wiring.Get<Button>(button).OnClick(c, handler);
-        return c;
+        return Wiring.OnClick(button, c, handler);
     }
 
     private static AudioControls Instance(SceneGraph scene, SceneObject? open, SceneObject? close) =>

@@ -17,13 +17,7 @@ public static class CatalogueListBuilder
     public const float RowHeight = 50;
 
     /// <summary>A scroll view named <paramref name="name"/> whose content is "LibraryContent".</summary>
-    public static SceneObject List(SceneObject form, string name, float y, float height)
-    {
-        var view = Ui.Scroll(form, name, 0, y, 500, height);
-        var content = view.Content!;
-        content.Name = Content;
-        return content;
-    }
+    public static SceneObject List(SceneObject form, string name, float y, float height) => Ui.List(form, name, Content, y, height);
 
     /// <summary>
     /// The hidden row template of the technique and music lists, "InductionButton": a transparent

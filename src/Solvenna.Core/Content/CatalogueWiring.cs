@@ -48,8 +48,7 @@ public static class CatalogueWiring
             Closeform = form,
         });
         var back = Wiring.Child(form, LibraryControls.HomeInstance);
-        var controls = back.AddComponent(new LibraryControls { LibraryContent = content, Homeform = home, Editform = edit, Closeform = form, Openform = home });
-        Wiring.Get<Button>(back).OnClick(controls, c => c.BackForm());
+        Wiring.OnClick(back, new LibraryControls { LibraryContent = content, Homeform = home, Editform = edit, Closeform = form, Openform = home }, c => c.BackForm());
         Row(template, preview, form, Wiring.Require(scene, FormNames.Choose), edit);
     }
 
@@ -72,9 +71,7 @@ public static class CatalogueWiring
         Wiring.Require(scene, ScriptNames.Music).AddComponent(Controls(null));
         foreach (var (name, open) in new[] { (MusicControls.HomeInstance, home), (MusicControls.BackInstance, Wiring.Require(scene, FormNames.Design)) })
         {
-            var button = Wiring.Child(form, name);
-            var controls = button.AddComponent(Controls(open));
-            Wiring.Get<Button>(button).OnClick(controls, c => c.BackForm());
+            Wiring.OnClick(Wiring.Child(form, name), Controls(open), c => c.BackForm());
         }
         Row(template, preview, form, Wiring.Require(scene, FormNames.Options), edit);
     }
@@ -95,8 +92,7 @@ public static class CatalogueWiring
         row.Openform = Wiring.Require(scene, FormNames.Design);
         row.Closeform = form;
         var back = Wiring.Child(form, OurLibraryControls.BackInstance);
-        var controls = back.AddComponent(new OurLibraryControls { Closeform = form, Openform = Wiring.Require(scene, FormNames.Choose) });
-        Wiring.Get<Button>(back).OnClick(controls, c => c.BackForm());
+        Wiring.OnClick(back, new OurLibraryControls { Closeform = form, Openform = Wiring.Require(scene, FormNames.Choose) }, c => c.BackForm());
     }
 
     private static void WirePreview(SceneGraph scene, SceneObject preview, SceneObject inductions, SceneObject music)
@@ -112,23 +108,20 @@ public static class CatalogueWiring
             downloaderror = Wiring.Child<Label>(preview, "downloaderror"),
         };
         play.AddComponent(new AudioCache());
-        var player = play.AddComponent(Controls());
-        Wiring.Get<Button>(play).OnClick(player, c => c.DownloadAudio());
+        Wiring.OnClick(play, Controls(), c => c.DownloadAudio());
 
         var select = Wiring.Child(preview, PreviewForm.SelectInstance);
-        var selecting = select.AddComponent(Controls());
+        var selecting = Wiring.OnClick(select, Controls(), c => c.SelectInduction());
         selecting.Closeform = inductions;
         selecting.Closeform2 = music;
         selecting.Openform = Wiring.Require(scene, FormNames.Choose);
         selecting.Openform2 = Wiring.Require(scene, FormNames.Options);
-        Wiring.Get<Button>(select).OnClick(selecting, c => c.SelectInduction());
 
         // Back returns to the list the row came from.
         var back = Wiring.Child(preview, PreviewForm.BackInstance);
-        var leaving = back.AddComponent(Controls());
+        var leaving = Wiring.OnClick(back, Controls(), c => c.BackForm());
         leaving.Openform = inductions;
         leaving.Openform2 = music;
-        Wiring.Get<Button>(back).OnClick(leaving, c => c.BackForm());
     }
 
     // The row template's forms: copies keep them, as they lie outside the row.

@@ -17,7 +17,7 @@ public static class DesignWiring
         var designMessage = Wiring.Child<Label>(design, "errormessage");
         var recordMessage = Wiring.Child<Label>(record, "errormessage");
 
-        var main = Attach(scene, Wiring.Require(scene, ScriptNames.Design), null, design, designMessage);
+        var main = Wiring.Require(scene, ScriptNames.Design).AddComponent(Instance(scene, null, design, designMessage));
 
         var slots = Wiring.Child(design, "LibraryDesign");
         for (var n = 1; n <= RecordPlayControls.Slots; n++)
@@ -45,20 +45,16 @@ public static class DesignWiring
     }
 
     private static RecordPlayControls Bind(SceneGraph scene, SceneObject button, SceneObject? open, SceneObject? close, Label message,
-        Action<RecordPlayControls> handler)
-    {
-        var c = Attach(scene, button, open, close, message);
-        Wiring.Get<Button>(button).OnClick(c, handler);
-        return c;
-    }
+        Action<RecordPlayControls> handler) =>
+        Wiring.OnClick(button, Instance(scene, open, close, message), handler);
 
-    /// <summary>A designer instance on <paramref name="o"/> with the references every instance shares.</summary>
-    private static RecordPlayControls Attach(SceneGraph scene, SceneObject o, SceneObject? open, SceneObject? close, Label message)
+    /// <summary>A designer instance with the references every instance shares.</summary>
+    private static RecordPlayControls Instance(SceneGraph scene, SceneObject? open, SceneObject? close, Label message)
     {
         var design = Wiring.Require(scene, FormNames.Design);
         var record = Wiring.Require(scene, FormNames.RecordAudio);
         var play = Wiring.Child(record, "PlayAffirmationButton");
-        return o.AddComponent(new RecordPlayControls
+        return new RecordPlayControls
         {
             Openform = open,
             Closeform = close,
@@ -83,6 +79,6 @@ public static class DesignWiring
             RecordLevel = Wiring.Child<ProgressBar>(record, "RecordLevel"),
             errormessage = message,
             designmessage = Wiring.Child<Label>(design, "errormessage"),
-        });
+        };
     }
 }

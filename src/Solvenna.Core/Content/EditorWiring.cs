@@ -32,9 +32,7 @@ public static class EditorWiring
 
         void Attach(SceneObject parent, string name, SceneObject? open, Label info, Action<editControls> handler)
         {
-            var button = Wiring.Child(parent, name);
-            var c = button.AddComponent(Instance(shared, main, open, parent, info));
-            Wiring.Get<Button>(button).OnClick(c, handler);
+            Wiring.OnClick(Wiring.Child(parent, name), Instance(shared, main, open, parent, info), handler);
         }
 
         var info = shared.EditInfo;

@@ -32,12 +32,8 @@ public static class InboxWiring
         var main = Wiring.Require(scene, ScriptNames.YourInbox).AddComponent(Instance(shared, null, null, null));
         main.yourinboxScript = main;
 
-        YourInboxControls Attach(SceneObject button, SceneObject? open, SceneObject? close, Action<YourInboxControls> handler)
-        {
-            var c = button.AddComponent(Instance(shared, main, open, close));
-            Wiring.Get<Button>(button).OnClick(c, handler);
-            return c;
-        }
+        YourInboxControls Attach(SceneObject button, SceneObject? open, SceneObject? close, Action<YourInboxControls> handler) =>
+            Wiring.OnClick(button, Instance(shared, main, open, close), handler);
 
         Attach(Wiring.Child(form, YourInboxControls.HomeButtonInstance), Wiring.Require(scene, FormNames.Home), form, c => c.BackForm());
         Attach(Wiring.Child(template, YourInboxControls.PlayButton), Wiring.Require(scene, FormNames.Play), form, c => c.PlayInboxObject());

@@ -13,7 +13,7 @@ public static class OptionsWiring
     public static OptionControls Wire(SceneGraph scene)
     {
         var form = Wiring.Require(scene, FormNames.Options);
-        var main = Attach(scene, Wiring.Require(scene, ScriptNames.Options), null);
+        var main = Wiring.Require(scene, ScriptNames.Options).AddComponent(Instance(scene, null));
 
         // LoadOptions points "OptionsHome" at home or, while a saved program is edited, at the editor.
         Bind(scene, Wiring.Child(form, "OptionsHome"), Wiring.Require(scene, FormNames.Home), c => c.BackForm());
@@ -32,7 +32,7 @@ public static class OptionsWiring
             var source = Wiring.Require(scene, AudioNames.Root + "/" + sourceName);
             // Each row fetches on its own, with its own retry state.
             row.AddComponent(new AudioCache());
-            var c = Attach(scene, row, null);
+            var c = row.AddComponent(Instance(scene, null));
             c.PlayAudioButton = row;
             Wiring.Child<Button>(row, "PlayAudioButton").OnClick(c, x => x.PreviewAudio(source));
             Wiring.Child<Button>(row, "StopAudioButton").OnClick(c, x => x.PreviewAudio(source));
@@ -47,7 +47,7 @@ public static class OptionsWiring
         {
             var slider = Wiring.Child<Slider>(form, sliderName);
             var source = Wiring.Require(scene, AudioNames.Root + "/" + sourceName);
-            var c = Attach(scene, slider.Owner, null);
+            var c = slider.Owner.AddComponent(Instance(scene, null));
             c.SetVolume = slider;
             slider.OnValueChanged(c, (x, _) => x.SetVolumeLevel(source));
         }
@@ -57,7 +57,7 @@ public static class OptionsWiring
         {
             var toggle = Wiring.Child<Toggle>(sounds, toggleName);
             var source = Wiring.Child(form, sourceName);
-            var c = Attach(scene, toggle.Owner, null);
+            var c = toggle.Owner.AddComponent(Instance(scene, null));
             c.m_Toggle = toggle;
             toggle.OnValueChanged(c, (x, _) => x.SelectSound(source));
         }
@@ -67,17 +67,14 @@ public static class OptionsWiring
         return main;
     }
 
-    private static void Bind(SceneGraph scene, SceneObject button, SceneObject? open, Action<OptionControls> handler)
-    {
-        var c = Attach(scene, button, open);
-        Wiring.Get<Button>(button).OnClick(c, handler);
-    }
+    private static void Bind(SceneGraph scene, SceneObject button, SceneObject? open, Action<OptionControls> handler) =>
+        Wiring.OnClick(button, Instance(scene, open), handler);
 
-    /// <summary>An options instance on <paramref name="o"/> with the references every instance shares.</summary>
-    private static OptionControls Attach(SceneGraph scene, SceneObject o, SceneObject? open)
+    /// <summary>An options instance with the references every instance shares.</summary>
+    private static OptionControls Instance(SceneGraph scene, SceneObject? open)
     {
         var form = Wiring.Require(scene, FormNames.Options);
-        return o.AddComponent(new OptionControls
+        return new OptionControls
         {
             AudioSound = Wiring.Child(form, "AudioSound"),
             Closeform = form,
@@ -94,6 +91,6 @@ public static class OptionsWiring
             DownloadProgress = Wiring.Child(form, "DownloadProgress"),
             Sources = new[] { AudioNames.Preview, AudioNames.Preview2, AudioNames.Recorder(1) }
                 .ToDictionary(name => name, name => Wiring.Require(scene, AudioNames.Root + "/" + name), StringComparer.Ordinal),
-        });
+        };
     }
 }

@@ -17,12 +17,9 @@ public static class RestoreInboxFormBuilder
     {
         var form = Ui.Form(scene, FormNames.RestoreInbox, "Restore a Backup");
         Ui.Text(form, "Subtitle", "Tick a backup and press Restore. The inbox it replaces is kept as a backup.", 0, 360, 480, 56, 19, color: Ui.Muted);
-        var view = Ui.Scroll(form, "RestoreScroll", 0, 30, 500, 580);
-        var content = view.Content!;
-        content.Name = ContentName;
+        var content = Ui.List(form, "RestoreScroll", ContentName, 30, 580);
 
-        var row = content.Add(TemplateName, 0, 0, 480, 55);
-        row.AddComponent(new Image { Color = Ui.Sheet, Roundness = 0.2f });
+        var row = Ui.Row(content, TemplateName, 55);
         var check = row.Add(InboxRestoreControls.CheckboxField, -205, 0, 44, 44);
         check.AddComponent(new Toggle());
         // The file name is what a restore acts on; the user reads the date and the programs.

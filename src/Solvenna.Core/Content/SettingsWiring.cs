@@ -46,12 +46,11 @@ public static class SettingsWiring
 
         settingsControl Attach(SceneObject button, SceneObject? open, SceneObject? close, Action<settingsControl> handler, Label? message = null)
         {
-            var c = button.AddComponent(Instance(shared, main, open, close));
+            var c = Wiring.OnClick(button, Instance(shared, main, open, close), handler);
             if (message is not null)
             {
                 c.problemerrormsg = message;
             }
-            Wiring.Get<Button>(button).OnClick(c, handler);
             return c;
         }
 

@@ -18,12 +18,9 @@ public static class SharedImportFormBuilder
     {
         var form = Ui.Form(scene, FormNames.SharedImport, "Shared With You");
         Ui.Text(form, "Subtitle", "Programs other users have shared with you. Tick the ones to keep and press Import.", 0, 365, 480, 50, 20, color: Ui.Muted);
-        var view = Ui.Scroll(form, "SharedScroll", 0, 45, 500, 570);
-        var content = view.Content!;
-        content.Name = "SharedContent";
+        var content = Ui.List(form, "SharedScroll", "SharedContent", 45, 570);
 
-        var row = content.Add("SharedInboxObject", 0, 0, 480, 75);
-        row.AddComponent(new Image { Color = Ui.Sheet, Roundness = 0.2f });
+        var row = Ui.Row(content, "SharedInboxObject", 75);
         Ui.Text(row, "FileName1", string.Empty, -22, 0, 296, 70, 18, TextAlign.Left);
         var check = row.Add("Checkbox1", -205, 0, 48, 48);
         check.AddComponent(new Toggle());

@@ -117,6 +117,25 @@ public static class Ui
         return view;
     }
 
+    /// <summary>
+    /// A list: a 500-unit scroll view <paramref name="name"/> centred at <paramref name="y"/>, whose
+    /// content is named <paramref name="content"/>. Returns the content, where the rows go.
+    /// </summary>
+    public static SceneObject List(SceneObject parent, string name, string content, float y, float h)
+    {
+        var list = Scroll(parent, name, 0, y, 500, h).Content!;
+        list.Name = content;
+        return list;
+    }
+
+    /// <summary>A list row of <paramref name="h"/> units on a sheet, the width of the list (hide it once filled when it is the template).</summary>
+    public static SceneObject Row(SceneObject content, string name, float h)
+    {
+        var row = content.Add(name, 0, 0, 480, h);
+        row.AddComponent(new Image { Color = Sheet, Roundness = 0.2f });
+        return row;
+    }
+
     public static Dropdown Dropdown(SceneObject parent, string name, float x, float y, float w = 440, float h = 56, params string[] options)
     {
         var o = parent.Add(name, x, y, w, h);

@@ -24,6 +24,18 @@ public static class Wiring
     public static T Child<T>(SceneObject parent, string name)
         where T : class => Get<T>(Child(parent, name), parent.Name + "/" + name);
 
+    /// <summary>
+    /// Puts <paramref name="controller"/> on <paramref name="button"/> and has the button's click
+    /// call <paramref name="handler"/> on it; returns the controller.
+    /// </summary>
+    public static T OnClick<T>(SceneObject button, T controller, Action<T> handler)
+        where T : Component
+    {
+        button.AddComponent(controller);
+        Get<Button>(button).OnClick(controller, handler);
+        return controller;
+    }
+
     /// <summary>The component <typeparamref name="T"/> on <paramref name="o"/>.</summary>
     public static T Get<T>(SceneObject o)
         where T : class => Get<T>(o, o.Name);

@@ -21,12 +21,9 @@ public static class YourInboxFormBuilder
     {
         var form = Ui.Form(scene, FormNames.YourInbox, "Your Inbox");
         Ui.Text(form, "Subtitle", YourInboxControls.SavedSubtitle, 0, 365, 480, 36, 20, color: Ui.Muted);
-        var view = Ui.Scroll(form, ScrollName, 0, 40, 500, 600);
-        var content = view.Content!;
-        content.Name = ContentName;
+        var content = Ui.List(form, ScrollName, ContentName, 40, 600);
 
-        var row = content.Add(TemplateName, 0, 0, 480, 50);
-        row.AddComponent(new Image { Color = Ui.Sheet, Roundness = 0.2f });
+        var row = Ui.Row(content, TemplateName, 50);
         var name = row.Add(YourInboxControls.NameField, -112, 0, 240, 44);
         name.AddComponent(new TextInput { Interactable = false, FontSize = 20 });
         Ui.Text(row, YourInboxControls.OfflineNote, string.Empty, -112, -18, 240, 14, 12, TextAlign.Left, color: Ui.Warning);

@@ -26,104 +26,90 @@ public static class AudioFetches
     public const int PlayerRecordingMinSize = 35;
 
     /// <summary>The preview screen's fetch of a technique's or track's preview into "Demo".</summary>
-    public static AudioFetch PreviewScreen(AudioKind? previewtype, string? demofileurl, string? demofilename, AudioSource audio, SceneObject? progress, Label? downloaderror, Action? completed) => new()
-    {
-        Folder = "Demo",
-        FileName = demofilename,
-        fileurl = demofileurl,
-        minsize = CatalogueMinSize,
-        audio = audio,
-        type = previewtype,
-        assumedsize = PreviewAssumedSize,
-        ForwardSlashes = true,
-        Progress = progress,
-        HideProgressWhenDone = true,
-        MessageLabel = downloaderror,
-        ErrorMessage = PreviewError,
-        GiveUpMessage = PreviewGiveUp,
-        Completed = completed,
-    };
+    public static AudioFetch PreviewScreen(AudioKind? previewtype, string? demofileurl, string? demofilename, AudioSource audio, SceneObject? progress, Label? downloaderror, Action? completed) =>
+        Preview(previewtype, demofileurl, demofilename, audio, progress, downloaderror, PreviewError, completed) with
+        {
+            minsize = CatalogueMinSize,
+            assumedsize = PreviewAssumedSize,
+            GiveUpMessage = PreviewGiveUp,
+        };
 
     /// <summary>The options screen's preview of the chosen technique or track; gives up without a message.</summary>
-    public static AudioFetch OptionsPreview(AudioKind type, string? demofileurl, string? demofilename, AudioSource audio, SceneObject? progress, Label? optionsError, Action? completed) => new()
+    public static AudioFetch OptionsPreview(AudioKind type, string? demofileurl, string? demofilename, AudioSource audio, SceneObject? progress, Label? optionsError, Action? completed) =>
+        Preview(type, demofileurl, demofilename, audio, progress, optionsError, OptionsError, completed) with
+        {
+            minsize = 40,
+            assumedsize = OptionsPreviewAssumedSize,
+        };
+
+    /// <summary>The options screen's load of one recording, half a second after it is asked for.</summary>
+    public static AudioFetch OptionsRecording(string? affirmation, AudioSource audio, Label? optionsError, Action? completed) =>
+        RecordingOf(affirmation, audio, 40, optionsError, OptionsError, completed) with { WaitSeconds = 0.5 };
+
+    /// <summary>The player's load of the program's full technique ("induction") or track ("music") into "Audios".</summary>
+    public static AudioFetch Player(AudioKind kind, string? fileurl, string? filename, bool? download, AudioSource audio, SceneObject? progress, Label? label, Action? completed) =>
+        Full(kind, fileurl, filename, progress, label, PlayerErrorPrefix, completed) with
+        {
+            downloadfile = download,
+            minsize = CatalogueMinSize,
+            audio = audio,
+            AppendErrorText = true,
+        };
+
+    /// <summary>The player's load of one recording.</summary>
+    public static AudioFetch PlayerRecording(string? affirmation, AudioSource audio, Label? label, Action? completed) =>
+        RecordingOf(affirmation, audio, PlayerRecordingMinSize, label, PlayerErrorPrefix, completed) with { AppendErrorText = true };
+
+    /// <summary>The item editor's and the inbox refresh's download of a full technique or track into "Audios"; only the bytes are kept.</summary>
+    public static AudioFetch Editor(AudioKind kind, string? fileurl, string? filename, SceneObject? progress, Label? label, Action? completed) =>
+        Full(kind, fileurl, filename, progress, label, EditorError, completed) with
+        {
+            downloadfile = true,
+            requestkind = RequestKind.Data,
+            HideProgressOnError = true,
+        };
+
+    // A technique's or track's preview into "Demo", its progress bar hidden once the preview is there.
+    private static AudioFetch Preview(AudioKind? type, string? url, string? file, AudioSource audio, SceneObject? progress, Label? label, string error, Action? completed) => new()
     {
         Folder = "Demo",
-        FileName = demofilename,
-        fileurl = demofileurl,
-        minsize = 40,
+        FileName = file,
+        fileurl = url,
         audio = audio,
         type = type,
-        assumedsize = OptionsPreviewAssumedSize,
         ForwardSlashes = true,
         Progress = progress,
         HideProgressWhenDone = true,
-        MessageLabel = optionsError,
-        ErrorMessage = OptionsError,
+        MessageLabel = label,
+        ErrorMessage = error,
         Completed = completed,
     };
 
-    /// <summary>The options screen's load of one recording, half a second after it is asked for.</summary>
-    public static AudioFetch OptionsRecording(string? affirmation, AudioSource audio, Label? optionsError, Action? completed) => new()
+    // One of the program's recordings, which counts only above minsize bytes.
+    private static AudioFetch RecordingOf(string? affirmation, AudioSource audio, int minsize, Label? label, string error, Action? completed) => new()
     {
         Folder = RecordingNames.Folder,
         FileName = affirmation,
         Recording = true,
-        WaitSeconds = 0.5,
-        minsize = 40,
+        minsize = minsize,
         audio = audio,
         type = AudioKind.Affirmation,
-        MessageLabel = optionsError,
-        ErrorMessage = OptionsError,
+        MessageLabel = label,
+        ErrorMessage = error,
         Completed = completed,
     };
 
-    /// <summary>The player's load of the program's full technique ("induction") or track ("music") into "Audios".</summary>
-    public static AudioFetch Player(AudioKind kind, string? fileurl, string? filename, bool? download, AudioSource audio, SceneObject? progress, Label? label, Action? completed) => new()
+    // A full technique or track into "Audios", with the size a download of its kind is assumed to have.
+    private static AudioFetch Full(AudioKind kind, string? url, string? file, SceneObject? progress, Label? label, string error, Action? completed) => new()
     {
         Folder = "Audios",
-        FileName = filename,
-        fileurl = fileurl,
-        downloadfile = download,
-        minsize = CatalogueMinSize,
-        audio = audio,
+        FileName = file,
+        fileurl = url,
         type = kind,
         assumedsize = kind == AudioKind.Music ? MusicAssumedSize : InductionAssumedSize,
         Progress = progress,
         MessageLabel = label,
-        ErrorMessage = PlayerErrorPrefix,
-        AppendErrorText = true,
-        Completed = completed,
-    };
-
-    /// <summary>The player's load of one recording.</summary>
-    public static AudioFetch PlayerRecording(string? affirmation, AudioSource audio, Label? label, Action? completed) => new()
-    {
-        Folder = RecordingNames.Folder,
-        FileName = affirmation,
-        Recording = true,
-        minsize = PlayerRecordingMinSize,
-        audio = audio,
-        type = AudioKind.Affirmation,
-        MessageLabel = label,
-        ErrorMessage = PlayerErrorPrefix,
-        AppendErrorText = true,
-        Completed = completed,
-    };
-
-    /// <summary>The item editor's and the inbox refresh's download of a full technique or track into "Audios"; only the bytes are kept.</summary>
-    public static AudioFetch Editor(AudioKind kind, string? fileurl, string? filename, SceneObject? progress, Label? label, Action? completed) => new()
-    {
-        Folder = "Audios",
-        FileName = filename,
-        fileurl = fileurl,
-        downloadfile = true,
-        requestkind = RequestKind.Data,
-        type = kind,
-        assumedsize = kind == AudioKind.Music ? MusicAssumedSize : InductionAssumedSize,
-        Progress = progress,
-        HideProgressOnError = true,
-        MessageLabel = label,
-        ErrorMessage = EditorError,
+        ErrorMessage = error,
         Completed = completed,
     };
 }

@@ -577,34 +577,19 @@ public sealed class SceneGraph
     public void FixedUpdate()
     {
         RunStarts();
-        var ordered = Ordered();
-        var count = ordered.Count;
-        for (var i = 0; i < count && i < ordered.Count; i++)
-        {
-            var c = ordered[i];
-            if (c.Started && c.Owner.ActiveInHierarchy && !c.Owner.Destroyed)
-            {
-                c.FixedUpdate();
-            }
-        }
+        EachStarted(static c => c.FixedUpdate());
     }
 
     public void Update()
     {
         RunStarts();
-        var ordered = Ordered();
-        var count = ordered.Count;
-        for (var i = 0; i < count && i < ordered.Count; i++)
-        {
-            var c = ordered[i];
-            if (c.Started && c.Owner.ActiveInHierarchy && !c.Owner.Destroyed)
-            {
-                c.Update();
-            }
-        }
+        EachStarted(static c => c.Update());
     }
 
-    public void LateUpdate()
+    public void LateUpdate() => EachStarted(static c => c.LateUpdate());
+
+    // Calls step on every started component whose object is active and not destroyed, in the scene's order.
+    private void EachStarted(Action<Component> step)
     {
         var ordered = Ordered();
         var count = ordered.Count;
@@ -613,7 +598,7 @@ public sealed class SceneGraph
             var c = ordered[i];
             if (c.Started && c.Owner.ActiveInHierarchy && !c.Owner.Destroyed)
             {
-                c.LateUpdate();
+                step(c);
             }
         }
     }

@@ -64,17 +64,7 @@ public sealed partial class settingsControl
             ShowTransfer(SharingMessages.NoInbox);
             return;
         }
-        if (string.IsNullOrWhiteSpace(stat.userID) || string.IsNullOrWhiteSpace(stat.emailaddress))
-        {
-            ShowTransfer(SharingMessages.SignInFirst);
-            return;
-        }
-        ShowTransfer(SharingMessages.ExportStarted);
-        stat.LoadReportInfo("Exported Started");
-        _transferring = true;
-        // The export and import buttons are bound to the instance on "SettingsScript", which no
-        // navigation hides: the transfer is its lasting task and goes on when the screen is left.
-        StartLastingTask(() => Transfer(CompressDirectory));
+        BeginTransfer(SharingMessages.ExportStarted, "Exported Started", CompressDirectory);
     }
 
     /// <summary>The import question's buttons: <paramref name="overwrite"/> replaces the inbox, otherwise the export is merged into it.</summary>
@@ -85,16 +75,24 @@ public sealed partial class settingsControl
         {
             return;
         }
+        BeginTransfer(SharingMessages.ImportStarted, "Import Started.", () => DecompressToDirectory(overwrite));
+    }
+
+    // Starts an export or import for a signed-in user, saying so on the message line and in the report log.
+    private void BeginTransfer(string started, string report, Func<Task> work)
+    {
         var stat = Stat;
         if (string.IsNullOrWhiteSpace(stat.userID) || string.IsNullOrWhiteSpace(stat.emailaddress))
         {
             ShowTransfer(SharingMessages.SignInFirst);
             return;
         }
-        ShowTransfer(SharingMessages.ImportStarted);
-        stat.LoadReportInfo("Import Started.");
+        ShowTransfer(started);
+        stat.LoadReportInfo(report);
         _transferring = true;
-        StartLastingTask(() => Transfer(() => DecompressToDirectory(overwrite)));
+        // The export and import buttons are bound to the instance on "SettingsScript", which no
+        // navigation hides: the transfer is its lasting task and goes on when the screen is left.
+        StartLastingTask(() => Transfer(work));
     }
 
     /// <summary>The compress-one-file operation (<see cref="ArchiveTransfer.AddFile"/>); its code is kept in <see cref="lz1"/>.</summary>

@@ -1,8 +1,66 @@
+using Solvenna.Server.Security;
+using Solvenna.Server.Storage;
+
 namespace Solvenna.Server.Functions;
 
 /// <summary>The checks an uploaded share or export archive passes before it is stored.</summary>
 internal static class ArchiveUpload
 {
+    /// <summary>
+    /// The account that uploads, or null once the refusal is replied: a body that is too large or
+    /// unreadable, an unknown account, or an account over its upload allowance.
+    /// </summary>
+    public static async Task<Account?> Uploader(ServiceContext service, HttpContext context, FunctionForm form)
+    {
+        if (form.TooLarge || form.Unreadable)
+        {
+            await Reply.Text(context, (await Problem(form, service.Options.MaxUploadBytes, context.RequestAborted))!);
+            return null;
+        }
+        var user = await service.Store.MatchingAccount(form["userID"], form["Email"]);
+        if (user is null)
+        {
+            await Reply.Text(context, Replies.AccountNotFoundBold);
+            return null;
+        }
+        if (!service.Limits.TakeUpload(user.Id, out var retryAfter))
+        {
+            if (retryAfter is { } after)
+            {
+                RequestLimits.SetRetryAfter(context, after);
+            }
+            await Reply.Text(context, Replies.TooManyUploads, StatusCodes.Status429TooManyRequests);
+            return null;
+        }
+        return user;
+    }
+
+    /// <summary>
+    /// Checks the archive, then stores it with <paramref name="store"/> and replies <paramref name="stored"/>; a
+    /// refusal on the way is replied instead. <paramref name="what"/> names the upload in the log.
+    /// </summary>
+    public static async Task Keep(ServiceContext service, HttpContext context, FunctionForm form, string what,
+        Func<UploadedArchive, CancellationToken, Task> store, string stored)
+    {
+        var problem = await Problem(form, service.Options.MaxUploadBytes, context.RequestAborted);
+        if (problem is not null)
+        {
+            await Reply.Text(context, problem);
+            return;
+        }
+        try
+        {
+            await store(form.Archive!, context.RequestAborted);
+        }
+        catch (UploadRefusedException refused)
+        {
+            await Reply.Text(context, refused.Reply);
+            return;
+        }
+        service.Log.LogInformation("{What} stored ({Size} bytes)", what, form.Archive!.BytesRead);
+        await Reply.Success(context, stored);
+    }
+
     /// <summary>
     /// The reason the upload is refused, or null when it may be stored. Only the archive's first bytes are
     /// read here; its size is checked as the store reads it (<see cref="UploadedArchive"/>).

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Solvenna.Server.Security;
 using Solvenna.Server.Storage;
 
 namespace Solvenna.Server.Functions;
@@ -12,24 +11,8 @@ internal sealed class ShareFunctions(ServiceContext service)
 
     public async Task Export(HttpContext context, FunctionForm form)
     {
-        if (form.TooLarge || form.Unreadable)
+        if (await ArchiveUpload.Uploader(service, context, form) is not { } sender)
         {
-            await Reply.Text(context, (await ArchiveUpload.Problem(form, service.Options.MaxUploadBytes, context.RequestAborted))!);
-            return;
-        }
-        var sender = await service.Store.MatchingAccount(form["userID"], form["Email"]);
-        if (sender is null)
-        {
-            await Reply.Text(context, Replies.AccountNotFoundBold);
-            return;
-        }
-        if (!service.Limits.TakeUpload(sender.Id, out var retryAfter))
-        {
-            if (retryAfter is { } after)
-            {
-                RequestLimits.SetRetryAfter(context, after);
-            }
-            await Reply.Text(context, Replies.TooManyUploads, StatusCodes.Status429TooManyRequests);
             return;
         }
         var recipientEmail = form["ShareEmail"].Trim();
@@ -51,25 +34,10 @@ internal sealed class ShareFunctions(ServiceContext service)
             await Reply.Text(context, Replies.ShareNoRecipient(System.Net.WebUtility.HtmlEncode(recipientEmail)));
             return;
         }
-        var problem = await ArchiveUpload.Problem(form, service.Options.MaxUploadBytes, context.RequestAborted);
-        if (problem is not null)
-        {
-            await Reply.Text(context, problem);
-            return;
-        }
         // The sender's name comes from the account, not from the form, so nobody can share under another name.
-        try
-        {
-            await service.Store.AddShare(new NewShare(sender.Id, recipient.Id, sender.FirstName, programName, message), form.Archive!,
-                context.RequestAborted);
-        }
-        catch (UploadRefusedException refused)
-        {
-            await Reply.Text(context, refused.Reply);
-            return;
-        }
-        service.Log.LogInformation("Share stored ({Size} bytes)", form.Archive!.BytesRead);
-        await Reply.Success(context, Replies.Shared);
+        await ArchiveUpload.Keep(service, context, form, "Share",
+            (archive, cancel) => service.Store.AddShare(new NewShare(sender.Id, recipient.Id, sender.FirstName, programName, message), archive, cancel),
+            Replies.Shared);
     }
 
     public async Task Import(HttpContext context, FunctionForm form)
