@@ -58,15 +58,17 @@ public enum PlaybackState
 /// What plays, as the player last reported it: <paramref name="Title"/> is the program's name,
 /// <paramref name="Affirmation"/> the text being spoken (empty between affirmations),
 /// <paramref name="Track"/> the affirmation's number (0 before the first), the times in seconds
-/// of the music, which carries the program.
+/// of the music, which carries the program. <paramref name="CanPlay"/>: a program is loaded;
+/// <paramref name="CanSkip"/>: the affirmations have begun, so Next and Previous move between them.
 /// </summary>
-public sealed record NowPlaying(PlaybackState State, string Title, string Affirmation, int Track, double Position, double Length)
+public sealed record NowPlaying(PlaybackState State, string Title, string Affirmation, int Track, double Position, double Length, bool CanPlay = false, bool CanSkip = false)
 {
     public static readonly NowPlaying Nothing = new(PlaybackState.Stopped, string.Empty, string.Empty, 0, 0, 0);
 
     /// <summary>True when the two differ in more than the position.</summary>
     public bool DiffersFrom(NowPlaying other) =>
-        State != other.State || Title != other.Title || Affirmation != other.Affirmation || Track != other.Track || Length != other.Length;
+        State != other.State || Title != other.Title || Affirmation != other.Affirmation || Track != other.Track || Length != other.Length
+        || CanPlay != other.CanPlay || CanSkip != other.CanSkip;
 }
 
 /// <summary>

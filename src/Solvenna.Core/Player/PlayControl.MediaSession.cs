@@ -202,7 +202,7 @@ public sealed partial class PlayControl
         var now = Runtime.Platform.Clock.RealTime;
         var foreseen = _reported.Position + (_reported.State == PlaybackState.Playing ? now - _reportedAt : 0);
         var affirmation = speaking > 0 && !Pauseall ? AffirmationTextOf(speaking) ?? string.Empty : string.Empty;
-        var next = new NowPlaying(state, Program.Name ?? string.Empty, affirmation, _spoken, position, length);
+        var next = new NowPlaying(state, Program.Name ?? string.Empty, affirmation, _spoken, position, length, LoadAudio, InAffirmations);
         if (!next.DiffersFrom(_reported) && Math.Abs(position - foreseen) <= PositionJump)
         {
             return;
