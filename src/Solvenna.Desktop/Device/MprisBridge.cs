@@ -154,6 +154,11 @@ public sealed class MprisBridge : IPathMethodHandler, IDisposable
             context.ReplyIntrospectXml(Introspection, Array.Empty<string>());
             return ValueTask.CompletedTask;
         }
+        if (ExpectedSignature(request.MemberAsString) is { } expected && (request.SignatureAsString ?? string.Empty) != expected)
+        {
+            context.ReplyError(InvalidArgs, "The call's arguments are not of the types it takes");
+            return ValueTask.CompletedTask;
+        }
         try
         {
             switch (request.InterfaceAsString, request.MemberAsString)
@@ -189,6 +194,18 @@ public sealed class MprisBridge : IPathMethodHandler, IDisposable
         }
         return ValueTask.CompletedTask;
     }
+
+    // The body each method with arguments takes; the reader would take other bytes for them.
+    private static string? ExpectedSignature(string? member) => member switch
+    {
+        "Get" => "ss",
+        "GetAll" or "OpenUri" => "s",
+        "Set" => "ssv",
+        "Seek" => "x",
+        "SetPosition" => "ox",
+        "Play" or "Pause" or "PlayPause" or "Stop" or "Next" or "Previous" or "Raise" or "Quit" => string.Empty,
+        _ => null,
+    };
 
     private void PlayerMethod(MethodContext context, string? member)
     {
