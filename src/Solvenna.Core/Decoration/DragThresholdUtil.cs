@@ -7,8 +7,8 @@ namespace Solvenna.Core.Decoration;
 /// <summary>
 /// The display set-up, run once when the app starts: the drag threshold grows with the screen's
 /// density, so a finger or pointer needs the same physical travel before a press becomes a drag
-/// on every screen, and the screen is kept from going to sleep while the app runs. The device
-/// gives the platform's own threshold and the density.
+/// on every screen. The device gives the platform's own threshold and the density. (The screen
+/// is kept awake by the player, only while a program plays.)
 /// </summary>
 public sealed class DragThresholdUtil : Component
 {
@@ -24,6 +24,5 @@ public sealed class DragThresholdUtil : Component
         var device = Runtime.Platform.Device;
         device.DragThreshold = Scaled(device.DefaultDragThreshold, device.Dpi);
         Log.LogInformation("Screen" + device.Dpi.ToString(CultureInfo.InvariantCulture) + " : " + device.DragThreshold.ToString(CultureInfo.InvariantCulture));
-        device.KeepAwake = true;
     }
 }

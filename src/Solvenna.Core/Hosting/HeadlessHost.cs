@@ -42,6 +42,7 @@ public sealed class HeadlessHost : IDisposable
         Microphone = new HeadlessMicrophone(Clock, Files);
         Video = new HeadlessVideoPlayer(Files);
         Device = new HeadlessDevice(dataDirectory, Clock, localTime, Files);
+        Media = new HeadlessMediaSession();
         if (appVersion is not null)
         {
             Device.AppVersion = appVersion;
@@ -60,6 +61,7 @@ public sealed class HeadlessHost : IDisposable
             Random = new SeededRandom(randomSeed),
             Resources = new EmbeddedTextResources(),
             Files = Files,
+            Media = Media,
         };
         // A task started on an inactive object would silently never run; here it fails the caller.
         Runtime = new AppRuntime(Platform, Scheduler, Logs, config) { StrictTaskStarts = true };
@@ -83,6 +85,9 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessVideoPlayer Video { get; }
 
     public HeadlessDevice Device { get; }
+
+    /// <summary>The player's keys and media controls.</summary>
+    public HeadlessMediaSession Media { get; }
 
     /// <summary>The app's files; a test arms it to make one step of a save, an extraction or a backup fail.</summary>
     public FaultInjectingFileSystem Files { get; }

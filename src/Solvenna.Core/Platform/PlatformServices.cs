@@ -16,4 +16,7 @@ public sealed class PlatformServices
 
     /// <summary>The files of saves, extractions and backups; the device's own unless a test injects faults.</summary>
     public IFileSystem Files { get; init; } = LocalFileSystem.Instance;
+
+    /// <summary>The keyboard's and the desktop's media controls of the player; none unless the host gives them.</summary>
+    public IMediaSession Media { get; init; } = NoMediaSession.Instance;
 }

@@ -202,6 +202,7 @@ public sealed partial class PlayControl : Controller
         _foreground = Wiring.Child<Image>(Required(DimScreenForm, nameof(DimScreenForm)), "Foreground");
         _fireflies = scene.Find(PlayerNames.Fireflies);
         _lastFrameAt = Runtime.Platform.Clock.GameTime;
+        ListenToMediaSession();
     }
 
     private static SceneObject Required(SceneObject? part, string field) =>
@@ -223,7 +224,11 @@ public sealed partial class PlayControl : Controller
         StartCheck();
     }
 
-    protected internal override void LateUpdate() => TimeLine();
+    protected internal override void LateUpdate()
+    {
+        TimeLine();
+        ReportNowPlaying();
+    }
 
     /// <summary>The three states of the play button group.</summary>
     private enum PlayButtons

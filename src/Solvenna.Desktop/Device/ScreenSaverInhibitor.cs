@@ -26,12 +26,18 @@ public sealed class ScreenSaverInhibitor : IDisposable
         _log = log;
     }
 
-    /// <summary>Whether the app asks for the screen to stay on; applied by <see cref="Update"/> on the UI thread.</summary>
+    /// <summary>
+    /// Whether the app asks for the screen to stay on (the player asks while a program plays);
+    /// applied by <see cref="Update"/> on the UI thread.
+    /// </summary>
     public bool Wanted
     {
         get => _wanted;
         set => _wanted = value;
     }
+
+    /// <summary>True while SDL holds the screen saver off (false where SDL could not start and the saver is only reset now and then).</summary>
+    public bool HeldBySdl => _sdlVideo && !SDL_ScreenSaverEnabled();
 
     /// <summary>Applies <see cref="Wanted"/>; the host calls it after each frame, never before the first.</summary>
     public void Update(double now)

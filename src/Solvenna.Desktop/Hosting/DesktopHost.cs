@@ -106,7 +106,7 @@ public sealed class DesktopHost : IDisposable
         var sprites = new SpritePainter(() => Video.Frame, softEdges: !_multisampled);
         Renderer = new Renderer(Text, sprites, State);
         Notices = new NoticePainter(Text, sprites);
-        _router = new InputRouter(_input, Renderer, State, Device, Text) { Scene = Scene };
+        _router = new InputRouter(_input, Renderer, State, Device, Text) { Scene = Scene, PlayerKeys = Media.Press };
     }
 
     /// <summary>Everything of the app that can be made away from the window's thread.</summary>
@@ -122,6 +122,7 @@ public sealed class DesktopHost : IDisposable
             Scheduler = new Scheduler(Clock, logs.CreateLogger("Solvenna.Tasks"));
             ScreenSaver = new ScreenSaverInhibitor(Log);
             Device = new DesktopDevice(setup.DataDirectory, Log, ScreenSaver);
+            Media = new DesktopMediaSession(Scheduler);
             Audio = new RaylibAudioSystem(logs.CreateLogger("Solvenna.Audio"), Clock);
             Microphone = new SdlMicrophone(logs.CreateLogger("Solvenna.Microphone"));
             Video = new FfmpegVideoPlayer(logs.CreateLogger("Solvenna.Video"), Audio);
@@ -139,6 +140,7 @@ public sealed class DesktopHost : IDisposable
                 Device = Device,
                 Random = new SeededRandom(),
                 Resources = new EmbeddedTextResources(),
+                Media = Media,
             };
             Runtime = new AppRuntime(Platform, Scheduler, logs, config);
             Loop = new AppLoop(Runtime);
@@ -172,6 +174,8 @@ public sealed class DesktopHost : IDisposable
 
         public DesktopDevice Device { get; }
 
+        public DesktopMediaSession Media { get; }
+
         public RaylibAudioSystem Audio { get; }
 
         public SdlMicrophone Microphone { get; }
@@ -198,6 +202,14 @@ public sealed class DesktopHost : IDisposable
     public DesktopDevice Device => _parts.Device;
 
     public ScreenSaverInhibitor ScreenSaver => _parts.ScreenSaver;
+
+    /// <summary>The player's keys and media controls; published on <see cref="SessionBusAddress"/> after the first frame.</summary>
+    public DesktopMediaSession Media => _parts.Media;
+
+    /// <summary>The session bus the player is published on (the desktop's by default; tests name their own before the first frame).</summary>
+    public string? SessionBusAddress { get; set; } = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+
+    public MprisBridge? Mpris { get; private set; }
 
     public RaylibAudioSystem Audio => _parts.Audio;
 
@@ -521,11 +533,13 @@ public sealed class DesktopHost : IDisposable
         }
         _service?.Start();
         LogoIcon.SetWindowIcon();
+        Mpris = MprisBridge.Start(Media, _log, SessionBusAddress);
         _warm = FontsOf(Scene);
     }
 
     public void Dispose()
     {
+        Mpris?.Dispose();
         Video.Dispose();
         Microphone.Dispose();
         Audio.Dispose();

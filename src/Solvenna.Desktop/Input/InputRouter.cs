@@ -43,6 +43,9 @@ public sealed class InputRouter
     /// <summary>The scene whose forms' main buttons Enter presses.</summary>
     public SceneGraph? Scene { get; set; }
 
+    /// <summary>Where Space, the left and right arrows and M go while no text field has the focus (the player).</summary>
+    public Action<PlayerKey>? PlayerKeys { get; set; }
+
     /// <summary>Handles the input of one frame; <paramref name="now"/> is real time in seconds.</summary>
     public void Process(double now)
     {
@@ -270,6 +273,29 @@ public sealed class InputRouter
         }
     }
 
+    private void PlayerKeysOf(IReadOnlyList<KeyboardKey> keys)
+    {
+        if (PlayerKeys is not { } player || Ctrl)
+        {
+            return;
+        }
+        foreach (var key in keys)
+        {
+            PlayerKey? pressed = key switch
+            {
+                KeyboardKey.Space => PlayerKey.Space,
+                KeyboardKey.Left => PlayerKey.Left,
+                KeyboardKey.Right => PlayerKey.Right,
+                KeyboardKey.M => PlayerKey.M,
+                _ => null,
+            };
+            if (pressed is { } k)
+            {
+                player(k);
+            }
+        }
+    }
+
     private bool Ctrl => _input.KeyDown(KeyboardKey.LeftControl) || _input.KeyDown(KeyboardKey.RightControl);
 
     private bool Shift => _input.KeyDown(KeyboardKey.LeftShift) || _input.KeyDown(KeyboardKey.RightShift);
@@ -288,6 +314,7 @@ public sealed class InputRouter
             {
                 MainButton.For(Scene, null)?.Click();
             }
+            PlayerKeysOf(keys);
             return;
         }
         var input = _state.Focused;

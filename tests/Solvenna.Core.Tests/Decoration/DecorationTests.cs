@@ -27,7 +27,7 @@ public sealed class DecorationTests : IDisposable
     [Theory]
     [InlineData(320f, 20)]
     [InlineData(120f, 10)]
-    public void TheDisplaySetUpScalesTheDevicesThresholdAndKeepsTheScreenOnWhenCreated(float dpi, int threshold)
+    public void TheDisplaySetUpScalesTheDevicesThresholdWhenCreated(float dpi, int threshold)
     {
         using var host = new HeadlessHost(_data.Path, new AppConfig(), build: false);
         host.Device.Dpi = dpi;
@@ -37,7 +37,6 @@ public sealed class DecorationTests : IDisposable
         host.Scene.EndBuild();
 
         Assert.Equal(threshold, host.Device.DragThreshold);
-        Assert.True(host.Device.KeepAwake);
     }
 
     [Fact]
@@ -45,7 +44,8 @@ public sealed class DecorationTests : IDisposable
     {
         using var app = new OfflineApp();
         using var host = app.Start();
-        Assert.True(host.Device.KeepAwake);
+        // Nothing plays yet: the screen may sleep as the desktop says.
+        Assert.False(host.Device.KeepAwake);
         Assert.NotNull(host.Get<DragThresholdUtil>("Scripts"));
     }
 
