@@ -11,6 +11,9 @@ public static class Fixtures
     /// <summary>A 3-second 440 Hz stereo tone; <paramref name="extension"/> is "ogg", "mp3" or "wav".</summary>
     public static string Tone(string extension) => Make("tone." + extension, "-f", "lavfi", "-i", "sine=frequency=440:duration=3:sample_rate=44100", "-ac", "2", "-q:a", "4");
 
+    /// <summary>An 8-second 441 Hz stereo tone (100 samples a period), for recordings that look for gaps and skips.</summary>
+    public static string ContinuousTone() => Make("continuous.wav", "-f", "lavfi", "-i", "sine=frequency=441:duration=8:sample_rate=44100", "-ac", "2");
+
     /// <summary>A 1 kHz tone long enough to be heard by the microphone while it records.</summary>
     public static string LoudTone() => Make("loud.wav", "-f", "lavfi", "-i", "sine=frequency=1000:duration=4:sample_rate=44100", "-af", "volume=6", "-ac", "1");
 

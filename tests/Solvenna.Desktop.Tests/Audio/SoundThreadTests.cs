@@ -1,0 +1,42 @@
+using Solvenna.Core.Platform;
+using Solvenna.Desktop.Tests.Support;
+
+namespace Solvenna.Desktop.Tests.Audio;
+
+/// <summary>The sound is fed by its own thread: what the frames do never reaches the speaker.</summary>
+[Collection(DesktopCollection.Name)]
+public sealed class SoundThreadTests
+{
+    [SoundFact]
+    public void AToneSoundsOnWithoutAGapOrASkipWhileTheFrameLoopStalls()
+    {
+        using var data = new TempDirectory();
+        using var host = TestHosts.Empty(data);
+        host.Frame();
+        var load = host.Platform.AudioLoader.Load("file://" + Fixtures.ContinuousTone(), AudioType.Wav);
+        Assert.True(host.RunUntil(() => load.IsDone, 10), "the tone never loaded");
+        var player = host.Audio.CreatePlayer("AudioMusic");
+        player.Clip = load.Clip;
+        player.Volume = 0.5f;
+        player.Play();
+        host.RunFor(0.4);
+
+        var path = data.File("monitor.raw");
+        using (var recorder = ToneRecording.Start(path))
+        {
+            Assert.True(host.RunUntil(() => recorder.Length > 0, 5), "the monitor recorded nothing");
+            host.RunFor(0.5);
+            var pumps = host.Audio.Feeder!.Pumps;
+            // The window's thread stalls for far longer than the stream's buffer lasts: no frame,
+            // no input, no update runs, as when the machine is busy or a frame takes long.
+            Thread.Sleep(1500);
+            Assert.True(host.Audio.Feeder.Pumps > pumps + 50, "the sound's thread stood still with the frames");
+            host.RunFor(1.0);
+        }
+        var found = ToneRecording.Analyse(path);
+        Assert.True(found.Seconds > 2.5, $"only {found.Seconds:F2} s of tone reached the speaker");
+        Assert.True(found.Gaps == 0 && found.Dropouts == 0, $"the tone broke off: {found}");
+        Assert.True(found.Steps == 0, $"the tone skipped: {found}");
+        Assert.True(player.IsPlaying);
+    }
+}
