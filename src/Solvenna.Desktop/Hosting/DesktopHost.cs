@@ -41,6 +41,7 @@ public sealed class DesktopHost : IDisposable
     private double _activeUntil;
     private ulong _signature;
     private ulong _presentedSignature;
+    private int _presentedRate;
     private double _lastPresent = double.NegativeInfinity;
     private bool _windowChanged;
     private bool _focused = true;
@@ -322,6 +323,13 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     private double AnimationPeriod => Device.AnimationFrameRate > 0 ? 1.0 / Device.AnimationFrameRate : 0;
 
+    /// <summary>Whether the window is minimised (nothing is drawn then); replaceable where the window cannot be minimised for real.</summary>
+    public Func<bool> Minimised { get; set; } = () => Raylib.IsWindowMinimized();
+
+    // How often the app's frame runs for what comes on its own: at the limit the app asks for, and
+    // while the window is minimised no more often than the longest rest.
+    private double RestPeriod => Minimised() ? Math.Max(LongestRest, AnimationPeriod) : AnimationPeriod;
+
     private void WaitForTick()
     {
         if (FramePeriod <= 0)
@@ -349,8 +357,8 @@ public sealed class DesktopHost : IDisposable
     // limit what moves on its own (animations, a time line, game-time waits) waits for its turn;
     // posted work, real-time waits and next-frame waits (a fade of the sound) still run at once.
     private bool Due(double now) =>
-        AnimationPeriod > 0
-            ? now - _lastUpdate >= AnimationPeriod
+        RestPeriod is > 0 and var period
+            ? now - _lastUpdate >= period
                 || _pendingScreenshot is not null
                 || Scheduler.HasPosted
                 || Scheduler.HasNextFrameWaits
@@ -401,11 +409,15 @@ public sealed class DesktopHost : IDisposable
             _activeUntil = now + ActiveAfterChange;
         }
         var stale = signature != _presentedSignature;
-        var turn = AnimationPeriod <= 0 || now - _lastPresent >= AnimationPeriod - (FramePeriod / 2);
+        // The change that asks for fewer frames (the screen dims) is shown at once, so what a tap
+        // lands on is what is on screen; what moves on its own after it waits for its turn.
+        var rate = Device.AnimationFrameRate;
+        var turn = AnimationPeriod <= 0 || now - _lastPresent >= AnimationPeriod - (FramePeriod / 2) || rate != _presentedRate;
         var present = FramesPresented == 0 || _pendingScreenshot is not null || input || windowChanged || (stale && (turn || pointer));
-        if (present && !(Raylib.IsWindowMinimized() && _pendingScreenshot is null))
+        if (present && !(Minimised() && _pendingScreenshot is null))
         {
             _presentedSignature = signature;
+            _presentedRate = rate;
             _lastPresent = now;
             Present(map, now, work);
         }

@@ -9,8 +9,8 @@ namespace Solvenna.Desktop.Tests.Window;
 
 /// <summary>
 /// A playing program presents a frame only when its picture changes (the clock's second, the time
-/// line's next pixel), the dimmed player about one a second, and input is answered in the frame
-/// that sees it.
+/// line's next pixel), the dimmed player about one a second, the minimised one none, and input is
+/// answered in the frame that sees it.
 /// </summary>
 [Collection(DesktopCollection.Name)]
 public sealed class PlayerFrameTests
@@ -60,6 +60,15 @@ public sealed class PlayerFrameTests
             }
             Assert.True(lit, "the tap did not light the screen");
             Assert.Equal(0, host.Device.AnimationFrameRate);
+            Assert.True(play.AudioPlaying);
+
+            // Minimised (Xvfb has no window manager to minimise it, so the host is told): nothing is
+            // drawn and the app's frame runs four times a second, the program playing on.
+            host.Minimised = () => true;
+            (presented, updates) = Count(host, play, seconds: 3, keepShown: true);
+            host.Minimised = () => false;
+            Assert.Equal(0, presented);
+            Assert.InRange(updates, 6, (3 * 4) + 3);
             Assert.True(play.AudioPlaying);
         }
     }
