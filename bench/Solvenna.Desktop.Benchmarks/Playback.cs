@@ -18,7 +18,9 @@ namespace Solvenna.Desktop.Benchmarks;
 /// any dropout or skip shows: the recording is cut into 5 ms windows (a gap is a run of windows far
 /// quieter than the tone) and into periods whose phase is measured (a skip is a phase step). The
 /// app runs in its own process; its CPU time and resident memory are read from /proc. Optionally a
-/// busy loop runs on half the cores beside it.
+/// busy loop runs on half the cores beside it. In the same run paplay plays the same tone (as WAV)
+/// on a null sink of its own, recorded and analysed the same way: what that reference shows is what
+/// the sound server and the recorder themselves add.
 /// </summary>
 public static class Playback
 {
@@ -42,6 +44,8 @@ public static class Playback
         Directory.CreateDirectory(Path.Combine(data, "Recordings"));
         var self = Path.Combine(AppContext.BaseDirectory, "Solvenna.Desktop.Benchmarks");
         Process? busy = null;
+        Process? reference = null;
+        string? referenceModule = null;
         try
         {
             // The music outlasts the run, so the program never ends or loops during it.
@@ -51,6 +55,8 @@ public static class Playback
             {
                 Ffmpeg("-f", "lavfi", "-i", Invariant($"anullsrc=r={Rate}:cl=mono"), "-t", "2", "-c:a", "pcm_s16le", Path.Combine(data, "Recordings", "benchAudioRecorder" + n + ".wav"));
             }
+            Ffmpeg("-f", "lavfi", "-i", Invariant($"sine=frequency={ToneHz}:sample_rate={Rate}:duration={seconds + 60}"), "-ac", "1", "-c:a", "pcm_s16le", Path.Combine(work, "reference.wav"));
+            referenceModule = Output("pactl", "load-module", "module-null-sink", "sink_name=" + ReferenceSink, "sink_properties=device.description=Solvenna_Reference").Trim();
             if (load)
             {
                 busy = Start(self, "busy", Invariant($"{seconds + 60}"));
@@ -79,12 +85,16 @@ public static class Playback
                 throw new InvalidOperationException("The app ended before the program played: " + string.Join(" | ", lines));
             }
             using var recorder = ToneRecording.Start(recording);
+            var referenceRecording = Path.Combine(work, "reference.raw");
+            using var referenceRecorder = ToneRecording.Start(referenceRecording, ReferenceSink + ".monitor");
+            reference = Start("paplay", "-d", ReferenceSink, "--volume=20000", Path.Combine(work, "reference.wav"));
             Thread.Sleep(2000);
             var cpuStart = CpuSeconds(app.Id);
             var threadsStart = ThreadSeconds(app.Id);
             var watch = Stopwatch.StartNew();
             double? rssOneMinute = null;
             double rssStart = Rss(app.Id);
+            var rssByMinute = new List<double>();
             var rssPeak = rssStart;
             while (watch.Elapsed.TotalSeconds < seconds)
             {
@@ -99,6 +109,10 @@ public static class Playback
                 {
                     rssOneMinute = rss;
                 }
+                if (watch.Elapsed.TotalSeconds >= 60 * (rssByMinute.Count + 1))
+                {
+                    rssByMinute.Add(rss);
+                }
             }
             var cpu = 100 * (CpuSeconds(app.Id) - cpuStart) / watch.Elapsed.TotalSeconds;
             var threadsEnd = ThreadSeconds(app.Id);
@@ -111,6 +125,7 @@ public static class Playback
                 .Select(t => Invariant($"{t.Name} {t.Share:F2} %"));
             var rssEnd = Rss(app.Id);
             recorder.Dispose();
+            referenceRecorder.Dispose();
             app.StandardInput.WriteLine("quit");
             var frames = app.StandardOutput.ReadLine();
             if (!app.WaitForExit(10000))
@@ -118,16 +133,29 @@ public static class Playback
                 app.Kill(entireProcessTree: true);
             }
             var result = ToneRecording.Analyse(recording);
+            var heard = ToneRecording.Analyse(referenceRecording);
             Console.WriteLine(Invariant($"playback {look}{(load ? ", beside a busy loop on " + (Environment.ProcessorCount / 2) + " cores" : string.Empty)}, {watch.Elapsed.TotalSeconds:F0} s measured, {result.Seconds:F0} s of tone analysed"));
             Console.WriteLine(Invariant($"  CPU {cpu:F2} % of one core ({string.Join(", ", busiest)})"));
             Console.WriteLine(Invariant($"  RSS {rssStart:F1} MB at the start, {rssOneMinute?.ToString("F1", CultureInfo.InvariantCulture) ?? "-"} MB at 1 min, {rssEnd:F1} MB at {watch.Elapsed.TotalMinutes:F1} min (growth after the first minute {(rssOneMinute is { } r ? rssEnd - r : double.NaN):F1} MB, peak {rssPeak:F1} MB)"));
             Console.WriteLine(Invariant($"  gaps over 20 ms {result.Gaps}, shorter dropouts {result.Dropouts}, longest quiet run {result.LongestQuietMs:F1} ms"));
-            Console.WriteLine(Invariant($"  phase discontinuities {result.Steps} (largest step {result.LargestStep:F2} samples)"));
+            Console.WriteLine(Invariant($"  RSS each minute: {string.Join(", ", rssByMinute.Select(m => m.ToString("F1", CultureInfo.InvariantCulture)))} MB"));
+            Console.WriteLine(Invariant($"  phase discontinuities {result.Steps} (largest step {result.LargestStep:F2} samples, first at {result.FirstStepAt:F1} s)"));
+            Console.WriteLine(Invariant($"  reference (paplay on its own sink, same run): {heard.Seconds:F0} s, gaps over 20 ms {heard.Gaps}, shorter dropouts {heard.Dropouts}, phase discontinuities {heard.Steps} (largest step {heard.LargestStep:F2} samples)"));
             Console.WriteLine("  " + frames);
             return 0;
         }
         finally
         {
+            if (reference is { HasExited: false })
+            {
+                reference.Kill();
+                reference.WaitForExit();
+            }
+            reference?.Dispose();
+            if (referenceModule is not null)
+            {
+                Output("pactl", "unload-module", referenceModule);
+            }
             if (busy is { HasExited: false })
             {
                 busy.Kill(entireProcessTree: true);
@@ -242,6 +270,16 @@ public static class Playback
         {
             throw new InvalidOperationException("ffmpeg failed: " + p.StandardError.ReadToEnd());
         }
+    }
+
+    private const string ReferenceSink = "solvenna_bench_reference";
+
+    private static string Output(string file, params string[] args)
+    {
+        using var p = Start(file, args);
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return text;
     }
 
     private static Process Start(string file, params string[] args)

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
 using Solvenna.Core.Platform;
 using Solvenna.Desktop.Tests.Support;
 
@@ -38,5 +40,31 @@ public sealed class SoundThreadTests
         Assert.True(found.Gaps == 0 && found.Dropouts == 0, $"the tone broke off: {found}");
         Assert.True(found.Steps == 0, $"the tone skipped: {found}");
         Assert.True(player.IsPlaying);
+    }
+
+    [SoundFact]
+    public void TheSoundServerHoldsADesktopSizedBufferForTheDevice()
+    {
+        using var data = new TempDirectory();
+        using var host = TestHosts.Empty(data);
+        host.Frame();
+        var load = host.Platform.AudioLoader.Load("file://" + Fixtures.ContinuousTone(), AudioType.Wav);
+        Assert.True(host.RunUntil(() => load.IsDone, 10), "the tone never loaded");
+        var player = host.Audio.CreatePlayer("AudioMusic");
+        player.Clip = load.Clip;
+        player.Volume = 0.2f;
+        player.Play();
+        host.RunFor(0.5);
+
+        // The server's own account of this process's stream: a game-sized buffer (about 20 ms)
+        // turns any stall of 20 ms into a skip of the whole mix.
+        var start = new ProcessStartInfo("pactl", "list sink-inputs") { RedirectStandardOutput = true, UseShellExecute = false };
+        using var pactl = Process.Start(start)!;
+        var listing = pactl.StandardOutput.ReadToEnd();
+        pactl.WaitForExit();
+        var ours = listing.Split("Sink Input #").Single(b => b.Contains($"application.process.id = \"{Environment.ProcessId}\"", StringComparison.Ordinal));
+        var usec = long.Parse(Regex.Match(ours, @"Buffer Latency: (\d+) usec").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(usec / 1000.0, 50, 150);
+        player.Stop();
     }
 }

@@ -17,7 +17,7 @@ public static class ToneRecording
     public const string Monitor = "solvenna_sink.monitor";
 
     /// <summary>Starts recording the monitor as 16-bit mono into <paramref name="path"/>; disposing ends it with everything written.</summary>
-    public static Recorder Start(string path) => new(path);
+    public static Recorder Start(string path, string monitor = Monitor) => new(path, monitor);
 
     /// <summary>A running recording of the speaker's monitor.</summary>
     public sealed class Recorder : IDisposable
@@ -25,11 +25,12 @@ public static class ToneRecording
         private readonly Process _process;
         private readonly Task _copy;
         private readonly FileStream _file;
+        private bool _disposed;
 
-        internal Recorder(string path)
+        internal Recorder(string path, string monitor)
         {
             var start = new ProcessStartInfo("parec") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-d", Monitor, "--raw", "--format=s16le", "--rate=" + Rate.ToString(CultureInfo.InvariantCulture), "--channels=1", "--latency-msec=200" })
+            foreach (var a in new[] { "-d", monitor, "--raw", "--format=s16le", "--rate=" + Rate.ToString(CultureInfo.InvariantCulture), "--channels=1", "--latency-msec=200" })
             {
                 start.ArgumentList.Add(a);
             }
@@ -43,6 +44,11 @@ public static class ToneRecording
 
         public void Dispose()
         {
+            if (_disposed)
+            {
+                return;
+            }
+            _disposed = true;
             if (!_process.HasExited)
             {
                 _process.Kill();
