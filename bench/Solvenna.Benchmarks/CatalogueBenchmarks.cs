@@ -7,10 +7,11 @@ using Solvenna.Core.Catalogue;
 namespace Solvenna.Benchmarks;
 
 /// <summary>
-/// Reading the catalogue into the app's model against one <see cref="XmlReader"/> pass over the
-/// same bytes in the same run, with the app's reader settings: every node read and every text
-/// decoded as a field is (Base64 to UTF-8), the least any reader of the catalogue does; and, for
-/// scale, the same pass without the decoding. A catalogue of 1000 techniques ("one list") and one
+/// Reading the catalogue into the app's model against the yardstick of one plain, standard
+/// <see cref="XmlReader"/> pass over the same bytes in the same run (default settings, every node
+/// read, every value read as a string); beside it the same pass with the app's reader settings and
+/// every text decoded as a field is (Base64 to UTF-8), the least any reader of the catalogue does,
+/// and that pass without the decoding. A catalogue of 1000 techniques ("one list") and one
 /// of 1000 entries in each of the five lists ("all lists"). The way it was done before the model
 /// (a document, then a descendant path per list, each field's inner XML decoded) is measured beside.
 /// </summary>
@@ -65,6 +66,21 @@ public class CatalogueBenchmarks
         string.Concat(values.Select((v, i) => $"<f{i}>{Base64Text.Encode(v)}</f{i}>"));
 
     [Benchmark(Baseline = true)]
+    public long PlainXmlReaderPass()
+    {
+        using var reader = XmlReader.Create(new MemoryStream(_bytes, writable: false));
+        long characters = 0;
+        while (reader.Read())
+        {
+            if (reader.HasValue)
+            {
+                characters += reader.Value.Length;
+            }
+        }
+        return characters;
+    }
+
+    [Benchmark]
     public long XmlReaderPass()
     {
         using var reader = XmlReader.Create(new MemoryStream(_bytes, writable: false), CatalogueReader.SafeSettings);

@@ -34,7 +34,8 @@ public class RowCopyBenchmarks
         _host = new HeadlessHost(_directory, new AppConfig { BaseAddress = "http://127.0.0.1:1", AccessKey = "key" });
         _host.Run(5);
         _host.Find("SharedImportForm")!.SetActive(true);
-        _controls = _host.Get<AudioControls>("SharedImportForm/OpenHome");
+        // Any home-controller instance holds the received-shares list; the home form's settings button has one.
+        _controls = _host.Get<AudioControls>("HomeForm/Settings");
         _content = _host.Find("SharedImportForm/SharedScroll/SharedContent")!;
         _template = _content.Child(0);
         _shares200 = Shares(200);

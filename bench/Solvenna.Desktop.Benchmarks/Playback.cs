@@ -7,6 +7,7 @@ using Solvenna.Core.Content;
 using Solvenna.Core.Player;
 using Solvenna.Core.Scene;
 using Solvenna.Desktop.Hosting;
+using Solvenna.Desktop.Tests.Support;
 
 namespace Solvenna.Desktop.Benchmarks;
 
@@ -17,14 +18,14 @@ namespace Solvenna.Desktop.Benchmarks;
 /// any dropout or skip shows: the recording is cut into 5 ms windows (a gap is a run of windows far
 /// quieter than the tone) and into periods whose phase is measured (a skip is a phase step). The
 /// app runs in its own process; its CPU time and resident memory are read from /proc. Optionally a
-/// busy loop runs on half the cores beside it.
+/// busy loop runs on half the cores beside it. In the same run paplay plays the same tone (as WAV)
+/// on a null sink of its own, recorded and analysed the same way: what that reference shows is what
+/// the sound server and the recorder themselves add.
 /// </summary>
 public static class Playback
 {
-    private const int Rate = 44100;
-    private const int Period = 100;
-    private const double ToneHz = Rate / (double)Period;
-    private const string Monitor = "solvenna_sink.monitor";
+    private const int Rate = ToneRecording.Rate;
+    private const double ToneHz = ToneRecording.ToneHz;
 
     /// <summary>How the player is seen while it plays.</summary>
     public enum Look
@@ -43,6 +44,8 @@ public static class Playback
         Directory.CreateDirectory(Path.Combine(data, "Recordings"));
         var self = Path.Combine(AppContext.BaseDirectory, "Solvenna.Desktop.Benchmarks");
         Process? busy = null;
+        Process? reference = null;
+        string? referenceModule = null;
         try
         {
             // The music outlasts the run, so the program never ends or loops during it.
@@ -52,6 +55,8 @@ public static class Playback
             {
                 Ffmpeg("-f", "lavfi", "-i", Invariant($"anullsrc=r={Rate}:cl=mono"), "-t", "2", "-c:a", "pcm_s16le", Path.Combine(data, "Recordings", "benchAudioRecorder" + n + ".wav"));
             }
+            Ffmpeg("-f", "lavfi", "-i", Invariant($"sine=frequency={ToneHz}:sample_rate={Rate}:duration={seconds + 60}"), "-ac", "1", "-c:a", "pcm_s16le", Path.Combine(work, "reference.wav"));
+            referenceModule = Output("pactl", "load-module", "module-null-sink", "sink_name=" + ReferenceSink, "sink_properties=device.description=Solvenna_Reference").Trim();
             if (load)
             {
                 busy = Start(self, "busy", Invariant($"{seconds + 60}"));
@@ -79,17 +84,17 @@ public static class Playback
             {
                 throw new InvalidOperationException("The app ended before the program played: " + string.Join(" | ", lines));
             }
-            using var recorder = Start("parec", "-d", Monitor, "--raw", "--format=s16le", Invariant($"--rate={Rate}"), "--channels=1", "--latency-msec=20");
-            var copy = Task.Run(() =>
-            {
-                using var file = File.Create(recording);
-                recorder.StandardOutput.BaseStream.CopyTo(file);
-            });
+            using var recorder = ToneRecording.Start(recording);
+            var referenceRecording = Path.Combine(work, "reference.raw");
+            using var referenceRecorder = ToneRecording.Start(referenceRecording, ReferenceSink + ".monitor");
+            reference = Start("paplay", "-d", ReferenceSink, "--volume=20000", Path.Combine(work, "reference.wav"));
             Thread.Sleep(2000);
             var cpuStart = CpuSeconds(app.Id);
+            var threadsStart = ThreadSeconds(app.Id);
             var watch = Stopwatch.StartNew();
             double? rssOneMinute = null;
             double rssStart = Rss(app.Id);
+            var rssByMinute = new List<double>();
             var rssPeak = rssStart;
             while (watch.Elapsed.TotalSeconds < seconds)
             {
@@ -104,29 +109,53 @@ public static class Playback
                 {
                     rssOneMinute = rss;
                 }
+                if (watch.Elapsed.TotalSeconds >= 60 * (rssByMinute.Count + 1))
+                {
+                    rssByMinute.Add(rss);
+                }
             }
             var cpu = 100 * (CpuSeconds(app.Id) - cpuStart) / watch.Elapsed.TotalSeconds;
+            var threadsEnd = ThreadSeconds(app.Id);
+            var busiest = threadsEnd
+                .GroupBy(t => t.Value.Name)
+                .Select(g => (Name: g.Key, Share: 100 * g.Sum(t => t.Value.Seconds - (threadsStart.TryGetValue(t.Key, out var b) ? b.Seconds : 0)) / watch.Elapsed.TotalSeconds))
+                .Where(t => t.Share >= 0.05)
+                .OrderByDescending(t => t.Share)
+                .Take(8)
+                .Select(t => Invariant($"{t.Name} {t.Share:F2} %"));
             var rssEnd = Rss(app.Id);
-            recorder.Kill();
-            recorder.WaitForExit();
-            copy.Wait();
+            recorder.Dispose();
+            referenceRecorder.Dispose();
             app.StandardInput.WriteLine("quit");
             var frames = app.StandardOutput.ReadLine();
             if (!app.WaitForExit(10000))
             {
                 app.Kill(entireProcessTree: true);
             }
-            var result = Analyse(recording);
+            var result = ToneRecording.Analyse(recording);
+            var heard = ToneRecording.Analyse(referenceRecording);
             Console.WriteLine(Invariant($"playback {look}{(load ? ", beside a busy loop on " + (Environment.ProcessorCount / 2) + " cores" : string.Empty)}, {watch.Elapsed.TotalSeconds:F0} s measured, {result.Seconds:F0} s of tone analysed"));
-            Console.WriteLine(Invariant($"  CPU {cpu:F2} % of one core"));
+            Console.WriteLine(Invariant($"  CPU {cpu:F2} % of one core ({string.Join(", ", busiest)})"));
             Console.WriteLine(Invariant($"  RSS {rssStart:F1} MB at the start, {rssOneMinute?.ToString("F1", CultureInfo.InvariantCulture) ?? "-"} MB at 1 min, {rssEnd:F1} MB at {watch.Elapsed.TotalMinutes:F1} min (growth after the first minute {(rssOneMinute is { } r ? rssEnd - r : double.NaN):F1} MB, peak {rssPeak:F1} MB)"));
             Console.WriteLine(Invariant($"  gaps over 20 ms {result.Gaps}, shorter dropouts {result.Dropouts}, longest quiet run {result.LongestQuietMs:F1} ms"));
-            Console.WriteLine(Invariant($"  phase discontinuities {result.Steps} (largest step {result.LargestStep:F2} samples)"));
+            Console.WriteLine(Invariant($"  RSS each minute: {string.Join(", ", rssByMinute.Select(m => m.ToString("F1", CultureInfo.InvariantCulture)))} MB"));
+            Console.WriteLine(Invariant($"  phase discontinuities {result.Steps} (largest step {result.LargestStep:F2} samples, first at {result.FirstStepAt:F1} s)"));
+            Console.WriteLine(Invariant($"  reference (paplay on its own sink, same run): {heard.Seconds:F0} s, gaps over 20 ms {heard.Gaps}, shorter dropouts {heard.Dropouts}, phase discontinuities {heard.Steps} (largest step {heard.LargestStep:F2} samples)"));
             Console.WriteLine("  " + frames);
             return 0;
         }
         finally
         {
+            if (reference is { HasExited: false })
+            {
+                reference.Kill();
+                reference.WaitForExit();
+            }
+            reference?.Dispose();
+            if (referenceModule is not null)
+            {
+                Output("pactl", "unload-module", referenceModule);
+            }
             if (busy is { HasExited: false })
             {
                 busy.Kill(entireProcessTree: true);
@@ -232,100 +261,6 @@ public static class Playback
         return 0;
     }
 
-    /// <summary>What the recording of the tone shows.</summary>
-    public sealed record Findings(double Seconds, int Gaps, int Dropouts, double LongestQuietMs, int Steps, double LargestStep);
-
-    /// <summary>
-    /// Reads 16-bit mono samples: from the first loud window on, each 5 ms window's level against the
-    /// tone's (a window under a tenth of it is quiet; quiet runs over 20 ms are gaps), and the phase of
-    /// each period of 100 samples against the one before (a step over 1.5 samples is a skip).
-    /// </summary>
-    public static Findings Analyse(string path)
-    {
-        var bytes = File.ReadAllBytes(path);
-        var samples = new float[bytes.Length / 2];
-        for (var i = 0; i < samples.Length; i++)
-        {
-            samples[i] = BitConverter.ToInt16(bytes, i * 2) / 32768f;
-        }
-        const int window = Rate / 200;
-        var levels = new List<double>();
-        for (var w = 0; w + window <= samples.Length; w += window)
-        {
-            double sum = 0;
-            for (var i = w; i < w + window; i++)
-            {
-                sum += samples[i] * samples[i];
-            }
-            levels.Add(Math.Sqrt(sum / window));
-        }
-        var sorted = levels.Order().ToList();
-        var tone = sorted.Count > 0 ? sorted[(int)(sorted.Count * 0.9)] : 0;
-        var first = levels.FindIndex(l => l > tone / 2);
-        if (first < 0 || tone < 1e-3)
-        {
-            throw new InvalidOperationException("The monitor heard no tone.");
-        }
-        // The last windows may be cut by the recorder's end.
-        var last = levels.FindLastIndex(l => l > tone / 2);
-        int gaps = 0, dropouts = 0, run = 0, longest = 0;
-        for (var w = first; w <= last; w++)
-        {
-            if (levels[w] < tone / 10)
-            {
-                run++;
-                longest = Math.Max(longest, run);
-                continue;
-            }
-            if (run > 0)
-            {
-                if (run * 5 > 20)
-                {
-                    gaps++;
-                }
-                else
-                {
-                    dropouts++;
-                }
-            }
-            run = 0;
-        }
-        var steps = 0;
-        var largest = 0.0;
-        double? previous = null;
-        var start = first * window;
-        var stop = (last + 1) * window;
-        for (var p = start; p + Period <= stop; p += Period)
-        {
-            double re = 0, im = 0;
-            for (var i = 0; i < Period; i++)
-            {
-                var a = 2 * Math.PI * i / Period;
-                re += samples[p + i] * Math.Cos(a);
-                im += samples[p + i] * Math.Sin(a);
-            }
-            if (Math.Sqrt((re * re) + (im * im)) / Period < tone / 4)
-            {
-                previous = null;
-                continue;
-            }
-            var phase = Math.Atan2(im, re);
-            if (previous is { } before)
-            {
-                var d = phase - before;
-                d = Math.IEEERemainder(d, 2 * Math.PI);
-                var shift = Math.Abs(d) * Period / (2 * Math.PI);
-                largest = Math.Max(largest, shift);
-                if (shift > 1.5)
-                {
-                    steps++;
-                }
-            }
-            previous = phase;
-        }
-        return new Findings((stop - start) / (double)Rate, gaps, dropouts, longest * 5.0, steps, largest);
-    }
-
     private static void Ffmpeg(params string[] args)
     {
         using var p = Start("ffmpeg", new[] { "-v", "error", "-y" }.Concat(args).ToArray());
@@ -335,6 +270,16 @@ public static class Playback
         {
             throw new InvalidOperationException("ffmpeg failed: " + p.StandardError.ReadToEnd());
         }
+    }
+
+    private const string ReferenceSink = "solvenna_bench_reference";
+
+    private static string Output(string file, params string[] args)
+    {
+        using var p = Start(file, args);
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return text;
     }
 
     private static Process Start(string file, params string[] args)
@@ -353,6 +298,28 @@ public static class Playback
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
         return ticks / 100.0;
+    }
+
+    // Each thread's name and CPU seconds, by thread id.
+    private static Dictionary<int, (string Name, double Seconds)> ThreadSeconds(int pid)
+    {
+        var result = new Dictionary<int, (string, double)>();
+        foreach (var dir in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var name = stat[(stat.IndexOf('(') + 1)..stat.LastIndexOf(')')];
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+                result[int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture)] = (name, ticks / 100.0);
+            }
+            catch (IOException)
+            {
+                // The thread ended meanwhile.
+            }
+        }
+        return result;
     }
 
     private static double Rss(int pid)

@@ -29,6 +29,10 @@ public static class Program
                     args.Contains("--dimmed") ? Playback.Look.Dimmed : args.Contains("--minimised") ? Playback.Look.Minimised : Playback.Look.Shown);
             case "playback-app":
                 return Playback.App(args[1], double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), Enum.Parse<Playback.Look>(args[3]));
+            case "analyse":
+                var found = Solvenna.Desktop.Tests.Support.ToneRecording.Analyse(args[1]);
+                Console.WriteLine(found);
+                return 0;
             case "busy":
                 return Playback.Busy(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
             case "minimal-window":

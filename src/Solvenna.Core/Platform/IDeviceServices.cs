@@ -39,4 +39,12 @@ public interface IDeviceServices
 
     /// <summary>The drag threshold in force (set by the decoration).</summary>
     int DragThreshold { get; set; }
+
+    /// <summary>
+    /// Most frames a second the screen shows for changes that come on their own (animations, a
+    /// time line, a fade); input is answered in the next frame whatever it says. 0 sets no limit
+    /// beyond the display's own rate. A screen that is barely looked at (the dimmed player) asks
+    /// for a few.
+    /// </summary>
+    int AnimationFrameRate { get; set; }
 }

@@ -12,6 +12,9 @@ public sealed partial class PlayControl
     /// <summary>Seconds of playing after which the screen dims.</summary>
     private const float DimAfter = 30;
 
+    /// <summary>Frames a second the dimmed screen shows of its own accord.</summary>
+    public const int DimmedFrameRate = 1;
+
     /// <summary>Seconds between two steps of the dimming fade.</summary>
     private const double DimStep = 0.2;
 
@@ -159,6 +162,8 @@ public sealed partial class PlayControl
         DimTimer = 0;
         DimScreenForm?.SetActive(dim);
         DimScreenNow = dim;
+        // The dimmed screen is barely looked at: its fade and fireflies move a few times a second.
+        Runtime.Platform.Device.AnimationFrameRate = dim ? DimmedFrameRate : 0;
         _foreground.Color = defaultDimColor;
         _dimFade++;
         if (dim)
@@ -253,6 +258,7 @@ public sealed partial class PlayControl
             return;
         }
         ConfirmHome = false;
+        Runtime.Platform.Device.AnimationFrameRate = 0;
         ShowStatus(string.Empty);
         AffirmationText?.Owner.SetActive(false);
         Openform?.SetActive(true);

@@ -130,6 +130,10 @@ public sealed class Scheduler
         (_realTimers.TryPeek(out _, out var real) && real.Due <= _clock.RealTime + seconds)
         || (_gameTimers.TryPeek(out _, out var game) && game.Due <= _clock.GameTime + seconds);
 
+    /// <summary>True when a wait on real time ends within <paramref name="seconds"/> from now (game-time waits are served by the fixed steps).</summary>
+    public bool HasRealTimeDueWithin(double seconds) =>
+        _realTimers.TryPeek(out _, out var real) && real.Due <= _clock.RealTime + seconds;
+
     /// <summary>Resumptions run so far (posted completions, timers, next-frame waits).</summary>
     public long Resumptions { get; private set; }
 

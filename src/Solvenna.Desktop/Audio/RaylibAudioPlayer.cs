@@ -42,9 +42,6 @@ public sealed class RaylibAudioPlayer : IAudioPlayer, IDisposable
         }
     }
 
-    /// <summary>Whether this player's stream is asked to sound (a clip that could not be made into a stream is silent).</summary>
-    public bool Sounding => _sounding && _voice is { Failed: false };
-
     public void Play()
     {
         if (_position.Clip is null)

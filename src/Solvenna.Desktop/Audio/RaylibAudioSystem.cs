@@ -27,6 +27,9 @@ public sealed class RaylibAudioSystem : IAudioSystem, IDisposable
     /// </summary>
     public const int StreamBufferFrames = 4096;
 
+    /// <summary>Milliseconds of sound the sound server holds for the device (see <see cref="DeviceLatency"/>).</summary>
+    public const int DeviceBufferMilliseconds = 80;
+
     /// <param name="log">Where device problems are written.</param>
     /// <param name="clock">Keeps the players' time.</param>
     /// <param name="silent">Never opens a device: the players keep time in silence (tests of the timing alone).</param>
@@ -88,7 +91,10 @@ public sealed class RaylibAudioSystem : IAudioSystem, IDisposable
                 return;
             }
             Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
-            Raylib.InitAudioDevice();
+            using (DeviceLatency.Ask())
+            {
+                Raylib.InitAudioDevice();
+            }
             _hasDevice = Raylib.IsAudioDeviceReady();
             if (_hasDevice)
             {

@@ -78,6 +78,8 @@ public sealed class DesktopDevice : IDeviceServices
 
     public int DragThreshold { get; set; } = 10;
 
+    public int AnimationFrameRate { get; set; }
+
     /// <summary>Reads the density from the monitor the window is on (its physical size, else the desktop's scale).</summary>
     public void MeasureScreen()
     {

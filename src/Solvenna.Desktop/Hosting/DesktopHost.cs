@@ -16,11 +16,13 @@ namespace Solvenna.Desktop.Hosting;
 
 /// <summary>
 /// The app in its window. Every frame: input, the app's frame (fixed steps, updates, tasks,
-/// after-frame updates) on the real clock, sound and microphone upkeep, drawing. A frame is
-/// presented only when its picture would differ from the last one; with nothing to do the host
-/// rests, polling the window at the frame rate, and runs the app's frame only when input, a due
-/// task, playing media or a short keep-alive asks for it. Whatever can wait — the embedded
-/// service, the audio device, more font sizes — starts after the first frame.
+/// after-frame updates) on the real clock, microphone and video upkeep, drawing; the sound is fed
+/// by its own thread, not by the frames. A frame is presented only when its picture would differ
+/// from the last one presented; with nothing to do the host rests, polling the window at the frame
+/// rate, and runs the app's frame only when input, a due task, playing media or a short keep-alive
+/// asks for it. When the app asks for fewer frames (the dimmed player), changes that come on their
+/// own are shown at that rate while input is still answered in the next frame. Whatever can wait —
+/// the embedded service, the audio device, more font sizes — starts after the first frame.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -39,6 +41,9 @@ public sealed class DesktopHost : IDisposable
     private double _lastUpdate = double.NegativeInfinity;
     private double _activeUntil;
     private ulong _signature;
+    private ulong _presentedSignature;
+    private int _presentedRate;
+    private double _lastPresent = double.NegativeInfinity;
     private bool _windowChanged;
     private bool _focused = true;
     private bool _audioNoticed;
@@ -325,6 +330,19 @@ public sealed class DesktopHost : IDisposable
         Update(now);
     }
 
+    /// <summary>
+    /// Seconds between two frames shown for changes that come on their own, when the app asks for
+    /// fewer (<see cref="IDeviceServices.AnimationFrameRate"/>); 0 without a limit.
+    /// </summary>
+    private double AnimationPeriod => Device.AnimationFrameRate > 0 ? 1.0 / Device.AnimationFrameRate : 0;
+
+    /// <summary>Whether the window is minimised (nothing is drawn then); replaceable where the window cannot be minimised for real.</summary>
+    public Func<bool> Minimised { get; set; } = () => Raylib.IsWindowMinimized();
+
+    // How often the app's frame runs for what comes on its own: at the limit the app asks for, and
+    // while the window is minimised no more often than the longest rest.
+    private double RestPeriod => Minimised() ? Math.Max(LongestRest, AnimationPeriod) : AnimationPeriod;
+
     private void WaitForTick()
     {
         if (FramePeriod <= 0)
@@ -348,8 +366,21 @@ public sealed class DesktopHost : IDisposable
         _focused = focused;
     }
 
-    // What keeps the app's frame running while nothing on screen changes.
+    // What keeps the app's frame running while nothing on screen changes. Under a frame-rate
+    // limit what moves on its own (animations, a time line, game-time waits) waits for its turn;
+    // posted work, real-time waits and next-frame waits (a fade of the sound) still run at once.
     private bool Due(double now) =>
+        RestPeriod is > 0 and var period
+            ? now - _lastUpdate >= period
+                || _pendingScreenshot is not null
+                || Scheduler.HasPosted
+                || Scheduler.HasNextFrameWaits
+                || Scheduler.HasRealTimeDueWithin(FramePeriod / 2)
+                || Device.BackKeyHeld
+                || State.Focused is not null
+            : DueWithoutLimit(now);
+
+    private bool DueWithoutLimit(double now) =>
         now < _activeUntil
         || now - _lastUpdate >= LongestRest
         || _pendingScreenshot is not null
@@ -373,6 +404,8 @@ public sealed class DesktopHost : IDisposable
         Updates++;
         var resumed = Scheduler.Resumptions;
         var input = _input.HasEvents;
+        // A pointer that moves changes what it hovers: it is answered in this frame, limit or not.
+        var pointer = input || _input.PointerMoved;
         var windowChanged = _windowChanged;
         _windowChanged = false;
         _router.Process(now);
@@ -388,9 +421,17 @@ public sealed class DesktopHost : IDisposable
         {
             _activeUntil = now + ActiveAfterChange;
         }
-        var present = FramesPresented == 0 || _pendingScreenshot is not null || changed || input || windowChanged;
-        if (present && !(Raylib.IsWindowMinimized() && _pendingScreenshot is null))
+        var stale = signature != _presentedSignature;
+        // The change that asks for fewer frames (the screen dims) is shown at once, so what a tap
+        // lands on is what is on screen; what moves on its own after it waits for its turn.
+        var rate = Device.AnimationFrameRate;
+        var turn = AnimationPeriod <= 0 || now - _lastPresent >= AnimationPeriod - (FramePeriod / 2) || rate != _presentedRate;
+        var present = FramesPresented == 0 || _pendingScreenshot is not null || input || windowChanged || (stale && (turn || pointer));
+        if (present && !(Minimised() && _pendingScreenshot is null))
         {
+            _presentedSignature = signature;
+            _presentedRate = rate;
+            _lastPresent = now;
             Present(map, now, work);
         }
         ScreenSaver.Update(Clock.RealTime);

@@ -102,4 +102,23 @@ public sealed class SceneSignatureTests
         screen.Slider.Value = 0.5f;
         Assert.Equal(before, SceneSignature.Of(screen.Scene, screen.State, caretShown: false));
     }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2.5f)]
+    public void ASliderCountsByThePixelItsFillEndsAt(float pixelsPerUnit)
+    {
+        using var data = new TempDirectory();
+        using var host = new HeadlessHost(data.Path, new AppConfig(), build: false);
+        var screen = Build(host);
+        var width = screen.Slider.Owner.Size.X * pixelsPerUnit;
+        // A time line creeping on: a tenth of a pixel changes nothing drawn, the whole pixel does.
+        screen.Slider.Value = 0.5f;
+        var start = SceneSignature.Of(screen.Scene, screen.State, caretShown: false, pixelsPerUnit);
+        screen.Slider.Value = 0.5f + (0.1f / width);
+        Assert.Equal(start, SceneSignature.Of(screen.Scene, screen.State, caretShown: false, pixelsPerUnit));
+        screen.Slider.Value = 0.5f + (1.05f / width);
+        Assert.NotEqual(start, SceneSignature.Of(screen.Scene, screen.State, caretShown: false, pixelsPerUnit));
+        Assert.Equal(MathF.Round(width / 2) + 1, WidgetPainter.FillPixels(screen.Slider.Normalized, width));
+    }
 }

@@ -52,6 +52,15 @@ public static class Fixtures
     /// <summary>A 3-second 440 Hz stereo tone; <paramref name="extension"/> is "ogg", "mp3" or "wav".</summary>
     public static string Tone(string extension) => Make("tone." + extension, "-f", "lavfi", "-i", "sine=frequency=440:duration=3:sample_rate=44100", "-ac", "2", "-q:a", "4");
 
+    /// <summary>An 8-second 441 Hz stereo tone (100 samples a period), for recordings that look for gaps and skips.</summary>
+    public static string ContinuousTone() => Make("continuous.wav", "-f", "lavfi", "-i", "sine=frequency=441:duration=8:sample_rate=44100", "-ac", "2");
+
+    /// <summary>Five minutes of a quiet 441 Hz stereo tone in Ogg Vorbis: a program's music that outlasts a test.</summary>
+    public static string LongTone() => Make("long-tone.ogg", "-f", "lavfi", "-i", "sine=frequency=441:duration=300:sample_rate=44100", "-ac", "2", "-c:a", "libvorbis", "-q:a", "2");
+
+    /// <summary>Four seconds of stereo silence, larger than a cached file must be.</summary>
+    public static string Silence() => Make("silence.wav", "-f", "lavfi", "-i", "anullsrc=r=44100:cl=stereo", "-t", "4", "-c:a", "pcm_s16le");
+
     /// <summary>A 1 kHz tone long enough to be heard by the microphone while it records.</summary>
     public static string LoudTone() => Make("loud.wav", "-f", "lavfi", "-i", "sine=frequency=1000:duration=4:sample_rate=44100", "-af", "volume=6", "-ac", "1");
 

@@ -57,4 +57,6 @@ public sealed class HeadlessDevice : IDeviceServices
     public int DefaultDragThreshold => 10;
 
     public int DragThreshold { get; set; } = 10;
+
+    public int AnimationFrameRate { get; set; }
 }

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using Solvenna.Core.Content;
+using Solvenna.Core.Player;
+using Solvenna.Core.Scene;
+using Solvenna.Desktop.Hosting;
+using Solvenna.Desktop.Tests.Support;
+
+namespace Solvenna.Desktop.Tests.Window;
+
+/// <summary>
+/// A playing program presents a frame only when its picture changes (the clock's second, the time
+/// line's next pixel), the dimmed player about one a second, the minimised one none, and input is
+/// answered in the frame that sees it.
+/// </summary>
+[Collection(DesktopCollection.Name)]
+public sealed class PlayerFrameTests
+{
+    [SoundFact]
+    public void APlayingProgramPresentsFewFramesAndTheDimmedOneFewerWhileInputIsAnsweredAtOnce()
+    {
+        using var data = new TempDirectory();
+        var (host, _) = TestHosts.App(data, embedded: false);
+        using (host)
+        {
+            var play = StartProgram(host, data);
+            var dim = host.Scene.Find("PlayForm/DimScreenForm")!;
+
+            // Shown: the clock ticks once a second and the bar of a five-minute program moves about a
+            // pixel and a half a second, while the app's frame still runs at the frame rate.
+            var (presented, updates) = Count(host, play, seconds: 4, keepShown: true);
+            Assert.False(dim.ActiveInHierarchy);
+            Assert.InRange(presented, 3, 4 * 5);
+            Assert.True(updates > 4 * 40, $"the app's frame ran {updates} times in 4 s");
+
+            // Dimmed: the fade and the fireflies are shown once a second.
+            play.Dimscreentouch(true);
+            host.RunFor(1.2);
+            (presented, updates) = Count(host, play, seconds: 4, keepShown: false);
+            Assert.True(dim.ActiveInHierarchy);
+            Assert.InRange(presented, 2, 4 + 2);
+            Assert.True(updates < 4 * 10, $"the dimmed player's frame ran {updates} times in 4 s");
+
+            // A tap on the dimmed screen lights it again, drawn in the frame that takes the tap in.
+            var at = TestHosts.OnScreen(host.Renderer.Map.WindowWidth / 2f, host.Renderer.Map.WindowHeight / 2f);
+            Xdotool("mousemove", TestHosts.S(at.X), TestHosts.S(at.Y));
+            host.RunFor(0.1);
+            Xdotool("mousedown", "1");
+            host.RunFor(0.1);
+            Xdotool("mouseup", "1");
+            var lit = false;
+            for (var i = 0; i < 30 && !lit; i++)
+            {
+                var before = host.FramesPresented;
+                host.Frame();
+                lit = !dim.ActiveInHierarchy;
+                if (lit)
+                {
+                    Assert.Equal(before + 1, host.FramesPresented);
+                }
+            }
+            Assert.True(lit, "the tap did not light the screen");
+            Assert.Equal(0, host.Device.AnimationFrameRate);
+            Assert.True(play.AudioPlaying);
+
+            // Minimised (Xvfb has no window manager to minimise it, so the host is told): nothing is
+            // drawn and the app's frame runs four times a second, the program playing on.
+            host.Minimised = () => true;
+            (presented, updates) = Count(host, play, seconds: 3, keepShown: true);
+            host.Minimised = () => false;
+            Assert.Equal(0, presented);
+            Assert.InRange(updates, 6, (3 * 4) + 3);
+            Assert.True(play.AudioPlaying);
+        }
+    }
+
+    // The player's program: a long quiet tone as its music, silence as the technique and the recordings, all cached.
+    private static PlayControl StartProgram(DesktopHost host, TempDirectory data)
+    {
+        Directory.CreateDirectory(data.File("Audios"));
+        Directory.CreateDirectory(data.File("Recordings"));
+        File.Copy(Fixtures.LongTone(), data.File(Path.Combine("Audios", "tone.ogg")));
+        File.Copy(Fixtures.Silence(), data.File(Path.Combine("Audios", "silence.wav")));
+        for (var n = 1; n <= 10; n++)
+        {
+            File.Copy(Fixtures.Silence(), data.File(Path.Combine("Recordings", "frameAudioRecorder" + n + ".wav")));
+        }
+        var scene = host.Scene;
+        Assert.True(host.RunUntil(() => scene.Find(FormNames.Login)!.ActiveInHierarchy && !scene.Find("LogoWaiting")!.ActiveInHierarchy, 20), "start-up never finished");
+        scene.Find(FormNames.Play)!.SetActive(true);
+        scene.Find(FormNames.Login)!.SetActive(false);
+        var play = scene.Find<PlayControl>(ScriptNames.Play)!;
+        play.MusicLoaded = play.InductionLoaded = play.AffirmationsLoaded = play.AudioPlaying = play.LoadAudio = false;
+        play.SaveAudioName = "Frames";
+        play.selectedInductionurl = "http://127.0.0.1:9/silence.wav";
+        play.selectedInductionfilename = "silence.wav";
+        play.selectedMusicurl = "http://127.0.0.1:9/tone.ogg";
+        play.selectedMusicfilename = "tone.ogg";
+        play.InductionVolume = 0.6f;
+        play.AffirmationVolume = 0.5f;
+        play.MusicVolume = 0.3f;
+        (play.Affirmation1, play.Affirmation2, play.Affirmation3, play.Affirmation4, play.Affirmation5) =
+            ("frameAudioRecorder1.wav", "frameAudioRecorder2.wav", "frameAudioRecorder3.wav", "frameAudioRecorder4.wav", "frameAudioRecorder5.wav");
+        (play.Affirmation6, play.Affirmation7, play.Affirmation8, play.Affirmation9, play.Affirmation10) =
+            ("frameAudioRecorder6.wav", "frameAudioRecorder7.wav", "frameAudioRecorder8.wav", "frameAudioRecorder9.wav", "frameAudioRecorder10.wav");
+        play.PlayInboxObject();
+        Assert.True(host.RunUntil(() => play.AudioPlaying, 30), "the program never started: " + scene.Find<Label>("PlayForm/downloaderror")!.Text);
+        // Past the start: the loading display has gone and the time line runs.
+        host.RunFor(1.5);
+        return play;
+    }
+
+    private static (long Presented, long Updates) Count(DesktopHost host, PlayControl play, double seconds, bool keepShown)
+    {
+        var presented = host.FramesPresented;
+        var updates = host.Updates;
+        var end = host.Clock.RealTime + seconds;
+        while (host.Clock.RealTime < end)
+        {
+            if (keepShown)
+            {
+                play.DimTimer = 0;
+            }
+            host.Frame();
+        }
+        return (host.FramesPresented - presented, host.Updates - updates);
+    }
+
+    // Sends the events and waits for xdotool, without running frames meanwhile.
+    private static void Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(start)!;
+        p.WaitForExit();
+    }
+}
