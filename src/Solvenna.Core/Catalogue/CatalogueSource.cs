@@ -214,10 +214,15 @@ public static class CatalogueSource
         public string? HowItWorksVideo { get; set; }
     }
 
-    private sealed class Track
+    // What every entry of the source has: its id and its title.
+    private abstract class Entry
     {
         public string? Id { get; set; }
         public string? Title { get; set; }
+    }
+
+    private sealed class Track : Entry
+    {
         public string? Url { get; set; }
         public string? File { get; set; }
         public string? DemoUrl { get; set; }
@@ -231,19 +236,15 @@ public static class CatalogueSource
         public List<Subcategory> Subcategories { get; set; } = [];
     }
 
-    private sealed class Subcategory
+    private sealed class Subcategory : Entry
     {
-        public string? Id { get; set; }
         public string? Subid { get; set; }
-        public string? Title { get; set; }
         public string? Description { get; set; }
         public List<string> Affirmations { get; set; } = [];
     }
 
-    private sealed class Article
+    private sealed class Article : Entry
     {
-        public string? Id { get; set; }
-        public string? Title { get; set; }
         public string? Video { get; set; }
         public string? Text { get; set; }
     }
