@@ -129,8 +129,18 @@ public sealed class RateLimitTests
         {
             await stream.WriteAsync(bytes.AsMemory(0, 1000));
             await stream.FlushAsync();
+            // A trickle while held (2 KB/s), so the server's slowest allowed body rate never ends the
+            // upload however long a busy machine keeps the test from going on; its last bytes wait.
+            var sent = 1000;
+            while (!release.IsCompleted && sent + 500 < bytes.Length - 1000)
+            {
+                await Task.WhenAny(release, Task.Delay(250));
+                await stream.WriteAsync(bytes.AsMemory(sent, 500));
+                await stream.FlushAsync();
+                sent += 500;
+            }
             await release;
-            await stream.WriteAsync(bytes.AsMemory(1000));
+            await stream.WriteAsync(bytes.AsMemory(sent));
         }
 
         protected override bool TryComputeLength(out long length)
