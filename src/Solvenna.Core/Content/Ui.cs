@@ -129,6 +129,19 @@ public static class Ui
     }
 
     /// <summary>
+    /// The hidden question a list asks before it deletes a row: the sheet "DeleteConfirm" centred
+    /// at <paramref name="y"/> with its buttons "DeleteYes" and "DeleteNo".
+    /// </summary>
+    public static SceneObject DeleteQuestion(SceneObject form, float y)
+    {
+        var confirm = Panel(form, "DeleteConfirm", 0, y, 480, 60, Sheet);
+        Button(confirm, "DeleteYes", "Yes", -80, 0, 140, 48, new Rgba(150, 60, 70));
+        Button(confirm, "DeleteNo", "No", 80, 0, 140, 48, new Rgba(110, 60, 150));
+        confirm.SetActive(false);
+        return confirm;
+    }
+
+    /// <summary>
     /// A list: a 500-unit scroll view <paramref name="name"/> centred at <paramref name="y"/>, whose
     /// content is named <paramref name="content"/>. Returns the content, where the rows go.
     /// </summary>
