@@ -19,6 +19,14 @@ public static class CatalogueListBuilder
     /// <summary>A scroll view named <paramref name="name"/> whose content is "LibraryContent".</summary>
     public static SceneObject List(SceneObject form, string name, float y, float height) => Ui.List(form, name, Content, y, height);
 
+    /// <summary>The technique or music list: a list named <paramref name="name"/> holding the hidden <see cref="AudioRow"/> template.</summary>
+    public static SceneObject AudioList(SceneObject form, string name, float y, float height)
+    {
+        var content = List(form, name, y, height);
+        AudioRow(content);
+        return content;
+    }
+
     /// <summary>
     /// The hidden row template of the technique and music lists, "InductionButton": a transparent
     /// button whose child "Image" takes the row's colour and whose child "Text" its title, with the

@@ -35,16 +35,14 @@ public static class ContentWiring
             ReportProblemButton = report,
             PrivacyTermsButton = Wiring.Child(form, "PrivacyTermsButton"),
         });
-        var backButton = Wiring.Child(form, ContentControls.HomeInstance);
-        var back = backButton.AddComponent(new ContentControls
+        Wiring.OnClick(Wiring.Child(form, ContentControls.HomeInstance), new ContentControls
         {
             contentScript = main,
             Openform = home,
             Closeform = form,
             Homeform = home,
             ReportProblemButton = report,
-        });
-        Wiring.Get<Button>(backButton).OnClick(back, c => c.SelectForm());
+        }, c => c.SelectForm());
         Wiring.Child<Button>(info, "PlayVideoClip").OnClick(main, c => c.PlayVideo(false));
         Wiring.Child<Button>(form, "OpenWebsite").OnClick(main, c => c.OpenWebsite());
         Wiring.Child<Button>(form, "OpenYouTube").OnClick(main, c => c.OpenYouTube());

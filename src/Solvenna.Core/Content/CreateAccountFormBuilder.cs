@@ -9,8 +9,7 @@ public static class CreateAccountFormBuilder
     {
         var form = Ui.Form(scene, FormNames.CreateAccount, "Create Account");
         Ui.Text(form, "Subtitle", "Your programs are kept with your account.", 0, 370, 480, 40, 20, color: Ui.Muted);
-        Ui.Input(form, "UserID", "E-mail address", 0, 270);
-        Ui.Input(form, "UserPassword", "Password (at least 8 characters)", 0, 195, password: true);
+        LoginFormBuilder.Credentials(form, 270, "Password (at least 8 characters)");
         Ui.Input(form, "FirstName", "First name", 0, 120);
         Ui.Input(form, "LastName", "Last name (optional)", 0, 45);
         Ui.Button(form, "CreateAccount", "Create Account", 0, -40).AsMain();

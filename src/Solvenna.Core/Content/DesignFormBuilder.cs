@@ -40,7 +40,7 @@ public static class DesignFormBuilder
             play.SetActive(false);
         }
         Ui.Text(form, "errormessage", string.Empty, 0, -345, 500, 44, 18, color: Ui.Warning);
-        StepButtons(form, "DesignBack", "DesignHome", "Home", "DesignNext");
+        Ui.StepButtons(form, "DesignBack", "DesignHome", "Home", "DesignNext", "Next");
     }
 
     private static void BuildRecording(SceneGraph scene)
@@ -74,15 +74,7 @@ public static class DesignFormBuilder
         play.SetActive(false);
 
         Ui.Text(form, "errormessage", string.Empty, 0, -225, 480, 90, 20, color: Ui.Warning);
-        StepButtons(form, "RecordBack", "RecordClose", "Close", "RecordNext");
-    }
-
-    // The bottom row both forms share: back on the left, the way out in the middle, next on the right.
-    private static void StepButtons(SceneObject form, string back, string leave, string leaveCaption, string next)
-    {
-        Ui.Button(form, back, "Back", -175, -410, 160, 56);
-        Ui.Button(form, leave, leaveCaption, 0, -410, 160, 56, new Rgba(110, 60, 150));
-        Ui.Button(form, next, "Next", 175, -410, 160, 56, Ui.Selected);
+        Ui.StepButtons(form, "RecordBack", "RecordClose", "Close", "RecordNext", "Next");
     }
 
     /// <summary>

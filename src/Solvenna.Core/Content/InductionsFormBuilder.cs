@@ -9,8 +9,7 @@ public static class InductionsFormBuilder
     {
         var form = Ui.Form(scene, FormNames.Inductions, "Relaxation Techniques");
         Ui.Text(form, "Subtitle", "Tap a technique to hear its preview.", 0, 370, 480, 40, 20, color: Ui.Muted);
-        var content = CatalogueListBuilder.List(form, "InductionScroll", -5, 700);
-        CatalogueListBuilder.AudioRow(content);
+        CatalogueListBuilder.AudioList(form, "InductionScroll", -5, 700);
         Ui.Button(form, "InductionHome", "Home", 0, -410, 200, 56, new Rgba(80, 50, 110));
         return form;
     }

@@ -9,8 +9,7 @@ public static class LoginFormBuilder
     {
         var form = Ui.Form(scene, FormNames.Login, "Solvenna");
         Ui.Text(form, "Subtitle", "Relax. Affirm. Grow.", 0, 370, 480, 40, 22, color: Ui.Muted);
-        Ui.Input(form, "UserID", "E-mail address", 0, 250);
-        Ui.Input(form, "UserPassword", "Password", 0, 175, password: true);
+        Credentials(form, 250, "Password");
         Ui.Toggle(form, "AutoConnectCheck", "Sign me in automatically", 0, 105);
         Ui.Button(form, "LoginNow", "Sign In", 0, 20).AsMain();
         Ui.Button(form, "OpenCreateAccount", "Create Account", 0, -60, color: new Rgba(110, 60, 150));
@@ -18,5 +17,12 @@ public static class LoginFormBuilder
         Ui.Link(form, "GuestAccess", "Continue as guest", 0, -180);
         Ui.Text(form, "ErrorText", string.Empty, 0, -290, 480, 140, 20, color: Ui.Warning);
         return form;
+    }
+
+    /// <summary>The e-mail field "UserID" at <paramref name="y"/> and the masked password field "UserPassword" below it, as the sign-in and account forms have them.</summary>
+    internal static void Credentials(SceneObject form, float y, string passwordHint)
+    {
+        Ui.Input(form, "UserID", "E-mail address", 0, y);
+        Ui.Input(form, "UserPassword", passwordHint, 0, y - 75, password: true);
     }
 }

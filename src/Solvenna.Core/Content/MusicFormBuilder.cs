@@ -12,8 +12,7 @@ public static class MusicFormBuilder
     {
         var form = Ui.Form(scene, FormNames.Music, "Music");
         Ui.Text(form, "Subtitle", "Tap a track to hear its preview.", 0, 370, 480, 40, 20, color: Ui.Muted);
-        var content = CatalogueListBuilder.List(form, "MusicScroll", 15, 660);
-        CatalogueListBuilder.AudioRow(content);
+        CatalogueListBuilder.AudioList(form, "MusicScroll", 15, 660);
         Ui.Text(form, "ErrorText", string.Empty, 0, -350, 480, 60, 18, color: Ui.Warning);
         CatalogueListBuilder.IconButton(form, "MusicBack", "Back", "icon:back", -120, -415, 200, 56, new Rgba(80, 50, 110));
         Ui.Button(form, "MusicHome", "Home", 120, -415, 200, 56, new Rgba(80, 50, 110));

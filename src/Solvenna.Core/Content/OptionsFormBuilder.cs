@@ -36,9 +36,7 @@ public static class OptionsFormBuilder
         Ui.Text(form, "OptionsError", string.Empty, 0, -215, 480, 80, 18, color: Ui.Warning);
         var login = Ui.Button(form, "LoginButton", "Sign In to Save", 0, -300, 300, 56, new Rgba(110, 60, 150));
         login.Owner.SetActive(false);
-        Ui.Button(form, "OptionsBack", "Back", -175, -410, 160, 56);
-        Ui.Button(form, "OptionsHome", "Home", 0, -410, 160, 56, new Rgba(110, 60, 150));
-        Ui.Button(form, "OptionsSave", "Save", 175, -410, 160, 56, Ui.Selected).AsMain();
+        Ui.StepButtons(form, "OptionsBack", "OptionsHome", "Home", "OptionsSave", "Save").AsMain();
         return form;
     }
 

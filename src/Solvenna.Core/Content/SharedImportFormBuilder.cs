@@ -32,10 +32,7 @@ public static class SharedImportFormBuilder
         Ui.Progress(form, "DownloadProgress", 0, -265, 420);
         Ui.Text(form, "shareerrormsg", string.Empty, 0, -330, 480, 60, 20, color: Ui.Warning);
         // The question stands where the progress bar does; the two never show together.
-        var confirm = Ui.Panel(form, "DeleteConfirm", 0, -265, 480, 60, Ui.Sheet);
-        Ui.Button(confirm, "DeleteYes", "Yes", -80, 0, 140, 48, s_danger);
-        Ui.Button(confirm, "DeleteNo", "No", 80, 0, 140, 48, s_quiet);
-        confirm.SetActive(false);
+        Ui.DeleteQuestion(form, -265);
 
         Ui.Button(form, "ImportInbox", "Import", -115, -400, 200, 56).AsMain();
         Ui.Button(form, "OpenHome", "Home", 115, -400, 200, 56, s_quiet);

@@ -118,6 +118,30 @@ public static class Ui
     }
 
     /// <summary>
+    /// The bottom row of the forms a program is designed on: back on the left, the way out in the
+    /// middle, the step forward on the right. Returns the forward button.
+    /// </summary>
+    public static Button StepButtons(SceneObject form, string back, string leave, string leaveCaption, string next, string nextCaption)
+    {
+        Button(form, back, "Back", -175, -410, 160, 56);
+        Button(form, leave, leaveCaption, 0, -410, 160, 56, new Rgba(110, 60, 150));
+        return Button(form, next, nextCaption, 175, -410, 160, 56, Selected);
+    }
+
+    /// <summary>
+    /// The hidden question a list asks before it deletes a row: the sheet "DeleteConfirm" centred
+    /// at <paramref name="y"/> with its buttons "DeleteYes" and "DeleteNo".
+    /// </summary>
+    public static SceneObject DeleteQuestion(SceneObject form, float y)
+    {
+        var confirm = Panel(form, "DeleteConfirm", 0, y, 480, 60, Sheet);
+        Button(confirm, "DeleteYes", "Yes", -80, 0, 140, 48, new Rgba(150, 60, 70));
+        Button(confirm, "DeleteNo", "No", 80, 0, 140, 48, new Rgba(110, 60, 150));
+        confirm.SetActive(false);
+        return confirm;
+    }
+
+    /// <summary>
     /// A list: a 500-unit scroll view <paramref name="name"/> centred at <paramref name="y"/>, whose
     /// content is named <paramref name="content"/>. Returns the content, where the rows go.
     /// </summary>

@@ -33,10 +33,7 @@ public static class YourInboxFormBuilder
         row.SetActive(false);
 
         Ui.Text(form, "downloaderror", string.Empty, 0, -285, 480, 44, 18, color: Ui.Warning);
-        var confirm = Ui.Panel(form, "DeleteConfirm", 0, -345, 480, 60, Ui.Sheet);
-        Ui.Button(confirm, "DeleteYes", "Yes", -80, 0, 140, 48, s_danger);
-        Ui.Button(confirm, "DeleteNo", "No", 80, 0, 140, 48, s_quiet);
-        confirm.SetActive(false);
+        Ui.DeleteQuestion(form, -345);
 
         Ui.Button(form, YourInboxControls.HomeButtonInstance, "Home", -115, -415, 200, 56);
         Ui.Button(form, "OpenRestore", "Backups", 115, -415, 200, 56, s_quiet);

@@ -1,4 +1,6 @@
 using Solvenna.Core.Catalogue;
+using Solvenna.Core.Inbox;
+using Solvenna.Core.Sharing;
 
 namespace Solvenna.Core.Tests.Catalogue;
 
@@ -36,5 +38,23 @@ public sealed class ListLayoutTests
 
         Assert.Equal(height, layout.ContentHeight(rows));
         Assert.Equal(rowYs, Enumerable.Range(0, rows).Select(i => layout.RowY(height, i)));
+    }
+
+    [Fact]
+    public void BackupRowsSitSixtyFiveApartFromNinetyFiveBelowTheTop()
+    {
+        var h = ListLayout.Backups.ContentHeight(3);
+        Assert.Equal(277.5f, h);
+        Assert.Equal(new[] { 43.75f, -21.25f, -86.25f }, Enumerable.Range(0, 3).Select(i => ListLayout.Backups.RowY(h, i)));
+    }
+
+    [Theory]
+    // A short list starts at 20 whatever its height; a long one 115 below its top.
+    [InlineData(2, 282.5f, new[] { 20f, -65f })]
+    [InlineData(4, 452.5f, new[] { 111.25f, 26.25f, -58.75f, -143.75f })]
+    public void SharedRowsSitEightyFiveApart(int rows, float height, float[] ys)
+    {
+        Assert.Equal(height, ListLayout.Shares.ContentHeight(rows));
+        Assert.Equal(ys, Enumerable.Range(0, rows).Select(i => ListLayout.Shares.RowY(height, i)));
     }
 }
