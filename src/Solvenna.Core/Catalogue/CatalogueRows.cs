@@ -25,7 +25,7 @@ public static class CatalogueRows
         // Where the size change leaves the content depends on the last list's length; a list that
         // remembers nothing starts at its top.
         view?.ScrollY = 0;
-        ListLayout.PlaceRows(rows, count, height, ListLayout.RowY, fill);
+        ListLayout.ShowRows(rows, count, height, ListLayout.RowY, fill);
         ListLayout.RestoreScroll(content, remembered);
         view?.Clamp();
     }

@@ -48,6 +48,17 @@ public static class ListLayout
         list.Template.SetActive(false);
     }
 
+    /// <summary>
+    /// Shows <paramref name="rows"/> items in <paramref name="list"/> as <see cref="PlaceRows"/>
+    /// places them, with rows only for the items in or near the view (<see cref="RowList.Show"/>),
+    /// then hides the template.
+    /// </summary>
+    public static void ShowRows(RowList list, int rows, float height, Func<float, int, float> rowY, Action<SceneObject, int> fill)
+    {
+        list.Show(rows, i => rowY(height, i), fill);
+        list.Template.SetActive(false);
+    }
+
     /// <summary>Moves the content to a remembered vertical position, unless that is 0 (never scrolled).</summary>
     public static void RestoreScroll(SceneObject content, float position)
     {

@@ -60,7 +60,7 @@ public sealed partial class YourInboxControls
         // Rows sit 60 below the content's top edge at every length: positions here are taken
         // from the content's centre, and a list shorter than its view stays at the view's top.
         var height = ListLayout.SizeContent(InboxContent, items.Count);
-        ListLayout.PlaceRows(rows, items.Count, height, ListLayout.RowY, (row, i) => FillRow(row, items[i], i + 1));
+        ListLayout.ShowRows(rows, items.Count, height, ListLayout.RowY, (row, i) => FillRow(row, items[i], i + 1));
         ListLayout.RestoreScroll(InboxContent, Stat.InboxScrollPos);
     }
 
