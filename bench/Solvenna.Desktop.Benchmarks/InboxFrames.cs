@@ -47,11 +47,27 @@ public static class InboxFrames
             var home = scene.Find("YourInboxForm/YourInboxHomeButton")!.Get<Button>()!;
             var content = scene.Find("YourInboxForm/InboxScroll/InboxContent")!;
 
+            var tapMs = new List<double>();
+            var showMs = new List<double>();
+            var loadMs = new List<double>();
             double Open()
             {
                 var presented = host.FramesPresented;
                 var took = Stopwatch.StartNew();
-                host.Scheduler.Post(() => open.Click());
+                host.Scheduler.Post(() =>
+                {
+                    var show = Stopwatch.StartNew();
+                    scene.Find("YourInboxForm")!.SetActive(true);
+                    scene.Find("HomeForm")!.SetActive(false);
+                    showMs.Add(show.Elapsed.TotalMilliseconds);
+                    var load = Stopwatch.StartNew();
+                    scene.Find<YourInboxControls>("YourInboxScript")!.LoadInbox();
+                    loadMs.Add(load.Elapsed.TotalMilliseconds);
+                    scene.Find("HomeForm")!.SetActive(true);
+                    var tap = Stopwatch.StartNew();
+                    open.Click();
+                    tapMs.Add(tap.Elapsed.TotalMilliseconds);
+                });
                 host.Frame();
                 var ms = took.Elapsed.TotalMilliseconds;
                 if (host.FramesPresented == presented || !scene.Find("YourInboxForm")!.ActiveInHierarchy)
@@ -72,8 +88,33 @@ public static class InboxFrames
                 opens.Add(Open());
             }
             opens.Sort();
+            var coldTap = tapMs[0];
+            tapMs.Sort();
             Console.WriteLine(FormattableString.Invariant(
-                $"inbox of {Items}: first opening and its frame {cold:F2} ms ({rows} rows made); later openings p50 {opens[opens.Count / 2]:F2} ms, max {opens[^1]:F2} ms"));
+                $"inbox of {Items}: first opening and its frame {cold:F2} ms (the tap's work {coldTap:F2} ms, {rows} rows made); later openings p50 {opens[opens.Count / 2]:F2} ms, max {opens[^1]:F2} ms (the tap's work p50 {tapMs[tapMs.Count / 2]:F2} ms)"));
+            showMs.Sort();
+            loadMs.Sort();
+            Console.WriteLine(FormattableString.Invariant($"showing the form p50 {showMs[showMs.Count / 2]:F2} ms, load p50 {loadMs[loadMs.Count / 2]:F2} ms"));
+
+            var store = InboxStore.Of(host.Runtime.Platform);
+            var reads = new List<double>();
+            for (var i = 0; i < 15; i++)
+            {
+                var read = Stopwatch.StartNew();
+                store.Load(User);
+                reads.Add(read.Elapsed.TotalMilliseconds);
+            }
+            reads.Sort();
+            var inbox = scene.Find<YourInboxControls>("YourInboxScript")!;
+            var lists = new List<double>();
+            for (var i = 0; i < 15; i++)
+            {
+                var list = Stopwatch.StartNew();
+                inbox.LoadInboxObjects();
+                lists.Add(list.Elapsed.TotalMilliseconds);
+            }
+            lists.Sort();
+            Console.WriteLine(FormattableString.Invariant($"for scale, the read of the file alone: p50 {reads[reads.Count / 2]:F2} ms; the list's build with it p50 {lists[lists.Count / 2]:F2} ms"));
 
             var view = scene.Find("YourInboxForm/InboxScroll")!.Get<ScrollView>()!;
             var step = 9f;

@@ -12,6 +12,9 @@ public sealed class RowList
     /// <summary>Rows kept beyond each edge of the view in a windowed list, so a short scroll finds them ready.</summary>
     public const int Margin = 2;
 
+    // Hidden rows kept for a window that grows by a row or two as rows cross its edges.
+    private const int KeptSpares = 4;
+
     private readonly SceneGraph _scene;
 
     // A windowed list: how many items, where item i sits, how a row shows it, and the rows there
@@ -224,11 +227,24 @@ public sealed class RowList
             }
             next.Add(row);
         }
-        foreach (var spare in _spare)
+        // A few spares stay, hidden, for the window to grow into on the next frames; the rest go.
+        for (var i = _spare.Count - 1; i >= 0; i--)
         {
-            spare.Destroy();
+            var spare = _spare[i];
+            if (spare.Destroyed || !ReferenceEquals(spare.Parent, Content))
+            {
+                _spare.RemoveAt(i);
+            }
+            else if (_spare.Count > KeptSpares)
+            {
+                spare.Destroy();
+                _spare.RemoveAt(i);
+            }
+            else
+            {
+                spare.SetActive(false);
+            }
         }
-        _spare.Clear();
         _live = next;
         _first = from;
     }
