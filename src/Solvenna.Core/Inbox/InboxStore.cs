@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Platform;
 
@@ -18,6 +19,13 @@ public sealed class InboxStore
     /// <summary>The inbox file name of <paramref name="userId"/>: the id immediately followed by "inboxsettings.xml".</summary>
     public static string FileName(string? userId) => (userId ?? string.Empty) + FileSuffix;
     public const string BackupFolderName = "Backup";
+
+    // The inbox writes of this process go one at a time (an import's merge runs on a worker
+    // beside the screens' saves), and each counts: a read made before another write finished is
+    // read again before a change made from it is written, so no write loses another's items.
+    private static readonly object s_writing = new();
+    private static readonly ConditionalWeakTable<InboxRead, object> s_readAt = new();
+    private static long s_writes;
 
     private readonly IFileSystem _files;
     private readonly Func<DateTime> _localNow;
@@ -73,7 +81,22 @@ public sealed class InboxStore
     public InboxRead Load(string? userId)
     {
         MoveUserlessInbox(userId);
-        return InboxReader.ReadFile(_files, InboxPath(userId));
+        var writes = Interlocked.Read(ref s_writes);
+        var read = InboxReader.ReadFile(_files, InboxPath(userId));
+        s_readAt.AddOrUpdate(read, writes);
+        return read;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="change"/> (a read of an inbox, a change made from it and its write)
+    /// while no other inbox write of this process runs.
+    /// </summary>
+    public static T OneWriteAtATime<T>(Func<T> change)
+    {
+        lock (s_writing)
+        {
+            return change();
+        }
     }
 
     /// <summary>
@@ -155,11 +178,14 @@ public sealed class InboxStore
     /// </summary>
     public InboxWrite Save(string? userId, Func<IReadOnlyList<InboxItems>, IEnumerable<InboxItems>> change)
     {
-        if (!MoveUserlessInbox(userId))
+        lock (s_writing)
         {
-            return new InboxWrite(InboxWriteStatus.Failed, Error: "The older inbox file could not be moved.");
+            if (!MoveUserlessInbox(userId))
+            {
+                return new InboxWrite(InboxWriteStatus.Failed, Error: "The older inbox file could not be moved.");
+            }
+            return Save(userId, InboxReader.ReadFile(_files, InboxPath(userId)), change);
         }
-        return Save(userId, InboxReader.ReadFile(_files, InboxPath(userId)), change);
     }
 
     /// <summary>
@@ -169,13 +195,22 @@ public sealed class InboxStore
     /// </summary>
     public InboxWrite Save(string? userId, InboxRead current, Func<IReadOnlyList<InboxItems>, IEnumerable<InboxItems>> change)
     {
-        if (!current.IsComplete)
+        lock (s_writing)
         {
-            return new InboxWrite(InboxWriteStatus.Unreadable, Read: current, Error: current.Error);
+            if (s_readAt.TryGetValue(current, out var at) && (long)at != s_writes)
+            {
+                // Another write finished since this read: the change is made from the file as it is now.
+                current = Load(userId);
+            }
+            if (!current.IsComplete)
+            {
+                return new InboxWrite(InboxWriteStatus.Unreadable, Read: current, Error: current.Error);
+            }
+            var items = change(current.Items).ToList();
+            var replace = AtomicFile.Replace(_files, InboxPath(userId), s => InboxDocument.Write(s, items), () => NextBackup(userId, BackupRetry.InboxWrite));
+            Interlocked.Increment(ref s_writes);
+            return Outcome(replace, current);
         }
-        var items = change(current.Items).ToList();
-        var replace = AtomicFile.Replace(_files, InboxPath(userId), s => InboxDocument.Write(s, items), () => NextBackup(userId, BackupRetry.InboxWrite));
-        return Outcome(replace, current);
     }
 
     /// <summary>
@@ -186,8 +221,12 @@ public sealed class InboxStore
     /// </summary>
     public InboxWrite PutInPlace(string? userId, string source)
     {
-        var moved = AtomicFile.MoveIn(_files, source, InboxPath(userId), () => NextBackup(userId, BackupRetry.Restore));
-        return Outcome(moved, null);
+        lock (s_writing)
+        {
+            var moved = AtomicFile.MoveIn(_files, source, InboxPath(userId), () => NextBackup(userId, BackupRetry.Restore));
+            Interlocked.Increment(ref s_writes);
+            return Outcome(moved, null);
+        }
     }
 
     /// <summary>The share file written by <see cref="WriteShareFile"/>.</summary>

@@ -214,7 +214,8 @@ public sealed partial class PlayControl
         byte[] bytes;
         try
         {
-            bytes = files.ReadAllBytes(archive);
+            // Read on a worker: the archive of a program with its recordings runs to megabytes.
+            bytes = await Offload.Run(Runtime.Scheduler, () => files.ReadAllBytes(archive));
         }
         catch (Exception e) when (FileErrors.IsExpected(e))
         {

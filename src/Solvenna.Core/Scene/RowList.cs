@@ -227,7 +227,9 @@ public sealed class RowList
             }
             next.Add(row);
         }
-        // A few spares stay, hidden, for the window to grow into on the next frames; the rest go.
+        // While the list scrolls a few spares stay, hidden, for the window to grow into on the
+        // next frames; a list just shown holds exactly its rows.
+        var keep = force ? 0 : KeptSpares;
         for (var i = _spare.Count - 1; i >= 0; i--)
         {
             var spare = _spare[i];
@@ -235,7 +237,7 @@ public sealed class RowList
             {
                 _spare.RemoveAt(i);
             }
-            else if (_spare.Count > KeptSpares)
+            else if (_spare.Count > keep)
             {
                 spare.Destroy();
                 _spare.RemoveAt(i);

@@ -240,7 +240,8 @@ public sealed partial class settingsControl
         byte[] bytes;
         try
         {
-            bytes = files.ReadAllBytes(archive);
+            // Read on a worker: the archive of the inbox and its recordings runs to megabytes.
+            bytes = await Offload.Run(Runtime.Scheduler, () => files.ReadAllBytes(archive));
         }
         catch (Exception e) when (FileErrors.IsExpected(e))
         {
@@ -366,8 +367,11 @@ public sealed partial class settingsControl
             {
                 stat.LoadReportInfo("Found Settings File in Import: " + inboxName);
             }
-            var merged = InboxMerge.Of(platform).Merge(userId, document, extracted.Files,
-                overwrite ? MergeMode.Replace : MergeMode.Merge, MergeSource.Export);
+            // The merge reads and writes the whole inbox: on a worker, finished here.
+            var merge = InboxMerge.Of(platform);
+            var staged = extracted.Files;
+            var mode = overwrite ? MergeMode.Replace : MergeMode.Merge;
+            var merged = await Offload.Run(Runtime.Scheduler, () => InboxStore.OneWriteAtATime(() => merge.Merge(userId, document, staged, mode, MergeSource.Export)));
             filesettingspath = InboxStore.Of(platform).InboxPath(userId);
             if (!merged.Done)
             {

@@ -5,6 +5,7 @@ using Solvenna.Core.Inbox;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Service;
+using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Sharing;
 
@@ -259,7 +260,14 @@ public sealed class SharedControl : Controller
                 Show(SharingMessages.ExtractFailed(extracted.Describe()));
                 return;
             }
-            var merged = Merge(userId, extracted.PathOf(ZipPurpose.ShareFileName), extracted.Files);
+            // The merge reads and writes the whole inbox: on a worker, finished here.
+            var (merge, document, staged) = (InboxMerge.Of(Runtime.Platform), extracted.PathOf(ZipPurpose.ShareFileName), extracted.Files);
+            filesettingspath = InboxStore.Of(Runtime.Platform).InboxPath(userId);
+            var merged = await Offload.Run(Runtime.Scheduler, () => Merge(merge, userId, document, staged));
+            if (!merged.Done)
+            {
+                Log.LogWarning("A received share was not merged: {Status} {Detail}", merged.Status, merged.Detail);
+            }
             Show(merged.Done ? SharingMessages.ShareImported : SharingMessages.NotMerged(merged, MergeSource.Share));
         }
         finally
@@ -278,17 +286,20 @@ public sealed class SharedControl : Controller
 
     private MergeResult Merge(string? userId, string? mergeinbox, IReadOnlyList<StagedFile> recordings)
     {
-        var merge = InboxMerge.Of(Runtime.Platform);
         filesettingspath = InboxStore.Of(Runtime.Platform).InboxPath(userId);
-        var result = mergeinbox is null
-            ? new MergeResult(MergeStatus.Unreadable, Detail: "the share holds no program")
-            : merge.Merge(userId, mergeinbox, recordings, MergeMode.Merge, MergeSource.Share);
+        var result = Merge(InboxMerge.Of(Runtime.Platform), userId, mergeinbox, recordings);
         if (!result.Done)
         {
             Log.LogWarning("A received share was not merged: {Status} {Detail}", result.Status, result.Detail);
         }
         return result;
     }
+
+    // Touches no scene object: it runs on a worker for an import.
+    private static MergeResult Merge(InboxMerge merge, string? userId, string? mergeinbox, IReadOnlyList<StagedFile> recordings) =>
+        mergeinbox is null
+            ? new MergeResult(MergeStatus.Unreadable, Detail: "the share holds no program")
+            : InboxStore.OneWriteAtATime(() => merge.Merge(userId, mergeinbox, recordings, MergeMode.Merge, MergeSource.Share));
 
     /// <summary>
     /// A row's delete button (<paramref name="confirm"/> 0) asks first and hands the row to the
