@@ -25,7 +25,11 @@ public sealed class InboxStore
     // read again before a change made from it is written, so no write loses another's items.
     private static readonly object s_writing = new();
     private static readonly ConditionalWeakTable<InboxRead, object> s_readAt = new();
-    private static long s_writes;
+    private static readonly Dictionary<string, long> s_writes = new(StringComparer.Ordinal);
+
+    // The last complete read of each inbox file, by file system, with the file's length and
+    // write time then: opening the inbox again reads nothing while the file is unchanged.
+    private static readonly ConditionalWeakTable<IFileSystem, Dictionary<string, ((long Length, DateTime Written) Stamp, long Writes, InboxRead Read)>> s_lastReads = new();
 
     private readonly IFileSystem _files;
     private readonly Func<DateTime> _localNow;
@@ -81,10 +85,62 @@ public sealed class InboxStore
     public InboxRead Load(string? userId)
     {
         MoveUserlessInbox(userId);
-        var writes = Interlocked.Read(ref s_writes);
-        var read = InboxReader.ReadFile(_files, InboxPath(userId));
+        var path = InboxPath(userId);
+        var writes = WritesTo(path);
+        var seen = Stamp(path);
+        var known = s_lastReads.GetOrCreateValue(_files);
+        lock (known)
+        {
+            // A file read completely and not written since (by this process or another) reads the same again.
+            if (seen is { } stamp && known.TryGetValue(path, out var last) && last.Stamp == stamp && last.Writes == writes)
+            {
+                return last.Read;
+            }
+        }
+        var read = InboxReader.ReadFile(_files, path);
         s_readAt.AddOrUpdate(read, writes);
+        lock (known)
+        {
+            if (seen is { } stamp && read.Status == InboxReadStatus.Read && read.Damaged == 0 && Stamp(path) == stamp)
+            {
+                known[path] = (stamp, writes, read);
+            }
+            else
+            {
+                known.Remove(path);
+            }
+        }
         return read;
+    }
+
+    // How many times this process has written the inbox at path.
+    private static long WritesTo(string path)
+    {
+        lock (s_writes)
+        {
+            return s_writes.GetValueOrDefault(path);
+        }
+    }
+
+    private static void Wrote(string path)
+    {
+        lock (s_writes)
+        {
+            s_writes[path] = s_writes.GetValueOrDefault(path) + 1;
+        }
+    }
+
+    // The length and last write time of a file, or unset when it cannot be looked at.
+    private (long Length, DateTime Written)? Stamp(string path)
+    {
+        try
+        {
+            return _files.FileExists(path) ? (_files.FileLength(path), _files.LastWriteTimeUtc(path)) : null;
+        }
+        catch (Exception e) when (FileErrors.IsExpected(e))
+        {
+            return null;
+        }
     }
 
     /// <summary>
@@ -197,7 +253,7 @@ public sealed class InboxStore
     {
         lock (s_writing)
         {
-            if (s_readAt.TryGetValue(current, out var at) && (long)at != s_writes)
+            if (s_readAt.TryGetValue(current, out var at) && (long)at != WritesTo(InboxPath(userId)))
             {
                 // Another write finished since this read: the change is made from the file as it is now.
                 current = Load(userId);
@@ -208,7 +264,7 @@ public sealed class InboxStore
             }
             var items = change(current.Items).ToList();
             var replace = AtomicFile.Replace(_files, InboxPath(userId), s => InboxDocument.Write(s, items), () => NextBackup(userId, BackupRetry.InboxWrite));
-            Interlocked.Increment(ref s_writes);
+            Wrote(InboxPath(userId));
             return Outcome(replace, current);
         }
     }
@@ -224,7 +280,7 @@ public sealed class InboxStore
         lock (s_writing)
         {
             var moved = AtomicFile.MoveIn(_files, source, InboxPath(userId), () => NextBackup(userId, BackupRetry.Restore));
-            Interlocked.Increment(ref s_writes);
+            Wrote(InboxPath(userId));
             return Outcome(moved, null);
         }
     }

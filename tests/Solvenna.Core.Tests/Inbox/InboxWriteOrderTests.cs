@@ -63,4 +63,29 @@ public sealed class InboxWriteOrderTests : IDisposable
             names.Order());
         Assert.Equal("A", names[^1]);
     }
+
+    [Fact]
+    public void AnUnchangedInboxIsNotReadAgainAndAChangedOneIs()
+    {
+        var path = _f.Inbox(User);
+        _f.Write(User + "inboxsettings.xml", InboxSamples.Document("A", "B"));
+        var store = Store();
+        var first = store.Load(User);
+
+        Assert.Same(first, store.Load(User));
+
+        // Another program writes a document of the same length.
+        _f.Write(User + "inboxsettings.xml", InboxSamples.Document("C", "D"));
+        File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(path).AddSeconds(1));
+        Assert.Equal(["C", "D"], InboxSamples.Names(store.Load(User)));
+
+        Assert.True(store.Save(User, items => new[] { InboxSamples.Item("E") }.Concat(items)).Saved);
+        Assert.Equal(["E", "C", "D"], InboxSamples.Names(store.Load(User)));
+
+        // A damaged file is read every time.
+        _f.Write(User + "inboxsettings.xml", "<not an inbox");
+        var broken = store.Load(User);
+        Assert.False(broken.IsComplete);
+        Assert.NotSame(broken, store.Load(User));
+    }
 }
