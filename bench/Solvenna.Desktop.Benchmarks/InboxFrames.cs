@@ -27,7 +27,8 @@ public static class InboxFrames
         Directory.CreateDirectory(data);
         try
         {
-            File.WriteAllText(Path.Combine(data, User + "inboxsettings.xml"),
+            var inboxFile = Path.Combine(data, User + "inboxsettings.xml");
+            File.WriteAllText(inboxFile,
                 InboxDocument.Text(Enumerable.Range(0, Items).Select(Program)), InboxDocument.Encoding);
             AutoLoginFile.Write(Path.Combine(data, AutoLoginFile.FileName), "bench@example.org", true, User, "Bench", "Mark");
             // Nothing listens on port 9: the start-up's requests fail at once and the user stays signed in.
@@ -48,22 +49,12 @@ public static class InboxFrames
             var content = scene.Find("YourInboxForm/InboxScroll/InboxContent")!;
 
             var tapMs = new List<double>();
-            var showMs = new List<double>();
-            var loadMs = new List<double>();
             double Open()
             {
                 var presented = host.FramesPresented;
                 var took = Stopwatch.StartNew();
                 host.Scheduler.Post(() =>
                 {
-                    var show = Stopwatch.StartNew();
-                    scene.Find("YourInboxForm")!.SetActive(true);
-                    scene.Find("HomeForm")!.SetActive(false);
-                    showMs.Add(show.Elapsed.TotalMilliseconds);
-                    var load = Stopwatch.StartNew();
-                    scene.Find<YourInboxControls>("YourInboxScript")!.LoadInbox();
-                    loadMs.Add(load.Elapsed.TotalMilliseconds);
-                    scene.Find("HomeForm")!.SetActive(true);
                     var tap = Stopwatch.StartNew();
                     open.Click();
                     tapMs.Add(tap.Elapsed.TotalMilliseconds);
@@ -77,44 +68,46 @@ public static class InboxFrames
                 return ms;
             }
 
-            var cold = Open();
-            var rows = content.ChildCount - 1;
-            var opens = new List<double>();
-            for (var i = 0; i < 30; i++)
+            (double Median, double Max, double Tap) Openings(int count, bool touch)
             {
-                host.Scheduler.Post(() => home.Click());
-                host.Frame();
-                host.Frame();
-                opens.Add(Open());
+                var opens = new List<double>();
+                tapMs.Clear();
+                for (var i = 0; i < count; i++)
+                {
+                    host.Scheduler.Post(() => home.Click());
+                    host.Frame();
+                    host.Frame();
+                    if (touch)
+                    {
+                        // Written meanwhile (as by a save): the opening reads the file again.
+                        File.SetLastWriteTimeUtc(inboxFile, DateTime.UtcNow.AddSeconds(-i - 1));
+                    }
+                    opens.Add(Open());
+                }
+                opens.Sort();
+                tapMs.Sort();
+                return (opens[count / 2], opens[^1], tapMs[count / 2]);
             }
-            opens.Sort();
-            var coldTap = tapMs[0];
-            tapMs.Sort();
-            Console.WriteLine(FormattableString.Invariant(
-                $"inbox of {Items}: first opening and its frame {cold:F2} ms (the tap's work {coldTap:F2} ms, {rows} rows made); later openings p50 {opens[opens.Count / 2]:F2} ms, max {opens[^1]:F2} ms (the tap's work p50 {tapMs[tapMs.Count / 2]:F2} ms)"));
-            showMs.Sort();
-            loadMs.Sort();
-            Console.WriteLine(FormattableString.Invariant($"showing the form p50 {showMs[showMs.Count / 2]:F2} ms, load p50 {loadMs[loadMs.Count / 2]:F2} ms"));
 
-            var store = InboxStore.Of(host.Runtime.Platform);
+            var cold = Open();
+            var coldTap = tapMs[0];
+            var rows = content.Children.Count(r => r.ActiveSelf) - 1;
+            var again = Openings(30, touch: false);
+            var changed = Openings(15, touch: true);
             var reads = new List<double>();
             for (var i = 0; i < 15; i++)
             {
                 var read = Stopwatch.StartNew();
-                store.Load(User);
+                InboxReader.ReadFile(host.Runtime.Platform.Files, inboxFile);
                 reads.Add(read.Elapsed.TotalMilliseconds);
             }
             reads.Sort();
-            var inbox = scene.Find<YourInboxControls>("YourInboxScript")!;
-            var lists = new List<double>();
-            for (var i = 0; i < 15; i++)
-            {
-                var list = Stopwatch.StartNew();
-                inbox.LoadInboxObjects();
-                lists.Add(list.Elapsed.TotalMilliseconds);
-            }
-            lists.Sort();
-            Console.WriteLine(FormattableString.Invariant($"for scale, the read of the file alone: p50 {reads[reads.Count / 2]:F2} ms; the list's build with it p50 {lists[lists.Count / 2]:F2} ms"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"inbox of {Items}: first opening and its frame {cold:F2} ms (the tap's work {coldTap:F2} ms; {rows} rows shown of {content.ChildCount - 1} held)"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"opening again, file unchanged: p50 {again.Median:F2} ms, max {again.Max:F2} ms (the tap's work p50 {again.Tap:F2} ms)"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"opening again, file written meanwhile: p50 {changed.Median:F2} ms, max {changed.Max:F2} ms (the tap's work p50 {changed.Tap:F2} ms); the read of the file alone p50 {reads[reads.Count / 2]:F2} ms"));
 
             var view = scene.Find("YourInboxForm/InboxScroll")!.Get<ScrollView>()!;
             var step = 9f;

@@ -28,6 +28,7 @@ public static class CatalogueRows
         ListLayout.ShowRows(rows, count, height, ListLayout.RowY, fill);
         ListLayout.RestoreScroll(content, remembered);
         view?.Clamp();
+        rows.Refresh();
     }
 
     /// <summary>

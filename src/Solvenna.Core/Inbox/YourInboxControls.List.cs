@@ -62,6 +62,10 @@ public sealed partial class YourInboxControls
         var height = ListLayout.SizeContent(InboxContent, items.Count);
         ListLayout.ShowRows(rows, items.Count, height, ListLayout.RowY, (row, i) => FillRow(row, items[i], i + 1));
         ListLayout.RestoreScroll(InboxContent, Stat.InboxScrollPos);
+        // The rows are those of where the list shows in this frame: the view brings the content
+        // into range now rather than after the frame's updates.
+        InboxContent.Parent?.Get<ScrollView>()?.Clamp();
+        rows.Refresh();
     }
 
     private static void FillRow(SceneObject row, InboxItems item, int position)

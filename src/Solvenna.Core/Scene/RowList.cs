@@ -180,6 +180,12 @@ public sealed class RowList
         return RowOf(index);
     }
 
+    /// <summary>
+    /// Brings the rows to the items in or near the view now, after code has moved the content
+    /// (a remembered position restored); the list does this itself after every frame's scrolling.
+    /// </summary>
+    public void Refresh() => Realize(force: false);
+
     private ScrollView? View => Content.Parent?.Get<ScrollView>();
 
     /// <summary>Makes the rows of the items in or near the view now, reusing those that leave it.</summary>

@@ -267,6 +267,9 @@ public sealed class InboxListTests
         // and brought into it.
         Assert.True(app.Host.Click("PlayForm/BackForm"));
         app.OpenInbox();
+        // The list is built where it is shown: its rows are there before any frame has run.
+        app.Inbox.LoadInboxObjects();
+        Assert.Equal(names.Skip(199 - RowList.Margin).Take(shown.Length), app.RowNames());
         Assert.True(app.Host.Click("InboxObject#37/EditInboxObject1"));
         Assert.Equal((37, "P037"), (app.Stat.InboxObjectNum, app.Stat.SaveAudioName));
     }
