@@ -263,8 +263,21 @@ public sealed class InboxStore
                 return new InboxWrite(InboxWriteStatus.Unreadable, Read: current, Error: current.Error);
             }
             var items = change(current.Items).ToList();
-            var replace = AtomicFile.Replace(_files, InboxPath(userId), s => InboxDocument.Write(s, items), () => NextBackup(userId, BackupRetry.InboxWrite));
-            Wrote(InboxPath(userId));
+            var path = InboxPath(userId);
+            var replace = AtomicFile.Replace(_files, path, s => InboxDocument.Write(s, items), () => NextBackup(userId, BackupRetry.InboxWrite));
+            Wrote(path);
+            if (replace.Status == FileReplaceStatus.Replaced && Stamp(path) is { } stamp)
+            {
+                // What was written is what the next read would find: the list shown after a save reads nothing.
+                var written = new InboxRead(InboxReadStatus.Read, items, 0);
+                var writes = WritesTo(path);
+                s_readAt.AddOrUpdate(written, writes);
+                var known = s_lastReads.GetOrCreateValue(_files);
+                lock (known)
+                {
+                    known[path] = (stamp, writes, written);
+                }
+            }
             return Outcome(replace, current);
         }
     }

@@ -80,7 +80,11 @@ public sealed class InboxWriteOrderTests : IDisposable
         Assert.Equal(["C", "D"], InboxSamples.Names(store.Load(User)));
 
         Assert.True(store.Save(User, items => new[] { InboxSamples.Item("E") }.Concat(items)).Saved);
-        Assert.Equal(["E", "C", "D"], InboxSamples.Names(store.Load(User)));
+        // The save's own items stand for the file it wrote, value for value.
+        var afterSave = store.Load(User);
+        Assert.Equal(["E", "C", "D"], InboxSamples.Names(afterSave));
+        Assert.Equal(InboxReader.ReadFile(_f.Files, path).Items.Select(i => i.ToSchemaOrder()), afterSave.Items.Select(i => i.ToSchemaOrder()));
+        Assert.Same(afterSave, store.Load(User));
 
         // A damaged file is read every time.
         _f.Write(User + "inboxsettings.xml", "<not an inbox");
