@@ -109,6 +109,35 @@ public static class InboxFrames
             Console.WriteLine(FormattableString.Invariant(
                 $"opening again, file written meanwhile: p50 {changed.Median:F2} ms, max {changed.Max:F2} ms (the tap's work p50 {changed.Tap:F2} ms); the read of the file alone p50 {reads[reads.Count / 2]:F2} ms"));
 
+            // The steps a save and an import's merge into the 1000 make, each timed on this thread:
+            // the save's read (kept from the last one) and write, and the merge's whole run, which
+            // the app now makes on a worker.
+            var store = InboxStore.Of(host.Runtime.Platform);
+            var saves = new List<double>();
+            var merges = new List<double>();
+            var share = Path.Combine(data, "share.xml");
+            File.WriteAllText(share, InboxDocument.Text([Program(5000)]), InboxDocument.Encoding);
+            var merge = new Solvenna.Core.Sharing.InboxMerge(store, host.Runtime.Platform.Files);
+            for (var i = 0; i < 12; i++)
+            {
+                var save = Stopwatch.StartNew();
+                var current = store.Load(User);
+                store.Save(User, current, items => items.Skip(i % 2).Prepend(Program(2000 + i)).Take(Items));
+                saves.Add(save.Elapsed.TotalMilliseconds);
+                var merging = Stopwatch.StartNew();
+                merge.Merge(User, share, [], Solvenna.Core.Sharing.MergeMode.Merge, Solvenna.Core.Sharing.MergeSource.Share);
+                merges.Add(merging.Elapsed.TotalMilliseconds);
+                // Back to 1000 items for the next round.
+                store.Save(User, store.Load(User), items => items.Skip(1));
+            }
+            saves.Sort();
+            merges.Sort();
+            Console.WriteLine(FormattableString.Invariant(
+                $"save into {Items} (kept read, write): p50 {saves[saves.Count / 2]:F2} ms, max {saves[^1]:F2} ms; a share's merge into them (on a worker in the app): p50 {merges[merges.Count / 2]:F2} ms"));
+            host.Scheduler.Post(() => home.Click());
+            host.Frame();
+            Open();
+
             var view = scene.Find("YourInboxForm/InboxScroll")!.Get<ScrollView>()!;
             var step = 9f;
             void Scroll()
