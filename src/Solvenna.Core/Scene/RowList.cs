@@ -196,14 +196,16 @@ public sealed class RowList
             return;
         }
         var (from, to) = Range(rowY);
-        // A row taken away by other code (a reset of the content) is no longer the list's.
-        var lost = _live.RemoveAll(r => r.Destroyed || !ReferenceEquals(r.Parent, Content)) > 0;
+        // A row taken away by other code (a reset of the content) is no longer the list's; the
+        // rest become spares, each filled again.
+        var lost = _live.Exists(r => r.Destroyed || !ReferenceEquals(r.Parent, Content));
         if (!force && !lost && from == _first && to - from == _live.Count)
         {
             return;
         }
         if (lost)
         {
+            _spare.AddRange(_live);
             _live.Clear();
         }
         var next = new List<SceneObject>(to - from);

@@ -164,4 +164,16 @@ public sealed class WindowedRowListTests : IDisposable
         Assert.Same(_template, Assert.Single(_content.Children));
         Assert.Single(_host.Scene.FindAll("Go"));
     }
+
+    [Fact]
+    public void ARowDestroyedByOtherCodeIsMadeAgainAndNoItemHasTwoRows()
+    {
+        _rows.RowOf(1)!.Destroy();
+
+        _rows.Refresh();
+
+        AssertWindow();
+        Assert.Equal(Live.Length, Live.Select(r => r.Get<Row>()!.Number).Distinct().Count());
+        Assert.Equal(Live.Length, _content.ChildCount - 1);
+    }
 }
