@@ -53,9 +53,10 @@ public static class ListLayout
     /// places them, with rows only for the items in or near the view (<see cref="RowList.Show"/>),
     /// then hides the template.
     /// </summary>
-    public static void ShowRows(RowList list, int rows, float height, Func<float, int, float> rowY, Action<SceneObject, int> fill)
+    public static void ShowRows(RowList list, int rows, float height, Func<float, int, float> rowY, Action<SceneObject, int> fill,
+        Action<SceneObject, int>? leave = null)
     {
-        list.Show(rows, i => rowY(height, i), fill);
+        list.Show(rows, i => rowY(height, i), fill, leave);
         list.Template.SetActive(false);
     }
 

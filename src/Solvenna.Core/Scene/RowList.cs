@@ -22,6 +22,7 @@ public sealed class RowList
     private int _items;
     private Func<int, float>? _rowY;
     private Action<SceneObject, int>? _fill;
+    private Action<SceneObject, int>? _leave;
     private int _first;
     private List<SceneObject> _live = new();
     private readonly List<SceneObject> _spare = new();
@@ -108,9 +109,11 @@ public sealed class RowList
     /// horizontal and depth position and <paramref name="rowY"/>(i), going down as i grows, and is
     /// given its content by <paramref name="fill"/>. While the list scrolls, a row that leaves
     /// the window becomes a fresh copy of the template again for the item coming in, so a row
-    /// carries nothing of the item it showed before. Rows already there are reused.
+    /// carries nothing of the item it showed before; <paramref name="leave"/>, when given, gets
+    /// each row and its item before the row goes to another item or away, to keep what the user
+    /// set on it (a tick). Rows already there are reused.
     /// </summary>
-    public void Show(int count, Func<int, float> rowY, Action<SceneObject, int> fill)
+    public void Show(int count, Func<int, float> rowY, Action<SceneObject, int> fill, Action<SceneObject, int>? leave = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         // Every row there becomes a spare: each item is filled again, the rows taken in their
@@ -124,6 +127,7 @@ public sealed class RowList
         _items = count;
         _rowY = rowY;
         _fill = fill;
+        _leave = leave;
         _first = 0;
         var window = Content.Get<RowWindow>() ?? Content.AddComponent(new RowWindow());
         window.List = this;
@@ -139,6 +143,18 @@ public sealed class RowList
         }
         var k = index - _first;
         return k >= 0 && k < _live.Count && !_live[k].Destroyed ? _live[k] : null;
+    }
+
+    /// <summary>Each row there now with the item it shows (a windowed list's, in item order).</summary>
+    public IEnumerable<(SceneObject Row, int Index)> Shown()
+    {
+        for (var k = 0; k < _live.Count; k++)
+        {
+            if (!_live[k].Destroyed)
+            {
+                yield return (_live[k], _first + k);
+            }
+        }
     }
 
     /// <summary>The item a row of a windowed list shows, or −1.</summary>
@@ -219,6 +235,10 @@ public sealed class RowList
             }
             else
             {
+                if (!_live[k].Destroyed)
+                {
+                    _leave?.Invoke(_live[k], index);
+                }
                 _spare.Add(_live[k]);
             }
         }
@@ -324,6 +344,7 @@ public sealed class RowList
     private void EndWindow()
     {
         _fill = null;
+        _leave = null;
         _rowY = null;
         _items = 0;
         _first = 0;
