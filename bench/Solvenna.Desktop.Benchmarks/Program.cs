@@ -8,6 +8,7 @@ namespace Solvenna.Desktop.Benchmarks;
 ///   frames [FRAMES]    frame times of a 500-row list while it scrolls (p50, p99), culled and not
 ///   techniques [FRAMES] [--after-one-row] [--after-start-up]
 ///                      the app's technique list of 1000 techniques: build time, then frame times while it scrolls
+///   inbox [FRAMES]    the app's inbox of 1000 programs: opening time, then frame times while it scrolls
 ///   idle [RUNS] [SECONDS]  CPU use at rest on the home form against the minimal window resting the same way
 ///   playback [MINUTES] [--load] [--dimmed|--minimised]
 ///                      a program whose music is one tone plays in the window (default 10 minutes) while the
@@ -47,6 +48,8 @@ public static class Program
                 return ColdStart.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15);
             case "techniques":
                 return TechniqueFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200, args.Contains("--after-one-row"), args.Contains("--after-start-up"));
+            case "inbox":
+                return InboxFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200);
             case "frames":
                 return ListFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 900);
             default:

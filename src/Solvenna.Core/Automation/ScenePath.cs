@@ -55,9 +55,21 @@ public static class ScenePath
     }
 
     // The n-th of the shown candidates by their place on the screen; equal places keep scene order.
-    private static SceneObject? Nth(IEnumerable<SceneObject> candidates, int n) =>
+    // The rows of a windowed list are its items: the n-th is item n, scrolled into view when it
+    // has no row now.
+    private static SceneObject? Nth(IEnumerable<SceneObject> candidates, int n)
+    {
+        var shown = candidates.Where(o => o.ActiveInHierarchy).ToList();
+        if (shown.Count > 0 && shown[0].Parent is { } content && content.Get<RowWindow>()?.List is { Windowed: true } list
+            && list.Template.Name == shown[0].Name && shown.TrueForAll(o => ReferenceEquals(o.Parent, content)))
+        {
+            return list.Reveal(n - 1);
+        }
+        return ByPlace(shown, n);
+    }
+
+    private static SceneObject? ByPlace(IEnumerable<SceneObject> candidates, int n) =>
         candidates
-            .Where(o => o.ActiveInHierarchy)
             .Select(o => (Object: o, At: o.WorldCentre))
             .OrderByDescending(c => c.At.Y)
             .ThenBy(c => c.At.X)

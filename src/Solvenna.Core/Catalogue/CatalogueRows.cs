@@ -25,9 +25,10 @@ public static class CatalogueRows
         // Where the size change leaves the content depends on the last list's length; a list that
         // remembers nothing starts at its top.
         view?.ScrollY = 0;
-        ListLayout.Standard.PlaceRows(rows, count, height, fill);
+        ListLayout.Standard.ShowRows(rows, count, height, fill);
         ListLayout.RestoreScroll(content, remembered);
         view?.Clamp();
+        rows.Refresh();
     }
 
     /// <summary>

@@ -72,6 +72,17 @@ public sealed record ListLayout(float RowHeight, float Gap, float FirstRowBelowT
         list.Template.SetActive(false);
     }
 
+    /// <summary>
+    /// Shows <paramref name="rows"/> items in <paramref name="list"/> as <see cref="PlaceRows"/>
+    /// places them, with rows only for the items in or near the view (<see cref="RowList.Show"/>),
+    /// then hides the template.
+    /// </summary>
+    public void ShowRows(RowList list, int rows, float height, Action<SceneObject, int> fill, Action<SceneObject, int>? leave = null)
+    {
+        list.Show(rows, i => RowY(height, i), fill, leave);
+        list.Template.SetActive(false);
+    }
+
     /// <summary>Moves the content to a remembered vertical position, unless that is 0 (never scrolled).</summary>
     public static void RestoreScroll(SceneObject content, float position)
     {

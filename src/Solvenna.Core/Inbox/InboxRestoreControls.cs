@@ -37,6 +37,9 @@ public sealed class InboxRestoreControls : Controller
 
     private RowList? _rows;
 
+    // The tick of every backup listed, by list order; a row shown keeps its own until it goes.
+    private bool[] _ticked = [];
+
     protected internal override void Awake() => statScript = Stat;
 
     /// <summary>Opens the form over <paramref name="closeform"/>, which the form's close button shows again.</summary>
@@ -79,7 +82,10 @@ public sealed class InboxRestoreControls : Controller
             return;
         }
         var height = ListLayout.Backups.SizeContent(InboxContent, InboxItems.Count);
-        ListLayout.Backups.PlaceRows(rows, InboxItems.Count, height, (row, i) =>
+        // Rows only for the backups in view; a row's tick is kept by its backup when the row
+        // goes to another one.
+        _ticked = new bool[InboxItems.Count];
+        ListLayout.Backups.ShowRows(rows, InboxItems.Count, height, (row, i) =>
         {
             if (row.Child(FileNameField)?.Get<Label>() is { } name)
             {
@@ -91,7 +97,18 @@ public sealed class InboxRestoreControls : Controller
                 title.Text = InboxMessages.BackupTitle(BackupName.TimeOf(Stat.userID, InboxItems[i]),
                     read.Status == InboxReadStatus.Read ? read.Items.Count : null);
             }
-        });
+            row.Child(CheckboxField)?.Get<Toggle>()?.SetIsOnWithoutNotify(_ticked[i]);
+        }, KeepTick);
+        InboxContent.Parent?.Get<ScrollView>()?.Clamp();
+        rows.Refresh();
+    }
+
+    private void KeepTick(SceneObject row, int index)
+    {
+        if (index < _ticked.Length)
+        {
+            _ticked[index] = row.Child(CheckboxField)?.Get<Toggle>() is { IsOn: true };
+        }
     }
 
     /// <summary>
@@ -101,18 +118,20 @@ public sealed class InboxRestoreControls : Controller
     public void RestoreFile()
     {
         Show(string.Empty);
-        if (Rows is not { Count: > 0 } rows)
+        if (Rows is not { Windowed: true, Items: > 0 } rows)
         {
             return;
         }
-        var chosen = new List<string>();
-        for (var i = 0; i < rows.Count; i++)
+        foreach (var (row, index) in rows.Shown())
         {
-            var row = rows[i];
-            if (row.Child(CheckboxField)?.Get<Toggle>() is { IsOn: true }
-                && row.Child(FileNameField)?.Get<Label>() is { Text.Length: > 0 } name)
+            KeepTick(row, index);
+        }
+        var chosen = new List<string>();
+        for (var i = 0; i < _ticked.Length && i < InboxItems.Count; i++)
+        {
+            if (_ticked[i] && InboxItems[i].Length > 0)
             {
-                chosen.Add(name.Text);
+                chosen.Add(InboxItems[i]);
             }
         }
         var result = InboxStore.Of(Runtime.Platform).Restore(Stat.userID, chosen);

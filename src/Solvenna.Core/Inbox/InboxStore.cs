@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Platform;
 
@@ -18,6 +19,17 @@ public sealed class InboxStore
 
     /// <summary>The inbox file name of <paramref name="userId"/>: the id immediately followed by "inboxsettings.xml".</summary>
     public static string FileName(string? userId) => (userId ?? string.Empty) + FileSuffix;
+
+    // The inbox writes of this process go one at a time (an import's merge runs on a worker
+    // beside the screens' saves), and each counts: a read made before another write finished is
+    // read again before a change made from it is written, so no write loses another's items.
+    private static readonly object s_writing = new();
+    private static readonly ConditionalWeakTable<InboxRead, object> s_readAt = new();
+    private static readonly Dictionary<string, long> s_writes = new(StringComparer.Ordinal);
+
+    // The last complete read of each inbox file, by file system, with the file's length and
+    // write time then: opening the inbox again reads nothing while the file is unchanged.
+    private static readonly ConditionalWeakTable<IFileSystem, Dictionary<string, ((long Length, DateTime Written) Stamp, long Writes, InboxRead Read)>> s_lastReads = new();
 
     private readonly IFileSystem _files;
     private readonly Func<DateTime> _localNow;
@@ -73,7 +85,74 @@ public sealed class InboxStore
     public InboxRead Load(string? userId)
     {
         MoveUserlessInbox(userId);
-        return InboxReader.ReadFile(_files, InboxPath(userId));
+        var path = InboxPath(userId);
+        var writes = WritesTo(path);
+        var seen = Stamp(path);
+        var known = s_lastReads.GetOrCreateValue(_files);
+        lock (known)
+        {
+            // A file read completely and not written since (by this process or another) reads the same again.
+            if (seen is { } stamp && known.TryGetValue(path, out var last) && last.Stamp == stamp && last.Writes == writes)
+            {
+                return last.Read;
+            }
+        }
+        var read = InboxReader.ReadFile(_files, path);
+        s_readAt.AddOrUpdate(read, writes);
+        lock (known)
+        {
+            if (seen is { } stamp && read.Status == InboxReadStatus.Read && read.Damaged == 0 && Stamp(path) == stamp)
+            {
+                known[path] = (stamp, writes, read);
+            }
+            else
+            {
+                known.Remove(path);
+            }
+        }
+        return read;
+    }
+
+    // How many times this process has written the inbox at path.
+    private static long WritesTo(string path)
+    {
+        lock (s_writes)
+        {
+            return s_writes.GetValueOrDefault(path);
+        }
+    }
+
+    private static void Wrote(string path)
+    {
+        lock (s_writes)
+        {
+            s_writes[path] = s_writes.GetValueOrDefault(path) + 1;
+        }
+    }
+
+    // The length and last write time of a file, or unset when it cannot be looked at.
+    private (long Length, DateTime Written)? Stamp(string path)
+    {
+        try
+        {
+            return _files.FileExists(path) ? (_files.FileLength(path), _files.LastWriteTimeUtc(path)) : null;
+        }
+        catch (Exception e) when (FileErrors.IsExpected(e))
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="change"/> (a read of an inbox, a change made from it and its write)
+    /// while no other inbox write of this process runs.
+    /// </summary>
+    public static T OneWriteAtATime<T>(Func<T> change)
+    {
+        lock (s_writing)
+        {
+            return change();
+        }
     }
 
     /// <summary>
@@ -151,11 +230,14 @@ public sealed class InboxStore
     /// </summary>
     public InboxWrite Save(string? userId, Func<IReadOnlyList<InboxItems>, IEnumerable<InboxItems>> change)
     {
-        if (!MoveUserlessInbox(userId))
+        lock (s_writing)
         {
-            return new InboxWrite(InboxWriteStatus.Failed, Error: "The older inbox file could not be moved.");
+            if (!MoveUserlessInbox(userId))
+            {
+                return new InboxWrite(InboxWriteStatus.Failed, Error: "The older inbox file could not be moved.");
+            }
+            return Save(userId, InboxReader.ReadFile(_files, InboxPath(userId)), change);
         }
-        return Save(userId, InboxReader.ReadFile(_files, InboxPath(userId)), change);
     }
 
     /// <summary>
@@ -165,13 +247,35 @@ public sealed class InboxStore
     /// </summary>
     public InboxWrite Save(string? userId, InboxRead current, Func<IReadOnlyList<InboxItems>, IEnumerable<InboxItems>> change)
     {
-        if (!current.IsComplete)
+        lock (s_writing)
         {
-            return new InboxWrite(InboxWriteStatus.Unreadable, Read: current, Error: current.Error);
+            if (s_readAt.TryGetValue(current, out var at) && (long)at != WritesTo(InboxPath(userId)))
+            {
+                // Another write finished since this read: the change is made from the file as it is now.
+                current = Load(userId);
+            }
+            if (!current.IsComplete)
+            {
+                return new InboxWrite(InboxWriteStatus.Unreadable, Read: current, Error: current.Error);
+            }
+            var items = change(current.Items).ToList();
+            var path = InboxPath(userId);
+            var replace = AtomicFile.Replace(_files, path, s => InboxDocument.Write(s, items), () => NextBackup(userId, BackupRetry.InboxWrite));
+            Wrote(path);
+            if (replace.Status == FileReplaceStatus.Replaced && Stamp(path) is { } stamp)
+            {
+                // What was written is what the next read would find: the list shown after a save reads nothing.
+                var written = new InboxRead(InboxReadStatus.Read, items, 0);
+                var writes = WritesTo(path);
+                s_readAt.AddOrUpdate(written, writes);
+                var known = s_lastReads.GetOrCreateValue(_files);
+                lock (known)
+                {
+                    known[path] = (stamp, writes, written);
+                }
+            }
+            return Outcome(replace, current);
         }
-        var items = change(current.Items).ToList();
-        var replace = AtomicFile.Replace(_files, InboxPath(userId), s => InboxDocument.Write(s, items), () => NextBackup(userId, BackupRetry.InboxWrite));
-        return Outcome(replace, current);
     }
 
     /// <summary>
@@ -182,8 +286,12 @@ public sealed class InboxStore
     /// </summary>
     public InboxWrite PutInPlace(string? userId, string source)
     {
-        var moved = AtomicFile.MoveIn(_files, source, InboxPath(userId), () => NextBackup(userId, BackupRetry.Restore));
-        return Outcome(moved, null);
+        lock (s_writing)
+        {
+            var moved = AtomicFile.MoveIn(_files, source, InboxPath(userId), () => NextBackup(userId, BackupRetry.Restore));
+            Wrote(InboxPath(userId));
+            return Outcome(moved, null);
+        }
     }
 
     /// <summary>The share file written by <see cref="WriteShareFile"/>.</summary>

@@ -67,8 +67,12 @@ public sealed partial class YourInboxControls
         // Rows sit 60 below the content's top edge at every length: positions here are taken
         // from the content's centre, and a list shorter than its view stays at the view's top.
         var height = ListLayout.Standard.SizeContent(InboxContent, items.Count);
-        ListLayout.Standard.PlaceRows(rows, items.Count, height, (row, i) => FillRow(row, items[i], i + 1, notHere.Contains(items[i].Name)));
+        ListLayout.Standard.ShowRows(rows, items.Count, height, (row, i) => FillRow(row, items[i], i + 1, notHere.Contains(items[i].Name)));
         ListLayout.RestoreScroll(InboxContent, Stat.InboxScrollPos);
+        // The rows are those of where the list shows in this frame: the view brings the content
+        // into range now rather than after the frame's updates.
+        InboxContent.Parent?.Get<ScrollView>()?.Clamp();
+        rows.Refresh();
     }
 
     private static void FillRow(SceneObject row, InboxItems item, int position, bool notOnDevice)

@@ -120,7 +120,10 @@ internal sealed class StallWatch : IDisposable
             var endAt = startedAt + download.Deadline.TotalSeconds;
             if (now + 1e-9 >= endAt || !RateHolds(download, now))
             {
+                // Cancelled at once, so bytes still on their way cannot finish a download that has
+                // already run out of time; the post wakes a host waiting for the worker.
                 Volatile.Write(ref _tooSlow, 1);
+                Cancel();
                 _scheduler.Post(Cancel);
                 return;
             }

@@ -145,7 +145,7 @@ public sealed partial class PlayControl
             shareerror?.Text = SharingMessages.ShareFileNotCreated;
             return;
         }
-        var transfer = new ArchiveTransfer(Runtime.Platform, stat, Runtime.Config, Log, shareerror, ShareProgress);
+        var transfer = new ArchiveTransfer(Runtime.Platform, Runtime.Scheduler, stat, Runtime.Config, Log, shareerror, ShareProgress);
         var progress = transfer.Progress;
         progress.Sizes = string.Empty;
         progress.Sizet = string.Empty;

@@ -121,7 +121,7 @@ public sealed partial class settingsControl
         var platform = Runtime.Platform;
         var files = platform.Files;
         var data = platform.Device.DataDirectory;
-        var transfer = new ArchiveTransfer(platform, stat, Runtime.Config, Log, settingserrormsg, DownloadProgress);
+        var transfer = new ArchiveTransfer(platform, Runtime.Scheduler, stat, Runtime.Config, Log, settingserrormsg, DownloadProgress);
         var progress = transfer.Progress;
         progress.Sizes = string.Empty;
         progress.Sizet = string.Empty;
@@ -198,8 +198,8 @@ public sealed partial class settingsControl
             SharingMessages.ExportNotFound, SharingMessages.ExportNotFound);
         stat.LoadReportInfo("Import File: " + job.ArchivePath);
         stat.LoadReportInfo("Downloading Import");
-        var transfer = new ArchiveTransfer(platform, stat, Runtime.Config, Log, settingserrormsg, DownloadProgress);
-        await transfer.Receive(job, extracted =>
+        var transfer = new ArchiveTransfer(platform, Runtime.Scheduler, stat, Runtime.Config, Log, settingserrormsg, DownloadProgress);
+        await transfer.Receive(job, async extracted =>
         {
             var inboxName = InboxStore.FileName(userId);
             var document = extracted.PathOf(inboxName);
@@ -207,8 +207,11 @@ public sealed partial class settingsControl
             {
                 stat.LoadReportInfo("Found Settings File in Import: " + inboxName);
             }
-            var merged = InboxMerge.Of(platform).Merge(userId, document, extracted.Files,
-                overwrite ? MergeMode.Replace : MergeMode.Merge, MergeSource.Export);
+            // The merge reads and writes the whole inbox: on a worker, finished here.
+            var merge = InboxMerge.Of(platform);
+            var staged = extracted.Files;
+            var mode = overwrite ? MergeMode.Replace : MergeMode.Merge;
+            var merged = await Offload.Run(Runtime.Scheduler, () => InboxStore.OneWriteAtATime(() => merge.Merge(userId, document, staged, mode, MergeSource.Export)));
             filesettingspath = InboxStore.Of(platform).InboxPath(userId);
             return merged.Done ? (true, SharingMessages.InboxImported) : (false, SharingMessages.NotMerged(merged, MergeSource.Export));
         });

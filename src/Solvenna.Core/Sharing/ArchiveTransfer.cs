@@ -4,6 +4,7 @@ using Solvenna.Core.AppState;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Service;
+using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Sharing;
 
@@ -20,6 +21,7 @@ namespace Solvenna.Core.Sharing;
 public sealed class ArchiveTransfer
 {
     private readonly PlatformServices _platform;
+    private readonly Scheduler _scheduler;
     private readonly StatScript _stat;
     private readonly AppConfig _config;
     private readonly ILogger _log;
@@ -27,14 +29,16 @@ public sealed class ArchiveTransfer
     private readonly TransferProgress _progress;
 
     /// <param name="platform">Where the files, the archives and the web are.</param>
+    /// <param name="scheduler">The UI thread's scheduler, where work done on a worker completes.</param>
     /// <param name="stat">The state record: the service's address and key, the report log.</param>
     /// <param name="config">The service's limits.</param>
     /// <param name="log">The debug log.</param>
     /// <param name="message">The screen's message line.</param>
     /// <param name="progressBar">The screen's progress bar with its "sizes" and "sizet" texts.</param>
-    public ArchiveTransfer(PlatformServices platform, StatScript stat, AppConfig config, ILogger log, Label? message, SceneObject? progressBar)
+    public ArchiveTransfer(PlatformServices platform, Scheduler scheduler, StatScript stat, AppConfig config, ILogger log, Label? message, SceneObject? progressBar)
     {
         _platform = platform;
+        _scheduler = scheduler;
         _stat = stat;
         _config = config;
         _log = log;
@@ -124,7 +128,8 @@ public sealed class ArchiveTransfer
         byte[] bytes;
         try
         {
-            bytes = files.ReadAllBytes(job.Archive);
+            // Read on a worker: an archive of recordings runs to megabytes.
+            bytes = await Offload.Run(_scheduler, () => files.ReadAllBytes(job.Archive));
         }
         catch (Exception e) when (FileErrors.IsExpected(e))
         {
@@ -172,7 +177,7 @@ public sealed class ArchiveTransfer
     /// shows. The staging folder and the downloaded archive are removed afterwards, whether the
     /// import was taken or refused. True when <paramref name="take"/> ran and said it succeeded.
     /// </summary>
-    public async Task<bool> Receive(IncomingArchive job, Func<ZipExtraction, (bool Done, string Message)> take)
+    public async Task<bool> Receive(IncomingArchive job, Func<ZipExtraction, Task<(bool Done, string Message)>> take)
     {
         var files = _platform.Files;
         var archive = job.ArchivePath;
@@ -242,7 +247,7 @@ public sealed class ArchiveTransfer
                     _log.LogWarning("The received {Purpose} could not be extracted: {Result}", job.Purpose.Name, extracted.Describe());
                     return Refused(SharingMessages.ExtractFailed(extracted.Describe()));
                 }
-                var (done, message) = take(extracted);
+                var (done, message) = await take(extracted);
                 if (!done)
                 {
                     _log.LogWarning("The received {Purpose} was not taken: {Message}", job.Purpose.Name, message);

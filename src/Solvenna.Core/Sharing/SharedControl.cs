@@ -5,6 +5,7 @@ using Solvenna.Core.Inbox;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Service;
+using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Sharing;
 
@@ -210,10 +211,17 @@ public sealed class SharedControl : Controller
             ServiceFunctions.ShareImport, [userId, email, sharedfile, sharedid, sharedfirstname], ShareArchiveLimit,
             ZipPurpose.Share, ArchivePassword.Share(Runtime.Config, email),
             SharingMessages.ShareNotFound(firstName), SharingMessages.ShareNotStored(firstName), AssumedShareBytes);
-        var transfer = new ArchiveTransfer(platform, stat, Runtime.Config, Log, shareerrormsg, DownloadProgress);
-        await transfer.Receive(job, extracted =>
+        var transfer = new ArchiveTransfer(platform, Runtime.Scheduler, stat, Runtime.Config, Log, shareerrormsg, DownloadProgress);
+        await transfer.Receive(job, async extracted =>
         {
-            var merged = Merge(userId, extracted.PathOf(ZipPurpose.ShareFileName), extracted.Files);
+            // The merge reads and writes the whole inbox: on a worker, finished here.
+            var (merge, document, staged) = (InboxMerge.Of(Runtime.Platform), extracted.PathOf(ZipPurpose.ShareFileName), extracted.Files);
+            filesettingspath = InboxStore.Of(Runtime.Platform).InboxPath(userId);
+            var merged = await Offload.Run(Runtime.Scheduler, () => Merge(merge, userId, document, staged));
+            if (!merged.Done)
+            {
+                Log.LogWarning("A received share was not merged: {Status} {Detail}", merged.Status, merged.Detail);
+            }
             return merged.Done ? (true, SharingMessages.ShareImported) : (false, SharingMessages.NotMerged(merged, MergeSource.Share));
         });
         lz2 = transfer.ExtractCode;
@@ -229,17 +237,20 @@ public sealed class SharedControl : Controller
 
     private MergeResult Merge(string? userId, string? mergeinbox, IReadOnlyList<StagedFile> recordings)
     {
-        var merge = InboxMerge.Of(Runtime.Platform);
         filesettingspath = InboxStore.Of(Runtime.Platform).InboxPath(userId);
-        var result = mergeinbox is null
-            ? new MergeResult(MergeStatus.Unreadable, Detail: "the share holds no program")
-            : merge.Merge(userId, mergeinbox, recordings, MergeMode.Merge, MergeSource.Share);
+        var result = Merge(InboxMerge.Of(Runtime.Platform), userId, mergeinbox, recordings);
         if (!result.Done)
         {
             Log.LogWarning("A received share was not merged: {Status} {Detail}", result.Status, result.Detail);
         }
         return result;
     }
+
+    // Touches no scene object: it runs on a worker for an import.
+    private static MergeResult Merge(InboxMerge merge, string? userId, string? mergeinbox, IReadOnlyList<StagedFile> recordings) =>
+        mergeinbox is null
+            ? new MergeResult(MergeStatus.Unreadable, Detail: "the share holds no program")
+            : InboxStore.OneWriteAtATime(() => merge.Merge(userId, mergeinbox, recordings, MergeMode.Merge, MergeSource.Share));
 
     /// <summary>
     /// A row's delete button (<paramref name="confirm"/> 0) asks first and hands the row to the

@@ -232,4 +232,45 @@ public sealed class InboxListTests
         Assert.Empty(app.RowNames());
         Assert.Equal(1, Content(app).ChildCount);
     }
+
+    [Fact]
+    public void ALongListHoldsRowsForTheShownProgramsOnlyAndARowScrolledOntoAnotherProgramActsForIt()
+    {
+        var names = Enumerable.Range(1, 300).Select(i => "P" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        using var app = new InboxScreenApp(layout: a => a.Write("7inboxsettings.xml", InboxSamples.Document(names)));
+        app.OpenInbox();
+        app.Host.Frame();
+        var content = Content(app);
+        var view = app.Host.Get<ScrollView>("YourInboxForm/InboxScroll");
+        Assert.Equal(names.Length * 60f + 75, content.Size.Y);
+        var shown = app.RowNames();
+        Assert.InRange(shown.Length, 10, 10 + RowList.Margin + 1);
+        Assert.Equal(names.Take(shown.Length), shown);
+        var top = app.Row(1);
+
+        view.ScrollBy(200 * 60);
+        app.Host.Frame();
+
+        // The 200th program's row reaches into the view from above: the rows shown are the
+        // programs from the margin before it on, in order, and the first row now shows one of them.
+        shown = app.RowNames();
+        Assert.InRange(shown.Length, 10, 11 + (2 * RowList.Margin));
+        Assert.Equal(names.Skip(199 - RowList.Margin).Take(shown.Length), shown);
+        Assert.False(top.Destroyed);
+        var now = top.Child(YourInboxControls.NameField)!.Get<TextInput>()!.Text;
+        Assert.Contains(now, shown);
+        var player = app.Host.Get<PlayControl>("PlayScript");
+        Assert.True(top.Child(YourInboxControls.PlayButton)!.Get<Button>()!.Click());
+        Assert.Equal((now, Array.IndexOf(names, now) + 1), (player.SaveAudioName, player.InboxObjectNum));
+
+        // Back in the list where it was left, a program far from the view is found by its number
+        // and brought into it.
+        Assert.True(app.Host.Click("PlayForm/BackForm"));
+        app.OpenInbox();
+        // The list is built where it is shown: its rows are there before any frame has run.
+        app.Inbox.LoadInboxObjects();
+        Assert.Equal(names.Skip(199 - RowList.Margin).Take(shown.Length), app.RowNames());
+        Assert.True(app.Host.Click("InboxObject#37/EditInboxObject1"));
+        Assert.Equal((37, "P037"), (app.Stat.InboxObjectNum, app.Stat.SaveAudioName));
+    }
 }

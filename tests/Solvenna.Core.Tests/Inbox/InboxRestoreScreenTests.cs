@@ -210,4 +210,45 @@ public sealed class InboxRestoreScreenTests
 
         Assert.False(app.Host.IsShown("YourInboxForm/OpenRestore"));
     }
+
+    [Fact]
+    public void InALongListATickKeepsToItsBackupWhileItsRowShowsAnotherAndBothTickedAreRestored()
+    {
+        // 60 backups, one a minute: the newest is listed first.
+        var saved = new DateTime(2024, 3, 5, 14, 7, 0, DateTimeKind.Local);
+        string Name(int n) => "1inboxsettings_03-05-2024_09-" + n.ToString("D2", System.Globalization.CultureInfo.InvariantCulture) + "_AM.xml";
+        using var app = new InboxScreenApp(user: "1", layout: a =>
+        {
+            a.Write("1inboxsettings.xml", InboxSamples.Document("Now"));
+            for (var n = 0; n < 60; n++)
+            {
+                a.Write("Backup/" + Name(n), InboxSamples.Document("B" + n));
+                File.SetLastWriteTime(a.Data.File("Backup/" + Name(n)), saved.AddMinutes(n - 60));
+            }
+        });
+        OpenBackups(app);
+        var content = app.Host.Find("RestoreInboxForm/RestoreScroll/RestoreContent")!;
+        Assert.InRange(content.Children.Count(r => r.ActiveSelf), 1, 20);
+        Assert.Equal(Name(59), Listed(app)[0]);
+
+        Tick(app, 2);
+        var ticked = app.Host.Find("RestoreInboxObject#2")!;
+        app.Host.Get<ScrollView>("RestoreInboxForm/RestoreScroll").ScrollBy(40 * 65);
+        app.Host.Frame();
+        // The row went to another backup, unticked; the backup it showed stays ticked.
+        Assert.DoesNotContain(Name(58), Listed(app));
+        Assert.NotEqual(Name(58), ticked.Child("FileName1")!.Get<Label>()!.Text);
+        Assert.False(ticked.Child("Checkbox1")!.Get<Toggle>()!.IsOn);
+        Tick(app, 45);
+
+        Assert.True(app.Host.Click("RestoreInboxForm/RestoreFile"));
+
+        // In list order: the second backup first, then the 45th, which ends up as the inbox.
+        Assert.Equal(["B" + (60 - 45)], Names(app));
+        Assert.False(File.Exists(app.Data.File("Backup/" + Name(58))));
+        Assert.False(File.Exists(app.Data.File("Backup/" + Name(15))));
+        Assert.True(File.Exists(app.Data.File("Backup/" + Name(57))));
+        Assert.Equal(InboxMessages.RestoreCompleted, Message(app));
+        Assert.True(app.Host.Find("RestoreInboxObject#1")!.Child("Checkbox1")!.Get<Toggle>() is { IsOn: false });
+    }
 }
