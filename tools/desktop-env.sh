@@ -21,9 +21,10 @@ _solvenna_desktop_env() {
   command -v pactl >/dev/null 2>&1 || need+=(pulseaudio-utils)
   command -v ffmpeg >/dev/null 2>&1 || need+=(ffmpeg)
   command -v sox >/dev/null 2>&1 || need+=(sox)
-  # A private session bus for the media-player test.
+  # A private session bus for the media-player test, and a media controller to speak to the player.
   command -v dbus-daemon >/dev/null 2>&1 || need+=(dbus-daemon)
   command -v dbus-send >/dev/null 2>&1 || need+=(dbus-bin)
+  command -v playerctl >/dev/null 2>&1 || need+=(playerctl)
   local pkg
   # OpenGL in software and the X libraries raylib's window layer opens at run time.
   for pkg in libgl1-mesa-dri libgl1 libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libpulse0 libasound2-plugins xdg-utils; do

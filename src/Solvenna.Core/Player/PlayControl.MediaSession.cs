@@ -202,11 +202,15 @@ public sealed partial class PlayControl
         var now = Runtime.Platform.Clock.RealTime;
         var foreseen = _reported.Position + (_reported.State == PlaybackState.Playing ? now - _reportedAt : 0);
         var affirmation = speaking > 0 && !Pauseall ? AffirmationTextOf(speaking) ?? string.Empty : string.Empty;
-        var next = new NowPlaying(state, Program.Name ?? string.Empty, affirmation, _spoken, position, length, LoadAudio, InAffirmations);
-        if (!next.DiffersFrom(_reported) && Math.Abs(position - foreseen) <= PositionJump)
+        var title = Program.Name ?? string.Empty;
+        var last = _reported;
+        // Compared field by field, so a frame where nothing changed makes nothing new.
+        if (state == last.State && title == last.Title && affirmation == last.Affirmation && _spoken == last.Track && length == last.Length
+            && LoadAudio == last.CanPlay && InAffirmations == last.CanSkip && Math.Abs(position - foreseen) <= PositionJump)
         {
             return;
         }
+        var next = new NowPlaying(state, title, affirmation, _spoken, position, length, LoadAudio, InAffirmations);
         var wasPlaying = _reported.State == PlaybackState.Playing;
         _reported = next;
         _reportedAt = now;

@@ -74,6 +74,7 @@ public sealed class MprisBridge : IPathMethodHandler, IDisposable
 
     private readonly DesktopMediaSession _session;
     private readonly ILogger _log;
+    private readonly Lock _gate = new();
     private volatile DBusConnection? _connection;
     private bool _disposed;
 
@@ -125,7 +126,7 @@ public sealed class MprisBridge : IPathMethodHandler, IDisposable
                 name = BusName + ".instance" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
                 await connection.RequestNameAsync(name, RequestNameOptions.None).ConfigureAwait(false);
             }
-            lock (this)
+            lock (_gate)
             {
                 if (_disposed)
                 {
@@ -419,7 +420,7 @@ public sealed class MprisBridge : IPathMethodHandler, IDisposable
     public void Dispose()
     {
         _session.Changed -= OnChanged;
-        lock (this)
+        lock (_gate)
         {
             _disposed = true;
             _connection?.Dispose();

@@ -4,8 +4,8 @@ namespace Solvenna.Desktop.Tests.Support;
 
 /// <summary>
 /// A session bus of the test's own (<c>dbus-daemon --session</c>), so nothing of the machine's
-/// desktop sees the player and no other test's player is seen; the clients are <c>dbus-send</c>
-/// and <c>dbus-monitor</c> pointed at its address.
+/// desktop sees the player and no other test's player is seen; the clients are <c>dbus-send</c>,
+/// <c>dbus-monitor</c> and <c>playerctl</c> pointed at its address.
 /// </summary>
 public sealed class PrivateSessionBus : IDisposable
 {
@@ -43,12 +43,27 @@ public sealed class PrivateSessionBus : IDisposable
         return output;
     }
 
+    /// <summary>Runs <c>playerctl</c> (the desktop's media controller) on this bus; its output, trimmed, or an exception with its error.</summary>
+    public string Playerctl(params string[] args)
+    {
+        var (code, output, error) = Run("playerctl", args, ("DBUS_SESSION_BUS_ADDRESS", Address));
+        if (code != 0)
+        {
+            throw new InvalidOperationException($"playerctl {string.Join(' ', args)} failed: {error}");
+        }
+        return output.Trim();
+    }
+
     /// <summary>Starts <c>dbus-monitor</c> on this bus for <paramref name="rule"/>; its output is collected until it is disposed.</summary>
     public Monitor Watch(string rule) => new(Address, rule);
 
-    private static (int Code, string Output, string Error) Run(string command, IEnumerable<string> args)
+    private static (int Code, string Output, string Error) Run(string command, IEnumerable<string> args, params (string Name, string Value)[] environment)
     {
         var start = new ProcessStartInfo(command) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);

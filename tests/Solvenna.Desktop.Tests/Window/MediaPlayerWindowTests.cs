@@ -11,8 +11,8 @@ namespace Solvenna.Desktop.Tests.Window;
 
 /// <summary>
 /// A program of the sample content played in the real window and controlled from outside it, as
-/// the desktop's media keys and sound menu do: over a private session bus with <c>dbus-send</c>,
-/// and by the window's own keys. The screen saver is held off only while the program plays.
+/// the desktop's media keys and sound menu do: over a private session bus with <c>dbus-send</c>
+/// and <c>playerctl</c>, and by the window's own keys. The screen saver is held off only while the program plays.
 /// </summary>
 [Collection(DesktopCollection.Name)]
 public sealed class MediaPlayerWindowTests
@@ -86,6 +86,16 @@ public sealed class MediaPlayerWindowTests
             Assert.True(host.RunUntil(() => play.Pauseall, 5), "Pause did not pause the program");
             bus.Send(MprisBridge.BusName, MprisBridge.ObjectPath, Player + ".Play");
             Assert.True(host.RunUntil(() => !play.Pauseall && musicLayer.IsPlaying, 5), "Play did not resume the program");
+
+            // The desktop's own media controller sees the same.
+            Assert.Equal("Playing", bus.Playerctl("--player=solvenna", "status"));
+            Assert.Equal("Sample", bus.Playerctl("--player=solvenna", "metadata", "xesam:title"));
+            bus.Playerctl("--player=solvenna", "play-pause");
+            Assert.True(host.RunUntil(() => play.Pauseall && !musicLayer.IsPlaying, 5), "playerctl play-pause did not pause the program");
+            host.RunFor(0.2);
+            Assert.Equal("Paused", bus.Playerctl("--player=solvenna", "status"));
+            bus.Playerctl("--player=solvenna", "play");
+            Assert.True(host.RunUntil(() => !play.Pauseall && musicLayer.IsPlaying, 5), "playerctl play did not resume the program");
 
             // The window's keys: Space pauses and resumes, the right arrow moves on 10 s, M mutes the music.
             host.Xdotool("key", "space");
