@@ -11,10 +11,17 @@ public static class TransferFormsBuilder
 {
     private static readonly Rgba s_quiet = new(110, 60, 150);
 
+    /// <summary>What a question lays over the screen it covers: that screen stays in sight, dimmed, and out of reach.</summary>
+    public static readonly Rgba Scrim = new(8, 4, 16, 200);
+
+    // The question's own sheet is opaque: nothing of the screen behind shows through its text.
+    private static readonly Rgba s_sheet = Ui.Sheet with { A = 255 };
+
     public static void Build(SceneGraph scene)
     {
         var export = Ui.Form(scene, FormNames.ExportOK, string.Empty);
-        var sheet = Ui.Panel(export, "Question", 0, 0, 500, 420, Ui.Sheet);
+        Covering(export);
+        var sheet = Ui.Panel(export, "Question", 0, 0, 500, 420, s_sheet);
         Ui.Text(sheet, "Title", "Export Your Inbox", 0, 160, 460, 50, 30, bold: true);
         Ui.Text(sheet, "Message", "Your programs and recordings are kept for you for one hour. Sign in on your new device or new install and import them there.",
             0, 50, 450, 150, 22);
@@ -22,7 +29,8 @@ public static class TransferFormsBuilder
         Ui.Button(sheet, "ExportOK", "Cancel", 110, -140, 200, 60, s_quiet);
 
         var import = Ui.Form(scene, FormNames.ImportOK, string.Empty);
-        sheet = Ui.Panel(import, "Question", 0, 0, 500, 500, Ui.Sheet);
+        Covering(import);
+        sheet = Ui.Panel(import, "Question", 0, 0, 500, 500, s_sheet);
         Ui.Text(sheet, "Title", "Import Your Inbox", 0, 200, 460, 50, 30, bold: true);
         Ui.Text(sheet, "Message", "Bring in the inbox you exported in the last hour. Replace puts it in place of this inbox (kept as a backup); Merge adds its programs to the ones here.",
             0, 85, 450, 170, 22);
@@ -30,4 +38,6 @@ public static class TransferFormsBuilder
         Ui.Button(sheet, "ImportMerge", "Merge", 110, -60, 200, 60).AsMain();
         Ui.Button(sheet, "ImportOK", "Cancel", 0, -170, 200, 56, s_quiet);
     }
+
+    private static void Covering(SceneObject form) => form.Get<Image>()!.Color = Scrim;
 }

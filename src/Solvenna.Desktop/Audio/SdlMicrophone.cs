@@ -137,6 +137,9 @@ public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
     /// <summary>True while a device is open ahead of a recording.</summary>
     public bool AnyPrepared => _prepared.Count > 0;
 
+    /// <summary>Whether <paramref name="device"/>, opened ahead of a recording, has started to deliver sound.</summary>
+    public bool IsDelivering(string? device) => _prepared.TryGetValue(device ?? string.Empty, out var prepared) && prepared.Delivered;
+
     public IAudioClip Start(string? device, bool loop, int lengthSeconds, int frequency)
     {
         var key = device ?? string.Empty;
@@ -318,6 +321,9 @@ public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
     {
         private int _next;
         private int _count;
+
+        /// <summary>Whether any sound has arrived since the device was opened.</summary>
+        public bool Delivered => _count > 0;
 
         public SDL_AudioStream* Stream { get; } = stream;
 

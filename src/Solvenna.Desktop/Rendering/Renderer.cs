@@ -33,6 +33,9 @@ public sealed class Renderer
 
     public HitMap Hits { get; } = new();
 
+    /// <summary>The text every label and text box showed when it was last drawn.</summary>
+    public IReadOnlyDictionary<Component, WidgetPainter.DrawnText> DrawnText => _painter.Drawn;
+
     /// <summary>Skips scroll content outside its view's clip; off only to measure what culling saves.</summary>
     public bool CullScrollContent { get; set; } = true;
 

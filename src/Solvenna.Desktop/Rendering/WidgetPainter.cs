@@ -24,6 +24,14 @@ public sealed class WidgetPainter
 
     public TextCache Text => _text;
 
+    /// <summary>What a label or text box showed when it was last drawn: its lines and the box they had.</summary>
+    public readonly record struct DrawnText(string Text, string[] Lines, float Width, FontFace Face, int Px);
+
+    private readonly Dictionary<Component, DrawnText> _drawn = new();
+
+    /// <summary>The text every label and text box showed when it was last drawn.</summary>
+    public IReadOnlyDictionary<Component, DrawnText> Drawn => _drawn;
+
     public static int Px(float units, float scale) => Math.Max(6, (int)MathF.Round(units * scale));
 
     public void Button(Button button, Rectangle r, float scale)
@@ -102,6 +110,15 @@ public sealed class WidgetPainter
         }
         var lines = label.Wrap ? _text.Wrap(text, face, px, r.Width) : SingleLine(text);
         var lineHeight = TextCache.LineHeight(px);
+        float Measure(string s) => _text.Measure(s, face, px);
+        // What does not fit ends in an ellipsis. The text a scrolling view holds grows with it,
+        // so only a box of its own is cut to its height.
+        if (label.Wrap && !InScroll(label.Owner))
+        {
+            lines = TextFit.Lines(lines, Math.Max(1, (int)((r.Height + 1) / lineHeight)), r.Width, Measure);
+        }
+        lines = lines.Select(l => TextFit.Line(l, r.Width, Measure)).ToArray();
+        _drawn[label] = new DrawnText(text, lines, r.Width, face, px);
         var y = r.Y + ((r.Height - (lines.Length * lineHeight)) / 2);
         var color = Palette.Of(label.Color);
         foreach (var line in lines)
@@ -112,6 +129,9 @@ public sealed class WidgetPainter
             y += lineHeight;
         }
     }
+
+    // A text that is the content of a scrolling view itself (an article, the report log).
+    private static bool InScroll(SceneObject owner) => owner.Parent?.Parent?.Get<ScrollView>() is not null;
 
     private static string[] SingleLine(string text) => text.Contains('\n', StringComparison.Ordinal) ? text.Split('\n') : new[] { text };
 
@@ -186,9 +206,16 @@ public sealed class WidgetPainter
                 Selection(layout, origin, lineHeight, edit.SelectionStart, edit.SelectionEnd);
             }
             var color = input.Interactable ? Palette.Ink : Palette.Muted;
-            for (var i = 0; i < layout.Lines.Length; i++)
+            var lines = layout.Lines;
+            if (!focused && !input.Multiline)
             {
-                _text.Draw(layout.Lines[i], layout.Face, layout.Px, origin + new Vector2(0, (i * lineHeight) + ((lineHeight - layout.Px) / 2)), color);
+                // A box not being edited shows the start of a long text and an ellipsis.
+                lines = [TextFit.Line(lines[0], layout.Inner.Width, s => _text.Measure(s, layout.Face, layout.Px))];
+            }
+            _drawn[input] = new DrawnText(layout.Shown, focused ? [] : lines, layout.Inner.Width, layout.Face, layout.Px);
+            for (var i = 0; i < lines.Length; i++)
+            {
+                _text.Draw(lines[i], layout.Face, layout.Px, origin + new Vector2(0, (i * lineHeight) + ((lineHeight - layout.Px) / 2)), color);
             }
         }
         if (focused && CaretVisible(time, _state.CaretTime))

@@ -41,6 +41,70 @@ public sealed class ContrastWindowTests
         Assert.True(ratio >= 4.5, $"the affirmation text's contrast is {ratio:F2}:1 on {background}");
     }
 
+    [WindowTheory]
+    [InlineData("ExportOKForm")]
+    [InlineData("ImportOKForm")]
+    public void AQuestionOverTheSettingsScreenDimsItBehindAScrim(string question)
+    {
+        using var data = new TempDirectory();
+        using var host = TestHosts.Empty(data);
+        var scene = host.Scene;
+        scene.BeginBuild();
+        var backdrop = BackgroundBuilder.Build(scene);
+        var settings = SettingsFormBuilder.Build(scene);
+        TransferFormsBuilder.Build(scene);
+        scene.EndBuild();
+        backdrop.SetActive(true);
+        settings.SetActive(true);
+        host.Xdotool("mousemove", "1279", "1023");
+        host.RunFor(0.3);
+        var plain = DesktopEnvironment.Screenshot("settings-under-" + question + "-none.png");
+        host.Screenshot(plain);
+
+        var form = scene.Find(question)!;
+        form.SetActive(true);
+        host.RunFor(0.3);
+        var covered = DesktopEnvironment.Screenshot("settings-under-" + question + ".png");
+        host.Screenshot(covered);
+
+        // Above and below the question's sheet the settings screen is still there, and dimmed.
+        var sheet = form.Child("Question")!;
+        var map = ScreenMapper.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var layout = map.Layout;
+        var sheetRect = map.ToScreen(new Vector2(sheet.LocalPosition.X, sheet.LocalPosition.Y), new Vector2(sheet.Size.X, sheet.Size.Y));
+        var above = new Rectangle(layout.X, layout.Y, layout.Width, sheetRect.Y - layout.Y);
+        var below = new Rectangle(layout.X, sheetRect.Y + sheetRect.Height, layout.Width, layout.Y + layout.Height - (sheetRect.Y + sheetRect.Height));
+        foreach (var outside in new[] { above, below })
+        {
+            var before = MeanLuminance(plain, outside);
+            var after = MeanLuminance(covered, outside);
+            Assert.True(after < before * 0.5, $"the screen behind {question} is not dimmed ({after:F3} against {before:F3})");
+        }
+    }
+
+    private static double MeanLuminance(string png, Rectangle r)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            var total = 0.0;
+            var n = 0;
+            for (var y = (int)r.Y; y < (int)(r.Y + r.Height); y += 2)
+            {
+                for (var x = (int)r.X; x < (int)(r.X + r.Width); x += 2)
+                {
+                    total += Luminance(Raylib.GetImageColor(image, x, y));
+                    n++;
+                }
+            }
+            return total / Math.Max(1, n);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     // The contrast between the background (the median luminance in the rectangle) and the text
     // (the pixel furthest from it), as the web's accessibility rules define contrast.
     private static double Contrast(string png, Rectangle r)

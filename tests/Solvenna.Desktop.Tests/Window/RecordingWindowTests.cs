@@ -83,16 +83,22 @@ public sealed class RecordingWindowTests
             Find(host, "LoginForm").SetActive(false);
             Find(host, "DesignForm").SetActive(true);
             host.RunFor(0.2);
-            host.Tap(CentreOf(host, "DesignForm/LibraryDesign/Affirmation1/Record1"));
-            Assert.True(Find(host, "RecordAudioForm").ActiveInHierarchy, "the slot did not open the recording form");
-
             var load = host.Platform.AudioLoader.Load("file://" + Fixtures.LoudTone(), AudioType.Wav);
             Assert.True(host.RunUntil(() => load.IsDone, 5));
             var speaker = host.Audio.CreatePlayer("TestSpeaker");
             speaker.Clip = load.Clip;
             speaker.Loop = true;
             speaker.Play();
-            host.RunFor(1.5);
+
+            // The form opens the microphone: a device takes its time to start delivering (here
+            // often well over a second), and from then on a press loses nothing.
+            var openedAt = host.Clock.RealTime;
+            host.Tap(CentreOf(host, "DesignForm/LibraryDesign/Affirmation1/Record1"));
+            Assert.True(Find(host, "RecordAudioForm").ActiveInHierarchy, "the slot did not open the recording form");
+            var device = host.Microphone.Devices[0];
+            Assert.True(host.RunUntil(() => host.Microphone.IsDelivering(device), 8), "the form did not open the microphone");
+            var startUp = host.Clock.RealTime - openedAt;
+            host.RunFor(0.5);
 
             // The press: the frame that starts the take is found by its stop face.
             var stop = Find(host, "RecordAudioForm/RecordButton/StopAudioButton");
@@ -111,25 +117,49 @@ public sealed class RecordingWindowTests
             var level = Find(host, "RecordAudioForm/RecordLevel").Get<ProgressBar>()!;
             var heard = 0f;
             Assert.True(host.RunUntil(() => (heard = Math.Max(heard, level.Value)) > 0.1f, 0.5), $"the level meter did not move on the first take ({heard})");
-            host.RunFor(2);
             host.Screenshot(DesktopEnvironment.Screenshot("recording-speak-now.png"));
 
             // A take that holds everything from the press on holds as many samples as time has
-            // passed since: the device's own latency delays its newest sample by as much as its
-            // first, so what is missing is what the press lost beyond that latency.
-            var device = host.Microphone.Devices[0];
-            var recorded = host.Microphone.GetPosition(device);
-            var elapsed = host.Clock.RealTime - pressedAt;
-            var lost = elapsed - (recorded / (double)RecordPlayControls.RecordRate);
+            // passed since, less the device's latency. A device delivers in blocks, so the newest
+            // sample lags by up to a block between them: the smallest shortfall over two seconds.
+            var take = Shortfall(host, device, pressedAt);
             host.Tap(CentreOf(host, "RecordAudioForm/RecordButton"));
+            Assert.False(state.Owner.ActiveInHierarchy, "the recording state stayed after the take");
+            Assert.NotNull(Find(host, "Audio/AudioRecorder1").Get<AudioSource>()!.Clip);
+
+            // The device's own latency: the same shortfall of a recording that opens the device
+            // itself, once the form (and the microphone it opened) is closed.
+            host.Tap(CentreOf(host, "RecordAudioForm/RecordClose"));
+            Assert.False(Find(host, "RecordAudioForm").ActiveInHierarchy);
+            host.RunFor(1);
+            var startedAt = host.Clock.RealTime;
+            host.Microphone.Start(device, loop: false, lengthSeconds: 10, frequency: RecordPlayControls.RecordRate);
+            var own = Shortfall(host, device, startedAt);
+            host.Microphone.End(device);
             speaker.Stop();
-            Console.WriteLine($"press to first sample beyond the device's latency: {lost * 1000:F0} ms");
-            File.WriteAllText(DesktopEnvironment.Screenshot("press-to-first-sample.txt"), $"{lost * 1000:F0} ms\n");
+
+            var lost = take - own;
+            var figures = $"device start-up {startUp * 1000:F0} ms; take shortfall {take * 1000:F0} ms, the device's own {own * 1000:F0} ms: press to first sample beyond the device's latency {lost * 1000:F0} ms";
+            Console.WriteLine(figures);
+            File.WriteAllText(DesktopEnvironment.Screenshot("press-to-first-sample.txt"), figures + "\n");
             Assert.True(lost <= 0.150, $"the take began {lost * 1000:F0} ms after the press, beyond the device's latency");
             Assert.True(lost >= -0.5, $"the take began {-lost * 1000:F0} ms before the press");
-            Assert.NotNull(Find(host, "Audio/AudioRecorder1").Get<AudioSource>()!.Clip);
-            Assert.False(state.Owner.ActiveInHierarchy, "the recording state stayed after the take");
         }
+    }
+
+    // How much shorter a recording started at <paramref name="since"/> is than the time passed
+    // since then: the smallest over two seconds of frames.
+    private static double Shortfall(DesktopHost host, string device, double since)
+    {
+        var shortfall = double.MaxValue;
+        var until = host.Clock.RealTime + 2;
+        while (host.Clock.RealTime < until)
+        {
+            host.Frame();
+            var recorded = host.Microphone.GetPosition(device);
+            shortfall = Math.Min(shortfall, host.Clock.RealTime - since - (recorded / (double)RecordPlayControls.RecordRate));
+        }
+        return shortfall;
     }
 
     // A tap through xdotool, with <paramref name="eachFrame"/> looked at after every frame.
