@@ -210,6 +210,16 @@ public static class Playback
         else if (look == Look.Minimised)
         {
             Raylib.MinimizeWindow();
+            for (var i = 0; i < 30; i++)
+            {
+                host.Frame();
+            }
+            if (!Raylib.IsWindowMinimized())
+            {
+                // Without a window manager (bare Xvfb) nothing minimises the window: the host is told.
+                Console.Error.WriteLine("the window could not be minimised; the host is told it is");
+                host.Minimised = () => true;
+            }
         }
         var quit = false;
         _ = Task.Run(() =>
@@ -231,9 +241,9 @@ public static class Playback
         var end = from + seconds;
         while (!Volatile.Read(ref quit) && clock.Elapsed.TotalSeconds < end && !host.ShouldClose)
         {
-            if (look == Look.Shown)
+            if (look != Look.Dimmed)
             {
-                // Someone looks at the player: it does not dim by itself.
+                // Someone looks at the player (or it is minimised before it dims): it does not dim by itself.
                 play.DimTimer = 0;
             }
             host.Frame();

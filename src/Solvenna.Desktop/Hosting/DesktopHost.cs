@@ -368,7 +368,8 @@ public sealed class DesktopHost : IDisposable
 
     // What keeps the app's frame running while nothing on screen changes. Under a frame-rate
     // limit what moves on its own (animations, a time line, game-time waits) waits for its turn;
-    // posted work, real-time waits and next-frame waits (a fade of the sound) still run at once.
+    // posted work, real-time waits and next-frame waits (a fade of the sound) still run at once,
+    // and so do the microphone and a video, whose sound the frames still carry.
     private bool Due(double now) =>
         RestPeriod is > 0 and var period
             ? now - _lastUpdate >= period
@@ -376,6 +377,8 @@ public sealed class DesktopHost : IDisposable
                 || Scheduler.HasPosted
                 || Scheduler.HasNextFrameWaits
                 || Scheduler.HasRealTimeDueWithin(FramePeriod / 2)
+                || Microphone.AnyRecording
+                || Video.IsPlaying
                 || Device.BackKeyHeld
                 || State.Focused is not null
             : DueWithoutLimit(now);

@@ -71,4 +71,22 @@ public sealed class VideoInWindowTests
         host.Video.Stop();
         Assert.Null(host.Video.Frame);
     }
+
+    [WindowFact]
+    public void AVideoKeepsTheAppsFrameRunningWhileTheWindowIsMinimised()
+    {
+        using var data = new TempDirectory();
+        using var host = TestHosts.Empty(data);
+        host.Frame();
+        // Its sound is fed by the frames: a minimised window that rested would starve it.
+        host.Minimised = () => true;
+        host.Video.Play(Fixtures.Video());
+        Assert.True(host.Video.IsPlaying);
+        var presented = host.FramesPresented;
+        var updates = host.Updates;
+        host.RunFor(1.0);
+        Assert.True(host.Updates - updates > 40, $"the app's frame ran {host.Updates - updates} times in 1 s");
+        Assert.Equal(presented, host.FramesPresented);
+        host.Video.Stop();
+    }
 }
