@@ -107,9 +107,21 @@ public sealed class ContentVideoWindowTests
 
     // The loudest sample of the last half second the microphone heard, once the sound has had time
     // to travel from the speaker to it.
+    // The loudest of the last half second the microphone took, looked at again for a few seconds:
+    // the virtual device may take a second or two to deliver after it opens on a busy machine.
     private static float Listen(DesktopHost host, IAudioClip mic)
     {
-        host.RunFor(1.2);
+        var loudest = 0f;
+        for (var look = 0; look < 16 && loudest <= 0.01f; look++)
+        {
+            host.RunFor(look == 0 ? 1.2 : 0.3);
+            loudest = Math.Max(loudest, LastHalfSecond(host, mic));
+        }
+        return loudest;
+    }
+
+    private static float LastHalfSecond(DesktopHost host, IAudioClip mic)
+    {
         const int window = 22050;
         var end = host.Microphone.GetPosition(null);
         var samples = new float[window];

@@ -68,7 +68,10 @@ public sealed class PlayerFrameTests
             (presented, updates) = Count(host, play, seconds: 3, keepShown: true);
             host.Minimised = () => false;
             Assert.Equal(0, presented);
-            Assert.InRange(updates, 6, (3 * 4) + 3);
+            // Four a second, and a frame more for each completion that arrives meanwhile (this app
+            // has no service, so its offline state asks for the catalogue again now and then): far
+            // from the sixty of a shown window.
+            Assert.InRange(updates, 6, (3 * 4) + 10);
             Assert.True(play.AudioPlaying);
         }
     }
