@@ -142,6 +142,7 @@ public sealed partial class RecordPlayControls
             return;
         }
         source.Clip = PlatformClip(trimmed);
+        Stat.EditNewTake |= Stat.EditNow;
         if (playBack)
         {
             source.Play();

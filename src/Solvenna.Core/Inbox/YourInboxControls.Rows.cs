@@ -42,6 +42,7 @@ public sealed partial class YourInboxControls
         // A new name is the editor's to give; one left from an edit that was not saved must not
         // rename this program.
         stat.NewSaveAudioName = string.Empty;
+        editScript?.OpenedAs(stat);
         Openform?.SetActive(true);
         if (editScript?.EditText is { } title)
         {

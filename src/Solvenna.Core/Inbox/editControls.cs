@@ -3,6 +3,7 @@ using Solvenna.Core.AppState;
 using Solvenna.Core.Catalogue;
 using Solvenna.Core.Content;
 using Solvenna.Core.Design;
+using Solvenna.Core.Program;
 using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Inbox;
@@ -75,6 +76,9 @@ public sealed partial class editControls : Controller
 
     private NumberedLookup<AudioSource>? _recorders;
 
+    // The program as the edit opened it, in the form a save would store it.
+    private ProgramDesign _opened = ProgramDesign.None;
+
 
     private editControls Main => editScript ?? this;
 
@@ -118,6 +122,26 @@ public sealed partial class editControls : Controller
         DropRecordings();
         designScript?.StartEdit();
     }
+
+    /// <summary>
+    /// Called by the inbox's edit button once the program is in the state record: what the edit
+    /// started from, so leaving an edit that changed nothing asks nothing.
+    /// </summary>
+    public void OpenedAs(StatScript stat)
+    {
+        stat.EditNewTake = false;
+        Main._opened = Stored(stat.Design);
+    }
+
+    /// <summary>
+    /// The edit holds something a save would write differently from the program as it was
+    /// opened: a value of the design, its new name, or a new take.
+    /// </summary>
+    public bool HasChanges(StatScript stat) =>
+        stat.EditNewTake || Stored(stat.Design with { Name = ProgramName(stat) }) != Main._opened;
+
+    // A text never set and one cleared are stored alike, and a volume as its text.
+    private static ProgramDesign Stored(ProgramDesign design) => design.ToItem().ToDesign();
 
     /// <summary>
     /// The edit form's buttons that open a design screen (and the save question's way back to the
@@ -194,7 +218,7 @@ public sealed partial class editControls : Controller
     /// <summary>
     /// The edit form's leave buttons and the save question's answers; the back key on
     /// "EditClose". After a completed save the way leads to the inbox. Towards the save question
-    /// the edit goes on. Towards the inbox the edit ends and the design is reset (the inbox list is
+    /// the edit goes on, unless the edit changed nothing: then it leaves for the inbox unasked. Towards the inbox the edit ends and the design is reset (the inbox list is
     /// built again); towards any other form the edit ends and the design is kept.
     /// </summary>
     public void BackForm()
@@ -205,6 +229,11 @@ public sealed partial class editControls : Controller
             Openform = YourInboxform;
         }
         var target = Openform;
+        if (Navigation.IsNamed(target, FormNames.EditSave) && !HasChanges(stat))
+        {
+            // Nothing to save: the back button leaves as "Don't Save" would.
+            target = YourInboxform;
+        }
         if (Navigation.IsNamed(target, FormNames.EditSave))
         {
             EditText?.Text = string.Empty;

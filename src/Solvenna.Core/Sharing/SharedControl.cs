@@ -86,6 +86,9 @@ public sealed class SharedControl : Controller
     private readonly Queue<ShareRecord> _imports = new();
     private bool _importing;
 
+    // The last share this instance imported was merged into the inbox.
+    private bool _imported;
+
     private SharedControl Runner => Main ?? this;
 
     protected internal override void Awake() =>
@@ -188,6 +191,10 @@ public sealed class SharedControl : Controller
                 sharedfirstname = share.FirstName;
                 sharedtext = share.Text;
                 await DecompressToDirectory(false);
+                if (_imported)
+                {
+                    HideImported(share);
+                }
             }
         }
         finally
@@ -212,7 +219,8 @@ public sealed class SharedControl : Controller
             ZipPurpose.Share, ArchivePassword.Share(Runtime.Config, email),
             SharingMessages.ShareNotFound(firstName), SharingMessages.ShareNotStored(firstName), AssumedShareBytes);
         var transfer = new ArchiveTransfer(platform, Runtime.Scheduler, stat, Runtime.Config, Log, shareerrormsg, DownloadProgress);
-        await transfer.Receive(job, async extracted =>
+        _imported = false;
+        _imported = await transfer.Receive(job, async extracted =>
         {
             // The merge reads and writes the whole inbox: on a worker, finished here.
             var (merge, document, staged) = (InboxMerge.Of(Runtime.Platform), extracted.PathOf(ZipPurpose.ShareFileName), extracted.Files);
@@ -309,6 +317,30 @@ public sealed class SharedControl : Controller
             Show(outcome.Failure == ServiceFailure.EmptyReply ? SharingMessages.NotRemoved(string.Empty) : outcome.Shown ?? string.Empty);
         }
         DeleteConfirm?.SetActive(false);
+    }
+
+    /// <summary>
+    /// An imported share's row leaves the list, its tick taken off: the program is in the inbox
+    /// now, and a second press of import must not bring it in again. The row is found by its
+    /// share, since the list may have been filled again while the import ran.
+    /// </summary>
+    private void HideImported(ShareRecord share)
+    {
+        var content = SharedContent;
+        if (content is null)
+        {
+            return;
+        }
+        for (var i = 1; i < content.Children.Count; i++)
+        {
+            var row = content.Children[i];
+            if (row.Child("Checkbox1") is { } box && box.Get<SharedControl>() is { } held
+                && held.sharedid == share.Id && held.sharedfile == share.File)
+            {
+                box.Get<Toggle>()?.IsOn = false;
+                row.SetActive(false);
+            }
+        }
     }
 
     private bool HasRows()

@@ -116,6 +116,8 @@ public sealed class ItemEditorTests(EditorServer server) : IClassFixture<EditorS
         var back = app.Button("EditForm/EditClose");
         back.Openform = app.Host.Find(target);
         back.ConfirmHome = saved;
+        // A changed edit: an unchanged one never asks the save question.
+        app.Stat.AffirmationVolume = 0.25f;
 
         back.BackForm();
 
@@ -146,6 +148,7 @@ public sealed class ItemEditorTests(EditorServer server) : IClassFixture<EditorS
         app.LayOut(EditorApp.Program("Morning"));
         app.Edit(1);
         var before = File.ReadAllText(app.InboxPath);
+        ChangeAffirmationVolume(app, 0.25f);
 
         app.Host.HoldBack(0.1);
         Assert.True(app.Host.IsShown("EditSaveForm"));
@@ -162,13 +165,106 @@ public sealed class ItemEditorTests(EditorServer server) : IClassFixture<EditorS
         Assert.Equal(before, File.ReadAllText(app.InboxPath));
 
         Assert.True(app.Host.Click("InboxObject#1/EditInboxObject1"));
+        ChangeAffirmationVolume(app, 0.25f);
         Assert.True(app.Host.Click("EditForm/EditClose"));
         Assert.True(app.Host.Click("EditSaveForm/SaveEditOK"));
         app.Host.Run(0.1);
         Assert.True(app.Host.IsShown("YourInboxForm"));
         Assert.False(app.Host.IsShown("EditSaveForm"));
         Assert.Equal(editControls.SavedMessage, app.Status);
+        Assert.Equal("0.25", app.ReadInbox().Items.Single().Avol);
         Assert.Single(app.Backups());
+    }
+
+    // Leaving an edit that changed nothing (nothing touched, or a volume moved and put back, or
+    // the same name given again) asks nothing, by the back button or the back key, and writes
+    // nothing; the inbox shows again with the edit ended.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void LeavingAnUnchangedEditAsksNothingAndWritesNothing(bool touched, bool byKey)
+    {
+        using var app = new EditorApp(server);
+        app.LayOut(EditorApp.Program("Morning", avol: "0.8"), EditorApp.Program("Sunday"));
+        app.Edit(1);
+        var before = File.ReadAllText(app.InboxPath);
+        if (touched)
+        {
+            ChangeAffirmationVolume(app, 0.25f);
+            ChangeAffirmationVolume(app, 0.8f);
+            app.Stat.NewSaveAudioName = "Morning";
+            Assert.True(app.Host.Click("EditForm/EditAffirmations"));
+            app.Host.Run(0.5);
+            Assert.True(app.Host.Click("DesignForm/DesignHome"));
+            Assert.True(app.Host.IsShown("EditForm"));
+        }
+
+        if (byKey)
+        {
+            app.Host.HoldBack(0.1);
+        }
+        else
+        {
+            Assert.True(app.Host.Click("EditForm/EditClose"));
+        }
+
+        Assert.False(app.Host.IsShown("EditSaveForm"));
+        Assert.False(app.Host.IsShown("EditForm"));
+        Assert.True(app.Host.IsShown("YourInboxForm"));
+        Assert.False(app.Stat.EditNow);
+        Assert.Equal(before, File.ReadAllText(app.InboxPath));
+        Assert.Empty(app.Backups());
+    }
+
+    // Each change a save would write asks the question before the edit is left.
+    [Theory]
+    [InlineData("volume")]
+    [InlineData("name")]
+    [InlineData("text")]
+    [InlineData("take")]
+    public void LeavingAChangedEditAsksTheSaveQuestion(string change)
+    {
+        using var app = new EditorApp(server);
+        app.LayOut(EditorApp.Program("Morning"));
+        app.Edit(1);
+        switch (change)
+        {
+            case "volume":
+                ChangeAffirmationVolume(app, 0.25f);
+                break;
+            case "name":
+                app.Stat.NewSaveAudioName = "Morning Light";
+                break;
+            case "text":
+                app.Stat.SetAffirmationText(4, "I breathe out slowly.");
+                break;
+            default:
+                // A retake keeps the slot's file name: only the recorder knows it is new.
+                app.OpenDesigner();
+                Assert.True(app.Host.Click("DesignForm/LibraryDesign/Affirmation3/Record3"));
+                Assert.True(app.Host.Click("RecordAudioForm/RecordButton"));
+                app.Host.Run(1.5);
+                Assert.True(app.Host.Click("RecordAudioForm/RecordButton"));
+                Assert.True(app.Host.Click("RecordAudioForm/RecordClose"));
+                Assert.True(app.Host.Click("DesignForm/DesignHome"));
+                Assert.Equal("morningAudioRecorder3.wav", app.Stat.GetAffirmation(3));
+                break;
+        }
+
+        Assert.True(app.Host.Click("EditForm/EditClose"));
+
+        Assert.True(app.Host.IsShown("EditSaveForm"));
+        Assert.True(app.Stat.EditNow);
+    }
+
+    private static void ChangeAffirmationVolume(EditorApp app, float volume)
+    {
+        Assert.True(app.Host.Click("EditForm/EditOptions"));
+        app.Host.Get<Slider>("OptionsForm/AffirmationVolume").Value = volume;
+        Assert.True(app.Host.Click("OptionsForm/OptionsHome"));
+        Assert.True(app.Host.IsShown("EditForm"));
     }
 
     // Each design screen opened from the editor leads back to it, by its button and by the back
@@ -329,6 +425,7 @@ public sealed class ItemEditorTests(EditorServer server) : IClassFixture<EditorS
         var before = File.ReadAllText(app.InboxPath);
         if (form == "EditSaveForm")
         {
+            ChangeAffirmationVolume(app, 0.25f);
             Assert.True(app.Host.Click("EditForm/EditClose"));
         }
         app.Host.Files.FailEvery(s => s.Operation == FileOperation.Move);

@@ -33,6 +33,8 @@ public sealed class MediaServer : IAsyncLifetime
             AccessKey = "Media" + Guid.NewGuid().ToString("N") + "Key0123456",
             Urls = "http://127.0.0.1:0",
             PasswordIterations = 1,
+            // One class of tests may create more accounts than a network may in an hour.
+            AccountsPerAddressPerHour = 100_000,
             // Without a configuration the service cannot set its listening address (it clears
             // every configuration source first); an empty one gives it a source to write to.
             Configuration = new ConfigurationBuilder().Build(),

@@ -71,8 +71,21 @@ public sealed class ReceivedSharesImportTests : IAsyncLifetime
         // Bob had no inbox: the first merge makes it without a backup, the second backs it up.
         Assert.Single(bob.Backups());
 
-        // The ticks stay: the same two shares again.
-        Import(bob);
+        // An imported share leaves the list, unticked: a second press imports nothing.
+        var rows = bob.Host.Find("SharedImportForm/SharedScroll/SharedContent")!.Children.Skip(1).ToArray();
+        Assert.Equal(2, rows.Length);
+        Assert.All(rows, row => Assert.False(row.ActiveSelf));
+        Assert.All(rows, row => Assert.False(row.Child("Checkbox1")!.Get<Toggle>()!.IsOn));
+        Assert.True(bob.Host.Click("SharedImportForm/ImportInbox"));
+        Assert.Equal(SharingMessages.SelectSomething, bob.Text(Message));
+        Assert.Equal(["Calm By Ann Lee", "Dawn By Ann Lee"], bob.Names());
+        Assert.Single(bob.Backups());
+
+        // The shares stay on the service: listed again at the next sign-in, imported a second time.
+        Assert.True(bob.Host.Click("SharedImportForm/OpenHome"));
+        bob.SignIn("bob@example.com");
+        Assert.True(bob.Host.RunUntil(() => bob.Host.IsShown("SharedImportForm") && bob.Host.IsShown("SharedInboxObject#2"), 5));
+        Import(bob, 1, 2);
 
         Assert.Equal(["Calm By Ann Lee", "Dawn By Ann Lee", "Calm By Ann Lee", "Dawn By Ann Lee"], bob.Names());
         Assert.Equal(3, bob.Backups().Length);
@@ -125,6 +138,8 @@ public sealed class ReceivedSharesImportTests : IAsyncLifetime
         Assert.Equal(SharingMessages.ShareNotFound("Cy"), bob.Text(Message));
         Assert.False(File.Exists(bob.InboxPath));
         Assert.False(bob.Host.IsShown("SharedImportForm/DownloadProgress"));
+        // A share that was not imported stays listed and ticked, to try again.
+        Assert.True(bob.Host.Get<Toggle>("SharedInboxObject#1/Checkbox1").IsOn);
 
         Assert.True(bob.Host.Click("SharedInboxObject#1/DeleteSharedObject1"));
         Assert.True(bob.Host.Click("SharedImportForm/DeleteConfirm/DeleteYes"));

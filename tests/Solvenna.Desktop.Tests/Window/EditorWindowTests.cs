@@ -57,10 +57,15 @@ public sealed class EditorWindowTests
             Assert.NotEqual(before, after);
             Assert.True(after.Length > 44 + 44100, "the new recording holds less than half a second");
 
-            // Real taps: the row's edit button, the editor's back button, then keep editing.
+            // Real taps: the row's edit button, a changed volume, the editor's back button, then keep editing.
             Tap(host, "InboxObject#2/EditInboxObject1");
             Assert.True(Shown(host, "EditForm"));
             Assert.Equal("Deep Ocean", host.Scene.Find("EditForm/EditMusic/MusicTitle")!.Get<Label>()!.Text);
+            Tap(host, "EditForm/EditOptions");
+            Assert.True(Shown(host, "OptionsForm"));
+            host.Scene.Find("OptionsForm/AffirmationVolume")!.Get<Slider>()!.Value = 0.35f;
+            Tap(host, "OptionsForm/OptionsHome");
+            Assert.True(Shown(host, "EditForm"));
             Tap(host, "EditForm/EditClose");
             Assert.True(Shown(host, "EditSaveForm"));
             Tap(host, "EditSaveForm/KeepEditing");
