@@ -119,13 +119,16 @@ public static class Ui
 
     /// <summary>
     /// The bottom row of the forms a program is designed on: back on the left, the way out in the
-    /// middle, the step forward on the right. Returns the forward button.
+    /// middle, the step forward on the right. The shown ones stay centred when a screen hides one
+    /// (<see cref="CentredRow"/>). Returns the forward button.
     /// </summary>
     public static Button StepButtons(SceneObject form, string back, string leave, string leaveCaption, string next, string nextCaption)
     {
-        Button(form, back, "Back", -175, -410, 160, 56);
-        Button(form, leave, leaveCaption, 0, -410, 160, 56, new Rgba(110, 60, 150));
-        return Button(form, next, nextCaption, 175, -410, 160, 56, Selected);
+        var backButton = Button(form, back, "Back", -175, -410, 160, 56);
+        var leaveButton = Button(form, leave, leaveCaption, 0, -410, 160, 56, new Rgba(110, 60, 150));
+        var nextButton = Button(form, next, nextCaption, 175, -410, 160, 56, Selected);
+        form.AddComponent(new CentredRow { Members = [backButton.Owner, leaveButton.Owner, nextButton.Owner], Spacing = 175 });
+        return nextButton;
     }
 
     /// <summary>
