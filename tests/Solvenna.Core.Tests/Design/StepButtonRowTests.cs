@@ -2,7 +2,7 @@ using Solvenna.Core.Hosting;
 
 namespace Solvenna.Core.Tests.Design;
 
-/// <summary>The step buttons at the foot of the design and recording forms keep the shown ones centred.</summary>
+/// <summary>The button rows at the foot of the design, recording and music forms keep the shown ones centred.</summary>
 public sealed class StepButtonRowTests : IDisposable
 {
     private readonly DesignApp _app = new();
@@ -55,5 +55,16 @@ public sealed class StepButtonRowTests : IDisposable
         _app.Stat.EditNow = true;
         _app.Designer.LoadDesign();
         Assert.Equal([0f], ShownXs("DesignForm", row));
+    }
+
+    [Theory]
+    [InlineData(false, new[] { -120f, 120f })]
+    [InlineData(true, new[] { 0f })]
+    public void TheMusicFormsHomeIsCentredWhenBackIsHidden(bool editing, float[] expected)
+    {
+        _app.Show("MusicForm");
+        // As the music list does while a program is edited.
+        Host.Find("MusicForm/MusicBack")!.SetActive(!editing);
+        Assert.Equal(expected, ShownXs("MusicForm", "MusicBack", "MusicHome"));
     }
 }
