@@ -11,7 +11,7 @@ public static class ChooseFormBuilder
         Ui.Text(form, "Subtitle", "Start from ready-made affirmations, or write your own.", 0, 340, 480, 60, 20, color: Ui.Muted);
         Ui.Button(form, "OpenOurLibrary", "Affirmation Library", 0, 120);
         Ui.Button(form, "OpenDesign", "Design Your Own", 0, 30);
-        Ui.Button(form, "ChooseBack", "Back", 0, -400, 200, 56);
+        Ui.BackButton(form, "ChooseBack", 0, -400);
         return form;
     }
 }

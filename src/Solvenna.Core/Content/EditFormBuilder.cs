@@ -36,7 +36,7 @@ public static class EditFormBuilder
         Ui.Text(form, "EditInfo", string.Empty, 0, -178, 480, 60, 18, color: Ui.Warning);
         Ui.Progress(form, "DownloadProgress", 0, -232, 420);
 
-        CatalogueListBuilder.IconButton(form, editControls.CloseInstance, "Back", "icon:back", -120, -415, 200, 56, s_quiet);
+        Ui.BackButton(form, editControls.CloseInstance, -120, -415);
         CatalogueListBuilder.IconButton(form, editControls.SaveInstance, "Save", "icon:check", 120, -415, 200, 56, Ui.Selected).AsMain();
     }
 

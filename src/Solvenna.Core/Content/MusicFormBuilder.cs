@@ -14,8 +14,10 @@ public static class MusicFormBuilder
         Ui.Text(form, "Subtitle", "Tap a track to hear its preview.", 0, 370, 480, 40, 20, color: Ui.Muted);
         CatalogueListBuilder.AudioList(form, "MusicScroll", 15, 660);
         Ui.Text(form, "ErrorText", string.Empty, 0, -350, 480, 60, 18, color: Ui.Warning);
-        CatalogueListBuilder.IconButton(form, "MusicBack", "Back", "icon:back", -120, -415, 200, 56, new Rgba(80, 50, 110));
-        Ui.Button(form, "MusicHome", "Home", 120, -415, 200, 56, new Rgba(80, 50, 110));
+        var back = Ui.BackButton(form, "MusicBack", -120, -415);
+        var home = Ui.Button(form, "MusicHome", "Home", 120, -415, 200, 56, new Rgba(80, 50, 110));
+        // Back is hidden while a program is edited: Home then sits in the middle.
+        form.AddComponent(new CentredRow { Members = [back.Owner, home.Owner], Spacing = 240 });
         return form;
     }
 }

@@ -19,7 +19,7 @@ public static class OurLibraryFormBuilder
         var controls = row.AddComponent(new OurLibraryControls());
         dropdown.OnValueChanged(controls, (c, _) => c.LoadAffirmations(c.Owner));
         row.SetActive(false);
-        CatalogueListBuilder.IconButton(form, "LibraryBack", "Back", "icon:back", 0, -410, 200, 56, new Rgba(80, 50, 110));
+        Ui.BackButton(form, "LibraryBack", 0, -410);
         return form;
     }
 }

@@ -47,7 +47,7 @@ public static class PlayFormBuilder
         IconButton(form, "ChangeBackground", "settings", "Background", 65, -275);
         IconButton(form, "SharedButton", "share", "Share", 195, -275).Owner.SetActive(false);
 
-        IconButton(form, "BackForm", "back", "Back", -150, -405);
+        Ui.BackButton(form, "BackForm", -150, -405);
         var rate = Ui.Button(form, "RateButton", "Rate Us", 150, -405, 200, 56, Control);
         rate.Owner.SetActive(false);
 

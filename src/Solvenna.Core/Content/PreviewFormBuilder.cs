@@ -25,7 +25,7 @@ public static class PreviewFormBuilder
         Ui.Progress(form, "DownloadProgress", 0, -135);
         Ui.Text(form, "downloaderror", string.Empty, 0, -200, 480, 60, 20, color: Ui.Warning);
         CatalogueListBuilder.IconButton(form, "SelectInduction", "Choose", "icon:check", 0, -290, 300, 64, Ui.Selected);
-        CatalogueListBuilder.IconButton(form, "PreviewBack", "Back", "icon:back", 0, -400, 200, 56, new Rgba(80, 50, 110));
+        Ui.BackButton(form, "PreviewBack", 0, -400);
         return form;
     }
 

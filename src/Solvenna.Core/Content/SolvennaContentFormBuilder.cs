@@ -51,7 +51,7 @@ public static class SolvennaContentFormBuilder
         Ui.Link(links, "OpenPrivacy", "Privacy Policy", -130, 0, 240, 40);
         Ui.Link(links, "OpenTerms", "Terms and Conditions", 130, 0, 240, 40);
         links.SetActive(false);
-        Ui.Button(form, ContentControls.HomeInstance, "Back", -130, -440, 200, 50);
+        Ui.BackButton(form, ContentControls.HomeInstance, -130, -440);
         var report = Ui.Button(form, "ReportProblemButton", "Report a Problem", 130, -440, 220, 50, new Rgba(110, 60, 150));
         report.Owner.SetActive(false);
         return form;

@@ -69,6 +69,27 @@ public static class Ui
         return b;
     }
 
+    /// <summary>Colour of every screen's Back button.</summary>
+    public static readonly Rgba BackColor = new(80, 50, 110);
+
+    /// <summary>Size of every screen's Back button.</summary>
+    public static readonly System.Numerics.Vector2 BackSize = new(160, 56);
+
+    /// <summary>
+    /// A screen's way back, alike on every screen: <see cref="BackSize"/>, <see cref="BackColor"/>,
+    /// the back arrow "Icon" at its left and the caption "Text".
+    /// </summary>
+    public static Button BackButton(SceneObject parent, string name, float x, float y)
+    {
+        var (w, h) = (BackSize.X, BackSize.Y);
+        var button = Button(parent, name, "Back", x, y, w, h, BackColor);
+        var text = button.Owner.Child("Text")!;
+        text.LocalPosition = text.LocalPosition with { X = 14 };
+        text.Size = text.Size with { X = w - 44 };
+        button.Owner.Add("Icon", (-w / 2) + 28, 0, 28, 28).AddComponent(new Image { Sprite = "icon:back", Color = Ink, Roundness = 0.3f });
+        return button;
+    }
+
     /// <summary>A small text-only button (links, secondary actions).</summary>
     public static Button Link(SceneObject parent, string name, string caption, float x, float y, float w = 300, float h = 44)
     {
@@ -119,13 +140,16 @@ public static class Ui
 
     /// <summary>
     /// The bottom row of the forms a program is designed on: back on the left, the way out in the
-    /// middle, the step forward on the right. Returns the forward button.
+    /// middle, the step forward on the right. The shown ones stay centred when a screen hides one
+    /// (<see cref="CentredRow"/>). Returns the forward button.
     /// </summary>
     public static Button StepButtons(SceneObject form, string back, string leave, string leaveCaption, string next, string nextCaption)
     {
-        Button(form, back, "Back", -175, -410, 160, 56);
-        Button(form, leave, leaveCaption, 0, -410, 160, 56, new Rgba(110, 60, 150));
-        return Button(form, next, nextCaption, 175, -410, 160, 56, Selected);
+        var backButton = BackButton(form, back, -175, -410);
+        var leaveButton = Button(form, leave, leaveCaption, 0, -410, 160, 56, new Rgba(110, 60, 150));
+        var nextButton = Button(form, next, nextCaption, 175, -410, 160, 56, Selected);
+        form.AddComponent(new CentredRow { Members = [backButton.Owner, leaveButton.Owner, nextButton.Owner], Spacing = 175 });
+        return nextButton;
     }
 
     /// <summary>

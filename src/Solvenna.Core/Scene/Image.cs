@@ -13,6 +13,12 @@ public sealed class Image : Component
     /// <summary>Corner rounding as a fraction of the smaller side, 0 to 0.5.</summary>
     public float Roundness { get; set; } = 0.15f;
 
+    /// <summary>
+    /// When set and shown, the image (and what it holds) is drawn only inside this object's
+    /// rectangle: a surface laid over a scroll view that moves with its content.
+    /// </summary>
+    public SceneObject? ClipTo { get; set; }
+
     /// <summary>Catches taps so that objects below do not receive them.</summary>
     public bool BlocksInput { get; set; }
 

@@ -333,6 +333,25 @@ public sealed class ContentControls : Controller, IContentPage
         PlayVideoClip?.SetActive(true);
     }
 
+    // In portrait the surface lies over the video area and moves with the page, drawn only inside
+    // the scroll view, so the text never scrolls under a video that stays put.
+    protected internal override void LateUpdate()
+    {
+        if (!IsMain || VideoClip is not { ActiveSelf: true } surface || ContentInfo is null || surface.Parent is not { } parent)
+        {
+            return;
+        }
+        var image = surface.Get<Image>();
+        if (surface.Scale != SmallScale)
+        {
+            image?.ClipTo = null;
+            return;
+        }
+        var at = (ContentInfo.WorldCentre - parent.WorldCentre) / parent.WorldScale;
+        surface.LocalPosition = new Vector3(at.X, at.Y, surface.LocalPosition.Z);
+        image?.ClipTo = Content?.Parent;
+    }
+
     protected internal override void FixedUpdate()
     {
         if (IsMain)

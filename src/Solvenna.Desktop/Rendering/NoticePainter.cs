@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Solvenna.Desktop.Rendering;
 
 /// <summary>
-/// A line from the desktop itself (no sound device, for example) shown near the bottom of the
-/// window for a few seconds, over whatever screen is open, then faded out.
+/// A line from the desktop itself (no sound device, for example) shown near the top of the
+/// window for a few seconds, over whatever screen is open, then faded out. It keeps clear of the
+/// bottom, where every screen has its Back button and its other ways on.
 /// </summary>
 public sealed class NoticePainter
 {
@@ -24,6 +25,9 @@ public sealed class NoticePainter
     }
 
     public string? Current => _line;
+
+    /// <summary>Where the notice was last drawn, in window pixels; null before it is drawn and once it has gone.</summary>
+    public Rectangle? Bounds { get; private set; }
 
     public void Show(string line, double now)
     {
@@ -53,6 +57,7 @@ public sealed class NoticePainter
         if (age > Shown + Fade)
         {
             _line = null;
+            Bounds = null;
             return;
         }
         var opacity = age < Shown ? 1f : (float)(1 - ((age - Shown) / Fade));
@@ -62,7 +67,8 @@ public sealed class NoticePainter
         var lines = _text.Wrap(_line, FontFace.Regular, px, width - (36 * s));
         var lineHeight = TextCache.LineHeight(px);
         var height = (lines.Length * lineHeight) + (22 * s);
-        var box = new Rectangle(map.Layout.X + (20 * s), map.Layout.Y + map.Layout.Height - height - (28 * s), width, height);
+        var box = new Rectangle(map.Layout.X + (20 * s), map.Layout.Y + (14 * s), width, height);
+        Bounds = box;
         _sprites.Panel(box, 0.3f, new Color(16, 8, 30, (int)(225 * opacity)));
         var y = box.Y + (11 * s);
         foreach (var line in lines)

@@ -81,6 +81,18 @@ public sealed class Renderer
 
     private void Visit(SceneObject o, Vector2 parentCentre, float parentScale, ScrollView? scroll, bool inScroll)
     {
+        if (o.Get<Image>()?.ClipTo is not { ActiveInHierarchy: true } clipTo)
+        {
+            VisitInside(o, parentCentre, parentScale, scroll, inScroll);
+            return;
+        }
+        PushClip(_map.ToScreen(clipTo.WorldCentre, clipTo.Size * clipTo.WorldScale));
+        VisitInside(o, parentCentre, parentScale, scroll, inScroll);
+        PopClip();
+    }
+
+    private void VisitInside(SceneObject o, Vector2 parentCentre, float parentScale, ScrollView? scroll, bool inScroll)
+    {
         var local = o.LocalPosition;
         var centre = parentCentre + (new Vector2(local.X, local.Y) * parentScale);
         var scale = parentScale * o.Scale;
