@@ -6,6 +6,7 @@ using Solvenna.Core.AppState;
 namespace Solvenna.Server.Tests;
 
 /// <summary>What an operator sees: the request log, the metrics and the log of a database outage.</summary>
+[Collection(MetricsCollection.Name)]
 public sealed class ObservabilityTests
 {
     [Fact]

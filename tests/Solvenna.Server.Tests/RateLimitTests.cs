@@ -4,6 +4,7 @@ using Solvenna.Core.AppState;
 namespace Solvenna.Server.Tests;
 
 /// <summary>The limits per client address and per account, on the service's clock.</summary>
+[Collection(MetricsCollection.Name)]
 public sealed class RateLimitTests
 {
     public static TheoryData<string, int, int> AddressLimits => new()
