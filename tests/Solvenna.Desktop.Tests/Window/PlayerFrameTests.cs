@@ -38,7 +38,9 @@ public sealed class PlayerFrameTests
             (presented, updates) = Count(host, play, seconds: 4, keepShown: false);
             Assert.True(dim.ActiveInHierarchy);
             Assert.InRange(presented, 2, 4 + 2);
-            Assert.True(updates < 4 * 10, $"the dimmed player's frame ran {updates} times in 4 s");
+            // About ten a second, and a frame more for each completion that arrives meanwhile (as
+            // below): far from the sixty of the lit player.
+            Assert.True(updates < (4 * 10) + 20, $"the dimmed player's frame ran {updates} times in 4 s");
 
             // A tap on the dimmed screen lights it again, drawn in the frame that takes the tap in.
             var at = TestHosts.OnScreen(host.Renderer.Map.WindowWidth / 2f, host.Renderer.Map.WindowHeight / 2f);
