@@ -39,13 +39,14 @@ public sealed partial class AudioControls
             return;
         }
         var list = ShareListText.Read(datastring);
-        var height = ListLayout.Shares.ContentHeight(list.Count);
+        // A share imported on this device earlier stays on the service until it expires: not offered again.
+        var records = ImportedShares.Of(Runtime.Platform).NotImported(Stat.userID, list.Records);
+        var height = ListLayout.Shares.ContentHeight(list.Count - (list.Records.Count - records.Count));
         SharedContent.Size = SharedContent.Size with { Y = height };
         if (SharedContent.Parent?.Get<ScrollView>() is { } view)
         {
             view.ScrollY = 0;
         }
-        var records = list.Records;
         var template = SharedInboxObject;
         // The rows of the last fill are reused: each becomes a fresh copy of the template again.
         rows.Fill(records.Count, (row, i) =>

@@ -190,9 +190,12 @@ public sealed class SharedControl : Controller
                 sharedfile = share.File;
                 sharedfirstname = share.FirstName;
                 sharedtext = share.Text;
+                var userId = Stat.userID;
                 await DecompressToDirectory(false);
                 if (_imported)
                 {
+                    // Noted for the account it came to, so the next sign-in does not offer it again.
+                    ImportedShares.Of(Runtime.Platform).Add(userId, share);
                     HideImported(share);
                 }
             }

@@ -56,7 +56,7 @@ public sealed class ReceivedSharesImportTests : IAsyncLifetime
         device.Text(Message).StartsWith("Please Wait", StringComparison.Ordinal);
 
     [Fact]
-    public void TickedSharesAreImportedInTurnAndTheSameShareTwiceGivesTwoItemsAndABackup()
+    public void TickedSharesAreImportedInTurnAndAreNotOfferedAgainAtTheNextSignIn()
     {
         var bob = SharedWithBob("Calm", "Dawn");
         // Newest share first.
@@ -81,16 +81,29 @@ public sealed class ReceivedSharesImportTests : IAsyncLifetime
         Assert.Equal(["Calm By Ann Lee", "Dawn By Ann Lee"], bob.Names());
         Assert.Single(bob.Backups());
 
-        // The shares stay on the service: listed again at the next sign-in, imported a second time.
+        // The shares stay on the service, but this device knows they are in the inbox: the next
+        // sign-in does not offer them again, and a share sent since is offered alone.
         Assert.True(bob.Host.Click("SharedImportForm/OpenHome"));
         bob.SignIn("bob@example.com");
-        Assert.True(bob.Host.RunUntil(() => bob.Host.IsShown("SharedImportForm") && bob.Host.IsShown("SharedInboxObject#2"), 5));
-        Import(bob, 1, 2);
+        bob.Host.Run(5);
+        Assert.False(bob.Host.IsShown("SharedImportForm"));
+        Assert.True(bob.Host.Click("HomeForm/LogOutButton"));
 
-        Assert.Equal(["Calm By Ann Lee", "Dawn By Ann Lee", "Calm By Ann Lee", "Dawn By Ann Lee"], bob.Names());
-        Assert.Equal(3, bob.Backups().Length);
-        // The recordings that came again are the ones already there.
-        Assert.Equal(20, Directory.GetFiles(bob.Data.File("Recordings")).Length);
+        var ann = _app.Device();
+        ann.SignIn("ann@example.com");
+        ann.LayOutProgram("Dusk");
+        ann.PlayFromInbox(1);
+        ann.Share("bob@example.com", "Program 2");
+        Assert.True(ann.Host.IsShown("ShareSuccessForm"), ann.Text("ShareOKForm/shareerror"));
+        bob.SignIn("bob@example.com");
+        Assert.True(bob.Host.RunUntil(() => bob.Host.IsShown("SharedImportForm"), 5));
+        Assert.Equal("Ann Shared the Audio Program \u201CDusk\u201D with you :Program 2", bob.Text("SharedInboxObject#1/FileName1"));
+        Assert.False(bob.Host.IsShown("SharedInboxObject#2"));
+        Import(bob, 1);
+
+        Assert.Equal(["Dusk By Ann Lee", "Calm By Ann Lee", "Dawn By Ann Lee"], bob.Names());
+        Assert.Equal(2, bob.Backups().Length);
+        Assert.Equal(30, Directory.GetFiles(bob.Data.File("Recordings")).Length);
     }
 
     [Fact]
