@@ -12,7 +12,6 @@ namespace Solvenna.Core.Content;
 public static class SharedImportFormBuilder
 {
     private static readonly Rgba s_danger = new(150, 60, 70);
-    private static readonly Rgba s_quiet = new(110, 60, 150);
 
     public static SceneObject Build(SceneGraph scene)
     {
@@ -35,7 +34,8 @@ public static class SharedImportFormBuilder
         Ui.DeleteQuestion(form, -265);
 
         Ui.Button(form, "ImportInbox", "Import", -115, -400, 200, 56).AsMain();
-        Ui.Button(form, "OpenHome", "Home", 115, -400, 200, 56, s_quiet);
+        // A way back like every screen's, named after where it leads (home or settings).
+        Ui.BackButton(form, "OpenHome", 115, -400).Caption = "Home";
         return form;
     }
 }

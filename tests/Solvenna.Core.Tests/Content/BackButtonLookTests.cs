@@ -40,6 +40,12 @@ public sealed class BackButtonLookTests : IDisposable
     }
 
     [Fact]
+    public void TheReceivedSharesWayBackLooksTheSameAndNamesWhereItLeads()
+    {
+        AssertBackLook(_host.Find("SharedImportForm/OpenHome")!, "Home");
+    }
+
+    [Fact]
     public void EveryButtonCaptionedBackInTheSceneLooksTheSame()
     {
         var backs = _host.Scene.Roots.SelectMany(SceneGraph.Walk)
@@ -52,15 +58,15 @@ public sealed class BackButtonLookTests : IDisposable
         }
     }
 
-    private static void AssertBackLook(SceneObject back)
+    private static void AssertBackLook(SceneObject back, string caption = "Back")
     {
         var icon = back.Child("Icon")?.Get<Image>();
-        var caption = back.Child("Text")!.Get<Label>()!;
+        var label = back.Child("Text")!.Get<Label>()!;
         var look = (back.Size, back.Scale, back.Get<Button>()!.Color, icon?.Sprite, icon?.Color, icon?.Owner.Size, icon?.Owner.LocalPosition,
-            caption.Text, caption.FontSize, caption.Bold, caption.Color, caption.Owner.LocalPosition, caption.Owner.Size);
+            label.Text, label.FontSize, label.Bold, label.Color, label.Owner.LocalPosition, label.Owner.Size);
         var expected = (Ui.BackSize, 1f, Ui.BackColor, (string?)"icon:back", (Rgba?)Ui.Ink, (System.Numerics.Vector2?)new System.Numerics.Vector2(28, 28),
             (System.Numerics.Vector3?)new System.Numerics.Vector3((-Ui.BackSize.X / 2) + 28, 0, 0),
-            "Back", 24f, true, Ui.Ink, new System.Numerics.Vector3(14, 0, 0), new System.Numerics.Vector2(Ui.BackSize.X - 44, Ui.BackSize.Y));
+            caption, 24f, true, Ui.Ink, new System.Numerics.Vector3(14, 0, 0), new System.Numerics.Vector2(Ui.BackSize.X - 44, Ui.BackSize.Y));
         Assert.True(expected == look, $"{back.Name}: {look} is not {expected}");
     }
 }
