@@ -5,7 +5,8 @@ namespace Solvenna.Core.Platform;
 /// arrive, not only from the announced length), no longer than <see cref="Deadline"/> from the
 /// request's start, and once the reply has begun at least <see cref="MinBytesPerSecond"/> over
 /// every <see cref="RateWindow"/> — the slowest transfer a person would wait for. A server that
-/// trickles a few bytes now and then, or never stops sending, ends with a clear failure.
+/// trickles a few bytes now and then, or never stops sending, ends with a clear failure; one that
+/// takes the request and gives no answer within <see cref="AnswerWithin"/> ends as timed out.
 /// </summary>
 public sealed record DownloadLimits(long MaxBytes, TimeSpan Deadline, long MinBytesPerSecond)
 {
@@ -23,6 +24,13 @@ public sealed record DownloadLimits(long MaxBytes, TimeSpan Deadline, long MinBy
 
     /// <summary>A share or export archive of at most <paramref name="maxBytes"/> (what the service takes as an upload).</summary>
     public static DownloadLimits Archive(long maxBytes) => new(maxBytes, TimeSpan.FromMinutes(20), SlowestRate);
+
+    /// <summary>
+    /// How long a download waits for its reply to begin: the service answers a download at once and
+    /// then sends, so one that holds the request without a word is hanging, and the user hears so
+    /// in seconds rather than after the stall limit.
+    /// </summary>
+    public static readonly TimeSpan AnswerWithin = TimeSpan.FromSeconds(8);
 
     /// <summary>Bytes that must arrive within each <see cref="RateWindow"/>.</summary>
     public long BytesPerWindow => (long)(MinBytesPerSecond * RateWindow.TotalSeconds);

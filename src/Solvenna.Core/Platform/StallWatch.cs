@@ -6,8 +6,9 @@ namespace Solvenna.Core.Platform;
 /// Cancels a transfer that stops moving: every time <see cref="Threshold"/> bytes have moved, in
 /// either direction, the transfer gets another <c>limit</c>; fewer within that time cancel the token.
 /// A slow but steady transfer lives as long as it moves, a trickle of a few bytes does not. A
-/// download of a kind also ends at its deadline, and once its reply has begun, in any rate window
-/// that brings fewer bytes than its slowest rate (<see cref="TooSlow"/> then says so).
+/// download of a kind also ends when its reply has not begun within <see cref="DownloadLimits.AnswerWithin"/>,
+/// at its deadline, and once its reply has begun, in any rate window that brings fewer bytes than
+/// its slowest rate (<see cref="TooSlow"/> then says so for the last two).
 /// </summary>
 /// <remarks>
 /// The watch keeps the scheduler's time (the injected clock), so on virtual time a transfer stalls
@@ -128,6 +129,18 @@ internal sealed class StallWatch : IDisposable
                 return;
             }
             next = Math.Min(next, endAt - now);
+            if (double.IsNaN(TimeOf(ref _bodyAt)))
+            {
+                // No reply yet: a service that holds the request without answering is not waited for.
+                var answerBy = startedAt + DownloadLimits.AnswerWithin.TotalSeconds;
+                if (now + 1e-9 >= answerBy)
+                {
+                    Cancel();
+                    _scheduler.Post(Cancel);
+                    return;
+                }
+                next = Math.Min(next, answerBy - now);
+            }
             if (!double.IsNaN(_rateWindowStart))
             {
                 next = Math.Min(next, _rateWindowStart + DownloadLimits.RateWindow.TotalSeconds - now);

@@ -100,6 +100,43 @@ public sealed class DownloadLimitTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AServiceThatTakesADownloadAndNeverAnswersIsGivenUpInSecondsAndACallAtTheStallLimit(bool download)
+    {
+        using var hold = new CancellationTokenSource();
+        using var server = new ScriptedHttpServer(async _ =>
+        {
+            // Reads the request and says nothing, for as long as the test runs.
+            await Task.Delay(Timeout.Infinite, hold.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+        });
+        using var web = new HttpWebClient(_scheduler, log: _logs.CreateLogger("web"));
+        var request = web.Get(server.BaseAddress + "/file", download ? ReplyBody.File(_data.File("downloads"), DownloadLimits.Audio) : null);
+        Assert.True(RunUntil(request, () => server.Requests > 0));
+
+        Step(DownloadLimits.AnswerWithin.TotalSeconds - 1);
+        Settle();
+        Assert.False(request.IsDone);
+        Step(2);
+        if (download)
+        {
+            Assert.True(RunUntil(request, () => request.IsDone));
+            Assert.Equal(WebFailure.TimedOut, request.Failure);
+        }
+        else
+        {
+            // A call's reply may take its time to be made: only the stall limit ends it.
+            Step(HttpWebClient.DefaultStallLimit.TotalSeconds - DownloadLimits.AnswerWithin.TotalSeconds - 2);
+            Settle();
+            Assert.False(request.IsDone);
+            Step(HttpWebClient.DefaultStallLimit.TotalSeconds / 2);
+            Assert.True(RunUntil(request, () => request.IsDone));
+            Assert.Equal(WebFailure.TimedOut, request.Failure);
+        }
+        hold.Cancel();
+    }
+
+    [Theory]
     [InlineData(WebFailure.TooSlow, WebFailureText.DownloadTooSlow)]
     [InlineData(WebFailure.TooLarge, WebFailureText.DownloadTooLarge)]
     public void AnArchiveStoppedForItsRateOrSizeSaysSoRatherThanBlamingTheConnection(WebFailure failure, string message)
@@ -132,6 +169,13 @@ public sealed class DownloadLimitTests : IDisposable
     }
 
     // Moves virtual time on: the watch looks at its deadlines and rate windows on this thread, in RunDue.
+    // Gives whatever the last step set off a moment to post back, and runs it.
+    private void Settle()
+    {
+        _scheduler.WaitForPost(TimeSpan.FromMilliseconds(200));
+        _scheduler.RunDue();
+    }
+
     private void Step(double seconds)
     {
         _clock.Advance(seconds);
