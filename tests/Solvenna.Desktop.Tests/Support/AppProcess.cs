@@ -34,13 +34,18 @@ public sealed partial class AppProcess : IDisposable
     /// <summary>Starts <paramref name="file"/> (default: the app beside the tests) with <paramref name="args"/>; <paramref name="environment"/> entries set to null are removed.</summary>
     public static AppProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? file = null)
     {
-        var start = new ProcessStartInfo(file ?? "dotnet")
+        // Started through env so the app meets the quit signals at their defaults: a test run from a
+        // background job (nohup, "&" in a script) would otherwise pass on an ignored SIGINT or SIGHUP,
+        // which the app rightly leaves ignored. env executes the app in its own place (same pid).
+        var start = new ProcessStartInfo("env")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
+        start.ArgumentList.Add("--default-signal=INT,TERM,HUP");
+        start.ArgumentList.Add(file ?? "dotnet");
         if (file is null)
         {
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Solvenna.dll"));

@@ -17,7 +17,7 @@ public sealed class QuitSignalTests
         using var app = AppProcess.Start(new[] { "--data-dir", data.Path });
         Assert.True(app.WaitForLine("The embedded service is ready", TimeSpan.FromSeconds(60)), "the app never got going: " + app.Errors);
         app.Signal(signal);
-        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), "the app did not end after the signal");
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), "the app did not end after the signal: " + app.Errors);
         Assert.Equal(0, app.ExitCode);
         Assert.Contains("The embedded service has stopped", app.Errors, StringComparison.Ordinal);
     }
