@@ -172,14 +172,15 @@ public sealed class MprisBridgeTests
     {
         using var f = new Fixture();
         Assert.True(await f.Bridge.Published.WaitAsync(TimeSpan.FromSeconds(20)));
-        using var monitor = f.Bus!.Watch("type='signal',path='/org/mpris/MediaPlayer2'");
-        Thread.Sleep(500); // the monitor's match is in place
+        using var monitor = f.Bus!.WatchListening("type='signal',path='/org/mpris/MediaPlayer2'");
 
         f.Session.Report(Calm);
         f.Session.Report(Calm with { State = PlaybackState.Paused });
         f.Session.Report(Calm with { State = PlaybackState.Paused, Position = 300 });
-        Assert.True(SpinWait.SpinUntil(() => monitor.Seen.Contains("Seeked", StringComparison.Ordinal), 5000), monitor.Seen);
+        // The monitor prints a signal over several lines: wait for the seek's position, its last.
+        Assert.True(SpinWait.SpinUntil(() => monitor.Seen.Contains("int64 300000000", StringComparison.Ordinal), 10_000), monitor.Seen);
         var seen = monitor.Seen;
+        Assert.Contains("Seeked", seen, StringComparison.Ordinal);
         Assert.Contains("PropertiesChanged", seen, StringComparison.Ordinal);
         Assert.Contains("\"Playing\"", seen, StringComparison.Ordinal);
         Assert.Contains("\"Paused\"", seen, StringComparison.Ordinal);

@@ -57,6 +57,29 @@ public sealed class PrivateSessionBus : IDisposable
     /// <summary>Starts <c>dbus-monitor</c> on this bus for <paramref name="rule"/>; its output is collected until it is disposed.</summary>
     public Monitor Watch(string rule) => new(Address, rule);
 
+    /// <summary>
+    /// Starts <c>dbus-monitor</c> for <paramref name="rule"/> and returns once it is listening: a
+    /// probe signal, which the monitor watches too, is sent until the monitor prints it, so no signal
+    /// of the test goes out before the monitor is in place.
+    /// </summary>
+    public Monitor WatchListening(string rule)
+    {
+        const string probe = "org.solvenna.TestProbe";
+        var monitor = new Monitor(Address, rule, "type='signal',interface='" + probe + "'");
+        var end = Environment.TickCount64 + 30_000;
+        while (!monitor.Seen.Contains(probe, StringComparison.Ordinal))
+        {
+            if (Environment.TickCount64 > end)
+            {
+                monitor.Dispose();
+                throw new InvalidOperationException("dbus-monitor did not start listening");
+            }
+            Run("dbus-send", ["--bus=" + Address, "--type=signal", "/org/solvenna/TestProbe", probe + ".Ready"]);
+            Thread.Sleep(100);
+        }
+        return monitor;
+    }
+
     private static (int Code, string Output, string Error) Run(string command, IEnumerable<string> args, params (string Name, string Value)[] environment)
     {
         var start = new ProcessStartInfo(command) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -100,12 +123,15 @@ public sealed class PrivateSessionBus : IDisposable
         private readonly Process _process;
         private readonly System.Text.StringBuilder _seen = new();
 
-        public Monitor(string address, string rule)
+        public Monitor(string address, params string[] rules)
         {
             var start = new ProcessStartInfo("dbus-monitor") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             start.ArgumentList.Add("--address");
             start.ArgumentList.Add(address);
-            start.ArgumentList.Add(rule);
+            foreach (var rule in rules)
+            {
+                start.ArgumentList.Add(rule);
+            }
             _process = Process.Start(start)!;
             _process.OutputDataReceived += (_, e) =>
             {

@@ -59,8 +59,7 @@ public sealed class MediaPlayerWindowTests
             Assert.True(host.ScreenSaver.Wanted, "the screen saver was not held off while the program plays");
             var sdl = host.ScreenSaver.HeldBySdl;
 
-            using var monitor = bus.Watch("type='signal',interface='org.freedesktop.DBus.Properties',member='PropertiesChanged'");
-            host.RunFor(0.5);
+            using var monitor = bus.WatchListening("type='signal',interface='org.freedesktop.DBus.Properties',member='PropertiesChanged'");
 
             // Play-pause from the bus pauses; the music and the time line stand.
             bus.Send(MprisBridge.BusName, MprisBridge.ObjectPath, Player + ".PlayPause");
