@@ -99,6 +99,7 @@ public static class DesignWiring
             errormessage = message,
             designmessage = Wiring.Child<Label>(design, "errormessage"),
             Book = book,
+            CountInTick = Wiring.Require<AudioSource>(scene, AudioNames.Root + "/" + AudioNames.Preview),
             RecordWave = Wiring.Child<Waveform>(record, "RecordWave"),
             CompareTakes = Wiring.Child(record, "CompareTakes"),
             KeepWholeTake = Wiring.Child<Toggle>(record, "KeepWholeTake"),

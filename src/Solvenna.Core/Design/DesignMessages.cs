@@ -24,8 +24,6 @@ public static class DesignMessages
     public const string NotProcessed = "The take could not be prepared. Please record again.";
     public const string NotKept = "The take could not be kept on the device; it stays until the app closes.";
 
-    /// <summary>A re-take waits beside the previous take: moving on needs the user's choice.</summary>
-    public const string ChooseTake = "Choose \u201cKeep new\u201d or \u201cKeep previous\u201d first.";
     public const string ContinueDraft = "Continue your unsaved program?";
     public const string DiscardDraftQuestion = "Discard the unsaved program and its recordings?";
     public const string StoppedAtLimit = "The recording stopped at 30 seconds.";

@@ -110,9 +110,9 @@ public sealed class DraftStore
             return;
         }
         var listed = new HashSet<string>(StringComparer.Ordinal) { FileName };
-        foreach (var take in draft.Takes)
+        foreach (var slot in draft.Takes)
         {
-            if (take is not null)
+            for (var take = slot; take is not null; take = take.Previous)
             {
                 listed.Add(take.File);
                 listed.Add(take.Original);

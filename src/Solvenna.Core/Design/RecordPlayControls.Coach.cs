@@ -30,6 +30,9 @@ public sealed partial class RecordPlayControls
     public Toggle? CountInToggle;
     public Toggle? NoiseReductionToggle;
 
+    /// <summary>The source the count-in's tick sounds on.</summary>
+    public AudioSource? CountInTick;
+
     private float[]? _wavePeaks;
     private float[]? _waveRead;
     private int _waveSamples;
@@ -126,14 +129,14 @@ public sealed partial class RecordPlayControls
             }
             form.ShowTakeWave(raw, take);
         }
-        if (compare && earlier is not null)
+        var book = Book!;
+        // A re-take becomes the slot's take at once (it is what was just heard); the previous
+        // one stays beside it, in memory and in the draft, until the user chooses.
+        book.SetPending(slot, compare && earlier is not null ? new PendingTake(slot, clip, earlier, book.Raw(slot), book.Files(slot)) : null);
+        book.Set(slot, raw, kept is null ? null : files);
+        if (onForm)
         {
-            Book!.Pending = new PendingTake(slot, clip, raw, files, earlier);
-            form.CompareTakes?.SetActive(onForm);
-        }
-        else
-        {
-            Book!.Set(slot, raw, kept is null ? null : files);
+            form.CompareTakes?.SetActive(book.Pending(slot) is not null);
         }
         source.Stop();
         source.Clip = clip;
@@ -151,12 +154,11 @@ public sealed partial class RecordPlayControls
     /// <summary>The compare row's "Keep new": the re-take becomes the slot's take and the previous one goes.</summary>
     public void KeepNewTake()
     {
-        if (Book?.Pending is not { } pending)
+        if (Book?.Pending(RecordAff) is not { } pending)
         {
             return;
         }
-        Book.Pending = null;
-        Book.Set(pending.Slot, pending.Raw, TakeFiles.PathOf(pending.Clip) is null ? null : pending.Files);
+        Book.SetPending(pending.Slot, null);
         SetSlotClip(pending.Slot, pending.Clip);
         CompareTakes?.SetActive(false);
         Coach.WriteDraft();
@@ -165,11 +167,12 @@ public sealed partial class RecordPlayControls
     /// <summary>The compare row's "Keep previous": the slot keeps the take it had, and the re-take goes.</summary>
     public void KeepPreviousTake()
     {
-        if (Book?.Pending is not { } pending)
+        if (Book?.Pending(RecordAff) is not { } pending)
         {
             return;
         }
-        Book.Pending = null;
+        Book.SetPending(pending.Slot, null);
+        Book.Set(pending.Slot, pending.PreviousRaw, pending.PreviousFiles);
         SetSlotClip(pending.Slot, pending.Previous);
         CompareTakes?.SetActive(false);
         if (pending.Previous is { } previous)
@@ -182,25 +185,29 @@ public sealed partial class RecordPlayControls
     /// <summary>The compare row's play buttons: the re-take (<paramref name="fresh"/>) or the previous take, from its start.</summary>
     public void PlayCompared(bool fresh)
     {
-        if (Book?.Pending is not { } pending || Source(pending.Slot) is not { } source)
+        if (Book?.Pending(RecordAff) is not { } pending || Source(pending.Slot) is not { } source)
         {
             return;
         }
         StopAllTasks();
         source.Stop();
-        source.Clip = fresh ? pending.Clip : pending.Previous;
-        if (source.Clip is { } clip)
+        var clip = fresh ? pending.Clip : pending.Previous;
+        source.Clip = clip;
+        source.Play();
+        StartTask(async () =>
         {
-            source.Play();
-            StartTask(() => WaitAudioTime(clip.Length, source));
-        }
+            await Wait.Seconds(clip.Length);
+            source.Stop();
+            // The slot's take is the re-take until the user chooses.
+            source.Clip = pending.Clip;
+        });
     }
 
     /// <summary>The recording form's "Keep the whole take": processes the slot's original again, trimmed or whole.</summary>
     public void KeepWholeChanged(bool whole)
     {
         var book = Book;
-        if (book is null || Recording || book.Pending is not null)
+        if (book is null || Recording || book.Pending(RecordAff) is not null)
         {
             return;
         }
@@ -243,7 +250,7 @@ public sealed partial class RecordPlayControls
         CountInToggle?.SetIsOnWithoutNotify(book.Settings.CountIn);
         NoiseReductionToggle?.SetIsOnWithoutNotify(book.Settings.NoiseReduction);
         KeepWholeTake?.SetIsOnWithoutNotify(book.Files(RecordAff)?.Whole ?? false);
-        CompareTakes?.SetActive(book.Pending?.Slot == RecordAff);
+        CompareTakes?.SetActive(book.Pending(RecordAff) is not null);
         if (Source(RecordAff)?.Clip is { } clip)
         {
             ShowClipWave(RecordWave, clip, WaveColumns);
@@ -265,13 +272,11 @@ public sealed partial class RecordPlayControls
         PlayAffirmationButton?.SetActive(clip is not null && RecordAff == slot);
     }
 
-    // A re-take left undecided when the form goes keeps the previous take; the re-take is gone.
+    // A further take of the slot is compared with the slot's take as it is now: an older
+    // re-take's previous take is given up.
     private void SettlePending()
     {
-        if (Book?.Pending is not null)
-        {
-            KeepPreviousTake();
-        }
+        Book?.SetPending(RecordAff, null);
     }
 
     private void ShowProcessing(bool busy)

@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Solvenna.Core.Content;
 using Solvenna.Core.Media;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
@@ -83,6 +82,8 @@ public sealed partial class RecordPlayControls
         dev = devices[0];
         if (Coach.Book?.Settings.CountIn ?? false)
         {
+            // A post-recording wait of the previous take must not cut into the count-in.
+            StopAllTasks();
             StartTask(() => CountIn(microphone));
             return;
         }
@@ -95,13 +96,12 @@ public sealed partial class RecordPlayControls
     // has faded before the take begins, so it is not in it.
     private async Task CountIn(IMicrophone microphone)
     {
-        StopAllTasks();
         _countingIn = true;
         errormessage?.Text = string.Empty;
         RecordButton?.Child("RecordImage1")?.SetActive(false);
         RecordButton?.Child("StopAudioButton")?.SetActive(true);
         RecordState?.Owner.SetActive(true);
-        var tick = Runtime.Scene.Find<AudioSource>(AudioNames.Preview);
+        var tick = CountInTick;
         tick?.Stop();
         tick?.Clip = SoundClips.Tick(Runtime.Platform.Audio);
         for (var n = 3; n >= 1; n--)
@@ -127,8 +127,6 @@ public sealed partial class RecordPlayControls
     {
         // A post-recording wait of the previous take must not show the play button mid-recording.
         StopAllTasks();
-        // A re-take still waiting for a choice is settled for the previous take: the new
-        // recording is compared with that one.
         SettlePending();
         CompareTakes?.SetActive(false);
         StartLiveWave();
@@ -201,6 +199,9 @@ public sealed partial class RecordPlayControls
         {
             raw[i] = heard.Data[i * heard.Channels];
         }
+        // The take is new from now on, whatever the coach makes of it: a saved program being
+        // edited asks before the change is left.
+        Stat.EditNewTake |= Stat.EditNow;
         Coach.ProcessTake(this, RecordAff, raw, earlier, playBack, whole: false, compare: earlier is not null);
     }
 
@@ -246,10 +247,6 @@ public sealed partial class RecordPlayControls
     /// </summary>
     public void SelectAffirmation(string afnum)
     {
-        if (WaitsForChoice())
-        {
-            return;
-        }
         StopFormActivity();
         ShowSlotPlay(RecordAff);
         var text = RecordAffirmationTextBox?.Text ?? string.Empty;
@@ -292,10 +289,6 @@ public sealed partial class RecordPlayControls
     /// <summary>The close button and the back key on "RecordClose": stores the text and returns to the design form.</summary>
     public void CloseRecordAffirmation()
     {
-        if (WaitsForChoice())
-        {
-            return;
-        }
         StopFormActivity();
         if (RecordAffirmationTextBox?.Text is { Length: > 0 })
         {
@@ -314,17 +307,6 @@ public sealed partial class RecordPlayControls
         {
             errormessage.Text = string.Empty;
         }
-    }
-
-    // A re-take beside its previous take: the user chooses before leaving the slot.
-    private bool WaitsForChoice()
-    {
-        if (Coach.Book?.Pending is { } pending && pending.Slot == RecordAff)
-        {
-            errormessage?.Text = DesignMessages.ChooseTake;
-            return true;
-        }
-        return false;
     }
 
     // Per frame while recording: the elapsed time, the level the microphone hears, the live
@@ -374,7 +356,6 @@ public sealed partial class RecordPlayControls
             {
                 EndCountIn();
             }
-            SettlePending();
             Runtime.Platform.Microphone.Release();
         }
     }
@@ -413,6 +394,11 @@ public sealed partial class RecordPlayControls
             preview.PlayRecordPreview = false;
         }
         Source(RecordAff)?.Stop();
+        // A compare playback of the previous take cut short leaves the slot its re-take.
+        if (Coach.Book?.Pending(RecordAff) is { } pending && Source(RecordAff) is { } source)
+        {
+            source.Clip = pending.Clip;
+        }
         ShowFaces(PlayButton, playing: false);
         RecordingPlaying = false;
     }
@@ -434,6 +420,10 @@ public sealed partial class RecordPlayControls
         foreach (var button in new[] { RecordButton, RecordBackButton, RecordNextButton, RecordCloseButton, PlayAffirmationButton })
         {
             button?.Get<RecordPlayControls>()?.RecordAff = RecordAff;
+        }
+        foreach (var button in CompareTakes?.Children ?? [])
+        {
+            button.Get<RecordPlayControls>()?.RecordAff = RecordAff;
         }
     }
 

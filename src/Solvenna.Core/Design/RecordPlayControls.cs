@@ -305,10 +305,7 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
         if (Coach.Book is { } book)
         {
             book.Set(n, null, null);
-            if (book.Pending?.Slot == n)
-            {
-                book.Pending = null;
-            }
+            book.SetPending(n, null);
         }
         ShowSlotTake(n);
     }

@@ -31,6 +31,7 @@ public sealed record RecordingDraft
 
 /// <summary>
 /// One slot's take in the draft folder: the processed take (what is played and saved), the
-/// original as the microphone heard it, and whether the user kept it whole.
+/// original as the microphone heard it, whether the user kept it whole, and the previous take a
+/// re-take has not yet been chosen over.
 /// </summary>
-public sealed record DraftTake(string File, string Original, bool Whole);
+public sealed record DraftTake(string File, string Original, bool Whole, DraftTake? Previous = null);

@@ -17,8 +17,12 @@ public sealed class TakeBook
 
     public TakeSettings Settings { get; set; } = new();
 
-    /// <summary>A re-take waiting for "Keep new" or "Keep previous".</summary>
-    public PendingTake? Pending { get; set; }
+    private readonly PendingTake?[] _pending = new PendingTake?[RecordPlayControls.Slots + 1];
+
+    /// <summary>Slot <paramref name="slot"/>'s re-take, kept beside its previous take until "Keep new" or "Keep previous".</summary>
+    public PendingTake? Pending(int slot) => _pending[slot];
+
+    public void SetPending(int slot, PendingTake? pending) => _pending[slot] = pending;
 
     private readonly int[] _processing = new int[RecordPlayControls.Slots + 1];
 
@@ -85,17 +89,26 @@ public sealed class TakeBook
         }
     }
 
-    public DraftTake?[] AllFiles() => _files[1..];
+    /// <summary>Every slot's take files for the draft; a slot whose re-take waits for a choice keeps its previous take's files beside them.</summary>
+    public DraftTake?[] AllFiles()
+    {
+        var all = new DraftTake?[RecordPlayControls.Slots];
+        for (var n = 1; n <= RecordPlayControls.Slots; n++)
+        {
+            all[n - 1] = _files[n] is { } files && _pending[n]?.PreviousFiles is { } previous ? files with { Previous = previous } : _files[n];
+        }
+        return all;
+    }
 
     /// <summary>Forgets every take (saved or discarded program).</summary>
     public void Clear()
     {
         Array.Clear(_raw);
         Array.Clear(_files);
-        Pending = null;
+        Array.Clear(_pending);
         Written = null;
     }
 }
 
-/// <summary>A re-take of <paramref name="Slot"/> kept beside the slot's previous take until the user chooses.</summary>
-public sealed record PendingTake(int Slot, IAudioClip Clip, float[] Raw, DraftTake Files, IAudioClip? Previous);
+/// <summary>A re-take of <paramref name="Slot"/> (now the slot's take) and the previous take it may give way to again.</summary>
+public sealed record PendingTake(int Slot, IAudioClip Clip, IAudioClip Previous, float[]? PreviousRaw, DraftTake? PreviousFiles);
