@@ -286,7 +286,8 @@ public sealed class WidgetPainter
         var cut = new Color(255, 255, 255, 70);
         for (var i = 0; i < wave.Filled; i++)
         {
-            var half = MathF.Max(0.5f, peaks[i] * r.Height / 2);
+            // The square root, as the level meter does, so a take at its matched loudness fills the height.
+            var half = MathF.Max(0.5f, MathF.Sqrt(peaks[i]) * r.Height / 2);
             var colour = i >= keptFrom && i < keptTo ? Palette.Leaf : cut;
             Raylib.DrawRectangleRec(new Rectangle(r.X + (i * column), middle - half, bar, half * 2), colour);
         }
