@@ -206,6 +206,35 @@ public sealed partial class RecordPlayControls
     /// <summary>The recording form's "Keep the whole take": processes the slot's original again, trimmed or whole.</summary>
     public void KeepWholeChanged(bool whole)
     {
+        if ((Book?.Files(RecordAff)?.Whole ?? false) != whole)
+        {
+            Reprocess(whole);
+        }
+    }
+
+    /// <summary>The recording form's count-in and noise reduction toggles: the coach's settings change and are kept; the slot's take is prepared again with the new noise setting.</summary>
+    public void CoachSettingsChanged()
+    {
+        if (Book is not { } book)
+        {
+            return;
+        }
+        var noise = book.Settings.NoiseReduction;
+        book.Settings = book.Settings with
+        {
+            CountIn = CountInToggle?.IsOn ?? book.Settings.CountIn,
+            NoiseReduction = NoiseReductionToggle?.IsOn ?? book.Settings.NoiseReduction,
+        };
+        TakeSettingsFile.Write(Runtime.Platform.Files, Runtime.Platform.Device.DataDirectory, book.Settings, Log);
+        if (noise != book.Settings.NoiseReduction)
+        {
+            Reprocess(book.Files(RecordAff)?.Whole ?? false);
+        }
+    }
+
+    // The slot's take prepared again from its original (kept in memory, or in the draft).
+    private void Reprocess(bool whole)
+    {
         var book = Book;
         if (book is null || Recording || book.Pending(RecordAff) is not null)
         {
@@ -217,27 +246,12 @@ public sealed partial class RecordPlayControls
         {
             raw = DraftFor().ReadTake(files.Original);
         }
-        if (raw is null || (book.Files(slot)?.Whole ?? false) == whole)
+        if (raw is null)
         {
             return;
         }
         StopFormActivity();
         Coach.ProcessTake(this, slot, raw, Source(slot)?.Clip, playBack: false, whole, compare: false);
-    }
-
-    /// <summary>The recording form's count-in and noise reduction toggles: the coach's settings change and are kept.</summary>
-    public void CoachSettingsChanged()
-    {
-        if (Book is not { } book)
-        {
-            return;
-        }
-        book.Settings = book.Settings with
-        {
-            CountIn = CountInToggle?.IsOn ?? book.Settings.CountIn,
-            NoiseReduction = NoiseReductionToggle?.IsOn ?? book.Settings.NoiseReduction,
-        };
-        TakeSettingsFile.Write(Runtime.Platform.Files, Runtime.Platform.Device.DataDirectory, book.Settings, Log);
     }
 
     /// <summary>Shows the coach's settings and the slot's take on the recording form as it opens on a slot.</summary>

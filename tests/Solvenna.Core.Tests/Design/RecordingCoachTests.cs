@@ -108,6 +108,31 @@ public sealed class RecordingCoachTests : IDisposable
         Assert.True(whole > trimmed + 1);
     }
 
+    [Fact]
+    public void TurningNoiseReductionOnPreparesTheSlotsTakeAgainFromItsOriginal()
+    {
+        var host = Start();
+        Record(host, 1, new SpeechFixture { NoiseDb = -42 }.Samples());
+        var plain = Recorder(host, 1).Clip!;
+
+        host.Get<Toggle>(Form + "/NoiseReduction").IsOn = true;
+        host.Run(0.1);
+
+        var reduced = Recorder(host, 1).Clip!;
+        Assert.NotSame(plain, reduced);
+        Assert.Equal(plain.Samples, reduced.Samples);
+        var lead = (int)(0.2 * 44100);
+        Assert.True(Rms(reduced, lead) < Rms(plain, lead) * 0.5);
+        Assert.True(TakeSettingsFile.Read(Solvenna.Core.Platform.LocalFileSystem.Instance, _app.Data.Path).NoiseReduction);
+    }
+
+    private static double Rms(Solvenna.Core.Platform.IAudioClip clip, int count)
+    {
+        var samples = new float[count];
+        clip.GetData(samples, 0);
+        return Math.Sqrt(samples.Sum(v => (double)v * v) / count);
+    }
+
     [Theory]
     [InlineData(-40.0, 0.0, "Too quiet — move closer")]
     [InlineData(-12.0, 18.0, "Too loud — it clipped")]
