@@ -248,6 +248,9 @@ public sealed class RecordingCoachTests : IDisposable
         Record(first, 1, new SpeechFixture().Samples(), "One");
         Assert.True(first.Click(Form + "/RecordNext"));
         Record(first, 2, new SpeechFixture { Seed = 3 }.Samples(), "Two");
+        // Changes made on other screens reach the draft too: the music and the volumes.
+        var stat = first.Get<Solvenna.Core.AppState.StatScript>("Scripts");
+        (stat.selectedMusicid, stat.selectedMusictitle, stat.MusicVolume, stat.AffirmationVolume) = ("m7", "Evening Drift", 0.2f, 0.9f);
         first.Run(0.6);
         var takes = new[] { 1, 2 }.Select(n => File.ReadAllBytes(TakeFiles.PathOf(Recorder(first, n).Clip!)!)).ToArray();
 
@@ -260,6 +263,8 @@ public sealed class RecordingCoachTests : IDisposable
         Assert.False(next.IsShown("DesignForm/DraftPrompt"));
         Assert.Equal("One", next.Get<TextInput>("DesignForm/LibraryDesign/Affirmation1/Record1/Affirmation1").Text);
         Assert.Equal("Two", next.Get<TextInput>("DesignForm/LibraryDesign/Affirmation2/Record2/Affirmation2").Text);
+        var restored = next.Get<Solvenna.Core.AppState.StatScript>("Scripts");
+        Assert.Equal(("m7", "Evening Drift", 0.2f, 0.9f), (restored.selectedMusicid, restored.selectedMusictitle, restored.MusicVolume, restored.AffirmationVolume));
         for (var n = 1; n <= 2; n++)
         {
             Assert.Equal(takes[n - 1], File.ReadAllBytes(TakeFiles.PathOf(Recorder(next, n).Clip!)!));
@@ -285,6 +290,20 @@ public sealed class RecordingCoachTests : IDisposable
         Assert.False(next.IsShown("DesignForm/DraftPrompt"));
         Assert.False(Directory.Exists(DraftFolder(_app)));
         Assert.Null(Recorder(next, 1).Clip);
+    }
+
+    [Fact]
+    public void AFullDiskKeepsTheTakeInTheSlotAndSaysItIsNotOnTheDevice()
+    {
+        var host = Start();
+        host.Files.FailEvery(step => step.Path.Contains(DraftStore.Folder, StringComparison.Ordinal), Solvenna.Core.Platform.FileFault.OutOfSpace);
+
+        Record(host, 1, new SpeechFixture().Samples());
+
+        Assert.NotNull(Recorder(host, 1).Clip);
+        Assert.Equal(DesignMessages.NotKept, Message(host));
+        // No half-written take is left under a take's name.
+        Assert.Empty(Directory.Exists(DraftFolder(_app)) ? Directory.GetFiles(DraftFolder(_app), "take*.wav") : []);
     }
 
     [Fact]
