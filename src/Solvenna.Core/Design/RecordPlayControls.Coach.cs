@@ -93,12 +93,12 @@ public sealed partial class RecordPlayControls
                 book.EndProcessing(slot);
                 form.ShowProcessing(book.Processing > 0);
             }
-            ApplyTake(form, slot, raw, earlier, take, kept, files, playBack, compare);
+            ApplyTake(form, slot, raw, earlier, take, kept, files, playBack, compare, store.Directory);
         });
     }
 
     private void ApplyTake(RecordPlayControls form, int slot, float[] raw, IAudioClip? earlier, ProcessedTake? take, string? kept,
-        DraftTake files, bool playBack, bool compare)
+        DraftTake files, bool playBack, bool compare, string owner)
     {
         var onForm = form.RecordAff == slot && form.RecordAudioform is { ActiveInHierarchy: true };
         if (take is null || !take.HasSpeech || Source(slot) is not { } source)
@@ -130,6 +130,7 @@ public sealed partial class RecordPlayControls
             form.ShowTakeWave(raw, take);
         }
         var book = Book!;
+        book.Owner ??= owner;
         // A re-take becomes the slot's take at once (it is what was just heard); the previous
         // one stays beside it, in memory and in the draft, until the user chooses.
         book.SetPending(slot, compare && earlier is not null ? new PendingTake(slot, clip, earlier, book.Raw(slot), book.Files(slot)) : null);

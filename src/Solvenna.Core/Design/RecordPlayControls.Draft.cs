@@ -81,7 +81,11 @@ public sealed partial class RecordPlayControls
     public void ProgramSaved()
     {
         var coach = Coach;
-        coach.DraftFor().Delete();
+        var store = coach.DraftFor();
+        if (coach.Book is { } book && (book.Owner is null || book.Owner == store.Directory))
+        {
+            store.Delete();
+        }
         coach.Book?.Clear();
     }
 
@@ -92,7 +96,12 @@ public sealed partial class RecordPlayControls
         var coach = Coach;
         if (coach.Book is { Asking: false, HasTakes: true } book && !Stat.EditNow)
         {
-            coach.DraftFor().Delete();
+            // Takes another account recorded (before a sign-out) leave its draft for its next visit.
+            var store = coach.DraftFor();
+            if (book.Owner == store.Directory)
+            {
+                store.Delete();
+            }
             book.Clear();
         }
     }
@@ -116,6 +125,11 @@ public sealed partial class RecordPlayControls
             return;
         }
         var store = DraftFor();
+        if (book.Owner is { } owner && owner != store.Directory)
+        {
+            // Signed out and in as someone else: the takes in memory are not theirs to keep.
+            return;
+        }
         try
         {
             store.Write(draft);
@@ -194,6 +208,7 @@ public sealed partial class RecordPlayControls
             book.Set(n, null, take);
         }
         book.Written = null;
+        book.Owner = store.Directory;
         ShowPlayButtons();
         Log.LogInformation("The unsaved program came back from {Folder}", store.Directory);
     }

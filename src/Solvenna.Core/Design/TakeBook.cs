@@ -58,6 +58,9 @@ public sealed class TakeBook
     /// <summary>The question is showing: until it is answered nothing is written over the draft it offers.</summary>
     public bool Asking { get; set; }
 
+    /// <summary>The draft folder the takes belong to (the account that recorded them); unset before the first take.</summary>
+    public string? Owner { get; set; }
+
     /// <summary>The draft file's text as last written, so an unchanged design is not written again.</summary>
     public string? Written { get; set; }
 
@@ -107,6 +110,7 @@ public sealed class TakeBook
         Array.Clear(_files);
         Array.Clear(_pending);
         Written = null;
+        Owner = null;
     }
 }
 

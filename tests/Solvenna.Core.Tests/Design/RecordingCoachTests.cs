@@ -307,6 +307,31 @@ public sealed class RecordingCoachTests : IDisposable
     }
 
     [Fact]
+    public void AfterASignOutAnotherAccountsNewDesignLeavesTheFirstAccountsDraftAlone()
+    {
+        var host = Start();
+        var stat = host.Get<Solvenna.Core.AppState.StatScript>("Scripts");
+        stat.userID = "ann@example.com";
+        Record(host, 1, new SpeechFixture().Samples(), "One");
+        host.Run(0.6);
+        var ann = DraftStore.For(Solvenna.Core.Platform.LocalFileSystem.Instance, _app.Data.Path, "ann@example.com", guest: false);
+        Assert.True(ann.Exists);
+
+        // Ann signs out with the take still in memory; Bob signs in and starts a program.
+        stat.userID = "bob@example.com";
+        Assert.True(host.Click(Form + "/RecordClose"));
+        host.Run(0.6);
+        var designer = host.Get<RecordPlayControls>("DesignScript");
+        designer.StartNew = true;
+        designer.LoadDesign();
+        host.Run(0.6);
+
+        Assert.True(ann.Exists);
+        Assert.False(DraftStore.For(Solvenna.Core.Platform.LocalFileSystem.Instance, _app.Data.Path, "bob@example.com", guest: false).Exists);
+        Assert.Null(Recorder(host, 1).Clip);
+    }
+
+    [Fact]
     public void EveryAccountHasItsOwnDraftAndNoAddressReachesAPath()
     {
         var files = Solvenna.Core.Platform.LocalFileSystem.Instance;
