@@ -51,6 +51,9 @@ public static class MinimalWindow
         return 0;
     }
 
+    /// <summary>Opens the window as the app does, for a benchmark that draws in it.</summary>
+    public static void OpenWindow() => Open();
+
     private static void Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

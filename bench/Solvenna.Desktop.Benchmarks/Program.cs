@@ -13,6 +13,7 @@ namespace Solvenna.Desktop.Benchmarks;
 ///   playback [MINUTES] [--load] [--dimmed|--minimised]
 ///                      a program whose music is one tone plays in the window (default 10 minutes) while the
 ///                      speaker's monitor is recorded: CPU, memory, gaps and skips; --load beside a busy loop on half the cores
+///   waveform [FRAMES]  the recording form's waveform of a 30 s take drawn frame after frame (p50, p99, worst)
 ///   minimal-window     the start-up yardstick itself (used by coldstart)
 ///   minimal-idle SECONDS   the rest yardstick itself (used by idle)
 ///   anything else      BenchmarkDotNet's switcher over the benchmark classes here
@@ -50,6 +51,8 @@ public static class Program
                 return TechniqueFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200, args.Contains("--after-one-row"), args.Contains("--after-start-up"));
             case "inbox":
                 return InboxFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200);
+            case "waveform":
+                return WaveformFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600);
             case "frames":
                 return ListFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 900);
             default:

@@ -18,4 +18,9 @@ public interface IDesigner
     /// <paramref name="subid"/> are the row's sub-category names and ids, in option order.
     /// </summary>
     void LoadCatAffirmations(Scene.SceneObject selDrop, IReadOnlyList<string> subtitle, IReadOnlyList<string> subid);
+
+    /// <summary>The inbox saved the program with its recordings: the unsaved draft of it is done with (a designer without drafts does nothing).</summary>
+    void ProgramSaved()
+    {
+    }
 }

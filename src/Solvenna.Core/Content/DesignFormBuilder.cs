@@ -29,10 +29,13 @@ public static class DesignFormBuilder
             var row = Ui.Panel(list, "Affirmation" + number, 0, 310 - ((n - 1) * SlotStep), 500, 60, Ui.Field);
             var record = row.Add("Record" + number, -50, 0, 392, 56);
             record.AddComponent(new Button { Color = Rgba.Clear });
-            var text = Ui.Input(record, "Affirmation" + number, "Affirmation " + number + ": tap to write and record", 0, 0, 384, 52);
+            var text = Ui.Input(record, "Affirmation" + number, "Affirmation " + number + ": tap to write and record", -46, 0, 292, 52);
             // Texts are written on the recording form; a tap on the slot opens it.
             text.Interactable = false;
             text.FontSize = 20;
+            // The take's shape and length, at the slot's right.
+            record.Add("Wave", 146, 8, 88, 22).AddComponent(new Waveform());
+            Ui.Text(record, "Length", string.Empty, 146, -15, 88, 20, 15, color: Ui.Muted);
             var play = row.Add("Play" + number, 200, 0, 88, 50);
             play.AddComponent(new Button { Color = Ui.Accent });
             Face(play, "PlayAudioButton", "play", "Play", 88, 50, shown: true);
@@ -41,6 +44,25 @@ public static class DesignFormBuilder
         }
         Ui.Text(form, "errormessage", string.Empty, 0, -345, 500, 44, 18, color: Ui.Warning);
         Ui.StepButtons(form, "DesignBack", "DesignHome", "Home", "DesignNext", "Next");
+        BuildDraftPrompt(form);
+    }
+
+    // The question a visit asks when an unsaved program was left on the device, and the second
+    // question before it is discarded. Both catch taps, so the slots below wait for the answer.
+    private static void BuildDraftPrompt(SceneObject form)
+    {
+        var prompt = Ui.Panel(form, "DraftPrompt", 0, 0, 460, 230, Ui.Sheet);
+        prompt.Get<Image>()!.BlocksInput = true;
+        Ui.Text(prompt, "Question", Design.DesignMessages.ContinueDraft, 0, 55, 420, 60, 26, bold: true);
+        Ui.Button(prompt, "ContinueDraft", "Continue", -105, -45, 190, 64, Ui.Selected);
+        Ui.Button(prompt, "DiscardDraft", "Discard", 105, -45, 190, 64, new Rgba(110, 60, 150));
+        var confirm = Ui.Panel(prompt, "DraftDiscardConfirm", 0, 0, 460, 230, Ui.Sheet);
+        confirm.Get<Image>()!.BlocksInput = true;
+        Ui.Text(confirm, "Question", Design.DesignMessages.DiscardDraftQuestion, 0, 55, 420, 70, 24, bold: true);
+        Ui.Button(confirm, "DiscardDraftYes", "Discard", -105, -45, 190, 64, new Rgba(190, 50, 70));
+        Ui.Button(confirm, "DiscardDraftNo", "Keep", 105, -45, 190, 64, Ui.Selected);
+        confirm.SetActive(false);
+        prompt.SetActive(false);
     }
 
     private static void BuildRecording(SceneGraph scene)
@@ -61,9 +83,12 @@ public static class DesignFormBuilder
 
         var time = Ui.Text(form, "RecordTime", string.Empty, 0, -5, 300, 30, 20, color: Ui.Ink);
         time.Owner.SetActive(false);
-        var level = form.Add("RecordLevel", 0, -40, 300, 14);
+        var level = form.Add("RecordLevel", 0, -28, 300, 12);
         level.AddComponent(new ProgressBar { Interactable = false });
         level.SetActive(false);
+        // The take's waveform: live while recording (the full width is the 30 s limit), then the
+        // whole take with the part that is kept highlighted.
+        form.Add("RecordWave", 0, -60, 440, 40).AddComponent(new Waveform());
 
         var play = form.Add("PlayAffirmationButton", 0, -120, 260, 72);
         play.AddComponent(new Button { Color = Ui.Accent });
@@ -73,7 +98,17 @@ public static class DesignFormBuilder
         Face(faces, "StopAudioButton", "stop", "Stop", 260, 72, shown: false);
         play.SetActive(false);
 
-        Ui.Text(form, "errormessage", string.Empty, 0, -225, 480, 90, 20, color: Ui.Warning);
+        var compare = form.Add("CompareTakes", 0, -192, 480, 52);
+        Ui.Button(compare, "PlayPreviousTake", "Play previous", -180, 0, 116, 50, new Rgba(110, 60, 150));
+        Ui.Button(compare, "KeepPrevious", "Keep previous", -60, 0, 116, 50, Ui.Accent);
+        Ui.Button(compare, "PlayNewTake", "Play new", 60, 0, 116, 50, new Rgba(110, 60, 150));
+        Ui.Button(compare, "KeepNew", "Keep new", 180, 0, 116, 50, Ui.Selected);
+        compare.SetActive(false);
+
+        Ui.Text(form, "errormessage", string.Empty, 0, -248, 480, 56, 20, color: Ui.Warning);
+        Ui.Toggle(form, "KeepWholeTake", "Keep the whole take (no trim)", 0, -294, 440, 36);
+        Ui.Toggle(form, "CountIn", "Count-in 3, 2, 1", -115, -334, 225, 36);
+        Ui.Toggle(form, "NoiseReduction", "Reduce room noise", 115, -334, 225, 36);
         Ui.StepButtons(form, "RecordBack", "RecordClose", "Close", "RecordNext", "Next");
     }
 

@@ -88,6 +88,9 @@ public static class PeerWiring
                     edit.designScript = designer as RecordPlayControls;
                     edit.yourinboxScript = inbox as YourInboxControls;
                     break;
+                case YourInboxControls list:
+                    list.designScript = designer;
+                    break;
                 case InboxRestoreControls backups:
                     backups.yourinboxScript = inbox as YourInboxControls;
                     break;

@@ -14,7 +14,18 @@ public static class DesignMessages
     public const string SpeakNow = "Recording — speak now";
     public const string EnterText = "Please Enter Affirmation in text box above.";
     public const string RecordFirst = "Please Record Your Affirmation.";
-    public const string NoSound = "No sound was recorded. Check the microphone and record again.";
+    /// <summary>A take in which the coach heard no speech: the slot keeps its earlier take.</summary>
+    public const string NoSound = "No speech was recorded. Check the microphone and record again.";
+
+    /// <summary>While a take is trimmed and its loudness matched.</summary>
+    public const string Processing = "Preparing the take…";
+    public const string TooQuiet = "Too quiet — move closer";
+    public const string Clipped = "Too loud — it clipped";
+    public const string NotProcessed = "The take could not be prepared. Please record again.";
+    public const string NotKept = "The take could not be kept on the device; it stays until the app closes.";
+
+    public const string ContinueDraft = "Continue your unsaved program?";
+    public const string DiscardDraftQuestion = "Discard the unsaved program and its recordings?";
     public const string StoppedAtLimit = "The recording stopped at 30 seconds.";
     public const string PressAgain = " Press button one more time to continue.";
     public const string NameNeeded = "Error: Save As Needed...";

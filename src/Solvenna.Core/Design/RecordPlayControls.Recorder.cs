@@ -37,6 +37,7 @@ public sealed partial class RecordPlayControls
         }
         PlayAffirmationButton?.SetActive(HasRecording(anum));
         RecordBackButton?.SetActive(anum != 1);
+        ShowCoach();
         Closeform?.SetActive(false);
         // The microphone opens with the form: a device takes a moment to start delivering, and
         // the take must hold what is said from the press of Record on.
@@ -71,14 +72,64 @@ public sealed partial class RecordPlayControls
             StopRecording(playBack: true);
             return;
         }
+        if (_countingIn)
+        {
+            // A second press during the count-in calls the take off.
+            StopAllTasks();
+            EndCountIn();
+            return;
+        }
         dev = devices[0];
+        if (Coach.Book?.Settings.CountIn ?? false)
+        {
+            // A post-recording wait of the previous take must not cut into the count-in.
+            StopAllTasks();
+            StartTask(() => CountIn(microphone));
+            return;
+        }
         StartRecording(microphone);
+    }
+
+    private bool _countingIn;
+
+    // Three seconds of 3, 2, 1, each with a soft tick, before the microphone records: the tick
+    // has faded before the take begins, so it is not in it.
+    private async Task CountIn(IMicrophone microphone)
+    {
+        _countingIn = true;
+        errormessage?.Text = string.Empty;
+        RecordButton?.Child("RecordImage1")?.SetActive(false);
+        RecordButton?.Child("StopAudioButton")?.SetActive(true);
+        RecordState?.Owner.SetActive(true);
+        var tick = CountInTick;
+        tick?.Stop();
+        tick?.Clip = SoundClips.Tick(Runtime.Platform.Audio);
+        for (var n = 3; n >= 1; n--)
+        {
+            RecordState?.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            tick?.Play();
+            await Wait.Seconds(1);
+        }
+        tick?.Stop();
+        _countingIn = false;
+        StartRecording(microphone);
+    }
+
+    private void EndCountIn()
+    {
+        _countingIn = false;
+        RecordButton?.Child("RecordImage1")?.SetActive(true);
+        RecordButton?.Child("StopAudioButton")?.SetActive(false);
+        RecordState?.Owner.SetActive(false);
     }
 
     private void StartRecording(IMicrophone microphone)
     {
         // A post-recording wait of the previous take must not show the play button mid-recording.
         StopAllTasks();
+        SettlePending();
+        CompareTakes?.SetActive(false);
+        StartLiveWave();
         Recording = true;
         RecordButton?.Child("RecordImage1")?.SetActive(false);
         RecordButton?.Child("StopAudioButton")?.SetActive(true);
@@ -132,23 +183,26 @@ public sealed partial class RecordPlayControls
         }
         var earlier = _earlierTake;
         _earlierTake = null;
-        var trimmed = source.Clip is { } recorded ? WavEncoder.TrimSilence(recorded, 0) : null;
-        if (trimmed is null || trimmed.Samples == 0)
+        // The microphone's buffer holds zeros past what was heard.
+        var heard = source.Clip is { } recorded ? WavEncoder.TrimSilence(recorded, 0) : null;
+        // Until the coach is done the slot keeps the take it had.
+        source.Clip = earlier;
+        if (heard is null || heard.Samples == 0)
         {
-            source.Clip = earlier;
             errormessage?.Text = DesignMessages.NoSound;
             PlayAffirmationButton?.SetActive(earlier is not null);
             Log.LogInformation("Recording {Slot} held no sound", RecordAff);
             return;
         }
-        source.Clip = PlatformClip(trimmed);
-        Stat.EditNewTake |= Stat.EditNow;
-        if (playBack)
+        var raw = new float[heard.Samples];
+        for (var i = 0; i < raw.Length; i++)
         {
-            source.Play();
-            var length = trimmed.Length;
-            StartTask(() => WaitEnablePlay(length, source));
+            raw[i] = heard.Data[i * heard.Channels];
         }
+        // The take is new from now on, whatever the coach makes of it: a saved program being
+        // edited asks before the change is left.
+        Stat.EditNewTake |= Stat.EditNow;
+        Coach.ProcessTake(this, RecordAff, raw, earlier, playBack, whole: false, compare: earlier is not null);
     }
 
     // The platform's own kind of clip, so the recording sounds on every host.
@@ -203,7 +257,8 @@ public sealed partial class RecordPlayControls
                 errormessage?.Text = DesignMessages.EnterText;
                 return;
             }
-            if (!HasRecording(RecordAff))
+            // A take still being prepared counts: it is on its way to the slot.
+            if (!HasRecording(RecordAff) && !(Coach.Book?.IsProcessing(RecordAff) ?? false))
             {
                 errormessage?.Text = DesignMessages.RecordFirst;
                 return;
@@ -254,10 +309,15 @@ public sealed partial class RecordPlayControls
         }
     }
 
-    // Per frame while recording: the elapsed time, the level the microphone hears, and the stop
-    // at the limit.
+    // Per frame while recording: the elapsed time, the level the microphone hears, the live
+    // waveform and the stop at the limit. On the main instance: the coach's own work.
     protected internal override void Update()
     {
+        if (Book is { } book && ReferenceEquals(book.Main, this))
+        {
+            CoachUpdate();
+            return;
+        }
         if (!Recording)
         {
             return;
@@ -269,11 +329,12 @@ public sealed partial class RecordPlayControls
         if (RecordLevel is not null && Source(RecordAff)?.Clip is { } clip)
         {
             RecordLevel.SetValueWithoutNotify(RecordingLevel.Meter(clip, position, _levelBuffer ??= new float[RecordingLevel.Window]));
+            UpdateLiveWave(clip, position);
         }
         if (elapsed >= RecordSeconds)
         {
             StopRecording(playBack: true);
-            if (HasRecording(RecordAff))
+            if (HasRecording(RecordAff) || (Coach.Book?.IsProcessing(RecordAff) ?? false))
             {
                 errormessage?.Text = DesignMessages.StoppedAtLimit;
             }
@@ -287,9 +348,14 @@ public sealed partial class RecordPlayControls
         {
             StopRecording(playBack: false);
         }
-        // The form is left: the microphone it opened closes with it.
+        // The form is left: the microphone it opened closes with it, and a re-take still waiting
+        // for a choice leaves the slot its previous take.
         if (ReferenceEquals(RecordButton?.Get<RecordPlayControls>(), this))
         {
+            if (_countingIn)
+            {
+                EndCountIn();
+            }
             Runtime.Platform.Microphone.Release();
         }
     }
@@ -328,6 +394,11 @@ public sealed partial class RecordPlayControls
             preview.PlayRecordPreview = false;
         }
         Source(RecordAff)?.Stop();
+        // A compare playback of the previous take cut short leaves the slot its re-take.
+        if (Coach.Book?.Pending(RecordAff) is { } pending && Source(RecordAff) is { } source)
+        {
+            source.Clip = pending.Clip;
+        }
         ShowFaces(PlayButton, playing: false);
         RecordingPlaying = false;
     }
@@ -341,6 +412,7 @@ public sealed partial class RecordPlayControls
             RecordAffirmationTextBox?.Text = text;
         }
         PlayAffirmationButton?.SetActive(HasRecording(RecordAff));
+        ShowCoach();
     }
 
     private void CopySlotToButtons()
@@ -349,6 +421,10 @@ public sealed partial class RecordPlayControls
         {
             button?.Get<RecordPlayControls>()?.RecordAff = RecordAff;
         }
+        foreach (var button in CompareTakes?.Children ?? [])
+        {
+            button.Get<RecordPlayControls>()?.RecordAff = RecordAff;
+        }
     }
 
     private void StoreTextBox(int n)
@@ -356,5 +432,6 @@ public sealed partial class RecordPlayControls
         var text = RecordAffirmationTextBox?.Text ?? string.Empty;
         SlotText(n)?.Text = text;
         Stat.SetAffirmationText(n, text);
+        Coach.WriteDraft();
     }
 }

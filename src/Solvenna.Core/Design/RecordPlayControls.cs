@@ -90,6 +90,10 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
     protected internal override void Awake()
     {
         statScript = Stat;
+        if (Book is { } book && ReferenceEquals(book.Main, this))
+        {
+            book.Settings = TakeSettingsFile.Read(Runtime.Platform.Files, Runtime.Platform.Device.DataDirectory);
+        }
     }
 
     /// <summary>Fills the design screen; called by the home navigation and by the item editor.</summary>
@@ -106,6 +110,8 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
         }
         if (StartNew && !SaveReturn)
         {
+            // The design the user left is cleared for a new one: its draft goes with it.
+            DiscardWork();
             for (var n = 1; n <= Slots; n++)
             {
                 SlotText(n)?.Text = string.Empty;
@@ -117,6 +123,7 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
             StartNew = false;
         }
         ShowPlayButtons();
+        OfferDraft();
     }
 
     /// <summary>
@@ -280,6 +287,7 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
         for (var n = 1; n <= Slots; n++)
         {
             ShowSlotPlay(n);
+            ShowSlotTake(n);
             // A playback cut short by leaving the form must not leave its stop face behind.
             ShowFaces(SlotPlay(n), playing: false);
         }
@@ -294,6 +302,12 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
             source.Stop();
             source.Clip = null;
         }
+        if (Coach.Book is { } book)
+        {
+            book.Set(n, null, null);
+            book.SetPending(n, null);
+        }
+        ShowSlotTake(n);
     }
 
     private AudioSource? Source(int n) =>

@@ -25,7 +25,10 @@ public static class SoundClips
     /// <summary>A lower bell with its octave above.</summary>
     public static IAudioClip Bell(IAudioSystem audio) => Make(audio, "Bell", 523.25, 1.6, overtone: 0.35f);
 
-    internal static IAudioClip Make(IAudioSystem audio, string name, double hz, double seconds, float overtone = 0)
+    /// <summary>The count-in's soft tick: a short, quiet click of a high sine.</summary>
+    public static IAudioClip Tick(IAudioSystem audio) => Make(audio, "Tick", 1320, 0.08, level: 0.15);
+
+    internal static IAudioClip Make(IAudioSystem audio, string name, double hz, double seconds, float overtone = 0, double level = 0.4)
     {
         var frames = (int)(seconds * Rate);
         var samples = new float[frames];
@@ -34,7 +37,7 @@ public static class SoundClips
             var t = i / (double)Rate;
             var envelope = Math.Min(1, t / 0.01) * Math.Exp(-4 * t / seconds);
             var wave = Math.Sin(2 * Math.PI * hz * t) + (overtone * Math.Sin(4 * Math.PI * hz * t));
-            samples[i] = (float)(0.4 * envelope * wave / (1 + overtone));
+            samples[i] = (float)(level * envelope * wave / (1 + overtone));
         }
         var clip = audio.CreateClip(name, frames, 1, Rate);
         clip.SetData(samples, 0);

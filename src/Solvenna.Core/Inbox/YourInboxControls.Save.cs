@@ -269,6 +269,7 @@ public sealed partial class YourInboxControls
         }
         stat.ClearDesign();
         DropClips();
+        designScript?.ProgramSaved();
         Main.LoadInboxObjects();
         return null;
     }

@@ -57,6 +57,9 @@ public sealed partial class YourInboxControls : Controller, IInboxScreen
 
     private InboxStore Store => InboxStore.Of(Runtime.Platform);
 
+    /// <summary>The designer, told when a save has put its program's recordings in place (given by the wiring).</summary>
+    public AppState.IDesigner? designScript;
+
     private bool IsGuest => Stat.guestaccess;
 
     protected internal override void Awake() => statScript = Stat;
@@ -93,6 +96,7 @@ public sealed partial class YourInboxControls : Controller, IInboxScreen
             return;
         }
         ShowGuestRow();
+        designScript?.ProgramSaved();
     }
 
     /// <summary>The screen's home button, and the back key on "YourInboxHomeButton": shows <see cref="Openform"/>, hides <see cref="Closeform"/>.</summary>

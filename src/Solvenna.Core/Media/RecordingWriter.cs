@@ -39,6 +39,13 @@ public static class RecordingWriter
                 }
                 var temp = AtomicFile.TempNameFor(path);
                 staged.Add((temp, path));
+                // A take the recording coach wrote to the draft folder is moved in as that very
+                // file (the copy is written through), so what is saved is what was recorded.
+                if (Design.TakeFiles.PathOf(clip) is { } take && files.FileExists(take))
+                {
+                    files.Copy(take, temp);
+                    continue;
+                }
                 using var stream = files.CreateNew(temp);
                 WavEncoder.Save(stream, clip);
                 files.Flush(stream);

@@ -154,6 +154,9 @@ public sealed class Renderer
                 case ParticleLayer layer:
                     Particles(layer, centre, px);
                     break;
+                case Waveform wave:
+                    WidgetPainter.Waveform(wave, rect);
+                    break;
                 case Dropdown dropdown:
                     _painter.DropdownField(dropdown, rect, px);
                     Hit(rect, o, dropdown, scroll, px);

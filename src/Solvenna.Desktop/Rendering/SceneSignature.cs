@@ -101,6 +101,9 @@ public static class SceneSignature
             case ParticleLayer layer:
                 h = Mix(h, (ulong)layer.Version);
                 break;
+            case Waveform wave:
+                h = Mix(h, (ulong)(uint)wave.Version);
+                break;
             case Label label:
                 h = Mix(h, Text(label.Text));
                 h = Mix(h, Bits(label.FontSize));

@@ -267,6 +267,32 @@ public sealed class WidgetPainter
         }
     }
 
+    /// <summary>
+    /// A take's waveform: one bar a column, mirrored about the middle, in one batch of
+    /// rectangles; the kept part in the leaf colour, the cut part dimmed.
+    /// </summary>
+    public static void Waveform(Waveform wave, Rectangle r)
+    {
+        var peaks = wave.Peaks;
+        if (peaks.Length == 0 || r.Width <= 0)
+        {
+            return;
+        }
+        var column = r.Width / peaks.Length;
+        var bar = MathF.Max(1, column * 0.7f);
+        var middle = r.Y + (r.Height / 2);
+        var keptFrom = wave.KeptFrom * peaks.Length;
+        var keptTo = wave.KeptTo * peaks.Length;
+        var cut = new Color(255, 255, 255, 70);
+        for (var i = 0; i < wave.Filled; i++)
+        {
+            // The square root, as the level meter does, so a take at its matched loudness fills the height.
+            var half = MathF.Max(0.5f, MathF.Sqrt(peaks[i]) * r.Height / 2);
+            var colour = i >= keptFrom && i < keptTo ? Palette.Leaf : cut;
+            Raylib.DrawRectangleRec(new Rectangle(r.X + (i * column), middle - half, bar, half * 2), colour);
+        }
+    }
+
     /// <summary>Where a slider's fill ends, in whole pixels from its left edge: what is drawn, and what the frame digest counts.</summary>
     public static float FillPixels(float normalized, float widthPixels) =>
         MathF.Round(Math.Clamp(normalized, 0, 1) * widthPixels);

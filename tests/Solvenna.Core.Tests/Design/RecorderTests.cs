@@ -24,6 +24,9 @@ public sealed class RecorderTests : IDisposable
 
     private string Title => Host.Get<Label>(Form + "/RecordAffirmationTitle").Text;
 
+    // The frames in which the coach's work off the UI thread comes back with the prepared take.
+    private void Prepared() => Host.Run(0.05);
+
     private void OpenSlot(int n) => Assert.True(Host.Click($"DesignForm/LibraryDesign/Affirmation{n}/Record{n}"));
 
     [Fact]
@@ -44,10 +47,13 @@ public sealed class RecorderTests : IDisposable
         Assert.True(Host.Get<ProgressBar>(Form + "/RecordLevel").Value > 0.5f);
         Host.Run(0.5);
         Assert.True(Host.Click(RecordButton));
+        // The coach prepares the take off the UI thread; it is the slot's a few frames later.
+        Prepared();
 
         var recorder = _app.Recorder(1);
         var clip = recorder.Clip!;
-        // The 30-second buffer is cut down to what was recorded.
+        // The 30-second buffer is cut down to what was recorded: a steady tone is speech from
+        // its first moment to its last, so all of it stays.
         Assert.InRange(clip.Length, 4.95, 5.05);
         Assert.Equal((1, 44100), (clip.Channels, clip.Frequency));
         Assert.True(recorder.IsPlaying);
@@ -84,7 +90,9 @@ public sealed class RecorderTests : IDisposable
         Assert.True(Host.Click(RecordButton));
         Host.Run(5);
         Assert.True(Host.Click(RecordButton));
+        Prepared();
 
+        // Digital silence is no sound at all: it goes before the speech is looked for.
         Assert.InRange(_app.Recorder(2).Clip!.Length, 1.999, 2.001);
     }
 
@@ -103,9 +111,10 @@ public sealed class RecorderTests : IDisposable
         Assert.False(Host.IsShown(PlayButton));
         Host.Run(3);
         Assert.True(Host.Click(RecordButton));
+        Prepared();
 
         Assert.Same(good, _app.Recorder(1).Clip);
-        Assert.Equal("No sound was recorded. Check the microphone and record again.", _app.Message(Form).Text);
+        Assert.Equal("No speech was recorded. Check the microphone and record again.", _app.Message(Form).Text);
         Assert.True(Host.IsShown(RecordButton + "/RecordImage1"));
         Host.Run(4);
         Assert.Equal(earlier, Host.IsShown(PlayButton));
@@ -144,9 +153,10 @@ public sealed class RecorderTests : IDisposable
 
         var clip = _app.Recorder(1).Clip!;
         Assert.Equal(30 * 44100, clip.Samples);
-        var start = new float[1];
+        // The take's loudness is matched, so its start is told by its shape: a third of what follows.
+        var start = new float[2 * 44100];
         clip.GetData(start, 0);
-        Assert.Equal(0.25f, start[0]);
+        Assert.Equal(1 / 3f, start[0] / start[^1], 3);
         Assert.True(Host.IsShown(RecordButton + "/RecordImage1"));
         Assert.False(Host.Microphone.IsRecording(null));
         Assert.Equal("The recording stopped at 30 seconds.", _app.Message(Form).Text);
@@ -162,6 +172,7 @@ public sealed class RecorderTests : IDisposable
         Host.Run(2);
 
         Assert.True(Host.Click(Form + "/RecordClose"));
+        Prepared();
 
         Assert.True(Host.IsShown("DesignForm"));
         Assert.False(Host.IsShown(Form));
@@ -240,6 +251,7 @@ public sealed class RecorderTests : IDisposable
         Assert.True(Host.Click(RecordButton));
         Host.Run(2);
         Assert.True(Host.Click(Form + "/RecordNext"));
+        Prepared();
 
         Assert.Equal("Record Affirmation 6", Title);
         Assert.InRange(_app.Recorder(5).Clip!.Length, 1.95, 2.05);

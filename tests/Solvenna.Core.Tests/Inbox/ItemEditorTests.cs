@@ -372,6 +372,8 @@ public sealed class ItemEditorTests(EditorServer server) : IClassFixture<EditorS
         Assert.True(app.Host.Click("RecordAudioForm/RecordButton"));
         app.Host.Run(1.5);
         Assert.True(app.Host.Click("RecordAudioForm/RecordButton"));
+        // The take is prepared off the UI thread and is the slot's a few frames later.
+        app.Host.Run(0.05);
         var fresh = app.Recorder(3).Clip;
         Assert.InRange(fresh!.Length, 1.4, 1.6);
         Assert.True(app.Host.Click("RecordAudioForm/RecordClose"));

@@ -45,11 +45,14 @@ public sealed class RecordingWindowTests
             speaker.Stop();
 
             var recorder = Find(host, "Audio/AudioRecorder1").Get<AudioSource>()!;
+            // The coach prepares the take off the UI thread.
+            Assert.True(host.RunUntil(() => recorder.Clip is not null, 5), "the take was never prepared");
             var clip = recorder.Clip ?? throw new InvalidOperationException("the slot kept no recording");
             // Trimmed to what was heard, far short of the 30-second buffer.
             Assert.InRange(clip.Length, 1.0, 8.0);
             Assert.Equal((1, 44100), (clip.Channels, clip.Frequency));
-            Assert.True(Peak(clip, 0, clip.Samples) > 0.15f, "the recording holds almost no sound");
+            // Brought to −20 LUFS, a steady tone peaks near −17 dBFS.
+            Assert.True(Peak(clip, 0, clip.Samples) > 0.08f, "the recording holds almost no sound");
             Assert.True(recorder.IsPlaying, "the recording did not play when it stopped");
 
             // What plays is heard: the microphone picks the recording up from the speaker.
@@ -60,11 +63,11 @@ public sealed class RecordingWindowTests
                 {
                     var at = host.Microphone.GetPosition(null);
                     replayed = at > 4410 ? Math.Max(replayed, Peak(check, at - 4410, 4410)) : 0;
-                    return replayed > 0.1f;
+                    return replayed > 0.04f;
                 },
                 clip.Length);
             host.Microphone.End(null);
-            Assert.True(replayed > 0.1f, $"the recording was not heard playing (peak {replayed})");
+            Assert.True(replayed > 0.04f, $"the recording was not heard playing (peak {replayed})");
 
             Assert.True(host.RunUntil(() => Find(host, "RecordAudioForm/PlayAffirmationButton").ActiveInHierarchy, clip.Length + 2),
                 "the play button did not come back when the recording ended");
@@ -124,8 +127,9 @@ public sealed class RecordingWindowTests
             // sample lags by up to a block between them: the smallest shortfall over two seconds.
             var take = Shortfall(host, device, pressedAt);
             host.Tap(CentreOf(host, "RecordAudioForm/RecordButton"));
+            Assert.NotEqual(DesignMessages.SpeakNow, state.Text);
+            Assert.True(host.RunUntil(() => Find(host, "Audio/AudioRecorder1").Get<AudioSource>()!.Clip is not null, 5), "the take was never prepared");
             Assert.False(state.Owner.ActiveInHierarchy, "the recording state stayed after the take");
-            Assert.NotNull(Find(host, "Audio/AudioRecorder1").Get<AudioSource>()!.Clip);
 
             // The device's own latency: the same shortfall of a recording that opens the device
             // itself, once the form (and the microphone it opened) is closed.
@@ -144,6 +148,72 @@ public sealed class RecordingWindowTests
             File.WriteAllText(DesktopEnvironment.Screenshot("press-to-first-sample.txt"), figures + "\n");
             Assert.True(lost <= 0.150, $"the take began {lost * 1000:F0} ms after the press, beyond the device's latency");
             Assert.True(lost >= -0.5, $"the take began {-lost * 1000:F0} ms before the press");
+        }
+    }
+
+    [SoundFact]
+    public void ASpokenTakeThroughTheVirtualMicrophoneIsTrimmedMatchedAndDrawnAsAWaveform()
+    {
+        using var data = new TempDirectory();
+        // A take as a voice gives it in a room: a second of quiet, two seconds of syllables,
+        // quiet again, all over a faint steady hiss (so the quiet is no digital silence).
+        var rate = RecordPlayControls.RecordRate;
+        var voice = new float[(int)(4.5 * rate)];
+        var hiss = new Random(5);
+        for (var i = 0; i < voice.Length; i++)
+        {
+            voice[i] = (float)(0.002 * ((hiss.NextDouble() * 2) - 1));
+        }
+        for (var i = rate; i < 3 * rate; i++)
+        {
+            var t = (i - rate) / (double)rate;
+            var envelope = 0.35 + (0.65 * Math.Abs(Math.Sin(Math.PI * 4 * t)));
+            voice[i] += (float)(0.3 * envelope * (Math.Sin(2 * Math.PI * 220 * t) + (0.4 * Math.Sin(2 * Math.PI * 660 * t))));
+        }
+        var wav = data.File("voice.wav");
+        Solvenna.Core.Media.WavEncoder.Save(wav, new MemoryClip("voice", voice.Length, 1, rate, voice));
+        var (host, _) = TestHosts.App(data, embedded: false);
+        using (host)
+        {
+            host.Xdotool("mousemove", "1279", "1023");
+            Assert.True(host.RunUntil(() => Find(host, "LoginForm").ActiveInHierarchy, 8), "the sign-in form never opened");
+            Find(host, "LoginForm").SetActive(false);
+            Find(host, "DesignForm").SetActive(true);
+            host.RunFor(0.2);
+            host.Tap(CentreOf(host, "DesignForm/LibraryDesign/Affirmation1/Record1"));
+            var device = host.Microphone.Devices[0];
+            Assert.True(host.RunUntil(() => host.Microphone.IsDelivering(device), 8), "the form did not open the microphone");
+            var load = host.Platform.AudioLoader.Load("file://" + wav, AudioType.Wav);
+            Assert.True(host.RunUntil(() => load.IsDone, 5));
+            var speaker = host.Audio.CreatePlayer("TestSpeaker");
+            speaker.Clip = load.Clip;
+
+            host.Tap(CentreOf(host, "RecordAudioForm/RecordButton"));
+            speaker.Play();
+            var wave = Find(host, "RecordAudioForm/RecordWave").Get<Waveform>()!;
+            host.RunFor(2);
+            // Drawn live, left to right: two seconds of thirty are a fifteenth of the width.
+            Assert.InRange(wave.Filled, RecordPlayControls.WaveColumns / 15 - 4, RecordPlayControls.WaveColumns / 15 + 6);
+            host.RunFor(3);
+            host.Tap(CentreOf(host, "RecordAudioForm/RecordButton"));
+            speaker.Stop();
+            var recorder = Find(host, "Audio/AudioRecorder1").Get<AudioSource>()!;
+            Assert.True(host.RunUntil(() => recorder.Clip is not null, 5), "the take was never prepared");
+            host.RunFor(0.3);
+            host.Screenshot(DesktopEnvironment.Screenshot("recording-waveform.png"));
+
+            var clip = recorder.Clip!;
+            var samples = new float[clip.Samples];
+            clip.GetData(samples, 0);
+            // The quiet around the syllables is cut to the kept lead and tail, and the take is
+            // brought to the target loudness.
+            Assert.True(Math.Abs(clip.Length - (2.0 + 0.25 + 0.4)) < 0.3, $"kept {clip.Length:F2} s, {wave.KeptFrom:F3}-{wave.KeptTo:F3} of the take, {wave.Filled} columns");
+            Assert.InRange(Loudness.Integrated(samples, clip.Frequency), -21, -19);
+            Assert.True(wave.KeptFrom > 0.05 && wave.KeptTo < 0.95, $"the kept part is {wave.KeptFrom:F2}-{wave.KeptTo:F2}");
+            host.Tap(CentreOf(host, "RecordAudioForm/RecordClose"));
+            host.RunFor(0.3);
+            Assert.True(Find(host, "DesignForm/LibraryDesign/Affirmation1/Record1/Wave").Get<Waveform>()!.Filled > 0);
+            host.Screenshot(DesktopEnvironment.Screenshot("design-slot-waveforms.png"));
         }
     }
 

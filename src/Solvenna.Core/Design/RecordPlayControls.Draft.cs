@@ -1,0 +1,215 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Solvenna.Core.Platform;
+using Solvenna.Core.Scene;
+
+namespace Solvenna.Core.Design;
+
+/// <summary>
+/// The unsaved program on disk: rewritten whenever the design changes once it has a take, offered
+/// back on the next visit to the designer after a crash, a closed window or a sign-out, and gone
+/// once the program is saved or the user discards it.
+/// </summary>
+public sealed partial class RecordPlayControls
+{
+    // The design form's question, assigned by the scene content.
+    public SceneObject? DraftPrompt;
+    public SceneObject? DraftDiscardConfirm;
+
+    private DraftStore DraftFor() =>
+        DraftStore.For(Runtime.Platform.Files, Runtime.Platform.Device.DataDirectory, Stat.userID, Stat.guestaccess);
+
+    /// <summary>
+    /// The design form opens on a new program: a draft left on disk (and not answered in this
+    /// run) is offered with "Continue your unsaved program?".
+    /// </summary>
+    private void OfferDraft()
+    {
+        var book = Coach.Book;
+        if (book is null || Stat.EditNow)
+        {
+            DraftPrompt?.SetActive(false);
+            return;
+        }
+        var store = DraftFor();
+        var offer = book.Answered != store.Directory && !book.HasTakes && store.Exists;
+        book.Asking = offer;
+        if (!offer)
+        {
+            book.Answered ??= store.Directory;
+        }
+        DraftPrompt?.SetActive(offer);
+        DraftDiscardConfirm?.SetActive(false);
+    }
+
+    /// <summary>The question's "Continue": every take and text of the draft comes back into the design.</summary>
+    public void ContinueDraft()
+    {
+        var coach = Coach;
+        var book = coach.Book!;
+        var store = DraftFor();
+        book.Answered = store.Directory;
+        book.Asking = false;
+        DraftPrompt?.SetActive(false);
+        if (store.Read() is not { } draft)
+        {
+            errormessage?.Text = "The unsaved program could not be read.";
+            return;
+        }
+        coach.Restore(store, draft);
+    }
+
+    /// <summary>The question's "Discard": asks once more before the draft goes.</summary>
+    public void DiscardDraft() => DraftDiscardConfirm?.SetActive(true);
+
+    /// <summary>The discard question's "Discard": the draft and its takes are removed.</summary>
+    public void DiscardDraftYes()
+    {
+        var book = Coach.Book!;
+        var store = DraftFor();
+        store.Delete();
+        book.Answered = store.Directory;
+        book.Asking = false;
+        DraftDiscardConfirm?.SetActive(false);
+        DraftPrompt?.SetActive(false);
+    }
+
+    /// <summary>The discard question's "Keep": back to the first question.</summary>
+    public void DiscardDraftNo() => DraftDiscardConfirm?.SetActive(false);
+
+    /// <summary>The inbox saved the program (its takes are in <c>Recordings/</c>): the draft is done with.</summary>
+    public void ProgramSaved()
+    {
+        var coach = Coach;
+        var store = coach.DraftFor();
+        if (coach.Book is { } book && (book.Owner is null || book.Owner == store.Directory))
+        {
+            store.Delete();
+        }
+        coach.Book?.Clear();
+    }
+
+    // The design of this run, with its takes, is cleared for a new one: its draft goes with it.
+    // (A draft left by an earlier run is not this design's: it waits for its question.)
+    private void DiscardWork()
+    {
+        var coach = Coach;
+        if (coach.Book is { Asking: false, HasTakes: true } book && !Stat.EditNow)
+        {
+            // Takes another account recorded (before a sign-out) leave its draft for its next visit.
+            var store = coach.DraftFor();
+            if (book.Owner == store.Directory)
+            {
+                store.Delete();
+            }
+            book.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Writes the draft file when the design (with at least one take) differs from what was last
+    /// written. A saved program being edited has no draft; nothing is written over a draft
+    /// still offered.
+    /// </summary>
+    internal void WriteDraft()
+    {
+        var book = Coach.Book;
+        if (book is null || book.Asking || Stat.EditNow || !book.HasTakes)
+        {
+            return;
+        }
+        var draft = Snapshot(book);
+        var text = JsonSerializer.Serialize(draft);
+        if (text == book.Written)
+        {
+            return;
+        }
+        var store = DraftFor();
+        if (book.Owner is { } owner && owner != store.Directory)
+        {
+            // Signed out and in as someone else: the takes in memory are not theirs to keep.
+            return;
+        }
+        try
+        {
+            store.Write(draft);
+            book.Written = text;
+            store.RemoveUnlisted(draft);
+        }
+        catch (Exception e) when (FileErrors.IsExpected(e))
+        {
+            Log.LogWarning(e, "The unsaved program could not be written");
+        }
+    }
+
+    private RecordingDraft Snapshot(TakeBook book)
+    {
+        var stat = Stat;
+        var texts = new string?[Slots];
+        for (var n = 1; n <= Slots; n++)
+        {
+            texts[n - 1] = SlotText(n)?.Text;
+        }
+        // What is being typed for the slot on the recording form counts as its text.
+        if (RecordAudioform is { ActiveInHierarchy: true } && RecordAffirmationTextBox?.Text is { Length: > 0 } typed)
+        {
+            var current = RecordButton?.Get<RecordPlayControls>()?.RecordAff ?? RecordAff;
+            texts[current - 1] = typed;
+        }
+        return new RecordingDraft
+        {
+            Texts = texts,
+            Technique = [stat.selectedInductionid, stat.selectedInductiontitle, stat.selectedInductionurl, stat.selectedInductionfilename, stat.selectedInductionurldemo, stat.selectedInductionfilenamedemo],
+            Music = [stat.selectedMusicid, stat.selectedMusictitle, stat.selectedMusicurl, stat.selectedMusicfilename, stat.selectedMusicurldemo, stat.selectedMusicfilenamedemo],
+            CategoryName = stat.selectedCategoryname,
+            SubCategoryId = stat.selectedSubCategoryid,
+            SubCategoryName = stat.selectedSubCategoryname,
+            InductionVolume = stat.InductionVolume,
+            AffirmationVolume = stat.AffirmationVolume,
+            MusicVolume = stat.MusicVolume,
+            Takes = book.AllFiles(),
+        };
+    }
+
+    private void Restore(DraftStore store, RecordingDraft draft)
+    {
+        var stat = Stat;
+        var book = Book!;
+        book.Clear();
+        if (draft.Technique is [var tid, var ttitle, var turl, var tfile, var tdemo, var tdemofile])
+        {
+            (stat.selectedInductionid, stat.selectedInductiontitle, stat.selectedInductionurl, stat.selectedInductionfilename,
+                stat.selectedInductionurldemo, stat.selectedInductionfilenamedemo) = (tid, ttitle, turl, tfile, tdemo, tdemofile);
+        }
+        if (draft.Music is [var mid, var mtitle, var murl, var mfile, var mdemo, var mdemofile])
+        {
+            (stat.selectedMusicid, stat.selectedMusictitle, stat.selectedMusicurl, stat.selectedMusicfilename,
+                stat.selectedMusicurldemo, stat.selectedMusicfilenamedemo) = (mid, mtitle, murl, mfile, mdemo, mdemofile);
+        }
+        stat.selectedCategoryname = draft.CategoryName;
+        stat.selectedSubCategoryid = draft.SubCategoryId;
+        stat.selectedSubCategoryname = draft.SubCategoryName;
+        stat.InductionVolume = draft.InductionVolume;
+        stat.AffirmationVolume = draft.AffirmationVolume;
+        stat.MusicVolume = draft.MusicVolume;
+        for (var n = 1; n <= Slots; n++)
+        {
+            var text = n - 1 < draft.Texts.Length ? draft.Texts[n - 1] : null;
+            SlotText(n)?.Text = text ?? string.Empty;
+            stat.SetAffirmationText(n, text);
+            DropRecording(n);
+            if (n - 1 >= draft.Takes.Length || draft.Takes[n - 1] is not { } take || store.ReadTake(take.File) is not { } samples)
+            {
+                continue;
+            }
+            var clip = PlatformClip(new MemoryClip(Media.WavEncoder.TrimmedClipName, samples.Length, 1, RecordRate, samples));
+            TakeFiles.Remember(clip, store.PathOf(take.File));
+            Source(n)!.Clip = clip;
+            book.Set(n, null, take);
+        }
+        book.Written = null;
+        book.Owner = store.Directory;
+        ShowPlayButtons();
+        Log.LogInformation("The unsaved program came back from {Folder}", store.Directory);
+    }
+}
