@@ -58,6 +58,9 @@ public static class SolvennaScene
         ContentWiring.Wire(scene);
         SettingsWiring.Wire(scene);
         SharingWiring.Wire(scene);
+        // What the builders declared beside their layouts (DeclaredWiring), once every screen's
+        // controller is on its holder and before the peers are given.
+        DeclaredWiring.Run(scene);
         PeerWiring.Wire(scene);
         if (wake)
         {
