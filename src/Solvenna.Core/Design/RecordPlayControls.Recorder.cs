@@ -142,7 +142,7 @@ public sealed partial class RecordPlayControls
             return;
         }
         source.Clip = PlatformClip(trimmed);
-        Stat.EditNewTake |= Stat.EditNow;
+        editScript?.TakeRecorded();
         if (playBack)
         {
             source.Play();

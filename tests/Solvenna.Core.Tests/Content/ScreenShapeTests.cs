@@ -47,7 +47,7 @@ public sealed partial class ScreenShapeTests : IDisposable
     private static readonly Type[] s_peerTypes =
     [
         typeof(ITechniqueList), typeof(IAffirmationLibrary), typeof(IContentPage), typeof(IInboxScreen), typeof(IDesigner),
-        typeof(ISettingsScreen), typeof(IOptionsScreen), typeof(IMusicList),
+        typeof(ISettingsScreen), typeof(IOptionsScreen), typeof(IMusicList), typeof(IItemEditor),
     ];
 
     // A field naming another screen: a screen interface or another controller class. A field of the
