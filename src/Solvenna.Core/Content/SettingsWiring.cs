@@ -9,7 +9,7 @@ namespace Solvenna.Core.Content;
 /// "SettingsScript", and an instance on each button that opens or closes a form (the settings
 /// form's, the problem report's and the content page's report button), each with the form it
 /// opens and the form it closes. Buttons that only act are bound to the main instance. The report
-/// log declares its own wiring beside its layout (<see cref="LogFileFormBuilder"/>).
+/// log declares its own wiring beside its layout (<see cref="SettingsFormBuilder"/>).
 /// </summary>
 public static class SettingsWiring
 {

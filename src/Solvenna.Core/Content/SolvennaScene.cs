@@ -21,7 +21,6 @@ public static class SolvennaScene
         scene.BeginBuild();
         BackgroundBuilder.Build(scene);
         LoginFormBuilder.Build(scene);
-        CreateAccountFormBuilder.Build(scene);
         HomeFormBuilder.Build(scene);
         ChooseFormBuilder.Build(scene);
         SharedImportFormBuilder.Build(scene);
@@ -38,8 +37,6 @@ public static class SolvennaScene
         EditFormBuilder.Build(scene);
         SolvennaContentFormBuilder.Build(scene);
         SettingsFormBuilder.Build(scene);
-        ProblemFormBuilder.Build(scene);
-        LogFileFormBuilder.Build(scene);
         TransferFormsBuilder.Build(scene);
         LogoBuilder.Build(scene);
         ScriptsBuilder.Build(scene);
