@@ -9,15 +9,7 @@ namespace Solvenna.Core.Content;
 /// </summary>
 public static class LoginFormBuilder
 {
-    /// <summary>Builds the sign-in form and the account-creation form; returns the sign-in form.</summary>
     public static SceneObject Build(SceneGraph scene)
-    {
-        var login = BuildLogin(scene);
-        BuildCreateAccount(scene);
-        return login;
-    }
-
-    private static SceneObject BuildLogin(SceneGraph scene)
     {
         var form = Ui.Form(scene, FormNames.Login, "Solvenna");
         Ui.Text(form, "Subtitle", "Relax. Affirm. Grow.", 0, 370, 480, 40, 22, color: Ui.Muted);
@@ -28,6 +20,8 @@ public static class LoginFormBuilder
         Ui.Link(form, "ResetPassword", "Forgot your password?", 0, -130);
         Ui.Link(form, "GuestAccess", "Continue as guest", 0, -180);
         Ui.Text(form, "ErrorText", string.Empty, 0, -290, 480, 140, 20, color: Ui.Warning);
+        // The account form comes after the sign-in form.
+        BuildCreateAccount(scene);
         return form;
     }
 

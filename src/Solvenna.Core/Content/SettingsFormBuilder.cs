@@ -19,16 +19,7 @@ public static class SettingsFormBuilder
 
     private static readonly Rgba s_quiet = new(110, 60, 150);
 
-    /// <summary>Builds the settings form, the problem report and the report log; returns the settings form.</summary>
     public static SceneObject Build(SceneGraph scene)
-    {
-        var settings = BuildSettings(scene);
-        BuildProblem(scene);
-        BuildLogFile(scene);
-        return settings;
-    }
-
-    private static SceneObject BuildSettings(SceneGraph scene)
     {
         var form = Ui.Form(scene, FormNames.Settings, "Settings");
         Ui.Text(form, "AppVersion", string.Empty, 0, 372, 480, 30, 18, color: Ui.Muted);
@@ -55,6 +46,9 @@ public static class SettingsFormBuilder
         Ui.Progress(form, "DownloadProgress", 0, -306, 420);
         Ui.Text(form, "settingserrormsg", string.Empty, 0, -366, 490, 40, 18, color: Ui.Warning);
         Ui.Button(form, settingsControl.HomeInstance, "Home", 0, -425, 200, 56).AsMain();
+        // The problem report and the report log come after the settings form.
+        BuildProblem(scene);
+        BuildLogFile(scene);
         return form;
     }
 

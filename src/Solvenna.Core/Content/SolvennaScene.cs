@@ -22,12 +22,10 @@ public static class SolvennaScene
         BackgroundBuilder.Build(scene);
         LoginFormBuilder.Build(scene);
         HomeFormBuilder.Build(scene);
-        ChooseFormBuilder.Build(scene);
         SharedImportFormBuilder.Build(scene);
         OptionsFormBuilder.Build(scene);
         DesignFormBuilder.Build(scene);
         YourInboxFormBuilder.Build(scene);
-        RestoreInboxFormBuilder.Build(scene);
         PlayFormBuilder.Build(scene);
         ShareFormsBuilder.Build(scene);
         InductionsFormBuilder.Build(scene);
