@@ -47,6 +47,12 @@ public sealed class DeclaredWiring : Component
             AccountsWiring.NavigationButton(scene, button, form, Root(button));
         });
 
+    /// <summary>
+    /// A step of the form's own wiring that the helpers above do not cover (a screen whose buttons
+    /// carry instances of their own), run with the others.
+    /// </summary>
+    public static void Wire(SceneObject form, Action<SceneGraph> step) => Declare(form, step);
+
     /// <summary>Runs every declared step, form by form in scene order, once.</summary>
     public static void Run(SceneGraph scene)
     {

@@ -50,7 +50,6 @@ public static class SolvennaScene
         DesignWiring.Wire(scene);
         OptionsWiring.Wire(scene);
         InboxWiring.Wire(scene);
-        ContentWiring.Wire(scene);
         SettingsWiring.Wire(scene);
         SharingWiring.Wire(scene);
         // What the builders declared beside their layouts (DeclaredWiring), once every screen's
