@@ -132,14 +132,6 @@ public sealed class StatScript : Component
     public bool EditNow;
 
     /// <summary>
-    /// A take was recorded while the current edit lasts: a change the design does not show (a
-    /// retake keeps the slot's file name). Cleared by the editor as an edit begins
-    /// (<c>editControls.OpenedAs</c>); set by the designer's recorder after a take with sound.
-    /// Read by the editor's back button, which asks the save question only for a changed program.
-    /// </summary>
-    public bool EditNewTake;
-
-    /// <summary>
     /// Position, from 1, of the saved program being edited; 0 for a new one. Set and cleared with
     /// <see cref="EditNow"/>; read by the inbox save, which writes the edit back in its place.
     /// </summary>

@@ -2,7 +2,10 @@ using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Content;
 
-/// <summary>The home screen: greeting, guest note and the buttons that open every screen.</summary>
+/// <summary>
+/// The home screen: greeting, guest note and the buttons that open every screen; and after it the
+/// choose form the library button leads to: affirmations from the library or written by the user.
+/// </summary>
 public static class HomeFormBuilder
 {
     public static SceneObject Build(SceneGraph scene)
@@ -30,6 +33,17 @@ public static class HomeFormBuilder
         offline.SetActive(false);
         Ui.Link(form, "OpenPolicy", "Privacy Policy", -130, -340, 240);
         Ui.Link(form, "OpenSupport", "Support", 130, -340, 240);
+        // The choose form comes after the home form.
+        BuildChoose(scene);
         return form;
+    }
+
+    private static void BuildChoose(SceneGraph scene)
+    {
+        var form = Ui.Form(scene, FormNames.Choose, "Choose Your Affirmations");
+        Ui.Text(form, "Subtitle", "Start from ready-made affirmations, or write your own.", 0, 340, 480, 60, 20, color: Ui.Muted);
+        Ui.Button(form, "OpenOurLibrary", "Affirmation Library", 0, 120);
+        Ui.Button(form, "OpenDesign", "Design Your Own", 0, 30);
+        Ui.BackButton(form, "ChooseBack", 0, -400);
     }
 }

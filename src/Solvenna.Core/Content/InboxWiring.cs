@@ -68,12 +68,12 @@ public static class InboxWiring
     private static InboxRestoreControls WireRestore(SceneGraph scene)
     {
         var form = Wiring.Require(scene, FormNames.RestoreInbox);
-        var content = Wiring.Require(scene, FormNames.RestoreInbox + "/RestoreScroll/" + RestoreInboxFormBuilder.ContentName);
+        var content = Wiring.Require(scene, FormNames.RestoreInbox + "/RestoreScroll/" + YourInboxFormBuilder.RestoreContentName);
         var restore = form.AddComponent(new InboxRestoreControls
         {
             RestoreInboxform = form,
             InboxContent = content,
-            InboxObject = Wiring.Child(content, RestoreInboxFormBuilder.TemplateName),
+            InboxObject = Wiring.Child(content, YourInboxFormBuilder.RestoreTemplateName),
             problemrestoreerrormsg = Wiring.Child<Label>(form, "problemrestoreerrormsg"),
         });
         Wiring.Get<Button>(Wiring.Child(form, "RestoreFile")).OnClick(restore, r => r.RestoreFile());

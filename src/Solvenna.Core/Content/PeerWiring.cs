@@ -35,6 +35,7 @@ public static class PeerWiring
         var settings = Peer<ISettingsScreen>(ScriptNames.Settings);
         var options = Peer<IOptionsScreen>(ScriptNames.Options);
         var music = Peer<IMusicList>(ScriptNames.Music);
+        var editor = Peer<IItemEditor>(ScriptNames.Edit);
         var select = Peer<SelectInduction>(ScriptNames.SelectInduction);
         var shared = Peer<SharedControl>(ScriptNames.Shared);
         var restore = Peer<InboxRestoreControls>(FormNames.RestoreInbox);
@@ -76,6 +77,7 @@ public static class PeerWiring
                 case RecordPlayControls design:
                     design.musicScript = music;
                     design.optionScript = options;
+                    design.editScript = editor;
                     break;
                 case OptionControls option:
                     option.inboxScript = inbox;

@@ -1,3 +1,4 @@
+using Solvenna.Core.AppState;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Settings;
 
@@ -8,7 +9,8 @@ namespace Solvenna.Core.Content;
 /// the two message lines, the progress bar, and the buttons to refresh the catalogue and the
 /// video, export and import the inbox, open the backups, refresh the saved programs' audio,
 /// open the programs shared with the user, report a problem, read the report log, open the
-/// content page and the links, and go home.
+/// content page and the links, and go home; and after it the problem report and the report log
+/// it opens.
 /// </summary>
 public static class SettingsFormBuilder
 {
@@ -44,7 +46,35 @@ public static class SettingsFormBuilder
         Ui.Progress(form, "DownloadProgress", 0, -306, 420);
         Ui.Text(form, "settingserrormsg", string.Empty, 0, -366, 490, 40, 18, color: Ui.Warning);
         Ui.Button(form, settingsControl.HomeInstance, "Home", 0, -425, 200, 56).AsMain();
+        // The problem report and the report log come after the settings form.
+        BuildProblem(scene);
+        BuildLogFile(scene);
         return form;
+    }
+
+    // The problem report: the description, the form's message line, send (with or without the report log) and close.
+    private static void BuildProblem(SceneGraph scene)
+    {
+        var form = Ui.Form(scene, FormNames.Problem, "Report a Problem");
+        Ui.Text(form, "Subtitle", "Tell us what happened. The report goes with your account and the app's version.", 0, 360, 480, 56, 19, color: Ui.Muted);
+        Ui.Input(form, "ProblemText", "What went wrong?", 0, 130, 480, 360, multiline: true).Owner.Get<Image>()!.Roundness = 0.06f;
+        Ui.Text(form, "problemerrormsg", string.Empty, 0, -95, 480, 56, 19, color: Ui.Warning);
+        Ui.Button(form, "SendProblem", "Send", 0, -170, 440, 60).AsMain();
+        Ui.Button(form, "EmailLogFile", "Send with Report Log", 0, -245, 440, 60, s_quiet);
+        Ui.Button(form, "ProblemClose", "Close", 0, -425, 200, 56, s_quiet);
+    }
+
+    // The report log: its text in a scrolling view, and close. It declares its wiring here: the
+    // instance on "SettingsScript" gets the form and the text, and close (also the back key) closes it.
+    private static void BuildLogFile(SceneGraph scene)
+    {
+        var form = Ui.Form(scene, FormNames.LogFile, "Report Log");
+        var view = Ui.Scroll(form, "LogScroll", 0, 20, 500, 720);
+        var text = Ui.Text(view.Content!, "LogText", string.Empty, 0, 0, 470, 720, 17, TextAlign.Left, color: Ui.Muted);
+        var close = Ui.Button(form, "LogFileClose", "Close", 0, -425, 200, 56, s_quiet);
+        close.Owner.AddComponent(new BackKeyButton());
+        DeclaredWiring.Give<settingsControl>(form, ScriptNames.Settings, (c, f) => (c.LogFileForm, c.LogText) = (f, text));
+        DeclaredWiring.Calls<settingsControl>(close, ScriptNames.Settings, c => c.ShowLogFile(false));
     }
 
     private static void Row(SceneObject form, float y, (string Name, string Caption) left, (string Name, string Caption) right)

@@ -7,9 +7,9 @@ namespace Solvenna.Core.Content;
 /// <summary>
 /// Attaches the settings screen's controller once every form exists: the main instance on
 /// "SettingsScript", and an instance on each button that opens or closes a form (the settings
-/// form's, the problem report's, the report log's and the content page's report button), each
-/// with the form it opens and the form it closes. Buttons that only act are bound to the main
-/// instance.
+/// form's, the problem report's and the content page's report button), each with the form it
+/// opens and the form it closes. Buttons that only act are bound to the main instance. The report
+/// log declares its own wiring beside its layout (<see cref="SettingsFormBuilder"/>).
 /// </summary>
 public static class SettingsWiring
 {
@@ -17,7 +17,6 @@ public static class SettingsWiring
     {
         var form = Wiring.Require(scene, FormNames.Settings);
         var problem = Wiring.Require(scene, FormNames.Problem);
-        var log = Wiring.Require(scene, FormNames.LogFile);
         var content = Wiring.Require(scene, FormNames.SolvennaContent);
         var home = Wiring.Require(scene, FormNames.Home);
         var details = Wiring.Child(form, "ObjectSettings");
@@ -38,8 +37,6 @@ public static class SettingsWiring
             LogoWaiting = Wiring.Require(scene, "LogoWaiting"),
             ProblemText = Wiring.Child<TextInput>(problem, "ProblemText"),
             Problemform = problem,
-            LogFileForm = log,
-            LogText = Wiring.Require<Label>(scene, FormNames.LogFile + "/LogScroll/Content/LogText"),
         };
         // The main instance covers the settings form: the backups and the log open over it.
         var main = Wiring.Require(scene, ScriptNames.Settings).AddComponent(Instance(shared, null, null, form));
@@ -78,9 +75,6 @@ public static class SettingsWiring
         var problemClose = Wiring.Child(problem, "ProblemClose");
         Attach(problemClose, form, problem, c => c.ReportProblemForm(false), problemMessage);
         problemClose.AddComponent(new BackKeyButton());
-        var logClose = Wiring.Child(log, "LogFileClose");
-        Bind(log, "LogFileClose", c => c.ShowLogFile(false));
-        logClose.AddComponent(new BackKeyButton());
         Attach(Wiring.Child(content, "ReportProblemButton"), problem, content, c => c.ReportProblemForm(true));
         return main;
     }
@@ -105,7 +99,5 @@ public static class SettingsWiring
         LogoWaiting = shared.LogoWaiting,
         ProblemText = shared.ProblemText,
         Problemform = shared.Problemform,
-        LogFileForm = shared.LogFileForm,
-        LogText = shared.LogText,
     };
 }

@@ -1,7 +1,6 @@
 using Solvenna.Core.AppState;
 using Solvenna.Core.Player;
 using Solvenna.Core.Scene;
-using Solvenna.Core.Settings;
 using Solvenna.Core.Sharing;
 
 namespace Solvenna.Core.Content;
@@ -10,7 +9,7 @@ namespace Solvenna.Core.Content;
 /// Wires sharing once every form exists: the share forms to the player's controller and its
 /// share button, the received-shares form to its controller on "SharedScript" (and the row
 /// template's and the delete question's instances, and the settings screen's button that opens
-/// it), and the export and import questions to the settings controller on "SettingsScript".
+/// it). The export and import questions declare their own wiring (<see cref="TransferFormsBuilder"/>).
 /// </summary>
 public static class SharingWiring
 {
@@ -18,7 +17,6 @@ public static class SharingWiring
     {
         WireShare(scene);
         WireReceived(scene);
-        WireTransfer(scene);
     }
 
     private static void WireShare(SceneGraph scene)
@@ -94,25 +92,5 @@ public static class SharingWiring
         main.BackButton.OnClick(main, c => c.BackForm());
         back.AddComponent(new BackKeyButton());
         Wiring.Child<Button>(settings, "OpenShared").OnClick(main, c => c.OpenShareForm(true));
-    }
-
-    private static void WireTransfer(SceneGraph scene)
-    {
-        var settings = Wiring.Require<settingsControl>(scene, ScriptNames.Settings);
-        var export = Wiring.Require(scene, FormNames.ExportOK);
-        var import = Wiring.Require(scene, FormNames.ImportOK);
-        settings.ExportOKform = export;
-        settings.ImportOKform = import;
-        var question = Wiring.Child(export, "Question");
-        Wiring.Child<Button>(question, "StartExport").OnClick(settings, s => s.StartExport());
-        Wiring.Child<Button>(question, "ExportOK").OnClick(settings, s => s.ExportOK(false));
-        question = Wiring.Child(import, "Question");
-        Wiring.Child<Button>(question, "ImportReplace").OnClick(settings, s => s.ImportInbox(true));
-        Wiring.Child<Button>(question, "ImportMerge").OnClick(settings, s => s.ImportInbox(false));
-        Wiring.Child<Button>(question, "ImportOK").OnClick(settings, s => s.ImportOK(false));
-        // The settings screen takes the back key; a question over it leaves with it.
-        var settingsForm = Wiring.Require(scene, FormNames.Settings);
-        export.AddComponent(new CoveringForm { Covered = settingsForm });
-        import.AddComponent(new CoveringForm { Covered = settingsForm });
     }
 }

@@ -6,7 +6,9 @@ namespace Solvenna.Core.Content;
 /// <summary>
 /// The content page: the article's title, a scrolling content with the video area (its play
 /// button) above the text, the video surface over the video area, the progress bar, the message
-/// line, the links and the way back.
+/// line, the links and the way back. The page declares its wiring here (<see cref="DeclaredWiring"/>):
+/// the main instance on "ContentScript", which owns the video, and the back button's instance
+/// "ContentHome" with the form it returns to.
 /// </summary>
 public static class SolvennaContentFormBuilder
 {
@@ -54,6 +56,47 @@ public static class SolvennaContentFormBuilder
         Ui.BackButton(form, ContentControls.HomeInstance, -130, -440);
         var report = Ui.Button(form, "ReportProblemButton", "Report a Problem", 130, -440, 220, 50, new Rgba(110, 60, 150));
         report.Owner.SetActive(false);
+        DeclaredWiring.Wire(form, scene => Wire(scene, form));
         return form;
+    }
+
+    private static void Wire(SceneGraph scene, SceneObject form)
+    {
+        var home = Wiring.Require(scene, FormNames.Home);
+        var view = Wiring.Child(form, ScrollName);
+        var content = Wiring.Child(view, "Content");
+        var info = Wiring.Child(content, "ContentInfo");
+        var report = Wiring.Child(form, "ReportProblemButton");
+        var main = Wiring.Require(scene, ScriptNames.Content).AddComponent(new ContentControls
+        {
+            Title = Wiring.Child<Label>(form, "Title"),
+            Description = Wiring.Child<RichLabel>(content, "Description"),
+            Content = content,
+            ContentInfo = info,
+            ScrollBarContent = Wiring.Child<ScrollBar>(view, "Scrollbar"),
+            VideoClip = Wiring.Child(form, "VideoClip"),
+            PlayVideoClip = Wiring.Child(info, "PlayVideoClip"),
+            DownloadProgress = Wiring.Child(form, "DownloadProgress"),
+            ErrorText = Wiring.Child<Label>(form, "ErrorText"),
+            Openform = home,
+            Closeform = form,
+            Homeform = home,
+            ReportProblemButton = report,
+            PrivacyTermsButton = Wiring.Child(form, "PrivacyTermsButton"),
+        });
+        Wiring.OnClick(Wiring.Child(form, ContentControls.HomeInstance), new ContentControls
+        {
+            contentScript = main,
+            Openform = home,
+            Closeform = form,
+            Homeform = home,
+            ReportProblemButton = report,
+        }, c => c.SelectForm());
+        Wiring.Child<Button>(info, "PlayVideoClip").OnClick(main, c => c.PlayVideo(false));
+        Wiring.Child<Button>(form, "OpenWebsite").OnClick(main, c => c.OpenWebsite());
+        Wiring.Child<Button>(form, "OpenYouTube").OnClick(main, c => c.OpenYouTube());
+        var links = Wiring.Child(form, "PrivacyTermsButton");
+        Wiring.Child<Button>(links, "OpenPrivacy").OnClick(main, c => c.OpenPrivacy());
+        Wiring.Child<Button>(links, "OpenTerms").OnClick(main, c => c.OpenTerms());
     }
 }

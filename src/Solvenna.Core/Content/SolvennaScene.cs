@@ -21,14 +21,11 @@ public static class SolvennaScene
         scene.BeginBuild();
         BackgroundBuilder.Build(scene);
         LoginFormBuilder.Build(scene);
-        CreateAccountFormBuilder.Build(scene);
         HomeFormBuilder.Build(scene);
-        ChooseFormBuilder.Build(scene);
         SharedImportFormBuilder.Build(scene);
         OptionsFormBuilder.Build(scene);
         DesignFormBuilder.Build(scene);
         YourInboxFormBuilder.Build(scene);
-        RestoreInboxFormBuilder.Build(scene);
         PlayFormBuilder.Build(scene);
         ShareFormsBuilder.Build(scene);
         InductionsFormBuilder.Build(scene);
@@ -38,8 +35,6 @@ public static class SolvennaScene
         EditFormBuilder.Build(scene);
         SolvennaContentFormBuilder.Build(scene);
         SettingsFormBuilder.Build(scene);
-        ProblemFormBuilder.Build(scene);
-        LogFileFormBuilder.Build(scene);
         TransferFormsBuilder.Build(scene);
         LogoBuilder.Build(scene);
         ScriptsBuilder.Build(scene);
@@ -55,9 +50,11 @@ public static class SolvennaScene
         DesignWiring.Wire(scene);
         OptionsWiring.Wire(scene);
         InboxWiring.Wire(scene);
-        ContentWiring.Wire(scene);
         SettingsWiring.Wire(scene);
         SharingWiring.Wire(scene);
+        // What the builders declared beside their layouts (DeclaredWiring), once every screen's
+        // controller is on its holder and before the peers are given.
+        DeclaredWiring.Run(scene);
         PeerWiring.Wire(scene);
         if (wake)
         {

@@ -6,13 +6,18 @@ namespace Solvenna.Core.Content;
 /// <summary>
 /// The inbox form: a scrolling list whose content "InboxContent" starts with the hidden row
 /// template "InboxObject" (the program's name and its play, edit and delete buttons), the
-/// status line, the delete question, and the ways home and to the backups.
+/// status line, the delete question, and the ways home and to the backups; and after it the
+/// backup list: a scrolling list whose content "RestoreContent" starts with the hidden row
+/// template "RestoreInboxObject" (the backup's file name and a tick box), the form's message
+/// line, and its restore and close buttons.
 /// </summary>
 public static class YourInboxFormBuilder
 {
     public const string ScrollName = "InboxScroll";
     public const string ContentName = "InboxContent";
     public const string TemplateName = "InboxObject";
+    public const string RestoreContentName = "RestoreContent";
+    public const string RestoreTemplateName = "RestoreInboxObject";
 
     private static readonly Rgba s_quiet = new(110, 60, 150);
     private static readonly Rgba s_danger = new(150, 60, 70);
@@ -37,7 +42,28 @@ public static class YourInboxFormBuilder
 
         Ui.Button(form, YourInboxControls.HomeButtonInstance, "Home", -115, -415, 200, 56);
         Ui.Button(form, "OpenRestore", "Backups", 115, -415, 200, 56, s_quiet);
+        // The backup list comes after the inbox form.
+        BuildRestore(scene);
         return form;
+    }
+
+    private static void BuildRestore(SceneGraph scene)
+    {
+        var form = Ui.Form(scene, FormNames.RestoreInbox, "Restore a Backup");
+        Ui.Text(form, "Subtitle", "Tick a backup and press Restore. The inbox it replaces is kept as a backup.", 0, 360, 480, 56, 19, color: Ui.Muted);
+        var content = Ui.List(form, "RestoreScroll", RestoreContentName, 30, 580);
+
+        var row = Ui.Row(content, RestoreTemplateName, 55);
+        var check = row.Add(InboxRestoreControls.CheckboxField, -205, 0, 44, 44);
+        check.AddComponent(new Toggle());
+        // The file name is what a restore acts on; the user reads the date and the programs.
+        Ui.Text(row, InboxRestoreControls.FileNameField, string.Empty, 30, 0, 400, 50, 17, TextAlign.Left).Owner.SetActive(false);
+        Ui.Text(row, InboxRestoreControls.TitleField, string.Empty, 30, 0, 400, 50, 18, TextAlign.Left);
+        row.SetActive(false);
+
+        Ui.Text(form, "problemrestoreerrormsg", string.Empty, 0, -310, 480, 60, 19, color: Ui.Warning);
+        Ui.Button(form, "RestoreFile", "Restore", -115, -415, 200, 56);
+        Ui.Button(form, "RestoreClose", "Close", 115, -415, 200, 56, s_quiet);
     }
 
     // A row's button with its icon picture. The picture is clear for now: until the renderer

@@ -141,7 +141,7 @@ public sealed partial class RecordPlayControls
         }
         source.Stop();
         source.Clip = clip;
-        Stat.EditNewTake |= Stat.EditNow;
+        (form.editScript ?? editScript)?.TakeRecorded();
         ShowSlotPlay(slot);
         ShowSlotTake(slot);
         WriteDraft();

@@ -201,7 +201,7 @@ public sealed partial class RecordPlayControls
         }
         // The take is new from now on, whatever the coach makes of it: a saved program being
         // edited asks before the change is left.
-        Stat.EditNewTake |= Stat.EditNow;
+        editScript?.TakeRecorded();
         Coach.ProcessTake(this, RecordAff, raw, earlier, playBack, whole: false, compare: earlier is not null);
     }
 

@@ -29,6 +29,7 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
     public StatScript? statScript;
     public IMusicList? musicScript;
     public IOptionsScreen? optionScript;
+    public IItemEditor? editScript;
 
     // Scene references, assigned by the scene content.
     public SceneObject? Closeform;

@@ -1,27 +1,12 @@
 namespace Solvenna.Core.Inbox;
 
 /// <summary>What a reader found in an inbox document: its items in document order and how many it had to leave out.</summary>
-public sealed class InboxRead
+/// <param name="Status">How the reading went.</param>
+/// <param name="Items">The readable items, newest first as stored.</param>
+/// <param name="Damaged">Items left out because they hold fewer than forty elements.</param>
+/// <param name="Error">The reason the file could not be read; unset otherwise.</param>
+public sealed record InboxRead(InboxReadStatus Status, IReadOnlyList<InboxItems> Items, int Damaged, string? Error = null)
 {
-    public InboxRead(InboxReadStatus status, IReadOnlyList<InboxItems> items, int damaged, string? error = null)
-    {
-        Status = status;
-        Items = items;
-        Damaged = damaged;
-        Error = error;
-    }
-
-    public InboxReadStatus Status { get; }
-
-    /// <summary>The readable items, newest first as stored.</summary>
-    public IReadOnlyList<InboxItems> Items { get; }
-
-    /// <summary>Items left out because they hold fewer than forty elements.</summary>
-    public int Damaged { get; }
-
-    /// <summary>The reason the file could not be read; unset otherwise.</summary>
-    public string? Error { get; }
-
     /// <summary>True when every item was read (or there is no file): only then may the file be rewritten.</summary>
     public bool IsComplete => Status is InboxReadStatus.Missing or InboxReadStatus.Read && Damaged == 0;
 

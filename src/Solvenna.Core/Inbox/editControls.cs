@@ -16,7 +16,7 @@ namespace Solvenna.Core.Inbox;
 /// its save question "EditSaveForm" carries its own instance with the form it opens and the form
 /// it leaves; the instance on "EditScript" runs what must outlive the form (the audio refresh).
 /// </summary>
-public sealed partial class editControls : Controller
+public sealed partial class editControls : Controller, IItemEditor
 {
     /// <summary>The edit form's back button: its instance asks the save question and takes the back key.</summary>
     public const string CloseInstance = "EditClose";
@@ -79,6 +79,9 @@ public sealed partial class editControls : Controller
     // The program as the edit opened it, in the form a save would store it.
     private ProgramDesign _opened = ProgramDesign.None;
 
+    // A take was recorded since the edit began (the recorder says so through TakeRecorded).
+    private bool _newTake;
+
 
     private editControls Main => editScript ?? this;
 
@@ -129,7 +132,7 @@ public sealed partial class editControls : Controller
     /// </summary>
     public void OpenedAs(StatScript stat)
     {
-        stat.EditNewTake = false;
+        Main._newTake = false;
         Main._opened = Stored(stat.Design);
     }
 
@@ -138,7 +141,10 @@ public sealed partial class editControls : Controller
     /// opened: a value of the design, its new name, or a new take.
     /// </summary>
     public bool HasChanges(StatScript stat) =>
-        stat.EditNewTake || Stored(stat.Design with { Name = ProgramName(stat) }) != Main._opened;
+        Main._newTake || Stored(stat.Design with { Name = ProgramName(stat) }) != Main._opened;
+
+    /// <inheritdoc/>
+    public void TakeRecorded() => Main._newTake |= Stat.EditNow;
 
     // A text never set and one cleared are stored alike, and a volume as its text.
     private static ProgramDesign Stored(ProgramDesign design) => design.ToItem().ToDesign();

@@ -347,15 +347,15 @@ public sealed class AudioCache : Component
     }
 
     /// <summary>A running clip or data request, read the same way.</summary>
-    private abstract class Pending
+    private abstract class Pending(IRequestProgress request)
     {
-        public abstract bool IsDone { get; }
+        public bool IsDone => request.IsDone;
 
-        public abstract long BytesReceived { get; }
+        public long BytesReceived => request.BytesReceived;
 
-        public abstract string? ContentLength { get; }
+        public string? ContentLength => request.GetResponseHeader("Content-Length");
 
-        public abstract string? Error { get; }
+        public string? Error => request.Error;
 
         public virtual IAudioClip? Clip => null;
 
@@ -375,16 +375,8 @@ public sealed class AudioCache : Component
         public static Pending Of(IWebRequest request) => new WebPending(request);
     }
 
-    private sealed class LoadPending(IAudioLoad load) : Pending
+    private sealed class LoadPending(IAudioLoad load) : Pending(load)
     {
-        public override bool IsDone => load.IsDone;
-
-        public override long BytesReceived => load.BytesReceived;
-
-        public override string? ContentLength => load.GetResponseHeader("Content-Length");
-
-        public override string? Error => load.Error;
-
         public override IAudioClip? Clip => load.Clip;
 
         public override string? DecodeError => load.DecodeError;
@@ -394,16 +386,8 @@ public sealed class AudioCache : Component
         public override void Discard() => load.DiscardDownload();
     }
 
-    private sealed class WebPending(IWebRequest request) : Pending
+    private sealed class WebPending(IWebRequest request) : Pending(request)
     {
-        public override bool IsDone => request.IsDone;
-
-        public override long BytesReceived => request.BytesReceived;
-
-        public override string? ContentLength => request.GetResponseHeader("Content-Length");
-
-        public override string? Error => request.Error;
-
         public override string? BodyFile => request.BodyFile;
 
         public override void MoveTo(string path) => request.MoveBodyTo(path);

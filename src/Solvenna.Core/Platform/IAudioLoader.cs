@@ -13,21 +13,10 @@ public interface IAudioLoader
 }
 
 /// <summary>A running or finished clip request.</summary>
-public interface IAudioLoad
+public interface IAudioLoad : IRequestProgress
 {
-    bool IsDone { get; }
-
-    /// <summary>Bytes received so far (may be read while the request runs).</summary>
-    long BytesReceived { get; }
-
     /// <summary>Loader's own progress, 0 to 1.</summary>
     float Progress { get; }
-
-    /// <summary>A response header such as "Content-Length", or unset.</summary>
-    string? GetResponseHeader(string name);
-
-    /// <summary>The error text when the request failed, else unset.</summary>
-    string? Error { get; }
 
     /// <summary>The downloaded file kept for the caller, until moved or discarded; unset for a local file.</summary>
     string? DownloadedFile { get; }
@@ -44,6 +33,6 @@ public interface IAudioLoad
     /// <summary>The decoder's message when the bytes could not be decoded.</summary>
     string? DecodeError { get; }
 
-    /// <summary>Completes when <see cref="IsDone"/> turns true.</summary>
+    /// <summary>Completes when <see cref="IRequestProgress.IsDone"/> turns true.</summary>
     Task Completion { get; }
 }

@@ -17,20 +17,13 @@ public interface IWebClient
 public sealed record FormFile(string FieldName, string FileName, byte[] Content);
 
 /// <summary>A running or finished web request.</summary>
-public interface IWebRequest
+public interface IWebRequest : IRequestProgress
 {
-    bool IsDone { get; }
-
     /// <summary>How the request failed; <see cref="WebFailure.None"/> on success and while it runs.</summary>
     WebFailure Failure { get; }
 
-    /// <summary>The short text of <see cref="Failure"/> ("Connection failed", "Server error 429" …); unset on success.</summary>
-    string? Error { get; }
-
     /// <summary>HTTP status code, 0 when no response arrived.</summary>
     int StatusCode { get; }
-
-    string? GetResponseHeader(string name);
 
     /// <summary>
     /// The body of a reply kept in memory, and the body of an error status reply (so a screen can
@@ -52,8 +45,6 @@ public interface IWebRequest
 
     /// <summary>Deletes <see cref="BodyFile"/>; asked while the request runs, the file is deleted when it ends.</summary>
     void DiscardBody();
-
-    long BytesReceived { get; }
 
     /// <summary>Bytes of the request body sent so far, 0 to 1; 1 once the reply's headers arrived.</summary>
     float UploadProgress { get; }

@@ -31,32 +31,7 @@ public sealed class MemoryClip : IAudioClip
     /// <summary>The interleaved samples (live, not a copy).</summary>
     public float[] Data => _data;
 
-    public bool GetData(float[] data, int offsetSamples)
-    {
-        if (_data.Length == 0)
-        {
-            return false;
-        }
-        var start = (long)offsetSamples * Channels;
-        for (var i = 0; i < data.Length; i++)
-        {
-            data[i] = _data[(start + i) % _data.Length];
-        }
-        return true;
-    }
+    public bool GetData(float[] data, int offsetSamples) => ClipSamples.Read(_data, Channels, data, offsetSamples);
 
-    public bool SetData(float[] data, int offsetSamples)
-    {
-        if (_data.Length == 0)
-        {
-            return false;
-        }
-        var start = (long)offsetSamples * Channels;
-        var n = Math.Min(data.Length, _data.Length);
-        for (var i = 0; i < n; i++)
-        {
-            _data[(start + i) % _data.Length] = data[i];
-        }
-        return true;
-    }
+    public bool SetData(float[] data, int offsetSamples) => ClipSamples.Write(_data, Channels, data, offsetSamples);
 }

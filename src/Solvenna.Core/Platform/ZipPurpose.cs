@@ -4,7 +4,11 @@ namespace Solvenna.Core.Platform;
 /// What an archive to be extracted is for, with the names it may hold and its limits. Every
 /// name must also be a plain file name, unique in any letter case.
 /// </summary>
-public sealed class ZipPurpose
+/// <param name="Name">The purpose's name, for the messages and the log.</param>
+/// <param name="Rules">The names an entry may have, each with its size and count limits.</param>
+/// <param name="MaxEntries">Most entries the archive may hold.</param>
+/// <param name="MaxTotalBytes">Most bytes all entries may give together, counted as they are written.</param>
+public sealed record ZipPurpose(string Name, IReadOnlyList<ZipEntryRule> Rules, int MaxEntries, long MaxTotalBytes)
 {
     /// <summary>Largest recording: a 30-second clip at 44100 Hz takes 2.6 MB.</summary>
     public const long MaxRecordingBytes = 3L * 1024 * 1024;
@@ -26,23 +30,6 @@ public sealed class ZipPurpose
 
     /// <summary>Name of the one-program file in a share.</summary>
     public const string ShareFileName = "sharesettings.xml";
-
-    public ZipPurpose(string name, IReadOnlyList<ZipEntryRule> rules, int maxEntries, long maxTotalBytes)
-    {
-        Name = name;
-        Rules = rules;
-        MaxEntries = maxEntries;
-        MaxTotalBytes = maxTotalBytes;
-    }
-
-    public string Name { get; }
-
-    public IReadOnlyList<ZipEntryRule> Rules { get; }
-
-    public int MaxEntries { get; }
-
-    /// <summary>Most bytes all entries may give together, counted as they are written.</summary>
-    public long MaxTotalBytes { get; }
 
     /// <summary>A shared program: the share file and at most ten recordings.</summary>
     public static ZipPurpose Share { get; } = new(

@@ -44,8 +44,7 @@ public sealed partial class PlayControl
     /// <summary>Result code of the last archive operation: 1 is success.</summary>
     private int lz1;
 
-    private ZipPack? _sharePack;
-    private bool _sharing;
+    private readonly TransferRun _share = new();
 
     /// <summary>
     /// The player's share button (<paramref name="open"/> true) and the share forms' close buttons
@@ -80,7 +79,7 @@ public sealed partial class PlayControl
     /// <summary>The share form's send button: packs and uploads the program for the address typed.</summary>
     public void StartShare()
     {
-        if (_sharing)
+        if (_share.Running)
         {
             // One share at a time: a second press while it runs would only send it twice.
             return;
@@ -91,11 +90,10 @@ public sealed partial class PlayControl
             return;
         }
         shareerror?.Text = SharingMessages.ShareStarted;
-        _sharing = true;
         // The player stops its own work whenever a program stops, its affirmations are done or
         // the user leaves it; a share under way is the user's to finish, so it is a lasting task
         // of this instance on "PlayScript", which those stops leave running.
-        StartLastingTask(CompressDirectory);
+        _share.Start(this, CompressDirectory);
     }
 
     /// <summary>
@@ -117,23 +115,10 @@ public sealed partial class PlayControl
 
     /// <summary>The compress-one-file operation (<see cref="ArchiveTransfer.AddFile"/>); its code is kept in <see cref="lz1"/>.</summary>
     public int CompressFileSimple(string directory, string fileName, string archive, bool append, int level, string password)
-        => lz1 = ArchiveTransfer.AddFile(Runtime.Platform.Zip, ref _sharePack, directory, fileName, archive, append, level, password);
+        => lz1 = _share.AddFile(Runtime.Platform.Zip, directory, fileName, archive, append, level, password);
 
     /// <summary>The share: the share file, the archive (packed on a worker, file by file), the upload with its progress.</summary>
     private async Task CompressDirectory()
-    {
-        try
-        {
-            await Share();
-        }
-        finally
-        {
-            _sharing = false;
-            _sharePack = null;
-        }
-    }
-
-    private async Task Share()
     {
         var stat = Stat;
         var files = Runtime.Platform.Files;

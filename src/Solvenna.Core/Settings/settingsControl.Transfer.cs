@@ -38,8 +38,7 @@ public sealed partial class settingsControl
     /// <summary>Result code of the last extraction: 1 is success.</summary>
     public int lz2;
 
-    private ZipPack? _exportPack;
-    private bool _transferring;
+    private readonly TransferRun _transfer = new();
 
     /// <summary>Shows (<paramref name="op"/> true) or hides the export question.</summary>
     public void ExportOK(bool op) => ExportOKform?.SetActive(op);
@@ -51,7 +50,7 @@ public sealed partial class settingsControl
     public void StartExport()
     {
         ExportOKform?.SetActive(false);
-        if (_transferring)
+        if (_transfer.Running)
         {
             // One transfer at a time: they share the progress bar and the message line.
             return;
@@ -71,7 +70,7 @@ public sealed partial class settingsControl
     public void ImportInbox(bool overwrite)
     {
         ImportOKform?.SetActive(false);
-        if (_transferring)
+        if (_transfer.Running)
         {
             return;
         }
@@ -89,28 +88,14 @@ public sealed partial class settingsControl
         }
         ShowTransfer(started);
         stat.LoadReportInfo(report);
-        _transferring = true;
         // The export and import buttons are bound to the instance on "SettingsScript", which no
         // navigation hides: the transfer is its lasting task and goes on when the screen is left.
-        StartLastingTask(() => Transfer(work));
+        _transfer.Start(this, work);
     }
 
     /// <summary>The compress-one-file operation (<see cref="ArchiveTransfer.AddFile"/>); its code is kept in <see cref="lz1"/>.</summary>
     public int CompressFileSimple(string directory, string fileName, string archive, bool append, int level, string password)
-        => lz1 = ArchiveTransfer.AddFile(Runtime.Platform.Zip, ref _exportPack, directory, fileName, archive, append, level, password);
-
-    private async Task Transfer(Func<Task> work)
-    {
-        try
-        {
-            await work();
-        }
-        finally
-        {
-            _transferring = false;
-            _exportPack = null;
-        }
-    }
+        => lz1 = _transfer.AddFile(Runtime.Platform.Zip, directory, fileName, archive, append, level, password);
 
     /// <summary>The export: the inbox file and every recording packed on a worker, file by file, then uploaded.</summary>
     private async Task CompressDirectory()

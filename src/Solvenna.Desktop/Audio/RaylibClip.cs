@@ -65,33 +65,13 @@ public sealed unsafe class RaylibClip : IAudioClip
 
     internal void Touch() => Version++;
 
-    public bool GetData(float[] data, int offsetSamples)
-    {
-        var all = Data;
-        if (all.Length == 0)
-        {
-            return false;
-        }
-        var start = (long)offsetSamples * Channels;
-        for (var i = 0; i < data.Length; i++)
-        {
-            data[i] = all[(start + i) % all.Length];
-        }
-        return true;
-    }
+    public bool GetData(float[] data, int offsetSamples) => ClipSamples.Read(Data, Channels, data, offsetSamples);
 
     public bool SetData(float[] data, int offsetSamples)
     {
-        var all = Data;
-        if (all.Length == 0)
+        if (!ClipSamples.Write(Data, Channels, data, offsetSamples))
         {
             return false;
-        }
-        var start = (long)offsetSamples * Channels;
-        var n = Math.Min(data.Length, all.Length);
-        for (var i = 0; i < n; i++)
-        {
-            all[(start + i) % all.Length] = data[i];
         }
         lock (_gate)
         {

@@ -241,47 +241,35 @@ public sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
     // What a prepared device delivered goes into its short ring; the rest is not kept.
     private void Drain(Prepared prepared)
     {
-        while (true)
+        int got;
+        while ((got = NextChunk(prepared.Stream)) > 0)
         {
-            var available = SDL_GetAudioStreamAvailable(prepared.Stream);
-            if (available < sizeof(float))
-            {
-                break;
-            }
-            var want = Math.Min(available / sizeof(float), _chunk.Length);
-            int got;
-            fixed (float* p = _chunk)
-            {
-                got = SDL_GetAudioStreamData(prepared.Stream, (IntPtr)p, want * sizeof(float)) / sizeof(float);
-            }
-            if (got <= 0)
-            {
-                break;
-            }
             prepared.Keep(_chunk, got);
+        }
+    }
+
+    // Reads what the stream holds into the chunk buffer, a chunk at most: the samples read, 0 when
+    // nothing (or not a whole sample) waits or the read failed.
+    private int NextChunk(SDL_AudioStream* stream)
+    {
+        var available = SDL_GetAudioStreamAvailable(stream);
+        if (available < sizeof(float))
+        {
+            return 0;
+        }
+        var want = Math.Min(available / sizeof(float), _chunk.Length);
+        fixed (float* p = _chunk)
+        {
+            return Math.Max(0, SDL_GetAudioStreamData(stream, (IntPtr)p, want * sizeof(float)) / sizeof(float));
         }
     }
 
     private void Pump(Recording recording)
     {
         var data = recording.Clip.Data;
-        while (true)
+        int got;
+        while ((got = NextChunk(recording.Stream)) > 0)
         {
-            var available = SDL_GetAudioStreamAvailable(recording.Stream);
-            if (available < sizeof(float))
-            {
-                break;
-            }
-            var want = Math.Min(available / sizeof(float), _chunk.Length);
-            int got;
-            fixed (float* p = _chunk)
-            {
-                got = SDL_GetAudioStreamData(recording.Stream, (IntPtr)p, want * sizeof(float)) / sizeof(float);
-            }
-            if (got <= 0)
-            {
-                break;
-            }
             for (var i = 0; i < got; i++)
             {
                 if (recording.Position >= data.Length)

@@ -47,7 +47,7 @@ public sealed partial class ScreenShapeTests : IDisposable
     private static readonly Type[] s_peerTypes =
     [
         typeof(ITechniqueList), typeof(IAffirmationLibrary), typeof(IContentPage), typeof(IInboxScreen), typeof(IDesigner),
-        typeof(ISettingsScreen), typeof(IOptionsScreen), typeof(IMusicList),
+        typeof(ISettingsScreen), typeof(IOptionsScreen), typeof(IMusicList), typeof(IItemEditor),
     ];
 
     // A field naming another screen: a screen interface or another controller class. A field of the
@@ -109,6 +109,60 @@ public sealed partial class ScreenShapeTests : IDisposable
         Assert.Equal(1, screen.Loads);
         Assert.True(_host.IsShown("ExtraForm"));
         Assert.False(_host.IsShown(FormNames.Home));
+    }
+
+    private sealed class DeclaredScreen : Controller, INavigatedScreen
+    {
+        public int Loads;
+        public int Closes;
+        public SceneObject? Question;
+
+        public SceneObject? ScreenForm { get; init; }
+
+        public void LoadScreen() => Loads++;
+
+        public void Close() => Closes++;
+    }
+
+    [Fact]
+    public void AScreenWhoseBuilderDeclaresItsWiringIsHeldOpenedFilledAndBoundWithNoWiringOfItsOwn()
+    {
+        // Everything a screen reached from home needs beyond its layout, declared in its builder:
+        // its holder and controller, the home button that opens it, a secondary form its
+        // controller gets and that form's button.
+        var scene = _host.Scene;
+        var home = _host.Find(FormNames.Home)!;
+        Ui.Button(home, "OpenDeclared", "Declared", 0, -300, 200, 56);
+        var form = Ui.Form(scene, "DeclaredForm", "Declared");
+        DeclaredWiring.Screen(form, "DeclaredScript", f => new DeclaredScreen { ScreenForm = f });
+        DeclaredWiring.OpenedBy(form, "HomeForm/OpenDeclared");
+        var question = Ui.Form(scene, "DeclaredQuestionForm", string.Empty);
+        DeclaredWiring.Give<DeclaredScreen>(question, "DeclaredScript", (c, f) => c.Question = f);
+        DeclaredWiring.Calls<DeclaredScreen>(Ui.Button(question, "Close", "Close", 0, 0), "DeclaredScript", c => c.Close());
+        DeclaredWiring.Run(scene);
+        DeclaredWiring.Run(scene);
+        PeerWiring.Wire(scene);
+
+        var screen = _host.Get<DeclaredScreen>("Scripts/DeclaredScript");
+        Assert.Same(question, screen.Question);
+        home.SetActive(true);
+        Assert.True(_host.Click("HomeForm/OpenDeclared"));
+        Assert.Equal(1, screen.Loads);
+        Assert.True(_host.IsShown("DeclaredForm"));
+        Assert.False(_host.IsShown(FormNames.Home));
+        question.SetActive(true);
+        Assert.True(_host.Click("DeclaredQuestionForm/Close"));
+        // Run twice, each step ran once: one click, one call.
+        Assert.Equal(1, screen.Closes);
+    }
+
+    [Fact]
+    public void ADeclaredStepFailsByNameOnAHolderThatIsMissing()
+    {
+        var form = Ui.Form(_host.Scene, "OrphanForm", "Orphan");
+        DeclaredWiring.Give<DeclaredScreen>(form, "NoSuchScript", (_, _) => { });
+        var e = Assert.Throws<InvalidOperationException>(() => DeclaredWiring.Run(_host.Scene));
+        Assert.Contains("\"NoSuchScript\"", e.Message);
     }
 
     private static IEnumerable<(SceneObject, Component)> Components(IEnumerable<SceneObject> objects)
