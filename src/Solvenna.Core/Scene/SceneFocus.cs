@@ -65,6 +65,9 @@ public sealed class SceneFocus
     private Component? _reported;
     private Vector2 _lastCentre;
 
+    // The focus was put where it is by a screen that showed or a control that went away, not by the user.
+    private bool _resting;
+
     internal SceneFocus(SceneGraph scene)
     {
         _scene = scene;
@@ -197,6 +200,7 @@ public sealed class SceneFocus
         if (control is not null && CanFocus(control))
         {
             Move(PlaceOf(control));
+            _resting = false;
         }
         SetVisible(false);
     }
@@ -209,6 +213,7 @@ public sealed class SceneFocus
             return false;
         }
         Move(PlaceOf(control));
+        _resting = false;
         if (byKeys)
         {
             SetVisible(true);
@@ -254,8 +259,9 @@ public sealed class SceneFocus
 
     /// <summary>
     /// Answers a key: Tab and Shift+Tab move through the screen; the others work the focused
-    /// control (see docs/scene.md for the table). While the focus is hidden a key only shows it,
-    /// except Enter, which presses the screen's main button. False when the key did nothing.
+    /// control (see docs/scene.md for the table). While the focus is hidden, Enter presses the
+    /// screen's main button, Tab moves on from a control the pointer pressed and only shows the
+    /// focus where a screen put it, and the other keys only show it. False when the key did nothing.
     /// </summary>
     public bool Press(FocusKey key, bool shift = false)
     {
@@ -270,11 +276,17 @@ public sealed class SceneFocus
             {
                 return false;
             }
+            var moveOn = key == FocusKey.Tab && (!_resting || Focused is null);
             SetVisible(true);
-            if (_place.IsEmpty || Focused is null)
+            if (moveOn)
             {
-                return key == FocusKey.Tab && Step(shift ? -1 : 1);
+                return Step(shift ? -1 : 1);
             }
+            if (Focused is null)
+            {
+                return false;
+            }
+            _resting = false;
             Reveal();
             return true;
         }
@@ -548,6 +560,7 @@ public sealed class SceneFocus
     private void GoTo(Place place)
     {
         Move(place);
+        _resting = false;
         MovedByKeys = true;
         Reveal();
     }
@@ -678,6 +691,7 @@ public sealed class SceneFocus
         var stop = stops[next];
         var place = stop.Control is not null ? PlaceOf(stop.Control) : EntryOf(stop.List!);
         Move(place);
+        _resting = false;
         MovedByKeys = true;
         Reveal();
         return true;
@@ -891,6 +905,7 @@ public sealed class SceneFocus
             var place = _behind[back].Place;
             _behind.RemoveAt(back);
             _place = place;
+            _resting = true;
             if (Resolve(place) is not { } c || !CanFocus(c))
             {
                 Replace();
@@ -909,6 +924,7 @@ public sealed class SceneFocus
             }
         }
         _place = default;
+        _resting = true;
         var stops = Stops();
         Move(stops.Count == 0 ? default : stops[0].Control is { } first ? PlaceOf(first) : EntryOf(stops[0].List!));
         Reveal();
@@ -922,6 +938,12 @@ public sealed class SceneFocus
         if (stops.Count == 0)
         {
             Move(default);
+            return;
+        }
+        if (_place.IsEmpty)
+        {
+            _resting = true;
+            Move(stops[0].Control is { } first ? PlaceOf(first) : EntryOf(stops[0].List!));
             return;
         }
         Stop? best = null;
@@ -941,6 +963,7 @@ public sealed class SceneFocus
             }
         }
         var chosen = best ?? stops[0];
+        _resting = true;
         Move(chosen.Control is { } control ? PlaceOf(control) : EntryOf(chosen.List!));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Solvenna.Core.Content;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 using Solvenna.Desktop.Rendering;
@@ -30,6 +31,8 @@ public sealed class InputRouter
     private Slider? _slider;
     private HitRegion _sliderRegion;
     private bool _selecting;
+    private SceneGraph? _scene;
+    private double _now;
 
     public InputRouter(IInputSource input, Renderer renderer, InteractionState state, IDeviceServices device, TextCache text)
     {
@@ -40,8 +43,49 @@ public sealed class InputRouter
         _text = text;
     }
 
-    /// <summary>The scene whose forms' main buttons Enter presses.</summary>
-    public SceneGraph? Scene { get; set; }
+    /// <summary>The scene whose focus the keys move and work, and whose forms' main buttons Enter presses.</summary>
+    public SceneGraph? Scene
+    {
+        get => _scene;
+        set
+        {
+            if (_scene is { } old)
+            {
+                old.Focus.FocusChanged -= OnFocusChanged;
+                old.Focus.VisibleChanged -= OnFocusShown;
+            }
+            _scene = value;
+            if (value is not null)
+            {
+                value.Focus.FocusChanged += OnFocusChanged;
+                value.Focus.VisibleChanged += OnFocusShown;
+            }
+        }
+    }
+
+    // A text field that takes the focus by a key is edited, its text selected; one the focus
+    // leaves ends its edit.
+    private void OnFocusChanged(Component? now, Component? before)
+    {
+        if (now is TextInput input && _scene!.Focus.Visible)
+        {
+            Focus(input, _now);
+            _state.Edit.SelectAll(input.Text.Length);
+        }
+        else if (_state.Focused is { } editing && !ReferenceEquals(now, editing))
+        {
+            Unfocus(submit: true);
+        }
+    }
+
+    private void OnFocusShown(bool visible)
+    {
+        if (visible && _scene!.Focus.Focused is TextInput input && !ReferenceEquals(_state.Focused, input))
+        {
+            Focus(input, _now);
+            _state.Edit.SelectAll(input.Text.Length);
+        }
+    }
 
     /// <summary>Where Space, the left and right arrows and M go while no text field has the focus (the player).</summary>
     public Action<PlayerKey>? PlayerKeys { get; set; }
@@ -61,6 +105,7 @@ public sealed class InputRouter
 
     private void Route(double now)
     {
+        _now = now;
         var p = _input.Pointer;
         var top = _renderer.Hits.TopAt(p);
         _state.Hovered = _input.PointerInside && top is { } t && Actionable(t.Widget) ? t.Owner : null;
@@ -97,6 +142,7 @@ public sealed class InputRouter
         Slider s => s.Interactable,
         Dropdown d => d.Interactable,
         TextInput i => i.Interactable,
+        Solvenna.Core.Scene.Image i => i.TakesTaps,
         _ => false,
     };
 
@@ -151,6 +197,8 @@ public sealed class InputRouter
         {
             Unfocus(submit: true);
         }
+        // The pressed control takes the focus (without its ring); a press elsewhere hides the ring.
+        _scene?.Focus.SetByPointer(widget is not null && Actionable(widget) ? widget : null);
         switch (widget)
         {
             case Slider slider when slider.Interactable:
@@ -273,26 +321,62 @@ public sealed class InputRouter
         }
     }
 
-    private void PlayerKeysOf(IReadOnlyList<KeyboardKey> keys)
+    /// <summary>
+    /// One key while no text field is edited: the focus takes it (Tab, Enter, Space, the arrows,
+    /// Page Up/Down, Home, End), and the player the keys that are its own. On the player, Space
+    /// and the left and right arrows play, pause and seek — unless the user has moved the focus
+    /// with Tab or the arrows since the player showed and the focused control uses the key (a
+    /// button's Space, a slider's arrows); M always mutes the music there. A key the focus does
+    /// not use goes to the player too, which answers only while it shows.
+    /// </summary>
+    private void FocusKeyOf(KeyboardKey key)
     {
-        if (PlayerKeys is not { } player || Ctrl)
+        if (Ctrl)
         {
             return;
         }
-        foreach (var key in keys)
+        PlayerKey? playerKey = key switch
         {
-            PlayerKey? pressed = key switch
+            KeyboardKey.Space => PlayerKey.Space,
+            KeyboardKey.Left => PlayerKey.Left,
+            KeyboardKey.Right => PlayerKey.Right,
+            KeyboardKey.M => PlayerKey.M,
+            _ => null,
+        };
+        FocusKey? focusKey = key switch
+        {
+            KeyboardKey.Tab => FocusKey.Tab,
+            KeyboardKey.Enter or KeyboardKey.KpEnter => FocusKey.Enter,
+            KeyboardKey.Space => FocusKey.Space,
+            KeyboardKey.Up => FocusKey.Up,
+            KeyboardKey.Down => FocusKey.Down,
+            KeyboardKey.Left => FocusKey.Left,
+            KeyboardKey.Right => FocusKey.Right,
+            KeyboardKey.PageUp => FocusKey.PageUp,
+            KeyboardKey.PageDown => FocusKey.PageDown,
+            KeyboardKey.Home => FocusKey.Home,
+            KeyboardKey.End => FocusKey.End,
+            _ => null,
+        };
+        var focus = _scene?.Focus;
+        if (playerKey is { } p && PlayerKeys is { } player)
+        {
+            var onPlayer = focus?.Screen?.Name == FormNames.Play;
+            var controlFirst = focus is not null && focus.Visible && focus.MovedByKeys && focusKey is { } k && focus.Uses(k);
+            if (p == PlayerKey.M || (onPlayer && !controlFirst))
             {
-                KeyboardKey.Space => PlayerKey.Space,
-                KeyboardKey.Left => PlayerKey.Left,
-                KeyboardKey.Right => PlayerKey.Right,
-                KeyboardKey.M => PlayerKey.M,
-                _ => null,
-            };
-            if (pressed is { } k)
-            {
-                player(k);
+                player(p);
+                return;
             }
+            if (focus is null || focusKey is null || !focus.Press(focusKey.Value, Shift))
+            {
+                player(p);
+            }
+            return;
+        }
+        if (focus is not null && focusKey is { } fk)
+        {
+            focus.Press(fk, Shift);
         }
     }
 
@@ -306,15 +390,15 @@ public sealed class InputRouter
         if (_state.Focused is null)
         {
             DrainChars();
-            if (keys.Contains(KeyboardKey.Tab))
+            foreach (var key in keys)
             {
-                FocusNext(Shift ? -1 : 1, now);
+                FocusKeyOf(key);
+                if (_state.Focused is not null)
+                {
+                    // A key moved the focus into a text field: the rest of the keys are its.
+                    break;
+                }
             }
-            else if ((keys.Contains(KeyboardKey.Enter) || keys.Contains(KeyboardKey.KpEnter)) && Scene is not null)
-            {
-                MainButton.For(Scene, null)?.Click();
-            }
-            PlayerKeysOf(keys);
             return;
         }
         var input = _state.Focused;
@@ -400,7 +484,11 @@ public sealed class InputRouter
                     return;
                 case KeyboardKey.Tab:
                     Commit(input, text, changed, now);
-                    FocusNext(Shift ? -1 : 1, now);
+                    Unfocus(submit: true);
+                    if (_scene is { } scene && !scene.Focus.Press(FocusKey.Tab, Shift) && ReferenceEquals(scene.Focus.Focused, input))
+                    {
+                        Focus(input, now);
+                    }
                     return;
             }
         }
@@ -438,28 +526,5 @@ public sealed class InputRouter
         while (_input.NextChar() != 0)
         {
         }
-    }
-
-    /// <summary>Moves the keyboard to the next (or previous) visible input in the order of the layout: by rows from the top, left to right in a row.</summary>
-    private void FocusNext(int direction, double now)
-    {
-        var regions = new List<HitRegion>();
-        foreach (var r in _renderer.Hits.Regions)
-        {
-            if (r.Widget is TextInput i && i.Interactable && i.Owner.ActiveInHierarchy)
-            {
-                regions.Add(r);
-            }
-        }
-        regions.Sort(LayoutOrder);
-        var inputs = regions.ConvertAll(r => (TextInput)r.Widget);
-        if (inputs.Count == 0)
-        {
-            return;
-        }
-        var at = _state.Focused is { } f ? inputs.IndexOf(f) : -1;
-        var next = at < 0 ? (direction > 0 ? 0 : inputs.Count - 1) : (at + direction + inputs.Count) % inputs.Count;
-        Focus(inputs[next], now);
-        _state.Edit.SelectAll(inputs[next].Text.Length);
     }
 }
