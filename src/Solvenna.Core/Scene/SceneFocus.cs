@@ -295,12 +295,12 @@ public sealed class SceneFocus
             CloseOpenList();
             return Step(shift ? -1 : 1);
         }
+        // An item scrolled out of its list comes back into view before the key acts on it.
+        Reveal();
         if (Focused is not { } c)
         {
             return false;
         }
-        Reveal();
-        c = Focused ?? c;
         if (c is Dropdown { Expanded: true } open)
         {
             return OpenList(open, key);
