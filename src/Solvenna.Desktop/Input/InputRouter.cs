@@ -484,11 +484,8 @@ public sealed class InputRouter
                     return;
                 case KeyboardKey.Tab:
                     Commit(input, text, changed, now);
-                    Unfocus(submit: true);
-                    if (_scene is { } scene && !scene.Focus.Press(FocusKey.Tab, Shift) && ReferenceEquals(scene.Focus.Focused, input))
-                    {
-                        Focus(input, now);
-                    }
+                    // The field's edit ends when the focus moves on (the focus's change says so).
+                    _scene?.Focus.Press(FocusKey.Tab, Shift);
                     return;
             }
         }
