@@ -329,7 +329,7 @@ public sealed class InputRouter
     /// button's Space, a slider's arrows); M always mutes the music there. A key the focus does
     /// not use goes to the player too, which answers only while it shows.
     /// </summary>
-    private void FocusKeyOf(KeyboardKey key)
+    private void FocusKeyOf(KeyboardKey key, bool shift)
     {
         if (Ctrl)
         {
@@ -368,7 +368,7 @@ public sealed class InputRouter
                 player(p);
                 return;
             }
-            if (focus is null || focusKey is null || !focus.Press(focusKey.Value, Shift))
+            if (focus is null || focusKey is null || !focus.Press(focusKey.Value, shift))
             {
                 player(p);
             }
@@ -376,7 +376,7 @@ public sealed class InputRouter
         }
         if (focus is not null && focusKey is { } fk)
         {
-            focus.Press(fk, Shift);
+            focus.Press(fk, shift);
         }
     }
 
@@ -390,9 +390,9 @@ public sealed class InputRouter
         if (_state.Focused is null)
         {
             DrainChars();
-            foreach (var key in keys)
+            for (var i = 0; i < keys.Count; i++)
             {
-                FocusKeyOf(key);
+                FocusKeyOf(keys[i], Shift || _input.ShiftedAt(i));
                 if (_state.Focused is not null)
                 {
                     // A key moved the focus into a text field: the rest of the keys are its.
@@ -421,8 +421,9 @@ public sealed class InputRouter
             }
         }
         // Keys are handled in the order they were pressed: "Left, Left, Delete" is not "Delete, Left".
-        foreach (var key in keys)
+        for (var k = 0; k < keys.Count; k++)
         {
+            var key = keys[k];
             switch (key)
             {
                 case KeyboardKey.Backspace:
@@ -485,7 +486,7 @@ public sealed class InputRouter
                 case KeyboardKey.Tab:
                     Commit(input, text, changed, now);
                     // The field's edit ends when the focus moves on (the focus's change says so).
-                    _scene?.Focus.Press(FocusKey.Tab, Shift);
+                    _scene?.Focus.Press(FocusKey.Tab, Shift || _input.ShiftedAt(k));
                     return;
             }
         }

@@ -176,12 +176,17 @@ public sealed class WidgetPainter
     /// </summary>
     public static void KeyboardRing(Rectangle r, float scale, float roundness)
     {
-        var band = MathF.Max(2, 3 * scale);
-        var rim = MathF.Max(1, 1.5f * scale);
+        var band = MathF.Max(3, 3.5f * scale);
+        var rim = MathF.Max(1.5f, 1.5f * scale);
+        var full = band + (2 * rim);
         var segments = SpritePainter.Segments(r, roundness);
         var corner = Math.Clamp(roundness * 2, 0, 1);
-        Raylib.DrawRectangleRoundedLinesEx(Around(r, band + (2 * rim)), corner, segments, rim, RingEdge);
-        Raylib.DrawRectangleRoundedLinesEx(Around(r, band + rim), corner, segments, band, RingLight);
+        // The light band in thin strokes (raylib's thick outlines leave gaps), then the two rims over its edges.
+        for (var d = rim; d <= full; d += 1)
+        {
+            Raylib.DrawRectangleRoundedLinesEx(Around(r, d), corner, segments, 1.5f, RingLight);
+        }
+        Raylib.DrawRectangleRoundedLinesEx(Around(r, full), corner, segments, rim, RingEdge);
         Raylib.DrawRectangleRoundedLinesEx(Around(r, rim), corner, segments, rim, RingEdge);
     }
 
