@@ -56,6 +56,9 @@ public sealed class RaylibInputSource : IInputSource
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
+            // A Shift that went down before the key in the same poll held it, even when both
+            // were let go again before the poll ended (a quick Shift+Tab).
+            shift |= (KeyboardKey)key is KeyboardKey.LeftShift or KeyboardKey.RightShift;
             _pressed.Add((KeyboardKey)key);
             _shifted.Add(shift);
         }
