@@ -94,7 +94,7 @@ public sealed class SceneFocus
     /// <summary>The focus is shown (a ring): a key moved or used it since the pointer was last pressed.</summary>
     public bool Visible { get; private set; }
 
-    /// <summary>The user moved the focus with a key (Tab, an arrow) since the shown screen opened.</summary>
+    /// <summary>The user moved the focus with a key (Tab, an arrow), or showed it where it rests, since the shown screen opened.</summary>
     public bool MovedByKeys { get; private set; }
 
     /// <summary>The focused control and the one before, whenever the focus moves (also when a screen shows or closes).</summary>
@@ -287,6 +287,7 @@ public sealed class SceneFocus
                 return false;
             }
             _resting = false;
+            MovedByKeys = true;
             Reveal();
             return true;
         }

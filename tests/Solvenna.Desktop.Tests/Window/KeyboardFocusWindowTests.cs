@@ -106,6 +106,45 @@ public sealed class KeyboardFocusWindowTests
         Assert.Equal((false, false), RingAbove(tapped, other));
     }
 
+    [WindowFact]
+    public void OnThePlayerSpaceAndTheArrowsPlayAndSeekUntilTheUserTabsToAControlThatUsesThem()
+    {
+        using var data = new TempDirectory();
+        using var host = TestHosts.Empty(data);
+        var scene = host.Scene;
+        scene.BeginBuild();
+        var form = Ui.Form(scene, FormNames.Play, "Player", active: true);
+        var presses = 0;
+        var loop = Ui.Button(form, "Loop", "Loop", 0, 100, 200, 60);
+        loop.OnClick(() => presses++);
+        var volume = Ui.Slider(form, "Volume", 0, 0, 400, 40, 0.5f);
+        scene.EndBuild();
+        var requests = new List<Solvenna.Core.Platform.MediaCommand>();
+        host.Media.Listen(r => requests.Add(r.Command));
+        host.RunFor(0.1);
+
+        // The focus rests on the first control: the keys are the player's.
+        Assert.Same(loop, scene.Focus.Focused);
+        host.Xdotool("key", "space", "Right", "m");
+        Assert.Equal(new[] { Solvenna.Core.Platform.MediaCommand.PlayPause, Solvenna.Core.Platform.MediaCommand.SeekBy, Solvenna.Core.Platform.MediaCommand.MuteMusic }, requests);
+        Assert.Equal(0, presses);
+
+        // Tabbed to, the button takes Space; Right, which it does not use, still seeks.
+        requests.Clear();
+        host.Xdotool("key", "Tab");
+        host.Xdotool("key", "space");
+        Assert.Equal(1, presses);
+        host.Xdotool("key", "Right");
+        Assert.Equal(new[] { Solvenna.Core.Platform.MediaCommand.SeekBy }, requests);
+        // The slider takes the arrows; M stays the player's.
+        requests.Clear();
+        host.Xdotool("key", "Tab");
+        Assert.Same(volume, scene.Focus.Focused);
+        host.Xdotool("key", "Right", "m");
+        Assert.Equal(0.55f, volume.Value, 3);
+        Assert.Equal(new[] { Solvenna.Core.Platform.MediaCommand.MuteMusic }, requests);
+    }
+
     // Looks up the column of pixels just above the middle of rect's top edge for the ring's light
     // band and its dark rim.
     private static (bool Light, bool Dark) RingAbove(string png, Rectangle rect)
