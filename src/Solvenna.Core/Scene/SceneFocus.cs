@@ -927,8 +927,9 @@ public sealed class SceneFocus
         _place = default;
         _resting = true;
         var stops = Stops();
+        // Resting there scrolls nothing: a list the user scrolls with the pointer stays where it is
+        // until a key uses the focus.
         Move(stops.Count == 0 ? default : stops[0].Control is { } first ? PlaceOf(first) : EntryOf(stops[0].List!));
-        Reveal();
     }
 
     // The focused control is gone: the stop now nearest where it was (the one that took its place
