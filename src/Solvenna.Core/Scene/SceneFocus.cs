@@ -840,6 +840,49 @@ public sealed class SceneFocus
         VisibleChanged?.Invoke(visible);
     }
 
+    // ---- Parts that take the focus (TakesFocus) ----
+
+    private readonly List<(SceneObject Part, Place Place)> _parts = new();
+
+    /// <summary>A part marked <see cref="TakesFocus"/> showed: its first control takes the focus.</summary>
+    internal void Opened(SceneObject part)
+    {
+        var found = new List<(Component C, System.Numerics.Vector2 At, System.Numerics.Vector2 Size)>();
+        Collect(part, found, null);
+        if (found.Count == 0)
+        {
+            return;
+        }
+        _parts.RemoveAll(p => ReferenceEquals(p.Part, part));
+        _parts.Add((part, _place));
+        Move(PlaceOf(Sorted(found)[0]));
+        _resting = false;
+    }
+
+    /// <summary>A part marked <see cref="TakesFocus"/> hid: the focus goes back where it was before it showed.</summary>
+    internal void Closed(SceneObject part)
+    {
+        var at = _parts.FindLastIndex(p => ReferenceEquals(p.Part, part));
+        if (at < 0)
+        {
+            return;
+        }
+        var place = _parts[at].Place;
+        _parts.RemoveAt(at);
+        var inside = Focused is { } c && (ReferenceEquals(c.Owner, part) || c.Owner.IsBelow(part));
+        if (!inside && !_place.IsEmpty)
+        {
+            return;
+        }
+        _place = place;
+        if (Resolve(place) is not { } back || !CanFocus(back))
+        {
+            Replace();
+            return;
+        }
+        Report();
+    }
+
     // ---- Screens showing and closing ----
 
     /// <summary>
