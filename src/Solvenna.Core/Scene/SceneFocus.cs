@@ -266,6 +266,11 @@ public sealed class SceneFocus
     public bool Press(FocusKey key, bool shift = false)
     {
         Sync();
+        if (key == FocusKey.Escape && Focused is Dropdown { Expanded: true } list)
+        {
+            // However it was opened, Escape closes an open list first.
+            return OpenList(list, key);
+        }
         if (!Visible)
         {
             if (key == FocusKey.Enter)

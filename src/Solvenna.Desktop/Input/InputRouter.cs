@@ -87,6 +87,9 @@ public sealed class InputRouter
         }
     }
 
+    /// <summary>Called when Escape closed an open list, so the same press is not the back key too.</summary>
+    public Action? EscapeTaken { get; set; }
+
     /// <summary>Where Space, the left and right arrows and M go while no text field has the focus (the player).</summary>
     public Action<PlayerKey>? PlayerKeys { get; set; }
 
@@ -343,6 +346,15 @@ public sealed class InputRouter
             KeyboardKey.M => PlayerKey.M,
             _ => null,
         };
+        if (key == KeyboardKey.Escape)
+        {
+            // Escape is the back key, read by the screens themselves; only a list the keys opened takes it first.
+            if (_scene?.Focus.Focused is Dropdown { Expanded: true } && _scene.Focus.Press(FocusKey.Escape, shift))
+            {
+                EscapeTaken?.Invoke();
+            }
+            return;
+        }
         FocusKey? focusKey = key switch
         {
             KeyboardKey.Tab => FocusKey.Tab,

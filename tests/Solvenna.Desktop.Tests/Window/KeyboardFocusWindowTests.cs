@@ -145,6 +145,35 @@ public sealed class KeyboardFocusWindowTests
         Assert.Equal(new[] { Solvenna.Core.Platform.MediaCommand.MuteMusic }, requests);
     }
 
+    [WindowFact]
+    public void EscapeClosesAListTheKeysOpenedAndIsNotTheBackKeyThatTime()
+    {
+        using var data = new TempDirectory();
+        using var host = TestHosts.Empty(data);
+        var scene = host.Scene;
+        scene.BeginBuild();
+        var form = Ui.Form(scene, "TestForm", "List", active: true);
+        var speed = Ui.Dropdown(form, "Speed", 0, 200, 300, 50, "Slow", "Calm", "Brisk");
+        scene.EndBuild();
+        host.RunFor(0.1);
+
+        host.Xdotool("key", "Tab", "Return", "Down");
+        Assert.True(speed.Expanded);
+        Assert.Equal(1, speed.Highlighted);
+        host.Screenshot(DesktopEnvironment.Screenshot("focus-open-list.png"));
+        host.Xdotool("keydown", "Escape", "sleep", "0.1");
+        Assert.False(speed.Expanded);
+        Assert.False(host.Device.BackKeyHeld);
+        host.Xdotool("keyup", "Escape");
+        Assert.Equal("Slow", speed.CaptionText);
+        // The next Escape is the back key again; Down and Enter choose from the list.
+        host.Xdotool("keydown", "Escape", "sleep", "0.1");
+        Assert.True(host.Device.BackKeyHeld);
+        host.Xdotool("keyup", "Escape");
+        host.Xdotool("key", "space", "Down", "Down", "Return");
+        Assert.Equal("Brisk", speed.CaptionText);
+    }
+
     // Looks up the column of pixels just above the middle of rect's top edge for the ring's light
     // band and its dark rim.
     private static (bool Light, bool Dark) RingAbove(string png, Rectangle rect)
