@@ -174,6 +174,36 @@ public sealed class KeyboardFocusWindowTests
         Assert.Equal("Brisk", speed.CaptionText);
     }
 
+    [WindowFact]
+    public void TheRingShowsAroundEveryControlOfTheSignInForm()
+    {
+        using var data = new TempDirectory();
+        var (host, _) = TestHosts.App(data, embedded: false);
+        using (host)
+        {
+            Assert.True(host.RunUntil(() => host.Scene.Find("LoginForm")!.ActiveInHierarchy && !host.Scene.Find("LogoWaiting")!.ActiveInHierarchy, 10));
+            host.RunFor(0.3);
+            var focus = host.Scene.Focus;
+            var order = focus.Order();
+            Assert.Equal(new[] { "UserID", "UserPassword", "AutoConnectCheck", "LoginNow", "OpenCreateAccount", "ResetPassword", "GuestAccess" },
+                order.Select(c => c.Owner.Name));
+            var missing = new List<string>();
+            for (var i = 0; i < order.Count; i++)
+            {
+                host.Xdotool("key", "Tab");
+                Assert.Same(order[i], focus.Focused);
+                var shot = DesktopEnvironment.Screenshot("focus-login-" + order[i].Owner.Name + ".png");
+                host.Screenshot(shot);
+                var rect = host.Renderer.Hits.Of(order[i])!.Value.Rect;
+                if (RingAbove(shot, rect) != (true, true))
+                {
+                    missing.Add(order[i].Owner.Name);
+                }
+            }
+            Assert.Empty(missing);
+        }
+    }
+
     // Looks up the column of pixels just above the middle of rect's top edge for the ring's light
     // band and its dark rim.
     private static (bool Light, bool Dark) RingAbove(string png, Rectangle rect)
