@@ -519,18 +519,6 @@ public sealed class InputRouter
         _state.CaretTime = now;
     }
 
-    /// <summary>Fields whose middles are less than half a field apart in height share a row.</summary>
-    public static int LayoutOrder(HitRegion a, HitRegion b)
-    {
-        var ay = a.Rect.Y + (a.Rect.Height / 2);
-        var by = b.Rect.Y + (b.Rect.Height / 2);
-        if (MathF.Abs(ay - by) >= MathF.Min(a.Rect.Height, b.Rect.Height) / 2)
-        {
-            return ay.CompareTo(by);
-        }
-        return a.Rect.X.CompareTo(b.Rect.X);
-    }
-
     private void DrainChars()
     {
         while (_input.NextChar() != 0)
