@@ -29,6 +29,9 @@ public enum ControlRole
     TextEntry,
     PasswordEntry,
     ScrollView,
+
+    /// <summary>Shows progress; never takes the focus.</summary>
+    ProgressBar,
 }
 
 /// <summary>
@@ -108,6 +111,7 @@ public sealed class SceneFocus
     {
         Button => ControlRole.Button,
         Toggle => ControlRole.Toggle,
+        ProgressBar => ControlRole.ProgressBar,
         Slider => ControlRole.Slider,
         Dropdown => ControlRole.DropDown,
         TextInput { Password: true } => ControlRole.PasswordEntry,
@@ -119,8 +123,8 @@ public sealed class SceneFocus
 
     /// <summary>
     /// What the control says it is: a button's caption, a toggle's label, a drop-down's chosen
-    /// option, a text field's hint; else the label drawn just above it (a slider's), else the
-    /// name of its object.
+    /// option, a text field's hint; else an icon button's picture name, else the label beside it
+    /// named after it with "Label" (a volume slider's), else the name of its object.
     /// </summary>
     public static string CaptionOf(Component control)
     {
@@ -654,7 +658,7 @@ public sealed class SceneFocus
         }
         foreach (var c in o.Components)
         {
-            if (RoleOf(c) is not null && CanFocus(c))
+            if (RoleOf(c) is not null and not ControlRole.ProgressBar && CanFocus(c))
             {
                 found.Add((c, o.WorldCentre, o.Size * o.WorldScale));
                 break;
