@@ -173,6 +173,28 @@ public sealed class ScenarioRunner
                 }
                 _driver.SetAppVersion(rest);
                 return null;
+            case "key":
+                {
+                    var shift = rest.StartsWith("shift+", StringComparison.OrdinalIgnoreCase);
+                    var name = shift ? rest["shift+".Length..] : rest;
+                    if (!Enum.TryParse<FocusKey>(name, ignoreCase: true, out var key) || !Enum.IsDefined(key))
+                    {
+                        return "not a key: " + rest + " (Tab, Enter, Space, Up, Down, Left, Right, PageUp, PageDown, Home, End, Escape; shift+Tab)";
+                    }
+                    _driver.Scene.Focus.Press(key, shift);
+                    _driver.Advance(ActionFrame);
+                    return null;
+                }
+            case "expect-focus":
+                {
+                    var focused = _driver.Scene.Focus.FocusedObject;
+                    var o = ScenePath.Find(_driver.Scene, rest);
+                    if (o is null)
+                    {
+                        return "no object " + rest;
+                    }
+                    return ReferenceEquals(focused, o) ? null : "the focus is on " + (focused is null ? "nothing" : PathOf(focused));
+                }
             case "back":
                 _driver.HoldBack(rest.Length == 0 ? 0.1 : Seconds(rest));
                 return null;
@@ -245,6 +267,17 @@ public sealed class ScenarioRunner
         }
         change(input);
         return null;
+    }
+
+    private static string PathOf(SceneObject o)
+    {
+        var names = new List<string>();
+        for (var at = o; at is not null; at = at.Parent)
+        {
+            names.Add(at.Name);
+        }
+        names.Reverse();
+        return string.Join('/', names);
     }
 
     /// <summary>The text a person reads on an object: a label, an input, a button's caption or a dropdown's choice.</summary>

@@ -56,6 +56,7 @@ public static class PlayFormBuilder
         VolumeSlider(volumes, PlayerNames.InductionSlider, "Relaxation Technique", 40);
         VolumeSlider(volumes, PlayerNames.AffirmationSlider, "Affirmations", -25);
         VolumeSlider(volumes, PlayerNames.MusicSlider, "Music", -90);
+        volumes.AddComponent(new TakesFocus());
         volumes.SetActive(false);
 
         // Over everything else, black as it fades in: a tap anywhere on the dimmed screen lights it again.

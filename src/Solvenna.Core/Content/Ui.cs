@@ -161,6 +161,8 @@ public static class Ui
         var confirm = Panel(form, "DeleteConfirm", 0, y, 480, 60, Sheet);
         Button(confirm, "DeleteYes", "Yes", -80, 0, 140, 48, new Rgba(150, 60, 70));
         Button(confirm, "DeleteNo", "No", 80, 0, 140, 48, new Rgba(110, 60, 150));
+        // Asked, the question has the keyboard's focus; answered, the focus goes back to the row.
+        confirm.AddComponent(new TakesFocus());
         confirm.SetActive(false);
         return confirm;
     }

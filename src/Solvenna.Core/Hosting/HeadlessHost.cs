@@ -162,6 +162,14 @@ public sealed class HeadlessHost : IDisposable
         Device.BackKeyHeld = false;
     }
 
+    /// <summary>Presses <paramref name="key"/> on the scene's focus (with Shift when asked), then runs one frame; true when the key did something.</summary>
+    public bool Key(FocusKey key, bool shift = false)
+    {
+        var done = Scene.Focus.Press(key, shift);
+        Frame();
+        return done;
+    }
+
     /// <summary>The object at <paramref name="path"/>, as a scenario step names it (<c>Name#2</c> is the second shown copy).</summary>
     public SceneObject? Find(string path) => ScenePath.Find(Scene, path);
 

@@ -31,6 +31,9 @@ public sealed class Dropdown : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The option the keyboard marks in the open list (Enter chooses it), or -1.</summary>
+    public int Highlighted { get; set; } = -1;
+
     /// <summary>Raised with the index of the option chosen.</summary>
     public event Action<int>? ValueChanged
     {

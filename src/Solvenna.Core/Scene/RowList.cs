@@ -32,6 +32,9 @@ public sealed class RowList
         Content = content;
         Template = template;
         _scene = content.Graph ?? throw new InvalidOperationException($"\"{content.Name}\" is not in a scene.");
+        // The content names its list, so the keyboard focus takes the rows as one list.
+        var window = content.Get<RowWindow>() ?? content.AddComponent(new RowWindow());
+        window.List ??= this;
     }
 
     public SceneObject Content { get; }
@@ -354,8 +357,9 @@ public sealed class RowList
 }
 
 /// <summary>
-/// On the content of a windowed <see cref="RowList"/>: after the scroll view has moved the
-/// content for the frame, brings the list's rows to the items now in view.
+/// On the content of a <see cref="RowList"/>: names the list (the keyboard focus takes its rows
+/// as one list), and for a windowed one, after the scroll view has moved the content for the
+/// frame, brings the list's rows to the items now in view.
 /// </summary>
 public sealed class RowWindow : Component
 {

@@ -19,7 +19,11 @@ public sealed class SceneGraph
     public SceneGraph(AppRuntime runtime)
     {
         Runtime = runtime;
+        Focus = new SceneFocus(this);
     }
+
+    /// <summary>The keyboard focus: the focused control of the shown screen, and the keys that move and work it.</summary>
+    public SceneFocus Focus { get; }
 
     public AppRuntime Runtime { get; }
 
@@ -586,7 +590,11 @@ public sealed class SceneGraph
         EachStarted(static c => c.Update());
     }
 
-    public void LateUpdate() => EachStarted(static c => c.LateUpdate());
+    public void LateUpdate()
+    {
+        EachStarted(static c => c.LateUpdate());
+        Focus.Sync();
+    }
 
     // Calls step on every started component whose object is active and not destroyed, in the scene's order.
     private void EachStarted(Action<Component> step)

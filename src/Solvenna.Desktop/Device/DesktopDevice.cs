@@ -43,8 +43,20 @@ public sealed class DesktopDevice : IDeviceServices
     /// <summary>Set by the automation driver to hold the back key without a keyboard.</summary>
     public bool BackKeyForced { get; set; }
 
+    private bool _escapeTaken;
+
     // Read live, so every fixed step sees the key as the last input poll left it.
-    public bool BackKeyHeld => BackKeyForced || (_windowReady() && Raylib.IsKeyDown(KeyboardKey.Escape));
+    public bool BackKeyHeld => BackKeyForced || (_windowReady() && EscapeHeld());
+
+    /// <summary>Escape did something else (closed an open list): it is not the back key until it is let go.</summary>
+    public void TakeEscape() => _escapeTaken = true;
+
+    private bool EscapeHeld()
+    {
+        var down = Raylib.IsKeyDown(KeyboardKey.Escape);
+        _escapeTaken &= down;
+        return down && !_escapeTaken;
+    }
 
     /// <summary>The version from the build; the automation driver may set another for a scenario.</summary>
     public string AppVersion { get; set; } =

@@ -111,7 +111,7 @@ public sealed class DesktopHost : IDisposable
         var sprites = new SpritePainter(() => Video.Frame, softEdges: !_multisampled);
         Renderer = new Renderer(Text, sprites, State);
         Notices = new NoticePainter(Text, sprites);
-        _router = new InputRouter(_input, Renderer, State, Device, Text) { Scene = Scene, PlayerKeys = Media.Press };
+        _router = new InputRouter(_input, Renderer, State, Device, Text) { Scene = Scene, PlayerKeys = Media.Press, EscapeTaken = Device.TakeEscape };
     }
 
     /// <summary>Everything of the app that can be made away from the window's thread.</summary>

@@ -33,6 +33,12 @@ public interface IInputSource
 
     bool KeyDown(KeyboardKey key);
 
+    /// <summary>
+    /// Whether Shift was held when the key at <paramref name="index"/> of <see cref="KeysPressed"/>
+    /// went down (a quick Shift+Tab may be over before the input is handled).
+    /// </summary>
+    bool ShiftedAt(int index);
+
     string Clipboard { get; set; }
 
     /// <summary>Forgets what has been handled: presses, releases, keys, characters and wheel travel.</summary>

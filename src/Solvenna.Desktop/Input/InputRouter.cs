@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Solvenna.Core.Content;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 using Solvenna.Desktop.Rendering;
@@ -30,6 +31,8 @@ public sealed class InputRouter
     private Slider? _slider;
     private HitRegion _sliderRegion;
     private bool _selecting;
+    private SceneGraph? _scene;
+    private double _now;
 
     public InputRouter(IInputSource input, Renderer renderer, InteractionState state, IDeviceServices device, TextCache text)
     {
@@ -40,8 +43,52 @@ public sealed class InputRouter
         _text = text;
     }
 
-    /// <summary>The scene whose forms' main buttons Enter presses.</summary>
-    public SceneGraph? Scene { get; set; }
+    /// <summary>The scene whose focus the keys move and work, and whose forms' main buttons Enter presses.</summary>
+    public SceneGraph? Scene
+    {
+        get => _scene;
+        set
+        {
+            if (_scene is { } old)
+            {
+                old.Focus.FocusChanged -= OnFocusChanged;
+                old.Focus.VisibleChanged -= OnFocusShown;
+            }
+            _scene = value;
+            if (value is not null)
+            {
+                value.Focus.FocusChanged += OnFocusChanged;
+                value.Focus.VisibleChanged += OnFocusShown;
+            }
+        }
+    }
+
+    // A text field that takes the focus by a key is edited, its text selected; one the focus
+    // leaves ends its edit.
+    private void OnFocusChanged(Component? now, Component? before)
+    {
+        if (now is TextInput input && _scene!.Focus.Visible)
+        {
+            Focus(input, _now);
+            _state.Edit.SelectAll(input.Text.Length);
+        }
+        else if (_state.Focused is { } editing && !ReferenceEquals(now, editing))
+        {
+            Unfocus(submit: true);
+        }
+    }
+
+    private void OnFocusShown(bool visible)
+    {
+        if (visible && _scene!.Focus.Focused is TextInput input && !ReferenceEquals(_state.Focused, input))
+        {
+            Focus(input, _now);
+            _state.Edit.SelectAll(input.Text.Length);
+        }
+    }
+
+    /// <summary>Called when Escape closed an open list, so the same press is not the back key too.</summary>
+    public Action? EscapeTaken { get; set; }
 
     /// <summary>Where Space, the left and right arrows and M go while no text field has the focus (the player).</summary>
     public Action<PlayerKey>? PlayerKeys { get; set; }
@@ -61,6 +108,7 @@ public sealed class InputRouter
 
     private void Route(double now)
     {
+        _now = now;
         var p = _input.Pointer;
         var top = _renderer.Hits.TopAt(p);
         _state.Hovered = _input.PointerInside && top is { } t && Actionable(t.Widget) ? t.Owner : null;
@@ -97,6 +145,7 @@ public sealed class InputRouter
         Slider s => s.Interactable,
         Dropdown d => d.Interactable,
         TextInput i => i.Interactable,
+        Solvenna.Core.Scene.Image i => i.TakesTaps,
         _ => false,
     };
 
@@ -151,6 +200,8 @@ public sealed class InputRouter
         {
             Unfocus(submit: true);
         }
+        // The pressed control takes the focus (without its ring); a press elsewhere hides the ring.
+        _scene?.Focus.SetByPointer(widget is not null && Actionable(widget) ? widget : null);
         switch (widget)
         {
             case Slider slider when slider.Interactable:
@@ -273,26 +324,71 @@ public sealed class InputRouter
         }
     }
 
-    private void PlayerKeysOf(IReadOnlyList<KeyboardKey> keys)
+    /// <summary>
+    /// One key while no text field is edited: the focus takes it (Tab, Enter, Space, the arrows,
+    /// Page Up/Down, Home, End), and the player the keys that are its own. On the player, Space
+    /// and the left and right arrows play, pause and seek — unless the user has moved the focus
+    /// with Tab or the arrows since the player showed and the focused control uses the key (a
+    /// button's Space, a slider's arrows); M always mutes the music there. A key the focus does
+    /// not use goes to the player too, which answers only while it shows.
+    /// </summary>
+    private void FocusKeyOf(KeyboardKey key, bool shift)
     {
-        if (PlayerKeys is not { } player || Ctrl)
+        if (Ctrl)
         {
             return;
         }
-        foreach (var key in keys)
+        PlayerKey? playerKey = key switch
         {
-            PlayerKey? pressed = key switch
+            KeyboardKey.Space => PlayerKey.Space,
+            KeyboardKey.Left => PlayerKey.Left,
+            KeyboardKey.Right => PlayerKey.Right,
+            KeyboardKey.M => PlayerKey.M,
+            _ => null,
+        };
+        if (key == KeyboardKey.Escape)
+        {
+            // Escape is the back key, read by the screens themselves; only a list the keys opened takes it first.
+            if (_scene?.Focus.Focused is Dropdown { Expanded: true } && _scene.Focus.Press(FocusKey.Escape, shift))
             {
-                KeyboardKey.Space => PlayerKey.Space,
-                KeyboardKey.Left => PlayerKey.Left,
-                KeyboardKey.Right => PlayerKey.Right,
-                KeyboardKey.M => PlayerKey.M,
-                _ => null,
-            };
-            if (pressed is { } k)
-            {
-                player(k);
+                EscapeTaken?.Invoke();
             }
+            return;
+        }
+        FocusKey? focusKey = key switch
+        {
+            KeyboardKey.Tab => FocusKey.Tab,
+            KeyboardKey.Enter or KeyboardKey.KpEnter => FocusKey.Enter,
+            KeyboardKey.Space => FocusKey.Space,
+            KeyboardKey.Up => FocusKey.Up,
+            KeyboardKey.Down => FocusKey.Down,
+            KeyboardKey.Left => FocusKey.Left,
+            KeyboardKey.Right => FocusKey.Right,
+            KeyboardKey.PageUp => FocusKey.PageUp,
+            KeyboardKey.PageDown => FocusKey.PageDown,
+            KeyboardKey.Home => FocusKey.Home,
+            KeyboardKey.End => FocusKey.End,
+            _ => null,
+        };
+        var focus = _scene?.Focus;
+        if (playerKey is { } p && PlayerKeys is { } player)
+        {
+            var onPlayer = focus?.Screen?.Name == FormNames.Play;
+            var controlFirst = focus is not null && focus.Visible && focus.MovedByKeys && focusKey is { } k && focus.Uses(k);
+            if (p == PlayerKey.M || (onPlayer && !controlFirst))
+            {
+                player(p);
+                return;
+            }
+            if (focus is null || focusKey is null || !focus.Press(focusKey.Value, shift))
+            {
+                player(p);
+            }
+            return;
+        }
+        if (focus is not null && focusKey is { } fk)
+        {
+            focus.Press(fk, shift);
         }
     }
 
@@ -306,15 +402,15 @@ public sealed class InputRouter
         if (_state.Focused is null)
         {
             DrainChars();
-            if (keys.Contains(KeyboardKey.Tab))
+            for (var i = 0; i < keys.Count; i++)
             {
-                FocusNext(Shift ? -1 : 1, now);
+                FocusKeyOf(keys[i], Shift || _input.ShiftedAt(i));
+                if (_state.Focused is not null)
+                {
+                    // A key moved the focus into a text field: the rest of the keys are its.
+                    break;
+                }
             }
-            else if ((keys.Contains(KeyboardKey.Enter) || keys.Contains(KeyboardKey.KpEnter)) && Scene is not null)
-            {
-                MainButton.For(Scene, null)?.Click();
-            }
-            PlayerKeysOf(keys);
             return;
         }
         var input = _state.Focused;
@@ -337,8 +433,9 @@ public sealed class InputRouter
             }
         }
         // Keys are handled in the order they were pressed: "Left, Left, Delete" is not "Delete, Left".
-        foreach (var key in keys)
+        for (var k = 0; k < keys.Count; k++)
         {
+            var key = keys[k];
             switch (key)
             {
                 case KeyboardKey.Backspace:
@@ -400,7 +497,8 @@ public sealed class InputRouter
                     return;
                 case KeyboardKey.Tab:
                     Commit(input, text, changed, now);
-                    FocusNext(Shift ? -1 : 1, now);
+                    // The field's edit ends when the focus moves on (the focus's change says so).
+                    _scene?.Focus.Press(FocusKey.Tab, Shift || _input.ShiftedAt(k));
                     return;
             }
         }
@@ -421,45 +519,10 @@ public sealed class InputRouter
         _state.CaretTime = now;
     }
 
-    /// <summary>Fields whose middles are less than half a field apart in height share a row.</summary>
-    public static int LayoutOrder(HitRegion a, HitRegion b)
-    {
-        var ay = a.Rect.Y + (a.Rect.Height / 2);
-        var by = b.Rect.Y + (b.Rect.Height / 2);
-        if (MathF.Abs(ay - by) >= MathF.Min(a.Rect.Height, b.Rect.Height) / 2)
-        {
-            return ay.CompareTo(by);
-        }
-        return a.Rect.X.CompareTo(b.Rect.X);
-    }
-
     private void DrainChars()
     {
         while (_input.NextChar() != 0)
         {
         }
-    }
-
-    /// <summary>Moves the keyboard to the next (or previous) visible input in the order of the layout: by rows from the top, left to right in a row.</summary>
-    private void FocusNext(int direction, double now)
-    {
-        var regions = new List<HitRegion>();
-        foreach (var r in _renderer.Hits.Regions)
-        {
-            if (r.Widget is TextInput i && i.Interactable && i.Owner.ActiveInHierarchy)
-            {
-                regions.Add(r);
-            }
-        }
-        regions.Sort(LayoutOrder);
-        var inputs = regions.ConvertAll(r => (TextInput)r.Widget);
-        if (inputs.Count == 0)
-        {
-            return;
-        }
-        var at = _state.Focused is { } f ? inputs.IndexOf(f) : -1;
-        var next = at < 0 ? (direction > 0 ? 0 : inputs.Count - 1) : (at + direction + inputs.Count) % inputs.Count;
-        Focus(inputs[next], now);
-        _state.Edit.SelectAll(inputs[next].Text.Length);
     }
 }

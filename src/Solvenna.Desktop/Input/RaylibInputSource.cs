@@ -11,6 +11,7 @@ namespace Solvenna.Desktop.Input;
 public sealed class RaylibInputSource : IInputSource
 {
     private readonly List<KeyboardKey> _pressed = new();
+    private readonly List<bool> _shifted = new();
     private readonly Queue<int> _chars = new();
     private bool _primaryPressed;
     private bool _primaryReleased;
@@ -52,15 +53,21 @@ public sealed class RaylibInputSource : IInputSource
     public void Collect()
     {
         int key;
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
+            // A Shift that went down before the key in the same poll held it, even when both
+            // were let go again before the poll ended (a quick Shift+Tab).
+            shift |= (KeyboardKey)key is KeyboardKey.LeftShift or KeyboardKey.RightShift;
             _pressed.Add((KeyboardKey)key);
+            _shifted.Add(shift);
         }
         foreach (var repeating in Repeatable)
         {
             if (Raylib.IsKeyPressedRepeat(repeating))
             {
                 _pressed.Add(repeating);
+                _shifted.Add(shift);
             }
         }
         int c;
@@ -85,6 +92,7 @@ public sealed class RaylibInputSource : IInputSource
     public void Taken()
     {
         _pressed.Clear();
+        _shifted.Clear();
         _chars.Clear();
         _primaryPressed = false;
         _primaryReleased = false;
@@ -100,6 +108,8 @@ public sealed class RaylibInputSource : IInputSource
     };
 
     public bool KeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+
+    public bool ShiftedAt(int index) => index >= 0 && index < _shifted.Count && _shifted[index];
 
     public string Clipboard
     {

@@ -23,6 +23,11 @@ public sealed class Renderer
     private Dropdown? _openDropdown;
     private Rectangle _openDropdownRect;
     private float _openDropdownScale;
+    private Component? _focusTarget;
+    private Rectangle? _ringRect;
+    private Rectangle _ringClip;
+    private float _ringScale;
+    private float _ringRoundness;
 
     public Renderer(TextCache text, SpritePainter sprites, InteractionState state)
     {
@@ -57,6 +62,8 @@ public sealed class Renderer
         Drawn = 0;
         Culled = 0;
         Hits.Clear();
+        _focusTarget = scene.Focus.Visible ? scene.Focus.Focused : null;
+        _ringRect = null;
         Raylib.ClearBackground(Palette.Night);
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++)
@@ -65,6 +72,13 @@ public sealed class Renderer
             {
                 Visit(roots[i], Vector2.Zero, 1f, null, false);
             }
+        }
+        if (_ringRect is { } ring)
+        {
+            // Over everything of its screen, inside the clip its control was drawn in.
+            PushClip(_ringClip);
+            WidgetPainter.KeyboardRing(ring, _ringScale, _ringRoundness);
+            PopClip();
         }
         if (_openDropdown is { } open)
         {
@@ -109,6 +123,10 @@ public sealed class Renderer
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
         {
+            if (ReferenceEquals(components[i], _focusTarget))
+            {
+                Ring(components[i], rect, px, image ?? o.Get<Image>());
+            }
             switch (components[i])
             {
                 case Image img:
@@ -231,6 +249,22 @@ public sealed class Renderer
             WidgetPainter.FocusRing(rect, px, image);
         }
     }
+
+    private void Ring(Component focused, Rectangle rect, float px, Image? image)
+    {
+        _ringRect = rect;
+        _ringClip = focused is ScrollView ? new Rectangle(0, 0, _map.WindowWidth, _map.WindowHeight) : Rects.Intersect(_clip, Grow(rect, 8 * px));
+        _ringScale = px;
+        _ringRoundness = focused switch
+        {
+            Button { Color.A: > 0 } => 0.5f,
+            Button or Toggle => 0.3f,
+            ScrollView => 0.04f,
+            _ => image?.Roundness ?? 0.3f,
+        };
+    }
+
+    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + (2 * by), r.Height + (2 * by));
 
     private void Hit(Rectangle rect, SceneObject o, Component widget, ScrollView? scroll, float px) =>
         Hits.Add(new HitRegion(rect, _clip, o, widget, scroll, px));

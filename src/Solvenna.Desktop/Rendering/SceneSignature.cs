@@ -44,6 +44,7 @@ public static class SceneSignature
             h = Mix(h, Bits(edit.ScrollX));
             h = Mix(h, caretShown ? 1UL : 0UL);
         }
+        h = Mix(h, Id(scene.Focus.Visible ? scene.Focus.Focused : null));
         h = Mix(h, Id(state.OpenDropdown));
         h = Mix(h, (ulong)state.HoveredOption);
         return h;
@@ -128,6 +129,7 @@ public static class SceneSignature
                 break;
             case Dropdown dropdown:
                 h = Mix(h, (ulong)(uint)dropdown.Value | (dropdown.Expanded ? 1UL << 40 : 0) | (dropdown.Interactable ? 1UL << 41 : 0));
+                h = Mix(h, (ulong)(uint)dropdown.Highlighted);
                 h = Mix(h, Text(dropdown.CaptionText));
                 if (dropdown.Expanded)
                 {

@@ -164,6 +164,35 @@ public sealed class WidgetPainter
         Raylib.DrawRectangleRoundedLinesEx(r, Math.Clamp(ring * 2, 0, 1), SpritePainter.Segments(r, ring), MathF.Max(1, 2 * scale), new Color(226, 170, 220, 210));
     }
 
+    /// <summary>Light of the keyboard focus ring; <see cref="RingEdge"/> is its dark rim, so it shows on light and dark alike.</summary>
+    public static readonly Color RingLight = new(255, 236, 150, 255);
+
+    /// <summary>The dark rim around <see cref="RingLight"/>.</summary>
+    public static readonly Color RingEdge = new(12, 6, 20, 255);
+
+    /// <summary>
+    /// The keyboard focus: a light band with a dark rim on each side, just outside the control,
+    /// following its corners. On a dark surface the light band shows, on a light one the rims.
+    /// </summary>
+    public static void KeyboardRing(Rectangle r, float scale, float roundness)
+    {
+        var band = MathF.Max(3, 3.5f * scale);
+        var rim = MathF.Max(1.5f, 1.5f * scale);
+        var full = band + (2 * rim);
+        var segments = SpritePainter.Segments(r, roundness);
+        var corner = Math.Clamp(roundness * 2, 0, 1);
+        // The light band in thin strokes (raylib's thick outlines leave gaps), then the two rims over its edges.
+        for (var d = rim; d <= full; d += 1)
+        {
+            Raylib.DrawRectangleRoundedLinesEx(Around(r, d), corner, segments, 1.5f, RingLight);
+        }
+        Raylib.DrawRectangleRoundedLinesEx(Around(r, full), corner, segments, rim, RingEdge);
+        Raylib.DrawRectangleRoundedLinesEx(Around(r, rim), corner, segments, rim, RingEdge);
+    }
+
+    // Raylib draws a thick outline inwards from the rectangle's edge: the rectangle that puts its outer edge at r + by.
+    private static Rectangle Around(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + (2 * by), r.Height + (2 * by));
+
     public void TextInput(TextInput input, Rectangle r, float scale, double time)
     {
         var focused = ReferenceEquals(_state.Focused, input);
@@ -380,6 +409,11 @@ public sealed class WidgetPainter
             else if (i == _state.HoveredOption)
             {
                 _sprites.Panel(rowRect, 0.25f, new Color(255, 255, 255, 28));
+            }
+            if (i == dropdown.Highlighted)
+            {
+                // The option the keys mark: Enter chooses it.
+                KeyboardRing(rowRect, scale * 0.7f, 0.25f);
             }
             _text.Draw(dropdown.Options[i], FontFace.Regular, px, new Vector2(rowRect.X + (14 * scale), rowRect.Y + ((rowRect.Height - px) / 2)), Palette.Ink);
         }

@@ -48,6 +48,28 @@ public sealed class ScenarioRunnerTests : IDisposable
     }
 
     [Fact]
+    public void KeyStepsMoveAndUseTheFocusAndExpectFocusSaysWhereItIs()
+    {
+        var (failed, output) = Run(
+            "wait 3",
+            "key Tab",
+            "expect-focus LoginForm/UserID",
+            "key Tab",
+            "key Tab",
+            "expect-focus AutoConnectCheck",
+            "key Space",
+            "expect-text AutoConnectCheck/Label Sign me in automatically",
+            "key shift+Tab",
+            "expect-focus LoginForm/UserPassword",
+            "expect-focus LoginNow",
+            "key Sideways");
+        Assert.Equal(2, failed);
+        Assert.True(_host.Get<Solvenna.Core.Scene.Toggle>("AutoConnectCheck").IsOn);
+        Assert.Contains("the focus is on LoginForm/UserPassword", output);
+        Assert.Contains("not a key: Sideways", output);
+    }
+
+    [Fact]
     public void FailingStepsAreCountedAndExplained()
     {
         var (failed, output) = Run(

@@ -38,13 +38,16 @@ public sealed class SceneSignatureTests
     {
         "label text", "label colour", "input text", "button colour", "button disabled", "toggle", "slider", "dropdown value",
         "dropdown opened", "image sprite", "image colour", "object moved", "object hidden", "object resized", "scrolled",
-        "hovered", "focused", "caret moved",
+        "hovered", "focused", "caret moved", "keyboard focus shown", "keyboard focus moved", "open option marked",
     };
 
     private static void Apply(Screen s, string change)
     {
         switch (change)
         {
+            case "keyboard focus shown": s.Scene.Focus.Press(FocusKey.Tab); break;
+            case "keyboard focus moved": s.Scene.Focus.Set(s.Toggle); break;
+            case "open option marked": s.Dropdown.Expanded = true; s.Dropdown.Highlighted = 1; break;
             case "label text": s.Title.Text = "Other"; break;
             case "label colour": s.Title.Color = Ui.Warning; break;
             case "input text": s.Input.Text = "a@b.c"; break;
@@ -78,6 +81,10 @@ public sealed class SceneSignatureTests
             screen.State.Focused = screen.Input;
             screen.Input.Text = "abc";
             screen.State.Edit.MoveTo(3, extend: false);
+        }
+        if (change == "keyboard focus moved")
+        {
+            screen.Scene.Focus.Set(screen.Button);
         }
         var before = SceneSignature.Of(screen.Scene, screen.State, caretShown: true);
         Apply(screen, change);
