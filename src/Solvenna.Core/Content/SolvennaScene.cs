@@ -57,6 +57,7 @@ public static class SolvennaScene
         InboxWiring.Wire(scene);
         ContentWiring.Wire(scene);
         SettingsWiring.Wire(scene);
+        DisplayWiring.Wire(scene);
         SharingWiring.Wire(scene);
         PeerWiring.Wire(scene);
         if (wake)

@@ -22,6 +22,15 @@ public readonly record struct TextInputLayout(string Shown, FontFace Face, int P
         var inner = input.Multiline
             ? Rects.Inset(rect, padX, 10 * scale)
             : Rects.Inset(rect, padX, 0);
+        if (text.TextScale > 1)
+        {
+            // Larger text, as far as the box holds it (the layout grows a box of its own to hold one line).
+            var basePx = px;
+            px = Math.Max(6, (int)MathF.Round(input.FontSize * text.TextScale * scale));
+            px = input.Multiline
+                ? TextWrapper.FitSize(shown, inner.Width, inner.Height, px, basePx, (s, size) => text.Measure(s, FontFace.Regular, size), TextCache.LineHeight)
+                : Math.Max(basePx, Math.Min(px, (int)(inner.Height / 1.22f)));
+        }
         if (!input.Multiline)
         {
             return new TextInputLayout(shown, FontFace.Regular, px, inner, new[] { shown }, new[] { 0 });
