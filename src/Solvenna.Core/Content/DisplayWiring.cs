@@ -10,7 +10,7 @@ public static class DisplayWiring
     {
         var preferences = Wiring.Require(scene, ScriptNames.Root).AddComponent(new DisplayPreferences());
         var form = Wiring.Require(scene, FormNames.Settings);
-        form.AddComponent(new DisplayControls
+        var controls = form.AddComponent(new DisplayControls
         {
             Preferences = preferences,
             Smaller = Wiring.Child<Button>(form, "TextSmaller"),
@@ -18,6 +18,7 @@ public static class DisplayWiring
             Value = Wiring.Child<Label>(form, "TextScaleValue"),
             Contrast = Wiring.Child<Toggle>(form, "HighContrastCheck"),
         });
+        controls.Bind();
         return preferences;
     }
 }

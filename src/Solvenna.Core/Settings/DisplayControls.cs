@@ -18,7 +18,8 @@ public sealed class DisplayControls : Component
 
     public required Toggle Contrast { get; init; }
 
-    protected internal override void Awake()
+    /// <summary>Joins the controls to the preferences; done when the scene is wired, since the screen wakes only when first shown.</summary>
+    public void Bind()
     {
         Smaller.OnClick(() => Preferences.StepTextScale(-1));
         Larger.OnClick(() => Preferences.StepTextScale(1));

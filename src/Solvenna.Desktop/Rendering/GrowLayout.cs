@@ -109,7 +109,7 @@ public sealed class GrowLayout
                     {
                         s = MathF.Max(s, shift[j]);
                     }
-                    else if (bottom0[j] >= top0[i] - 0.5f && !encloses[i, j])
+                    else if (bottom0[j] >= top0[i] - Overlap(top0[i] - bottom0[i], top0[j] - bottom0[j]) && !encloses[i, j])
                     {
                         s = MathF.Max(s, bottom0[j] - newBottom[j]);
                     }
@@ -151,6 +151,9 @@ public sealed class GrowLayout
         }
         return need;
     }
+
+    // Objects built to touch or overlap a little (a link over the Back button's edge) are still one above the other.
+    private static float Overlap(float a, float b) => MathF.Max(0.5f, 0.25f * MathF.Min(a, b));
 
     private float LabelHeight(Label label, string text, float widthPx, float px)
     {

@@ -78,14 +78,13 @@ public sealed class TextScaleWindowTests
         using (host)
         {
             Assert.True(host.RunUntil(() => Shown(host, "HomeForm") && !Shown(host, "LogoWaiting"), 12), "home never opened");
-            var welcome = host.Scene.Find("HomeForm/OpenInbox")!;
-            var before = host.Renderer.Hits.Of(welcome.Get<Button>()!)!.Value.Rect;
+            var caption = host.Scene.Find("HomeForm/OpenInbox/Text")!.Get<Label>()!;
+            var before = host.Renderer.DrawnText[caption].Px;
             host.Chord("ctrl", "plus");
             host.Chord("ctrl", "equal");
             Assert.Equal(1.5f, host.Display!.TextScale);
             host.RunFor(0.2);
-            var after = host.Renderer.Hits.Of(welcome.Get<Button>()!)!.Value.Rect;
-            Assert.True(after.Height > before.Height, $"the button did not grow with its text ({before.Height} to {after.Height})");
+            Assert.Equal(MathF.Round(before * 1.5f), host.Renderer.DrawnText[caption].Px, 1f);
             host.Chord("ctrl", "minus");
             Assert.Equal(1.25f, host.Display.TextScale);
             for (var i = 0; i < 6; i++)
