@@ -55,8 +55,8 @@ public static class SettingsFormBuilder
         var caption = contrast.Owner.Child("Label")!.Get<Label>()!;
         caption.FontSize = 18;
         caption.Wrap = true;
-        StepButton(form, "TextSmaller", "A\u2212", 128);
-        Ui.Text(form, "TextScaleValue", "100 %", 187, -425, 68, 48, 18);
+        StepButton(form, "TextSmaller", "A\u2013", 128);
+        Ui.Text(form, "TextScaleValue", "100\u00a0%", 187, -425, 68, 48, 18);
         StepButton(form, "TextLarger", "A+", 246);
     }
 

@@ -32,7 +32,7 @@ public sealed class DisplayControls : Component
     /// <summary>The shown values follow the preferences, whoever changed them (the keys, too).</summary>
     public void Show()
     {
-        Value.Text = Preferences.Percent + " %";
+        Value.Text = Preferences.Percent + "\u00a0%";
         Contrast.SetIsOnWithoutNotify(Preferences.HighContrast);
         Smaller.Interactable = Preferences.TextScale > DisplayPreferences.MinScale;
         Larger.Interactable = Preferences.TextScale < DisplayPreferences.MaxScale;
