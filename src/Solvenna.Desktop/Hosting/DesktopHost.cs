@@ -52,6 +52,7 @@ public sealed class DesktopHost : IDisposable
     private long _scaleChangedFrame;
     private double _scaleChangedAt;
     private bool _evictPending;
+    private volatile bool _desktopHighContrast;
 
     /// <summary>After anything changes, the app's frame runs at the frame rate for this long before the host rests.</summary>
     public const double ActiveAfterChange = 0.25;
@@ -149,6 +150,7 @@ public sealed class DesktopHost : IDisposable
         if (Display is { } display)
         {
             Text.TextScale = display.TextScale;
+            display.DesktopHighContrast = _desktopHighContrast;
             Renderer.HighContrast = display.HighContrastShown;
         }
     }
@@ -254,6 +256,9 @@ public sealed class DesktopHost : IDisposable
     public string? SessionBusAddress { get; set; } = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
 
     public MprisBridge? Mpris { get; private set; }
+
+    /// <summary>Ends once the desktop's contrast preference has been asked for after the first frame (tests wait for it).</summary>
+    public Task DesktopContrastRead { get; private set; } = Task.CompletedTask;
 
     public RaylibAudioSystem Audio => _parts.Audio;
 
@@ -620,6 +625,8 @@ public sealed class DesktopHost : IDisposable
         _service?.Start();
         LogoIcon.SetWindowIcon();
         Mpris = MprisBridge.Start(Media, _log, SessionBusAddress);
+        var bus = SessionBusAddress;
+        DesktopContrastRead = Task.Run(async () => _desktopHighContrast = await DesktopAppearance.HighContrastAsync(bus, _log).ConfigureAwait(false) == true);
         _warm = FontsOf(Scene);
     }
 

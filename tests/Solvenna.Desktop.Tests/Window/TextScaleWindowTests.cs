@@ -6,6 +6,7 @@ using Solvenna.Core.Content;
 using Solvenna.Core.Inbox;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Settings;
+using Solvenna.Desktop.Device;
 using Solvenna.Desktop.Hosting;
 using Solvenna.Desktop.Rendering;
 using Solvenna.Desktop.Tests.Support;
@@ -106,6 +107,28 @@ public sealed class TextScaleWindowTests
             Assert.Equal(1.5f, again.Display!.TextScale);
             Assert.True(again.Display.HighContrast);
             Assert.True(again.Renderer.HighContrast);
+        }
+    }
+
+    [WindowFact]
+    public void TheDesktopsHighContrastPreferenceTurnsTheThemeOn()
+    {
+        using var data = new TempDirectory();
+        Prepare(data, 100, false);
+        using var bus = new PrivateSessionBus();
+        using var portal = new Tmds.DBus.Protocol.DBusConnection(bus.Address);
+        portal.ConnectAsync().AsTask().Wait();
+        portal.AddMethodHandler(new Device.DesktopAppearanceTests.Portal(1));
+        portal.RequestNameAsync(DesktopAppearance.PortalName).Wait();
+        var (host, _) = TestHosts.App(data, embedded: false);
+        using (host)
+        {
+            host.SessionBusAddress = bus.Address;
+            Assert.True(host.RunUntil(() => Shown(host, "HomeForm") && !Shown(host, "LogoWaiting"), 12), "home never opened");
+            Assert.True(host.DesktopContrastRead.Wait(TimeSpan.FromSeconds(10)));
+            host.RunFor(0.1);
+            Assert.False(host.Display!.HighContrast);
+            Assert.True(host.Renderer.HighContrast);
         }
     }
 
