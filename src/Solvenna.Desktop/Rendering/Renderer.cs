@@ -231,7 +231,8 @@ public sealed class Renderer
                     {
                         _openDropdown = dropdown;
                         _openDropdownRect = rect;
-                        _openDropdownScale = px;
+                        // The open list's rows and text grow with the text scale.
+                        _openDropdownScale = px * _painter.Text.TextScale;
                     }
                     break;
             }

@@ -243,7 +243,14 @@ public sealed class WidgetPainter
         {
             if (input.Placeholder.Length > 0)
             {
-                _text.Draw(input.Placeholder, FontFace.Italic, layout.Px, new Vector2(layout.Inner.X, top + ((lineHeight - layout.Px) / 2)),
+                // Larger text makes a long hint smaller again as far as the designed size, then ends it in an ellipsis.
+                var (hint, px) = (input.Placeholder, layout.Px);
+                if (_text.TextScale > 1)
+                {
+                    px = TextWrapper.FitSize(hint, layout.Inner.Width, float.MaxValue, px, Px(input.FontSize, scale), (s, size) => _text.Measure(s, FontFace.Italic, size), TextCache.LineHeight);
+                    hint = TextFit.Line(hint, layout.Inner.Width, s => _text.Measure(s, FontFace.Italic, px));
+                }
+                _text.Draw(hint, FontFace.Italic, px, new Vector2(layout.Inner.X, top + ((lineHeight - px) / 2)),
                     HighContrast ? new Color(200, 200, 200, 255) : new Color(214, 200, 228, 150));
             }
         }
@@ -401,13 +408,26 @@ public sealed class WidgetPainter
             var rowRect = new Rectangle(list.X + (4 * scale), list.Y + (i * row) + (2 * scale), list.Width - (8 * scale), row - (4 * scale));
             if (i == dropdown.Value)
             {
-                _sprites.Panel(rowRect, 0.25f, Palette.WithAlpha(Palette.Plum, 200));
+                if (HighContrast)
+                {
+                    Edge(rowRect, 0.25f, scale, Palette.HighContrastEdge);
+                }
+                else
+                {
+                    _sprites.Panel(rowRect, 0.25f, Palette.WithAlpha(Palette.Plum, 200));
+                }
             }
             else if (i == _state.HoveredOption)
             {
                 _sprites.Panel(rowRect, 0.25f, new Color(255, 255, 255, 28));
             }
-            _text.Draw(dropdown.Options[i], FontFace.Regular, px, new Vector2(rowRect.X + (14 * scale), rowRect.Y + ((rowRect.Height - px) / 2)), Palette.Ink);
+            // The list's scale carries the text scale; a long option gets smaller as far as the designed size.
+            var room = rowRect.Width - (28 * scale);
+            var option = dropdown.Options[i];
+            var size = _text.TextScale > 1
+                ? TextWrapper.FitSize(option, room, float.MaxValue, px, Px(22, scale / _text.TextScale), (s, n) => _text.Measure(s, FontFace.Regular, n), TextCache.LineHeight)
+                : px;
+            _text.Draw(option, FontFace.Regular, size, new Vector2(rowRect.X + (14 * scale), rowRect.Y + ((rowRect.Height - size) / 2)), HighContrast ? Palette.HighContrastEdge : Palette.Ink);
         }
     }
 }

@@ -49,7 +49,7 @@ public sealed class TextScaleWindowTests
             var problems = new List<string>();
             foreach (var name in FormNames.All.Concat(FormNames.Secondary))
             {
-                ShowOnly(host, name);
+                Open(host, name);
                 host.RunFor(0.25);
                 var look = $"{name}-{percent}{(highContrast ? "-hc" : string.Empty)}";
                 var shot = DesktopEnvironment.Screenshot(Path.Combine("text-scale", look + ".png"));
@@ -141,6 +141,26 @@ public sealed class TextScaleWindowTests
         File.WriteAllText(Path.Combine(data.Path, "7inboxsettings.xml"),
             InboxDocument.Text([InboxItems.FromSchemaOrder(values), InboxItems.FromSchemaOrder(values.Select((v, i) => i == InboxSchema.Name ? "Short" : v).ToArray())]));
         File.WriteAllText(Path.Combine(data.Path, DisplayPreferences.FileName), $"text-scale={percent}\nhigh-contrast={(highContrast ? "on" : "off")}\n");
+    }
+
+    private const string LongText = "I breathe in calm and I breathe out every worry of the day, and with every breath I feel lighter, "
+        + "softer and more at ease, until the whole evening is quiet around me and I rest.";
+
+    // Each form shown alone; the inbox opens from home as a user opens it, so its rows are filled,
+    // and the designer shows a long affirmation.
+    private static void Open(DesktopHost host, string name)
+    {
+        ShowOnly(host, name == FormNames.YourInbox ? FormNames.Home : name);
+        if (name == FormNames.YourInbox)
+        {
+            host.RunFor(0.1);
+            Assert.True(host.Scene.Find("HomeForm/OpenInbox")!.Get<Button>()!.Click());
+            Assert.True(Shown(host, name));
+        }
+        else if (name == FormNames.Design)
+        {
+            host.Scene.Find("DesignForm/LibraryDesign/Affirmation1/Record1/Affirmation1")!.Get<TextInput>()!.Text = LongText;
+        }
     }
 
     private static void ShowOnly(DesktopHost host, string form)
