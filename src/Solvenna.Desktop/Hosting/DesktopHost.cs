@@ -459,6 +459,10 @@ public sealed class DesktopHost : IDisposable
         _router.Process(now);
         Loop.Frame();
         ApplyDisplay();
+        if (State.Focused is { } focused)
+        {
+            Renderer.Reveal(focused);
+        }
         Microphone.Update();
         Video.Update();
         var map = ScreenMapper.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

@@ -8,8 +8,8 @@ namespace Solvenna.Desktop.Rendering;
 /// height as far as the larger text needs (wrapped to the control's width), and what lies below a
 /// grown object moves down by as much; a panel grows with what it holds, and a form taller than
 /// the window scrolls (<see cref="Renderer.ScrollPage"/>). Side by side objects do not push each
-/// other. Inside a scroll view the rows keep their places (their controllers place them), so their
-/// text grows as far as its box holds it. At 100 % nothing is placed: the layout is as designed.
+/// other. A list's rows grow the same way inside its scroll view, whose content grows with them
+/// (<see cref="ScrollView.ExtraHeight"/>). At 100 % nothing is placed: the layout is as designed.
 /// </summary>
 public sealed class GrowLayout
 {
@@ -27,7 +27,19 @@ public sealed class GrowLayout
 
     public bool Active => _text.TextScale > 1;
 
+    private readonly HashSet<ScrollView> _grownViews = new(ReferenceEqualityComparer.Instance);
+
     public void Clear() => _placed.Clear();
+
+    /// <summary>Gives every scroll view this layout grew its designed range back (the text is at 100 % again).</summary>
+    public void ResetViews()
+    {
+        foreach (var view in _grownViews)
+        {
+            view.ExtraHeight = 0;
+        }
+        _grownViews.Clear();
+    }
 
     /// <summary>Where <paramref name="o"/> sits and how big it is, when the text scale moved it.</summary>
     public bool TryGet(SceneObject o, out Vector2 local, out Vector2 size)
@@ -53,6 +65,18 @@ public sealed class GrowLayout
         return MathF.Max(0, growth);
     }
 
+    // A scroll view's content: grown with its rows, its top edge where the view puts it.
+    private float Place(SceneObject content, float px)
+    {
+        var height = Grow(content, px * content.Scale);
+        var growth = height - content.Size.Y;
+        if (growth > 0.01f)
+        {
+            _placed[content] = (new Vector2(content.LocalPosition.X, content.LocalPosition.Y - (growth / 2)), content.Size with { Y = height });
+        }
+        return height;
+    }
+
     // The height o needs, in its own units; places its children.
     private float Grow(SceneObject o, float px)
     {
@@ -68,7 +92,17 @@ public sealed class GrowLayout
                 _ => 0,
             });
         }
-        if (o.Get<ScrollView>() is not null || o.Children.Count == 0)
+        if (o.Get<ScrollView>() is { } view)
+        {
+            // The view keeps its size; its content grows (top kept) and the view scrolls further by as much.
+            view.ExtraHeight = view.Content is { } content ? MathF.Max(0, Place(content, px) - content.Size.Y) : 0;
+            if (view.ExtraHeight > 0)
+            {
+                _grownViews.Add(view);
+            }
+            return need;
+        }
+        if (o.Children.Count == 0)
         {
             return need;
         }
@@ -85,6 +119,11 @@ public sealed class GrowLayout
             height[i] = Grow(k, px * k.Scale) * k.Scale;
         }
         var order = Enumerable.Range(0, n).OrderByDescending(i => top0[i]).ToArray();
+        if (n > ListChildren)
+        {
+            StackRows(order, top0, bottom0, height, out var rowShift);
+            return Finish(kids, top0, bottom0, height, rowShift, need, designed);
+        }
         var encloses = new bool[n, n];
         for (var a = 0; a < n; a++)
         {
@@ -134,9 +173,38 @@ public sealed class GrowLayout
                 }
             }
         }
-        var lowest0 = bottom0.Length > 0 ? bottom0.Min() : 0;
-        var lowest = newBottom.Length > 0 ? newBottom.Min() : 0;
-        need = MathF.Max(need, designed + MathF.Max(0, lowest0 - lowest));
+        return Finish(kids, top0, bottom0, height, shift, need, designed);
+    }
+
+    // More children than this are a list's rows, one under another: each moves down by as much as
+    // the ones above it grew, found in one sweep rather than by comparing every pair.
+    private const int ListChildren = 48;
+
+    private static void StackRows(int[] order, float[] top0, float[] bottom0, float[] height, out float[] shift)
+    {
+        shift = new float[order.Length];
+        var pushed = 0f;
+        for (var x = 0; x < order.Length; x++)
+        {
+            var i = order[x];
+            shift[i] = pushed;
+            var newBottom = top0[i] - pushed - height[i];
+            pushed = MathF.Max(pushed, bottom0[i] - newBottom);
+        }
+    }
+
+    // Places the children from their shifts and heights; the height o needs to hold them.
+    private float Finish(List<SceneObject> kids, float[] top0, float[] bottom0, float[] height, float[] shift, float need, float designed)
+    {
+        var n = kids.Count;
+        var lowest0 = float.MaxValue;
+        var lowest = float.MaxValue;
+        for (var i = 0; i < n; i++)
+        {
+            lowest0 = MathF.Min(lowest0, bottom0[i]);
+            lowest = MathF.Min(lowest, top0[i] - shift[i] - height[i]);
+        }
+        need = n == 0 ? need : MathF.Max(need, designed + MathF.Max(0, lowest0 - lowest));
         // The top stays: the centre moves down by half the growth, and the children with it.
         var lift = (need - designed) / 2;
         for (var i = 0; i < n; i++)
@@ -161,7 +229,7 @@ public sealed class GrowLayout
         {
             return 0;
         }
-        var size = _painter.LabelPx(label, text, widthPx, float.MaxValue, px, boxed: false);
+        var size = _painter.LabelPx(label, text, widthPx, px);
         var lines = _painter.LabelLines(label, text, size, widthPx);
         return (lines.Length * TextCache.LineHeight(size) / px) + Margin;
     }

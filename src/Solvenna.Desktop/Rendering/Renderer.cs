@@ -60,6 +60,29 @@ public sealed class Renderer
         return true;
     }
 
+    /// <summary>
+    /// Scrolls the form on top so that <paramref name="widget"/> (as drawn in the last frame) is
+    /// inside the window, when the text scale made the form taller than the window; the control
+    /// that takes the keys stays in sight.
+    /// </summary>
+    public void Reveal(Component widget)
+    {
+        if (ScrollablePage is null || Hits.Of(widget) is not { } hit || hit.Scroll is not null)
+        {
+            return;
+        }
+        var r = hit.Rect;
+        var layout = _map.Layout;
+        if (r.Y + r.Height > layout.Y + layout.Height)
+        {
+            ScrollPage(_map.ToUnits(r.Y + r.Height - (layout.Y + layout.Height)) + 8);
+        }
+        else if (r.Y < layout.Y)
+        {
+            ScrollPage(-_map.ToUnits(layout.Y - r.Y) - 8);
+        }
+    }
+
     /// <summary>How far a form is scrolled (0 when it fits the window).</summary>
     public float PageScroll(SceneObject form) => _pages.TryGetValue(form, out var p) ? p.Scroll : 0;
 
@@ -72,6 +95,7 @@ public sealed class Renderer
         if (!_grow.Active)
         {
             _pages.Clear();
+            _grow.ResetViews();
             return;
         }
         var roots = scene.Roots;
@@ -194,7 +218,7 @@ public sealed class Renderer
                     Hit(rect, o, button, scroll, px);
                     break;
                 case Label label:
-                    _painter.Label(label, CaptionOf(o, label), rect, px, inScroll);
+                    _painter.Label(label, CaptionOf(o, label), rect, px);
                     break;
                 case TextInput input:
                     DrawInput(input, rect, px, image);

@@ -113,11 +113,10 @@ public sealed class WidgetPainter
     public bool HighContrast { get; set; }
 
     /// <summary>
-    /// The pixel size of a label's text at the user's text scale. Every word stays whole on its
-    /// line (down to the designed size); <paramref name="boxed"/> text (in a scrolling list,
-    /// whose rows keep their size) grows only as far as its box holds it.
+    /// The pixel size of a label's text at the user's text scale: every word stays whole on its
+    /// line, down to the designed size (the layout grows the box to the lines).
     /// </summary>
-    public int LabelPx(Label label, string text, float width, float height, float scale, bool boxed)
+    public int LabelPx(Label label, string text, float width, float scale)
     {
         var basePx = Px(label.FontSize, scale);
         if (_text.TextScale <= 1)
@@ -126,14 +125,14 @@ public sealed class WidgetPainter
         }
         var px = Px(label.FontSize * _text.TextScale, scale);
         var face = label.Bold ? FontFace.Bold : FontFace.Regular;
-        return TextWrapper.FitSize(text, width, boxed ? height : float.MaxValue, px, basePx, (s, size) => _text.Measure(s, face, size), TextCache.LineHeight);
+        return TextWrapper.FitSize(text, width, float.MaxValue, px, basePx, (s, size) => _text.Measure(s, face, size), TextCache.LineHeight);
     }
 
     /// <summary>The lines a label's text takes at <paramref name="px"/> in a box <paramref name="width"/> pixels wide.</summary>
     public string[] LabelLines(Label label, string text, int px, float width) =>
         label.Wrap || _text.TextScale > 1 ? _text.Wrap(text, label.Bold ? FontFace.Bold : FontFace.Regular, px, width) : SingleLine(text);
 
-    public void Label(Label label, string text, Rectangle r, float scale, bool inScroll = false)
+    public void Label(Label label, string text, Rectangle r, float scale)
     {
         if (text.Length == 0 || label.Color.A == 0)
         {
@@ -144,7 +143,7 @@ public sealed class WidgetPainter
             Rich(label, text, r, scale);
             return;
         }
-        var px = LabelPx(label, text, r.Width, r.Height, scale, inScroll);
+        var px = LabelPx(label, text, r.Width, scale);
         var face = label.Bold ? FontFace.Bold : FontFace.Regular;
         if (label.ShrinkToFit && label.Wrap)
         {

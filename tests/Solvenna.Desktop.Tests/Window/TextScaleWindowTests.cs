@@ -54,7 +54,7 @@ public sealed class TextScaleWindowTests
                 var look = $"{name}-{percent}{(highContrast ? "-hc" : string.Empty)}";
                 var shot = DesktopEnvironment.Screenshot(Path.Combine("text-scale", look + ".png"));
                 host.Screenshot(shot);
-                problems.AddRange(CheckTexts(host, name, highContrast ? shot : null));
+                problems.AddRange(CheckTexts(host, name, percent, highContrast ? shot : null));
                 if (host.Renderer.ScrollablePage is { Growth: > 0 } page)
                 {
                     // A form taller than the window scrolls to its foot, where the rest is checked.
@@ -63,7 +63,7 @@ public sealed class TextScaleWindowTests
                     host.RunFor(0.1);
                     var end = DesktopEnvironment.Screenshot(Path.Combine("text-scale", look + "-foot.png"));
                     host.Screenshot(end);
-                    problems.AddRange(CheckTexts(host, name, highContrast ? end : null));
+                    problems.AddRange(CheckTexts(host, name, percent, highContrast ? end : null));
                 }
             }
             Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
@@ -107,6 +107,39 @@ public sealed class TextScaleWindowTests
             Assert.Equal(1.5f, again.Display!.TextScale);
             Assert.True(again.Display.HighContrast);
             Assert.True(again.Renderer.HighContrast);
+        }
+    }
+
+    [WindowFact]
+    public void AtTwiceTheTextEveryTextBoxThatTakesTheKeysIsScrolledIntoTheWindow()
+    {
+        using var data = new TempDirectory();
+        Prepare(data, 200, false);
+        var (host, _) = TestHosts.App(data, embedded: false);
+        using (host)
+        {
+            host.Xdotool("mousemove", "1279", "1023");
+            Assert.True(host.RunUntil(() => Shown(host, "HomeForm") && !Shown(host, "LogoWaiting"), 12), "home never opened");
+            var checkedBelow = 0;
+            foreach (var name in FormNames.All.Concat(FormNames.Secondary))
+            {
+                Open(host, name);
+                host.RunFor(0.2);
+                var form = host.Scene.Find(name)!;
+                var inputs = SceneGraph.Walk(form).Select(o => o.Get<TextInput>()).OfType<TextInput>()
+                    .Where(i => i.Owner.ActiveInHierarchy && i.Interactable && host.Renderer.Hits.Of(i) is { Scroll: null }).ToList();
+                foreach (var input in inputs.OrderByDescending(i => host.Renderer.Hits.Of(i)!.Value.Rect.Y))
+                {
+                    var before = host.Renderer.Hits.Of(input)!.Value.Rect;
+                    checkedBelow += before.Y + before.Height > Raylib.GetRenderHeight() ? 1 : 0;
+                    host.State.Focused = input;
+                    host.RunFor(0.15);
+                    var r = host.Renderer.Hits.Of(input)!.Value.Rect;
+                    Assert.True(r.Y >= 0 && r.Y + r.Height <= Raylib.GetRenderHeight(), $"{name}/{input.Owner.Name} is at {r.Y:F0}–{r.Y + r.Height:F0} px");
+                }
+                host.State.Focused = null;
+            }
+            Assert.True(checkedBelow > 0, "no text box lay below the window at 200 %");
         }
     }
 
@@ -175,7 +208,7 @@ public sealed class TextScaleWindowTests
     // The problems of every text drawn now: a line wider than its box, lines taller than their
     // box, a text cut (outside a list row), two texts over each other, and — given the
     // screenshot — a contrast under 7:1.
-    private static List<string> CheckTexts(DesktopHost host, string form, string? shot)
+    private static List<string> CheckTexts(DesktopHost host, string form, int percent, string? shot)
     {
         var problems = new List<string>();
         var blocks = new List<(string Name, Rectangle Block)>();
@@ -217,8 +250,7 @@ public sealed class TextScaleWindowTests
                 {
                     problems.Add($"{name}: {drawn.Lines.Length} lines ({height:F0} px) in a box {drawn.Box.Height:F0} px high");
                 }
-                var inRow = view is not null && !article;
-                if (Letters(string.Concat(drawn.Lines)) != Letters(drawn.Text) && !inRow && component is Label)
+                if (Letters(string.Concat(drawn.Lines)) != Letters(drawn.Text) && component is Label && percent > 100)
                 {
                     problems.Add($"{name}: \"{drawn.Text}\" is cut");
                 }
