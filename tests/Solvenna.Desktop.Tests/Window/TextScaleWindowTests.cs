@@ -120,7 +120,7 @@ public sealed class TextScaleWindowTests
         {
             host.Xdotool("mousemove", "1279", "1023");
             Assert.True(host.RunUntil(() => Shown(host, "HomeForm") && !Shown(host, "LogoWaiting"), 12), "home never opened");
-            var checkedBelow = 0;
+            var outOfSight = 0;
             foreach (var name in FormNames.All.Concat(FormNames.Secondary))
             {
                 Open(host, name);
@@ -130,8 +130,11 @@ public sealed class TextScaleWindowTests
                     .Where(i => i.Owner.ActiveInHierarchy && i.Interactable && host.Renderer.Hits.Of(i) is { Scroll: null }).ToList();
                 foreach (var input in inputs.OrderByDescending(i => host.Renderer.Hits.Of(i)!.Value.Rect.Y))
                 {
+                    // The form scrolled to its foot first, so a box near its top is out of sight.
+                    host.Renderer.ScrollPage(host.Renderer.ScrollablePage?.Growth ?? 0);
+                    host.RunFor(0.1);
                     var before = host.Renderer.Hits.Of(input)!.Value.Rect;
-                    checkedBelow += before.Y + before.Height > Raylib.GetRenderHeight() ? 1 : 0;
+                    outOfSight += before.Y < 0 || before.Y + before.Height > Raylib.GetRenderHeight() ? 1 : 0;
                     host.State.Focused = input;
                     host.RunFor(0.15);
                     var r = host.Renderer.Hits.Of(input)!.Value.Rect;
@@ -139,7 +142,7 @@ public sealed class TextScaleWindowTests
                 }
                 host.State.Focused = null;
             }
-            Assert.True(checkedBelow > 0, "no text box lay below the window at 200 %");
+            Assert.True(outOfSight > 0, "no text box lay outside the window at 200 %");
         }
     }
 
