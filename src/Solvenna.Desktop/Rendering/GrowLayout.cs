@@ -88,6 +88,7 @@ public sealed class GrowLayout
             {
                 RichLabel rich when rich.Text.Length > 0 => (_painter.RichHeight(rich, rich.Text, o.Size.X * px, px) / px) + Margin,
                 Label label when label.Text.Length > 0 && label.Color.A > 0 => LabelHeight(label, CaptionOf(o, label), o.Size.X * px, px),
+                TextInput input when TextInputLayout.Wraps(input, _text) => InputHeight(input, o.Size.X * px, px),
                 TextInput { Multiline: false } input => (TextCache.LineHeight(WidgetPainter.Px(input.FontSize * _text.TextScale, px)) / px) + 12,
                 _ => 0,
             });
@@ -222,6 +223,19 @@ public sealed class GrowLayout
 
     // Objects built to touch or overlap a little (a link over the Back button's edge) are still one above the other.
     private static float Overlap(float a, float b) => MathF.Max(0.5f, 0.25f * MathF.Min(a, b));
+
+    // A box that only shows its text, broken into lines as it draws them, with its padding (a box to type
+    // several lines in keeps its size and scrolls).
+    private float InputHeight(TextInput input, float widthPx, float px)
+    {
+        if (input.Multiline || input.Text.Length == 0)
+        {
+            return 0;
+        }
+        var size = WidgetPainter.Px(input.FontSize * _text.TextScale, px);
+        var lines = _text.Wrap(input.Password ? new string(TextInputLayout.Mask, input.Text.Length) : input.Text, FontFace.Regular, size, widthPx - (2 * TextInputLayout.PaddingUnits * px));
+        return (lines.Length * TextCache.LineHeight(size) / px) + 20 + Margin;
+    }
 
     private float LabelHeight(Label label, string text, float widthPx, float px)
     {

@@ -215,7 +215,8 @@ public sealed class WidgetPainter
         var focused = ReferenceEquals(_state.Focused, input);
         var layout = TextInputLayout.Of(input, r, scale, _text);
         var lineHeight = TextCache.LineHeight(layout.Px);
-        var top = layout.Top(input.Multiline);
+        var wraps = TextInputLayout.Wraps(input, _text);
+        var top = layout.Top(wraps);
         var edit = _state.Edit;
         if (focused)
         {
@@ -261,7 +262,7 @@ public sealed class WidgetPainter
             }
             var color = HighContrast ? Palette.HighContrastEdge : input.Interactable ? Palette.Ink : Palette.Muted;
             var lines = layout.Lines;
-            if (!focused && !input.Multiline)
+            if (!focused && !wraps)
             {
                 // A box not being edited shows the start of a long text and an ellipsis.
                 lines = [TextFit.Line(lines[0], layout.Inner.Width, s => _text.Measure(s, layout.Face, layout.Px))];

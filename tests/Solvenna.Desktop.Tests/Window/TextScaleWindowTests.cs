@@ -249,11 +249,14 @@ public sealed class TextScaleWindowTests
                 }
                 var height = drawn.Lines.Length * lineHeight;
                 var article = component.Owner.Parent?.Parent?.Get<ScrollView>() is not null;
-                if (!article && height > drawn.Box.Height + 1 && component is Label)
+                // A label, and a box that only shows a text (a list row's name), show it whole above 100 %;
+                // a box to type in shows the start of a long text until it is edited.
+                var shows = component is Label or TextInput { Interactable: false };
+                if (!article && height > drawn.Box.Height + 1 && shows)
                 {
                     problems.Add($"{name}: {drawn.Lines.Length} lines ({height:F0} px) in a box {drawn.Box.Height:F0} px high");
                 }
-                if (Letters(string.Concat(drawn.Lines)) != Letters(drawn.Text) && component is Label && percent > 100)
+                if (Letters(string.Concat(drawn.Lines)) != Letters(drawn.Text) && shows && percent > 100)
                 {
                     problems.Add($"{name}: \"{drawn.Text}\" is cut");
                 }
