@@ -94,8 +94,16 @@ public sealed class TextScaleWindowTests
             }
             Assert.Equal(2f, host.Display.TextScale);
             Assert.Contains("text-scale=200", File.ReadAllText(Path.Combine(data.Path, DisplayPreferences.FileName)), StringComparison.Ordinal);
+            // In a text box the keys change the size and type nothing.
+            host.Scene.Find("HomeForm")!.SetActive(false);
+            host.Scene.Find("LoginForm")!.SetActive(true);
+            var email = host.Scene.Find("LoginForm/UserID")!.Get<TextInput>()!;
+            host.RunFor(0.1);
+            host.State.Focused = email;
+            var typed = email.Text;
             host.Chord("ctrl", "0");
             Assert.Equal(1f, host.Display.TextScale);
+            Assert.Equal(typed, email.Text);
             host.Chord("ctrl", "KP_Add");
             host.Chord("ctrl", "KP_Add");
             host.Scene.Find("SettingsForm/HighContrastCheck")!.Get<Toggle>()!.IsOn = true;
@@ -196,6 +204,15 @@ public sealed class TextScaleWindowTests
         else if (name == FormNames.Design)
         {
             host.Scene.Find("DesignForm/LibraryDesign/Affirmation1/Record1/Affirmation1")!.Get<TextInput>()!.Text = LongText;
+        }
+        else if (name == FormNames.LogFile)
+        {
+            // A log longer than its view: the text grows with the larger size and the view scrolls further.
+            host.Scene.Find("LogFileForm/LogScroll/Content/LogText")!.Get<Label>()!.Text = string.Join("\n", Enumerable.Repeat(LongText, 4));
+        }
+        else if (name == FormNames.SolvennaContent)
+        {
+            host.Scene.Find("SolvennaContentForm/ContentScroll/Content/Description")!.Get<Label>()!.Text = LongText;
         }
     }
 
