@@ -210,10 +210,6 @@ public sealed class TextScaleWindowTests
             // A log longer than its view: the text grows with the larger size and the view scrolls further.
             host.Scene.Find("LogFileForm/LogScroll/Content/LogText")!.Get<Label>()!.Text = string.Join("\n", Enumerable.Repeat(LongText, 4));
         }
-        else if (name == FormNames.SolvennaContent)
-        {
-            host.Scene.Find("SolvennaContentForm/ContentScroll/Content/Description")!.Get<Label>()!.Text = LongText;
-        }
     }
 
     private static void ShowOnly(DesktopHost host, string form)
