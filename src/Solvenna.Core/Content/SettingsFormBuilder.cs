@@ -46,10 +46,31 @@ public static class SettingsFormBuilder
         Ui.Progress(form, "DownloadProgress", 0, -306, 420);
         Ui.Text(form, "settingserrormsg", string.Empty, 0, -366, 490, 40, 18, color: Ui.Warning);
         Ui.Button(form, settingsControl.HomeInstance, "Home", 0, -425, 200, 56).AsMain();
+        Display(form);
         // The problem report and the report log come after the settings form.
         BuildProblem(scene);
         BuildLogFile(scene);
         return form;
+    }
+
+    // Beside Home: the high-contrast toggle on the left, the text size and its two steps on the right.
+    private static void Display(SceneObject form)
+    {
+        var contrast = Ui.Toggle(form, "HighContrastCheck", "High contrast", -183, -425, 166, 48);
+        var caption = contrast.Owner.Child("Label")!.Get<Label>()!;
+        caption.FontSize = 18;
+        caption.Wrap = true;
+        StepButton(form, "TextSmaller", "A\u2013", 128);
+        Ui.Text(form, "TextScaleValue", "100\u00a0%", 187, -425, 68, 48, 18);
+        StepButton(form, "TextLarger", "A+", 246);
+    }
+
+    private static void StepButton(SceneObject form, string name, string caption, float x)
+    {
+        var button = Ui.Button(form, name, caption, x, -425, 46, 48, s_quiet);
+        var text = button.Owner.Child("Text")!;
+        text.Size = text.Size with { X = 42 };
+        text.Get<Label>()!.FontSize = 20;
     }
 
     // The problem report: the description, the form's message line, send (with or without the report log) and close.

@@ -51,6 +51,7 @@ public static class SolvennaScene
         OptionsWiring.Wire(scene);
         InboxWiring.Wire(scene);
         SettingsWiring.Wire(scene);
+        DisplayWiring.Wire(scene);
         SharingWiring.Wire(scene);
         // What the builders declared beside their layouts (DeclaredWiring), once every screen's
         // controller is on its holder and before the peers are given.

@@ -24,8 +24,14 @@ public sealed class ScrollView : Component
         }
     }
 
+    /// <summary>
+    /// How much taller than its size the content is drawn (the window's larger text grows its
+    /// rows, top edge kept); the scrollable range grows by as much. 0 unless the window sets it.
+    /// </summary>
+    public float ExtraHeight { get; set; }
+
     /// <summary>The largest <see cref="ScrollY"/>: content height beyond the viewport's.</summary>
-    public float MaxScroll => Content is null ? 0 : MathF.Max(0, Content.Size.Y - Owner.Size.Y);
+    public float MaxScroll => Content is null ? 0 : MathF.Max(0, Content.Size.Y + ExtraHeight - Owner.Size.Y);
 
     /// <summary>Content y at which its top edge meets the viewport's top edge.</summary>
     private float TopY => Content is null ? 0 : (Owner.Size.Y / 2) - (Content.Size.Y / 2);

@@ -5,6 +5,7 @@ using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
+using Solvenna.Core.Settings;
 using Solvenna.Core.Tasks;
 using Solvenna.Desktop.Audio;
 using Solvenna.Desktop.Device;
@@ -51,6 +52,7 @@ public sealed class DesktopHost : IDisposable
     private long _scaleChangedFrame;
     private double _scaleChangedAt;
     private bool _evictPending;
+    private volatile bool _desktopHighContrast;
 
     /// <summary>After anything changes, the app's frame runs at the frame rate for this long before the host rests.</summary>
     public const double ActiveAfterChange = 0.25;
@@ -112,6 +114,45 @@ public sealed class DesktopHost : IDisposable
         Renderer = new Renderer(Text, sprites, State);
         Notices = new NoticePainter(Text, sprites);
         _router = new InputRouter(_input, Renderer, State, Device, Text) { Scene = Scene, PlayerKeys = Media.Press, EscapeTaken = Device.TakeEscape };
+        Display = Scene.Find(ScriptNames.Root)?.Get<DisplayPreferences>();
+    }
+
+    /// <summary>The text size and contrast the app keeps (none for a host that built its own scene without them).</summary>
+    public DisplayPreferences? Display { get; }
+
+    // Ctrl with + (or =), − and 0 make the text larger, smaller and as designed, on any screen.
+    private void TextSizeKeys()
+    {
+        if (Display is not { } display || !(_input.KeyDown(KeyboardKey.LeftControl) || _input.KeyDown(KeyboardKey.RightControl)))
+        {
+            return;
+        }
+        foreach (var key in _input.KeysPressed)
+        {
+            switch (key)
+            {
+                case KeyboardKey.Equal or KeyboardKey.KpAdd:
+                    display.StepTextScale(1);
+                    break;
+                case KeyboardKey.Minus or KeyboardKey.KpSubtract:
+                    display.StepTextScale(-1);
+                    break;
+                case KeyboardKey.Zero or KeyboardKey.Kp0:
+                    display.SetTextScale(DisplayPreferences.MinScale);
+                    break;
+            }
+        }
+    }
+
+    // The renderer draws by the kept preferences, whoever changed them last.
+    private void ApplyDisplay()
+    {
+        if (Display is { } display)
+        {
+            Text.TextScale = display.TextScale;
+            display.DesktopHighContrast = _desktopHighContrast;
+            Renderer.HighContrast = display.HighContrastShown;
+        }
     }
 
     /// <summary>Everything of the app that can be made away from the window's thread.</summary>
@@ -215,6 +256,9 @@ public sealed class DesktopHost : IDisposable
     public string? SessionBusAddress { get; set; } = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
 
     public MprisBridge? Mpris { get; private set; }
+
+    /// <summary>Ends once the desktop's contrast preference has been asked for after the first frame (tests wait for it).</summary>
+    public Task DesktopContrastRead { get; private set; } = Task.CompletedTask;
 
     public RaylibAudioSystem Audio => _parts.Audio;
 
@@ -411,8 +455,16 @@ public sealed class DesktopHost : IDisposable
         var pointer = input || _input.PointerMoved;
         var windowChanged = _windowChanged;
         _windowChanged = false;
+        TextSizeKeys();
         _router.Process(now);
         Loop.Frame();
+        ApplyDisplay();
+        // The text being edited, or else the control the keys have reached, stays in sight.
+        var inSight = (Component?)State.Focused ?? (Scene.Focus.Visible ? Scene.Focus.Focused : null);
+        if (inSight is { } focused)
+        {
+            Renderer.Reveal(focused);
+        }
         Microphone.Update();
         Video.Update();
         var map = ScreenMapper.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -462,6 +514,7 @@ public sealed class DesktopHost : IDisposable
         h = SceneSignature.Mix(h, ((ulong)(uint)map.WindowWidth << 32) | (uint)map.WindowHeight);
         h = SceneSignature.Mix(h, Notices.Look(now));
         h = SceneSignature.Mix(h, (ulong)Video.FramesShown);
+        h = SceneSignature.Mix(h, ((ulong)(uint)MathF.Round(Text.TextScale * 100) << 33) | (Renderer.HighContrast ? 1UL << 32 : 0) | (uint)MathF.Round(Renderer.ScrollablePage?.Scroll ?? 0));
         return SceneSignature.Mix(h, Renderer.CullScrollContent ? 1UL : 2UL);
     }
 
@@ -578,6 +631,8 @@ public sealed class DesktopHost : IDisposable
         _service?.Start();
         LogoIcon.SetWindowIcon();
         Mpris = MprisBridge.Start(Media, _log, SessionBusAddress);
+        var bus = SessionBusAddress;
+        DesktopContrastRead = Task.Run(async () => _desktopHighContrast = await DesktopAppearance.HighContrastAsync(bus, _log).ConfigureAwait(false) == true);
         _warm = FontsOf(Scene);
     }
 

@@ -135,6 +135,11 @@ public sealed class InputRouter
         {
             view.ScrollBy(-wheel * WheelUnits);
         }
+        else if (wheel != 0)
+        {
+            // Outside a list the wheel scrolls a form the text scale made taller than the window.
+            _renderer.ScrollPage(-wheel * WheelUnits);
+        }
         Keyboard(now);
     }
 

@@ -62,7 +62,7 @@ public sealed class NoticePainter
         }
         var opacity = age < Shown ? 1f : (float)(1 - ((age - Shown) / Fade));
         var s = map.Scale;
-        var px = WidgetPainter.Px(19, s);
+        var px = WidgetPainter.Px(19 * _text.TextScale, s);
         var width = map.Layout.Width - (40 * s);
         var lines = _text.Wrap(_line, FontFace.Regular, px, width - (36 * s));
         var lineHeight = TextCache.LineHeight(px);

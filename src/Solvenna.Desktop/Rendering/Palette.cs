@@ -23,6 +23,22 @@ public static class Palette
 
     public static Color Of(Rgba c) => new(c.R, c.G, c.B, c.A);
 
+    /// <summary>What the high-contrast theme draws behind everything, and under every panel and button.</summary>
+    public static readonly Color HighContrastBack = new(0, 0, 0, 255);
+
+    /// <summary>The high-contrast theme's edge of a panel, a field or a button.</summary>
+    public static readonly Color HighContrastEdge = new(255, 255, 255, 255);
+
+    /// <summary>The high-contrast theme's warnings and notes: a warm yellow, over 15:1 on black.</summary>
+    public static readonly Color HighContrastWarm = new(255, 230, 90, 255);
+
+    /// <summary>
+    /// A text's colour in the high-contrast theme: white, or yellow for the warm colours the app
+    /// gives its warnings, always opaque, so it stands at least 15:1 from the black behind it.
+    /// </summary>
+    public static Color HighContrastText(Rgba c) =>
+        c.R > 200 && c.G > 150 && c.B < 160 ? HighContrastWarm : HighContrastEdge;
+
     public static Color Of(Rgba c, float opacity) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * opacity, 0, 255));
 
     public static Color WithAlpha(Color c, byte a) => new(c.R, c.G, c.B, a);

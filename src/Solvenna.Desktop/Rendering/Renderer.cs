@@ -17,6 +17,9 @@ public sealed class Renderer
     private readonly WidgetPainter _painter;
     private readonly InteractionState _state;
     private readonly Stack<Rectangle> _clips = new();
+    private readonly GrowLayout _grow;
+    private readonly Dictionary<SceneObject, (float Scroll, float Growth)> _pages = new(ReferenceEqualityComparer.Instance);
+    private SceneObject? _scrollablePage;
     private ScreenMapper _map;
     private Rectangle _clip;
     private double _time;
@@ -34,6 +37,89 @@ public sealed class Renderer
         _sprites = sprites;
         _state = state;
         _painter = new WidgetPainter(text, state, sprites);
+        _grow = new GrowLayout(_painter);
+    }
+
+    /// <summary>Draws in the high-contrast theme: light text on black, every panel and button edged in white.</summary>
+    public bool HighContrast
+    {
+        get => _painter.HighContrast;
+        set => _painter.HighContrast = value;
+    }
+
+    /// <summary>The form on top that is taller than the window at this text scale, and how far it is scrolled and can be.</summary>
+    public (SceneObject Form, float Scroll, float Growth)? ScrollablePage =>
+        _scrollablePage is { } f && _pages.TryGetValue(f, out var p) ? (f, p.Scroll, p.Growth) : null;
+
+    /// <summary>
+    /// Scrolls the form on top by <paramref name="units"/> (positive shows what lies further
+    /// down), within how much taller than the window the text scale made it; false when no form is.
+    /// </summary>
+    public bool ScrollPage(float units)
+    {
+        if (_scrollablePage is not { } form || !_pages.TryGetValue(form, out var page))
+        {
+            return false;
+        }
+        _pages[form] = (Math.Clamp(page.Scroll + units, 0, page.Growth), page.Growth);
+        return true;
+    }
+
+    /// <summary>
+    /// Scrolls the form on top so that <paramref name="widget"/> (as drawn in the last frame) is
+    /// inside the window, when the text scale made the form taller than the window; the control
+    /// that takes the keys stays in sight.
+    /// </summary>
+    public void Reveal(Component widget)
+    {
+        if (ScrollablePage is null || Hits.Of(widget) is not { } hit || hit.Scroll is not null)
+        {
+            return;
+        }
+        var r = hit.Rect;
+        var layout = _map.Layout;
+        if (r.Y + r.Height > layout.Y + layout.Height)
+        {
+            ScrollPage(_map.ToUnits(r.Y + r.Height - (layout.Y + layout.Height)) + 8);
+        }
+        else if (r.Y < layout.Y)
+        {
+            ScrollPage(-_map.ToUnits(layout.Y - r.Y) - 8);
+        }
+    }
+
+    /// <summary>How far a form is scrolled (0 when it fits the window).</summary>
+    public float PageScroll(SceneObject form) => _pages.TryGetValue(form, out var p) ? p.Scroll : 0;
+
+    // At a text scale above 100 % every shown form is laid out again; a form taller than the
+    // window keeps its scroll (within its new height) while it is shown.
+    private void Arrange(SceneGraph scene, float scale)
+    {
+        _grow.Clear();
+        _scrollablePage = null;
+        if (!_grow.Active)
+        {
+            _pages.Clear();
+            _grow.ResetViews();
+            return;
+        }
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (!root.ActiveSelf)
+            {
+                _pages.Remove(root);
+                continue;
+            }
+            var growth = _grow.Arrange(root, scale);
+            var scroll = _pages.TryGetValue(root, out var p) ? Math.Clamp(p.Scroll, 0, growth) : 0;
+            _pages[root] = (scroll, growth);
+            if (growth > 0)
+            {
+                _scrollablePage = root;
+            }
+        }
     }
 
     public HitMap Hits { get; } = new();
@@ -64,13 +150,14 @@ public sealed class Renderer
         Hits.Clear();
         _focusTarget = scene.Focus.Visible ? scene.Focus.Focused : null;
         _ringRect = null;
-        Raylib.ClearBackground(Palette.Night);
+        Raylib.ClearBackground(HighContrast ? Palette.HighContrastBack : Palette.Night);
+        Arrange(scene, map.Scale);
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
             if (roots[i].ActiveSelf)
             {
-                Visit(roots[i], Vector2.Zero, 1f, null, false);
+                Visit(roots[i], new Vector2(0, PageScroll(roots[i])), 1f, null, false);
             }
         }
         if (_ringRect is { } ring)
@@ -107,10 +194,10 @@ public sealed class Renderer
 
     private void VisitInside(SceneObject o, Vector2 parentCentre, float parentScale, ScrollView? scroll, bool inScroll)
     {
-        var local = o.LocalPosition;
-        var centre = parentCentre + (new Vector2(local.X, local.Y) * parentScale);
+        _grow.TryGet(o, out var local, out var size);
+        var centre = parentCentre + (local * parentScale);
         var scale = parentScale * o.Scale;
-        var rect = _map.ToScreen(centre, o.Size * scale);
+        var rect = _map.ToScreen(centre, size * scale);
         if (inScroll && CullScrollContent && !Rects.Intersects(rect, _clip))
         {
             Culled++;
@@ -130,7 +217,14 @@ public sealed class Renderer
             switch (components[i])
             {
                 case Image img:
-                    _sprites.Draw(img, rect, px);
+                    if (HighContrast)
+                    {
+                        HighContrastImage(img, rect, px);
+                    }
+                    else
+                    {
+                        _sprites.Draw(img, rect, px);
+                    }
                     image = img;
                     if (img.BlocksInput || img.TakesTaps)
                     {
@@ -169,7 +263,7 @@ public sealed class Renderer
                     view = v;
                     Hit(rect, o, v, v, px);
                     break;
-                case ParticleLayer layer:
+                case ParticleLayer layer when !HighContrast:
                     Particles(layer, centre, px);
                     break;
                 case Waveform wave:
@@ -182,7 +276,8 @@ public sealed class Renderer
                     {
                         _openDropdown = dropdown;
                         _openDropdownRect = rect;
-                        _openDropdownScale = px;
+                        // The open list's rows and text grow with the text scale.
+                        _openDropdownScale = px * _painter.Text.TextScale;
                     }
                     break;
             }
@@ -211,6 +306,33 @@ public sealed class Renderer
             {
                 Visit(children[i], centre, scale, scroll, inScroll);
             }
+        }
+    }
+
+    // In high contrast the backgrounds are black and every panel is black with a white edge; the
+    // pictures (the logo, icons, the video) are drawn as they are.
+    private void HighContrastImage(Image img, Rectangle rect, float px)
+    {
+        var sprite = img.Sprite;
+        if (sprite.StartsWith("gradient:", StringComparison.Ordinal))
+        {
+            Raylib.DrawRectangleRec(rect, Palette.HighContrastBack);
+            return;
+        }
+        if (sprite.Length > 0 && sprite != "panel")
+        {
+            _sprites.Draw(img, rect, px);
+            return;
+        }
+        if (img.Color.A == 0)
+        {
+            return;
+        }
+        var whole = rect.Width >= _map.Layout.Width - 1 && rect.Height >= _map.Layout.Height - 1;
+        _sprites.Panel(rect, img.Roundness, Palette.HighContrastBack);
+        if (!whole)
+        {
+            WidgetPainter.Edge(rect, img.Roundness, px, Palette.HighContrastEdge);
         }
     }
 

@@ -24,6 +24,9 @@ public sealed unsafe class TextCache
 
     public FontAtlas Fonts => _fonts;
 
+    /// <summary>The user's text size: 1 draws every text at its designed size, 2 at twice it.</summary>
+    public float TextScale { get; set; } = 1;
+
     /// <summary>Distance between the tops of two lines, for a font of <paramref name="px"/> pixels.</summary>
     public static float LineHeight(int px) => MathF.Round(px * 1.22f);
 

@@ -14,15 +14,31 @@ public readonly record struct TextInputLayout(string Shown, FontFace Face, int P
     public const char Mask = '\u2022';
     public const float PaddingUnits = 16;
 
+    /// <summary>
+    /// Whether the box breaks its text into lines: a box of several lines, and above 100 % text a
+    /// box that only shows a text (a list row's name), so the larger text is shown whole.
+    /// </summary>
+    public static bool Wraps(TextInput input, TextCache text) => input.Multiline || (text.TextScale > 1 && !input.Interactable);
+
     public static TextInputLayout Of(TextInput input, Rectangle rect, float scale, TextCache text)
     {
+        var wraps = Wraps(input, text);
         var shown = input.Password ? new string(Mask, input.Text.Length) : input.Text;
         var px = Math.Max(6, (int)MathF.Round(input.FontSize * scale));
         var padX = PaddingUnits * scale;
-        var inner = input.Multiline
+        var inner = wraps
             ? Rects.Inset(rect, padX, 10 * scale)
             : Rects.Inset(rect, padX, 0);
-        if (!input.Multiline)
+        if (text.TextScale > 1)
+        {
+            // Larger text, as far as the box holds it (the layout grows a box of its own to hold one line).
+            var basePx = px;
+            px = Math.Max(6, (int)MathF.Round(input.FontSize * text.TextScale * scale));
+            px = wraps
+                ? TextWrapper.FitSize(shown, inner.Width, inner.Height, px, basePx, (s, size) => text.Measure(s, FontFace.Regular, size), TextCache.LineHeight)
+                : Math.Max(basePx, Math.Min(px, (int)(inner.Height / 1.22f)));
+        }
+        if (!wraps)
         {
             return new TextInputLayout(shown, FontFace.Regular, px, inner, new[] { shown }, new[] { 0 });
         }

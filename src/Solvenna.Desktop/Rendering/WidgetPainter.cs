@@ -25,7 +25,7 @@ public sealed class WidgetPainter
     public TextCache Text => _text;
 
     /// <summary>What a label or text box showed when it was last drawn: its lines and the box they had.</summary>
-    public readonly record struct DrawnText(string Text, string[] Lines, float Width, FontFace Face, int Px);
+    public readonly record struct DrawnText(string Text, string[] Lines, float Width, FontFace Face, int Px, Rectangle Box = default, Color Color = default);
 
     private readonly Dictionary<Component, DrawnText> _drawn = new();
 
@@ -34,6 +34,10 @@ public sealed class WidgetPainter
 
     public static int Px(float units, float scale) => Math.Max(6, (int)MathF.Round(units * scale));
 
+    /// <summary>A white (or <paramref name="color"/>) outline along a panel's rounded edge.</summary>
+    public static void Edge(Rectangle r, float roundness, float scale, Color color) =>
+        Raylib.DrawRectangleRoundedLinesEx(r, Math.Clamp(roundness * 2, 0, 1), SpritePainter.Segments(r, roundness), MathF.Max(1.5f, 2 * scale), color);
+
     public void Button(Button button, Rectangle r, float scale)
     {
         var owner = button.Owner;
@@ -41,6 +45,20 @@ public sealed class WidgetPainter
         var pressed = ReferenceEquals(_state.Pressed, owner) && hovered;
         var color = Palette.Of(button.Color);
         var roundness = 0.5f;
+        if (HighContrast)
+        {
+            // Black, edged in white (grey when it cannot be pressed), lit a little under the pointer.
+            if (color.A > 0 || (hovered && button.Interactable))
+            {
+                _sprites.Panel(r, roundness, hovered && button.Interactable ? new Color(48, 48, 48, 255) : Palette.HighContrastBack);
+            }
+            if (color.A > 0)
+            {
+                Edge(r, roundness, scale, button.Interactable ? Palette.HighContrastEdge : new Color(150, 150, 150, 255));
+            }
+            ButtonIcon(button, r);
+            return;
+        }
         if (color.A == 0)
         {
             // A text-only button: a faint lit area under the pointer says it can be pressed.
@@ -87,9 +105,32 @@ public sealed class WidgetPainter
         }
         var side = MathF.Min(r.Width, r.Height) * 0.62f;
         var box = new Rectangle(r.X + ((r.Width - side) / 2), r.Y + ((r.Height - side) / 2), side, side);
-        var color = button.Owner.GetInChildren<Label>() is { } caption ? Palette.Of(caption.Color) : Palette.Ink;
+        var color = HighContrast ? Palette.HighContrastEdge : button.Owner.GetInChildren<Label>() is { } caption ? Palette.Of(caption.Color) : Palette.Ink;
         Icons.Draw(_sprites, button.Icon, box, button.Interactable ? color : Palette.WithAlpha(color, 120));
     }
+
+    /// <summary>Colours of the high-contrast theme: light text on black.</summary>
+    public bool HighContrast { get; set; }
+
+    /// <summary>
+    /// The pixel size of a label's text at the user's text scale: every word stays whole on its
+    /// line, down to the designed size (the layout grows the box to the lines).
+    /// </summary>
+    public int LabelPx(Label label, string text, float width, float scale)
+    {
+        var basePx = Px(label.FontSize, scale);
+        if (_text.TextScale <= 1)
+        {
+            return basePx;
+        }
+        var px = Px(label.FontSize * _text.TextScale, scale);
+        var face = label.Bold ? FontFace.Bold : FontFace.Regular;
+        return TextWrapper.FitSize(text, width, float.MaxValue, px, basePx, (s, size) => _text.Measure(s, face, size), TextCache.LineHeight);
+    }
+
+    /// <summary>The lines a label's text takes at <paramref name="px"/> in a box <paramref name="width"/> pixels wide.</summary>
+    public string[] LabelLines(Label label, string text, int px, float width) =>
+        label.Wrap || _text.TextScale > 1 ? _text.Wrap(text, label.Bold ? FontFace.Bold : FontFace.Regular, px, width) : SingleLine(text);
 
     public void Label(Label label, string text, Rectangle r, float scale)
     {
@@ -102,13 +143,14 @@ public sealed class WidgetPainter
             Rich(label, text, r, scale);
             return;
         }
-        var px = Px(label.FontSize, scale);
+        var px = LabelPx(label, text, r.Width, scale);
         var face = label.Bold ? FontFace.Bold : FontFace.Regular;
         if (label.ShrinkToFit && label.Wrap)
         {
-            px = TextWrapper.FitSize(text, r.Width, r.Height, px, Math.Max(6, px / 2), (s, size) => _text.Measure(s, face, size), TextCache.LineHeight);
+            var least = _text.TextScale > 1 ? Px(label.FontSize, scale) : Math.Max(6, px / 2);
+            px = TextWrapper.FitSize(text, r.Width, r.Height, px, least, (s, size) => _text.Measure(s, face, size), TextCache.LineHeight);
         }
-        var lines = label.Wrap ? _text.Wrap(text, face, px, r.Width) : SingleLine(text);
+        var lines = LabelLines(label, text, px, r.Width);
         var lineHeight = TextCache.LineHeight(px);
         float Measure(string s) => _text.Measure(s, face, px);
         // What does not fit ends in an ellipsis. The text a scrolling view holds grows with it,
@@ -118,9 +160,9 @@ public sealed class WidgetPainter
             lines = TextFit.Lines(lines, Math.Max(1, (int)((r.Height + 1) / lineHeight)), r.Width, Measure);
         }
         lines = lines.Select(l => TextFit.Line(l, r.Width, Measure)).ToArray();
-        _drawn[label] = new DrawnText(text, lines, r.Width, face, px);
+        var color = HighContrast ? Palette.HighContrastText(label.Color) : Palette.Of(label.Color);
+        _drawn[label] = new DrawnText(text, lines, r.Width, face, px, r, color);
         var y = r.Y + ((r.Height - (lines.Length * lineHeight)) / 2);
-        var color = Palette.Of(label.Color);
         foreach (var line in lines)
         {
             var w = _text.Measure(line, face, px);
@@ -142,9 +184,13 @@ public sealed class WidgetPainter
         _ => r.X + ((r.Width - width) / 2),
     };
 
+    /// <summary>The height in pixels a rich label's text takes in a box <paramref name="width"/> pixels wide.</summary>
+    public float RichHeight(Label label, string text, float width, float scale) =>
+        _rich.Layout(text, Px(label.FontSize * _text.TextScale, scale), width, scale).Height;
+
     private void Rich(Label label, string text, Rectangle r, float scale)
     {
-        var px = Px(label.FontSize, scale);
+        var px = Px(label.FontSize * _text.TextScale, scale);
         var (words, height, lineWidths, lineOf) = _rich.Layout(text, px, r.Width, scale);
         var top = r.Y + ((r.Height - height) / 2);
         var baseColor = Palette.Of(label.Color);
@@ -152,7 +198,7 @@ public sealed class WidgetPainter
         {
             var w = words[i];
             var x = Aligned(label.Align, r, lineWidths[lineOf[i]]) + w.Position.X;
-            var color = w.Color is { } c ? Palette.WithAlpha(c, baseColor.A) : baseColor;
+            var color = HighContrast ? Palette.HighContrastText(label.Color) : w.Color is { } c ? Palette.WithAlpha(c, baseColor.A) : baseColor;
             _text.Draw(w.Text, w.Face, w.Px, new Vector2(x, top + w.Position.Y), color);
         }
     }
@@ -198,7 +244,8 @@ public sealed class WidgetPainter
         var focused = ReferenceEquals(_state.Focused, input);
         var layout = TextInputLayout.Of(input, r, scale, _text);
         var lineHeight = TextCache.LineHeight(layout.Px);
-        var top = layout.Top(input.Multiline);
+        var wraps = TextInputLayout.Wraps(input, _text);
+        var top = layout.Top(wraps);
         var edit = _state.Edit;
         if (focused)
         {
@@ -225,7 +272,15 @@ public sealed class WidgetPainter
         {
             if (input.Placeholder.Length > 0)
             {
-                _text.Draw(input.Placeholder, FontFace.Italic, layout.Px, new Vector2(layout.Inner.X, top + ((lineHeight - layout.Px) / 2)), new Color(214, 200, 228, 150));
+                // Larger text makes a long hint smaller again as far as the designed size, then ends it in an ellipsis.
+                var (hint, px) = (input.Placeholder, layout.Px);
+                if (_text.TextScale > 1)
+                {
+                    px = TextWrapper.FitSize(hint, layout.Inner.Width, float.MaxValue, px, Px(input.FontSize, scale), (s, size) => _text.Measure(s, FontFace.Italic, size), TextCache.LineHeight);
+                    hint = TextFit.Line(hint, layout.Inner.Width, s => _text.Measure(s, FontFace.Italic, px));
+                }
+                _text.Draw(hint, FontFace.Italic, px, new Vector2(layout.Inner.X, top + ((lineHeight - px) / 2)),
+                    HighContrast ? new Color(200, 200, 200, 255) : new Color(214, 200, 228, 150));
             }
         }
         else
@@ -234,14 +289,14 @@ public sealed class WidgetPainter
             {
                 Selection(layout, origin, lineHeight, edit.SelectionStart, edit.SelectionEnd);
             }
-            var color = input.Interactable ? Palette.Ink : Palette.Muted;
+            var color = HighContrast ? Palette.HighContrastEdge : input.Interactable ? Palette.Ink : Palette.Muted;
             var lines = layout.Lines;
-            if (!focused && !input.Multiline)
+            if (!focused && !wraps)
             {
                 // A box not being edited shows the start of a long text and an ellipsis.
                 lines = [TextFit.Line(lines[0], layout.Inner.Width, s => _text.Measure(s, layout.Face, layout.Px))];
             }
-            _drawn[input] = new DrawnText(layout.Shown, focused ? [] : lines, layout.Inner.Width, layout.Face, layout.Px);
+            _drawn[input] = new DrawnText(layout.Shown, focused ? [] : lines, layout.Inner.Width, layout.Face, layout.Px, layout.Inner, color);
             for (var i = 0; i < lines.Length; i++)
             {
                 _text.Draw(lines[i], layout.Face, layout.Px, origin + new Vector2(0, (i * lineHeight) + ((lineHeight - layout.Px) / 2)), color);
@@ -395,7 +450,11 @@ public sealed class WidgetPainter
         var list = DropdownList.Bounds(field, dropdown.Options.Count, scale, windowHeight);
         var shadow = new Rectangle(list.X, list.Y + (4 * scale), list.Width, list.Height);
         _sprites.Panel(shadow, 0.08f, new Color(0, 0, 0, 90), soft: false);
-        _sprites.Panel(list, 0.08f, Palette.Sheet);
+        _sprites.Panel(list, 0.08f, HighContrast ? Palette.HighContrastBack : Palette.Sheet);
+        if (HighContrast)
+        {
+            Edge(list, 0.08f, scale, Palette.HighContrastEdge);
+        }
         var row = DropdownList.RowUnits * scale;
         var px = Px(22, scale);
         var visible = (int)(list.Height / row);
@@ -404,7 +463,14 @@ public sealed class WidgetPainter
             var rowRect = new Rectangle(list.X + (4 * scale), list.Y + (i * row) + (2 * scale), list.Width - (8 * scale), row - (4 * scale));
             if (i == dropdown.Value)
             {
-                _sprites.Panel(rowRect, 0.25f, Palette.WithAlpha(Palette.Plum, 200));
+                if (HighContrast)
+                {
+                    Edge(rowRect, 0.25f, scale, Palette.HighContrastEdge);
+                }
+                else
+                {
+                    _sprites.Panel(rowRect, 0.25f, Palette.WithAlpha(Palette.Plum, 200));
+                }
             }
             else if (i == _state.HoveredOption)
             {
@@ -415,7 +481,13 @@ public sealed class WidgetPainter
                 // The option the keys mark: Enter chooses it.
                 KeyboardRing(rowRect, scale * 0.7f, 0.25f);
             }
-            _text.Draw(dropdown.Options[i], FontFace.Regular, px, new Vector2(rowRect.X + (14 * scale), rowRect.Y + ((rowRect.Height - px) / 2)), Palette.Ink);
+            // The list's scale carries the text scale; a long option gets smaller as far as the designed size.
+            var room = rowRect.Width - (28 * scale);
+            var option = dropdown.Options[i];
+            var size = _text.TextScale > 1
+                ? TextWrapper.FitSize(option, room, float.MaxValue, px, Px(22, scale / _text.TextScale), (s, n) => _text.Measure(s, FontFace.Regular, n), TextCache.LineHeight)
+                : px;
+            _text.Draw(option, FontFace.Regular, size, new Vector2(rowRect.X + (14 * scale), rowRect.Y + ((rowRect.Height - size) / 2)), HighContrast ? Palette.HighContrastEdge : Palette.Ink);
         }
     }
 }
