@@ -1,19 +1,18 @@
 using Solvenna.Core.Content;
+using Solvenna.Core.Program;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Player;
 
 // The affirmation schedule (every fixed step), the time line (after every frame), the loop
-// buttons and seeking. The schedule waits for the technique to end, then plays the ten
-// recordings one after the other, 5 s apart, cycle after cycle.
+// buttons and seeking. The timing is the program's schedule (ProgramSchedule): the player
+// follows it live, waiting its gaps and recordings in real time, counting its cycles and
+// asking it where a seek lands.
 public sealed partial class PlayControl
 {
-    /// <summary>Seconds between the end of the technique or of one affirmation and the start of the next.</summary>
-    private const double Gap = 5;
-
-    /// <summary>Cycles played with the affirmation loop off before the schedule stops.</summary>
-    private const int CyclesWithoutLoop = 5;
+    private const double Gap = ProgramSchedule.Gap;
+    private const int CyclesWithoutLoop = ProgramSchedule.CyclesWithoutLoop;
 
     private static readonly Rgba LoopOnColor = new(69, 212, 49, 255);
     private static readonly Rgba LoopOffColor = new(44, 24, 245, 255);
@@ -62,7 +61,7 @@ public sealed partial class PlayControl
                 {
                     playing.Stop();
                 }
-                recordingnum = recordingnum == AudioNames.Recorders ? 1 : recordingnum + 1;
+                recordingnum = ProgramSchedule.Next(recordingnum);
             }
             WaitTime(Gap, Step.PlayRecording);
         }
@@ -118,7 +117,7 @@ public sealed partial class PlayControl
         {
             affirmationsplayed++;
         }
-        if (affirmationsplayed > CyclesWithoutLoop && !LoopAffirmations)
+        if (ProgramSchedule.CyclesDone(affirmationsplayed, LoopAffirmations))
         {
             AffirmationText?.Text = string.Empty;
             affirmationsplayed = 0;
@@ -192,16 +191,16 @@ public sealed partial class PlayControl
         {
             _seek.SetValueWithoutNotify((float)ratio);
         }
-        if (ratio > 0.98 && LoopAffirmations && !_music.Loop)
+        if (ProgramSchedule.AffirmationsStopAt(ratio, LoopAffirmations, _music.Loop))
         {
             // The affirmations stop at their next turn; the loop button keeps its look.
             LoopAffirmations = false;
             affirmationsplayed = CyclesWithoutLoop + 1;
         }
-        if (ratio > 0.995 && !AudioFadeOut && !_music.Loop)
+        if (ProgramSchedule.MusicFadesAt(ratio, _music.Loop) && !AudioFadeOut)
         {
             AudioFadeOut = true;
-            StartTask(() => FadeOut(_music, 0.1f));
+            StartTask(() => FadeOut(_music, (float)ProgramSchedule.MusicFadeSeconds));
         }
         if (!_music.IsPlaying && !_music.Loop && AudioPlaying && !musicpause)
         {
@@ -316,7 +315,9 @@ public sealed partial class PlayControl
         {
             return;
         }
-        if (_induction.Clip is not { } induction)
+        var schedule = ScheduleNow();
+        var place = schedule.Place(t);
+        if (place.Stage == ScheduleStage.NoSchedule)
         {
             InductionPlaying = false;
             _induction.Stop();
@@ -327,7 +328,7 @@ public sealed partial class PlayControl
         RecordingPlaying = false;
         WaitNowInduction = false;
         WaitNowRecording = false;
-        if (induction.Length > t)
+        if (place.Stage == ScheduleStage.Technique)
         {
             SilenceRecordingsBut(0);
             PlayInductionFrom(t);
@@ -342,7 +343,7 @@ public sealed partial class PlayControl
         InductionPlaying = false;
         InductionFinished = true;
         _induction.Stop();
-        PlaceAffirmations(t - induction.Length);
+        PlaceAffirmations(t - schedule.Technique!.Value);
     }
 
     // The affirmation a seek lands in sounds on (from its new place); every other one stops.
@@ -358,22 +359,13 @@ public sealed partial class PlayControl
     }
 
     /// <summary>
-    /// Puts the schedule where it stands <paramref name="sinceEnd"/> seconds after the technique's
-    /// end: each cycle is, for every affirmation in turn, the gap and then the recording (a
-    /// recording without a clip takes only its gap); with the loop off the schedule is over after
-    /// its cycles.
+    /// Puts the schedule where the program's schedule says it stands <paramref name="sinceEnd"/>
+    /// seconds after the technique's end, with the recordings' clips as they are now.
     /// </summary>
     private void PlaceAffirmations(double sinceEnd)
     {
-        var lengths = new double[AudioNames.Recorders + 1];
-        var cycle = 0.0;
-        for (var n = 1; n <= AudioNames.Recorders; n++)
-        {
-            lengths[n] = Recorder(n)?.Clip?.Length ?? 0;
-            cycle += Gap + lengths[n];
-        }
-        var cycles = (int)Math.Floor(sinceEnd / cycle);
-        if (!LoopAffirmations && cycles >= CyclesWithoutLoop)
+        var place = ScheduleNow().PlaceAfterTechnique(sinceEnd);
+        if (place.Stage == ScheduleStage.Finished)
         {
             SilenceRecordingsBut(0);
             AffirmationText?.Text = string.Empty;
@@ -385,44 +377,40 @@ public sealed partial class PlayControl
         }
         Stopall = false;
         AffirmationsFinished = false;
-        var into = sinceEnd - (cycles * cycle);
+        var n = place.Number;
+        recordingnum = n;
+        affirmationsplayed = place.CyclesBegun;
+        if (place.Stage == ScheduleStage.Affirmation)
+        {
+            SilenceRecordingsBut(n);
+            PlayRecordingFrom(place.Seconds);
+            return;
+        }
+        // In the gap before affirmation n: what was last heard is still shown.
+        SilenceRecordingsBut(0);
+        if (n == 1 && place.CyclesBegun == 0)
+        {
+            AffirmationText?.Text = string.Empty;
+            ShowStatus(PlayerMessages.InductionCompleted);
+        }
+        else
+        {
+            var last = ProgramSchedule.Previous(n);
+            AffirmationText?.Text = AffirmationTextOf(last) ?? string.Empty;
+            ShowStatus(PlayerMessages.AffirmationPlaying(last));
+        }
+        WaitTime(place.Seconds, Step.PlayRecording);
+    }
+
+    /// <summary>The program's schedule with the clips and loops the player holds now.</summary>
+    private ProgramSchedule ScheduleNow()
+    {
+        var lengths = new double?[AudioNames.Recorders];
         for (var n = 1; n <= AudioNames.Recorders; n++)
         {
-            recordingnum = n;
-            if (into < Gap)
-            {
-                // In the gap before affirmation n: what was last heard is still shown.
-                affirmationsplayed = n == 1 ? cycles : cycles + 1;
-                var last = n == 1 ? AudioNames.Recorders : n - 1;
-                SilenceRecordingsBut(0);
-                if (n == 1 && cycles == 0)
-                {
-                    AffirmationText?.Text = string.Empty;
-                    ShowStatus(PlayerMessages.InductionCompleted);
-                }
-                else
-                {
-                    AffirmationText?.Text = AffirmationTextOf(last) ?? string.Empty;
-                    ShowStatus(PlayerMessages.AffirmationPlaying(last));
-                }
-                WaitTime(Gap - into, Step.PlayRecording);
-                return;
-            }
-            into -= Gap;
-            if (into < lengths[n])
-            {
-                affirmationsplayed = n == 1 ? cycles : cycles + 1;
-                SilenceRecordingsBut(n);
-                PlayRecordingFrom(into);
-                return;
-            }
-            into -= lengths[n];
+            lengths[n - 1] = Recorder(n)?.Clip?.Length;
         }
-        // Rounding left the place at the very end of the cycle: the next one begins.
-        SilenceRecordingsBut(0);
-        recordingnum = 1;
-        affirmationsplayed = cycles + 1;
-        WaitTime(Gap, Step.PlayRecording);
+        return new ProgramSchedule(_induction.Clip?.Length, _music.Clip?.Length ?? 0, lengths, LoopAffirmations, _music.Loop);
     }
 
     // A paused player stays paused: the technique waits at its new place for the resume.
