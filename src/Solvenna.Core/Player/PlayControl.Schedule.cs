@@ -39,6 +39,24 @@ public sealed partial class PlayControl
     private bool musicpause;
     private bool inductionpause;
 
+    /// <summary>
+    /// A hand-over later than this after it was due was held (a pause, a reload), not delayed by
+    /// the steps between: the schedule's time then goes on from the moment it comes.
+    /// </summary>
+    private const double MaxHandOverLag = 0.25;
+
+    /// <summary>
+    /// The real time at which the schedule's last hand-over was due. Every wait runs from it, not
+    /// from the step that happens to take the hand-over, so the steps between waits add no drift
+    /// and each affirmation starts where the schedule puts it.
+    /// </summary>
+    private double _scheduleAt = double.NegativeInfinity;
+
+    private const double DueMargin = 1e-6;
+
+    /// <summary>When the technique that plays will end, by the last step's look at it.</summary>
+    private double _inductionEndsAt = double.NegativeInfinity;
+
     private enum Step
     {
         RecordingCheck,
@@ -70,9 +88,14 @@ public sealed partial class PlayControl
             RecordingPlaying = false;
             WaitTime(recordingwait, Step.RecordingCheck);
         }
+        if (InductionPlaying && _induction.IsPlaying && _induction.Clip is { } technique)
+        {
+            _inductionEndsAt = Runtime.Platform.Clock.RealTime + technique.Length - _induction.Time;
+        }
         if (InductionPlaying && !_induction.IsPlaying && !musicpause)
         {
             InductionPlaying = false;
+            _scheduleAt = _inductionEndsAt;
             WaitNowInduction = true;
             InductionFinished = true;
             ShowStatus(PlayerMessages.InductionCompleted);
@@ -84,7 +107,18 @@ public sealed partial class PlayControl
     /// or the next one plays. A wait of a schedule that has since been started afresh (a new start,
     /// a seek) hands over nothing.
     /// </summary>
-    private void WaitTime(double seconds, Step step) => StartTask(async () =>
+    private void WaitTime(double seconds, Step step)
+    {
+        var now = Runtime.Platform.Clock.RealTime;
+        var from = now - _scheduleAt is >= 0 and <= MaxHandOverLag ? _scheduleAt : now;
+        _scheduleAt = from + seconds;
+        // A microsecond over, so a clock that sums its steps to just under the due time never
+        // hands over a step early.
+        var wait = Math.Max(_scheduleAt - now, 0) + DueMargin;
+        StartTask(() => WaitThenHandOver(wait, step));
+    }
+
+    private async Task WaitThenHandOver(double seconds, Step step)
     {
         var run = _scheduleRun;
         await Wait.Seconds(seconds);
@@ -100,7 +134,7 @@ public sealed partial class PlayControl
         {
             PlayRecording();
         }
-    });
+    }
 
     /// <summary>Plays affirmation <see cref="recordingnum"/>, unless the cycles are done or the schedule is told to stop.</summary>
     public void PlayRecording() => PlayRecordingFrom(0);
@@ -134,8 +168,10 @@ public sealed partial class PlayControl
         var layer = Recorder(n)!;
         if (layer.Clip is null)
         {
-            // Loaded again in the background; the schedule moves on to the next one 5 s later.
+            // Loaded again in the background; the schedule moves on to the next one 5 s after
+            // the turn came.
             LoadAffirmations(n);
+            _scheduleAt = double.NegativeInfinity;
             WaitNowRecording = true;
             return;
         }
@@ -167,6 +203,7 @@ public sealed partial class PlayControl
     private void EndSchedule()
     {
         _scheduleRun++;
+        _scheduleAt = double.NegativeInfinity;
         RecordingPlaying = false;
         InductionPlaying = false;
         WaitNowInduction = false;
@@ -323,8 +360,10 @@ public sealed partial class PlayControl
             _induction.Stop();
             return;
         }
-        // The schedule starts afresh: nothing handed over before the seek may follow it.
+        // The schedule starts afresh: nothing handed over before the seek may follow it, and
+        // its time goes on from the seek.
         _scheduleRun++;
+        _scheduleAt = Runtime.Platform.Clock.RealTime;
         RecordingPlaying = false;
         WaitNowInduction = false;
         WaitNowRecording = false;
