@@ -220,3 +220,23 @@ public readonly record struct SchedulePlace(ScheduleStage Stage, int Number, dou
 
     public static SchedulePlace InAffirmation(int n, double into, int cycles) => new(ScheduleStage.Affirmation, n, into, cycles);
 }
+
+/// <summary>The gains the three layers play at, from the program's stored volumes.</summary>
+public static class PlayedVolumes
+{
+    /// <summary>The technique's gain: its volume, or 0.5 when it is stored silent.</summary>
+    public static float Technique(float stored) => stored > 0 ? stored : 0.5f;
+
+    /// <summary>The music's gain: its volume, or 0.3 when it is stored silent.</summary>
+    public static float Music(float stored) => stored > 0 ? stored : 0.3f;
+
+    /// <summary>The recordings' gain: their volume, or 0.6 when it is stored silent or all but silent.</summary>
+    public static float Affirmation(float stored)
+    {
+        var loaded = stored > 0 ? stored : 0.6f;
+        return loaded < 0.1f ? 0.6f : loaded;
+    }
+
+    /// <summary>The gain a recording is loaded at (an all but silent one is raised when it plays, <see cref="Affirmation"/>).</summary>
+    public static float AffirmationLoaded(float stored) => stored > 0 ? stored : 0.6f;
+}
