@@ -7,8 +7,11 @@ using Solvenna.Core.Program;
 
 namespace Solvenna.Core.Render;
 
-/// <summary>What to export: the program, the kind of file, the length (unset: its natural one) and the folder.</summary>
-public sealed record ExportRequest(ProgramDesign Program, RenderFormat Format, int? Minutes, string Folder);
+/// <summary>
+/// What to export: the program, the kind of file, the length (unset: its natural one), the folder,
+/// and the file's name without its extension (unset: the program's name, made safe).
+/// </summary>
+public sealed record ExportRequest(ProgramDesign Program, RenderFormat Format, int? Minutes, string Folder, string? Stem = null);
 
 /// <summary>How an export ended: the file written, or the reason it was not, or cancelled.</summary>
 public sealed record ExportResult(string? Path, string? Error, bool Cancelled = false)
@@ -125,7 +128,7 @@ public sealed class ProgramExport(string dataDirectory, IFileSystem files, IRend
         var plan = RenderPlan.For(request.Program, media, request.Minutes);
         var mix = new ProgramMix(plan, shapes);
         var tags = new RenderTags(string.IsNullOrWhiteSpace(request.Program.Name) ? "Program" : request.Program.Name!, DescriptionOf(request.Program));
-        var stem = SafeName(request.Program.Name);
+        var stem = request.Stem is { Length: > 0 } given ? SafeName(given) : SafeName(request.Program.Name);
         var extension = RenderFormats.Extension(request.Format);
         try
         {

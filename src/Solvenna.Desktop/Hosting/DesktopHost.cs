@@ -146,6 +146,8 @@ public sealed class DesktopHost : IDisposable
                 Random = new SeededRandom(),
                 Resources = new EmbeddedTextResources(),
                 Media = Media,
+                RenderDecoder = new Render.RaylibRenderDecoder(),
+                RenderEncoder = new Render.FfmpegRenderEncoder(),
             };
             Runtime = new AppRuntime(Platform, Scheduler, logs, config);
             Loop = new AppLoop(Runtime);
