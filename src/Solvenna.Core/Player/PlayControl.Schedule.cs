@@ -54,6 +54,9 @@ public sealed partial class PlayControl
 
     private const double DueMargin = 1e-6;
 
+    /// <summary>The next wait runs from <see cref="_scheduleAt"/>, however long ago it was.</summary>
+    private bool _scheduleAnchored;
+
     /// <summary>When the technique that plays will end, by the last step's look at it.</summary>
     private double _inductionEndsAt = double.NegativeInfinity;
 
@@ -73,15 +76,7 @@ public sealed partial class PlayControl
         if (WaitNowRecording)
         {
             WaitNowRecording = false;
-            if (recordingnum > 0)
-            {
-                if (Recorder(recordingnum) is { Clip: not null } playing)
-                {
-                    playing.Stop();
-                }
-                recordingnum = ProgramSchedule.Next(recordingnum);
-            }
-            WaitTime(Gap, Step.PlayRecording);
+            NextAfterRecording();
         }
         if (RecordingPlaying && !musicpause)
         {
@@ -95,11 +90,29 @@ public sealed partial class PlayControl
         if (InductionPlaying && !_induction.IsPlaying && !musicpause)
         {
             InductionPlaying = false;
-            _scheduleAt = _inductionEndsAt;
+            // The gap runs from the technique's end, also when the step that sees it comes late
+            // (the dimmed screen's frames are a second apart).
+            var now = Runtime.Platform.Clock.RealTime;
+            _scheduleAt = double.IsFinite(_inductionEndsAt) ? Math.Min(_inductionEndsAt, now) : now;
+            _scheduleAnchored = true;
             WaitNowInduction = true;
             InductionFinished = true;
             ShowStatus(PlayerMessages.InductionCompleted);
         }
+    }
+
+    // The affirmation's time is up: it stops, and the next one follows after the gap.
+    private void NextAfterRecording()
+    {
+        if (recordingnum > 0)
+        {
+            if (Recorder(recordingnum) is { Clip: not null } playing)
+            {
+                playing.Stop();
+            }
+            recordingnum = ProgramSchedule.Next(recordingnum);
+        }
+        WaitTime(Gap, Step.PlayRecording);
     }
 
     /// <summary>
@@ -110,7 +123,8 @@ public sealed partial class PlayControl
     private void WaitTime(double seconds, Step step)
     {
         var now = Runtime.Platform.Clock.RealTime;
-        var from = now - _scheduleAt is >= 0 and <= MaxHandOverLag ? _scheduleAt : now;
+        var from = (_scheduleAnchored && _scheduleAt <= now) || now - _scheduleAt is >= 0 and <= MaxHandOverLag ? _scheduleAt : now;
+        _scheduleAnchored = false;
         _scheduleAt = from + seconds;
         // A microsecond over, so a clock that sums its steps to just under the due time never
         // hands over a step early.
@@ -128,7 +142,7 @@ public sealed partial class PlayControl
         }
         if (step == Step.RecordingCheck)
         {
-            WaitNowRecording = true;
+            NextAfterRecording();
         }
         else
         {
@@ -172,6 +186,7 @@ public sealed partial class PlayControl
             // the turn came.
             LoadAffirmations(n);
             _scheduleAt = double.NegativeInfinity;
+            _scheduleAnchored = false;
             WaitNowRecording = true;
             return;
         }
@@ -196,14 +211,22 @@ public sealed partial class PlayControl
             AffirmationText?.Text = AffirmationTextOf(n) ?? string.Empty;
         }
         recordingwait = (float)Math.Max(layer.Clip.Length - from, 0);
-        RecordingPlaying = true;
+        if (musicpause)
+        {
+            // A paused program's affirmation time starts when it plays on.
+            RecordingPlaying = true;
+            return;
+        }
+        WaitTime(recordingwait, Step.RecordingCheck);
     }
 
     /// <summary>Ends the schedule and every task of the player; an affirmation that is playing plays to its end.</summary>
     private void EndSchedule()
     {
+        _inductionEndsAt = double.NegativeInfinity;
         _scheduleRun++;
         _scheduleAt = double.NegativeInfinity;
+        _scheduleAnchored = false;
         RecordingPlaying = false;
         InductionPlaying = false;
         WaitNowInduction = false;
@@ -364,6 +387,8 @@ public sealed partial class PlayControl
         // its time goes on from the seek.
         _scheduleRun++;
         _scheduleAt = Runtime.Platform.Clock.RealTime;
+        _scheduleAnchored = false;
+        _inductionEndsAt = double.NegativeInfinity;
         RecordingPlaying = false;
         WaitNowInduction = false;
         WaitNowRecording = false;
