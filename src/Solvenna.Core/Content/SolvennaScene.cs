@@ -41,6 +41,7 @@ public static class SolvennaScene
         ProblemFormBuilder.Build(scene);
         LogFileFormBuilder.Build(scene);
         TransferFormsBuilder.Build(scene);
+        AudioExportFormBuilder.Build(scene);
         LogoBuilder.Build(scene);
         ScriptsBuilder.Build(scene);
         // Every registered form has its builder and every form built is registered; a missing or
@@ -58,6 +59,7 @@ public static class SolvennaScene
         ContentWiring.Wire(scene);
         SettingsWiring.Wire(scene);
         SharingWiring.Wire(scene);
+        AudioExportWiring.Wire(scene);
         PeerWiring.Wire(scene);
         if (wake)
         {

@@ -148,6 +148,7 @@ public sealed class DesktopHost : IDisposable
                 Media = Media,
                 RenderDecoder = new Render.RaylibRenderDecoder(),
                 RenderEncoder = new Render.FfmpegRenderEncoder(),
+                FolderOpener = new Render.XdgFolderOpener(),
             };
             Runtime = new AppRuntime(Platform, Scheduler, logs, config);
             Loop = new AppLoop(Runtime);
