@@ -1,14 +1,17 @@
 namespace Solvenna.Core.Render;
 
 /// <summary>
-/// One layer's decoded sound: interleaved float samples at the file's own rate and channels, as
-/// the player's decoder gave them. Read at the render's rate (44.1 kHz) in stereo: a mono file
+/// One layer's decoded sound: interleaved 16-bit samples at the file's own rate and channels, as
+/// the player's decoder gave them (kept at 16 bits, the resolution of the files and of the sound
+/// device, so a long track takes half the memory). Read at the render's rate (44.1 kHz) in stereo: a mono file
 /// sounds on both sides, past two channels only the first two count, and another rate is
 /// brought over by linear interpolation.
 /// </summary>
 public sealed class DecodedAudio
 {
-    public DecodedAudio(float[] samples, int channels, int rate)
+    private const float Scale = 1f / 32768;
+
+    public DecodedAudio(short[] samples, int channels, int rate)
     {
         if (channels < 1 || rate < 1)
         {
@@ -21,7 +24,21 @@ public sealed class DecodedAudio
         OutputFrames = (long)Math.Round(Frames * (double)ProgramMix.Rate / rate);
     }
 
-    public float[] Samples { get; }
+    public short[] Samples { get; }
+
+    /// <summary>The 16-bit sample nearest to <paramref name="value"/> (-1 to 1).</summary>
+    public static short ToSample(float value) => (short)Math.Clamp(MathF.Round(value * 32768), -32768, 32767);
+
+    /// <summary>Float samples brought to 16 bits.</summary>
+    public static DecodedAudio FromFloats(ReadOnlySpan<float> samples, int channels, int rate)
+    {
+        var data = new short[samples.Length];
+        for (var i = 0; i < data.Length; i++)
+        {
+            data[i] = ToSample(samples[i]);
+        }
+        return new DecodedAudio(data, channels, rate);
+    }
 
     public int Channels { get; }
 
@@ -68,7 +85,7 @@ public sealed class DecodedAudio
                     f %= Frames;
                 }
                 var at = f * ch;
-                var g = gains[i];
+                var g = gains[i] * Scale;
                 mix[2 * i] += s[at] * g;
                 mix[(2 * i) + 1] += s[at + right] * g;
             }
@@ -94,7 +111,7 @@ public sealed class DecodedAudio
             var a = (long)position;
             var b = a + 1 < Frames ? a + 1 : (loop ? 0 : a);
             var t = (float)(position - a);
-            var g = gains[i];
+            var g = gains[i] * Scale;
             var l = s[a * ch] + ((s[b * ch] - s[a * ch]) * t);
             var r = s[(a * ch) + right] + ((s[(b * ch) + right] - s[(a * ch) + right]) * t);
             mix[2 * i] += l * g;

@@ -28,6 +28,6 @@ public sealed class WavRenderDecoder(IFileSystem files) : IRenderDecoder
             error ??= "Not a WAV file";
             return null;
         }
-        return new DecodedAudio(clip.Data, clip.Channels, clip.Frequency);
+        return DecodedAudio.FromFloats(clip.Data, clip.Channels, clip.Frequency);
     }
 }

@@ -50,18 +50,39 @@ public sealed class RaylibRenderDecoder : IRenderDecoder
                 return null;
             }
             var count = checked((int)(wave.SampleCount * wave.Channels));
-            var samples = Raylib.LoadWaveSamples(wave);
-            try
+            var result = new short[count];
+            // The decoders give 16-bit samples (Ogg Vorbis, most WAV) or float (MPEG audio): both
+            // are read in place, with no second copy of a long track.
+            switch (wave.SampleSize)
             {
-                var result = new float[count];
-                new ReadOnlySpan<float>(samples, count).CopyTo(result);
-                error = null;
-                return new DecodedAudio(result, (int)wave.Channels, (int)wave.SampleRate);
+                case 16:
+                    new ReadOnlySpan<short>(wave.Data, count).CopyTo(result);
+                    break;
+                case 32:
+                    var floats = new ReadOnlySpan<float>(wave.Data, count);
+                    for (var i = 0; i < count; i++)
+                    {
+                        result[i] = DecodedAudio.ToSample(floats[i]);
+                    }
+                    break;
+                default:
+                    var samples = Raylib.LoadWaveSamples(wave);
+                    try
+                    {
+                        var converted = new ReadOnlySpan<float>(samples, count);
+                        for (var i = 0; i < count; i++)
+                        {
+                            result[i] = DecodedAudio.ToSample(converted[i]);
+                        }
+                    }
+                    finally
+                    {
+                        Raylib.UnloadWaveSamples(samples);
+                    }
+                    break;
             }
-            finally
-            {
-                Raylib.UnloadWaveSamples(samples);
-            }
+            error = null;
+            return new DecodedAudio(result, (int)wave.Channels, (int)wave.SampleRate);
         }
         finally
         {
