@@ -113,6 +113,11 @@ public sealed class ExportControl : Controller
             {
                 result = await Offload.Run(Runtime.Scheduler, () => export.Run(request, done => Interlocked.Exchange(ref _doneBits, BitConverter.DoubleToInt64Bits(done)), cancel.Token));
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+            {
+                // An encoder that would not start, a folder name the system refuses.
+                result = new ExportResult(null, ExportMessages.Failed + " " + e.Message);
+            }
             finally
             {
                 _cancel = null;

@@ -89,7 +89,7 @@ public sealed class ProgramScheduleTests(MediaServer server) : IClassFixture<Med
     }
 
     // The live player on virtual time starts every affirmation where the schedule says, within
-    // the fixed steps its hand-overs take.
+    // the frame that takes its hand-over, with no drift from one to the next.
     [Fact]
     public void TheLivePlayerStartsTheAffirmationsWhereTheScheduleSays()
     {
