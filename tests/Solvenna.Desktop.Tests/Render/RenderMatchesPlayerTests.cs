@@ -181,6 +181,12 @@ public sealed class RenderMatchesPlayerTests
 
     // When the affirmations' tone starts, in seconds from sample `from`: the 5 ms windows whose
     // level at the recordings' pitch (Goertzel) rises past half of its loudest.
+    private static bool Holds(List<double> levels, int from, double threshold)
+    {
+        const int Tenth = Rate / Window / 10;
+        return from + Tenth <= levels.Count && levels.Skip(from).Take(Tenth).All(l => l > threshold);
+    }
+
     private static List<double> Onsets(float[] samples, int from)
     {
         var levels = new List<double>();
@@ -201,7 +207,9 @@ public sealed class RenderMatchesPlayerTests
         var on = false;
         for (var w = 0; w < levels.Count; w++)
         {
-            if (!on && levels[w] > threshold)
+            // A click (a stream that ends) reaches every pitch for a moment; an affirmation's
+            // tone holds for a tenth of a second at least.
+            if (!on && levels[w] > threshold && Holds(levels, w, threshold))
             {
                 // The window where it crosses: interpolated to its part of the window before.
                 var before = w > 0 ? levels[w - 1] : 0;
