@@ -5,12 +5,13 @@ using Solvenna.Core.Player;
 using Solvenna.Core.Render;
 using Solvenna.Desktop.Render;
 using Solvenna.Desktop.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Solvenna.Desktop.Tests.Render;
 
 /// <summary>The offline render of a program sounds like the player playing it in the real window.</summary>
 [Collection(DesktopCollection.Name)]
-public sealed class RenderMatchesPlayerTests
+public sealed class RenderMatchesPlayerTests(ITestOutputHelper output)
 {
     private const int Rate = 44100;
 
@@ -23,7 +24,7 @@ public sealed class RenderMatchesPlayerTests
     private const double Compared = 60;
 
     /// <summary>How far an affirmation heard at the sink may be from the render's, in seconds.</summary>
-    private const double OnsetTolerance = 0.065;
+    private const double OnsetTolerance = 0.085;
 
     [SoundFact]
     public async Task TheRenderAndThePlayerAtTheSinkAgreeInEnvelopeAndAffirmationOnsets()
@@ -93,9 +94,11 @@ public sealed class RenderMatchesPlayerTests
         Assert.All(scheduled.Zip(expected), p => Assert.InRange(p.Second - p.First, -0.006, 0.006));
         Assert.True(heardOnsets.Count == expected.Count, $"heard {heardOnsets.Count} affirmations, the render has {expected.Count}: {string.Join(", ", heardOnsets.Select(t => t.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)))}");
         var late = expected.Zip(heardOnsets, (want, got) => got - want).ToList();
-        // The player starts an affirmation on its due time, but the sound server mixes a stream
-        // that starts only from its next period on: an onset lands up to a period (about 60 ms
-        // here) after the render's, and does not drift from one affirmation to the next.
+        output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"envelope correlation {best:F4}; onsets heard minus rendered: {string.Join(", ", late.Select(d => (d * 1000).ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))} ms"));
+        // The player starts an affirmation on its due time, but the device mixes a stream that
+        // starts only from its next period on (the device is opened with 80 ms of latency, and
+        // its periods come 60–80 ms apart): an onset lands up to a period after the render's
+        // (measured: 2–62 ms), and does not drift from one affirmation to the next.
         Assert.True(late.All(d => Math.Abs(d) <= OnsetTolerance), "affirmation onsets off by " + string.Join(", ", late.Select(d => (d * 1000).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms")));
     }
 
