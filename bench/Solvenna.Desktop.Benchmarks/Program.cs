@@ -14,6 +14,8 @@ namespace Solvenna.Desktop.Benchmarks;
 ///                      a program whose music is one tone plays in the window (default 10 minutes) while the
 ///                      speaker's monitor is recorded: CPU, memory, gaps and skips; --load beside a busy loop on half the cores
 ///   waveform [FRAMES]  the recording form's waveform of a 30 s take drawn frame after frame (p50, p99, worst)
+///   render [MINUTES] [RUNS]  a program with a MINUTES-long track (default 20) rendered to WAV by the app's
+///                      --render: wall time, times real time and peak memory, natural and at 15, 45 and 90 minutes
 ///   minimal-window     the start-up yardstick itself (used by coldstart)
 ///   minimal-idle SECONDS   the rest yardstick itself (used by idle)
 ///   anything else      BenchmarkDotNet's switcher over the benchmark classes here
@@ -37,6 +39,10 @@ public static class Program
                 return 0;
             case "busy":
                 return Playback.Busy(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+            case "render":
+                return RenderSpeed.Run(
+                    args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20,
+                    args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3);
             case "minimal-window":
                 return MinimalWindow.FirstFrame();
             case "minimal-idle":

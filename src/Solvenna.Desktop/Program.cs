@@ -25,6 +25,10 @@ public static class Program
         {
             return Rendering.LogoIcon.WritePng(iconPath, 256) ? 0 : 1;
         }
+        if (command.Render is not null)
+        {
+            return RunRender(command);
+        }
         if (command.Headless && command.Script is null)
         {
             Console.Error.WriteLine("--headless runs a scenario: give it --script FILE. " + CommandLine.Usage);
@@ -85,6 +89,29 @@ public static class Program
             ? EmbeddedService.Prepare(data, configuration, config, logs.CreateLogger("Solvenna.Desktop"))
             : null;
         return new HostSetup(data, config, logs, service);
+    }
+
+    // A render needs neither a window nor the service: the inbox and the cached sounds are on disk.
+    private static int RunRender(CommandLine command)
+    {
+        var data = DataDirectory.Resolve(command.DataDirectory, Environment.GetEnvironmentVariable);
+        // The standard output carries the written path alone; the decoders' failures come back as messages.
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
+        using var cancel = new CancellationTokenSource();
+        ConsoleCancelEventHandler stop = (_, e) =>
+        {
+            e.Cancel = true;
+            cancel.Cancel();
+        };
+        Console.CancelKeyPress += stop;
+        try
+        {
+            return RenderCommand.Run(command, data, Console.Out, Console.Error, cancel.Token);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= stop;
+        }
     }
 
     private static int RunHeadless(HostSetup setup, string[] script)

@@ -35,6 +35,7 @@ public static class EditFormBuilder
 
         Ui.Text(form, "EditInfo", string.Empty, 0, -178, 480, 60, 18, color: Ui.Warning);
         Ui.Progress(form, "DownloadProgress", 0, -232, 420);
+        CatalogueListBuilder.IconButton(form, "EditExport", "Export as Audio File", "icon:share", 0, -300, 440, 52, s_quiet);
 
         Ui.BackButton(form, editControls.CloseInstance, -120, -415);
         CatalogueListBuilder.IconButton(form, editControls.SaveInstance, "Save", "icon:check", 120, -415, 200, 56, Ui.Selected).AsMain();

@@ -35,6 +35,7 @@ public static class FormNames
     public const string LogFile = "LogFileForm";
     public const string ExportOK = "ExportOKForm";
     public const string ImportOK = "ImportOKForm";
+    public const string AudioExport = "AudioExportForm";
 
     /// <summary>Every form of the navigation, in the order they are built.</summary>
     public static readonly string[] All =
@@ -45,7 +46,7 @@ public static class FormNames
     /// <summary>Every secondary form.</summary>
     public static readonly string[] Secondary =
     {
-        CreateAccount, SharedImport, RestoreInbox, RecordAudio, ShareOK, ShareSuccess, EditSave, Problem, LogFile, ExportOK, ImportOK,
+        CreateAccount, SharedImport, RestoreInbox, RecordAudio, ShareOK, ShareSuccess, EditSave, Problem, LogFile, ExportOK, ImportOK, AudioExport,
     };
 
     /// <summary>The roots that are not forms: the background, the busy indicator, the holders and the audio sources.</summary>

@@ -48,6 +48,7 @@ public static class PlayFormBuilder
         IconButton(form, "SharedButton", "share", "Share", 195, -275).Owner.SetActive(false);
 
         Ui.BackButton(form, "BackForm", -150, -405);
+        Ui.Button(form, "ExportAudioButton", "Export", -10, -405, 100, 56, Control);
         var rate = Ui.Button(form, "RateButton", "Rate Us", 150, -405, 200, 56, Control);
         rate.Owner.SetActive(false);
 

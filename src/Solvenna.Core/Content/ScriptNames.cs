@@ -28,10 +28,13 @@ public static class ScriptNames
     /// <summary>The home and sign-in controller's own instance, whose requests outlive the sign-in form.</summary>
     public const string Home = "HomeScript";
 
+    /// <summary>The audio export's controller, whose render outlives its form.</summary>
+    public const string Export = "ExportScript";
+
     /// <summary>Every holder, in the order they are built.</summary>
     public static readonly string[] All =
     {
         Induction, Music, OurLibrary, Design, Options, YourInbox, Edit, Play, Settings, Content, SelectInduction,
-        Shared, Home,
+        Shared, Home, Export,
     };
 }

@@ -36,6 +36,7 @@ public static class SolvennaScene
         SolvennaContentFormBuilder.Build(scene);
         SettingsFormBuilder.Build(scene);
         TransferFormsBuilder.Build(scene);
+        AudioExportFormBuilder.Build(scene);
         LogoBuilder.Build(scene);
         ScriptsBuilder.Build(scene);
         // Every registered form has its builder and every form built is registered; a missing or
@@ -53,6 +54,7 @@ public static class SolvennaScene
         SettingsWiring.Wire(scene);
         DisplayWiring.Wire(scene);
         SharingWiring.Wire(scene);
+        AudioExportWiring.Wire(scene);
         // What the builders declared beside their layouts (DeclaredWiring), once every screen's
         // controller is on its holder and before the peers are given.
         DeclaredWiring.Run(scene);

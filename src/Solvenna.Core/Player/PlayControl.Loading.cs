@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Solvenna.Core.Content;
 using Solvenna.Core.Media;
 using Solvenna.Core.Platform;
+using Solvenna.Core.Program;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
 
@@ -60,16 +61,8 @@ public sealed partial class PlayControl
     public void LoadAudioFiles()
     {
         ShowStatus(PlayerMessages.LoadingAudio);
-        _induction.Volume = InductionVolume > 0 ? InductionVolume : 0.5f;
-        if (_induction.Volume == 0)
-        {
-            _induction.Volume = 0.5f;
-        }
-        _music.Volume = MusicVolume > 0 ? MusicVolume : 0.3f;
-        if (_music.Volume == 0)
-        {
-            _music.Volume = 0.3f;
-        }
+        _induction.Volume = PlayedVolumes.Technique(InductionVolume);
+        _music.Volume = PlayedVolumes.Music(MusicVolume);
 
         if (_music.IsPlaying && !_playChild.ActiveSelf)
         {
@@ -250,7 +243,7 @@ public sealed partial class PlayControl
             if (Runtime.Platform.Files.LengthOrNull(path) is { } length)
             {
                 var recorder = Recorder(number)!;
-                recorder.Volume = AffirmationVolume > 0 ? AffirmationVolume : 0.6f;
+                recorder.Volume = PlayedVolumes.AffirmationLoaded(AffirmationVolume);
                 if (length > AudioFetches.PlayerRecordingMinSize)
                 {
                     pass.Pending++;

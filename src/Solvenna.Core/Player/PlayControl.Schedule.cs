@@ -1,19 +1,18 @@
 using Solvenna.Core.Content;
+using Solvenna.Core.Program;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Player;
 
 // The affirmation schedule (every fixed step), the time line (after every frame), the loop
-// buttons and seeking. The schedule waits for the technique to end, then plays the ten
-// recordings one after the other, 5 s apart, cycle after cycle.
+// buttons and seeking. The timing is the program's schedule (ProgramSchedule): the player
+// follows it live, waiting its gaps and recordings in real time, counting its cycles and
+// asking it where a seek lands.
 public sealed partial class PlayControl
 {
-    /// <summary>Seconds between the end of the technique or of one affirmation and the start of the next.</summary>
-    private const double Gap = 5;
-
-    /// <summary>Cycles played with the affirmation loop off before the schedule stops.</summary>
-    private const int CyclesWithoutLoop = 5;
+    private const double Gap = ProgramSchedule.Gap;
+    private const int CyclesWithoutLoop = ProgramSchedule.CyclesWithoutLoop;
 
     private static readonly Rgba LoopOnColor = new(69, 212, 49, 255);
     private static readonly Rgba LoopOffColor = new(44, 24, 245, 255);
@@ -40,6 +39,27 @@ public sealed partial class PlayControl
     private bool musicpause;
     private bool inductionpause;
 
+    /// <summary>
+    /// A hand-over later than this after it was due was held (a pause, a reload), not delayed by
+    /// the steps between: the schedule's time then goes on from the moment it comes.
+    /// </summary>
+    private const double MaxHandOverLag = 0.25;
+
+    /// <summary>
+    /// The real time at which the schedule's last hand-over was due. Every wait runs from it, not
+    /// from the step that happens to take the hand-over, so the steps between waits add no drift
+    /// and each affirmation starts where the schedule puts it.
+    /// </summary>
+    private double _scheduleAt = double.NegativeInfinity;
+
+    private const double DueMargin = 1e-6;
+
+    /// <summary>The next wait runs from <see cref="_scheduleAt"/>, however long ago it was.</summary>
+    private bool _scheduleAnchored;
+
+    /// <summary>When the technique that plays will end, by the last step's look at it.</summary>
+    private double _inductionEndsAt = double.NegativeInfinity;
+
     private enum Step
     {
         RecordingCheck,
@@ -56,28 +76,43 @@ public sealed partial class PlayControl
         if (WaitNowRecording)
         {
             WaitNowRecording = false;
-            if (recordingnum > 0)
-            {
-                if (Recorder(recordingnum) is { Clip: not null } playing)
-                {
-                    playing.Stop();
-                }
-                recordingnum = recordingnum == AudioNames.Recorders ? 1 : recordingnum + 1;
-            }
-            WaitTime(Gap, Step.PlayRecording);
+            NextAfterRecording();
         }
         if (RecordingPlaying && !musicpause)
         {
             RecordingPlaying = false;
             WaitTime(recordingwait, Step.RecordingCheck);
         }
+        if (InductionPlaying && _induction.IsPlaying && _induction.Clip is { } technique)
+        {
+            _inductionEndsAt = Runtime.Platform.Clock.RealTime + technique.Length - _induction.Time;
+        }
         if (InductionPlaying && !_induction.IsPlaying && !musicpause)
         {
             InductionPlaying = false;
+            // The gap runs from the technique's end, also when the step that sees it comes late
+            // (the dimmed screen's frames are a second apart).
+            var now = Runtime.Platform.Clock.RealTime;
+            _scheduleAt = double.IsFinite(_inductionEndsAt) ? Math.Min(_inductionEndsAt, now) : now;
+            _scheduleAnchored = true;
             WaitNowInduction = true;
             InductionFinished = true;
             ShowStatus(PlayerMessages.InductionCompleted);
         }
+    }
+
+    // The affirmation's time is up: it stops, and the next one follows after the gap.
+    private void NextAfterRecording()
+    {
+        if (recordingnum > 0)
+        {
+            if (Recorder(recordingnum) is { Clip: not null } playing)
+            {
+                playing.Stop();
+            }
+            recordingnum = ProgramSchedule.Next(recordingnum);
+        }
+        WaitTime(Gap, Step.PlayRecording);
     }
 
     /// <summary>
@@ -85,7 +120,19 @@ public sealed partial class PlayControl
     /// or the next one plays. A wait of a schedule that has since been started afresh (a new start,
     /// a seek) hands over nothing.
     /// </summary>
-    private void WaitTime(double seconds, Step step) => StartTask(async () =>
+    private void WaitTime(double seconds, Step step)
+    {
+        var now = Runtime.Platform.Clock.RealTime;
+        var from = (_scheduleAnchored && _scheduleAt <= now) || now - _scheduleAt is >= 0 and <= MaxHandOverLag ? _scheduleAt : now;
+        _scheduleAnchored = false;
+        _scheduleAt = from + seconds;
+        // A microsecond over, so a clock that sums its steps to just under the due time never
+        // hands over a step early.
+        var wait = Math.Max(_scheduleAt - now, 0) + DueMargin;
+        StartTask(() => WaitThenHandOver(wait, step));
+    }
+
+    private async Task WaitThenHandOver(double seconds, Step step)
     {
         var run = _scheduleRun;
         await Wait.Seconds(seconds);
@@ -95,13 +142,13 @@ public sealed partial class PlayControl
         }
         if (step == Step.RecordingCheck)
         {
-            WaitNowRecording = true;
+            NextAfterRecording();
         }
         else
         {
             PlayRecording();
         }
-    });
+    }
 
     /// <summary>Plays affirmation <see cref="recordingnum"/>, unless the cycles are done or the schedule is told to stop.</summary>
     public void PlayRecording() => PlayRecordingFrom(0);
@@ -118,7 +165,7 @@ public sealed partial class PlayControl
         {
             affirmationsplayed++;
         }
-        if (affirmationsplayed > CyclesWithoutLoop && !LoopAffirmations)
+        if (ProgramSchedule.CyclesDone(affirmationsplayed, LoopAffirmations))
         {
             AffirmationText?.Text = string.Empty;
             affirmationsplayed = 0;
@@ -135,8 +182,11 @@ public sealed partial class PlayControl
         var layer = Recorder(n)!;
         if (layer.Clip is null)
         {
-            // Loaded again in the background; the schedule moves on to the next one 5 s later.
+            // Loaded again in the background; the schedule moves on to the next one 5 s after
+            // the turn came.
             LoadAffirmations(n);
+            _scheduleAt = double.NegativeInfinity;
+            _scheduleAnchored = false;
             WaitNowRecording = true;
             return;
         }
@@ -161,13 +211,22 @@ public sealed partial class PlayControl
             AffirmationText?.Text = AffirmationTextOf(n) ?? string.Empty;
         }
         recordingwait = (float)Math.Max(layer.Clip.Length - from, 0);
-        RecordingPlaying = true;
+        if (musicpause)
+        {
+            // A paused program's affirmation time starts when it plays on.
+            RecordingPlaying = true;
+            return;
+        }
+        WaitTime(recordingwait, Step.RecordingCheck);
     }
 
     /// <summary>Ends the schedule and every task of the player; an affirmation that is playing plays to its end.</summary>
     private void EndSchedule()
     {
+        _inductionEndsAt = double.NegativeInfinity;
         _scheduleRun++;
+        _scheduleAt = double.NegativeInfinity;
+        _scheduleAnchored = false;
         RecordingPlaying = false;
         InductionPlaying = false;
         WaitNowInduction = false;
@@ -192,16 +251,16 @@ public sealed partial class PlayControl
         {
             _seek.SetValueWithoutNotify((float)ratio);
         }
-        if (ratio > 0.98 && LoopAffirmations && !_music.Loop)
+        if (ProgramSchedule.AffirmationsStopAt(ratio, LoopAffirmations, _music.Loop))
         {
             // The affirmations stop at their next turn; the loop button keeps its look.
             LoopAffirmations = false;
             affirmationsplayed = CyclesWithoutLoop + 1;
         }
-        if (ratio > 0.995 && !AudioFadeOut && !_music.Loop)
+        if (ProgramSchedule.MusicFadesAt(ratio, _music.Loop) && !AudioFadeOut)
         {
             AudioFadeOut = true;
-            StartTask(() => FadeOut(_music, 0.1f));
+            StartTask(() => FadeOut(_music, (float)ProgramSchedule.MusicFadeSeconds));
         }
         if (!_music.IsPlaying && !_music.Loop && AudioPlaying && !musicpause)
         {
@@ -316,18 +375,24 @@ public sealed partial class PlayControl
         {
             return;
         }
-        if (_induction.Clip is not { } induction)
+        var schedule = ScheduleNow();
+        var place = schedule.Place(t);
+        if (place.Stage == ScheduleStage.NoSchedule)
         {
             InductionPlaying = false;
             _induction.Stop();
             return;
         }
-        // The schedule starts afresh: nothing handed over before the seek may follow it.
+        // The schedule starts afresh: nothing handed over before the seek may follow it, and
+        // its time goes on from the seek.
         _scheduleRun++;
+        _scheduleAt = Runtime.Platform.Clock.RealTime;
+        _scheduleAnchored = false;
+        _inductionEndsAt = double.NegativeInfinity;
         RecordingPlaying = false;
         WaitNowInduction = false;
         WaitNowRecording = false;
-        if (induction.Length > t)
+        if (place.Stage == ScheduleStage.Technique)
         {
             SilenceRecordingsBut(0);
             PlayInductionFrom(t);
@@ -342,7 +407,7 @@ public sealed partial class PlayControl
         InductionPlaying = false;
         InductionFinished = true;
         _induction.Stop();
-        PlaceAffirmations(t - induction.Length);
+        PlaceAffirmations(t - schedule.Technique!.Value);
     }
 
     // The affirmation a seek lands in sounds on (from its new place); every other one stops.
@@ -358,22 +423,13 @@ public sealed partial class PlayControl
     }
 
     /// <summary>
-    /// Puts the schedule where it stands <paramref name="sinceEnd"/> seconds after the technique's
-    /// end: each cycle is, for every affirmation in turn, the gap and then the recording (a
-    /// recording without a clip takes only its gap); with the loop off the schedule is over after
-    /// its cycles.
+    /// Puts the schedule where the program's schedule says it stands <paramref name="sinceEnd"/>
+    /// seconds after the technique's end, with the recordings' clips as they are now.
     /// </summary>
     private void PlaceAffirmations(double sinceEnd)
     {
-        var lengths = new double[AudioNames.Recorders + 1];
-        var cycle = 0.0;
-        for (var n = 1; n <= AudioNames.Recorders; n++)
-        {
-            lengths[n] = Recorder(n)?.Clip?.Length ?? 0;
-            cycle += Gap + lengths[n];
-        }
-        var cycles = (int)Math.Floor(sinceEnd / cycle);
-        if (!LoopAffirmations && cycles >= CyclesWithoutLoop)
+        var place = ScheduleNow().PlaceAfterTechnique(sinceEnd);
+        if (place.Stage == ScheduleStage.Finished)
         {
             SilenceRecordingsBut(0);
             AffirmationText?.Text = string.Empty;
@@ -385,44 +441,40 @@ public sealed partial class PlayControl
         }
         Stopall = false;
         AffirmationsFinished = false;
-        var into = sinceEnd - (cycles * cycle);
+        var n = place.Number;
+        recordingnum = n;
+        affirmationsplayed = place.CyclesBegun;
+        if (place.Stage == ScheduleStage.Affirmation)
+        {
+            SilenceRecordingsBut(n);
+            PlayRecordingFrom(place.Seconds);
+            return;
+        }
+        // In the gap before affirmation n: what was last heard is still shown.
+        SilenceRecordingsBut(0);
+        if (n == 1 && place.CyclesBegun == 0)
+        {
+            AffirmationText?.Text = string.Empty;
+            ShowStatus(PlayerMessages.InductionCompleted);
+        }
+        else
+        {
+            var last = ProgramSchedule.Previous(n);
+            AffirmationText?.Text = AffirmationTextOf(last) ?? string.Empty;
+            ShowStatus(PlayerMessages.AffirmationPlaying(last));
+        }
+        WaitTime(place.Seconds, Step.PlayRecording);
+    }
+
+    /// <summary>The program's schedule with the clips and loops the player holds now.</summary>
+    private ProgramSchedule ScheduleNow()
+    {
+        var lengths = new double?[AudioNames.Recorders];
         for (var n = 1; n <= AudioNames.Recorders; n++)
         {
-            recordingnum = n;
-            if (into < Gap)
-            {
-                // In the gap before affirmation n: what was last heard is still shown.
-                affirmationsplayed = n == 1 ? cycles : cycles + 1;
-                var last = n == 1 ? AudioNames.Recorders : n - 1;
-                SilenceRecordingsBut(0);
-                if (n == 1 && cycles == 0)
-                {
-                    AffirmationText?.Text = string.Empty;
-                    ShowStatus(PlayerMessages.InductionCompleted);
-                }
-                else
-                {
-                    AffirmationText?.Text = AffirmationTextOf(last) ?? string.Empty;
-                    ShowStatus(PlayerMessages.AffirmationPlaying(last));
-                }
-                WaitTime(Gap - into, Step.PlayRecording);
-                return;
-            }
-            into -= Gap;
-            if (into < lengths[n])
-            {
-                affirmationsplayed = n == 1 ? cycles : cycles + 1;
-                SilenceRecordingsBut(n);
-                PlayRecordingFrom(into);
-                return;
-            }
-            into -= lengths[n];
+            lengths[n - 1] = Recorder(n)?.Clip?.Length;
         }
-        // Rounding left the place at the very end of the cycle: the next one begins.
-        SilenceRecordingsBut(0);
-        recordingnum = 1;
-        affirmationsplayed = cycles + 1;
-        WaitTime(Gap, Step.PlayRecording);
+        return new ProgramSchedule(_induction.Clip?.Length, _music.Clip?.Length ?? 0, lengths, LoopAffirmations, _music.Loop);
     }
 
     // A paused player stays paused: the technique waits at its new place for the resume.

@@ -15,10 +15,22 @@ public sealed record CommandLine
     /// <summary>Writes the app's icon (the logo ring, 256 pixels) to this PNG file and ends; the install step uses it.</summary>
     public string? WriteIcon { get; init; }
 
+    /// <summary>Renders the program of this name to <see cref="RenderOut"/> without a window, and ends.</summary>
+    public string? Render { get; init; }
+
+    /// <summary>The file a render writes (a taken name gets the next free number).</summary>
+    public string? RenderOut { get; init; }
+
+    /// <summary>The render's format ("wav", "opus", "mp3", "aac"); unset: by the file's extension.</summary>
+    public string? RenderFormat { get; init; }
+
+    /// <summary>The render's length in minutes (15 to 90); unset: the program's natural length.</summary>
+    public int? RenderMinutes { get; init; }
+
     /// <summary>Why the command line could not be read, else unset.</summary>
     public string? Error { get; init; }
 
-    public const string Usage = "usage: Solvenna [--headless] [--data-dir DIR] [--script FILE] [--write-icon FILE]";
+    public const string Usage = "usage: Solvenna [--headless] [--data-dir DIR] [--script FILE] [--write-icon FILE] [--render PROGRAM-NAME --out FILE [--format opus|mp3|aac|wav] [--minutes 15-90]]";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -44,6 +56,22 @@ public sealed record CommandLine
                     break;
                 case "--script" when i + 1 < args.Count:
                     result = result with { Script = args[++i] };
+                    break;
+                case "--render" when i + 1 < args.Count:
+                    result = result with { Render = args[++i] };
+                    break;
+                case "--out" when i + 1 < args.Count:
+                    result = result with { RenderOut = args[++i] };
+                    break;
+                case "--format" when i + 1 < args.Count:
+                    result = result with { RenderFormat = args[++i] };
+                    break;
+                case "--minutes" when i + 1 < args.Count:
+                    if (!int.TryParse(args[++i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var minutes))
+                    {
+                        return result with { Error = $"--minutes takes a whole number of minutes, not \"{args[i]}\". {Usage}" };
+                    }
+                    result = result with { RenderMinutes = minutes };
                     break;
                 default:
                     return result with { Error = $"Unknown or incomplete option \"{args[i]}\". {Usage}" };

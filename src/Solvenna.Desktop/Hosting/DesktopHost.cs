@@ -187,6 +187,9 @@ public sealed class DesktopHost : IDisposable
                 Random = new SeededRandom(),
                 Resources = new EmbeddedTextResources(),
                 Media = Media,
+                RenderDecoder = new Render.RaylibRenderDecoder(),
+                RenderEncoder = new Render.FfmpegRenderEncoder(),
+                FolderOpener = new Render.XdgFolderOpener(),
             };
             Runtime = new AppRuntime(Platform, Scheduler, logs, config);
             Loop = new AppLoop(Runtime);

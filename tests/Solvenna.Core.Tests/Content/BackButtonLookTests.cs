@@ -30,6 +30,7 @@ public sealed class BackButtonLookTests : IDisposable
         "EditForm/EditClose",
         "PlayForm/BackForm",
         "SolvennaContentForm/ContentHome",
+        "AudioExportForm/ExportBack",
     };
 
     [Theory]

@@ -70,6 +70,9 @@ public static class Fixtures
     /// <summary>A 1.5-second 160×120 test picture with sound.</summary>
     public static string Video() => Make("clip.mp4", "-f", "lavfi", "-i", "testsrc=size=160x120:rate=20:duration=1.5", "-f", "lavfi", "-i", "sine=frequency=300:duration=1.5", "-pix_fmt", "yuv420p", "-shortest");
 
+    /// <summary>A file made once per run by ffmpeg from <paramref name="args"/> (its inputs and options, the output name last).</summary>
+    public static string Made(string name, params string[] args) => Make(name, args);
+
     private static string Make(string name, params string[] args)
     {
         lock (s_gate)
