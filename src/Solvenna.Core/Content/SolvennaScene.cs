@@ -46,6 +46,7 @@ public static class SolvennaScene
         // Every registered form has its builder and every form built is registered; a missing or
         // unlisted one fails here, by name.
         FormNames.Check(scene);
+        MessageLines.Mark(scene);
         ScriptsBuilder.Wire(scene);
         DecorationBuilder.Build(scene);
         AccountsWiring.Wire(scene);
