@@ -6,6 +6,7 @@ using Solvenna.Core.Content;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
+using Solvenna.Desktop.Accessibility;
 using Solvenna.Desktop.Audio;
 using Solvenna.Desktop.Device;
 using Solvenna.Desktop.Input;
@@ -216,6 +217,12 @@ public sealed class DesktopHost : IDisposable
 
     public MprisBridge? Mpris { get; private set; }
 
+    /// <summary>The accessibility bus the scene is published on (the desktop's by default, else the one the session bus names; tests name their own before the first frame).</summary>
+    public string? AccessibilityBusAddress { get; set; } = Environment.GetEnvironmentVariable("AT_SPI_BUS_ADDRESS");
+
+    /// <summary>The scene as screen readers see it; published after the first frame.</summary>
+    public AtSpiBridge? Accessibility { get; private set; }
+
     public RaylibAudioSystem Audio => _parts.Audio;
 
     public SdlMicrophone Microphone => _parts.Microphone;
@@ -424,6 +431,7 @@ public sealed class DesktopHost : IDisposable
         {
             _activeUntil = now + ActiveAfterChange;
         }
+        Accessibility?.AfterFrame(changed || input, now, map, Raylib.GetWindowPosition);
         var stale = signature != _presentedSignature;
         // The change that asks for fewer frames (the screen dims) is shown at once, so what a tap
         // lands on is what is on screen; what moves on its own after it waits for its turn.
@@ -578,12 +586,14 @@ public sealed class DesktopHost : IDisposable
         _service?.Start();
         LogoIcon.SetWindowIcon();
         Mpris = MprisBridge.Start(Media, _log, SessionBusAddress);
+        Accessibility = AtSpiBridge.Start(Scene, new TextFieldFocus(State), Scheduler, _log, SessionBusAddress, AccessibilityBusAddress);
         _warm = FontsOf(Scene);
     }
 
     public void Dispose()
     {
         Mpris?.Dispose();
+        Accessibility?.Dispose();
         Video.Dispose();
         Microphone.Dispose();
         Audio.Dispose();
