@@ -208,52 +208,52 @@ public sealed partial class AtSpiBridge
                 {
                     var index = request.GetBodyReader().ReadInt32();
                     var children = ChildrenOf(t);
-                    Reply(context, "(so)", w => WriteReference(w, index >= 0 && index < children.Count ? PathOf(children[index]) : NullPath));
+                    Reply(context, "(so)", (ref MessageWriter w) => WriteReference(ref w, index >= 0 && index < children.Count ? PathOf(children[index]) : NullPath));
                     break;
                 }
             case (AccessibleInterface, "GetChildren"):
-                Reply(context, "a(so)", w =>
+                Reply(context, "a(so)", (ref MessageWriter w) =>
                 {
                     var array = w.WriteArrayStart(DBusType.Struct);
                     foreach (var id in ChildrenOf(t))
                     {
-                        WriteReference(w, PathOf(id));
+                        WriteReference(ref w, PathOf(id));
                     }
                     w.WriteArrayEnd(array);
                 });
                 break;
             case (AccessibleInterface, "GetIndexInParent"):
-                Reply(context, "i", w => w.WriteInt32(IndexInParent(t)));
+                Reply(context, "i", (ref MessageWriter w) => w.WriteInt32(IndexInParent(t)));
                 break;
             case (AccessibleInterface, "GetRelationSet"):
-                Reply(context, "a(ua(so))", w => w.WriteArrayEnd(w.WriteArrayStart(DBusType.Struct)));
+                Reply(context, "a(ua(so))", (ref MessageWriter w) => w.WriteArrayEnd(w.WriteArrayStart(DBusType.Struct)));
                 break;
             case (AccessibleInterface, "GetRole"):
-                Reply(context, "u", w => w.WriteUInt32(RoleOf(t).Code));
+                Reply(context, "u", (ref MessageWriter w) => w.WriteUInt32(RoleOf(t).Code));
                 break;
             case (AccessibleInterface, "GetRoleName" or "GetLocalizedRoleName"):
-                Reply(context, "s", w => w.WriteString(RoleOf(t).Name));
+                Reply(context, "s", (ref MessageWriter w) => w.WriteString(RoleOf(t).Name));
                 break;
             case (AccessibleInterface, "GetState"):
-                Reply(context, "au", w => w.WriteArray(t.Node is { } n ? AtSpiCodes.States(n.States) : new uint[2]));
+                Reply(context, "au", (ref MessageWriter w) => w.WriteArray(t.Node is { } n ? AtSpiCodes.States(n.States) : new uint[2]));
                 break;
             case (AccessibleInterface, "GetAttributes"):
-                Reply(context, "a{ss}", w => WriteStrings(w, AttributesOf(t)));
+                Reply(context, "a{ss}", (ref MessageWriter w) => WriteStrings(ref w, AttributesOf(t)));
                 break;
             case (AccessibleInterface, "GetApplication"):
-                Reply(context, "(so)", w => WriteReference(w, RootPath));
+                Reply(context, "(so)", (ref MessageWriter w) => WriteReference(ref w, RootPath));
                 break;
             case (AccessibleInterface, "GetInterfaces"):
-                Reply(context, "as", w => w.WriteArray(InterfacesOf(t)));
+                Reply(context, "as", (ref MessageWriter w) => w.WriteArray(InterfacesOf(t)));
                 break;
             case (ApplicationInterface, "GetLocale"):
-                Reply(context, "s", w => w.WriteString(CultureInfo.CurrentCulture.Name.Replace('-', '_')));
+                Reply(context, "s", (ref MessageWriter w) => w.WriteString(CultureInfo.CurrentCulture.Name.Replace('-', '_')));
                 break;
             case (ApplicationInterface, "RegisterEventListener" or "DeregisterEventListener"):
-                Reply(context, null, _ => { });
+                Reply(context, null, static (ref MessageWriter _) => { });
                 break;
             case (ApplicationInterface, "GetApplicationBusAddress"):
-                Reply(context, "s", w => w.WriteString(string.Empty));
+                Reply(context, "s", (ref MessageWriter w) => w.WriteString(string.Empty));
                 break;
             case (ComponentInterface, _):
                 Component(context, t, member);
@@ -327,13 +327,13 @@ public sealed partial class AtSpiBridge
                         context.ReplyError(InvalidArgs, "No such property");
                         return;
                     }
-                    Reply(context, "v", w => w.WriteVariant(value));
+                    Reply(context, "v", (ref MessageWriter w) => w.WriteVariant(value));
                     break;
                 }
             case "GetAll":
                 {
                     var all = PropertiesOf(t, reader.ReadString());
-                    Reply(context, "a{sv}", w => w.WriteDictionary(all));
+                    Reply(context, "a{sv}", (ref MessageWriter w) => w.WriteDictionary(all));
                     break;
                 }
             case "Set":
@@ -355,7 +355,7 @@ public sealed partial class AtSpiBridge
                         context.ReplyError("org.freedesktop.DBus.Error.PropertyReadOnly", "The property cannot be set");
                         return;
                     }
-                    Reply(context, null, _ => { });
+                    Reply(context, null, static (ref MessageWriter _) => { });
                     break;
                 }
             default:
@@ -430,7 +430,7 @@ public sealed partial class AtSpiBridge
             case "GetExtents":
                 {
                     var r = Extents(t, reader.ReadUInt32());
-                    Reply(context, "(iiii)", w =>
+                    Reply(context, "(iiii)", (ref MessageWriter w) =>
                     {
                         w.WriteStructureStart();
                         w.WriteInt32(r.X);
@@ -443,7 +443,7 @@ public sealed partial class AtSpiBridge
             case "GetPosition":
                 {
                     var r = Extents(t, reader.ReadUInt32());
-                    Reply(context, "ii", w =>
+                    Reply(context, "ii", (ref MessageWriter w) =>
                     {
                         w.WriteInt32(r.X);
                         w.WriteInt32(r.Y);
@@ -453,7 +453,7 @@ public sealed partial class AtSpiBridge
             case "GetSize":
                 {
                     var r = Extents(t, 1);
-                    Reply(context, "ii", w =>
+                    Reply(context, "ii", (ref MessageWriter w) =>
                     {
                         w.WriteInt32(r.W);
                         w.WriteInt32(r.H);
@@ -464,28 +464,28 @@ public sealed partial class AtSpiBridge
                 {
                     var (x, y, coords) = (reader.ReadInt32(), reader.ReadInt32(), reader.ReadUInt32());
                     var r = Extents(t, coords);
-                    Reply(context, "b", w => w.WriteBool(x >= r.X && y >= r.Y && x < r.X + r.W && y < r.Y + r.H));
+                    Reply(context, "b", (ref MessageWriter w) => w.WriteBool(x >= r.X && y >= r.Y && x < r.X + r.W && y < r.Y + r.H));
                     break;
                 }
             case "GetAccessibleAtPoint":
                 {
                     var (x, y, coords) = (reader.ReadInt32(), reader.ReadInt32(), reader.ReadUInt32());
                     var hit = At(t, x, y, coords);
-                    Reply(context, "(so)", w => WriteReference(w, hit == 0 ? NullPath : PathOf(hit)));
+                    Reply(context, "(so)", (ref MessageWriter w) => WriteReference(ref w, hit == 0 ? NullPath : PathOf(hit)));
                     break;
                 }
             case "GetLayer":
                 // The window's layer for the frame, the widgets' for the rest.
-                Reply(context, "u", w => w.WriteUInt32(t.Node is { Role: AccessibleRole.Frame } ? 7u : 3u));
+                Reply(context, "u", (ref MessageWriter w) => w.WriteUInt32(t.Node is { Role: AccessibleRole.Frame } ? 7u : 3u));
                 break;
             case "GetMDIZOrder":
-                Reply(context, "n", w => w.WriteInt16(0));
+                Reply(context, "n", (ref MessageWriter w) => w.WriteInt16(0));
                 break;
             case "GrabFocus":
-                Reply(context, "b", w => w.WriteBool(false));
+                Reply(context, "b", (ref MessageWriter w) => w.WriteBool(false));
                 break;
             case "GetAlpha":
-                Reply(context, "d", w => w.WriteDouble(1));
+                Reply(context, "d", (ref MessageWriter w) => w.WriteDouble(1));
                 break;
             default:
                 context.ReplyUnknownMethodError();
@@ -552,18 +552,18 @@ public sealed partial class AtSpiBridge
         {
             case "GetName" or "GetLocalizedName":
                 _ = context.Request.GetBodyReader().ReadInt32();
-                Reply(context, "s", w => w.WriteString(toggle ? "toggle" : "click"));
+                Reply(context, "s", (ref MessageWriter w) => w.WriteString(toggle ? "toggle" : "click"));
                 break;
             case "GetDescription":
                 _ = context.Request.GetBodyReader().ReadInt32();
-                Reply(context, "s", w => w.WriteString(toggle ? "Switches it on or off" : "Presses the button"));
+                Reply(context, "s", (ref MessageWriter w) => w.WriteString(toggle ? "Switches it on or off" : "Presses the button"));
                 break;
             case "GetKeyBinding":
                 _ = context.Request.GetBodyReader().ReadInt32();
-                Reply(context, "s", w => w.WriteString(string.Empty));
+                Reply(context, "s", (ref MessageWriter w) => w.WriteString(string.Empty));
                 break;
             case "GetActions":
-                Reply(context, "a(sss)", w =>
+                Reply(context, "a(sss)", (ref MessageWriter w) =>
                 {
                     var array = w.WriteArrayStart(DBusType.Struct);
                     w.WriteStructureStart();
@@ -582,7 +582,7 @@ public sealed partial class AtSpiBridge
                         var source = n.Source!;
                         _scheduler.Post(() => Press(source));
                     }
-                    Reply(context, "b", w => w.WriteBool(can));
+                    Reply(context, "b", (ref MessageWriter w) => w.WriteBool(can));
                     break;
                 }
             default:
@@ -628,13 +628,13 @@ public sealed partial class AtSpiBridge
             case "GetText":
                 {
                     var (start, end) = Range(text, reader.ReadInt32(), reader.ReadInt32());
-                    Reply(context, "s", w => w.WriteString(text[start..end]));
+                    Reply(context, "s", (ref MessageWriter w) => w.WriteString(text[start..end]));
                     break;
                 }
             case "GetCharacterAtOffset":
                 {
                     var at = reader.ReadInt32();
-                    Reply(context, "i", w => w.WriteInt32(at >= 0 && at < text.Length ? text[at] : 0));
+                    Reply(context, "i", (ref MessageWriter w) => w.WriteInt32(at >= 0 && at < text.Length ? text[at] : 0));
                     break;
                 }
             case "GetTextAtOffset" or "GetStringAtOffset":
@@ -643,7 +643,7 @@ public sealed partial class AtSpiBridge
                     var unit = reader.ReadUInt32();
                     // One character when asked for one, else the whole text: the labels are short.
                     var (start, end) = unit == 0 && at >= 0 && at < text.Length ? (at, at + 1) : (0, text.Length);
-                    Reply(context, "sii", w =>
+                    Reply(context, "sii", (ref MessageWriter w) =>
                     {
                         w.WriteString(text[start..end]);
                         w.WriteInt32(start);
@@ -652,28 +652,28 @@ public sealed partial class AtSpiBridge
                     break;
                 }
             case "SetCaretOffset":
-                Reply(context, "b", w => w.WriteBool(false));
+                Reply(context, "b", (ref MessageWriter w) => w.WriteBool(false));
                 break;
             case "GetNSelections":
-                Reply(context, "i", w => w.WriteInt32(0));
+                Reply(context, "i", (ref MessageWriter w) => w.WriteInt32(0));
                 break;
             case "GetSelection":
-                Reply(context, "ii", w =>
+                Reply(context, "ii", (ref MessageWriter w) =>
                 {
                     w.WriteInt32(0);
                     w.WriteInt32(0);
                 });
                 break;
             case "GetAttributes" or "GetAttributeRun":
-                Reply(context, "a{ss}ii", w =>
+                Reply(context, "a{ss}ii", (ref MessageWriter w) =>
                 {
-                    WriteStrings(w, new Dictionary<string, string>());
+                    WriteStrings(ref w, new Dictionary<string, string>());
                     w.WriteInt32(0);
                     w.WriteInt32(text.Length);
                 });
                 break;
             case "GetDefaultAttributes" or "GetDefaultAttributeSet":
-                Reply(context, "a{ss}", w => WriteStrings(w, new Dictionary<string, string>()));
+                Reply(context, "a{ss}", (ref MessageWriter w) => WriteStrings(ref w, new Dictionary<string, string>()));
                 break;
             case "GetCharacterExtents" or "GetRangeExtents":
                 {
@@ -683,7 +683,7 @@ public sealed partial class AtSpiBridge
                     }
                     _ = reader.ReadInt32();
                     var r = Extents(t, reader.ReadUInt32());
-                    Reply(context, "iiii", w =>
+                    Reply(context, "iiii", (ref MessageWriter w) =>
                     {
                         w.WriteInt32(r.X);
                         w.WriteInt32(r.Y);
@@ -706,14 +706,14 @@ public sealed partial class AtSpiBridge
         return (start, Math.Max(start, end));
     }
 
-    private void WriteReference(MessageWriter w, string path)
+    private void WriteReference(ref MessageWriter w, string path)
     {
         w.WriteStructureStart();
         w.WriteString(UniqueName ?? string.Empty);
         w.WriteObjectPath(path);
     }
 
-    private static void WriteStrings(MessageWriter w, Dictionary<string, string> values)
+    private static void WriteStrings(ref MessageWriter w, Dictionary<string, string> values)
     {
         var dict = w.WriteDictionaryStart();
         foreach (var (key, value) in values)
@@ -725,14 +725,24 @@ public sealed partial class AtSpiBridge
         w.WriteDictionaryEnd(dict);
     }
 
-    private static void Reply(MethodContext context, string? signature, Action<MessageWriter> body)
+    // The writer is a value: the body writes into the caller's one, not a copy.
+    private delegate void WriteBody(ref MessageWriter writer);
+
+    private static void Reply(MethodContext context, string? signature, WriteBody body)
     {
         if (context.NoReplyExpected)
         {
             return;
         }
-        using var writer = context.CreateReplyWriter(signature!);
-        body(writer);
-        context.Reply(writer.CreateMessage());
+        var writer = context.CreateReplyWriter(signature!);
+        try
+        {
+            body(ref writer);
+            context.Reply(writer.CreateMessage());
+        }
+        finally
+        {
+            writer.Dispose();
+        }
     }
 }

@@ -1,0 +1,59 @@
+"""A screen reader's view of the app, through the desktop's own accessibility library.
+
+  atspi_client.py tree            prints the app's tree as JSON: role, name, states, children
+  atspi_client.py listen SECONDS  prints READY, then one JSON line per event until SECONDS pass
+"""
+import json
+import sys
+
+import pyatspi
+from gi.repository import GLib
+
+
+def app():
+    desktop = pyatspi.Registry.getDesktop(0)
+    for a in desktop:
+        if a is not None and a.name == "Solvenna":
+            return a
+    raise SystemExit("no application named Solvenna on the accessibility bus")
+
+
+def node(a, depth=0):
+    states = sorted(pyatspi.stateToString(s) for s in a.getState().getStates())
+    out = {"role": a.getRoleName(), "name": a.name, "states": states, "children": []}
+    if depth < 12:
+        out["children"] = [node(a.getChildAtIndex(i), depth + 1) for i in range(a.childCount)]
+    return out
+
+
+def describe(event):
+    line = {"type": event.type, "detail1": event.detail1, "role": "", "name": ""}
+    try:
+        line["role"] = event.source.getRoleName()
+        line["name"] = event.source.name
+    except Exception as e:  # the source may be gone already
+        line["error"] = str(e)
+    if isinstance(event.any_data, str):
+        line["text"] = event.any_data
+    if "accessible-value" in event.type:
+        try:
+            line["value"] = event.source.queryValue().currentValue
+        except Exception as e:
+            line["error"] = str(e)
+    print(json.dumps(line), flush=True)
+
+
+def main():
+    if sys.argv[1] == "tree":
+        print(json.dumps(node(app())))
+        return
+    seconds = float(sys.argv[2])
+    for kind in ("focus:", "object:state-changed:focused", "object:property-change:accessible-value",
+                 "object:announcement", "object:text-changed:insert"):
+        pyatspi.Registry.registerEventListener(describe, kind)
+    GLib.timeout_add(int(seconds * 1000), lambda: pyatspi.Registry.stop())
+    GLib.idle_add(lambda: print("READY", flush=True) and False)
+    pyatspi.Registry.start()
+
+
+main()
