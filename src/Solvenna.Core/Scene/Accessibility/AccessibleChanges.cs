@@ -103,8 +103,12 @@ public static class AccessibleChanges
     {
         foreach (var now in after.Nodes.Values)
         {
-            var was = before[now.Id];
-            var old = was?.Children ?? Array.Empty<int>();
+            // A new node comes with its children: the client reads them with it.
+            if (before[now.Id] is not { } was)
+            {
+                continue;
+            }
+            var old = was.Children;
             if (Same(old, now.Children))
             {
                 continue;

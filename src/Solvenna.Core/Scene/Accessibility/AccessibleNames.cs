@@ -46,6 +46,7 @@ public static partial class AccessibleNames
         {
             case AccessibleRole.PushButton:
                 return Nonempty(o.Get<Button>() is { } button ? CaptionOf(button) : string.Empty)
+                    ?? Nonempty(FieldIn(o))
                     ?? Nonempty(IconPurpose(o))
                     ?? Purpose(o);
             case AccessibleRole.ToggleButton:
@@ -101,7 +102,7 @@ public static partial class AccessibleNames
             var w = words[i];
             words[i] = i == 0
                 ? char.ToUpperInvariant(w[0]) + w[1..]
-                : w.Length > 1 && w[1..].All(char.IsLower) ? char.ToLowerInvariant(w[0]) + w[1..] : w;
+                : w.Length > 1 && !w[1..].Any(char.IsUpper) ? char.ToLowerInvariant(w[0]) + w[1..] : w;
         }
         return string.Join(' ', words);
     }
@@ -131,6 +132,10 @@ public static partial class AccessibleNames
         }
         return string.Empty;
     }
+
+    // A button that shows a field's words (a slot showing its affirmation) is called by them.
+    private static string FieldIn(SceneObject o) =>
+        o.GetInChildren<TextInput>() is { } field ? (field.Text.Length > 0 ? field.Text : field.Placeholder) : string.Empty;
 
     private static string OwnLabel(SceneObject o) => Plain(o.GetInChildren<Label>()?.Text ?? string.Empty);
 

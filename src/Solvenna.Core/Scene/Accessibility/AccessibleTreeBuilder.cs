@@ -162,7 +162,7 @@ public sealed class AccessibleTreeBuilder
         {
             return AccessibleRole.ComboBox;
         }
-        if (o.Get<ScrollView>() is not null)
+        if (o.Get<ScrollView>() is { } view && IsList(view))
         {
             return AccessibleRole.List;
         }
@@ -175,6 +175,24 @@ public sealed class AccessibleTreeBuilder
             return AccessibleRole.Label;
         }
         return null;
+    }
+
+    // A scroll view whose content is rows (each a panel or a button) reads as a list; one that
+    // scrolls a page (an article, the log) is only a way to see more: its controls are the form's.
+    private static bool IsList(ScrollView view)
+    {
+        if (view.Content is not { } content)
+        {
+            return false;
+        }
+        foreach (var row in content.Children)
+        {
+            if (row.ActiveSelf && row.Get<Image>() is null && row.Get<Button>() is null)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>The states of the control on <paramref name="o"/> as the role has them, the focus aside.</summary>
@@ -230,6 +248,10 @@ public sealed class AccessibleTreeBuilder
 
     private static string DescriptionOf(SceneObject o, AccessibleRole role) => role switch
     {
+        // What a button or switch in a group acts on, when the group's label says so ("Play" in
+        // the music row); a form's own lines are its text, not a button's.
+        AccessibleRole.PushButton or AccessibleRole.ToggleButton when o.Parent?.Parent is not null && AccessibleNames.Beside(o) is { Length: > 0 } beside
+            && beside != AccessibleNames.Of(o, role) => beside,
         // The hint the field shows while empty, when a label beside it gives the name.
         AccessibleRole.Entry or AccessibleRole.PasswordText when o.Get<TextInput>()!.Placeholder is { Length: > 0 } hint
             && hint != AccessibleNames.Of(o, role) => hint,
