@@ -53,14 +53,14 @@ public static class AccessibleChanges
                     announcements.Add(Say(now.Id, now.Text, now.Assertive));
                 }
             }
-            if (now.Role == AccessibleRole.ProgressBar && Finished(now) && !Finished(was))
+            if (now.Work && Finished(now) && !Finished(was))
             {
                 announcements.Add(Say(now.Id, now.Name + " finished", false));
             }
         }
         foreach (var gone in before.Nodes.Values)
         {
-            if (gone.Role == AccessibleRole.ProgressBar && after[gone.Id] is null && !Finished(gone))
+            if (gone.Work && after[gone.Id] is null && !Finished(gone))
             {
                 announcements.Add(Say(AccessibleTree.FrameId, gone.Name + " finished", false));
             }
@@ -91,7 +91,7 @@ public static class AccessibleChanges
         {
             announcements.Add(Say(now.Id, now.Text, now.Assertive));
         }
-        if (now.Role == AccessibleRole.ProgressBar)
+        if (now.Work)
         {
             announcements.Add(Say(now.Id, now.Name + (Finished(now) ? " finished" : " started"), false));
         }

@@ -4,8 +4,9 @@ using System.Text.RegularExpressions;
 namespace Solvenna.Core.Scene.Accessibility;
 
 /// <summary>
-/// What a control is called for a screen reader: its caption, else a label beside it, else (for
-/// a picture without words) what the picture is for, else words made from its object's name.
+/// What a control is called for a screen reader: the name its content gives it, else its
+/// caption (or the words of a field it shows), else a label beside it, else (for a picture
+/// without words) what the picture is for, else words made from its object's name.
 /// </summary>
 public static partial class AccessibleNames
 {
@@ -30,18 +31,13 @@ public static partial class AccessibleNames
         ["download"] = "Download",
     };
 
-    /// <summary>Names for controls whose object name says what they are only to a developer.</summary>
-    public static readonly IReadOnlyDictionary<string, string> ObjectPurposes = new Dictionary<string, string>(StringComparer.Ordinal)
-    {
-        ["Progress"] = "Position in the program",
-        ["DownloadProgress"] = "Download",
-        ["UploadProgress"] = "Upload",
-        ["RenderProgress"] = "Render",
-    };
-
     /// <summary>The name of a control on <paramref name="o"/> with the given role.</summary>
     public static string Of(SceneObject o, AccessibleRole role)
     {
+        if (o.Get<AccessibleHint>() is { Name.Length: > 0 } hint)
+        {
+            return hint.Name;
+        }
         switch (role)
         {
             case AccessibleRole.PushButton:
@@ -71,8 +67,8 @@ public static partial class AccessibleNames
         return IconPurposes.TryGetValue(icon, out var purpose) ? purpose : string.Empty;
     }
 
-    /// <summary>The object's purpose from the table, else its name in words ("OpenCreateAccount" → "Open create account").</summary>
-    public static string Purpose(SceneObject o) => ObjectPurposes.TryGetValue(o.Name, out var p) ? p : Words(o.Name);
+    /// <summary>The last resort: the object's name in words ("OpenCreateAccount" → "Open create account").</summary>
+    public static string Purpose(SceneObject o) => Words(o.Name);
 
     /// <summary>A name in words: split where a capital follows a small letter or a digit, the first letter capital ("OpenCreateAccount" → "Open create account").</summary>
     public static string Words(string name)

@@ -35,6 +35,9 @@ public sealed class AccessibleNode
 
     public bool Assertive { get; init; }
 
+    /// <summary>A bar of long work (a download, an upload, a render): its start and end are announced.</summary>
+    public bool Work { get; init; }
+
     /// <summary>The scene object, for the actions (read and used on the UI thread only).</summary>
     public SceneObject? Source { get; init; }
 

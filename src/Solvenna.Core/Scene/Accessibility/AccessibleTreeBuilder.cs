@@ -131,6 +131,7 @@ public sealed class AccessibleTreeBuilder
             Children = children,
             Live = live is not null,
             Assertive = live?.Assertive ?? false,
+            Work = role == AccessibleRole.ProgressBar && o.Get<AccessibleHint>() is not { Meter: true },
             Source = o,
         };
     }
@@ -338,6 +339,7 @@ public sealed class AccessibleTreeBuilder
         Children = n.Children,
         Live = n.Live,
         Assertive = n.Assertive,
+        Work = n.Work,
         Source = n.Source,
     };
 

@@ -161,6 +161,19 @@ public sealed class AccessibleChangesTests : IDisposable
     }
 
     [Fact]
+    public void AMeterAnnouncesNothing()
+    {
+        var level = Ui.Progress(_form, "RecordLevel", 0, -40, 300);
+        level.Owner.AddComponent(new AccessibleHint { Name = "Recording level", Meter = true });
+        Next();
+        level.Owner.SetActive(true);
+        level.Value = 1;
+        Assert.DoesNotContain(Next().Events, e => e.Kind == AccessibleEventKind.Announcement);
+        level.Owner.SetActive(false);
+        Assert.DoesNotContain(Next().Events, e => e.Kind == AccessibleEventKind.Announcement);
+    }
+
+    [Fact]
     public void LongWorkAnnouncesItsStartAndEndButNotItsProgress()
     {
         var bar = Ui.Progress(_form, "DownloadProgress", 0, -300, 420);
@@ -169,7 +182,7 @@ public sealed class AccessibleChangesTests : IDisposable
         bar.Owner.SetActive(true);
         var started = Next();
         var id = started.Tree.Of(bar.Owner)!.Id;
-        Assert.Equal([new AccessibleEvent(AccessibleEventKind.Announcement, id, Text: "Download started")], started.Events.Where(e => e.Kind == AccessibleEventKind.Announcement));
+        Assert.Equal([new AccessibleEvent(AccessibleEventKind.Announcement, id, Text: "Download progress started")], started.Events.Where(e => e.Kind == AccessibleEventKind.Announcement));
 
         for (var percent = 10; percent < 100; percent += 10)
         {
@@ -180,7 +193,7 @@ public sealed class AccessibleChangesTests : IDisposable
 
         // Full, then hidden: the end is told once.
         bar.Value = 1;
-        Assert.Contains(new AccessibleEvent(AccessibleEventKind.Announcement, id, Text: "Download finished"), Next().Events);
+        Assert.Contains(new AccessibleEvent(AccessibleEventKind.Announcement, id, Text: "Download progress finished"), Next().Events);
         bar.Owner.SetActive(false);
         Assert.DoesNotContain(Next().Events, e => e.Kind == AccessibleEventKind.Announcement);
 
@@ -191,6 +204,6 @@ public sealed class AccessibleChangesTests : IDisposable
         bar.Value = 0.4f;
         Next();
         bar.Owner.SetActive(false);
-        Assert.Equal([new AccessibleEvent(AccessibleEventKind.Announcement, AccessibleTree.FrameId, Text: "Download finished")], Next().Events.Where(e => e.Kind == AccessibleEventKind.Announcement));
+        Assert.Equal([new AccessibleEvent(AccessibleEventKind.Announcement, AccessibleTree.FrameId, Text: "Download progress finished")], Next().Events.Where(e => e.Kind == AccessibleEventKind.Announcement));
     }
 }

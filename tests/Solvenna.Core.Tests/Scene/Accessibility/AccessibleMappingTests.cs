@@ -76,7 +76,13 @@ public sealed class AccessibleMappingTests : IDisposable
                     return Ui.Slider(_form, "MusicVolume", 0, -29, 440, 36).Owner;
                 }
             case "slider alone":
-                return Ui.Slider(_form, "Progress", 0, -40, 440, 36).Owner;
+                return Ui.Slider(_form, "SeekBar", 0, -40, 440, 36).Owner;
+            case "slider named by the content":
+                {
+                    var o = Ui.Slider(_form, "Progress", 0, -40, 440, 36).Owner;
+                    o.AddComponent(new AccessibleHint { Name = "Position in the program" });
+                    return o;
+                }
             case "entry":
                 return Ui.Input(_form, "UserID", "E-mail address", 0, 250).Owner;
             case "entry with a label above":
@@ -129,13 +135,14 @@ public sealed class AccessibleMappingTests : IDisposable
     [InlineData("toggle, off", AccessibleRole.ToggleButton, "Bell", Operable | AccessibleStates.Checkable, AccessibleStates.Checked)]
     [InlineData("slider with its named label", AccessibleRole.Slider, "Music", Operable | AccessibleStates.Horizontal, AccessibleStates.None)]
     [InlineData("slider under a captioned row", AccessibleRole.Slider, "Music", Operable, AccessibleStates.None)]
-    [InlineData("slider alone", AccessibleRole.Slider, "Position in the program", Operable, AccessibleStates.None)]
+    [InlineData("slider alone", AccessibleRole.Slider, "Seek bar", Operable, AccessibleStates.None)]
+    [InlineData("slider named by the content", AccessibleRole.Slider, "Position in the program", Operable, AccessibleStates.None)]
     [InlineData("entry", AccessibleRole.Entry, "E-mail address", Operable | AccessibleStates.Editable | AccessibleStates.SingleLine, AccessibleStates.MultiLine)]
     [InlineData("entry with a label above", AccessibleRole.Entry, "Name your program", Operable | AccessibleStates.Editable, AccessibleStates.None)]
     [InlineData("password", AccessibleRole.PasswordText, "Password", Operable | AccessibleStates.Editable, AccessibleStates.None)]
     [InlineData("multi-line entry", AccessibleRole.Entry, "Your affirmation", Operable | AccessibleStates.MultiLine, AccessibleStates.SingleLine)]
     [InlineData("drop-down", AccessibleRole.ComboBox, "Theme", Operable, AccessibleStates.None)]
-    [InlineData("progress bar", AccessibleRole.ProgressBar, "Download", AccessibleStates.Showing | AccessibleStates.Horizontal, AccessibleStates.Focusable)]
+    [InlineData("progress bar", AccessibleRole.ProgressBar, "Download progress", AccessibleStates.Showing | AccessibleStates.Horizontal, AccessibleStates.Focusable)]
     [InlineData("label", AccessibleRole.Label, "Relax. Affirm. Grow.", Usable, AccessibleStates.Focusable)]
     [InlineData("rich label", AccessibleRole.Label, "Breathe slowly", Usable, AccessibleStates.Focusable)]
     [InlineData("tappable picture", AccessibleRole.PushButton, "Share", Operable, AccessibleStates.None)]

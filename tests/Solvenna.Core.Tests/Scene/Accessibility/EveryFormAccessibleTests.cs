@@ -46,9 +46,21 @@ public sealed class EveryFormAccessibleTests : IDisposable
     }
 
     [Fact]
+    public void EveryNamedControlAndMeterOfTheHintsExists()
+    {
+        foreach (var key in AccessibilityHints.Names.Keys.Concat(AccessibilityHints.Meters))
+        {
+            var found = key.Contains('/', StringComparison.Ordinal) ? _host.Scene.Find(key) : _host.Scene.Roots.SelectMany(SceneGraph.Walk).FirstOrDefault(o => o.Name == key);
+            Assert.True(found?.Get<AccessibleHint>() is not null, $"{key} names no control of the scene");
+        }
+        Assert.Equal("Position in the program", AccessibleNames.Of(_host.Scene.Find(FormNames.Play + "/Progress")!, AccessibleRole.Slider));
+        Assert.Equal("Upload", AccessibleNames.Of(_host.Scene.Find(FormNames.ShareOK + "/DownloadProgress")!, AccessibleRole.ProgressBar));
+    }
+
+    [Fact]
     public void EveryMessageLineOfTheFormsIsALiveRegion()
     {
-        foreach (var name in MessageLines.Names)
+        foreach (var name in AccessibilityHints.MessageLines)
         {
             var lines = _host.Scene.Roots.SelectMany(SceneGraph.Walk).Where(o => o.Name == name).ToList();
             Assert.True(lines.Count > 0, $"no message line is named {name}");
