@@ -114,6 +114,7 @@ public sealed partial class AtSpiBridge : IPathMethodHandler, IDisposable
         {
             await connection.ConnectAsync().ConfigureAwait(false);
             connection.AddMethodHandler(this);
+            connection.AddMethodHandler(new AtSpiCache());
             UniqueName = connection.UniqueName;
             _desktop = await connection.CallMethodAsync(EmbedCall(connection), static (m, _) =>
             {

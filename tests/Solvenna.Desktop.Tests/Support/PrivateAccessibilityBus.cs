@@ -52,6 +52,12 @@ public sealed class PrivateAccessibilityBus : IDisposable
     /// <summary>The app's tree as the client reads it.</summary>
     public Client Tree() => new(this, "tree");
 
+    /// <summary>A client that does the first action (a press, a switch) of the control called <paramref name="name"/>.</summary>
+    public Client Do(string name) => new(this, "do", name);
+
+    /// <summary>A client that sets the value of the control called <paramref name="name"/>.</summary>
+    public Client Set(string name, double value) => new(this, "set", name, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     /// <summary>A client that prints the events it hears for <paramref name="seconds"/>.</summary>
     public Client Listen(double seconds) => new(this, "listen", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
 

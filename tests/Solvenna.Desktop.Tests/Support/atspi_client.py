@@ -2,6 +2,8 @@
 
   atspi_client.py tree            prints the app's tree as JSON: role, name, states, children
   atspi_client.py listen SECONDS  prints READY, then one JSON line per event until SECONDS pass
+  atspi_client.py do NAME         does the first action of the shown control called NAME
+  atspi_client.py set NAME VALUE  sets the value of the shown control called NAME
 """
 import json
 import sys
@@ -26,6 +28,16 @@ def node(a, depth=0):
     return out
 
 
+def find(a, name):
+    if a.name == name and a.getRoleName() != "label":
+        return a
+    for i in range(a.childCount):
+        found = find(a.getChildAtIndex(i), name)
+        if found is not None:
+            return found
+    return None
+
+
 def describe(event):
     line = {"type": event.type, "detail1": event.detail1, "role": "", "name": ""}
     try:
@@ -47,9 +59,19 @@ def main():
     if sys.argv[1] == "tree":
         print(json.dumps(node(app())))
         return
+    if sys.argv[1] in ("do", "set"):
+        control = find(app(), sys.argv[2])
+        if control is None:
+            raise SystemExit("no control named " + sys.argv[2])
+        if sys.argv[1] == "do":
+            print(json.dumps({"action": control.queryAction().getName(0), "done": control.queryAction().doAction(0)}))
+        else:
+            control.queryValue().currentValue = float(sys.argv[3])
+            print(json.dumps({"set": float(sys.argv[3])}))
+        return
     seconds = float(sys.argv[2])
     for kind in ("focus:", "object:state-changed:focused", "object:property-change:accessible-value",
-                 "object:announcement", "object:text-changed:insert"):
+                 "object:announcement", "object:text-changed:insert", "object:state-changed:checked"):
         pyatspi.Registry.registerEventListener(describe, kind)
     GLib.timeout_add(int(seconds * 1000), lambda: pyatspi.Registry.stop())
     GLib.idle_add(lambda: print("READY", flush=True) and False)

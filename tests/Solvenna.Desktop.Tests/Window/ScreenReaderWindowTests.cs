@@ -12,13 +12,14 @@ namespace Solvenna.Desktop.Tests.Window;
 /// The app in the real window as a screen reader sees it: over a private session bus and
 /// accessibility bus, with the desktop's own accessibility library as the client, the sign-in
 /// form's tree is read, the focus is followed while real Tab keys move it, the message line's
-/// error is announced and a volume slider's change is heard with its new value.
+/// error is announced, a volume slider's change is heard with its new value, and the reader's
+/// own actions (set a value, flip a switch) reach the controls.
 /// </summary>
 [Collection(DesktopCollection.Name)]
 public sealed class ScreenReaderWindowTests
 {
     [WindowFact]
-    public async Task AScreenReaderReadsTheSignInFormFollowsTheFocusHearsTheMessageAndASlidersValue()
+    public async Task AScreenReaderReadsTheSignInFormFollowsTheFocusHearsTheMessageAndASlidersValueAndActs()
     {
         using var buses = new PrivateAccessibilityBus();
         using var data = new TempDirectory();
@@ -98,6 +99,21 @@ public sealed class ScreenReaderWindowTests
                 $"no value change of {slider.Value} was heard: " + string.Join('\n', listener.Lines));
             var heard = listener.Events.First(e => e.GetProperty("type").GetString()!.Contains("accessible-value", StringComparison.Ordinal));
             Assert.Equal(("slider", "Music"), (heard.GetProperty("role").GetString(), heard.GetProperty("name").GetString()));
+
+            // The reader acts too: it sets the slider and flips a switch, as the user asks it to.
+            using (var set = buses.Set("Music", 0.25))
+            {
+                Assert.True(host.RunUntil(() => set.Exited && Math.Abs(slider.Value - 0.25f) < 0.001f, 10), $"setting the value left the slider at {slider.Value}: " + set.Errors);
+            }
+            var bell = host.Scene.Find<Toggle>(FormNames.Options + "/Sounds/SoundBell")!;
+            var wasOn = bell.IsOn;
+            using (var press = buses.Do("Bell"))
+            {
+                Assert.True(host.RunUntil(() => press.Exited && bell.IsOn != wasOn, 10), "the switch's action did not flip it: " + press.Errors);
+                Assert.Contains("\"toggle\"", press.Lines.Single(), StringComparison.Ordinal);
+            }
+            Assert.True(host.RunUntil(() => listener.Events.Any(e => e.GetProperty("type").GetString() == "object:state-changed:checked" && e.GetProperty("name").GetString() == "Bell"), 5),
+                "the switch's new state was not heard: " + string.Join('\n', listener.Lines));
         }
         finally
         {
