@@ -240,6 +240,9 @@ public sealed partial class AtSpiBridge : IPathMethodHandler, IDisposable
             case AccessibleEventKind.ChildAdded or AccessibleEventKind.ChildRemoved:
                 writer.WriteVariant(Reference(e.Child));
                 break;
+            case AccessibleEventKind.ValueChanged:
+                writer.WriteVariantDouble(e.Number);
+                break;
             default:
                 writer.WriteVariantInt32(0);
                 break;

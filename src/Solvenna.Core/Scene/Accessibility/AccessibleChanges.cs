@@ -43,7 +43,7 @@ public static class AccessibleChanges
             }
             if (now.Role == AccessibleRole.Slider && was.Value?.Current != now.Value?.Current)
             {
-                events.Add(new AccessibleEvent(AccessibleEventKind.ValueChanged, now.Id, "accessible-value"));
+                events.Add(new AccessibleEvent(AccessibleEventKind.ValueChanged, now.Id, "accessible-value", Number: now.Value?.Current ?? 0));
             }
             if (was.Text != now.Text)
             {

@@ -31,7 +31,7 @@ public enum AccessibleEventKind
     Announcement,
 }
 
-/// <summary>One change for a screen reader, about node <see cref="Node"/>.</summary>
+/// <summary>One change for a screen reader, about node <see cref="Node"/>; a value change carries the new value in <see cref="Number"/>.</summary>
 public readonly record struct AccessibleEvent(
     AccessibleEventKind Kind,
     int Node,
@@ -41,4 +41,5 @@ public readonly record struct AccessibleEvent(
     bool On = false,
     string Text = "",
     int Child = 0,
-    bool Assertive = false);
+    bool Assertive = false,
+    double Number = 0);

@@ -91,7 +91,7 @@ public sealed class AccessibleChangesTests : IDisposable
         field.Text = "Evening calm";
         var events = Next().Events;
         Assert.Contains(new AccessibleEvent(AccessibleEventKind.StateChanged, Id(toggle.Owner), "checked", On: true), events);
-        Assert.Contains(new AccessibleEvent(AccessibleEventKind.ValueChanged, Id(slider.Owner), "accessible-value"), events);
+        Assert.Contains(new AccessibleEvent(AccessibleEventKind.ValueChanged, Id(slider.Owner), "accessible-value", Number: 0.8f), events);
         Assert.Contains(new AccessibleEvent(AccessibleEventKind.NameChanged, Id(button.Owner), "accessible-name", Text: "Stop"), events);
         // Only what was typed is inserted, where it was typed.
         Assert.Contains(new AccessibleEvent(AccessibleEventKind.TextInserted, Id(field.Owner), "insert", Index: 7, Length: 5, Text: " calm"), events);
