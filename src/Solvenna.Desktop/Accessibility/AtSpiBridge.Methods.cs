@@ -125,6 +125,11 @@ public sealed partial class AtSpiBridge
             context.ReplyIntrospectXml(InterfacesOf(t).Select(XmlOf).ToArray(), Array.Empty<string>());
             return ValueTask.CompletedTask;
         }
+        if (ExpectedSignature(request.InterfaceAsString, request.MemberAsString) is { } expected && (request.SignatureAsString ?? string.Empty) != expected)
+        {
+            context.ReplyError(InvalidArgs, "The call's arguments are not of the types it takes");
+            return ValueTask.CompletedTask;
+        }
         try
         {
             Answer(context, t);
@@ -139,6 +144,30 @@ public sealed partial class AtSpiBridge
         }
         return ValueTask.CompletedTask;
     }
+
+    // The body each method takes; the reader would take other bytes for them.
+    private static string? ExpectedSignature(string? face, string? member) => (face, member) switch
+    {
+        (PropertiesInterface, "Get") => "ss",
+        (PropertiesInterface, "GetAll") => "s",
+        (PropertiesInterface, "Set") => "ssv",
+        (AccessibleInterface, "GetChildAtIndex") => "i",
+        (AccessibleInterface, _) => string.Empty,
+        (ApplicationInterface, "GetLocale") => "u",
+        (ApplicationInterface, "RegisterEventListener" or "DeregisterEventListener") => "s",
+        (ComponentInterface, "Contains" or "GetAccessibleAtPoint") => "iiu",
+        (ComponentInterface, "GetExtents" or "GetPosition") => "u",
+        (ComponentInterface, _) => string.Empty,
+        (ActionInterface, "GetActions") => string.Empty,
+        (ActionInterface, _) => "i",
+        (TextInterface, "GetText") => "ii",
+        (TextInterface, "GetCharacterAtOffset" or "SetCaretOffset" or "GetSelection" or "GetAttributes") => "i",
+        (TextInterface, "GetTextAtOffset" or "GetStringAtOffset" or "GetCharacterExtents") => "iu",
+        (TextInterface, "GetAttributeRun") => "ib",
+        (TextInterface, "GetRangeExtents") => "iiu",
+        (TextInterface, _) => string.Empty,
+        _ => null,
+    };
 
     private static Target? Resolve(string path, Snapshot snapshot)
     {

@@ -49,6 +49,25 @@ public sealed class PrivateAccessibilityBus : IDisposable
     /// <summary>The accessibility bus.</summary>
     public string Address { get; }
 
+    /// <summary>Runs <c>dbus-send --print-reply</c> on the accessibility bus; its output, or an exception with its error.</summary>
+    public string SendOnAccessibilityBus(string destination, string path, string member, params string[] args)
+    {
+        var start = new ProcessStartInfo("dbus-send") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--bus=" + Address, "--print-reply", "--reply-timeout=5000", "--dest=" + destination, path, member }.Concat(args))
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(15000))
+        {
+            p.Kill();
+            throw new InvalidOperationException("dbus-send did not end");
+        }
+        return p.ExitCode == 0 ? output.Result : throw new InvalidOperationException($"dbus-send {member} failed: {error.Result}");
+    }
+
     /// <summary>The app's tree as the client reads it.</summary>
     public Client Tree() => new(this, "tree");
 
