@@ -31,6 +31,7 @@ public sealed partial class AtSpiBridge : IPathMethodHandler, IDisposable
     private const string PropertiesInterface = "org.freedesktop.DBus.Properties";
     private const string ObjectEvents = "org.a11y.atspi.Event.Object";
     private const string FocusEvents = "org.a11y.atspi.Event.Focus";
+    private const string WindowEvents = "org.a11y.atspi.Event.Window";
     private const string InvalidArgs = "org.freedesktop.DBus.Error.InvalidArgs";
 
     /// <summary>Seconds between two reads of the scene at the most, however often the picture changes.</summary>
@@ -172,13 +173,14 @@ public sealed partial class AtSpiBridge : IPathMethodHandler, IDisposable
     /// a change is still waiting for its turn) the scene is read again and what differs is sent.
     /// Does nothing before the app is published.
     /// </summary>
-    public void AfterFrame(bool changed, double now, ScreenMapper map, Func<Vector2> window)
+    public void AfterFrame(bool changed, double now, ScreenMapper map, Func<Vector2> window, bool windowFocused = true)
     {
         if (_connection is null)
         {
             return;
         }
-        _pending |= changed;
+        _pending |= changed || windowFocused != _builder.WindowActive;
+        _builder.WindowActive = windowFocused;
         if (!_pending || now - _lastRefresh < RefreshPeriod)
         {
             return;
@@ -216,6 +218,8 @@ public sealed partial class AtSpiBridge : IPathMethodHandler, IDisposable
             AccessibleEventKind.TextInserted or AccessibleEventKind.TextDeleted => (ObjectEvents, "TextChanged"),
             AccessibleEventKind.ChildAdded or AccessibleEventKind.ChildRemoved => (ObjectEvents, "ChildrenChanged"),
             AccessibleEventKind.Announcement => (ObjectEvents, "Announcement"),
+            AccessibleEventKind.WindowActivated => (WindowEvents, "Activate"),
+            AccessibleEventKind.WindowDeactivated => (WindowEvents, "Deactivate"),
             _ => (FocusEvents, "Focus"),
         };
         var detail1 = e.Kind switch

@@ -431,7 +431,7 @@ public sealed class DesktopHost : IDisposable
         {
             _activeUntil = now + ActiveAfterChange;
         }
-        Accessibility?.AfterFrame(changed || input, now, map, Raylib.GetWindowPosition);
+        Accessibility?.AfterFrame(changed || input || windowChanged, now, map, Raylib.GetWindowPosition, _focused);
         var stale = signature != _presentedSignature;
         // The change that asks for fewer frames (the screen dims) is shown at once, so what a tap
         // lands on is what is on screen; what moves on its own after it waits for its turn.

@@ -15,6 +15,7 @@ public static class AccessibleChanges
         (AccessibleStates.Sensitive, "sensitive"),
         (AccessibleStates.Showing, "showing"),
         (AccessibleStates.Visible, "visible"),
+        (AccessibleStates.Active, "active"),
     ];
 
     public static List<AccessibleEvent> Between(AccessibleTree before, AccessibleTree after)
@@ -64,6 +65,10 @@ public static class AccessibleChanges
             {
                 announcements.Add(Say(AccessibleTree.FrameId, gone.Name + " finished", false));
             }
+        }
+        if (before.Frame.Has(AccessibleStates.Active) != after.Frame.Has(AccessibleStates.Active))
+        {
+            events.Add(new AccessibleEvent(after.Frame.Has(AccessibleStates.Active) ? AccessibleEventKind.WindowActivated : AccessibleEventKind.WindowDeactivated, AccessibleTree.FrameId));
         }
         if (before.Focused != after.Focused)
         {

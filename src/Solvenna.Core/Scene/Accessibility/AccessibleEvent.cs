@@ -29,6 +29,12 @@ public enum AccessibleEventKind
 
     /// <summary>A message to be spoken now (<see cref="AccessibleEvent.Text"/>).</summary>
     Announcement,
+
+    /// <summary>The window took the desktop's focus.</summary>
+    WindowActivated,
+
+    /// <summary>The window lost the desktop's focus.</summary>
+    WindowDeactivated,
 }
 
 /// <summary>One change for a screen reader, about node <see cref="Node"/>; a value change carries the new value in <see cref="Number"/>.</summary>

@@ -24,6 +24,9 @@ public sealed class AccessibleTreeBuilder
         _title = title;
     }
 
+    /// <summary>Whether the window has the desktop's focus; the frame is active while it has.</summary>
+    public bool WindowActive { get; set; } = true;
+
     /// <summary>The tree of what is shown now.</summary>
     public AccessibleTree Build()
     {
@@ -65,7 +68,7 @@ public sealed class AccessibleTreeBuilder
             Parent = 0,
             Role = frame.Role,
             Name = frame.Name,
-            States = frame.States,
+            States = WindowActive ? frame.States : frame.States & ~AccessibleStates.Active,
             Box = new LayoutBox(0, 0, 0, 0),
             Children = forms,
         };

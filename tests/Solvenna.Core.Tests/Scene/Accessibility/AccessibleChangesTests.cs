@@ -108,6 +108,22 @@ public sealed class AccessibleChangesTests : IDisposable
     }
 
     [Fact]
+    public void TheWindowLosingAndTakingTheDesktopsFocusIsTold()
+    {
+        Ui.Button(_form, "LoginNow", "Sign In", 0, 20);
+        Next();
+        _builder.WindowActive = false;
+        Assert.Equal(
+            [
+                new AccessibleEvent(AccessibleEventKind.StateChanged, AccessibleTree.FrameId, "active", On: false),
+                new AccessibleEvent(AccessibleEventKind.WindowDeactivated, AccessibleTree.FrameId),
+            ],
+            Next().Events);
+        _builder.WindowActive = true;
+        Assert.Contains(new AccessibleEvent(AccessibleEventKind.WindowActivated, AccessibleTree.FrameId), Next().Events);
+    }
+
+    [Fact]
     public void AFormShownOrClosedChangesTheFramesChildren()
     {
         Ui.Button(_form, "LoginNow", "Sign In", 0, 20);
