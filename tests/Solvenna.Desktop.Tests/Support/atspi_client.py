@@ -23,6 +23,16 @@ def app():
 def node(a, depth=0):
     states = sorted(pyatspi.stateToString(s) for s in a.getState().getStates())
     out = {"role": a.getRoleName(), "name": a.name, "states": states, "children": []}
+    try:
+        e = a.queryComponent().getExtents(pyatspi.WINDOW_COORDS)
+        out["extents"] = [e.x, e.y, e.width, e.height]
+    except NotImplementedError:
+        pass
+    try:
+        text = a.queryText()
+        out["text"] = text.getText(0, -1)
+    except NotImplementedError:
+        pass
     if depth < 12:
         out["children"] = [node(a.getChildAtIndex(i), depth + 1) for i in range(a.childCount)]
     return out

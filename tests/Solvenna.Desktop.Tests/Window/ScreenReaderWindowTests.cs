@@ -65,6 +65,16 @@ public sealed class ScreenReaderWindowTests
                 Assert.Contains("editable", entry.States);
                 Assert.Contains("showing", entry.States);
                 Assert.Contains("checkable", controls.First(c => c.Role == "toggle button").States);
+
+                // Where the reader says the button is, in the window, is where it is drawn.
+                var signIn = controls.First(c => c.Name == "Sign In");
+                var drawn = host.Renderer.Hits.Of(host.Scene.Find<Button>(FormNames.Login + "/LoginNow")!)!.Value.Rect;
+                Assert.NotNull(signIn.Extents);
+                Assert.InRange(signIn.Extents![0], drawn.X - 2, drawn.X + 2);
+                Assert.InRange(signIn.Extents[1], drawn.Y - 2, drawn.Y + 2);
+                Assert.InRange(signIn.Extents[2], drawn.Width - 3, drawn.Width + 3);
+                Assert.InRange(signIn.Extents[3], drawn.Height - 3, drawn.Height + 3);
+                Assert.Equal("Relax. Affirm. Grow.", controls.First(c => c.Role == "label" && c.Name.StartsWith("Relax", StringComparison.Ordinal)).Text);
             }
 
             using var listener = buses.Listen(40);
@@ -136,14 +146,16 @@ public sealed class ScreenReaderWindowTests
     private static List<double> ValueEvents(PrivateAccessibilityBus.Client listener) =>
         listener.Events.Where(e => e.TryGetProperty("value", out _)).Select(e => e.GetProperty("value").GetDouble()).ToList();
 
-    private sealed record Control(string Role, string Name, List<string> States);
+    private sealed record Control(string Role, string Name, List<string> States, int[]? Extents, string? Text);
 
     private static IEnumerable<Control> Flatten(JsonElement node)
     {
         foreach (var child in node.GetProperty("children").EnumerateArray())
         {
             yield return new Control(child.GetProperty("role").GetString()!, child.GetProperty("name").GetString()!,
-                child.GetProperty("states").EnumerateArray().Select(s => s.GetString()!).ToList());
+                child.GetProperty("states").EnumerateArray().Select(s => s.GetString()!).ToList(),
+                child.TryGetProperty("extents", out var e) ? e.EnumerateArray().Select(v => v.GetInt32()).ToArray() : null,
+                child.TryGetProperty("text", out var t) ? t.GetString() : null);
             foreach (var d in Flatten(child))
             {
                 yield return d;
