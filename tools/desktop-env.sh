@@ -25,6 +25,9 @@ _solvenna_desktop_env() {
   command -v dbus-daemon >/dev/null 2>&1 || need+=(dbus-daemon)
   command -v dbus-send >/dev/null 2>&1 || need+=(dbus-bin)
   command -v playerctl >/dev/null 2>&1 || need+=(playerctl)
+  # The accessibility bus and registry, and a screen reader's client library, for the screen-reader test.
+  [ -x /usr/libexec/at-spi-bus-launcher ] || need+=(at-spi2-core)
+  /usr/bin/python3 -c "import pyatspi" >/dev/null 2>&1 || need+=(python3-pyatspi)
   local pkg
   # OpenGL in software and the X libraries raylib's window layer opens at run time.
   for pkg in libgl1-mesa-dri libgl1 libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libpulse0 libasound2-plugins xdg-utils; do

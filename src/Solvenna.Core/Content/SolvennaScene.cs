@@ -42,6 +42,7 @@ public static class SolvennaScene
         // Every registered form has its builder and every form built is registered; a missing or
         // unlisted one fails here, by name.
         FormNames.Check(scene);
+        AccessibilityHints.Apply(scene);
         ScriptsBuilder.Wire(scene);
         DecorationBuilder.Build(scene);
         AccountsWiring.Wire(scene);

@@ -7,6 +7,7 @@ using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Settings;
 using Solvenna.Core.Tasks;
+using Solvenna.Desktop.Accessibility;
 using Solvenna.Desktop.Audio;
 using Solvenna.Desktop.Device;
 using Solvenna.Desktop.Input;
@@ -262,6 +263,11 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Ends once the desktop's contrast preference has been asked for after the first frame (tests wait for it).</summary>
     public Task DesktopContrastRead { get; private set; } = Task.CompletedTask;
+    /// <summary>The accessibility bus the scene is published on (the desktop's by default, else the one the session bus names; tests name their own before the first frame).</summary>
+    public string? AccessibilityBusAddress { get; set; } = Environment.GetEnvironmentVariable("AT_SPI_BUS_ADDRESS");
+
+    /// <summary>The scene as screen readers see it; published after the first frame.</summary>
+    public AtSpiBridge? Accessibility { get; private set; }
 
     public RaylibAudioSystem Audio => _parts.Audio;
 
@@ -479,6 +485,7 @@ public sealed class DesktopHost : IDisposable
         {
             _activeUntil = now + ActiveAfterChange;
         }
+        Accessibility?.AfterFrame(changed || input || windowChanged, now, map, Raylib.GetWindowPosition, _focused);
         var stale = signature != _presentedSignature;
         // The change that asks for fewer frames (the screen dims) is shown at once, so what a tap
         // lands on is what is on screen; what moves on its own after it waits for its turn.
@@ -636,12 +643,14 @@ public sealed class DesktopHost : IDisposable
         Mpris = MprisBridge.Start(Media, _log, SessionBusAddress);
         var bus = SessionBusAddress;
         DesktopContrastRead = Task.Run(async () => _desktopHighContrast = await DesktopAppearance.HighContrastAsync(bus, _log).ConfigureAwait(false) == true);
+        Accessibility = AtSpiBridge.Start(Scene, new KeyboardFocus(State, Scene), Scheduler, _log, SessionBusAddress, AccessibilityBusAddress);
         _warm = FontsOf(Scene);
     }
 
     public void Dispose()
     {
         Mpris?.Dispose();
+        Accessibility?.Dispose();
         Video.Dispose();
         Microphone.Dispose();
         Audio.Dispose();

@@ -11,7 +11,7 @@ namespace Solvenna.Core.Tests.Scene;
 /// </summary>
 public sealed class ToolkitBoundaryTests
 {
-    private static readonly string[] Allowed = ["Solvenna.Core.Scene", "Solvenna.Core.Platform", "Solvenna.Core.Tasks"];
+    private static readonly string[] Allowed = ["Solvenna.Core.Scene", "Solvenna.Core.Scene.Accessibility", "Solvenna.Core.Platform", "Solvenna.Core.Tasks"];
 
     private static readonly Dictionary<ushort, OpCode> OpCodesByValue = typeof(OpCodes)
         .GetFields(BindingFlags.Public | BindingFlags.Static)
@@ -21,8 +21,9 @@ public sealed class ToolkitBoundaryTests
     [Fact]
     public void TheSceneToolkitNamesNothingOfTheApp()
     {
-        var toolkit = typeof(SceneGraph).Assembly.GetTypes().Where(t => t.Namespace == "Solvenna.Core.Scene").ToList();
+        var toolkit = typeof(SceneGraph).Assembly.GetTypes().Where(t => t.Namespace is "Solvenna.Core.Scene" or "Solvenna.Core.Scene.Accessibility").ToList();
         Assert.Contains(typeof(ScrollView), toolkit);
+        Assert.Contains(typeof(Solvenna.Core.Scene.Accessibility.AccessibleTreeBuilder), toolkit);
 
         var reaches = toolkit
             .SelectMany(t => Uses(t).Select(used => (t, used)))
