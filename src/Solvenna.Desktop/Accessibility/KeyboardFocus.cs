@@ -6,7 +6,8 @@ namespace Solvenna.Desktop.Accessibility;
 
 /// <summary>
 /// The keyboard focus as a screen reader follows it: the text field being edited, else the control
-/// the keys act on (the scene's focus, whether or not its ring is shown yet).
+/// the keys act on once the keyboard is in use (its ring shown). Before the first key, the focus
+/// resting on a form's first control is not announced; the first Tab announces it.
 /// </summary>
 public sealed class KeyboardFocus : IFocusSource
 {
@@ -19,5 +20,5 @@ public sealed class KeyboardFocus : IFocusSource
         _scene = scene;
     }
 
-    public SceneObject? Focused => _state.Focused?.Owner ?? _scene.Focus.Focused?.Owner;
+    public SceneObject? Focused => _state.Focused?.Owner ?? (_scene.Focus.Visible ? _scene.Focus.Focused?.Owner : null);
 }
