@@ -89,7 +89,15 @@ public static class InboxFrames
                 return (opens[count / 2], opens[^1], tapMs[count / 2]);
             }
 
+            // The read made ahead at start (on a worker) is done by the time a user could tap.
+            var ahead = Stopwatch.StartNew();
+            var keptRead = InboxStore.Of(host.Runtime.Platform).Load(User);
+            var aheadMs = ahead.Elapsed.TotalMilliseconds;
+            var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            var gcBefore = GC.CollectionCount(0);
             var cold = Open();
+            var coldJit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds;
+            var coldGcs = GC.CollectionCount(0) - gcBefore;
             var coldTap = tapMs[0];
             var rows = content.Children.Count(r => r.ActiveSelf) - 1;
             var again = Openings(30, touch: false);
@@ -103,7 +111,7 @@ public static class InboxFrames
             }
             reads.Sort();
             Console.WriteLine(FormattableString.Invariant(
-                $"inbox of {Items}: first opening and its frame {cold:F2} ms (the tap's work {coldTap:F2} ms; {rows} rows shown of {content.ChildCount - 1} held)"));
+                $"inbox of {Items}: first opening and its frame {cold:F2} ms (the tap's work {coldTap:F2} ms; {rows} rows shown of {content.ChildCount - 1} held; JIT compilation in it {coldJit:F2} ms, {coldGcs} collections; the read ahead found done: {keptRead.Items.Count} items in {aheadMs:F2} ms)"));
             Console.WriteLine(FormattableString.Invariant(
                 $"opening again, file unchanged: p50 {again.Median:F2} ms, max {again.Max:F2} ms (the tap's work p50 {again.Tap:F2} ms)"));
             Console.WriteLine(FormattableString.Invariant(

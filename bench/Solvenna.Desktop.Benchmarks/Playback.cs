@@ -142,6 +142,13 @@ public static class Playback
             Console.WriteLine(Invariant($"  phase discontinuities {result.Steps} (largest step {result.LargestStep:F2} samples, first at {result.FirstStepAt:F1} s)"));
             Console.WriteLine(Invariant($"  reference (paplay on its own sink, same run): {heard.Seconds:F0} s, gaps over 20 ms {heard.Gaps}, shorter dropouts {heard.Dropouts}, phase discontinuities {heard.Steps} (largest step {heard.LargestStep:F2} samples)"));
             Console.WriteLine("  " + frames);
+            lock (lines)
+            {
+                foreach (var memory in lines.Where(l => l.StartsWith("memory", StringComparison.Ordinal)))
+                {
+                    Console.WriteLine("  " + memory);
+                }
+            }
             return 0;
         }
         finally
@@ -239,8 +246,16 @@ public static class Playback
         var updates = host.Updates;
         var from = clock.Elapsed.TotalSeconds;
         var end = from + seconds;
+        var nextMemory = from;
         while (!Volatile.Read(ref quit) && clock.Elapsed.TotalSeconds < end && !host.ShouldClose)
         {
+            if (clock.Elapsed.TotalSeconds >= nextMemory)
+            {
+                // Where the resident memory is: the managed heap's share against the rest (native).
+                nextMemory += 60;
+                var gc = GC.GetGCMemoryInfo();
+                Console.Error.WriteLine(Invariant($"memory at {(clock.Elapsed.TotalSeconds - from) / 60:F0} min: managed heap {gc.HeapSizeBytes / 1048576.0:F1} MB, committed {gc.TotalCommittedBytes / 1048576.0:F1} MB, gen2 collections {GC.CollectionCount(2)}, working set {Environment.WorkingSet / 1048576.0:F1} MB"));
+            }
             if (look != Look.Dimmed)
             {
                 // Someone looks at the player (or it is minimised before it dims): it does not dim by itself.
