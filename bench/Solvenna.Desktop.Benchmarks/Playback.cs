@@ -253,8 +253,7 @@ public static class Playback
             {
                 // Where the resident memory is: the managed heap's share against the rest (native).
                 nextMemory += 60;
-                var gc = GC.GetGCMemoryInfo();
-                Console.Error.WriteLine(Invariant($"memory at {(clock.Elapsed.TotalSeconds - from) / 60:F0} min: managed heap {gc.HeapSizeBytes / 1048576.0:F1} MB, committed {gc.TotalCommittedBytes / 1048576.0:F1} MB, gen2 collections {GC.CollectionCount(2)}, working set {Environment.WorkingSet / 1048576.0:F1} MB"));
+                Console.Error.WriteLine(Invariant($"memory at {(clock.Elapsed.TotalSeconds - from) / 60:F0} min: {Memory.Describe()}"));
             }
             if (look != Look.Dimmed)
             {
