@@ -100,6 +100,7 @@ public sealed class InboxSaveTests
         app.Host.Device.SetLocalTime(new DateTime(2024, 4, 1, 9, 30, 0));
         app.Stat.SaveNow = true;
         app.Inbox.LoadInbox();
+        app.Settle();
 
         Assert.True(app.Stat.SaveConfirm);
         Assert.Equal(["C", "B", "A renamed"], app.Names());
