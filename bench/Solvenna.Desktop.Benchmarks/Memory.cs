@@ -62,3 +62,40 @@ public static partial class Memory
         return (m.arena, m.hblkhd, m.uordblks);
     }
 }
+
+/// <summary>
+/// The runtime's allocation samples (one about every 100 KB allocated), counted by the type
+/// allocated: what the managed heap fills with while a program plays.
+/// </summary>
+public sealed class AllocationSamples : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, int> _types = new(StringComparer.Ordinal);
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource eventSource)
+    {
+        if (eventSource.Name == "Microsoft-Windows-DotNETRuntime")
+        {
+            EnableEvents(eventSource, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs eventData)
+    {
+        if (eventData.EventName is not null && eventData.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) && eventData.PayloadNames is { } names)
+        {
+            var type = eventData.Payload![names.IndexOf("TypeName")] as string ?? "?";
+            lock (_types)
+            {
+                _types[type] = _types.GetValueOrDefault(type) + 1;
+            }
+        }
+    }
+
+    public string Top(int count)
+    {
+        lock (_types)
+        {
+            return string.Join(", ", _types.OrderByDescending(t => t.Value).Take(count).Select(t => t.Key + " " + t.Value.ToString(CultureInfo.InvariantCulture)));
+        }
+    }
+}

@@ -247,6 +247,7 @@ public static class Playback
         var from = clock.Elapsed.TotalSeconds;
         var end = from + seconds;
         var nextMemory = from;
+        using var samples = Environment.GetEnvironmentVariable("SOLVENNA_BENCH_ALLOCATIONS") == "1" ? new AllocationSamples() : null;
         while (!Volatile.Read(ref quit) && clock.Elapsed.TotalSeconds < end && !host.ShouldClose)
         {
             if (clock.Elapsed.TotalSeconds >= nextMemory)
@@ -254,6 +255,10 @@ public static class Playback
                 // Where the resident memory is: the managed heap's share against the rest (native).
                 nextMemory += 60;
                 Console.Error.WriteLine(Invariant($"memory at {(clock.Elapsed.TotalSeconds - from) / 60:F0} min: {Memory.Describe()}"));
+                if (samples is not null)
+                {
+                    Console.Error.WriteLine("memory: allocation samples by type: " + samples.Top(15));
+                }
             }
             if (look != Look.Dimmed)
             {

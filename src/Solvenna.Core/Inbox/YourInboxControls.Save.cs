@@ -35,19 +35,14 @@ public sealed partial class YourInboxControls
     private Task SaveInTheBackground(InboxRead? current)
     {
         var done = new TaskCompletionSource();
-        var save = Save(current);
-        if (save.IsCompleted)
-        {
-            Finished(save);
-            done.SetResult();
-            return done.Task;
-        }
         Main.StartLastingTask(async () =>
         {
             try
             {
-                await save;
-                Finished(save);
+                if (await Save(current) is { } problem)
+                {
+                    NotSaved(problem);
+                }
             }
             finally
             {
@@ -55,14 +50,6 @@ public sealed partial class YourInboxControls
             }
         });
         return done.Task;
-
-        void Finished(Task<string?> ended)
-        {
-            if (ended.GetAwaiter().GetResult() is { } problem)
-            {
-                NotSaved(problem);
-            }
-        }
     }
 
     // A signed-in user's save from LoadInbox. The inbox is read once, before anything is

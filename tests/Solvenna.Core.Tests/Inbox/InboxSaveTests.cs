@@ -99,9 +99,14 @@ public sealed class InboxSaveTests
         app.Stat.NewSaveAudioName = "A renamed";
         app.Host.Device.SetLocalTime(new DateTime(2024, 4, 1, 9, 30, 0));
         app.Stat.SaveNow = true;
-        app.Inbox.LoadInbox();
-        app.Settle();
+        // The write runs on a worker; the save ends here, where it confirms to the editor.
+        var saving = app.Inbox.LoadInbox();
+        for (var i = 0; i < 50 && !saving.IsCompleted; i++)
+        {
+            app.Host.Frame();
+        }
 
+        Assert.True(saving.IsCompleted);
         Assert.True(app.Stat.SaveConfirm);
         Assert.Equal(["C", "B", "A renamed"], app.Names());
         var edited = app.ReadInbox().Items[2];
