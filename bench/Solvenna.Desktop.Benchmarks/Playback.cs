@@ -247,6 +247,8 @@ public static class Playback
         var from = clock.Elapsed.TotalSeconds;
         var end = from + seconds;
         var nextMemory = from;
+        var frameBytes = new long[3];
+        var frameCounts = new long[3];
         using var samples = Environment.GetEnvironmentVariable("SOLVENNA_BENCH_ALLOCATIONS") == "1" ? new AllocationSamples() : null;
         while (!Volatile.Read(ref quit) && clock.Elapsed.TotalSeconds < end && !host.ShouldClose)
         {
@@ -265,8 +267,17 @@ public static class Playback
                 // Someone looks at the player (or it is minimised before it dims): it does not dim by itself.
                 play.DimTimer = 0;
             }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var shown = host.FramesPresented;
+            var ran = host.Updates;
             host.Frame();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var kind = host.FramesPresented != shown ? 2 : host.Updates != ran ? 1 : 0;
+            frameBytes[kind] += allocated;
+            frameCounts[kind]++;
         }
+        Console.Error.WriteLine(Invariant($"memory: young-generation collections made after frames {host.Heap.Made}"));
+        Console.Error.WriteLine(Invariant($"memory: allocated on the window's thread a frame: presented {frameBytes[2] / Math.Max(1, frameCounts[2])} B ({frameCounts[2]}), app frame only {frameBytes[1] / Math.Max(1, frameCounts[1])} B ({frameCounts[1]}), nothing run {frameBytes[0] / Math.Max(1, frameCounts[0])} B ({frameCounts[0]})"));
         var span = clock.Elapsed.TotalSeconds - from;
         Console.WriteLine(Invariant($"frames presented {(host.FramesPresented - presented) / span:F2} a second, app frames {(host.Updates - updates) / span:F2} a second, program still playing: {play.AudioPlaying}"));
         return 0;
