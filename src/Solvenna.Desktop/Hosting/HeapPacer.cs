@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Solvenna.Desktop.Hosting;
 
 /// <summary>
@@ -7,9 +9,11 @@ namespace Solvenna.Desktop.Hosting;
 /// that fill a first generation sized for a busy server, tens of megabytes, for many minutes
 /// before it collects: every page that reaches stays resident. Collected here, the young objects
 /// keep to the same few megabytes of pages. A collection the runtime made on its own starts the
-/// count again.
+/// count again. At the same moments the C library's allocator gives back the free pages it holds
+/// (the window's and the sound's native code allocate and free as they go, and left alone the
+/// allocator keeps what was freed: tens of megabytes over half an hour of playing).
 /// </summary>
-internal sealed class HeapPacer
+internal sealed partial class HeapPacer
 {
     /// <summary>What is allocated between two collections at most before one is made here.</summary>
     public const long DefaultBudget = 4L * 1024 * 1024;
@@ -26,7 +30,11 @@ internal sealed class HeapPacer
         _budget = budget;
         _allocated = allocated ?? (() => GC.GetTotalAllocatedBytes(precise: false));
         _collections = collections ?? (() => GC.CollectionCount(0));
-        _collect = collect ?? (() => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false));
+        _collect = collect ?? (() =>
+        {
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
+            TrimNativeHeap();
+        });
         _since = _allocated();
         _seen = _collections();
     }
@@ -55,4 +63,28 @@ internal sealed class HeapPacer
         _since = _allocated();
         return true;
     }
+
+    private static bool s_noTrim = !OperatingSystem.IsLinux();
+
+    /// <summary>Gives the free pages the C library's allocator holds back to the system (glibc; elsewhere nothing).</summary>
+    internal static bool TrimNativeHeap()
+    {
+        if (s_noTrim)
+        {
+            return false;
+        }
+        try
+        {
+            return malloc_trim(0) != 0;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Another C library (musl): it has no such call.
+            s_noTrim = true;
+            return false;
+        }
+    }
+
+    [LibraryImport("libc")]
+    private static partial int malloc_trim(nuint pad);
 }

@@ -62,4 +62,14 @@ public sealed class HeapPacerTests
         }
         Assert.True(GC.CollectionCount(0) > before);
     }
+
+    [Fact]
+    public void TheCLibrarysFreePagesAreGivenBack()
+    {
+        // Freed blocks below the allocator's own threshold stay with it until they are trimmed.
+        var blocks = Enumerable.Range(0, 256).Select(_ => System.Runtime.InteropServices.Marshal.AllocHGlobal(64 * 1024)).ToList();
+        blocks.ForEach(System.Runtime.InteropServices.Marshal.FreeHGlobal);
+
+        Assert.Equal(OperatingSystem.IsLinux(), HeapPacer.TrimNativeHeap());
+    }
 }
