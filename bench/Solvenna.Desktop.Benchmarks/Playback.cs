@@ -276,7 +276,7 @@ public static class Playback
             frameBytes[kind] += allocated;
             frameCounts[kind]++;
         }
-        Console.Error.WriteLine(Invariant($"memory: young-generation collections made after frames {host.Heap.Made}"));
+        Console.Error.WriteLine(Invariant($"memory: young-generation collections made after frames {host.Heap.Made}, the longest with its trim {host.Heap.LongestMs:F2} ms"));
         Console.Error.WriteLine(Invariant($"memory: allocated on the window's thread a frame: presented {frameBytes[2] / Math.Max(1, frameCounts[2])} B ({frameCounts[2]}), app frame only {frameBytes[1] / Math.Max(1, frameCounts[1])} B ({frameCounts[1]}), nothing run {frameBytes[0] / Math.Max(1, frameCounts[0])} B ({frameCounts[0]})"));
         var span = clock.Elapsed.TotalSeconds - from;
         Console.WriteLine(Invariant($"frames presented {(host.FramesPresented - presented) / span:F2} a second, app frames {(host.Updates - updates) / span:F2} a second, program still playing: {play.AudioPlaying}"));

@@ -42,6 +42,9 @@ internal sealed partial class HeapPacer
     /// <summary>How many collections this pacer has made.</summary>
     public int Made { get; private set; }
 
+    /// <summary>The longest of them, with the C library's trim, in milliseconds.</summary>
+    public double LongestMs { get; private set; }
+
     /// <summary>Called where a pause of a fraction of a millisecond goes unseen (after a frame); true when it collected.</summary>
     public bool Step()
     {
@@ -57,7 +60,9 @@ internal sealed partial class HeapPacer
         {
             return false;
         }
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         _collect();
+        LongestMs = Math.Max(LongestMs, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         Made++;
         _seen = _collections();
         _since = _allocated();
