@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Service figures under an external load generator: wrk (Debian's package, installed when missing) in its
 # own process against the service in Release with server GC, each on cores of their own. References on
-# the same Kestrel: a static file of the same size as the function's reply, and a fixed text from memory
-# (a short one, and one as long as the reply with 100 shares).
+# the same Kestrel: a fixed text from memory (the reference the goals are read against: a short one, and
+# one as long as the reply with 100 shares), and a static file of the same size as the function's reply.
 #   tools/bench-service.sh [RUNS]    RUNS rounds of every comparison (default 3); prints one table per round
 # The machine may be busy with other work that comes and goes: the figures compared with each other are
 # measured in turns, one second each (SOLVENNA_BENCH_SECONDS turns per figure, default 5), so a burst of
@@ -151,12 +151,12 @@ measure_round() {
       "$text100" "$static100" "$valid100" "$(ratio "$static100" "$valid100")" "$(ratio "$text100" "$valid100")" \
       "$(ratio "$valid0" "$valid100")" "$static5" "$audio5" "$(ratio "$static5" "$audio5")"
     eval "valid0_$store=$valid0; audio5_$store=$audio5; miss0_$store=$miss0"
-    misses+=$(printf "| %-10s | %7.0f | %7.0f | %5s | %7.0f | %5s | %7.0f | %7.0f | %5s | %5s |" \
-      "$store" "$static0" "$miss0" "$(ratio "$static0" "$miss0")" "$missone0" "$(ratio "$static0" "$missone0")" \
-      "$static100" "$miss100" "$(ratio "$static100" "$miss100")" "$(ratio "$missone0" "$miss100")")$'\n'
+    misses+=$(printf "| %-10s | %7.0f | %7.0f | %7.0f | %5s | %5s | %7.0f | %5s | %5s | %7.0f | %7.0f | %7.0f | %5s | %5s | %5s |" \
+      "$store" "$text" "$static0" "$miss0" "$(ratio "$text" "$miss0")" "$(ratio "$static0" "$miss0")" "$missone0" "$(ratio "$text" "$missone0")" "$(ratio "$static0" "$missone0")" \
+      "$text100" "$static100" "$miss100" "$(ratio "$text100" "$miss100")" "$(ratio "$static100" "$miss100")" "$(ratio "$missone0" "$miss100")")$'\n'
   done
-  echo "Read from the database every time (cache misses; 2000 accounts in turn, or the one account)"
-  echo "| store      | stat. 0 | miss 0  | ×stat | miss 1a | ×stat | stat100 | mis.100 | ×stat | 0/100 |"
+  echo "Read from the database every time (cache misses; 2000 accounts in turn, or the one account); the reference is the fixed text, the static file a second one"
+  echo "| store      |    text | stat. 0 | miss 0  | ×text | ×stat | miss 1a | ×text | ×stat | text100 | stat100 | mis.100 | ×text | ×stat | 0/100 |"
   printf "%s" "$misses"
 }
 
@@ -191,7 +191,7 @@ done
 echo "Service figures: $cores cores, service on cores $server_cores, wrk on cores $wrk_cores, PostgreSQL on cores $((cores / 2 + 4))-$((cores - 2)) (4 threads, 64 connections; 8 for 5 MB), ${seconds} turns of 1 s per figure"
 for round in $(seq 1 "$runs"); do
   echo
-  echo "Round $round (requests/s; ratios are reference / function)"
+  echo "Round $round (requests/s; ratios are reference / function; the reference is the fixed text from memory, the static file a second one)"
   echo "| store      |    text | stat. 0 | valid 0 | ×stat | ×text | text100 | stat100 | val.100 | ×stat | ×text | 0/100 | 5MB st | 5MB au | ×stat |"
   measure_round
   echo "PostgreSQL against SQLite (SQLite rate / PostgreSQL rate): getValidUser $(ratio "$valid0_sqlite" "$valid0_postgres") (from memory), $(ratio "$miss0_sqlite" "$miss0_postgres") (from the database, 2000 accounts), 5 MB downloadAudio $(ratio "$audio5_sqlite" "$audio5_postgres")"

@@ -11,7 +11,8 @@ namespace Solvenna.Benchmarks;
 /// Saving a program into an inbox of 1000 items (read every item, prepend the new one, move the
 /// current file to its dated backup, write the new file gap-free) against the least any save
 /// must do in the same run: one streaming read of the file through an XML reader and one
-/// rewrite of its bytes (temporary file, flushed to the disk, renamed over the name).
+/// rewrite of its bytes (temporary file, flushed to the disk, renamed over the name); and that
+/// with the flushed copy of the old file a backup is, so both sides flush the same files.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -66,6 +67,29 @@ public class InboxSaveBenchmarks
                 chars += reader.Value.Length;
             }
         }
+        AtomicFile.WriteAllBytes(LocalFileSystem.Instance, path, _document);
+        return chars;
+    }
+
+    /// <summary>
+    /// The same, and a flushed copy of the file as it was kept beside it, as a backup: the two
+    /// files a save must put on the disk (the new inbox and the backup of the old one, whose name
+    /// is never missing in between), so both sides pay for the same flushes.
+    /// </summary>
+    [Benchmark]
+    public long StreamingReadRewriteAndBackupCopy()
+    {
+        var path = Path.Combine(_directory, User + "inboxsettings.xml");
+        long chars = 0;
+        using (var reader = XmlReader.Create(path, CatalogueReader.SafeSettings))
+        {
+            while (reader.Read())
+            {
+                chars += reader.Value.Length;
+            }
+        }
+        _now = _now.AddMinutes(1);
+        AtomicFile.Copy(LocalFileSystem.Instance, path, Path.Combine(_directory, "copy-" + _now.Ticks + ".xml"));
         AtomicFile.WriteAllBytes(LocalFileSystem.Instance, path, _document);
         return chars;
     }

@@ -3,6 +3,7 @@ using System.Globalization;
 using Microsoft.Extensions.Logging.Abstractions;
 using Solvenna.Core.Accounts;
 using Solvenna.Core.AppState;
+using Solvenna.Core.Automation;
 using Solvenna.Core.Inbox;
 using Solvenna.Core.Scene;
 using Solvenna.Desktop.Hosting;
@@ -89,7 +90,15 @@ public static class InboxFrames
                 return (opens[count / 2], opens[^1], tapMs[count / 2]);
             }
 
+            // The read made ahead at start (on a worker) is done by the time a user could tap.
+            var ahead = Stopwatch.StartNew();
+            var keptRead = InboxStore.Of(host.Runtime.Platform).Load(User);
+            var aheadMs = ahead.Elapsed.TotalMilliseconds;
+            var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            var gcBefore = GC.CollectionCount(0);
             var cold = Open();
+            var coldJit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds;
+            var coldGcs = GC.CollectionCount(0) - gcBefore;
             var coldTap = tapMs[0];
             var rows = content.Children.Count(r => r.ActiveSelf) - 1;
             var again = Openings(30, touch: false);
@@ -103,7 +112,7 @@ public static class InboxFrames
             }
             reads.Sort();
             Console.WriteLine(FormattableString.Invariant(
-                $"inbox of {Items}: first opening and its frame {cold:F2} ms (the tap's work {coldTap:F2} ms; {rows} rows shown of {content.ChildCount - 1} held)"));
+                $"inbox of {Items}: first opening and its frame {cold:F2} ms (the tap's work {coldTap:F2} ms; {rows} rows shown of {content.ChildCount - 1} held; JIT compilation in it {coldJit:F2} ms, {coldGcs} collections; the read ahead found done: {keptRead.Items.Count} items in {aheadMs:F2} ms)"));
             Console.WriteLine(FormattableString.Invariant(
                 $"opening again, file unchanged: p50 {again.Median:F2} ms, max {again.Max:F2} ms (the tap's work p50 {again.Tap:F2} ms)"));
             Console.WriteLine(FormattableString.Invariant(
@@ -170,6 +179,50 @@ public static class InboxFrames
             work.Sort();
             Console.WriteLine(FormattableString.Invariant(
                 $"scrolling it: {frames} frames, p50 {times[frames / 2]:F2} ms, p99 {times[(int)(frames * 0.99)]:F2} ms, max {times[^1]:F2} ms; at most {most} rows held, {host.Renderer.Drawn} objects drawn in the last frame; before the present p50 {work[frames / 2]:F2} ms"));
+
+            // Deletes through the list, as a user makes them: the tap on a row's delete, the tap on
+            // the question's yes (whose save into the 1000 runs on a worker), and every frame until
+            // the list shows the file as written. Each step on the UI thread is timed: the taps'
+            // own work and the whole frames.
+            view.ScrollBy(-view.ScrollY);
+            host.Frame();
+            var taps = new List<double>();
+            var stepFrames = new List<double>();
+            for (var round = 0; round < 10; round++)
+            {
+                foreach (var path in new[] { "InboxObject#1/DeleteInboxObject1", "YourInboxForm/DeleteConfirm/DeleteYes" })
+                {
+                    var button = ScenePath.Find(scene, path)?.Get<Button>() ?? throw new InvalidOperationException("No button " + path);
+                    host.Scheduler.Post(() =>
+                    {
+                        var tap = Stopwatch.StartNew();
+                        button.Click();
+                        taps.Add(tap.Elapsed.TotalMilliseconds);
+                    });
+                    watch.Restart();
+                    host.Frame();
+                    stepFrames.Add(watch.Elapsed.TotalMilliseconds);
+                }
+                var waited = Stopwatch.StartNew();
+                do
+                {
+                    watch.Restart();
+                    host.Frame();
+                    stepFrames.Add(watch.Elapsed.TotalMilliseconds);
+                }
+                while ((host.Scheduler.InFlight > 0 || host.Scheduler.HasPosted) && waited.Elapsed.TotalSeconds < 10);
+                for (var i = 0; i < 3; i++)
+                {
+                    watch.Restart();
+                    host.Frame();
+                    stepFrames.Add(watch.Elapsed.TotalMilliseconds);
+                }
+            }
+            var left = InboxReader.ReadFile(host.Runtime.Platform.Files, inboxFile).Items.Count;
+            taps.Sort();
+            stepFrames.Sort();
+            Console.WriteLine(FormattableString.Invariant(
+                $"deletes through the list into ~{Items} (the save on a worker): the taps' work p50 {taps[taps.Count / 2]:F2} ms, max {taps[^1]:F2} ms; every frame from the tap to the list shown again: p50 {stepFrames[stepFrames.Count / 2]:F2} ms, max {stepFrames[^1]:F2} ms ({stepFrames.Count} frames); {left} programs left"));
             return 0;
         }
         finally

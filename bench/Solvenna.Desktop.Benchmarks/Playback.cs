@@ -142,6 +142,13 @@ public static class Playback
             Console.WriteLine(Invariant($"  phase discontinuities {result.Steps} (largest step {result.LargestStep:F2} samples, first at {result.FirstStepAt:F1} s)"));
             Console.WriteLine(Invariant($"  reference (paplay on its own sink, same run): {heard.Seconds:F0} s, gaps over 20 ms {heard.Gaps}, shorter dropouts {heard.Dropouts}, phase discontinuities {heard.Steps} (largest step {heard.LargestStep:F2} samples)"));
             Console.WriteLine("  " + frames);
+            lock (lines)
+            {
+                foreach (var memory in lines.Where(l => l.StartsWith("memory", StringComparison.Ordinal)))
+                {
+                    Console.WriteLine("  " + memory);
+                }
+            }
             return 0;
         }
         finally
@@ -239,15 +246,38 @@ public static class Playback
         var updates = host.Updates;
         var from = clock.Elapsed.TotalSeconds;
         var end = from + seconds;
+        var nextMemory = from;
+        var frameBytes = new long[3];
+        var frameCounts = new long[3];
+        using var samples = Environment.GetEnvironmentVariable("SOLVENNA_BENCH_ALLOCATIONS") == "1" ? new AllocationSamples() : null;
         while (!Volatile.Read(ref quit) && clock.Elapsed.TotalSeconds < end && !host.ShouldClose)
         {
+            if (clock.Elapsed.TotalSeconds >= nextMemory)
+            {
+                // Where the resident memory is: the managed heap's share against the rest (native).
+                nextMemory += 60;
+                Console.Error.WriteLine(Invariant($"memory at {(clock.Elapsed.TotalSeconds - from) / 60:F0} min: {Memory.Describe()}"));
+                if (samples is not null)
+                {
+                    Console.Error.WriteLine("memory: allocation samples by type: " + samples.Top(15));
+                }
+            }
             if (look != Look.Dimmed)
             {
                 // Someone looks at the player (or it is minimised before it dims): it does not dim by itself.
                 play.DimTimer = 0;
             }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var shown = host.FramesPresented;
+            var ran = host.Updates;
             host.Frame();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var kind = host.FramesPresented != shown ? 2 : host.Updates != ran ? 1 : 0;
+            frameBytes[kind] += allocated;
+            frameCounts[kind]++;
         }
+        Console.Error.WriteLine(Invariant($"memory: young-generation collections made after frames {host.Heap.Made}, the longest with its trim {host.Heap.LongestMs:F2} ms"));
+        Console.Error.WriteLine(Invariant($"memory: allocated on the window's thread a frame: presented {frameBytes[2] / Math.Max(1, frameCounts[2])} B ({frameCounts[2]}), app frame only {frameBytes[1] / Math.Max(1, frameCounts[1])} B ({frameCounts[1]}), nothing run {frameBytes[0] / Math.Max(1, frameCounts[0])} B ({frameCounts[0]})"));
         var span = clock.Elapsed.TotalSeconds - from;
         Console.WriteLine(Invariant($"frames presented {(host.FramesPresented - presented) / span:F2} a second, app frames {(host.Updates - updates) / span:F2} a second, program still playing: {play.AudioPlaying}"));
         return 0;

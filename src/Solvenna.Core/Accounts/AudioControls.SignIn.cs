@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.AppState;
+using Solvenna.Core.Inbox;
 using Solvenna.Core.Service;
 using Solvenna.Core.Tasks;
 
@@ -264,6 +265,7 @@ public sealed partial class AudioControls
         Stat.lastname = account.LastName;
         Stat.validuser = true;
         Stat.emailaddress = email;
+        _ = InboxStore.Of(Runtime.Platform).ReadAhead(Runtime.Scheduler, account.UserId);
         // A guest who signs in is no longer one.
         if (GuestInfo is not null)
         {

@@ -56,17 +56,11 @@ public static class Base64Text
         }
     }
 
-    private static bool IsAlphabet(ReadOnlySpan<char> text)
-    {
-        foreach (var c in text)
-        {
-            if (!(char.IsAsciiLetterOrDigit(c) || c is '+' or '/' or '='))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
+    private static readonly SearchValues<char> s_alphabet =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/=");
+
+    // Looked at many characters at a time: a catalogue or an inbox is decoded field by field.
+    private static bool IsAlphabet(ReadOnlySpan<char> text) => !text.ContainsAnyExcept(s_alphabet);
 
     // Valid Base64 that is not UTF-8 text was never one of ours: the text stays as it is.
     private static string DecodeInto(ReadOnlySpan<char> chars, Span<byte> buffer, string? original) =>

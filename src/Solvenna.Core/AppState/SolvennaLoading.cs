@@ -99,7 +99,12 @@ public sealed class SolvennaLoading : Component
             // the form on screen as they are.
             _started = true;
             RestoreUser(stat);
-            Loadform = AutoLogin && !string.IsNullOrEmpty(stat.userID) && !string.IsNullOrEmpty(stat.emailaddress) ? Homeform : Openform;
+            var remembered = AutoLogin && !string.IsNullOrEmpty(stat.userID) && !string.IsNullOrEmpty(stat.emailaddress);
+            Loadform = remembered ? Homeform : Openform;
+            if (remembered)
+            {
+                _ = InboxStore.Of(Runtime.Platform).ReadAhead(Runtime.Scheduler, stat.userID);
+            }
         }
 
         // The embedded service may have moved to another port while it started: the address is

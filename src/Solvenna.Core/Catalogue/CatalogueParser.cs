@@ -134,7 +134,7 @@ internal static class CatalogueParser
             }
             if (reader.NodeType == XmlNodeType.Element)
             {
-                fields[i++] = Base64Text.Decode(InnerXml(reader, markup)) ?? string.Empty;
+                fields[i++] = Field(reader, markup);
             }
             else
             {
@@ -147,22 +147,65 @@ internal static class CatalogueParser
         return i == count;
     }
 
-    // The inner XML of the element the reader is on, written as a document reader writes it; the
-    // reader is left on the node after the element. A field is nearly always one text node, which
-    // needs no writer.
-    private static string InnerXml(XmlReader reader, StringBuilder markup)
+    // The characters of the text node the reader is on, for decoding without a string of them.
+    [ThreadStatic]
+    private static char[]? t_chunk;
+
+    // The field of the element the reader is on: its inner XML, Base64-decoded. A field is nearly
+    // always one text node of Base64, decoded straight from the reader's characters (no string of
+    // the Base64 text is made); anything else goes by the inner XML as a document reader writes it.
+    private static string Field(XmlReader reader, StringBuilder markup)
     {
-        if (reader.IsEmptyElement)
+        if (reader.IsEmptyElement || !reader.CanReadValueChunk)
         {
-            reader.Read();
-            return string.Empty;
+            return Base64Text.Decode(InnerXml(reader, markup)) ?? string.Empty;
         }
         reader.Read();
-        string? first = null;
-        if (reader.NodeType == XmlNodeType.Text)
+        if (reader.NodeType != XmlNodeType.Text)
         {
-            first = Escape(reader.Value);
+            return Base64Text.Decode(InnerXml(reader, markup, null, started: true)) ?? string.Empty;
+        }
+        var chunk = t_chunk ??= new char[1024];
+        var length = 0;
+        int read;
+        while ((read = reader.ReadValueChunk(chunk, length, chunk.Length - length)) > 0)
+        {
+            length += read;
+            if (length == chunk.Length)
+            {
+                Array.Resize(ref chunk, chunk.Length * 2);
+                t_chunk = chunk;
+            }
+        }
+        var text = chunk.AsSpan(0, length);
+        reader.Read();
+        if (reader.NodeType == XmlNodeType.EndElement && text.IndexOfAny('&', '<', '>') < 0)
+        {
             reader.Read();
+            return Base64Text.Decode(text);
+        }
+        return Base64Text.Decode(InnerXml(reader, markup, Escape(new string(text)), started: true)) ?? string.Empty;
+    }
+
+    // The inner XML of the element the reader is on, written as a document reader writes it; the
+    // reader is left on the node after the element. A field is nearly always one text node, which
+    // needs no writer. Started: the reader is past the start tag already, and first is the text
+    // of the first node (as markup), when it was one.
+    private static string InnerXml(XmlReader reader, StringBuilder markup, string? first = null, bool started = false)
+    {
+        if (!started)
+        {
+            if (reader.IsEmptyElement)
+            {
+                reader.Read();
+                return string.Empty;
+            }
+            reader.Read();
+            if (reader.NodeType == XmlNodeType.Text)
+            {
+                first = Escape(reader.Value);
+                reader.Read();
+            }
         }
         if (reader.NodeType == XmlNodeType.EndElement)
         {

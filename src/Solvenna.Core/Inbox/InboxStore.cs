@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Platform;
+using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Inbox;
 
@@ -30,6 +31,8 @@ public sealed class InboxStore
     // The last complete read of each inbox file, by file system, with the file's length and
     // write time then: opening the inbox again reads nothing while the file is unchanged.
     private static readonly ConditionalWeakTable<IFileSystem, Dictionary<string, ((long Length, DateTime Written) Stamp, long Writes, InboxRead Read)>> s_lastReads = new();
+
+    private static readonly Dictionary<string, object> s_reading = new(StringComparer.Ordinal);
 
     private readonly IFileSystem _files;
     private readonly Func<DateTime> _localNow;
@@ -66,26 +69,59 @@ public sealed class InboxStore
     {
         var userless = InboxPath(null);
         var own = InboxPath(userId);
-        if (string.IsNullOrEmpty(userId) || _files.FileExists(own) || !_files.FileExists(userless))
+        // A read ahead on a worker and a save on the UI thread may both come here.
+        lock (s_reading)
         {
-            return true;
-        }
-        try
-        {
-            _files.Move(userless, own);
-            return true;
-        }
-        catch (Exception e) when (FileErrors.IsExpected(e))
-        {
-            return false;
+            if (string.IsNullOrEmpty(userId) || _files.FileExists(own) || !_files.FileExists(userless))
+            {
+                return true;
+            }
+            try
+            {
+                _files.Move(userless, own);
+                return true;
+            }
+            catch (Exception e) when (FileErrors.IsExpected(e))
+            {
+                return false;
+            }
         }
     }
+
+    /// <summary>
+    /// Reads the inbox of <paramref name="userId"/> on a worker (at sign-in and at start), so the
+    /// first opening of the inbox finds the read made and reads nothing on the UI thread. An
+    /// opening while it runs waits for it rather than reading the file a second time.
+    /// </summary>
+    public Task ReadAhead(Scheduler scheduler, string? userId) =>
+        string.IsNullOrEmpty(userId) ? Task.CompletedTask : Offload.Run(scheduler, () => Load(userId).Status);
 
     /// <summary>Reads the inbox of <paramref name="userId"/> (after moving an older user-less one to it).</summary>
     public InboxRead Load(string? userId)
     {
-        MoveUserlessInbox(userId);
         var path = InboxPath(userId);
+        // One read of a file at a time: a read on the UI thread while a read ahead runs takes its result.
+        lock (ReadingOf(path))
+        {
+            return LoadOnce(userId, path);
+        }
+    }
+
+    private static object ReadingOf(string path)
+    {
+        lock (s_reading)
+        {
+            if (!s_reading.TryGetValue(path, out var gate))
+            {
+                s_reading[path] = gate = new object();
+            }
+            return gate;
+        }
+    }
+
+    private InboxRead LoadOnce(string? userId, string path)
+    {
+        MoveUserlessInbox(userId);
         var writes = WritesTo(path);
         var seen = Stamp(path);
         var known = s_lastReads.GetOrCreateValue(_files);

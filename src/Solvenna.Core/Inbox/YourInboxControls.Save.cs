@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Solvenna.Core.Media;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Program;
+using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Inbox;
 
@@ -25,18 +26,36 @@ public sealed partial class YourInboxControls
     /// place with its date kept, and a delete (on the question's yes button) leaves its item out.
     /// The previous file becomes a dated backup. A failure is shown in the status line.
     /// </summary>
-    public void SaveXMLData()
+    public void SaveXMLData() => SaveInTheBackground(null);
+
+    // The inbox write of a save runs on a worker (a file of a thousand programs takes 10-20 ms
+    // to write and flush, its backup as long again) and the save finishes on the UI thread: the
+    // list, the design cleared, or the message. The task is the main instance's and lasts past
+    // a screen's own work; the returned task ends when the save has finished on the UI thread.
+    private Task SaveInTheBackground(InboxRead? current)
     {
-        if (Save(null) is { } problem)
+        var done = new TaskCompletionSource();
+        Main.StartLastingTask(async () =>
         {
-            NotSaved(problem);
-        }
+            try
+            {
+                if (await Save(current) is { } problem)
+                {
+                    NotSaved(problem);
+                }
+            }
+            finally
+            {
+                done.TrySetResult();
+            }
+        });
+        return done.Task;
     }
 
     // A signed-in user's save from LoadInbox. The inbox is read once, before anything is
     // written: a file that cannot be read completely is never written over, and the new
     // recordings must not take the names another program's recordings have.
-    private void SaveProgram()
+    private Task SaveProgram()
     {
         var read = Store.Load(Stat.userID);
         string? problem;
@@ -53,12 +72,14 @@ public sealed partial class YourInboxControls
         else
         {
             var written = SaveAffirmations(TakenNames(read.Items));
-            problem = written.Written ? Save(read) : InboxMessages.RecordingsNotSaved(written.Problem!);
+            if (written.Written)
+            {
+                return SaveInTheBackground(read);
+            }
+            problem = InboxMessages.RecordingsNotSaved(written.Problem!);
         }
-        if (problem is not null)
-        {
-            NotSaved(problem);
-        }
+        NotSaved(problem);
+        return Task.CompletedTask;
     }
 
     // The list shows the file as it still is, under the message; the design stays as it is, so
@@ -193,7 +214,8 @@ public sealed partial class YourInboxControls
 
     // The save itself, from the read the caller made (or a fresh one). Unset when it is done,
     // else the message for the status line; a failure changes no file and keeps the design.
-    private string? Save(InboxRead? current)
+    // Everything the write needs is taken from the state record before it leaves the UI thread.
+    private async Task<string?> Save(InboxRead? current)
     {
         var stat = Stat;
         var store = Store;
@@ -224,18 +246,22 @@ public sealed partial class YourInboxControls
             return EditedItem.Gone;
         }
         var (deleteAt, deleteName) = (InboxObjectNum, SaveAudioName);
+        var made = StatItem(time);
+        var design = stat.Design;
+        var madeName = made.Name;
+        InboxItems Edited(string? date) => (design with { Name = madeName, Date = date }).ToItem();
 
         IEnumerable<InboxItems> Change(IReadOnlyList<InboxItems> items)
         {
             if (!exists)
             {
                 // The first save makes the file, with the program (new or edited) as its one item.
-                return [StatItem(time)];
+                return [made];
             }
             var output = new List<InboxItems>(items.Count + 1);
             if (!deleting && !editing)
             {
-                output.Add(StatItem(time));
+                output.Add(made);
             }
             for (var k = 1; k <= items.Count; k++)
             {
@@ -245,12 +271,13 @@ public sealed partial class YourInboxControls
                     // Its recordings stay in Recordings/.
                     continue;
                 }
-                output.Add(editing && k - 1 == editAt ? StatItem(item.Datime) : item);
+                output.Add(editing && k - 1 == editAt ? Edited(item.Datime) : item);
             }
             return output;
         }
 
-        var result = store.Save(stat.userID, current, Change);
+        var userId = stat.userID;
+        var result = await Offload.Run(Runtime.Scheduler, () => store.Save(userId, current, Change));
         if (!result.Saved)
         {
             Log.LogWarning("The inbox was not saved: {Status} {Error}", result.Status, result.Error);

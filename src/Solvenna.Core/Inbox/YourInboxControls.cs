@@ -67,8 +67,10 @@ public sealed partial class YourInboxControls : Controller, IInboxScreen
     /// <summary>
     /// Called when the inbox form opens (the home navigation, the options screen's save, the
     /// editor's save): saves first when the state record's <c>SaveNow</c> is set, then lists.
+    /// A save's write runs on a worker: the task ends once the save has finished here, on the UI
+    /// thread (the list shown, or its message in the status line).
     /// </summary>
-    public void LoadInbox()
+    public Task LoadInbox()
     {
         RestoreOpener?.SetActive(!IsGuest);
         if (Subtitle is not null)
@@ -78,13 +80,12 @@ public sealed partial class YourInboxControls : Controller, IInboxScreen
         if (!Stat.SaveNow)
         {
             LoadInboxObjects();
-            return;
+            return Task.CompletedTask;
         }
         Stat.SaveNow = false;
         if (!IsGuest)
         {
-            SaveProgram();
-            return;
+            return SaveProgram();
         }
         // A guest has no inbox file: the design shows as the one row, played from the
         // recordings written here. They are written first so the row carries their names, and
@@ -93,10 +94,11 @@ public sealed partial class YourInboxControls : Controller, IInboxScreen
         if (!written.Written)
         {
             Show(InboxMessages.RecordingsNotSaved(written.Problem!));
-            return;
+            return Task.CompletedTask;
         }
         ShowGuestRow();
         designScript?.ProgramSaved();
+        return Task.CompletedTask;
     }
 
     /// <summary>The screen's home button, and the back key on "YourInboxHomeButton": shows <see cref="Openform"/>, hides <see cref="Closeform"/>.</summary>

@@ -201,9 +201,24 @@ public sealed partial class editControls : Controller, IItemEditor
         var status = yourinboxScript?.downloaderror;
         status?.Text = string.Empty;
         stat.SaveNow = true;
-        yourinboxScript?.LoadInbox();
+        var saving = yourinboxScript?.LoadInbox() ?? Task.CompletedTask;
         stat.MusicScrollPos = 0;
         stat.InductionScrollPos = 0;
+        if (saving.IsCompleted)
+        {
+            Saved(stat, status);
+            return;
+        }
+        // The inbox write runs on a worker; the outcome is looked at when it is back.
+        StartTask(async () =>
+        {
+            await saving;
+            Saved(stat, status);
+        });
+    }
+
+    private void Saved(StatScript stat, Label? status)
+    {
         if (stat.SaveConfirm)
         {
             return;

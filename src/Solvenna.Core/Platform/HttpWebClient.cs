@@ -79,8 +79,11 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             head.Append(CultureInfo.InvariantCulture, $"--{boundary}\r\nContent-Disposition: form-data; name=\"{k}\"\r\n\r\n{v}\r\n");
         }
         head.Append(CultureInfo.InvariantCulture, $"--{boundary}\r\nContent-Disposition: form-data; name=\"{file.FieldName}\"; filename=\"{file.FileName}\"\r\nContent-Type: application/octet-stream\r\n\r\n");
-        var parts = new ReadOnlyMemory<byte>[] { Encoding.UTF8.GetBytes(head.ToString()), file.Content, Encoding.UTF8.GetBytes($"\r\n--{boundary}--\r\n") };
-        // The archive is sent from where it is, not copied into one buffer with the fields.
+        var content = file.SourcePath is { } source
+            ? new UploadPart(default, () => _files.OpenRead(source), file.Length)
+            : new UploadPart(file.Content);
+        var parts = new[] { new UploadPart(Encoding.UTF8.GetBytes(head.ToString())), content, new UploadPart(Encoding.UTF8.GetBytes($"\r\n--{boundary}--\r\n")) };
+        // The archive is sent from where it is (in memory or on the disk), not copied into one buffer with the fields.
         return Send(body, parts.Sum(p => (long)p.Length), () => new HttpRequestMessage(HttpMethod.Post, address)
         {
             Content = new UploadBody($"multipart/form-data; boundary={boundary}", parts),

@@ -14,7 +14,21 @@ public interface IWebClient
 }
 
 /// <summary>A file field of a multipart form; sent as "application/octet-stream".</summary>
-public sealed record FormFile(string FieldName, string FileName, byte[] Content);
+public sealed record FormFile(string FieldName, string FileName, byte[] Content)
+{
+    /// <summary>
+    /// When set, the field's content is this file, read in slices while the request goes out (on
+    /// the request's worker), never whole into memory; <see cref="Content"/> is then empty.
+    /// </summary>
+    public string? SourcePath { get; private init; }
+
+    /// <summary>The length of the content, in bytes.</summary>
+    public long Length { get; private init; } = Content.LongLength;
+
+    /// <summary>A field whose content is read from <paramref name="path"/> (of <paramref name="length"/> bytes) as it is sent.</summary>
+    public static FormFile FromFile(string fieldName, string fileName, string path, long length) =>
+        new(fieldName, fileName, []) { SourcePath = path, Length = length };
+}
 
 /// <summary>A running or finished web request.</summary>
 public interface IWebRequest : IRequestProgress

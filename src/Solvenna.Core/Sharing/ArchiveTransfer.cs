@@ -125,11 +125,12 @@ public sealed class ArchiveTransfer
             return Refuse(SharingMessages.PackFailed(packed.Status == ZipStatus.Done ? PackCode.ToString(CultureInfo.InvariantCulture) : packed.Describe()));
         }
 
-        byte[] bytes;
+        long length;
         try
         {
-            // Read on a worker: an archive of recordings runs to megabytes.
-            bytes = await Offload.Run(_scheduler, () => files.ReadAllBytes(job.Archive));
+            // Only measured here: an archive of recordings runs to megabytes, and the upload reads
+            // it from the file on its own worker as it sends it.
+            length = files.FileLength(job.Archive);
         }
         catch (Exception e) when (FileErrors.IsExpected(e))
         {
@@ -137,19 +138,19 @@ public sealed class ArchiveTransfer
             return Refuse(SharingMessages.PackFailed(ZipMessages.Describe(ZipStatus.Failed, archiveName)));
         }
         Report(word + " File Exist: " + job.Archive);
-        if (bytes.Length > _config.MaxUploadBytes)
+        if (length > _config.MaxUploadBytes)
         {
-            _log.LogWarning("The {Purpose} archive is larger than the service takes: {Bytes} bytes", purpose.Name, bytes.Length);
-            return Refuse(SharingMessages.TooLarge(job.Kind, bytes.Length, _config.MaxUploadBytes));
+            _log.LogWarning("The {Purpose} archive is larger than the service takes: {Bytes} bytes", purpose.Name, length);
+            return Refuse(SharingMessages.TooLarge(job.Kind, length, _config.MaxUploadBytes));
         }
 
-        Show(SharingMessages.Uploading(job.Kind, bytes.Length));
+        Show(SharingMessages.Uploading(job.Kind, length));
         Report(word + " Uploading");
         Report("Upload File: " + FunctionAddress.ForLog(_stat.url, job.Function));
         _progress.Show(0);
         IWebRequest? request = null;
         var call = ServiceCall.Post(_platform.Web, _stat, _log, job.Function, job.Values, _message,
-            new FormFile(ServiceFunctions.FileField, archiveName, bytes), r => request = r);
+            FormFile.FromFile(ServiceFunctions.FileField, archiveName, job.Archive, length), r => request = r);
         var outcome = await TransferProgress.Follow(call, () => _progress.Value = request?.UploadProgress ?? 0);
         _progress.Hide();
         if (outcome.Reply is not { } reply)
@@ -168,7 +169,7 @@ public sealed class ArchiveTransfer
             return null;
         }
         Report(word + " Uploaded");
-        return new SentArchive(bytes.Length, leftOut);
+        return new SentArchive(length, leftOut);
     }
 
     /// <summary>

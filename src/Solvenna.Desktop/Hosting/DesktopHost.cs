@@ -335,6 +335,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Times the app's frame (input, fixed steps, updates, tasks) has run.</summary>
     public long Updates { get; private set; }
 
+    /// <summary>The young generation's collections made after frames (see <see cref="HeapPacer"/>).</summary>
+    internal HeapPacer Heap { get; } = new();
+
     public bool ShouldClose => Device.QuitRequested || Raylib.WindowShouldClose();
 
     /// <summary>Runs frames until the user closes the window or the app quits.</summary>
@@ -501,6 +504,7 @@ public sealed class DesktopHost : IDisposable
         }
         ScreenSaver.Update(Clock.RealTime);
         WarmOneFont();
+        Heap.Step();
         if (Device.UnopenedPages.TryDequeue(out var page))
         {
             // The address is shown and put on the clipboard, so it can be pasted into a browser.

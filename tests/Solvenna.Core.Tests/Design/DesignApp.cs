@@ -112,7 +112,11 @@ public sealed class ScreenFake(List<string> calls) : Component, IMusicList, IOpt
     public void LoadOptions() => calls.Add("LoadOptions");
 
     /// <summary>Noted with whether a save was asked for, as the inbox would see it.</summary>
-    public void LoadInbox() => calls.Add(Runtime.Scene.Find<StatScript>("Scripts")!.SaveNow ? "LoadInbox saving" : "LoadInbox");
+    public Task LoadInbox()
+    {
+        calls.Add(Runtime.Scene.Find<StatScript>("Scripts")!.SaveNow ? "LoadInbox saving" : "LoadInbox");
+        return Task.CompletedTask;
+    }
 
     public void ResetContent() => calls.Add("ResetContent");
 }

@@ -125,6 +125,7 @@ public sealed class InboxListTests
         Assert.Equal("Do you want to Delete: B", app.Status);
         Assert.Equal(["C", "B", "A"], app.Names());
         Assert.True(app.Host.Click("YourInboxForm/DeleteConfirm/DeleteYes"));
+        app.Settle();
 
         Assert.False(app.Host.IsShown("YourInboxForm/DeleteConfirm"));
         Assert.Equal(["C", "A"], app.Names());
@@ -160,6 +161,7 @@ public sealed class InboxListTests
 
         Assert.True(app.Host.Click("InboxObject#1/DeleteInboxObject1"));
         Assert.True(app.Host.Click("YourInboxForm/DeleteConfirm/DeleteYes"));
+        app.Settle();
 
         Assert.Equal(["X", "A"], app.Names());
         Assert.Single(app.Backups());

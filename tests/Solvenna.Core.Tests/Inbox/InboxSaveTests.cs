@@ -37,6 +37,28 @@ public sealed class InboxSaveTests
         Assert.Equal(string.Empty, app.Status);
     }
 
+    [Fact]
+    public void TheWriteRunsOnAWorkerAndTheSaveFinishesInALaterFrameWithTheListAndTheDesignCleared()
+    {
+        using var app = new InboxScreenApp(layout: a => a.Write("7inboxsettings.xml", InboxSamples.Document("B", "A")));
+        app.OpenInbox();
+        app.Design("Calm Mind");
+        app.Stat.SaveNow = true;
+
+        var saving = app.Inbox.LoadInbox();
+
+        // No frame has run: the UI thread has not taken the write's outcome yet, whatever the worker did.
+        Assert.False(saving.IsCompleted);
+        Assert.Equal("Calm Mind", app.Stat.SaveAudioName);
+        Assert.Equal(["B", "A"], app.RowNames());
+        app.Settle();
+        Assert.True(saving.IsCompleted);
+        Assert.Equal(["Calm Mind", "B", "A"], app.Names());
+        Assert.Equal(["Calm Mind", "B", "A"], app.RowNames());
+        Assert.Equal(string.Empty, app.Stat.SaveAudioName);
+        Assert.Single(app.Backups());
+    }
+
     [Theory]
     [InlineData("Tom & Jerry <3")]
     [InlineData("Relaxing")]
@@ -99,8 +121,14 @@ public sealed class InboxSaveTests
         app.Stat.NewSaveAudioName = "A renamed";
         app.Host.Device.SetLocalTime(new DateTime(2024, 4, 1, 9, 30, 0));
         app.Stat.SaveNow = true;
-        app.Inbox.LoadInbox();
+        // The write runs on a worker; the save ends here, where it confirms to the editor.
+        var saving = app.Inbox.LoadInbox();
+        for (var i = 0; i < 50 && !saving.IsCompleted; i++)
+        {
+            app.Host.Frame();
+        }
 
+        Assert.True(saving.IsCompleted);
         Assert.True(app.Stat.SaveConfirm);
         Assert.Equal(["C", "B", "A renamed"], app.Names());
         var edited = app.ReadInbox().Items[2];

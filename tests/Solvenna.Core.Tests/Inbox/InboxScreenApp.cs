@@ -62,6 +62,22 @@ public sealed class InboxScreenApp : IDisposable
         }
         Assert.True(Host.Click("HomeForm/OpenInbox"));
         Host.Frame();
+        Settle();
+    }
+
+    /// <summary>
+    /// Runs frames until no work is out on a worker (a save's inbox write), then two more, in
+    /// which what was waiting for it finishes here.
+    /// </summary>
+    public void Settle()
+    {
+        for (var i = 0; i < 50 && Host.Scheduler.InFlight > 0; i++)
+        {
+            Host.Frame();
+        }
+        Assert.Equal(0, Host.Scheduler.InFlight);
+        Host.Frame();
+        Host.Frame();
     }
 
     /// <summary>

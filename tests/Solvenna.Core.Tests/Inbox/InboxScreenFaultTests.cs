@@ -33,6 +33,7 @@ public sealed class InboxScreenFaultTests
             app.Host.Get<YourInboxControls>("InboxObject#1/DeleteInboxObject1").DeleteInboxObject(0);
             app.Host.Get<YourInboxControls>("YourInboxForm/DeleteConfirm/DeleteYes").DeleteInboxObject(1);
         }
+        app.Settle();
     }
 
     private static int StepsOf(string action)

@@ -1,5 +1,8 @@
+using Microsoft.Extensions.Logging.Abstractions;
 using Solvenna.Core.Inbox;
 using Solvenna.Core.Platform;
+using Solvenna.Core.Platform.Headless;
+using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Tests.Inbox;
 
@@ -91,5 +94,35 @@ public sealed class InboxWriteOrderTests : IDisposable
         var broken = store.Load(User);
         Assert.False(broken.IsComplete);
         Assert.NotSame(broken, store.Load(User));
+    }
+
+    [Fact]
+    public void AReadAheadOnAWorkerLeavesTheFirstOpeningNothingToReadAndAReadDuringItWaitsForIt()
+    {
+        _f.Write(User + "inboxsettings.xml", InboxSamples.Document("A", "B"));
+        var store = Store();
+        var scheduler = new Scheduler(new VirtualClock(), NullLogger.Instance);
+        var path = _f.Inbox(User);
+
+        _f.Files.Reset();
+        var ahead = store.ReadAhead(scheduler, User);
+        // An opening at once (the worker may still be reading) takes the worker's read.
+        var opened = store.Load(User);
+        for (var i = 0; i < 100 && !ahead.IsCompleted; i++)
+        {
+            scheduler.WaitForPost(TimeSpan.FromMilliseconds(100));
+            scheduler.RunDue();
+        }
+        Assert.True(ahead.IsCompleted);
+        Assert.Equal(["A", "B"], InboxSamples.Names(opened));
+        Assert.Single(_f.Files.Steps, s => s.Operation == FileOperation.OpenRead && s.Path == path);
+
+        _f.Files.Reset();
+        Assert.Same(opened, store.Load(User));
+        Assert.DoesNotContain(_f.Files.Steps, s => s.Operation == FileOperation.OpenRead);
+
+        // No user (a guest): nothing is read.
+        Assert.True(store.ReadAhead(scheduler, null).IsCompleted);
+        Assert.DoesNotContain(_f.Files.Steps, s => s.Operation == FileOperation.OpenRead);
     }
 }

@@ -41,7 +41,11 @@ public sealed class FakeScreens : Component, ITechniqueList, IAffirmationLibrary
     public void LoadCatAffirmations(SceneObject selDrop, IReadOnlyList<string> subtitle, IReadOnlyList<string> subid) =>
         Calls.Add("LoadCatAffirmations");
 
-    public void LoadInbox() => Calls.Add("LoadInbox");
+    public Task LoadInbox()
+    {
+        Calls.Add("LoadInbox");
+        return Task.CompletedTask;
+    }
 
     public void ResetContent() => Calls.Add("ResetContent");
 

@@ -413,6 +413,46 @@ public sealed class HttpWebClientTests : IDisposable
         Assert.True(Interlocked.Read(ref bodyBytes) > Size);
     }
 
+    [Theory]
+    [InlineData(0, WebFailure.None)]
+    [InlineData(-1000, WebFailure.ConnectionFailed)]
+    [InlineData(1000, WebFailure.ConnectionFailed)]
+    public void AFileFieldIsSentFromItsFileAndOneThatChangedLengthFailsTheUpload(int changedBy, WebFailure expected)
+    {
+        // Three megabytes of numbers: every slice of the file is told apart from the others.
+        var content = Enumerable.Range(0, 3 * 1024 * 1024).Select(i => (byte)(i * 7 % 251)).ToArray();
+        var path = _data.File("archive.flz");
+        File.WriteAllBytes(path, content);
+        var received = new List<byte>();
+        using var server = new ScriptedHttpServer(async request =>
+        {
+            var length = ContentLength(request);
+            var buffer = new byte[64 * 1024];
+            int n;
+            while (received.Count < length && (n = await request.Read(buffer)) > 0)
+            {
+                received.AddRange(buffer.AsSpan(0, n).ToArray());
+            }
+            await request.Write(Ok + "Content-Length: 7\r\n\r\nSuccess");
+        });
+        using var web = Client();
+        // The length measured before the file changed (grown or shrunk afterwards).
+        var file = FormFile.FromFile("file", "17_Solvenna_App_Export.flz", path, content.Length - changedBy);
+
+        var request = Finish(web.PostMultipart(server.BaseAddress + "/", [new("userID", "MTc=")], file));
+
+        Assert.Equal(expected, request.Failure);
+        if (expected == WebFailure.None)
+        {
+            var body = received.ToArray();
+            var at = body.AsSpan().IndexOf(content.AsSpan(0, 64));
+            Assert.True(at > 0, "the file's bytes are not in the body");
+            Assert.True(body.AsSpan(at, content.Length).SequenceEqual(content));
+            Assert.EndsWith("--\r\n", System.Text.Encoding.ASCII.GetString(body, at + content.Length, body.Length - at - content.Length));
+            Assert.Equal(1f, request.UploadProgress);
+        }
+    }
+
     public static TheoryData<string, string, WebFailure, int> Redirects => new()
     {
         { "same origin", "/final", WebFailure.None, 2 },
