@@ -26,20 +26,72 @@ public sealed partial class RecordPlayControls
     private void OfferDraft()
     {
         var book = Coach.Book;
-        if (book is null || Stat.EditNow)
+        if (book is null)
         {
             DraftPrompt?.SetActive(false);
             return;
         }
         var store = DraftFor();
-        var offer = book.Answered != store.Directory && !book.HasTakes && store.Exists;
+        var editing = Stat.EditNow ? Coach._edit : null;
+        var offer = false;
+        book.Held = false;
+        if (book.Answered != store.Directory && !book.HasTakes && store.Exists)
+        {
+            var draft = store.Read();
+            if (Stat.EditNow && !(editing?.SameItem(draft?.Edit) ?? false))
+            {
+                // Another design's draft: it waits for the next new design, and this edit writes none over it.
+                book.Held = true;
+            }
+            else
+            {
+                offer = true;
+                DraftPrompt?.Child("Question")?.Get<Label>()?.Text = draft?.Edit is not { } edit ? DesignMessages.ContinueDraft
+                    : Stat.EditNow ? DesignMessages.ContinueEdit
+                    : DesignMessages.ContinueEditAsNew(edit.Name);
+            }
+        }
         book.Asking = offer;
-        if (!offer)
+        if (!offer && !book.Held)
         {
             book.Answered ??= store.Directory;
         }
         DraftPrompt?.SetActive(offer);
         DraftDiscardConfirm?.SetActive(false);
+    }
+
+    // The saved program the design is editing, as the edit opened it; unset for a new program.
+    private DraftEdit? _edit;
+
+    // The edit's first load of the program: its draft is known by the item as it was opened.
+    private void NoteEdit()
+    {
+        var stat = Stat;
+        var recordings = new string[Slots];
+        for (var n = 1; n <= Slots; n++)
+        {
+            recordings[n - 1] = stat.Design.Recordings[n] ?? string.Empty;
+        }
+        Coach._edit = new DraftEdit(stat.InboxObjectNum, stat.SaveAudioName, stat.Design.Date, recordings);
+    }
+
+    // An edit begins: takes still in memory are not this program's. An unsaved edit's draft was
+    // left through the editor's discard and goes; a new design's draft stays for its question.
+    private void ForgetForEdit()
+    {
+        var coach = Coach;
+        if (coach.Book is not { } book)
+        {
+            return;
+        }
+        if (coach._edit is not null && book is { Asking: false, HasTakes: true } && book.Owner == coach.DraftFor().Directory)
+        {
+            coach.DraftFor().Delete();
+        }
+        book.Clear();
+        book.Answered = null;
+        book.Asking = false;
+        coach._edit = null;
     }
 
     /// <summary>The question's "Continue": every take and text of the draft comes back into the design.</summary>
@@ -108,13 +160,13 @@ public sealed partial class RecordPlayControls
 
     /// <summary>
     /// Writes the draft file when the design (with at least one take) differs from what was last
-    /// written. A saved program being edited has no draft; nothing is written over a draft
-    /// still offered.
+    /// written. An edit's draft names the item it edits; nothing is written over a draft still
+    /// offered, nor over another design's draft while an edit is on the design.
     /// </summary>
     internal void WriteDraft()
     {
         var book = Coach.Book;
-        if (book is null || book.Asking || Stat.EditNow || !book.HasTakes)
+        if (book is null || book.Asking || book.Held || !book.HasTakes)
         {
             return;
         }
@@ -168,6 +220,7 @@ public sealed partial class RecordPlayControls
             AffirmationVolume = stat.AffirmationVolume,
             MusicVolume = stat.MusicVolume,
             Takes = book.AllFiles(),
+            Edit = stat.EditNow ? _edit : null,
         };
     }
 
@@ -197,8 +250,14 @@ public sealed partial class RecordPlayControls
             var text = n - 1 < draft.Texts.Length ? draft.Texts[n - 1] : null;
             SlotText(n)?.Text = text ?? string.Empty;
             stat.SetAffirmationText(n, text);
+            var take = n - 1 < draft.Takes.Length ? draft.Takes[n - 1] : null;
+            if (take is null && stat.EditNow)
+            {
+                // The edited program's own recording stays in a slot the edit did not record again.
+                continue;
+            }
             DropRecording(n);
-            if (n - 1 >= draft.Takes.Length || draft.Takes[n - 1] is not { } take || store.ReadTake(take.File) is not { } samples)
+            if (take is null || store.ReadTake(take.File) is not { } samples)
             {
                 continue;
             }
@@ -209,6 +268,8 @@ public sealed partial class RecordPlayControls
         }
         book.Written = null;
         book.Owner = store.Directory;
+        // The edit's takes are changes the program does not show yet: leaving asks first.
+        stat.EditNewTake |= stat.EditNow && book.HasTakes;
         ShowPlayButtons();
         Log.LogInformation("The unsaved program came back from {Folder}", store.Directory);
     }

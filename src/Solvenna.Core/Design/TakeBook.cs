@@ -58,6 +58,12 @@ public sealed class TakeBook
     /// <summary>The question is showing: until it is answered nothing is written over the draft it offers.</summary>
     public bool Asking { get; set; }
 
+    /// <summary>
+    /// An edit is on the design while another design's draft waits on disk: the edit writes no
+    /// draft over it (one draft per account), and the draft is offered on the next new design.
+    /// </summary>
+    public bool Held { get; set; }
+
     /// <summary>The draft folder the takes belong to (the account that recorded them); unset before the first take.</summary>
     public string? Owner { get; set; }
 

@@ -1,3 +1,4 @@
+using Solvenna.Core.Design;
 using Solvenna.Core.Inbox;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
@@ -393,6 +394,51 @@ public sealed class ItemEditorTests(EditorServer server) : IClassFixture<EditorS
         Assert.NotEqual(before, after);
         Assert.InRange(after.Length, 44 + (2 * 44100 * 1.4), 44 + (2 * 44100 * 1.6));
         Assert.Equal(TestAudioLength(2000), app.RecordingBytes("morningAudioRecorder2.wav").Length);
+    }
+
+    private static DraftStore DraftOf(EditorApp app) => DraftStore.For(LocalFileSystem.Instance, app.Data.Path, app.Stat.userID, guest: false);
+
+    // The first app is never closed: the second start finds the edit's draft as a crash left it.
+    [Fact]
+    public void ATakeRecordedWhileEditingComesBackAfterACrashAndIsSavedIntoTheEditedProgram()
+    {
+        using var app = new EditorApp(server);
+        app.LayOut(EditorApp.Program("Morning"), EditorApp.Program("Sunday"));
+        var kept = app.RecordingBytes("sundayAudioRecorder2.wav");
+        app.Edit(2);
+        app.OpenDesigner();
+        Assert.False(app.Host.IsShown("DesignForm/DraftPrompt"));
+        Assert.True(app.Host.Click("DesignForm/LibraryDesign/Affirmation3/Record3"));
+        app.Host.Get<TextInput>("RecordAudioForm/RecordAffirmationTextBox").Text = "A new third line.";
+        Assert.True(app.Host.Click("RecordAudioForm/RecordButton"));
+        app.Host.Run(1.5);
+        Assert.True(app.Host.Click("RecordAudioForm/RecordButton"));
+        Assert.True(app.Host.RunUntil(() => TakeFiles.PathOf(app.Recorder(3).Clip!) is not null, 5), "the take never reached the draft");
+        app.Host.Run(0.6);
+        var take = File.ReadAllBytes(TakeFiles.PathOf(app.Recorder(3).Clip!)!);
+        var draft = System.Text.Json.JsonSerializer.Deserialize<RecordingDraft>(File.ReadAllText(DraftOf(app).DraftPath))!;
+        Assert.Equal(("Sunday", 2), (draft.Edit?.Name, draft.Edit?.Row));
+
+        using var next = app.StartAgain();
+        next.Edit(2);
+        next.OpenDesigner();
+        Assert.True(next.Host.IsShown("DesignForm/DraftPrompt"));
+        Assert.Equal(DesignMessages.ContinueEdit, next.Host.Get<Label>("DesignForm/DraftPrompt/Question").Text);
+        Assert.True(next.Host.Click("DesignForm/DraftPrompt/ContinueDraft"));
+        Assert.Equal(take, File.ReadAllBytes(TakeFiles.PathOf(next.Recorder(3).Clip!)!));
+        Assert.Equal("A new third line.", next.Host.Get<TextInput>("DesignForm/LibraryDesign/Affirmation3/Record3/Affirmation3").Text);
+        // The slots the edit did not record again keep the program's own recordings.
+        Assert.NotNull(next.Recorder(2).Clip);
+        Assert.True(next.Host.Click("DesignForm/DesignHome"));
+        Assert.True(next.Host.Click("EditForm/SaveChanges"));
+        next.Host.Run(0.1);
+
+        Assert.Equal(editControls.SavedMessage, next.Status);
+        var items = next.ReadInbox().Items;
+        Assert.Equal(["Morning", "Sunday"], items.Select(i => i.Name));
+        Assert.Equal(take, next.RecordingBytes(items[1].Aff3!));
+        Assert.Equal(kept.Length, next.RecordingBytes("sundayAudioRecorder2.wav").Length);
+        Assert.False(Directory.Exists(DraftOf(next).Directory), "the draft outlived the save");
     }
 
     [Fact]
