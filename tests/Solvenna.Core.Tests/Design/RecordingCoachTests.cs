@@ -331,6 +331,37 @@ public sealed class RecordingCoachTests : IDisposable
         Assert.Null(Recorder(host, 1).Clip);
     }
 
+    private static double LoudnessOf(Solvenna.Core.Platform.IAudioClip clip)
+    {
+        var samples = new float[clip.Samples];
+        clip.GetData(samples, 0);
+        return Loudness.Integrated(samples, clip.Frequency);
+    }
+
+    // The loudness choice on the recording form brings every take of the design to the new
+    // target at once, and is kept for the next start.
+    [Fact]
+    public void TheLoudnessChoiceBringsEveryTakeToItsTargetAndIsKept()
+    {
+        var host = Start();
+        var target = host.Get<Dropdown>(Form + "/TargetLoudness");
+        Record(host, 1, new SpeechFixture { PeakDb = -26 }.Samples(), "One");
+        Assert.True(host.Click(Form + "/RecordNext"));
+        Assert.Equal("Loudness \u221220 LUFS", target.CaptionText);
+        Record(host, 2, new SpeechFixture { Seed = 3, PeakDb = -8 }.Samples(), "Two");
+        Assert.True(host.RunUntil(() => Recorder(host, 2).Clip is not null, 5), Message(host));
+        Assert.All(new[] { 1, 2 }, n => Assert.InRange(LoudnessOf(Recorder(host, n).Clip!), -21, -19));
+
+        target.Value = 2;
+        Assert.True(host.RunUntil(() => new[] { 1, 2 }.All(n => LoudnessOf(Recorder(host, n).Clip!) > -17), 5), "the takes were not brought to the new target");
+
+        Assert.All(new[] { 1, 2 }, n => Assert.InRange(LoudnessOf(Recorder(host, n).Clip!), -17, -15));
+        Assert.Equal(-16, TakeSettingsFile.Read(Solvenna.Core.Platform.LocalFileSystem.Instance, _app.Data.Path).TargetLufs);
+        var next = Start();
+        Assert.True(next.Click("DesignForm/LibraryDesign/Affirmation1/Record1"));
+        Assert.Equal("Loudness \u221216 LUFS", next.Get<Dropdown>(Form + "/TargetLoudness").CaptionText);
+    }
+
     [Fact]
     public void EveryAccountHasItsOwnDraftAndNoAddressReachesAPath()
     {
