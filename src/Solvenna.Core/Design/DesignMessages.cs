@@ -25,6 +25,8 @@ public static class DesignMessages
     public const string NotKept = "The take could not be kept on the device; it stays until the app closes.";
 
     public const string ContinueDraft = "Continue your unsaved program?";
+    public const string Restoring = "Restoring your unsaved program…";
+    public const string TakeMissing = "A recording of the unsaved program could not be read; record it again.";
     public const string ContinueEdit = "Continue your unsaved changes to this program?";
 
     /// <summary>Asked on a new program's design when the draft holds an edit of a saved program.</summary>

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
+using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Design;
 
@@ -26,7 +27,7 @@ public sealed partial class RecordPlayControls
     private void OfferDraft()
     {
         var book = Coach.Book;
-        if (book is null)
+        if (book is null || book.Restoring)
         {
             DraftPrompt?.SetActive(false);
             return;
@@ -166,7 +167,7 @@ public sealed partial class RecordPlayControls
     internal void WriteDraft()
     {
         var book = Coach.Book;
-        if (book is null || book.Asking || book.Held || !book.HasTakes)
+        if (book is null || book.Asking || book.Held || book.Restoring || !book.HasTakes)
         {
             return;
         }
@@ -245,32 +246,97 @@ public sealed partial class RecordPlayControls
         stat.InductionVolume = draft.InductionVolume;
         stat.AffirmationVolume = draft.AffirmationVolume;
         stat.MusicVolume = draft.MusicVolume;
+        var takes = new DraftTake?[Slots + 1];
         for (var n = 1; n <= Slots; n++)
         {
             var text = n - 1 < draft.Texts.Length ? draft.Texts[n - 1] : null;
             SlotText(n)?.Text = text ?? string.Empty;
             stat.SetAffirmationText(n, text);
-            var take = n - 1 < draft.Takes.Length ? draft.Takes[n - 1] : null;
-            if (take is null && stat.EditNow)
+            takes[n] = n - 1 < draft.Takes.Length ? draft.Takes[n - 1] : null;
+            // The edited program's own recording stays in a slot the edit did not record again.
+            if (takes[n] is not null || !stat.EditNow)
             {
-                // The edited program's own recording stays in a slot the edit did not record again.
+                DropRecording(n);
+            }
+        }
+        book.Owner = store.Directory;
+        // The take files are read on a worker; until they are back nothing is written over the draft.
+        book.Restoring = true;
+        errormessage?.Text = DesignMessages.Restoring;
+        ShowPlayButtons();
+        StartLastingTask(async () =>
+        {
+            (float[]? Take, float[]? Previous)[] read;
+            try
+            {
+                read = await Offload.Run(Runtime.Scheduler, () =>
+                {
+                    var samples = new (float[]?, float[]?)[Slots + 1];
+                    for (var n = 1; n <= Slots; n++)
+                    {
+                        if (takes[n] is { } take)
+                        {
+                            samples[n] = (store.ReadTake(take.File), take.Previous is { } previous ? store.ReadTake(previous.File) : null);
+                        }
+                    }
+                    return samples;
+                });
+            }
+            catch (Exception e) when (FileErrors.IsExpected(e))
+            {
+                Log.LogWarning(e, "The unsaved program's takes could not be read");
+                read = new (float[]?, float[]?)[Slots + 1];
+            }
+            FinishRestore(store, book, takes, read);
+        });
+    }
+
+    // On the UI thread once the take files are read: each slot gets its take, and a re-take whose
+    // choice was not made comes back with its previous take beside it. A design cleared meanwhile
+    // (saved, discarded) takes nothing.
+    private void FinishRestore(DraftStore store, TakeBook book, DraftTake?[] takes, (float[]? Take, float[]? Previous)[] read)
+    {
+        if (!book.Restoring)
+        {
+            return;
+        }
+        book.Restoring = false;
+        var missing = false;
+        for (var n = 1; n <= Slots; n++)
+        {
+            if (takes[n] is not { } take || book.Files(n) is not null)
+            {
                 continue;
             }
-            DropRecording(n);
-            if (take is null || store.ReadTake(take.File) is not { } samples)
+            if (read[n].Take is not { } samples)
             {
+                missing = true;
                 continue;
             }
-            var clip = PlatformClip(new MemoryClip(Media.WavEncoder.TrimmedClipName, samples.Length, 1, RecordRate, samples));
-            TakeFiles.Remember(clip, store.PathOf(take.File));
+            var clip = RestoredClip(store, take.File, samples);
             Source(n)!.Clip = clip;
-            book.Set(n, null, take);
+            book.Set(n, null, take with { Previous = null });
+            if (take.Previous is { } previous && read[n].Previous is { } earlier)
+            {
+                book.SetPending(n, new PendingTake(n, clip, RestoredClip(store, previous.File, earlier), null, previous));
+            }
         }
         book.Written = null;
-        book.Owner = store.Directory;
+        var stat = Stat;
         // The edit's takes are changes the program does not show yet: leaving asks first.
         stat.EditNewTake |= stat.EditNow && book.HasTakes;
+        if (errormessage is { } line && line.Text == DesignMessages.Restoring)
+        {
+            line.Text = missing ? DesignMessages.TakeMissing : string.Empty;
+        }
         ShowPlayButtons();
         Log.LogInformation("The unsaved program came back from {Folder}", store.Directory);
+    }
+
+    private IAudioClip RestoredClip(DraftStore store, string file, float[] samples)
+    {
+        var clip = PlatformClip(new MemoryClip(Media.WavEncoder.TrimmedClipName, samples.Length, 1, RecordRate, samples));
+        TakeFiles.Remember(clip, store.PathOf(file));
+        return clip;
     }
 }

@@ -64,6 +64,9 @@ public sealed class TakeBook
     /// </summary>
     public bool Held { get; set; }
 
+    /// <summary>The draft's take files are being read back on a worker; nothing is written over the draft meanwhile.</summary>
+    public bool Restoring { get; set; }
+
     /// <summary>The draft folder the takes belong to (the account that recorded them); unset before the first take.</summary>
     public string? Owner { get; set; }
 
@@ -117,6 +120,7 @@ public sealed class TakeBook
         Array.Clear(_pending);
         Written = null;
         Owner = null;
+        Restoring = false;
     }
 }
 

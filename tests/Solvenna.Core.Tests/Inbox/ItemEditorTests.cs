@@ -425,6 +425,7 @@ public sealed class ItemEditorTests(EditorServer server) : IClassFixture<EditorS
         Assert.True(next.Host.IsShown("DesignForm/DraftPrompt"));
         Assert.Equal(DesignMessages.ContinueEdit, next.Host.Get<Label>("DesignForm/DraftPrompt/Question").Text);
         Assert.True(next.Host.Click("DesignForm/DraftPrompt/ContinueDraft"));
+        Assert.True(next.Host.RunUntil(() => next.Recorder(3).Clip is { } clip && TakeFiles.PathOf(clip) is not null, 5), "the take never came back");
         Assert.Equal(take, File.ReadAllBytes(TakeFiles.PathOf(next.Recorder(3).Clip!)!));
         Assert.Equal("A new third line.", next.Host.Get<TextInput>("DesignForm/LibraryDesign/Affirmation3/Record3/Affirmation3").Text);
         // The slots the edit did not record again keep the program's own recordings.

@@ -31,6 +31,8 @@ public sealed class DraftCrashTests
         {
             yield return "expect-shown DesignForm/DraftPrompt";
             yield return "click DesignForm/DraftPrompt/ContinueDraft";
+            // The takes are read back on a worker.
+            yield return "wait 1";
         }
     }
 
@@ -236,6 +238,7 @@ public sealed class DraftCrashTests
             "expect-shown DesignForm/DraftPrompt",
             $"expect-text DesignForm/DraftPrompt/Question {DesignMessages.ContinueEdit}",
             "click DesignForm/DraftPrompt/ContinueDraft",
+            "wait 1",
             "expect-text DesignForm/LibraryDesign/Affirmation3/Record3/Affirmation3 A new third line.",
             "click DesignForm/DesignHome",
             "expect-shown EditForm",
