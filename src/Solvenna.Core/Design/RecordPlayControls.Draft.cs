@@ -135,7 +135,8 @@ public sealed partial class RecordPlayControls
     {
         var coach = Coach;
         var store = coach.DraftFor();
-        if (coach.Book is { } book && (book.Owner is null || book.Owner == store.Directory))
+        // An edit's save removes only its own draft: another design's draft waiting beside an edit stays.
+        if (coach.Book is { Held: false } book && (book.Owner == store.Directory || (book.Owner is null && !Stat.EditNow)))
         {
             store.Delete();
         }

@@ -442,6 +442,83 @@ public sealed class ItemEditorTests(EditorServer server) : IClassFixture<EditorS
         Assert.False(Directory.Exists(DraftOf(next).Directory), "the draft outlived the save");
     }
 
+    private static void RecordTake(EditorApp app, int slot, string? text = null)
+    {
+        Assert.True(app.Host.Click($"DesignForm/LibraryDesign/Affirmation{slot}/Record{slot}"));
+        if (text is not null)
+        {
+            app.Host.Get<TextInput>("RecordAudioForm/RecordAffirmationTextBox").Text = text;
+        }
+        Assert.True(app.Host.Click("RecordAudioForm/RecordButton"));
+        app.Host.Run(1.5);
+        Assert.True(app.Host.Click("RecordAudioForm/RecordButton"));
+        Assert.True(app.Host.RunUntil(() => app.Recorder(slot).Clip is { } clip && TakeFiles.PathOf(clip) is not null, 5), "the take never reached the draft");
+        Assert.True(app.Host.Click("RecordAudioForm/RecordClose"));
+        app.Host.Run(0.6);
+    }
+
+    private static void OpenNewDesign(EditorApp app)
+    {
+        Assert.True(app.Host.Click("HomeForm/OpenInductions"));
+        Assert.True(app.Host.Click("InductionButton#1"));
+        Assert.True(app.Host.Click("PreviewForm/SelectInduction"));
+        Assert.True(app.Host.Click("ChooseForm/OpenDesign"));
+    }
+
+    // An edit's draft met on a new program's design is offered as a new program: nothing of it is lost.
+    [Fact]
+    public void AnEditsDraftMetOnANewDesignContinuesAsANewProgram()
+    {
+        using var app = new EditorApp(server);
+        app.LayOut(EditorApp.Program("Sunday"));
+        app.Edit(1);
+        app.OpenDesigner();
+        RecordTake(app, 3, "A new third line.");
+        var take = File.ReadAllBytes(TakeFiles.PathOf(app.Recorder(3).Clip!)!);
+
+        using var next = app.StartAgain();
+        OpenNewDesign(next);
+        Assert.True(next.Host.IsShown("DesignForm/DraftPrompt"));
+        Assert.Equal(DesignMessages.ContinueEditAsNew("Sunday"), next.Host.Get<Label>("DesignForm/DraftPrompt/Question").Text);
+        Assert.True(next.Host.Click("DesignForm/DraftPrompt/ContinueDraft"));
+        Assert.True(next.Host.RunUntil(() => next.Recorder(3).Clip is not null, 5), "the take never came back");
+
+        Assert.Equal(take, File.ReadAllBytes(TakeFiles.PathOf(next.Recorder(3).Clip!)!));
+        Assert.Null(next.Recorder(2).Clip);
+        Assert.Equal("A new third line.", next.Host.Get<TextInput>("DesignForm/LibraryDesign/Affirmation3/Record3/Affirmation3").Text);
+        RecordTake(next, 1);
+        var draft = System.Text.Json.JsonSerializer.Deserialize<RecordingDraft>(File.ReadAllText(DraftOf(next).DraftPath))!;
+        Assert.Null(draft.Edit);
+        Assert.NotNull(draft.Takes[2]);
+    }
+
+    // One draft per account: an edit never writes over a new program's draft that waits for its question.
+    [Fact]
+    public void AnEditLeavesANewProgramsWaitingDraftAlone()
+    {
+        using var app = new EditorApp(server);
+        app.LayOut(EditorApp.Program("Sunday"));
+        OpenNewDesign(app);
+        RecordTake(app, 1, "One");
+        var waiting = File.ReadAllText(DraftOf(app).DraftPath);
+
+        using var next = app.StartAgain();
+        next.Edit(1);
+        next.OpenDesigner();
+        Assert.False(next.Host.IsShown("DesignForm/DraftPrompt"));
+        RecordTake(next, 3);
+        Assert.Equal(waiting, File.ReadAllText(DraftOf(next).DraftPath));
+
+        // The new program's design offers it as it was left.
+        Assert.True(next.Host.Click("DesignForm/DesignHome"));
+        Assert.True(next.Host.Click("EditForm/SaveChanges"));
+        next.Host.Run(0.1);
+        Assert.True(next.Host.Click("YourInboxForm/YourInboxHomeButton"));
+        OpenNewDesign(next);
+        Assert.True(next.Host.IsShown("DesignForm/DraftPrompt"));
+        Assert.Equal(DesignMessages.ContinueDraft, next.Host.Get<Label>("DesignForm/DraftPrompt/Question").Text);
+    }
+
     [Fact]
     public void ClipsLeftInTheRecordersBeforeAnEditAreNeverSavedAsThatProgramsRecordings()
     {
