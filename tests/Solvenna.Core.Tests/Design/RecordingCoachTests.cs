@@ -381,7 +381,7 @@ public sealed class RecordingCoachTests : IDisposable
         var target = host.Get<Dropdown>(Form + "/TargetLoudness");
         Record(host, 1, new SpeechFixture { PeakDb = -26 }.Samples(), "One");
         Assert.True(host.Click(Form + "/RecordNext"));
-        Assert.Equal("Loudness \u221220 LUFS", target.CaptionText);
+        Assert.Equal("Loudness -20 LUFS", target.CaptionText);
         Record(host, 2, new SpeechFixture { Seed = 3, PeakDb = -8 }.Samples(), "Two");
         Assert.True(host.RunUntil(() => Recorder(host, 2).Clip is not null, 5), Message(host));
         Assert.All(new[] { 1, 2 }, n => Assert.InRange(LoudnessOf(Recorder(host, n).Clip!), -21, -19));
@@ -393,7 +393,7 @@ public sealed class RecordingCoachTests : IDisposable
         Assert.Equal(-16, TakeSettingsFile.Read(Solvenna.Core.Platform.LocalFileSystem.Instance, _app.Data.Path).TargetLufs);
         var next = Start();
         Assert.True(next.Click("DesignForm/LibraryDesign/Affirmation1/Record1"));
-        Assert.Equal("Loudness \u221216 LUFS", next.Get<Dropdown>(Form + "/TargetLoudness").CaptionText);
+        Assert.Equal("Loudness -16 LUFS", next.Get<Dropdown>(Form + "/TargetLoudness").CaptionText);
     }
 
     [Fact]
