@@ -109,6 +109,7 @@ public static class DesignFormBuilder
         Ui.Toggle(form, "KeepWholeTake", "Keep the whole take (no trim)", 0, -294, 440, 36);
         Ui.Toggle(form, "CountIn", "Count-in 3, 2, 1", -115, -334, 225, 36);
         Ui.Toggle(form, "NoiseReduction", "Reduce room noise", 115, -334, 225, 36);
+        Ui.Dropdown(form, "TargetLoudness", 0, -366, 260, 26, "Loudness -23 LUFS", "Loudness -20 LUFS", "Loudness -16 LUFS").SetValueWithoutNotify(1);
         Ui.StepButtons(form, "RecordBack", "RecordClose", "Close", "RecordNext", "Next");
     }
 

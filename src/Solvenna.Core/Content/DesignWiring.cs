@@ -53,6 +53,7 @@ public static class DesignWiring
         Wiring.Get<Toggle>(Wiring.Child(record, "KeepWholeTake")).OnValueChanged(recorder, (c, on) => c.KeepWholeChanged(on));
         Wiring.Get<Toggle>(Wiring.Child(record, "CountIn")).OnValueChanged(recorder, (c, _) => c.CoachSettingsChanged());
         Wiring.Get<Toggle>(Wiring.Child(record, "NoiseReduction")).OnValueChanged(recorder, (c, _) => c.CoachSettingsChanged());
+        Wiring.Get<Dropdown>(Wiring.Child(record, "TargetLoudness")).OnValueChanged(recorder, (c, choice) => c.TargetLoudnessChanged(choice));
 
         var prompt = Wiring.Child(design, "DraftPrompt");
         var confirm = Wiring.Child(prompt, "DraftDiscardConfirm");
@@ -105,6 +106,7 @@ public static class DesignWiring
             KeepWholeTake = Wiring.Child<Toggle>(record, "KeepWholeTake"),
             CountInToggle = Wiring.Child<Toggle>(record, "CountIn"),
             NoiseReductionToggle = Wiring.Child<Toggle>(record, "NoiseReduction"),
+            TargetLoudnessChoice = Wiring.Child<Dropdown>(record, "TargetLoudness"),
             DraftPrompt = Wiring.Child(design, "DraftPrompt"),
             DraftDiscardConfirm = Wiring.Child(Wiring.Child(design, "DraftPrompt"), "DraftDiscardConfirm"),
         };

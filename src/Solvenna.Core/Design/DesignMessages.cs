@@ -25,6 +25,14 @@ public static class DesignMessages
     public const string NotKept = "The take could not be kept on the device; it stays until the app closes.";
 
     public const string ContinueDraft = "Continue your unsaved program?";
+    public const string Restoring = "Restoring your unsaved program…";
+    public const string TakeMissing = "A recording of the unsaved program could not be read; record it again.";
+    public const string ContinueEdit = "Continue your unsaved changes to this program?";
+
+    /// <summary>Asked on a new program's design when the draft holds an edit of a saved program.</summary>
+    public static string ContinueEditAsNew(string? name) =>
+        "Continue your unsaved changes to \u201c" + name + "\u201d as a new program?";
+
     public const string DiscardDraftQuestion = "Discard the unsaved program and its recordings?";
     public const string StoppedAtLimit = "The recording stopped at 30 seconds.";
     public const string PressAgain = " Press button one more time to continue.";

@@ -30,6 +30,9 @@ public sealed partial class RecordPlayControls
     public Toggle? CountInToggle;
     public Toggle? NoiseReductionToggle;
 
+    /// <summary>The loudness every take is brought to: one of <see cref="TakeSettings.Targets"/>.</summary>
+    public Dropdown? TargetLoudnessChoice;
+
     /// <summary>The source the count-in's tick sounds on.</summary>
     public AudioSource? CountInTick;
 
@@ -233,15 +236,37 @@ public sealed partial class RecordPlayControls
         }
     }
 
-    // The slot's take prepared again from its original (kept in memory, or in the draft).
-    private void Reprocess(bool whole)
+    /// <summary>
+    /// The recording form's loudness choice: the target every take is brought to changes, is kept,
+    /// and every take of the design is prepared again from its original to meet it.
+    /// </summary>
+    public void TargetLoudnessChanged(int choice)
     {
-        var book = Book;
-        if (book is null || Recording || book.Pending(RecordAff) is not null)
+        if (Book is not { } book || choice < 0 || choice >= TakeSettings.Targets.Length || book.Settings.TargetLufs == TakeSettings.Targets[choice])
         {
             return;
         }
-        var slot = RecordAff;
+        book.Settings = book.Settings with { TargetLufs = TakeSettings.Targets[choice] };
+        TakeSettingsFile.Write(Runtime.Platform.Files, Runtime.Platform.Device.DataDirectory, book.Settings, Log);
+        for (var slot = 1; slot <= Slots; slot++)
+        {
+            if (book.Files(slot) is { } files)
+            {
+                Reprocess(slot, files.Whole);
+            }
+        }
+    }
+
+    private void Reprocess(bool whole) => Reprocess(RecordAff, whole);
+
+    // The slot's take prepared again from its original (kept in memory, or in the draft).
+    private void Reprocess(int slot, bool whole)
+    {
+        var book = Book;
+        if (book is null || Recording || book.Pending(slot) is not null)
+        {
+            return;
+        }
         var raw = book.Raw(slot);
         if (raw is null && book.Files(slot) is { } files)
         {
@@ -251,7 +276,10 @@ public sealed partial class RecordPlayControls
         {
             return;
         }
-        StopFormActivity();
+        if (slot == RecordAff)
+        {
+            StopFormActivity();
+        }
         Coach.ProcessTake(this, slot, raw, Source(slot)?.Clip, playBack: false, whole, compare: false);
     }
 
@@ -264,6 +292,7 @@ public sealed partial class RecordPlayControls
         }
         CountInToggle?.SetIsOnWithoutNotify(book.Settings.CountIn);
         NoiseReductionToggle?.SetIsOnWithoutNotify(book.Settings.NoiseReduction);
+        TargetLoudnessChoice?.SetValueWithoutNotify(TakeSettings.Nearest(book.Settings.TargetLufs));
         KeepWholeTake?.SetIsOnWithoutNotify(book.Files(RecordAff)?.Whole ?? false);
         CompareTakes?.SetActive(book.Pending(RecordAff) is not null);
         if (Source(RecordAff)?.Clip is { } clip)

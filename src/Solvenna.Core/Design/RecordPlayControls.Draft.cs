@@ -2,6 +2,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
+using Solvenna.Core.Tasks;
 
 namespace Solvenna.Core.Design;
 
@@ -26,20 +27,72 @@ public sealed partial class RecordPlayControls
     private void OfferDraft()
     {
         var book = Coach.Book;
-        if (book is null || Stat.EditNow)
+        if (book is null || book.Restoring)
         {
             DraftPrompt?.SetActive(false);
             return;
         }
         var store = DraftFor();
-        var offer = book.Answered != store.Directory && !book.HasTakes && store.Exists;
+        var editing = Stat.EditNow ? Coach._edit : null;
+        var offer = false;
+        book.Held = false;
+        if (book.Answered != store.Directory && !book.HasTakes && store.Exists)
+        {
+            var draft = store.Read();
+            if (Stat.EditNow && !(editing?.SameItem(draft?.Edit) ?? false))
+            {
+                // Another design's draft: it waits for the next new design, and this edit writes none over it.
+                book.Held = true;
+            }
+            else
+            {
+                offer = true;
+                DraftPrompt?.Child("Question")?.Get<Label>()?.Text = draft?.Edit is not { } edit ? DesignMessages.ContinueDraft
+                    : Stat.EditNow ? DesignMessages.ContinueEdit
+                    : DesignMessages.ContinueEditAsNew(edit.Name);
+            }
+        }
         book.Asking = offer;
-        if (!offer)
+        if (!offer && !book.Held)
         {
             book.Answered ??= store.Directory;
         }
         DraftPrompt?.SetActive(offer);
         DraftDiscardConfirm?.SetActive(false);
+    }
+
+    // The saved program the design is editing, as the edit opened it; unset for a new program.
+    private DraftEdit? _edit;
+
+    // The edit's first load of the program: its draft is known by the item as it was opened.
+    private void NoteEdit()
+    {
+        var stat = Stat;
+        var recordings = new string[Slots];
+        for (var n = 1; n <= Slots; n++)
+        {
+            recordings[n - 1] = stat.Design.Recordings[n] ?? string.Empty;
+        }
+        Coach._edit = new DraftEdit(stat.InboxObjectNum, stat.SaveAudioName, stat.Design.Date, recordings);
+    }
+
+    // An edit begins: takes still in memory are not this program's. An unsaved edit's draft was
+    // left through the editor's discard and goes; a new design's draft stays for its question.
+    private void ForgetForEdit()
+    {
+        var coach = Coach;
+        if (coach.Book is not { } book)
+        {
+            return;
+        }
+        if (coach._edit is not null && book is { Asking: false, HasTakes: true } && book.Owner == coach.DraftFor().Directory)
+        {
+            coach.DraftFor().Delete();
+        }
+        book.Clear();
+        book.Answered = null;
+        book.Asking = false;
+        coach._edit = null;
     }
 
     /// <summary>The question's "Continue": every take and text of the draft comes back into the design.</summary>
@@ -82,7 +135,8 @@ public sealed partial class RecordPlayControls
     {
         var coach = Coach;
         var store = coach.DraftFor();
-        if (coach.Book is { } book && (book.Owner is null || book.Owner == store.Directory))
+        // An edit's save removes only its own draft: another design's draft waiting beside an edit stays.
+        if (coach.Book is { Held: false } book && (book.Owner == store.Directory || (book.Owner is null && !Stat.EditNow)))
         {
             store.Delete();
         }
@@ -108,13 +162,13 @@ public sealed partial class RecordPlayControls
 
     /// <summary>
     /// Writes the draft file when the design (with at least one take) differs from what was last
-    /// written. A saved program being edited has no draft; nothing is written over a draft
-    /// still offered.
+    /// written. An edit's draft names the item it edits; nothing is written over a draft still
+    /// offered, nor over another design's draft while an edit is on the design.
     /// </summary>
     internal void WriteDraft()
     {
         var book = Coach.Book;
-        if (book is null || book.Asking || Stat.EditNow || !book.HasTakes)
+        if (book is null || book.Asking || book.Held || book.Restoring || !book.HasTakes)
         {
             return;
         }
@@ -168,6 +222,7 @@ public sealed partial class RecordPlayControls
             AffirmationVolume = stat.AffirmationVolume,
             MusicVolume = stat.MusicVolume,
             Takes = book.AllFiles(),
+            Edit = stat.EditNow ? _edit : null,
         };
     }
 
@@ -192,24 +247,97 @@ public sealed partial class RecordPlayControls
         stat.InductionVolume = draft.InductionVolume;
         stat.AffirmationVolume = draft.AffirmationVolume;
         stat.MusicVolume = draft.MusicVolume;
+        var takes = new DraftTake?[Slots + 1];
         for (var n = 1; n <= Slots; n++)
         {
             var text = n - 1 < draft.Texts.Length ? draft.Texts[n - 1] : null;
             SlotText(n)?.Text = text ?? string.Empty;
             stat.SetAffirmationText(n, text);
-            DropRecording(n);
-            if (n - 1 >= draft.Takes.Length || draft.Takes[n - 1] is not { } take || store.ReadTake(take.File) is not { } samples)
+            takes[n] = n - 1 < draft.Takes.Length ? draft.Takes[n - 1] : null;
+            // The edited program's own recording stays in a slot the edit did not record again.
+            if (takes[n] is not null || !stat.EditNow)
+            {
+                DropRecording(n);
+            }
+        }
+        book.Owner = store.Directory;
+        // The take files are read on a worker; until they are back nothing is written over the draft.
+        book.Restoring = true;
+        errormessage?.Text = DesignMessages.Restoring;
+        ShowPlayButtons();
+        StartLastingTask(async () =>
+        {
+            (float[]? Take, float[]? Previous)[] read;
+            try
+            {
+                read = await Offload.Run(Runtime.Scheduler, () =>
+                {
+                    var samples = new (float[]?, float[]?)[Slots + 1];
+                    for (var n = 1; n <= Slots; n++)
+                    {
+                        if (takes[n] is { } take)
+                        {
+                            samples[n] = (store.ReadTake(take.File), take.Previous is { } previous ? store.ReadTake(previous.File) : null);
+                        }
+                    }
+                    return samples;
+                });
+            }
+            catch (Exception e) when (FileErrors.IsExpected(e))
+            {
+                Log.LogWarning(e, "The unsaved program's takes could not be read");
+                read = new (float[]?, float[]?)[Slots + 1];
+            }
+            FinishRestore(store, book, takes, read);
+        });
+    }
+
+    // On the UI thread once the take files are read: each slot gets its take, and a re-take whose
+    // choice was not made comes back with its previous take beside it. A design cleared meanwhile
+    // (saved, discarded) takes nothing.
+    private void FinishRestore(DraftStore store, TakeBook book, DraftTake?[] takes, (float[]? Take, float[]? Previous)[] read)
+    {
+        if (!book.Restoring)
+        {
+            return;
+        }
+        book.Restoring = false;
+        var missing = false;
+        for (var n = 1; n <= Slots; n++)
+        {
+            if (takes[n] is not { } take || book.Files(n) is not null)
             {
                 continue;
             }
-            var clip = PlatformClip(new MemoryClip(Media.WavEncoder.TrimmedClipName, samples.Length, 1, RecordRate, samples));
-            TakeFiles.Remember(clip, store.PathOf(take.File));
+            if (read[n].Take is not { } samples)
+            {
+                missing = true;
+                continue;
+            }
+            var clip = RestoredClip(store, take.File, samples);
             Source(n)!.Clip = clip;
-            book.Set(n, null, take);
+            book.Set(n, null, take with { Previous = null });
+            if (take.Previous is { } previous && read[n].Previous is { } earlier)
+            {
+                book.SetPending(n, new PendingTake(n, clip, RestoredClip(store, previous.File, earlier), null, previous));
+            }
         }
         book.Written = null;
-        book.Owner = store.Directory;
+        var stat = Stat;
+        // The edit's takes are changes the program does not show yet: leaving asks first.
+        stat.EditNewTake |= stat.EditNow && book.HasTakes;
+        if (errormessage is { } line && line.Text == DesignMessages.Restoring)
+        {
+            line.Text = missing ? DesignMessages.TakeMissing : string.Empty;
+        }
         ShowPlayButtons();
         Log.LogInformation("The unsaved program came back from {Folder}", store.Directory);
+    }
+
+    private IAudioClip RestoredClip(DraftStore store, string file, float[] samples)
+    {
+        var clip = PlatformClip(new MemoryClip(Media.WavEncoder.TrimmedClipName, samples.Length, 1, RecordRate, samples));
+        TakeFiles.Remember(clip, store.PathOf(file));
+        return clip;
     }
 }

@@ -131,7 +131,11 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
     /// The item editor begins an edit: the next load while editing reads the program's texts and
     /// recordings from its files; later visits in the same edit keep the slots as the user left them.
     /// </summary>
-    public void StartEdit() => _editLoaded = false;
+    public void StartEdit()
+    {
+        _editLoaded = false;
+        ForgetForEdit();
+    }
 
     /// <summary>A slot's "Play" button: plays or stops slot <paramref name="anum"/>'s recording.</summary>
     public void PlayRecording(int anum)
@@ -253,6 +257,7 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
         {
             RecordAffirmationTextBox?.Text = string.Empty;
             LoadAffirmations();
+            NoteEdit();
             _editLoaded = true;
         }
     }

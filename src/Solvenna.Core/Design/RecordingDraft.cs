@@ -27,6 +27,20 @@ public sealed record RecordingDraft
     public float MusicVolume { get; init; }
 
     public DraftTake?[] Takes { get; init; } = new DraftTake?[RecordPlayControls.Slots];
+
+    /// <summary>The saved program these takes change, for a draft left by an edit; unset for a new program.</summary>
+    public DraftEdit? Edit { get; init; }
+}
+
+/// <summary>
+/// The inbox item an edit's draft belongs to, as the edit opened it: its row (a hint), its name,
+/// and its date and recording names, which only the edit's own save changes.
+/// </summary>
+public sealed record DraftEdit(int Row, string? Name, string? Date, string[] Recordings)
+{
+    /// <summary>The same item: its date and recording names agree (the row and name may have moved).</summary>
+    public bool SameItem(DraftEdit? other) =>
+        other is not null && (other.Date ?? string.Empty) == (Date ?? string.Empty) && other.Recordings.SequenceEqual(Recordings);
 }
 
 /// <summary>

@@ -58,6 +58,15 @@ public sealed class TakeBook
     /// <summary>The question is showing: until it is answered nothing is written over the draft it offers.</summary>
     public bool Asking { get; set; }
 
+    /// <summary>
+    /// An edit is on the design while another design's draft waits on disk: the edit writes no
+    /// draft over it (one draft per account), and the draft is offered on the next new design.
+    /// </summary>
+    public bool Held { get; set; }
+
+    /// <summary>The draft's take files are being read back on a worker; nothing is written over the draft meanwhile.</summary>
+    public bool Restoring { get; set; }
+
     /// <summary>The draft folder the takes belong to (the account that recorded them); unset before the first take.</summary>
     public string? Owner { get; set; }
 
@@ -111,6 +120,7 @@ public sealed class TakeBook
         Array.Clear(_pending);
         Written = null;
         Owner = null;
+        Restoring = false;
     }
 }
 

@@ -290,8 +290,9 @@ public sealed partial class YourInboxControls
         Show(string.Empty);
         if (editing)
         {
-            // The editor finishes the save and returns to the inbox.
+            // The editor finishes the save and returns to the inbox; the edit's draft is done with.
             stat.SaveConfirm = true;
+            designScript?.ProgramSaved();
             return null;
         }
         stat.ClearDesign();

@@ -182,6 +182,36 @@ public sealed class RecordingCoachTests : IDisposable
         Assert.Null(draft.Takes[2]!.Previous);
     }
 
+    // A crash before the choice: both takes come back and the choice is still offered.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnUnansweredCompareChoiceComesBackAfterACrash(bool keepPrevious)
+    {
+        var host = Start();
+        Record(host, 3, new SpeechFixture { SpeechSeconds = 2 }.Samples(), "Three");
+        var first = File.ReadAllBytes(TakeFiles.PathOf(Recorder(host, 3).Clip!)!);
+        Record(host, 3, new SpeechFixture { SpeechSeconds = 3, Seed = 9 }.Samples());
+        Assert.True(host.IsShown(Compare));
+        var second = File.ReadAllBytes(TakeFiles.PathOf(Recorder(host, 3).Clip!)!);
+        host.Run(0.6);
+
+        var next = Start();
+        Assert.True(next.Click("DesignForm/DraftPrompt/ContinueDraft"));
+        Assert.True(next.RunUntil(() => Recorder(next, 3).Clip is not null, 5), "the takes never came back");
+        Assert.Equal(second, File.ReadAllBytes(TakeFiles.PathOf(Recorder(next, 3).Clip!)!));
+        Assert.True(next.Click("DesignForm/LibraryDesign/Affirmation3/Record3"));
+        Assert.True(next.IsShown(Compare));
+        Assert.True(next.Click(Compare + (keepPrevious ? "/KeepPrevious" : "/KeepNew")));
+
+        Assert.False(next.IsShown(Compare));
+        Assert.Equal(keepPrevious ? first : second, File.ReadAllBytes(TakeFiles.PathOf(Recorder(next, 3).Clip!)!));
+        next.Run(0.6);
+        var draft = new DraftStoreProbe(_app).Read();
+        Assert.Equal(TakeFiles.PathOf(Recorder(next, 3).Clip!), Path.Combine(DraftFolder(_app), draft.Takes[2]!.File));
+        Assert.Null(draft.Takes[2]!.Previous);
+    }
+
     [Fact]
     public void KeepNewReplacesThePreviousTakeInTheDraftToo()
     {
@@ -261,6 +291,10 @@ public sealed class RecordingCoachTests : IDisposable
         Assert.Equal("Continue your unsaved program?", next.Get<Label>("DesignForm/DraftPrompt/Question").Text);
         Assert.True(next.Click("DesignForm/DraftPrompt/ContinueDraft"));
         Assert.False(next.IsShown("DesignForm/DraftPrompt"));
+        // The take files are read on a worker while the form says so.
+        Assert.Equal(DesignMessages.Restoring, next.Get<Label>("DesignForm/errormessage").Text);
+        Assert.True(next.RunUntil(() => Recorder(next, 2).Clip is not null, 5), "the takes never came back");
+        Assert.Equal(string.Empty, next.Get<Label>("DesignForm/errormessage").Text);
         Assert.Equal("One", next.Get<TextInput>("DesignForm/LibraryDesign/Affirmation1/Record1/Affirmation1").Text);
         Assert.Equal("Two", next.Get<TextInput>("DesignForm/LibraryDesign/Affirmation2/Record2/Affirmation2").Text);
         var restored = next.Get<Solvenna.Core.AppState.StatScript>("Scripts");
@@ -329,6 +363,37 @@ public sealed class RecordingCoachTests : IDisposable
         Assert.True(ann.Exists);
         Assert.False(DraftStore.For(Solvenna.Core.Platform.LocalFileSystem.Instance, _app.Data.Path, "bob@example.com", guest: false).Exists);
         Assert.Null(Recorder(host, 1).Clip);
+    }
+
+    private static double LoudnessOf(Solvenna.Core.Platform.IAudioClip clip)
+    {
+        var samples = new float[clip.Samples];
+        clip.GetData(samples, 0);
+        return Loudness.Integrated(samples, clip.Frequency);
+    }
+
+    // The loudness choice on the recording form brings every take of the design to the new
+    // target at once, and is kept for the next start.
+    [Fact]
+    public void TheLoudnessChoiceBringsEveryTakeToItsTargetAndIsKept()
+    {
+        var host = Start();
+        var target = host.Get<Dropdown>(Form + "/TargetLoudness");
+        Record(host, 1, new SpeechFixture { PeakDb = -26 }.Samples(), "One");
+        Assert.True(host.Click(Form + "/RecordNext"));
+        Assert.Equal("Loudness -20 LUFS", target.CaptionText);
+        Record(host, 2, new SpeechFixture { Seed = 3, PeakDb = -8 }.Samples(), "Two");
+        Assert.True(host.RunUntil(() => Recorder(host, 2).Clip is not null, 5), Message(host));
+        Assert.All(new[] { 1, 2 }, n => Assert.InRange(LoudnessOf(Recorder(host, n).Clip!), -21, -19));
+
+        target.Value = 2;
+        Assert.True(host.RunUntil(() => new[] { 1, 2 }.All(n => LoudnessOf(Recorder(host, n).Clip!) > -17), 5), "the takes were not brought to the new target");
+
+        Assert.All(new[] { 1, 2 }, n => Assert.InRange(LoudnessOf(Recorder(host, n).Clip!), -17, -15));
+        Assert.Equal(-16, TakeSettingsFile.Read(Solvenna.Core.Platform.LocalFileSystem.Instance, _app.Data.Path).TargetLufs);
+        var next = Start();
+        Assert.True(next.Click("DesignForm/LibraryDesign/Affirmation1/Record1"));
+        Assert.Equal("Loudness -16 LUFS", next.Get<Dropdown>(Form + "/TargetLoudness").CaptionText);
     }
 
     [Fact]

@@ -37,8 +37,17 @@ internal sealed class EditorApp : IDisposable
         ("Morning Light", "morning-light.ogg", "morning-light-preview.ogg"),
     ];
 
+    private const string Password = "calm-and-steady-7";
+
+    private readonly EditorServer _server;
+    private readonly string _email;
+    private readonly bool _ownsData = true;
+
     public EditorApp(EditorServer server, bool guest = false)
     {
+        _server = server;
+        _email = "editor" + Interlocked.Increment(ref s_accounts) + "-" + Guid.NewGuid().ToString("N")[..8] + "@example.org";
+        Data = new TempDataDirectory();
         Host = new HeadlessHost(Data.Path, new AppConfig { BaseAddress = server.MainUrl, AccessKey = server.AccessKey },
             localTime: new DateTime(2024, 6, 1, 9, 30, 0));
         Assert.True(Host.RunUntil(() => Host.IsShown("LoginForm") && !Host.IsShown("LogoWaiting"), 10), "the sign-in form never opened");
@@ -48,13 +57,30 @@ internal sealed class EditorApp : IDisposable
         }
         else
         {
-            AccountsApp.CreateAccount(Host, "editor" + Interlocked.Increment(ref s_accounts) + "-" + Guid.NewGuid().ToString("N")[..8] + "@example.org",
-                "calm-and-steady-7", "Ann");
+            AccountsApp.CreateAccount(Host, _email, Password, "Ann");
         }
         Assert.True(Host.RunUntil(() => !string.IsNullOrEmpty(Stat.settings), 10), "the service's catalogue never arrived");
     }
 
-    public TempDataDirectory Data { get; } = new();
+    // A second start on the same data directory and account, as after a crash of the first
+    // (which is never closed); the data stays the first one's to remove.
+    private EditorApp(EditorApp crashed)
+    {
+        _server = crashed._server;
+        _email = crashed._email;
+        _ownsData = false;
+        Data = crashed.Data;
+        Host = new HeadlessHost(Data.Path, new AppConfig { BaseAddress = _server.MainUrl, AccessKey = _server.AccessKey },
+            localTime: new DateTime(2024, 6, 1, 9, 30, 0));
+        Assert.True(Host.RunUntil(() => Host.IsShown("LoginForm") && !Host.IsShown("LogoWaiting"), 10), "the sign-in form never opened");
+        AccountsApp.SignIn(Host, _email, Password, automatic: false);
+        Assert.True(Host.RunUntil(() => Host.IsShown("HomeForm") && !string.IsNullOrEmpty(Stat.settings), 10), "the second start never reached home");
+    }
+
+    /// <summary>Starts the app again on this data and account, leaving this one running as a crash would.</summary>
+    public EditorApp StartAgain() => new(this);
+
+    public TempDataDirectory Data { get; }
 
     public HeadlessHost Host { get; }
 
@@ -146,6 +172,9 @@ internal sealed class EditorApp : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Data.Dispose();
+        if (_ownsData)
+        {
+            Data.Dispose();
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Solvenna.Core.Design;
 using Solvenna.Core.Inbox;
 using Solvenna.Core.Platform;
 using Solvenna.Core.Scene;
@@ -393,6 +394,129 @@ public sealed class ItemEditorTests(EditorServer server) : IClassFixture<EditorS
         Assert.NotEqual(before, after);
         Assert.InRange(after.Length, 44 + (2 * 44100 * 1.4), 44 + (2 * 44100 * 1.6));
         Assert.Equal(TestAudioLength(2000), app.RecordingBytes("morningAudioRecorder2.wav").Length);
+    }
+
+    private static DraftStore DraftOf(EditorApp app) => DraftStore.For(LocalFileSystem.Instance, app.Data.Path, app.Stat.userID, guest: false);
+
+    // The first app is never closed: the second start finds the edit's draft as a crash left it.
+    [Fact]
+    public void ATakeRecordedWhileEditingComesBackAfterACrashAndIsSavedIntoTheEditedProgram()
+    {
+        using var app = new EditorApp(server);
+        app.LayOut(EditorApp.Program("Morning"), EditorApp.Program("Sunday"));
+        var kept = app.RecordingBytes("sundayAudioRecorder2.wav");
+        app.Edit(2);
+        app.OpenDesigner();
+        Assert.False(app.Host.IsShown("DesignForm/DraftPrompt"));
+        Assert.True(app.Host.Click("DesignForm/LibraryDesign/Affirmation3/Record3"));
+        app.Host.Get<TextInput>("RecordAudioForm/RecordAffirmationTextBox").Text = "A new third line.";
+        Assert.True(app.Host.Click("RecordAudioForm/RecordButton"));
+        app.Host.Run(1.5);
+        Assert.True(app.Host.Click("RecordAudioForm/RecordButton"));
+        Assert.True(app.Host.RunUntil(() => TakeFiles.PathOf(app.Recorder(3).Clip!) is not null, 5), "the take never reached the draft");
+        app.Host.Run(0.6);
+        var take = File.ReadAllBytes(TakeFiles.PathOf(app.Recorder(3).Clip!)!);
+        var draft = System.Text.Json.JsonSerializer.Deserialize<RecordingDraft>(File.ReadAllText(DraftOf(app).DraftPath))!;
+        Assert.Equal(("Sunday", 2), (draft.Edit?.Name, draft.Edit?.Row));
+
+        using var next = app.StartAgain();
+        next.Edit(2);
+        next.OpenDesigner();
+        Assert.True(next.Host.IsShown("DesignForm/DraftPrompt"));
+        Assert.Equal(DesignMessages.ContinueEdit, next.Host.Get<Label>("DesignForm/DraftPrompt/Question").Text);
+        Assert.True(next.Host.Click("DesignForm/DraftPrompt/ContinueDraft"));
+        Assert.True(next.Host.RunUntil(() => next.Recorder(3).Clip is { } clip && TakeFiles.PathOf(clip) is not null, 5), "the take never came back");
+        Assert.Equal(take, File.ReadAllBytes(TakeFiles.PathOf(next.Recorder(3).Clip!)!));
+        Assert.Equal("A new third line.", next.Host.Get<TextInput>("DesignForm/LibraryDesign/Affirmation3/Record3/Affirmation3").Text);
+        // The slots the edit did not record again keep the program's own recordings.
+        Assert.NotNull(next.Recorder(2).Clip);
+        Assert.True(next.Host.Click("DesignForm/DesignHome"));
+        Assert.True(next.Host.Click("EditForm/SaveChanges"));
+        next.Host.Run(0.1);
+
+        Assert.Equal(editControls.SavedMessage, next.Status);
+        var items = next.ReadInbox().Items;
+        Assert.Equal(["Morning", "Sunday"], items.Select(i => i.Name));
+        Assert.Equal(take, next.RecordingBytes(items[1].Aff3!));
+        Assert.Equal(kept.Length, next.RecordingBytes("sundayAudioRecorder2.wav").Length);
+        Assert.False(Directory.Exists(DraftOf(next).Directory), "the draft outlived the save");
+    }
+
+    private static void RecordTake(EditorApp app, int slot, string? text = null)
+    {
+        Assert.True(app.Host.Click($"DesignForm/LibraryDesign/Affirmation{slot}/Record{slot}"));
+        if (text is not null)
+        {
+            app.Host.Get<TextInput>("RecordAudioForm/RecordAffirmationTextBox").Text = text;
+        }
+        Assert.True(app.Host.Click("RecordAudioForm/RecordButton"));
+        app.Host.Run(1.5);
+        Assert.True(app.Host.Click("RecordAudioForm/RecordButton"));
+        Assert.True(app.Host.RunUntil(() => app.Recorder(slot).Clip is { } clip && TakeFiles.PathOf(clip) is not null, 5), "the take never reached the draft");
+        Assert.True(app.Host.Click("RecordAudioForm/RecordClose"));
+        app.Host.Run(0.6);
+    }
+
+    private static void OpenNewDesign(EditorApp app)
+    {
+        Assert.True(app.Host.Click("HomeForm/OpenInductions"));
+        Assert.True(app.Host.Click("InductionButton#1"));
+        Assert.True(app.Host.Click("PreviewForm/SelectInduction"));
+        Assert.True(app.Host.Click("ChooseForm/OpenDesign"));
+    }
+
+    // An edit's draft met on a new program's design is offered as a new program: nothing of it is lost.
+    [Fact]
+    public void AnEditsDraftMetOnANewDesignContinuesAsANewProgram()
+    {
+        using var app = new EditorApp(server);
+        app.LayOut(EditorApp.Program("Sunday"));
+        app.Edit(1);
+        app.OpenDesigner();
+        RecordTake(app, 3, "A new third line.");
+        var take = File.ReadAllBytes(TakeFiles.PathOf(app.Recorder(3).Clip!)!);
+
+        using var next = app.StartAgain();
+        OpenNewDesign(next);
+        Assert.True(next.Host.IsShown("DesignForm/DraftPrompt"));
+        Assert.Equal(DesignMessages.ContinueEditAsNew("Sunday"), next.Host.Get<Label>("DesignForm/DraftPrompt/Question").Text);
+        Assert.True(next.Host.Click("DesignForm/DraftPrompt/ContinueDraft"));
+        Assert.True(next.Host.RunUntil(() => next.Recorder(3).Clip is not null, 5), "the take never came back");
+
+        Assert.Equal(take, File.ReadAllBytes(TakeFiles.PathOf(next.Recorder(3).Clip!)!));
+        Assert.Null(next.Recorder(2).Clip);
+        Assert.Equal("A new third line.", next.Host.Get<TextInput>("DesignForm/LibraryDesign/Affirmation3/Record3/Affirmation3").Text);
+        RecordTake(next, 1);
+        var draft = System.Text.Json.JsonSerializer.Deserialize<RecordingDraft>(File.ReadAllText(DraftOf(next).DraftPath))!;
+        Assert.Null(draft.Edit);
+        Assert.NotNull(draft.Takes[2]);
+    }
+
+    // One draft per account: an edit never writes over a new program's draft that waits for its question.
+    [Fact]
+    public void AnEditLeavesANewProgramsWaitingDraftAlone()
+    {
+        using var app = new EditorApp(server);
+        app.LayOut(EditorApp.Program("Sunday"));
+        OpenNewDesign(app);
+        RecordTake(app, 1, "One");
+        var waiting = File.ReadAllText(DraftOf(app).DraftPath);
+
+        using var next = app.StartAgain();
+        next.Edit(1);
+        next.OpenDesigner();
+        Assert.False(next.Host.IsShown("DesignForm/DraftPrompt"));
+        RecordTake(next, 3);
+        Assert.Equal(waiting, File.ReadAllText(DraftOf(next).DraftPath));
+
+        // The new program's design offers it as it was left.
+        Assert.True(next.Host.Click("DesignForm/DesignHome"));
+        Assert.True(next.Host.Click("EditForm/SaveChanges"));
+        next.Host.Run(0.1);
+        Assert.True(next.Host.Click("YourInboxForm/YourInboxHomeButton"));
+        OpenNewDesign(next);
+        Assert.True(next.Host.IsShown("DesignForm/DraftPrompt"));
+        Assert.Equal(DesignMessages.ContinueDraft, next.Host.Get<Label>("DesignForm/DraftPrompt/Question").Text);
     }
 
     [Fact]
