@@ -13,6 +13,12 @@ public interface IGainShaping
     /// <summary>Fades the layer to silence over <paramref name="seconds"/>; it stays silent (and playing) until stopped or played again.</summary>
     void FadeOut(double seconds);
 
+    /// <summary>Joins a fade of <paramref name="seconds"/> that began <paramref name="alreadySeconds"/> ago, at the gain it has reached.</summary>
+    void FadeOut(double seconds, double alreadySeconds);
+
+    /// <summary>Ends a fade under way: the layer sounds again at once.</summary>
+    void CancelFade();
+
     /// <summary>The gain the shaping gives the layer now, 0 to 1 (on top of the volume).</summary>
     float ShapedGain { get; }
 }

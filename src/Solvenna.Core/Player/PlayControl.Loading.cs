@@ -43,12 +43,11 @@ public sealed partial class PlayControl
         {
             EndSchedule();
             AudioPlaying = false;
-            _music.Stop();
+            FadeAndStop(Media.Envelopes.FadeOut.StopSeconds);
             SetPlayButtons(PlayButtons.Stopped);
             ClearPause();
             PauseAudioButton?.SetActive(false);
             ShowStatus(string.Empty);
-            _induction.Stop();
         }
         else if (LoadAudio)
         {
@@ -75,13 +74,9 @@ public sealed partial class PlayControl
         {
             // A program is still running: this press only stops it, the next one loads.
             EndSchedule();
-            _music.Stop();
+            FadeAndStop(Media.Envelopes.FadeOut.StopSeconds);
             Progress?.SetActive(true);
             SetPlayButtons(PlayButtons.Stopped);
-            if (_induction.Clip is not null)
-            {
-                _induction.Stop();
-            }
             return;
         }
 

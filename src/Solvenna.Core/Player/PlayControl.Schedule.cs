@@ -198,11 +198,7 @@ public sealed partial class PlayControl
             LoopAffirmations = false;
             affirmationsplayed = CyclesWithoutLoop + 1;
         }
-        if (ratio > 0.995 && !AudioFadeOut && !_music.Loop)
-        {
-            AudioFadeOut = true;
-            StartTask(() => FadeOut(_music, 0.1f));
-        }
+        EndFadeStep(t, length);
         if (!_music.IsPlaying && !_music.Loop && AudioPlaying && !musicpause)
         {
             EndSchedule();
@@ -217,20 +213,6 @@ public sealed partial class PlayControl
             return;
         }
         DimTimerStep();
-    }
-
-    /// <summary>
-    /// Fades <paramref name="layer"/> to silence over <paramref name="fadeTime"/> seconds and
-    /// leaves it at 0 (the next start brings a silent music back to 0.3).
-    /// </summary>
-    private async Task FadeOut(AudioSource layer, float fadeTime)
-    {
-        var start = layer.Volume;
-        while (layer.Volume > 0)
-        {
-            layer.Volume -= (float)(start * _frameSeconds / fadeTime);
-            await Wait.NextFrame();
-        }
     }
 
     /// <summary>

@@ -120,7 +120,7 @@ public sealed unsafe class AudioFeeder : IDisposable
                 v.Duck(c.Flag, c.Volume);
                 break;
             case CommandKind.Fade:
-                v.Fade(c.Value);
+                v.Fade(c.Value, c.Volume);
                 break;
             case CommandKind.Unload:
                 v.Unload();
@@ -300,10 +300,12 @@ public sealed unsafe class AudioFeeder : IDisposable
 
         internal void Duck(bool ducked, float depthDb) => _shaper.Set(_shaper.Current with { Ducked = ducked, DepthDb = depthDb });
 
-        internal void Fade(double seconds) => _shaper.Set(_shaper.Current with { FadeSeconds = seconds, Fade = _shaper.Current.Fade + 1 });
+        /// <summary>Begins a fade (joining one <paramref name="already"/> seconds under way); 0 seconds ends the fade.</summary>
+        internal void Fade(double seconds, float already) =>
+            _shaper.Set(_shaper.Current with { FadeSeconds = seconds, FadeAlready = already, Fade = _shaper.Current.Fade + 1 });
 
         // A new play starts unshaped; the ducking's state is the player's to set again.
-        private void ResetShaping() => _shaper.Set(_shaper.Current with { Ducked = false, FadeSeconds = 0, Reset = _shaper.Current.Reset + 1 });
+        private void ResetShaping() => _shaper.Set(_shaper.Current with { Ducked = false, FadeSeconds = 0, FadeAlready = 0, Reset = _shaper.Current.Reset + 1 });
 
         internal void Refill()
         {

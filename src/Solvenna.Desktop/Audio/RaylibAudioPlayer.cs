@@ -172,11 +172,21 @@ public sealed class RaylibAudioPlayer : IAudioPlayer, IGainShaping, IDisposable
         }
     }
 
-    public void FadeOut(double seconds)
+    public void FadeOut(double seconds) => FadeOut(seconds, 0);
+
+    public void FadeOut(double seconds, double alreadySeconds)
     {
         if (_sounding)
         {
-            _voice!.Post(AudioFeeder.CommandKind.Fade, seconds);
+            _voice!.Post(AudioFeeder.CommandKind.Fade, seconds, (float)alreadySeconds);
+        }
+    }
+
+    public void CancelFade()
+    {
+        if (_sounding)
+        {
+            _voice!.Post(AudioFeeder.CommandKind.Fade, 0);
         }
     }
 

@@ -27,7 +27,7 @@ internal sealed unsafe class StreamShaper
     private static int _deviceRate = 44100;
     private static volatile bool _rateKnown;
 
-    private volatile Settings _settings = new(false, DuckingEnvelope.DefaultDepthDb, 0, 0, 0);
+    private volatile Settings _settings = new(false, DuckingEnvelope.DefaultDepthDb, 0, 0, 0, 0);
     private Settings? _applied;
     private LayerGain _gain = new(_deviceRate);
     private volatile float _gainNow = 1;
@@ -38,7 +38,7 @@ internal sealed unsafe class StreamShaper
     private long _lastCall;
 
     /// <summary>What the shaping is told: a new <see cref="Reset"/> or <see cref="Fade"/> count starts it afresh or begins a fade.</summary>
-    public sealed record Settings(bool Ducked, float DepthDb, double FadeSeconds, int Fade, int Reset);
+    public sealed record Settings(bool Ducked, float DepthDb, double FadeSeconds, float FadeAlready, int Fade, int Reset);
 
     /// <summary>The frames a second the device mixes at, learnt from the frames it asks for (44100 until it is known).</summary>
     public static int DeviceRate => Volatile.Read(ref _deviceRate);
@@ -105,9 +105,16 @@ internal sealed unsafe class StreamShaper
             }
             _gain.DepthDb = s.DepthDb;
             _gain.Ducked = s.Ducked;
-            if (s.Fade != (_applied?.Fade ?? 0) && s.FadeSeconds > 0)
+            if (s.Fade != (_applied?.Fade ?? 0))
             {
-                _gain.BeginFade(s.FadeSeconds);
+                if (s.FadeSeconds > 0)
+                {
+                    _gain.BeginFade(s.FadeSeconds, s.FadeAlready);
+                }
+                else
+                {
+                    _gain.EndFade();
+                }
             }
             _applied = s;
         }

@@ -47,19 +47,26 @@ public sealed class LayerGain
     /// already under way is kept when it ends sooner; else the new one takes over from the gain
     /// the old one has reached, so the level never jumps up.
     /// </summary>
-    public void BeginFade(double seconds)
+    public void BeginFade(double seconds) => BeginFade(seconds, 0);
+
+    /// <summary>
+    /// Begins a fade of <paramref name="seconds"/> that is already <paramref name="alreadySeconds"/>
+    /// under way: a layer that starts while the others fade joins them at the gain they have reached.
+    /// </summary>
+    public void BeginFade(double seconds, double alreadySeconds)
     {
         var fade = new FadeOut(seconds, SampleRate);
+        var into = (long)Math.Round(Math.Clamp(alreadySeconds, 0, fade.Seconds) * SampleRate);
         if (_fade is { } old)
         {
             var left = old.Samples - _fadeSample;
-            if (left <= fade.Samples)
+            if (left <= fade.Samples - into)
             {
                 return;
             }
             // Start the new curve at the point where it is as low as the old one is now.
             var now = old.GainAt(_fadeSample);
-            var at = 0L;
+            var at = into;
             while (at < fade.Samples && fade.GainAt(at) > now)
             {
                 at += Math.Max(1, fade.Samples / 4096);
@@ -69,6 +76,13 @@ public sealed class LayerGain
             return;
         }
         _fade = fade;
+        _fadeSample = into;
+    }
+
+    /// <summary>Ends a fade: the layer is back at its ducking gain at once (a seek moved it away from its end).</summary>
+    public void EndFade()
+    {
+        _fade = null;
         _fadeSample = 0;
     }
 

@@ -150,11 +150,20 @@ public sealed class HeadlessAudioPlayer : IAudioPlayer, IGainShaping
         _gain.Ducked = ducked;
     }
 
-    public void FadeOut(double seconds)
+    public void FadeOut(double seconds) => FadeOut(seconds, 0);
+
+    public void FadeOut(double seconds, double alreadySeconds)
     {
         CatchUpShaping();
-        _gain.BeginFade(seconds);
+        _gain.BeginFade(seconds, alreadySeconds);
         FadeSeconds = seconds;
+    }
+
+    public void CancelFade()
+    {
+        CatchUpShaping();
+        _gain.EndFade();
+        FadeSeconds = 0;
     }
 
     // The shaping moves on by the clock, as the sound's samples would have.
