@@ -102,8 +102,8 @@ public sealed partial class PlayControl
         }
         if (timer.Ended(now))
         {
-            EndSleepTimer();
-            // As the stop button, with the sound already gone.
+            // As the stop button, with the sound already gone; the timer goes (and the loop it
+            // set is put back) with the program's stop at the next step.
             PlayInboxObject();
             ShowStatus(PlayerMessages.SleepTimerEnded);
         }
