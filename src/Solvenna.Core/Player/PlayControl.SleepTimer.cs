@@ -48,6 +48,20 @@ public sealed partial class PlayControl
         }
     }
 
+    /// <summary>
+    /// Runs a timer of any length on the playing program from now, without remembering it: the
+    /// window tests and the playback benchmark hear a whole timer's end in seconds.
+    /// </summary>
+    public void RunSleepTimer(TimeSpan length, TimeSpan fade)
+    {
+        if (!AudioPlaying)
+        {
+            return;
+        }
+        EndSleepTimer();
+        ArmSleepTimer(new SleepTimer(SleepTimerChoice.Off, Runtime.Platform.Clock.GameTime, length.TotalSeconds, fade.TotalSeconds));
+    }
+
     private void StartSleepTimer(double now)
     {
         var choice = SleepTimerOfProgram;
@@ -57,7 +71,13 @@ public sealed partial class PlayControl
             _sleep = null;
             return;
         }
-        _sleep = new SleepTimer(choice, now, seconds);
+        ArmSleepTimer(new SleepTimer(choice, now, seconds));
+    }
+
+    private void ArmSleepTimer(SleepTimer timer)
+    {
+        _sleep = timer;
+        _sleepFadeBegun = false;
         var programLeft = _music.Clip is { } clip ? clip.Length - _music.Time : 0;
         if (_sleep.OutlastsProgram(programLeft) && !_music.Loop)
         {
