@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Raylib_cs;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
+using Solvenna.Core.Media.Envelopes;
 using Solvenna.Core.Player;
 using Solvenna.Core.Scene;
 using Solvenna.Desktop.Hosting;
@@ -35,7 +36,9 @@ public static class Playback
         Minimised,
     }
 
-    public static int Run(double minutes, bool load, Look look)
+    /// <param name="duckingDb">The ducking depth the player is set to (the silent recordings duck the tone).</param>
+    /// <param name="sleepFadeSeconds">When above 0, a sleep timer ends the program just before the run's end, fading over this long.</param>
+    public static int Run(double minutes, bool load, Look look, float duckingDb = DuckingEnvelope.DefaultDepthDb, double sleepFadeSeconds = 0)
     {
         var seconds = minutes * 60;
         var work = Path.Combine(Path.GetTempPath(), "solvenna-playback-" + Guid.NewGuid().ToString("N"));
@@ -62,7 +65,7 @@ public static class Playback
                 busy = Start(self, "busy", Invariant($"{seconds + 60}"));
             }
             var recording = Path.Combine(work, "monitor.raw");
-            using var app = Start(self, "playback-app", data, Invariant($"{seconds + 30}"), look.ToString());
+            using var app = Start(self, "playback-app", data, Invariant($"{seconds + 30}"), look.ToString(), Invariant($"{duckingDb}"), Invariant($"{sleepFadeSeconds}"), Invariant($"{seconds - 3}"));
             var lines = new List<string>();
             app.ErrorDataReceived += (_, e) =>
             {
@@ -142,6 +145,7 @@ public static class Playback
             Console.WriteLine(Invariant($"  phase discontinuities {result.Steps} (largest step {result.LargestStep:F2} samples, first at {result.FirstStepAt:F1} s)"));
             Console.WriteLine(Invariant($"  reference (paplay on its own sink, same run): {heard.Seconds:F0} s, gaps over 20 ms {heard.Gaps}, shorter dropouts {heard.Dropouts}, phase discontinuities {heard.Steps} (largest step {heard.LargestStep:F2} samples)"));
             Console.WriteLine("  " + frames);
+            ReportShaping(recording, duckingDb, sleepFadeSeconds);
             return 0;
         }
         finally
@@ -167,7 +171,7 @@ public static class Playback
     }
 
     /// <summary>The app in this process: the program handed to the player as the inbox would, played until told to quit or the time is up.</summary>
-    public static int App(string data, double seconds, Look look)
+    public static int App(string data, double seconds, Look look, float duckingDb, double sleepFadeSeconds, double sleepEndsAfter)
     {
         using var host = new DesktopHost(data, new AppConfig { BaseAddress = "http://127.0.0.1:9", AccessKey = "key" }, NullLoggerFactory.Instance, null, Stopwatch.StartNew());
         var scene = host.Scene;
@@ -202,6 +206,10 @@ public static class Playback
         {
             Console.Error.WriteLine("the program never started");
             return 1;
+        }
+        if (duckingDb != play.DuckingDepthDb)
+        {
+            play.SetDuckingDepth(duckingDb / PlayControl.DuckingSliderMaxDb);
         }
         if (look == Look.Dimmed)
         {
@@ -239,8 +247,15 @@ public static class Playback
         var updates = host.Updates;
         var from = clock.Elapsed.TotalSeconds;
         var end = from + seconds;
+        var sleepAt = sleepFadeSeconds > 0 ? from + sleepEndsAfter - sleepFadeSeconds - 2 : double.PositiveInfinity;
         while (!Volatile.Read(ref quit) && clock.Elapsed.TotalSeconds < end && !host.ShouldClose)
         {
+            if (clock.Elapsed.TotalSeconds >= sleepAt)
+            {
+                // The timer's end in the run: 2 s more of playing, then its fade.
+                sleepAt = double.PositiveInfinity;
+                play.RunSleepTimer(TimeSpan.FromSeconds(sleepFadeSeconds + 2), TimeSpan.FromSeconds(sleepFadeSeconds));
+            }
             if (look != Look.Dimmed)
             {
                 // Someone looks at the player (or it is minimised before it dims): it does not dim by itself.
@@ -251,6 +266,25 @@ public static class Playback
         var span = clock.Elapsed.TotalSeconds - from;
         Console.WriteLine(Invariant($"frames presented {(host.FramesPresented - presented) / span:F2} a second, app frames {(host.Updates - updates) / span:F2} a second, program still playing: {play.AudioPlaying}"));
         return 0;
+    }
+
+    // The ducking's depth and click measure, and the sleep timer's fade curve, from the recording.
+    private static void ReportShaping(string recording, float duckingDb, double sleepFadeSeconds)
+    {
+        var samples = ToneLevels.Read(recording);
+        var levels = ToneLevels.WindowDb(samples);
+        var until = levels.Length;
+        List<PlaybackShaping.FadePoint>? fade = null;
+        if (sleepFadeSeconds > 0)
+        {
+            fade = PlaybackShaping.MeasureFade(levels, sleepFadeSeconds, out until);
+        }
+        var d = PlaybackShaping.MeasureDucking(samples, levels, until);
+        Console.WriteLine(Invariant($"  ducking set to {duckingDb:F1} dB: {d.Changes} changes heard, depth {d.DepthDb:F2} dB (from {d.DepthMinDb:F2} to {d.DepthMaxDb:F2}), largest step around a change {d.StepRatio:F3} of the tone's own ({d.OwnStep:F5})"));
+        if (fade is not null)
+        {
+            Console.WriteLine(Invariant($"  sleep fade over {sleepFadeSeconds:F0} s, heard against the curve (dB): {string.Join(", ", fade.Select(p => $"{p.At:F1}: {p.HeardDb:F1} / {p.ExpectedDb:F1}"))}"));
+        }
     }
 
     /// <summary>Spins on half the cores for <paramref name="seconds"/>.</summary>

@@ -1,0 +1,105 @@
+using Solvenna.Core.Media.Envelopes;
+using Solvenna.Desktop.Tests.Support;
+
+namespace Solvenna.Desktop.Benchmarks;
+
+/// <summary>
+/// What the recording of a playback run shows of the shaping: the ducking's depth (the music's
+/// level under the silent affirmations against its level between them), whether any change of it
+/// clicked (the largest sample-to-sample step around each change against the tone's own largest
+/// step), and the sleep timer's fade curve against the raised cosine it should follow.
+/// </summary>
+public static class PlaybackShaping
+{
+    /// <summary>The ducking's figures: the transitions found, the depth's median and spread, and the click ratio (≤ 1 is none).</summary>
+    public sealed record Ducking(int Changes, double DepthDb, double DepthMinDb, double DepthMaxDb, double StepRatio, double OwnStep);
+
+    /// <summary>One point of the fade: where in it (0 to 1), the level the curve asks for and the level heard, in dB against the steady level.</summary>
+    public sealed record FadePoint(double At, double ExpectedDb, double HeardDb);
+
+    /// <summary>Reads the ducking from the windows before <paramref name="untilWindow"/> (the sleep fade's start, or the end).</summary>
+    public static Ducking MeasureDucking(float[] samples, double[] levels, int untilWindow)
+    {
+        var sorted = levels.Take(untilWindow).Where(l => l > -100).Order().ToArray();
+        var loud = sorted[(int)(sorted.Length * 0.9)];
+        var start = Array.FindIndex(levels, l => l > loud - 3);
+        // A run of windows is "up" or "down" by the midpoint between the two levels; a change is
+        // where the run flips and both sides hold for half a second.
+        var split = loud - 4;
+        var depths = new List<double>();
+        var ratios = new List<double>();
+        var own = ToneLevels.LargestStep(samples, (start + 20) * ToneLevels.Window, Math.Min(untilWindow, start + 200) * ToneLevels.Window);
+        var changes = 0;
+        var w = start + 20;
+        while (w < untilWindow - 100)
+        {
+            var upRun = RunLength(levels, w, untilWindow, l => l > split);
+            if (upRun < 50)
+            {
+                w += Math.Max(1, upRun);
+                var downSkip = RunLength(levels, w, untilWindow, l => l <= split);
+                w += Math.Max(1, downSkip);
+                continue;
+            }
+            var downAt = w + upRun;
+            var downRun = RunLength(levels, downAt, untilWindow, l => l <= split);
+            if (downRun < 50)
+            {
+                w = downAt + Math.Max(1, downRun);
+                continue;
+            }
+            changes += 2;
+            var up = ToneLevels.MedianDb(levels, w + 10, Math.Min(upRun - 30, 200));
+            var down = ToneLevels.MedianDb(levels, downAt + 30, Math.Min(downRun - 60, 200));
+            depths.Add(up - down);
+            var around = Math.Max(
+                ToneLevels.LargestStep(samples, (downAt - 30) * ToneLevels.Window, (downAt + 30) * ToneLevels.Window),
+                ToneLevels.LargestStep(samples, (downAt + downRun - 30) * ToneLevels.Window, (downAt + downRun + 80) * ToneLevels.Window));
+            ratios.Add(around / own);
+            w = downAt + downRun;
+        }
+        if (depths.Count == 0)
+        {
+            return new Ducking(0, 0, 0, 0, double.NaN, own);
+        }
+        var ordered = depths.Order().ToArray();
+        return new Ducking(changes, ordered[ordered.Length / 2], ordered[0], ordered[^1], ratios.Max(), own);
+    }
+
+    /// <summary>
+    /// The fade of <paramref name="fadeSeconds"/> that ends where the tone is last heard: at each
+    /// tenth of it, the loudest 10 ms window within a second around it (the affirmations duck the
+    /// music meanwhile; the loudest window is one between them), against the curve.
+    /// </summary>
+    public static List<FadePoint> MeasureFade(double[] levels, double fadeSeconds, out int fadeStartWindow)
+    {
+        var sorted = levels.Where(l => l > -100).Order().ToArray();
+        var loud = sorted[(int)(sorted.Length * 0.9)];
+        var lastLoud = Array.FindLastIndex(levels, l => l > loud - 30);
+        var silent = Array.FindIndex(levels, lastLoud, l => l <= -80);
+        var end = silent > 0 ? silent : lastLoud;
+        var length = (int)Math.Round(fadeSeconds * 100);
+        fadeStartWindow = Math.Max(0, end - length);
+        var steady = levels.Skip(Math.Max(0, fadeStartWindow - 600)).Take(Math.Min(600, fadeStartWindow)).Max();
+        var curve = new FadeOut(fadeSeconds, 100);
+        var points = new List<FadePoint>();
+        for (var tenth = 1; tenth <= 9; tenth++)
+        {
+            var at = fadeStartWindow + (length * tenth / 10);
+            var heard = levels.Skip(Math.Max(0, at - 50)).Take(100).Max() - steady;
+            var expected = 20 * Math.Log10(curve.GainAt(length * tenth / 10));
+            points.Add(new FadePoint(tenth / 10.0, expected, heard));
+        }
+        return points;
+    }
+
+    private static int RunLength(double[] levels, int from, int until, Func<double, bool> holds)
+    {
+        var n = 0;
+        while (from + n < until && holds(levels[from + n]))
+        {
+            n++;
+        }
+        return n;
+    }
+}
