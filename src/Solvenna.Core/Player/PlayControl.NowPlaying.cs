@@ -18,6 +18,8 @@ public sealed partial class PlayControl
     private Slider? _duckingSlider;
     private Label? _duckingCaption;
     private Label? _sleepTimerCaption;
+    private (bool, bool, bool, bool, int)? _phaseShown;
+    private long _remainingShown = -1;
 
     // The optional parts of the evening player, found once beside the agreed ones.
     private void AwakeNowPlaying()
@@ -48,9 +50,19 @@ public sealed partial class PlayControl
     {
         SetText(_nowPlayingName, AudioPlaying || LoadAudio ? Program.Name ?? string.Empty : string.Empty);
         var inTechnique = AudioPlaying && _induction.Clip is not null && !InductionFinished;
-        var phase = NowPlayingText.Phase(AudioPlaying, inTechnique || InductionPlaying, AffirmationsFinished, LoopAffirmations, affirmationsplayed, CyclesWithoutLoop);
-        SetText(_nowPlayingPhase, phase);
-        SetText(_sleepRemaining, AudioPlaying && _sleep is { } timer ? PlayerMessages.SleepRemaining(timer.Remaining(Runtime.Platform.Clock.GameTime)) : string.Empty);
+        // The texts are made again only when what they say changes: most frames make nothing.
+        var phase = (AudioPlaying, inTechnique || InductionPlaying, AffirmationsFinished, LoopAffirmations, affirmationsplayed);
+        if (phase != _phaseShown)
+        {
+            _phaseShown = phase;
+            SetText(_nowPlayingPhase, NowPlayingText.Phase(phase.Item1, phase.Item2, phase.Item3, phase.Item4, phase.Item5, CyclesWithoutLoop));
+        }
+        var remaining = AudioPlaying && _sleep is { } timer ? (long)Math.Ceiling(timer.Remaining(Runtime.Platform.Clock.GameTime)) : -1;
+        if (remaining != _remainingShown)
+        {
+            _remainingShown = remaining;
+            SetText(_sleepRemaining, remaining >= 0 ? PlayerMessages.SleepRemaining(remaining) : string.Empty);
+        }
         if (_techniqueProgress is { } bar)
         {
             var showing = AudioPlaying && InductionPlaying && _induction.Clip is not null;

@@ -12,9 +12,15 @@ namespace Solvenna.Desktop.Tests.Window;
 public sealed class ContrastWindowTests
 {
     [WindowTheory]
-    [InlineData("Background1")]
-    [InlineData("Background2")]
-    public void ThePlayersAffirmationTextHasAContrastOfAtLeastFourAndAHalfOnEitherBackground(string background)
+    [InlineData("Background1", "AffirmationText", "I am calm, I am safe")]
+    [InlineData("Background2", "AffirmationText", "I am calm, I am safe")]
+    [InlineData("Background1", "NowPlayingName", "Evening calm")]
+    [InlineData("Background2", "NowPlayingName", "Evening calm")]
+    [InlineData("Background1", "NowPlayingPhase", "Affirmations \u00b7 cycle 2 of 5")]
+    [InlineData("Background2", "NowPlayingPhase", "Affirmations \u00b7 cycle 2 of 5")]
+    [InlineData("Background1", "SleepRemaining", "Sleep in 29:41")]
+    [InlineData("Background2", "SleepRemaining", "Sleep in 29:41")]
+    public void ThePlayersAffirmationTextAndWhatIsPlayingHaveAContrastOfAtLeastFourAndAHalfOnEitherBackground(string background, string part, string words)
     {
         using var data = new TempDirectory();
         using var host = TestHosts.Empty(data);
@@ -27,18 +33,18 @@ public sealed class ContrastWindowTests
         backdrop.Child("Background1")!.SetActive(background == "Background1");
         backdrop.Child("Background2")!.SetActive(background == "Background2");
         play.SetActive(true);
-        var text = play.Child("AffirmationText")!;
+        var text = play.Child(part)!;
         text.SetActive(true);
-        text.Get<Label>()!.Text = "I am calm, I am safe";
+        text.Get<Label>()!.Text = words;
         host.Xdotool("mousemove", "1279", "1023");
         host.RunFor(0.3);
 
-        var shot = DesktopEnvironment.Screenshot("player-affirmation-" + background + ".png");
+        var shot = DesktopEnvironment.Screenshot("player-" + part + "-" + background + ".png");
         host.Screenshot(shot);
         var map = ScreenMapper.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var rect = map.ToScreen(new Vector2(text.LocalPosition.X, text.LocalPosition.Y), new Vector2(text.Size.X, text.Size.Y));
         var ratio = Contrast(shot, rect);
-        Assert.True(ratio >= 4.5, $"the affirmation text's contrast is {ratio:F2}:1 on {background}");
+        Assert.True(ratio >= 4.5, $"{part}'s contrast is {ratio:F2}:1 on {background}");
     }
 
     [WindowTheory]
