@@ -277,7 +277,8 @@ public static class Playback
         List<PlaybackShaping.FadePoint>? fade = null;
         if (sleepFadeSeconds > 0)
         {
-            fade = PlaybackShaping.MeasureFade(levels, sleepFadeSeconds, out until);
+            // With ducking on, the loudest window of a whole cycle of the schedule (7 s) is one between affirmations.
+            fade = PlaybackShaping.MeasureFade(levels, sleepFadeSeconds, duckingDb > 0 ? 350 : 5, out until);
         }
         var d = PlaybackShaping.MeasureDucking(samples, levels, until);
         Console.WriteLine(Invariant($"  ducking set to {duckingDb:F1} dB: {d.Changes} changes heard, depth {d.DepthDb:F2} dB (from {d.DepthMinDb:F2} to {d.DepthMaxDb:F2}), largest step around a change {d.StepRatio:F3} of the tone's own ({d.OwnStep:F5})"));

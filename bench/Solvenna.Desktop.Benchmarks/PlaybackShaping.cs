@@ -68,10 +68,11 @@ public static class PlaybackShaping
 
     /// <summary>
     /// The fade of <paramref name="fadeSeconds"/> that ends where the tone is last heard: at each
-    /// tenth of it, the loudest 10 ms window within a second around it (the affirmations duck the
-    /// music meanwhile; the loudest window is one between them), against the curve.
+    /// tenth of it, the loudest 10 ms window within <paramref name="halfWidth"/> windows around it
+    /// (with ducking on, the affirmations lower the music meanwhile and the loudest window is one
+    /// between them; with it off a small width reads the curve itself), against the curve.
     /// </summary>
-    public static List<FadePoint> MeasureFade(double[] levels, double fadeSeconds, out int fadeStartWindow)
+    public static List<FadePoint> MeasureFade(double[] levels, double fadeSeconds, int halfWidth, out int fadeStartWindow)
     {
         var sorted = levels.Where(l => l > -100).Order().ToArray();
         var loud = sorted[(int)(sorted.Length * 0.9)];
@@ -86,7 +87,7 @@ public static class PlaybackShaping
         for (var tenth = 1; tenth <= 9; tenth++)
         {
             var at = fadeStartWindow + (length * tenth / 10);
-            var heard = levels.Skip(Math.Max(0, at - 50)).Take(100).Max() - steady;
+            var heard = levels.Skip(Math.Max(0, at - halfWidth)).Take((2 * halfWidth) + 1).Max() - steady;
             var expected = 20 * Math.Log10(curve.GainAt(length * tenth / 10));
             points.Add(new FadePoint(tenth / 10.0, expected, heard));
         }

@@ -33,9 +33,17 @@ public static class NowPlayingText
     }
 
     /// <summary>
+    /// Levels of opacity a fade passes through. Every level is a frame presented, and a present
+    /// costs the renderer far more than a frame that draws nothing: five steps in 0.4 s read as
+    /// a fade and keep a program of short recordings within its share of the processor.
+    /// </summary>
+    public const int TextFadeSteps = 5;
+
+    /// <summary>
     /// The opacity (0 to 255) of the affirmation's text <paramref name="time"/> seconds into a
     /// recording of <paramref name="length"/>: it rises over the first <see cref="TextFadeSeconds"/>
-    /// and falls over the last, smoothly (a smoothstep), and is 0 when nothing is spoken.
+    /// and falls over the last along a smoothstep, in <see cref="TextFadeSteps"/> steps, and is 0
+    /// when nothing is spoken.
     /// </summary>
     public static byte TextOpacity(double time, double length)
     {
@@ -45,7 +53,8 @@ public static class NowPlayingText
         }
         var fade = Math.Min(TextFadeSeconds, length / 2);
         var x = Math.Clamp(Math.Min(time, length - time) / fade, 0, 1);
-        return (byte)Math.Round(255 * x * x * (3 - (2 * x)));
+        var level = Math.Round(x * x * (3 - (2 * x)) * TextFadeSteps, MidpointRounding.AwayFromZero);
+        return (byte)Math.Round(255 * level / TextFadeSteps);
     }
 
     /// <summary>The technique's progress, in steps of 1/<paramref name="steps"/> (a bar's pixels), so the bar changes only when it moves on screen.</summary>

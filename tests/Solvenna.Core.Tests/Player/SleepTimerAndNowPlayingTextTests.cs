@@ -109,15 +109,21 @@ public sealed class SleepTimerAndNowPlayingTextTests
 
     [Theory]
     [InlineData(0.0, 3.0, 0)]
-    [InlineData(0.2, 3.0, 128)]
+    [InlineData(0.2, 3.0, 153)]
+    [InlineData(0.1, 3.0, 51)]
     [InlineData(0.4, 3.0, 255)]
     [InlineData(1.5, 3.0, 255)]
-    [InlineData(2.8, 3.0, 128)]
+    [InlineData(2.8, 3.0, 153)]
     [InlineData(3.0, 3.0, 0)]
     [InlineData(0.25, 0.5, 255)] // a short recording peaks at its middle
     [InlineData(1.0, 0.0, 0)]
-    public void TheTextFadesInAndOutWithItsRecording(double time, double length, int opacity) =>
-        Assert.InRange(NowPlayingText.TextOpacity(time, length), Math.Max(0, opacity - 2), Math.Min(255, opacity + 2));
+    public void TheTextFadesInAndOutWithItsRecordingInFewSteps(double time, double length, int opacity)
+    {
+        Assert.Equal(opacity, NowPlayingText.TextOpacity(time, length));
+        // A whole recording passes through no more than the steps up and the steps down.
+        var levels = Enumerable.Range(0, 3001).Select(ms => NowPlayingText.TextOpacity(ms / 1000.0, 3.0)).ToList();
+        Assert.Equal(2 * NowPlayingText.TextFadeSteps, levels.Zip(levels.Skip(1)).Count(p => p.First != p.Second));
+    }
 
     [Fact]
     public void TheTechniquesBarMovesInWholeSteps()

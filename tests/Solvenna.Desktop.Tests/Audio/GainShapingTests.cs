@@ -92,28 +92,6 @@ public sealed class GainShapingTests
         Assert.True(fade <= own * 1.01 + (2 / 32768.0), $"fade step {fade:F5} against the tone's {own:F5}");
     }
 
-    [SoundFact]
-    public void AMinimisedWindowKeepsTheToneWithoutAGap()
-    {
-        using var data = new TempDirectory();
-        using var host = TestHosts.Empty(data);
-        var player = PlayTone(host, Fixtures.ContinuousTone());
-        var path = data.File("monitor.raw");
-        // Xvfb has no window manager to minimise the window, so the host is told: it then rests
-        // between frames as long as it may.
-        host.Minimised = () => true;
-        using (var recorder = ToneRecording.Start(path))
-        {
-            Assert.True(host.RunUntil(() => recorder.Length > 0, 5), "the monitor recorded nothing");
-            host.RunFor(4.0);
-        }
-        host.Minimised = () => false;
-        var found = ToneRecording.Analyse(path);
-        Assert.True(found.Seconds > 3, $"only {found.Seconds:F2} s of tone reached the speaker");
-        Assert.True(found.Gaps == 0 && found.Dropouts == 0 && found.Steps == 0, $"the tone broke off: {found}");
-        Assert.True(player.IsPlaying);
-    }
-
     private static IAudioPlayer PlayTone(Solvenna.Desktop.Hosting.DesktopHost host, string file)
     {
         host.Frame();

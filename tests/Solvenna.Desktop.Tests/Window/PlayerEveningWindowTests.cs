@@ -99,6 +99,33 @@ public sealed class PlayerEveningWindowTests
         }
     }
 
+    [SoundFact]
+    public void AMinimisedPlayerPlaysOnWithoutAGapOrASkip()
+    {
+        using var data = new TempDirectory();
+        var (host, _) = TestHosts.App(data, embedded: false);
+        using (host)
+        {
+            var play = StartProgram(host, data);
+            host.RunFor(1.0);
+            var path = data.File("monitor.raw");
+            // Xvfb has no window manager to minimise the window, so the host is told: it then
+            // draws nothing and runs the app's frame four times a second.
+            host.Minimised = () => true;
+            using (var recorder = ToneRecording.Start(path))
+            {
+                Assert.True(host.RunUntil(() => recorder.Length > 0, 5), "the monitor recorded nothing");
+                // Through the end of the technique and the first affirmation, ducked and back.
+                host.RunFor(14.0);
+            }
+            host.Minimised = () => false;
+            Assert.True(play.AudioPlaying);
+            var found = ToneRecording.Analyse(path);
+            Assert.True(found.Seconds > 12, $"only {found.Seconds:F2} s of tone reached the speaker");
+            Assert.True(found.Gaps == 0 && found.Dropouts == 0 && found.Steps == 0, $"the tone broke off or skipped: {found}");
+        }
+    }
+
     // A long quiet tone as the music; four seconds of silence as the technique and each recording, all cached.
     internal static PlayControl StartProgram(DesktopHost host, TempDirectory data)
     {
