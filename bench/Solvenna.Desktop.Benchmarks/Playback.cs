@@ -274,17 +274,19 @@ public static class Playback
         var samples = ToneLevels.Read(recording);
         var levels = ToneLevels.WindowDb(samples);
         var until = levels.Length;
-        List<PlaybackShaping.FadePoint>? fade = null;
+        PlaybackShaping.Fade? fade = null;
         if (sleepFadeSeconds > 0)
         {
             // With ducking on, the loudest window of a whole cycle of the schedule (7 s) is one between affirmations.
-            fade = PlaybackShaping.MeasureFade(levels, sleepFadeSeconds, duckingDb > 0 ? 350 : 5, out until);
+            fade = PlaybackShaping.MeasureFade(levels, sleepFadeSeconds, duckingDb > 0 ? 350 : 5);
+            until = fade.StartWindow;
         }
         var d = PlaybackShaping.MeasureDucking(samples, levels, until);
         Console.WriteLine(Invariant($"  ducking set to {duckingDb:F1} dB: {d.Changes} changes heard, depth {d.DepthDb:F2} dB (from {d.DepthMinDb:F2} to {d.DepthMaxDb:F2}), largest step around a change {d.StepRatio:F3} of the tone's own ({d.OwnStep:F5})"));
         if (fade is not null)
         {
-            Console.WriteLine(Invariant($"  sleep fade over {sleepFadeSeconds:F0} s, heard against the curve (dB): {string.Join(", ", fade.Select(p => $"{p.At:F1}: {p.HeardDb:F1} / {p.ExpectedDb:F1}"))}"));
+            var worst = fade.Points.Max(p => Math.Abs(p.HeardDb - p.ExpectedDb));
+            Console.WriteLine(Invariant($"  sleep fade set to {sleepFadeSeconds:F0} s, fitted {fade.FittedSeconds:F1} s; heard / curve at each tenth (dB): {string.Join(", ", fade.Points.Select(p => $"{p.At:F1}: {p.HeardDb:F1} / {p.ExpectedDb:F1}"))}; largest difference {worst:F2} dB"));
         }
     }
 

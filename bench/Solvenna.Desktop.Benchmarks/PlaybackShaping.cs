@@ -66,32 +66,55 @@ public static class PlaybackShaping
         return new Ducking(changes, ordered[ordered.Length / 2], ordered[0], ordered[^1], ratios.Max(), own);
     }
 
+    /// <summary>The fade as heard: where it starts (window), how long it lasts when fitted, and its curve at each tenth against the raised cosine.</summary>
+    public sealed record Fade(int StartWindow, double FittedSeconds, List<FadePoint> Points);
+
     /// <summary>
-    /// The fade of <paramref name="fadeSeconds"/> that ends where the tone is last heard: at each
-    /// tenth of it, the loudest 10 ms window within <paramref name="halfWidth"/> windows around it
-    /// (with ducking on, the affirmations lower the music meanwhile and the loudest window is one
-    /// between them; with it off a small width reads the curve itself), against the curve.
+    /// Finds the fade near the end of the recording and reads its curve: the start and the length
+    /// that best fit the raised cosine of a fade of about <paramref name="fadeSeconds"/> (least
+    /// squares over its tenths), then at each tenth of the fitted fade the loudest 10 ms window
+    /// within <paramref name="halfWidth"/> windows around it, against the curve (with ducking on,
+    /// the affirmations lower the music meanwhile and the loudest window is one between them, so
+    /// a wide window is asked for; with it off a small width reads the curve itself).
     /// </summary>
-    public static List<FadePoint> MeasureFade(double[] levels, double fadeSeconds, int halfWidth, out int fadeStartWindow)
+    public static Fade MeasureFade(double[] levels, double fadeSeconds, int halfWidth)
     {
         var sorted = levels.Where(l => l > -100).Order().ToArray();
         var loud = sorted[(int)(sorted.Length * 0.9)];
-        var lastLoud = Array.FindLastIndex(levels, l => l > loud - 30);
-        var silent = Array.FindIndex(levels, lastLoud, l => l <= -80);
-        var end = silent > 0 ? silent : lastLoud;
-        var length = (int)Math.Round(fadeSeconds * 100);
-        fadeStartWindow = Math.Max(0, end - length);
-        var steady = levels.Skip(Math.Max(0, fadeStartWindow - 600)).Take(Math.Min(600, fadeStartWindow)).Max();
-        var curve = new FadeOut(fadeSeconds, 100);
+        // Roughly where the fade ends: the tone 40 dB down for good.
+        var lastLoud = Array.FindLastIndex(levels, l => l > loud - 40);
+        var nominal = (int)Math.Round(fadeSeconds * 100);
+        var coarseStart = Math.Max(0, lastLoud - nominal);
+        var steady = ToneLevels.MedianDb(levels, Math.Max(0, coarseStart - 1500), Math.Min(1000, Math.Max(1, coarseStart - 500)));
+        double Heard(int at) => levels.Skip(Math.Max(0, at - halfWidth)).Take((2 * halfWidth) + 1).Max() - steady;
+        double Expected(double x) => 20 * Math.Log10(Math.Max(1e-9, 0.5 * (1 + Math.Cos(Math.PI * x))));
+        var best = (Error: double.MaxValue, Start: coarseStart, Length: nominal);
+        for (var length = (int)(nominal * 0.8); length <= (int)(nominal * 1.2); length += Math.Max(1, nominal / 400))
+        {
+            for (var start = coarseStart - (nominal / 5); start <= coarseStart + (nominal / 5); start += 10)
+            {
+                if (start < 0 || start + length >= levels.Length)
+                {
+                    continue;
+                }
+                var error = 0.0;
+                for (var tenth = 1; tenth <= 9; tenth++)
+                {
+                    var d = Heard(start + (length * tenth / 10)) - Expected(tenth / 10.0);
+                    error += d * d;
+                }
+                if (error < best.Error)
+                {
+                    best = (error, start, length);
+                }
+            }
+        }
         var points = new List<FadePoint>();
         for (var tenth = 1; tenth <= 9; tenth++)
         {
-            var at = fadeStartWindow + (length * tenth / 10);
-            var heard = levels.Skip(Math.Max(0, at - halfWidth)).Take((2 * halfWidth) + 1).Max() - steady;
-            var expected = 20 * Math.Log10(curve.GainAt(length * tenth / 10));
-            points.Add(new FadePoint(tenth / 10.0, expected, heard));
+            points.Add(new FadePoint(tenth / 10.0, Expected(tenth / 10.0), Heard(best.Start + (best.Length * tenth / 10))));
         }
-        return points;
+        return new Fade(best.Start, best.Length / 100.0, points);
     }
 
     private static int RunLength(double[] levels, int from, int until, Func<double, bool> holds)
