@@ -57,7 +57,11 @@ public static class NowPlayingText
         return (byte)Math.Round(255 * level / TextFadeSteps);
     }
 
-    /// <summary>The technique's progress, in steps of 1/<paramref name="steps"/> (a bar's pixels), so the bar changes only when it moves on screen.</summary>
+    /// <summary>
+    /// The technique's progress at its whole seconds (the time line's clock ticks with them, so
+    /// the bar adds no frame of its own) and in steps of 1/<paramref name="steps"/> (the bar's
+    /// pixels), so a long technique's bar changes only when it moves on screen.
+    /// </summary>
     public static float Progress(double time, double length, int steps) =>
-        length > 0 ? (float)(Math.Floor(Math.Clamp(time / length, 0, 1) * steps) / steps) : 0;
+        length > 0 ? (float)(Math.Floor(Math.Clamp(Math.Floor(time) / length, 0, 1) * steps) / steps) : 0;
 }

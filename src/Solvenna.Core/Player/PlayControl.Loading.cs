@@ -342,5 +342,6 @@ public sealed partial class PlayControl
             inductionwait = (float)clip.Length;
             InductionPlaying = true;
         }
+        BeginEvening();
     }
 }

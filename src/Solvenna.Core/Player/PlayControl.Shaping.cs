@@ -74,16 +74,7 @@ public sealed partial class PlayControl
     private void ShapingStep()
     {
         var now = Runtime.Platform.Clock.GameTime;
-        if (AudioPlaying && !_wasPlaying)
-        {
-            // A new start: nothing of an earlier ending goes on.
-            _fadeStopAt = double.NaN;
-            _layerFade = null;
-            _faded.Clear();
-            StartSleepTimer(now);
-            ShowEveningChoices();
-        }
-        else if (!AudioPlaying && _wasPlaying)
+        if (!AudioPlaying && _wasPlaying)
         {
             EndSleepTimer();
         }
@@ -103,6 +94,22 @@ public sealed partial class PlayControl
         Shaping(_induction)?.Duck(ducked, DuckingDepthDb);
         JoinFade(now);
         SleepTimerStep(now);
+    }
+
+    /// <summary>
+    /// Every start of the program (<see cref="PlayAudioNow"/>): nothing of an earlier ending goes
+    /// on (a stop's fade that has not finished would otherwise stop the new start), and the
+    /// program's sleep timer starts with it.
+    /// </summary>
+    private void BeginEvening()
+    {
+        _fadeStopAt = double.NaN;
+        _layerFade = null;
+        _faded.Clear();
+        _wasPlaying = true;
+        EndSleepTimer();
+        StartSleepTimer(Runtime.Platform.Clock.GameTime);
+        ShowEveningChoices();
     }
 
     private bool AnyRecordingSounding()

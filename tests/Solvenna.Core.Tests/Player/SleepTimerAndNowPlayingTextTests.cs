@@ -131,5 +131,8 @@ public sealed class SleepTimerAndNowPlayingTextTests
         Assert.Equal(0.5f, NowPlayingText.Progress(300, 600, 420));
         Assert.Equal(NowPlayingText.Progress(300, 600, 420), NowPlayingText.Progress(300.5, 600, 420));
         Assert.Equal(1f, NowPlayingText.Progress(700, 600, 420));
+        // A short technique's bar moves once a second, with the clock, not in every frame.
+        Assert.Equal(NowPlayingText.Progress(2.0, 4, 420), NowPlayingText.Progress(2.9, 4, 420));
+        Assert.Equal(0.75f, NowPlayingText.Progress(3.0, 4, 420));
     }
 }
