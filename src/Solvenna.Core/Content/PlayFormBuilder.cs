@@ -59,6 +59,8 @@ public static class PlayFormBuilder
         rate.Owner.SetActive(false);
 
         var volumes = Ui.Panel(form, "VolumeForm", 0, 130, 480, 400, Ui.Sheet);
+        // The sheet lies over the time line: a tap on it between its controls must not seek.
+        volumes.Get<Image>()!.BlocksInput = true;
         Ui.Text(volumes, "Title", "Volumes", 0, 165, 440, 40, 24, bold: true);
         VolumeSlider(volumes, PlayerNames.InductionSlider, "Relaxation Technique", 110);
         VolumeSlider(volumes, PlayerNames.AffirmationSlider, "Affirmations", 45);
