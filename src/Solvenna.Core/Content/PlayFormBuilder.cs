@@ -19,7 +19,8 @@ public static class PlayFormBuilder
         Ui.Text(form, "downloaderror", string.Empty, 0, 362, 500, 56, 20, color: Ui.Warning);
         // Light on the dark backgrounds: the text must read at a glance while the program plays.
         // A fixed box, the text centred in it and wrapped: a new text never moves anything else.
-        Ui.Text(form, "AffirmationText", string.Empty, 0, 200, 480, 170, 30, bold: true, color: new Rgba(222, 232, 255));
+        // A long text is drawn smaller rather than cut: the whole affirmation is read.
+        Ui.Text(form, "AffirmationText", string.Empty, 0, 200, 480, 170, 30, bold: true, color: new Rgba(222, 232, 255)).ShrinkToFit = true;
         Ui.Text(form, PlayerNames.NowPlayingName, string.Empty, 0, 318, 480, 30, 22, bold: true, color: Ui.Ink);
         Ui.Text(form, PlayerNames.NowPlayingPhase, string.Empty, -100, 92, 280, 28, 18, TextAlign.Left, color: Ui.Muted);
         Ui.Text(form, PlayerNames.SleepRemaining, string.Empty, 140, 92, 200, 28, 18, TextAlign.Right, color: Ui.Muted);
