@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Raylib_cs;
 using Solvenna.Core.AppState;
 using Solvenna.Core.Content;
+using Solvenna.Core.Media.Envelopes;
 using Solvenna.Core.Player;
 using Solvenna.Core.Scene;
 using Solvenna.Desktop.Hosting;
@@ -35,7 +36,9 @@ public static class Playback
         Minimised,
     }
 
-    public static int Run(double minutes, bool load, Look look)
+    /// <param name="duckingDb">The ducking depth the player is set to (the silent recordings duck the tone).</param>
+    /// <param name="sleepFadeSeconds">When above 0, a sleep timer ends the program just before the run's end, fading over this long.</param>
+    public static int Run(double minutes, bool load, Look look, float duckingDb = DuckingEnvelope.DefaultDepthDb, double sleepFadeSeconds = 0)
     {
         var seconds = minutes * 60;
         var work = Path.Combine(Path.GetTempPath(), "solvenna-playback-" + Guid.NewGuid().ToString("N"));
@@ -62,7 +65,7 @@ public static class Playback
                 busy = Start(self, "busy", Invariant($"{seconds + 60}"));
             }
             var recording = Path.Combine(work, "monitor.raw");
-            using var app = Start(self, "playback-app", data, Invariant($"{seconds + 30}"), look.ToString());
+            using var app = Start(self, "playback-app", data, Invariant($"{seconds + 30}"), look.ToString(), Invariant($"{duckingDb}"), Invariant($"{sleepFadeSeconds}"), Invariant($"{seconds - 3}"));
             var lines = new List<string>();
             app.ErrorDataReceived += (_, e) =>
             {
@@ -149,6 +152,7 @@ public static class Playback
                     Console.WriteLine("  " + memory);
                 }
             }
+            ReportShaping(recording, duckingDb, sleepFadeSeconds);
             return 0;
         }
         finally
@@ -174,7 +178,7 @@ public static class Playback
     }
 
     /// <summary>The app in this process: the program handed to the player as the inbox would, played until told to quit or the time is up.</summary>
-    public static int App(string data, double seconds, Look look)
+    public static int App(string data, double seconds, Look look, float duckingDb, double sleepFadeSeconds, double sleepEndsAfter)
     {
         using var host = new DesktopHost(data, new AppConfig { BaseAddress = "http://127.0.0.1:9", AccessKey = "key" }, NullLoggerFactory.Instance, null, Stopwatch.StartNew());
         var scene = host.Scene;
@@ -209,6 +213,10 @@ public static class Playback
         {
             Console.Error.WriteLine("the program never started");
             return 1;
+        }
+        if (duckingDb != play.DuckingDepthDb)
+        {
+            play.SetDuckingDepth(duckingDb / PlayControl.DuckingSliderMaxDb);
         }
         if (look == Look.Dimmed)
         {
@@ -250,8 +258,15 @@ public static class Playback
         var frameBytes = new long[3];
         var frameCounts = new long[3];
         using var samples = Environment.GetEnvironmentVariable("SOLVENNA_BENCH_ALLOCATIONS") == "1" ? new AllocationSamples() : null;
+        var sleepAt = sleepFadeSeconds > 0 ? from + sleepEndsAfter - sleepFadeSeconds - 2 : double.PositiveInfinity;
         while (!Volatile.Read(ref quit) && clock.Elapsed.TotalSeconds < end && !host.ShouldClose)
         {
+            if (clock.Elapsed.TotalSeconds >= sleepAt)
+            {
+                // The timer's end in the run: 2 s more of playing, then its fade.
+                sleepAt = double.PositiveInfinity;
+                play.RunSleepTimer(TimeSpan.FromSeconds(sleepFadeSeconds + 2), TimeSpan.FromSeconds(sleepFadeSeconds));
+            }
             if (clock.Elapsed.TotalSeconds >= nextMemory)
             {
                 // Where the resident memory is: the managed heap's share against the rest (native).
@@ -281,6 +296,28 @@ public static class Playback
         var span = clock.Elapsed.TotalSeconds - from;
         Console.WriteLine(Invariant($"frames presented {(host.FramesPresented - presented) / span:F2} a second, app frames {(host.Updates - updates) / span:F2} a second, program still playing: {play.AudioPlaying}"));
         return 0;
+    }
+
+    // The ducking's depth and click measure, and the sleep timer's fade curve, from the recording.
+    private static void ReportShaping(string recording, float duckingDb, double sleepFadeSeconds)
+    {
+        var samples = ToneLevels.Read(recording);
+        var levels = ToneLevels.WindowDb(samples);
+        var until = levels.Length;
+        PlaybackShaping.Fade? fade = null;
+        if (sleepFadeSeconds > 0)
+        {
+            // With ducking on, the loudest window of a whole cycle of the schedule (7 s) is one between affirmations.
+            fade = PlaybackShaping.MeasureFade(levels, sleepFadeSeconds, duckingDb > 0 ? 350 : 5);
+            until = fade.StartWindow;
+        }
+        var d = PlaybackShaping.MeasureDucking(samples, levels, until);
+        Console.WriteLine(Invariant($"  ducking set to {duckingDb:F1} dB: {d.Changes} changes heard, depth {d.DepthDb:F2} dB (from {d.DepthMinDb:F2} to {d.DepthMaxDb:F2}), largest step around a change {d.StepRatio:F3} of the tone's own ({d.OwnStep:F5})"));
+        if (fade is not null)
+        {
+            var worst = fade.Points.Max(p => Math.Abs(p.HeardDb - p.ExpectedDb));
+            Console.WriteLine(Invariant($"  sleep fade set to {sleepFadeSeconds:F0} s, fitted {fade.FittedSeconds:F1} s; heard / curve at each tenth (dB): {string.Join(", ", fade.Points.Select(p => $"{p.At:F1}: {p.HeardDb:F1} / {p.ExpectedDb:F1}"))}; largest difference {worst:F2} dB"));
+        }
     }
 
     /// <summary>Spins on half the cores for <paramref name="seconds"/>.</summary>

@@ -10,9 +10,11 @@ namespace Solvenna.Desktop.Benchmarks;
 ///                      the app's technique list of 1000 techniques: build time, then frame times while it scrolls
 ///   inbox [FRAMES]    the app's inbox of 1000 programs: opening time, then frame times while it scrolls
 ///   idle [RUNS] [SECONDS]  CPU use at rest on the home form against the minimal window resting the same way
-///   playback [MINUTES] [--load] [--dimmed|--minimised]
+///   playback [MINUTES] [--load] [--dimmed|--minimised] [--depth DB] [--sleep-fade SECONDS]
 ///                      a program whose music is one tone plays in the window (default 10 minutes) while the
-///                      speaker's monitor is recorded: CPU, memory, gaps and skips; --load beside a busy loop on half the cores
+///                      speaker's monitor is recorded: CPU, memory, gaps and skips; --load beside a busy loop on half the cores;
+///                      the ducking's depth (default 8 dB) and click measure under the silent affirmations; with
+///                      --sleep-fade a sleep timer ends the program just before the run's end and its fade curve is read
 ///   waveform [FRAMES]  the recording form's waveform of a 30 s take drawn frame after frame (p50, p99, worst)
 ///   render [MINUTES] [RUNS]  a program with a MINUTES-long track (default 20) rendered to WAV by the app's
 ///                      --render: wall time, times real time and peak memory, natural and at 15, 45 and 90 minutes
@@ -30,9 +32,17 @@ public static class Program
                 return Playback.Run(
                     args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var minutes) ? minutes : 10,
                     args.Contains("--load"),
-                    args.Contains("--dimmed") ? Playback.Look.Dimmed : args.Contains("--minimised") ? Playback.Look.Minimised : Playback.Look.Shown);
+                    args.Contains("--dimmed") ? Playback.Look.Dimmed : args.Contains("--minimised") ? Playback.Look.Minimised : Playback.Look.Shown,
+                    OptionValue(args, "--depth") is { } depth ? (float)depth : Solvenna.Core.Media.Envelopes.DuckingEnvelope.DefaultDepthDb,
+                    OptionValue(args, "--sleep-fade") ?? 0);
             case "playback-app":
-                return Playback.App(args[1], double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), Enum.Parse<Playback.Look>(args[3]));
+                return Playback.App(
+                    args[1],
+                    double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture),
+                    Enum.Parse<Playback.Look>(args[3]),
+                    float.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture),
+                    double.Parse(args[5], System.Globalization.CultureInfo.InvariantCulture),
+                    double.Parse(args[6], System.Globalization.CultureInfo.InvariantCulture));
             case "analyse":
                 var found = Solvenna.Desktop.Tests.Support.ToneRecording.Analyse(args[1]);
                 Console.WriteLine(found);
@@ -65,5 +75,12 @@ public static class Program
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;
         }
+    }
+
+    // The number after the option, when the option is given with one.
+    private static double? OptionValue(string[] args, string option)
+    {
+        var i = Array.IndexOf(args, option);
+        return i >= 0 && i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : null;
     }
 }

@@ -18,7 +18,15 @@ public static class PlayFormBuilder
         var form = Ui.Form(scene, FormNames.Play, "Your Solvenna Program");
         Ui.Text(form, "downloaderror", string.Empty, 0, 362, 500, 56, 20, color: Ui.Warning);
         // Light on the dark backgrounds: the text must read at a glance while the program plays.
-        Ui.Text(form, "AffirmationText", string.Empty, 0, 210, 480, 190, 30, bold: true, color: new Rgba(222, 232, 255));
+        // A fixed box, the text centred in it and wrapped: a new text never moves anything else.
+        // A long text is drawn smaller rather than cut: the whole affirmation is read.
+        Ui.Text(form, "AffirmationText", string.Empty, 0, 200, 480, 170, 30, bold: true, color: new Rgba(222, 232, 255)).ShrinkToFit = true;
+        Ui.Text(form, PlayerNames.NowPlayingName, string.Empty, 0, 318, 480, 30, 22, bold: true, color: Ui.Ink);
+        Ui.Text(form, PlayerNames.NowPlayingPhase, string.Empty, -100, 92, 280, 28, 18, TextAlign.Left, color: Ui.Muted);
+        Ui.Text(form, PlayerNames.SleepRemaining, string.Empty, 140, 92, 200, 28, 18, TextAlign.Right, color: Ui.Muted);
+        var technique = form.Add(PlayerNames.TechniqueProgress, 0, 70, 420, 6);
+        technique.AddComponent(new ProgressBar { Interactable = false });
+        technique.SetActive(false);
 
         var loading = Ui.Panel(form, "DownloadProgress", 0, 150, 500, 300, Ui.Sheet);
         loading.SetActive(false);
@@ -52,11 +60,16 @@ public static class PlayFormBuilder
         var rate = Ui.Button(form, "RateButton", "Rate Us", 150, -405, 200, 56, Control);
         rate.Owner.SetActive(false);
 
-        var volumes = Ui.Panel(form, "VolumeForm", 0, 200, 480, 250, Ui.Sheet);
-        Ui.Text(volumes, "Title", "Volumes", 0, 95, 440, 40, 24, bold: true);
-        VolumeSlider(volumes, PlayerNames.InductionSlider, "Relaxation Technique", 40);
-        VolumeSlider(volumes, PlayerNames.AffirmationSlider, "Affirmations", -25);
-        VolumeSlider(volumes, PlayerNames.MusicSlider, "Music", -90);
+        var volumes = Ui.Panel(form, "VolumeForm", 0, 130, 480, 400, Ui.Sheet);
+        // The sheet lies over the time line: a tap on it between its controls must not seek.
+        volumes.Get<Image>()!.BlocksInput = true;
+        Ui.Text(volumes, "Title", "Volumes", 0, 165, 440, 40, 24, bold: true);
+        VolumeSlider(volumes, PlayerNames.InductionSlider, "Relaxation Technique", 110);
+        VolumeSlider(volumes, PlayerNames.AffirmationSlider, "Affirmations", 45);
+        VolumeSlider(volumes, PlayerNames.MusicSlider, "Music", -20);
+        VolumeSlider(volumes, PlayerNames.DuckingSlider, "Music under the voice", -85);
+        Ui.Button(volumes, PlayerNames.SleepTimerButton, "Sleep timer: off", -110, -155, 210, 48, Control);
+        Ui.Input(volumes, PlayerNames.SleepTimerAt, "or stop at hh:mm", 112, -155, 210, 48);
         volumes.AddComponent(new TakesFocus());
         volumes.SetActive(false);
 

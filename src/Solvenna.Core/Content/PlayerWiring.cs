@@ -74,6 +74,11 @@ public static class PlayerWiring
             Wiring.Get<Slider>(slider).OnValueChanged(play, (p, _) => p.SetVolumeLevel(slider));
         }
 
+        var ducking = Wiring.Child<Slider>(volumes, PlayerNames.DuckingSlider);
+        ducking.OnValueChanged(play, (p, v) => p.SetDuckingDepth(v));
+        Wiring.Child<Button>(volumes, PlayerNames.SleepTimerButton).OnClick(play, p => p.CycleSleepTimer());
+        Wiring.Child<TextInput>(volumes, PlayerNames.SleepTimerAt).OnEndEdit(play, (p, text) => p.SetSleepTimerAt(text));
+
         Wiring.Get<Image>(Wiring.Child(Wiring.Child(form, "DimScreenForm"), "Foreground")).OnTap(play, p => p.Dimscreentouch(false));
         return play;
     }

@@ -323,9 +323,11 @@ public sealed partial class RecordPlayControls
             }
         }
         book.Written = null;
-        var stat = Stat;
         // The edit's takes are changes the program does not show yet: leaving asks first.
-        stat.EditNewTake |= stat.EditNow && book.HasTakes;
+        if (book.HasTakes)
+        {
+            editScript?.TakeRecorded();
+        }
         if (errormessage is { } line && line.Text == DesignMessages.Restoring)
         {
             line.Text = missing ? DesignMessages.TakeMissing : string.Empty;

@@ -93,6 +93,7 @@ public sealed partial class PlayControl
         DimWait = true;
         AffirmationText?.Owner.SetActive(false);
         form.SetActive(true);
+        ShowEveningChoices();
         if (ChangeVolume)
         {
             return;
@@ -247,7 +248,7 @@ public sealed partial class PlayControl
     /// </summary>
     public void BackForm()
     {
-        if (!_music.IsPlaying && !Pauseall)
+        if ((!_music.IsPlaying || FadingToStop) && !Pauseall)
         {
             ConfirmHome = true;
         }
@@ -273,8 +274,7 @@ public sealed partial class PlayControl
         // the next one. An affirmation that is playing plays to its end.
         EndSchedule();
         ClearPause();
-        _music.Stop();
-        _induction.Stop();
+        FadeAndStop(Media.Envelopes.FadeOut.EndSeconds);
         SetPlayButtons(PlayButtons.Stopped);
         if (!ReferenceEquals(Openform, Closeform))
         {

@@ -44,12 +44,11 @@ public sealed partial class PlayControl
         {
             EndSchedule();
             AudioPlaying = false;
-            _music.Stop();
+            FadeAndStop(Media.Envelopes.FadeOut.StopSeconds);
             SetPlayButtons(PlayButtons.Stopped);
             ClearPause();
             PauseAudioButton?.SetActive(false);
             ShowStatus(string.Empty);
-            _induction.Stop();
         }
         else if (LoadAudio)
         {
@@ -68,13 +67,9 @@ public sealed partial class PlayControl
         {
             // A program is still running: this press only stops it, the next one loads.
             EndSchedule();
-            _music.Stop();
+            FadeAndStop(Media.Envelopes.FadeOut.StopSeconds);
             Progress?.SetActive(true);
             SetPlayButtons(PlayButtons.Stopped);
-            if (_induction.Clip is not null)
-            {
-                _induction.Stop();
-            }
             return;
         }
 
@@ -340,5 +335,6 @@ public sealed partial class PlayControl
             inductionwait = (float)clip.Length;
             InductionPlaying = true;
         }
+        BeginEvening();
     }
 }

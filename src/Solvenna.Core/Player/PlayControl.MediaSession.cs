@@ -122,15 +122,12 @@ public sealed partial class PlayControl
         }
         recordingnum = target;
         PlayRecording();
-        // The dimming fade and the music's last fade were tasks too: they go on from where they were.
+        // The dimming fade was a task too: it goes on from where it was. (The sound's fades are
+        // not tasks: they go on where the samples are made.)
         if (DimScreenNow && _foreground.Color.A < 230)
         {
             var opacity = _foreground.Color.A;
             StartTask(() => WaitTimeDim(opacity));
-        }
-        if (AudioFadeOut)
-        {
-            StartTask(() => FadeOut(_music, 0.1f));
         }
     }
 

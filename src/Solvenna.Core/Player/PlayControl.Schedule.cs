@@ -257,11 +257,7 @@ public sealed partial class PlayControl
             LoopAffirmations = false;
             affirmationsplayed = CyclesWithoutLoop + 1;
         }
-        if (ProgramSchedule.MusicFadesAt(ratio, _music.Loop) && !AudioFadeOut)
-        {
-            AudioFadeOut = true;
-            StartTask(() => FadeOut(_music, (float)ProgramSchedule.MusicFadeSeconds));
-        }
+        EndFadeStep(t, length);
         if (!_music.IsPlaying && !_music.Loop && AudioPlaying && !musicpause)
         {
             EndSchedule();
@@ -276,20 +272,6 @@ public sealed partial class PlayControl
             return;
         }
         DimTimerStep();
-    }
-
-    /// <summary>
-    /// Fades <paramref name="layer"/> to silence over <paramref name="fadeTime"/> seconds and
-    /// leaves it at 0 (the next start brings a silent music back to 0.3).
-    /// </summary>
-    private async Task FadeOut(AudioSource layer, float fadeTime)
-    {
-        var start = layer.Volume;
-        while (layer.Volume > 0)
-        {
-            layer.Volume -= (float)(start * _frameSeconds / fadeTime);
-            await Wait.NextFrame();
-        }
     }
 
     /// <summary>

@@ -90,7 +90,7 @@ public sealed partial class PlayControl : Controller
 
     // The dimmed screen darkens: a black overlay that fades in over the player.
     private Rgba defaultDimColor = new(0, 0, 0, 0);
-    private Rgba defaultAffColor = new(65, 100, 174, 255);
+    private Rgba defaultAffColor = new(222, 232, 255, 255);
     private Rgba dimAffColor = new(255, 255, 255, 255);
 
     // The screen parts, given by the wiring.
@@ -203,6 +203,7 @@ public sealed partial class PlayControl : Controller
         _fireflies = scene.Find(PlayerNames.Fireflies);
         _lastFrameAt = Runtime.Platform.Clock.GameTime;
         ListenToMediaSession();
+        AwakeNowPlaying();
     }
 
     private static SceneObject Required(SceneObject? part, string field) =>
@@ -221,12 +222,14 @@ public sealed partial class PlayControl : Controller
     {
         RegisterFireflies();
         ScheduleStep();
+        ShapingStep();
         StartCheck();
     }
 
     protected internal override void LateUpdate()
     {
         TimeLine();
+        ShowNowPlaying();
         ReportNowPlaying();
     }
 

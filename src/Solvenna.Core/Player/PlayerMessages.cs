@@ -36,4 +36,19 @@ public static class PlayerMessages
 
     public static string AffirmationPlaying(int number) =>
         "Affirmation #" + number.ToString(CultureInfo.InvariantCulture) + " Is Playing";
+
+    public const string SleepTimerEnded = "Sleep timer ended. Good night.";
+    public const string SleepTimeUnreadable = "Write the time to stop as hh:mm, for example 23:30.";
+    public const string SettingsNotSaved = "The player's settings could not be saved on this device.";
+
+    /// <summary>The sleep timer button's caption for <paramref name="choice"/>.</summary>
+    public static string SleepChoice(SleepTimerChoice choice) =>
+        choice.IsOff ? "Sleep timer: off" : choice.At is { } at ? "Sleep at " + choice : "Sleep in " + choice.Minutes.ToString(CultureInfo.InvariantCulture) + " min";
+
+    /// <summary>The remaining time of a running timer, as the player shows it.</summary>
+    public static string SleepRemaining(double seconds) => "Sleep in " + ClockText.Of(Math.Ceiling(seconds));
+
+    /// <summary>The ducking slider's caption for <paramref name="db"/>.</summary>
+    public static string Ducking(float db) =>
+        db <= 0 ? "Music under the voice: not lowered" : "Music under the voice: " + db.ToString("0", CultureInfo.InvariantCulture) + " dB lower";
 }

@@ -8,8 +8,8 @@ namespace Solvenna.Core.Program;
 /// without a clip takes only its gap). With the affirmation loop off the schedule is over after
 /// <see cref="CyclesWithoutLoop"/> cycles; with it on the cycles go on, except that past
 /// <see cref="StopAffirmationsRatio"/> of a music that does not loop the affirmations stop at
-/// their next turn. A music that does not loop fades out from <see cref="FadeRatio"/> of its
-/// length over <see cref="MusicFadeSeconds"/>, and its end is the program's end. Without a
+/// their next turn. A music that does not loop fades every layer out over its last
+/// <see cref="EndFadeSeconds"/>, and its end is the program's end. Without a
 /// technique no affirmation ever starts.
 /// The live player follows it step by step (its waits, its cycle count, its seeks); the offline
 /// renderer reads it whole (<see cref="Onsets"/>).
@@ -28,11 +28,11 @@ public sealed record ProgramSchedule
     /// <summary>The share of a music that does not loop past which looping affirmations stop at their next turn.</summary>
     public const double StopAffirmationsRatio = 0.98;
 
-    /// <summary>The share of a music that does not loop at which it starts fading out.</summary>
-    public const double FadeRatio = 0.995;
-
-    /// <summary>Seconds the music's fade at its end takes.</summary>
-    public const double MusicFadeSeconds = 0.1;
+    /// <summary>
+    /// Seconds of the fade at a program's end (the music's last seconds, or the end of a chosen
+    /// length): the gentle end of every ending but a stop.
+    /// </summary>
+    public const double EndFadeSeconds = Media.Envelopes.FadeOut.EndSeconds;
 
     private readonly double[] _lengths = new double[Affirmations + 1];
 
@@ -94,8 +94,8 @@ public sealed record ProgramSchedule
     public static bool AffirmationsStopAt(double ratio, bool loopAffirmations, bool loopMusic) =>
         loopAffirmations && !loopMusic && ratio > StopAffirmationsRatio;
 
-    /// <summary>At <paramref name="ratio"/> of the music, its fade at the end begins.</summary>
-    public static bool MusicFadesAt(double ratio, bool loopMusic) => !loopMusic && ratio > FadeRatio;
+    /// <summary>With <paramref name="secondsLeft"/> of a music to play, the program's end fade is under way.</summary>
+    public static bool MusicFadesAt(double secondsLeft, bool loopMusic) => !loopMusic && secondsLeft > 0 && secondsLeft <= EndFadeSeconds;
 
     /// <summary>The program's natural end in seconds: the music's end; unset while the music loops.</summary>
     public double? NaturalEnd => LoopMusic ? null : Music;

@@ -1,4 +1,5 @@
 using Solvenna.Core.AppState;
+using Solvenna.Core.Player;
 using Solvenna.Core.Program;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
@@ -95,7 +96,9 @@ public sealed class ExportControl : Controller
             return;
         }
         var export = new ProgramExport(platform.Device.DataDirectory, platform.Files, platform.RenderDecoder ?? new WavRenderDecoder(platform.Files), platform.RenderEncoder);
-        var request = new ExportRequest(_program, format, minutes, folder);
+        // The file sounds as the player plays for this account: its ducking depth too.
+        var ducking = PlayerSettingsFile.Read(platform.Files, PlayerSettingsFile.PathOf(Stat.DataDirectory, Stat.userID)).DuckingDepthDb;
+        var request = new ExportRequest(_program, format, minutes, folder, DuckingDepthDb: ducking);
         var cancel = new CancellationTokenSource();
         _cancel = cancel;
         Interlocked.Exchange(ref _doneBits, BitConverter.DoubleToInt64Bits(0));

@@ -9,9 +9,11 @@ namespace Solvenna.Core.Render;
 
 /// <summary>
 /// What to export: the program, the kind of file, the length (unset: its natural one), the folder,
-/// and the file's name without its extension (unset: the program's name, made safe).
+/// the file's name without its extension (unset: the program's name, made safe), and how far the
+/// affirmations lower the music and the technique (the player's setting; 0 is off).
 /// </summary>
-public sealed record ExportRequest(ProgramDesign Program, RenderFormat Format, int? Minutes, string Folder, string? Stem = null);
+public sealed record ExportRequest(ProgramDesign Program, RenderFormat Format, int? Minutes, string Folder, string? Stem = null,
+    float DuckingDepthDb = Media.Envelopes.DuckingEnvelope.DefaultDepthDb);
 
 /// <summary>How an export ended: the file written, or the reason it was not, or cancelled.</summary>
 public sealed record ExportResult(string? Path, string? Error, bool Cancelled = false)
@@ -126,7 +128,8 @@ public sealed class ProgramExport(string dataDirectory, IFileSystem files, IRend
             return new ExportResult(null, missing);
         }
         var plan = RenderPlan.For(request.Program, media, request.Minutes);
-        var mix = new ProgramMix(plan, shapes);
+        // What the player plays: its ducking under the voice, besides the ending fade the plan holds.
+        var mix = new ProgramMix(plan, [new RenderDucking(plan, request.DuckingDepthDb).Shape, .. shapes ?? []]);
         var tags = new RenderTags(string.IsNullOrWhiteSpace(request.Program.Name) ? "Program" : request.Program.Name!, DescriptionOf(request.Program));
         var stem = request.Stem is { Length: > 0 } given ? SafeName(given) : SafeName(request.Program.Name);
         var extension = RenderFormats.Extension(request.Format);

@@ -1,3 +1,4 @@
+using Solvenna.Core.Media.Envelopes;
 using Solvenna.Core.Program;
 
 namespace Solvenna.Core.Render;
@@ -24,9 +25,9 @@ public sealed record RenderMedia(DecodedAudio Music, DecodedAudio? Technique, IR
 /// <summary>
 /// What one render plays: the program's schedule, its length in frames and its volumes, and the
 /// ending fade. The natural length is the player's: the music once, the affirmation loop on (as
-/// every opening of the player sets it), and the music's own fade at its end. A chosen length
-/// cycles as the player does with both loops on, and fades every layer out over its last
-/// <see cref="EndFadeSeconds"/>.
+/// every opening of the player sets it). A chosen length cycles as the player does with both
+/// loops on. Either ends as the player's program does: every layer fades out over the last
+/// <see cref="ProgramSchedule.EndFadeSeconds"/> on the player's curve (<see cref="FadeOut"/>).
 /// </summary>
 public sealed record RenderPlan
 {
@@ -35,9 +36,6 @@ public sealed record RenderPlan
 
     /// <inheritdoc cref="MinMinutes"/>
     public const int MaxMinutes = 90;
-
-    /// <summary>Seconds of the ending fade of a chosen length.</summary>
-    public const double EndFadeSeconds = 10;
 
     public required ProgramSchedule Schedule { get; init; }
 
@@ -58,9 +56,6 @@ public sealed record RenderPlan
     /// <inheritdoc cref="FadeStart"/>
     public required long FadeFrames { get; init; }
 
-    /// <summary>Only the music fades (the natural end); otherwise every layer does.</summary>
-    public required bool FadeMusicOnly { get; init; }
-
     /// <summary>Seconds.</summary>
     public double Length => Frames / (double)ProgramMix.Rate;
 
@@ -79,21 +74,9 @@ public sealed record RenderPlan
             .ToArray();
         var loopMusic = minutes is not null;
         var schedule = new ProgramSchedule(media.Technique?.Length, media.Music.Length, lengths, loopAffirmations: true, loopMusic);
-        long frames;
-        long fadeStart;
-        long fadeFrames;
-        if (minutes is { } chosen)
-        {
-            frames = (long)chosen * 60 * ProgramMix.Rate;
-            fadeFrames = (long)(EndFadeSeconds * ProgramMix.Rate);
-            fadeStart = frames - fadeFrames;
-        }
-        else
-        {
-            frames = media.Music.OutputFrames;
-            fadeStart = (long)Math.Round(ProgramSchedule.FadeRatio * frames);
-            fadeFrames = (long)Math.Round(ProgramSchedule.MusicFadeSeconds * ProgramMix.Rate);
-        }
+        var frames = minutes is { } chosen ? (long)chosen * 60 * ProgramMix.Rate : media.Music.OutputFrames;
+        var fadeFrames = Math.Min((long)(ProgramSchedule.EndFadeSeconds * ProgramMix.Rate), frames);
+        var fadeStart = frames - fadeFrames;
         return new RenderPlan
         {
             Schedule = schedule,
@@ -104,29 +87,20 @@ public sealed record RenderPlan
             AffirmationVolume = PlayedVolumes.Affirmation(program.AffirmationVolume),
             FadeStart = fadeStart,
             FadeFrames = Math.Max(fadeFrames, 1),
-            FadeMusicOnly = minutes is null,
         };
     }
 
-    /// <summary>The ending fade as a gain shape: 1 before it, falling in a line to 0 over it, 0 after.</summary>
+    /// <summary>The ending fade as a gain shape: 1 before it, the player's fade curve over it, 0 after.</summary>
     public GainShape EndingFade => (layer, first, gains) =>
     {
-        if (FadeMusicOnly && layer != RenderLayer.Music)
+        if (first + gains.Length <= FadeStart)
         {
             return;
         }
-        var end = first + gains.Length;
-        if (end <= FadeStart)
-        {
-            return;
-        }
+        var fade = new FadeOut(FadeFrames / (double)ProgramMix.Rate, ProgramMix.Rate);
         for (var i = 0; i < gains.Length; i++)
         {
-            var into = first + i - FadeStart;
-            if (into > 0)
-            {
-                gains[i] *= into >= FadeFrames ? 0 : 1 - (into / (float)FadeFrames);
-            }
+            gains[i] *= fade.GainAt(first + i - FadeStart);
         }
     };
 }

@@ -116,6 +116,12 @@ public sealed unsafe class AudioFeeder : IDisposable
             case CommandKind.Stop:
                 v.Stop();
                 break;
+            case CommandKind.Duck:
+                v.Duck(c.Flag, c.Volume);
+                break;
+            case CommandKind.Fade:
+                v.Fade(c.Value, c.Volume);
+                break;
             case CommandKind.Unload:
                 v.Unload();
                 _voices.Remove(v);
@@ -146,6 +152,8 @@ public sealed unsafe class AudioFeeder : IDisposable
         Volume,
         Loop,
         Stop,
+        Duck,
+        Fade,
         Unload,
     }
 
@@ -164,6 +172,7 @@ public sealed unsafe class AudioFeeder : IDisposable
         private bool _playing;
         private NativeBuffer? _source;
         private volatile bool _failed;
+        private readonly StreamShaper _shaper = new();
 
         internal Voice(AudioFeeder feeder, string name)
         {
@@ -175,6 +184,12 @@ public sealed unsafe class AudioFeeder : IDisposable
 
         /// <summary>The last clip loaded could not be played.</summary>
         public bool Failed => _failed;
+
+        /// <summary>The gain the shaping gave the last frame mixed (1 when the stream is not shaped).</summary>
+        public float ShapedGain => _shaper.GainNow;
+
+        /// <summary>Whether the stream's samples are shaped (ducking, fades) on the device's thread.</summary>
+        public bool Shaped => _shaper.Attached;
 
         /// <summary>The bytes the stream reads, kept alive while it does (sound's thread).</summary>
         internal NativeBuffer? Source => _source;
@@ -203,6 +218,7 @@ public sealed unsafe class AudioFeeder : IDisposable
             _failed = false;
             _source = source;
             _loaded = true;
+            _shaper.Attach(_music.Stream);
         }
 
         internal void Play(double seconds, bool loop, float volume)
@@ -212,6 +228,7 @@ public sealed unsafe class AudioFeeder : IDisposable
                 return;
             }
             Raylib.StopMusicStream(_music);
+            ResetShaping();
             _music.Looping = loop;
             Raylib.SetMusicVolume(_music, volume);
             Raylib.PlayMusicStream(_music);
@@ -278,7 +295,17 @@ public sealed unsafe class AudioFeeder : IDisposable
                 Raylib.StopMusicStream(_music);
             }
             _playing = false;
+            ResetShaping();
         }
+
+        internal void Duck(bool ducked, float depthDb) => _shaper.Set(_shaper.Current with { Ducked = ducked, DepthDb = depthDb });
+
+        /// <summary>Begins a fade (joining one <paramref name="already"/> seconds under way); 0 seconds ends the fade.</summary>
+        internal void Fade(double seconds, float already) =>
+            _shaper.Set(_shaper.Current with { FadeSeconds = seconds, FadeAlready = already, Fade = _shaper.Current.Fade + 1 });
+
+        // A new play starts unshaped; the ducking's state is the player's to set again.
+        private void ResetShaping() => _shaper.Set(_shaper.Current with { Ducked = false, FadeSeconds = 0, FadeAlready = 0, Reset = _shaper.Current.Reset + 1 });
 
         internal void Refill()
         {
@@ -293,6 +320,7 @@ public sealed unsafe class AudioFeeder : IDisposable
             if (_loaded)
             {
                 Raylib.StopMusicStream(_music);
+                _shaper.Detach();
                 Raylib.UnloadMusicStream(_music);
                 _loaded = false;
             }

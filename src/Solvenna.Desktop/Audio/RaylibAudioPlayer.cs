@@ -11,7 +11,7 @@ namespace Solvenna.Desktop.Audio;
 /// used: it stays at zero for some formats. Without an output device the same clock keeps time
 /// and nothing sounds.
 /// </summary>
-public sealed class RaylibAudioPlayer : IAudioPlayer, IDisposable
+public sealed class RaylibAudioPlayer : IAudioPlayer, IGainShaping, IDisposable
 {
     private readonly RaylibAudioSystem _system;
     private readonly HeadlessAudioPlayer _position;
@@ -21,6 +21,8 @@ public sealed class RaylibAudioPlayer : IAudioPlayer, IDisposable
     private bool _seekWhilePaused;
     private int _voiceVersion = -1;
     private RaylibClip? _voiceClip;
+    private bool _ducked;
+    private float _depthDb;
 
     internal RaylibAudioPlayer(string name, RaylibAudioSystem system, IClock clock)
     {
@@ -49,6 +51,7 @@ public sealed class RaylibAudioPlayer : IAudioPlayer, IDisposable
             return;
         }
         _position.Play();
+        _ducked = false;
         _paused = false;
         _seekWhilePaused = false;
         _sounding = _system.HasOutputDevice && EnsureVoice();
@@ -91,6 +94,7 @@ public sealed class RaylibAudioPlayer : IAudioPlayer, IDisposable
 
     public void Stop()
     {
+        _ducked = false;
         _position.Stop();
         _paused = false;
         _seekWhilePaused = false;
@@ -152,6 +156,42 @@ public sealed class RaylibAudioPlayer : IAudioPlayer, IDisposable
             _voice?.Post(AudioFeeder.CommandKind.Loop, flag: value);
         }
     }
+
+    /// <summary>Posted only when it changes: the player may be told every step.</summary>
+    public void Duck(bool ducked, float depthDb)
+    {
+        if (ducked == _ducked && depthDb == _depthDb)
+        {
+            return;
+        }
+        _ducked = ducked;
+        _depthDb = depthDb;
+        if (_sounding)
+        {
+            _voice!.Post(AudioFeeder.CommandKind.Duck, volume: depthDb, flag: ducked);
+        }
+    }
+
+    public void FadeOut(double seconds) => FadeOut(seconds, 0);
+
+    public void FadeOut(double seconds, double alreadySeconds)
+    {
+        if (_sounding)
+        {
+            _voice!.Post(AudioFeeder.CommandKind.Fade, seconds, (float)alreadySeconds);
+        }
+    }
+
+    public void CancelFade()
+    {
+        if (_sounding)
+        {
+            _voice!.Post(AudioFeeder.CommandKind.Fade, 0);
+        }
+    }
+
+    /// <summary>What the device's thread gave the last frame it mixed.</summary>
+    public float ShapedGain => _sounding && _voice is { } v ? v.ShapedGain : 1;
 
     private void StopSound()
     {

@@ -133,9 +133,9 @@ public sealed class PlayerControlsTests(MediaServer server) : IClassFixture<Medi
         Assert.True(scene.Host.IsShown("PlayForm/Fireflies"));
 
         scene.Host.Run(5.9);
-        Assert.Equal(new Rgba(65, 100, 174), text.Color);
+        Assert.Equal(new Rgba(222, 232, 255), text.Color with { A = 255 }); // its opacity follows the recording
         scene.Host.Run(0.2);
-        Assert.Equal(new Rgba(255, 255, 255), text.Color); // white from opacity 151 on
+        Assert.Equal(new Rgba(255, 255, 255), text.Color with { A = 255 }); // white from opacity 151 on
         scene.Host.Run(3.0);
         Assert.Equal(226, foreground.Color.A);
         scene.Host.Run(0.2);
@@ -154,14 +154,14 @@ public sealed class PlayerControlsTests(MediaServer server) : IClassFixture<Medi
         var text = scene.Host.Get<Label>("PlayForm/AffirmationText");
         Assert.True(scene.Host.RunUntil(() => scene.Play.DimScreenNow, 31));
         scene.Host.Run(7);
-        Assert.Equal(new Rgba(255, 255, 255), text.Color);
+        Assert.Equal(new Rgba(255, 255, 255), text.Color with { A = 255 });
 
         Assert.True(foreground.Tap());
         Assert.False(scene.Host.IsShown("PlayForm/DimScreenForm"));
         Assert.False(scene.Host.IsShown("PlayForm/Fireflies"));
-        Assert.Equal(new Rgba(65, 100, 174), text.Color);
+        Assert.Equal(new Rgba(222, 232, 255), text.Color with { A = 255 }); // its opacity follows the recording
         scene.Host.Run(5);
-        Assert.Equal(new Rgba(65, 100, 174), text.Color);
+        Assert.Equal(new Rgba(222, 232, 255), text.Color with { A = 255 }); // its opacity follows the recording
         Assert.Equal(0, foreground.Color.A);
 
         // Thirty more seconds dim it again, counted from the tap.
@@ -203,6 +203,9 @@ public sealed class PlayerControlsTests(MediaServer server) : IClassFixture<Medi
 
         Assert.False(scene.Host.IsShown("PlayForm"));
         Assert.True(scene.Host.IsShown("YourInboxForm"));
+        // The sound fades out (over leaving's 8 s, or what is left of a stop's 2 s), then stops; a paused one stops at once.
+        Assert.Equal(state == "paused", !scene.Music.IsPlaying);
+        scene.Host.Run(8.3);
         Assert.False(scene.Music.IsPlaying);
         Assert.False(scene.Induction.IsPlaying);
         Assert.Equal(string.Empty, scene.Status);
@@ -229,6 +232,8 @@ public sealed class PlayerControlsTests(MediaServer server) : IClassFixture<Medi
         scene.Host.HoldBack(0.1);
 
         Assert.True(scene.Host.IsShown("YourInboxForm"));
+        Assert.Equal(8, scene.Music.FadeSeconds);
+        scene.Host.Run(8.3);
         Assert.False(scene.Music.IsPlaying);
     }
 

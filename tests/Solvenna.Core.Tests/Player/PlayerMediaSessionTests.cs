@@ -101,8 +101,11 @@ public sealed class PlayerMediaSessionTests(MediaServer server) : IClassFixture<
 
         media.Send(MediaCommand.Stop);
         Assert.False(scene.Play.AudioPlaying);
-        Assert.False(scene.Music.IsPlaying);
         Assert.Equal(PlaybackState.Stopped, media.Current.State);
+        // The music fades out over the stop's two seconds, then stops.
+        Assert.Equal(2, scene.Music.FadeSeconds);
+        scene.Host.Run(2.3);
+        Assert.False(scene.Music.IsPlaying);
         // A stopped program that is still loaded starts again from its beginning.
         media.Send(MediaCommand.PlayPause);
         Assert.True(scene.Play.AudioPlaying);

@@ -104,7 +104,10 @@ internal sealed class PlayerScene : IDisposable
     }
 
     /// <summary>What the inbox's play does: shows the player, clears its flags, hands the program over and starts it.</summary>
-    public void Open(InboxItems item)
+    public void Open(InboxItems item) => Open(item.ToDesign());
+
+    /// <summary>The same with the program as a design (a test's own variation of one).</summary>
+    public void Open(ProgramDesign design)
     {
         var player = Host.Find(FormNames.Play)!;
         player.SetActive(true);
@@ -114,7 +117,7 @@ internal sealed class PlayerScene : IDisposable
         }
         var p = Play;
         p.MusicLoaded = p.InductionLoaded = p.AffirmationsLoaded = p.AudioPlaying = p.LoadAudio = false;
-        p.TakeProgram(item.ToDesign(), 1);
+        p.TakeProgram(design, 1);
         p.PlayInboxObject();
     }
 

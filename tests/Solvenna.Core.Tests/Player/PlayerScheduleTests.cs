@@ -89,7 +89,7 @@ public sealed class PlayerScheduleTests(MediaServer server) : IClassFixture<Medi
     }
 
     [Fact]
-    public void NearTheEndOfTheMusicTheAffirmationsStopTheMusicFadesAndANewStartPlaysItAtThreeTenths()
+    public void NearTheEndOfTheMusicTheAffirmationsStopTheMusicFadesOverItsLastEightSecondsAndANewStartPlaysItWhole()
     {
         using var scene = new PlayerScene(server);
         scene.LayOut(inductionSeconds: 5, musicSeconds: 1000, recordingSeconds: 1);
@@ -102,22 +102,24 @@ public sealed class PlayerScheduleTests(MediaServer server) : IClassFixture<Medi
         Assert.Equal("Loop is On", scene.Text("LoopAffirmationsOn")); // its look stays
         Assert.True(scene.Host.RunUntil(() => scene.Status == "Affirmations Finished", 8), scene.Status);
 
-        Assert.True(scene.Host.RunUntil(() => scene.Music.Time > 994.9, 16));
+        Assert.True(scene.Host.RunUntil(() => scene.Music.Time > 991.9, 16));
+        Assert.Equal(1f, scene.Music.ShapedGain);
+        // Half way down at the fade's middle, silent at the end; the volume itself is left alone.
+        Assert.True(scene.Host.RunUntil(() => scene.Music.Time > 996, 6));
+        Assert.Equal(8, scene.Music.FadeSeconds, 0.1);
+        Assert.InRange(scene.Music.ShapedGain, 0.45f, 0.55f);
         Assert.Equal(0.3f, scene.Music.Volume);
-        scene.Host.Run(0.25);
-        Assert.True(scene.Music.IsPlaying);
-        Assert.Equal(0f, scene.Music.Volume);
 
         Assert.True(scene.Host.RunUntil(() => scene.Status == "Solvenna Program Completed", 6), scene.Status);
         Assert.False(scene.Play.AudioPlaying);
         Assert.True(scene.Host.IsShown("PlayForm/PlayAudioButton/PlayAudioButton"));
         Assert.False(scene.Host.IsShown("PlayForm/PauseAudioButton"));
-        Assert.Equal(0f, scene.Music.Volume);
 
         Assert.True(scene.Click("PlayForm/PlayAudioButton/PlayAudioButton"));
         scene.Host.Frame();
         Assert.True(scene.Music.IsPlaying);
         Assert.Equal(0.3f, scene.Music.Volume);
+        Assert.Equal(1f, scene.Music.ShapedGain);
         Assert.InRange(scene.Music.Time, 0, 0.1);
     }
 

@@ -79,12 +79,15 @@ public sealed class ProgramScheduleTests(MediaServer server) : IClassFixture<Med
     [InlineData(0.975, true, false, false, false)]
     [InlineData(0.981, true, false, true, false)]
     [InlineData(0.981, false, false, false, false)]
+    [InlineData(0.991, true, false, true, false)]
+    [InlineData(0.993, true, false, true, true)]
     [InlineData(0.996, true, false, true, true)]
     [InlineData(0.999, true, true, false, false)]
     public void TheMusicsEndStopsTheAffirmationsAndFades(double ratio, bool loop, bool loopMusic, bool stop, bool fade)
     {
+        // Of a 1000 s music: the fade is its last eight seconds.
         Assert.Equal(stop, ProgramSchedule.AffirmationsStopAt(ratio, loop, loopMusic));
-        Assert.Equal(fade, ProgramSchedule.MusicFadesAt(ratio, loopMusic));
+        Assert.Equal(fade, ProgramSchedule.MusicFadesAt((1 - ratio) * 1000, loopMusic));
         Assert.Equal(loopMusic ? null : 1000.0, Make(loopMusic: loopMusic).NaturalEnd);
     }
 

@@ -1,5 +1,6 @@
 using Solvenna.Core.Media;
 using Solvenna.Core.Platform;
+using Solvenna.Core.Program;
 using Solvenna.Core.Render;
 
 namespace Solvenna.Core.Tests.Render;
@@ -59,16 +60,18 @@ public sealed class RendererTests
         using var program = new RenderProgram(technique: 10, music: 120, recording: 1);
         var plan = RenderPlan.For(program.Design, program.Media());
         var mix = RenderProgram.MixAll(plan);
-        var fade = (long)(0.995 * plan.Frames);
-
-        Assert.Equal(Music, mix[2 * (fade - 1)], Pcm);
-        Assert.Equal(Music / 2, mix[2 * (fade + (Rate / 20))], 1e-3f);
-        Assert.Equal(0f, mix[2 * (fade + (Rate / 10) + 1)]);
-        Assert.Equal(0f, mix[^2]);
-        // Past 98 % of the music (117.6 s) no affirmation starts; the last one before it plays.
+        // Every layer fades over the music's last eight seconds on the player's curve.
+        var fade = plan.FadeStart;
+        var curve = new Solvenna.Core.Media.Envelopes.FadeOut(ProgramSchedule.EndFadeSeconds, Rate);
+        Assert.Equal(120L * Rate - (8L * Rate), fade);
+        Assert.Equal(Music, mix[2 * (fade - (3 * Rate / 2))], Pcm); // between two affirmations
+        Assert.Equal(Music / 2, mix[2 * (fade + (4 * Rate))], 1e-3f);
+        Assert.Equal(0f, mix[^2], 1e-6f);
+        // Past 98 % of the music (117.6 s) no affirmation starts; the last one before it plays, in the fade.
         var last = plan.Schedule.Onsets(plan.Length).Last();
         Assert.True(last.Start <= 0.98 * 120, last.ToString());
-        Assert.Equal(Music + Affirmation, mix[2 * (long)(last.Start * Rate)], Pcm);
+        var at = (long)(last.Start * Rate);
+        Assert.Equal((Music + Affirmation) * curve.GainAt(at - fade), mix[2 * at], Pcm);
     }
 
     [Fact]
@@ -95,8 +98,40 @@ public sealed class RendererTests
         Assert.Equal(Music + Affirmation, seen[195L * Rate], Pcm); // the fourth cycle's first
         var atFadeStart = seen[plan.FadeStart - 1];
         Assert.True(atFadeStart >= Music - Pcm, atFadeStart.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Equal(atFadeStart / 2, seen[plan.FadeStart + (plan.FadeFrames / 2)], 2e-3f);
+        // The fade's middle falls between two affirmations: the music at half.
+        Assert.Equal(ProgramSchedule.EndFadeSeconds * Rate, plan.FadeFrames);
+        Assert.Equal(Music / 2, seen[plan.FadeStart + (plan.FadeFrames / 2)], 2e-3f);
         Assert.Equal(0f, seen[plan.Frames - 1], 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(8f)]
+    [InlineData(12f)]
+    [InlineData(0f)]
+    public void TheMusicGoesDownUnderEachAffirmationAsThePlayerDucksItWithoutAStep(float depthDb)
+    {
+        using var program = new RenderProgram(technique: 10, music: 120, recording: 2);
+        var plan = RenderPlan.For(program.Design, program.Media());
+        var plain = RenderProgram.MixAll(plan);
+        var ducked = RenderProgram.MixAll(plan, [new RenderDucking(plan, depthDb).Shape]);
+        var first = plan.Schedule.Onsets(plan.Length).First();
+        var onset = (long)Math.Round(first.Start * Rate);
+        var under = Solvenna.Core.Media.Envelopes.DuckingEnvelope.DbToGain(-depthDb);
+
+        // Before the first affirmation nothing changes; well into it the music is the depth down;
+        // past the release it is back.
+        Assert.Equal(plain[2 * (onset - 1)], ducked[2 * (onset - 1)]);
+        var music = plan.MusicVolume * RenderProgram.MusicLevel;
+        Assert.Equal(music * (under - 1), ducked[2 * (onset + Rate)] - plain[2 * (onset + Rate)], 1e-4f);
+        var after = onset + (2 * Rate) + Rate;
+        Assert.Equal(plain[2 * after], ducked[2 * after], 1e-5f);
+        // The way down and up is smooth: no step between two music-only samples larger than a hair.
+        var largest = 0f;
+        for (var f = onset + (2 * Rate) + 10; f < after; f++)
+        {
+            largest = Math.Max(largest, Math.Abs(ducked[2 * f] - ducked[2 * (f - 1)]));
+        }
+        Assert.InRange(largest, 0f, RenderProgram.MusicLevel * 1e-3f);
     }
 
     [Fact]
@@ -149,7 +184,9 @@ public sealed class RendererTests
         var layout = WavLayout.Read(bytes)!.Value;
         Assert.Equal((3, 2, Rate, 30 * Rate), (layout.Format, layout.Channels, layout.Rate, layout.Frames));
         var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(layout.Data(bytes)).ToArray();
-        Assert.Equal(RenderProgram.MixAll(RenderPlan.For(program.Design, program.Media())), samples);
+        // The file is the mix with the player's ducking under the voice.
+        var plan = RenderPlan.For(program.Design, program.Media());
+        Assert.Equal(RenderProgram.MixAll(plan, [new RenderDucking(plan).Shape]), samples);
         var text = System.Text.Encoding.UTF8.GetString(bytes, 0, 200);
         Assert.Contains("INAM", text);
         Assert.Contains("Calm: evening/one", text);

@@ -40,7 +40,8 @@ public sealed class LongWorkOwnershipTests : IAsyncLifetime
         Assert.False(ann.Host.IsShown("ShareOKForm"));
 
         // The playback ends with the player: no layer plays on, and nothing of it starts again.
-        ann.Host.Run(1);
+        // Leaving fades the sound out over 8 s, then stops it.
+        ann.Host.Run(8.3);
         Assert.False(ann.Host.Get<AudioSource>("Audio/AudioMusic").IsPlaying);
         Assert.False(ann.Host.Get<AudioSource>("Audio/AudioInduction").IsPlaying);
         Assert.False(ann.Play.AudioPlaying);

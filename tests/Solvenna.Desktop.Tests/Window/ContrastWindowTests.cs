@@ -12,9 +12,15 @@ namespace Solvenna.Desktop.Tests.Window;
 public sealed class ContrastWindowTests
 {
     [WindowTheory]
-    [InlineData("Background1")]
-    [InlineData("Background2")]
-    public void ThePlayersAffirmationTextHasAContrastOfAtLeastFourAndAHalfOnEitherBackground(string background)
+    [InlineData("Background1", "AffirmationText", "I am calm, I am safe")]
+    [InlineData("Background2", "AffirmationText", "I am calm, I am safe")]
+    [InlineData("Background1", "NowPlayingName", "Evening calm")]
+    [InlineData("Background2", "NowPlayingName", "Evening calm")]
+    [InlineData("Background1", "NowPlayingPhase", "Affirmations \u00b7 cycle 2 of 5")]
+    [InlineData("Background2", "NowPlayingPhase", "Affirmations \u00b7 cycle 2 of 5")]
+    [InlineData("Background1", "SleepRemaining", "Sleep in 29:41")]
+    [InlineData("Background2", "SleepRemaining", "Sleep in 29:41")]
+    public void ThePlayersAffirmationTextAndWhatIsPlayingHaveAContrastOfAtLeastFourAndAHalfOnEitherBackground(string background, string part, string words)
     {
         using var data = new TempDirectory();
         using var host = TestHosts.Empty(data);
@@ -27,18 +33,51 @@ public sealed class ContrastWindowTests
         backdrop.Child("Background1")!.SetActive(background == "Background1");
         backdrop.Child("Background2")!.SetActive(background == "Background2");
         play.SetActive(true);
-        var text = play.Child("AffirmationText")!;
+        var text = play.Child(part)!;
         text.SetActive(true);
-        text.Get<Label>()!.Text = "I am calm, I am safe";
+        text.Get<Label>()!.Text = words;
         host.Xdotool("mousemove", "1279", "1023");
         host.RunFor(0.3);
 
-        var shot = DesktopEnvironment.Screenshot("player-affirmation-" + background + ".png");
+        var shot = DesktopEnvironment.Screenshot("player-" + part + "-" + background + ".png");
         host.Screenshot(shot);
         var map = ScreenMapper.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var rect = map.ToScreen(new Vector2(text.LocalPosition.X, text.LocalPosition.Y), new Vector2(text.Size.X, text.Size.Y));
         var ratio = Contrast(shot, rect);
-        Assert.True(ratio >= 4.5, $"the affirmation text's contrast is {ratio:F2}:1 on {background}");
+        Assert.True(ratio >= 4.5, $"{part}'s contrast is {ratio:F2}:1 on {background}");
+    }
+
+    [WindowFact]
+    public void ALongAffirmationWrapsWithinItsFrameAndLeavesTheNowPlayingLinesClear()
+    {
+        using var data = new TempDirectory();
+        using var host = TestHosts.Empty(data);
+        var scene = host.Scene;
+        scene.BeginBuild();
+        var backdrop = BackgroundBuilder.Build(scene);
+        var play = PlayFormBuilder.Build(scene);
+        scene.EndBuild();
+        backdrop.SetActive(true);
+        backdrop.Child("Background1")!.SetActive(true);
+        backdrop.Child("Background2")!.SetActive(false);
+        play.SetActive(true);
+        var text = play.Child("AffirmationText")!;
+        text.SetActive(true);
+        text.Get<Label>()!.Text = string.Join(" ", Enumerable.Repeat("I rest in the quiet of the evening and every breath carries me deeper into calm.", 4));
+        host.Xdotool("mousemove", "1279", "1023");
+        host.RunFor(0.3);
+
+        var shot = DesktopEnvironment.Screenshot("player-long-affirmation.png");
+        host.Screenshot(shot);
+        var map = ScreenMapper.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var box = map.ToScreen(new Vector2(text.LocalPosition.X, text.LocalPosition.Y), new Vector2(text.Size.X, text.Size.Y));
+        Assert.True(Contrast(shot, box) >= 4.5, "the long text is not drawn in its frame");
+        // Just outside the frame, above and below, the background alone: nothing spills over.
+        var band = 6 * box.Height / text.Size.Y;
+        foreach (var outside in new[] { new Rectangle(box.X, box.Y - band, box.Width, band), new Rectangle(box.X, box.Y + box.Height, box.Width, band) })
+        {
+            Assert.True(Contrast(shot, outside) < 1.6, $"text spills out of the affirmation's frame ({Contrast(shot, outside):F2}:1 beside it)");
+        }
     }
 
     [WindowTheory]

@@ -122,8 +122,8 @@ public sealed class MediaPlayerWindowTests
             // Stop ends the program: the screen may sleep again.
             bus.Send(MprisBridge.BusName, MprisBridge.ObjectPath, Player + ".Stop");
             Assert.True(host.RunUntil(() => !play.AudioPlaying, 5), "Stop did not stop the program");
-            host.RunFor(0.3);
-            Assert.False(musicLayer.IsPlaying);
+            // The music fades out over a stop's 2 s, then stops.
+            Assert.True(host.RunUntil(() => !musicLayer.IsPlaying, 3), "the music played on after the stop");
             Assert.Contains("\"Stopped\"", Get(bus, "PlaybackStatus"), StringComparison.Ordinal);
             Assert.False(host.ScreenSaver.Wanted, "a stopped program still held the screen saver off");
             if (sdl)

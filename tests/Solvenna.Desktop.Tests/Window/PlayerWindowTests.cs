@@ -120,7 +120,9 @@ public sealed class PlayerWindowTests
             host.Tap(CentreOf(host, "PlayForm/BackForm"));
             Assert.False(player.ActiveInHierarchy);
             Assert.True(host.Scene.Find(FormNames.YourInbox)!.ActiveInHierarchy);
-            Assert.False(host.Scene.Find<AudioSource>("Audio/AudioMusic")!.IsPlaying);
+            // The music fades out over leaving's 8 s, then stops.
+            var musicLayer = host.Scene.Find<AudioSource>("Audio/AudioMusic")!;
+            Assert.True(host.RunUntil(() => !musicLayer.IsPlaying, 10), "the music played on after leaving");
             host.Microphone.End(null);
         }
         finally

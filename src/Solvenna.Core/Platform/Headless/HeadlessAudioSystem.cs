@@ -34,9 +34,14 @@ public sealed class HeadlessAudioSystem : IAudioSystem
 }
 
 /// <summary>A player that plays nothing audible but keeps its position with the clock.</summary>
-public sealed class HeadlessAudioPlayer : IAudioPlayer
+public sealed class HeadlessAudioPlayer : IAudioPlayer, IGainShaping
 {
+    /// <summary>Samples a second of the shaping's virtual time: fine enough for a test to read the curves.</summary>
+    public const int ShapingRate = 1000;
+
     private readonly IClock _clock;
+    private readonly Solvenna.Core.Media.Envelopes.LayerGain _gain = new(ShapingRate);
+    private double _shapedAt;
     private double _startedAt;
     private double _pausedAt;
     private bool _playing;
@@ -123,12 +128,74 @@ public sealed class HeadlessAudioPlayer : IAudioPlayer
         }
     }
 
+    /// <summary>Whether the layer is ducked now.</summary>
+    public bool Ducked => _gain.Ducked;
+
+    /// <summary>The length of the last fade begun, in seconds; 0 when none is under way.</summary>
+    public double FadeSeconds { get; private set; }
+
+    public float ShapedGain
+    {
+        get
+        {
+            CatchUpShaping();
+            return _gain.Gain;
+        }
+    }
+
+    public void Duck(bool ducked, float depthDb)
+    {
+        CatchUpShaping();
+        _gain.DepthDb = depthDb;
+        _gain.Ducked = ducked;
+    }
+
+    public void FadeOut(double seconds) => FadeOut(seconds, 0);
+
+    public void FadeOut(double seconds, double alreadySeconds)
+    {
+        CatchUpShaping();
+        _gain.BeginFade(seconds, alreadySeconds);
+        FadeSeconds = seconds;
+    }
+
+    public void CancelFade()
+    {
+        CatchUpShaping();
+        _gain.EndFade();
+        FadeSeconds = 0;
+    }
+
+    // The shaping moves on by the clock, as the sound's samples would have.
+    private void CatchUpShaping()
+    {
+        var now = _clock.GameTime;
+        var samples = (long)Math.Floor((now - _shapedAt) * ShapingRate);
+        if (samples > 0)
+        {
+            _gain.Advance(samples);
+            _shapedAt += samples / (double)ShapingRate;
+        }
+        else if (samples < 0)
+        {
+            _shapedAt = now;
+        }
+    }
+
+    private void ResetShaping()
+    {
+        _gain.Reset();
+        _shapedAt = _clock.GameTime;
+        FadeSeconds = 0;
+    }
+
     public void Play()
     {
         if (_clip is null)
         {
             return;
         }
+        ResetShaping();
         PlayCount++;
         _playing = true;
         _paused = false;
@@ -158,6 +225,7 @@ public sealed class HeadlessAudioPlayer : IAudioPlayer
 
     public void Stop()
     {
+        ResetShaping();
         _playing = false;
         _paused = false;
         _pausedAt = 0;
