@@ -175,6 +175,8 @@ public sealed class DraftCrashTests
         yield return "type OptionsForm/SaveAsName Sunday";
         yield return "click OptionsForm/OptionsSave";
         yield return "expect-shown YourInboxForm";
+        // The save's write finishes on a worker: the list shows the program a moment later.
+        yield return "wait 1";
         yield return "expect-text InboxObject#1/AudioName1 Sunday";
     }
 
