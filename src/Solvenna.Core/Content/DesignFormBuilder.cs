@@ -38,6 +38,8 @@ public static class DesignFormBuilder
             Ui.Text(record, "Length", string.Empty, 146, -15, 88, 20, 15, color: Ui.Muted);
             var play = row.Add("Play" + number, 200, 0, 88, 50);
             play.AddComponent(new Button { Color = Ui.Accent });
+            // Each slot's play button says which slot it plays (its caption turns to "Stop"): several show at once.
+            play.AddComponent(new Scene.Accessibility.AccessibleHint { Description = "Affirmation " + number });
             Face(play, "PlayAudioButton", "play", "Play", 88, 50, shown: true);
             Face(play, "StopAudioButton", "stop", "Stop", 88, 50, shown: false);
             play.SetActive(false);

@@ -263,6 +263,7 @@ public sealed class AccessibleTreeBuilder
 
     private static string DescriptionOf(SceneObject o, AccessibleRole role) => role switch
     {
+        _ when o.Get<AccessibleHint>() is { Description.Length: > 0 } hint => hint.Description,
         // What a button or switch in a group acts on, when the group's label says so ("Play" in
         // the music row); a form's own lines are its text, not a button's.
         AccessibleRole.PushButton or AccessibleRole.ToggleButton when o.Parent?.Parent is not null && AccessibleNames.Beside(o) is { Length: > 0 } beside
