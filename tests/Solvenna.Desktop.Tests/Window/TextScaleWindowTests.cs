@@ -229,6 +229,8 @@ public sealed class TextScaleWindowTests
 
     private static void ShowState(DesktopHost host, string form, string state)
     {
+        // From the top of the form: the view before may have left the same form scrolled.
+        host.Renderer.ScrollPage(-10_000);
         foreach (var part in States.Single(s => s.Form == form && s.State == state).Parts)
         {
             host.Scene.Find(form + "/" + part)!.SetActive(true);
