@@ -53,12 +53,13 @@ public static class DesignFormBuilder
     // question before it is discarded. Both catch taps, so the slots below wait for the answer.
     private static void BuildDraftPrompt(SceneObject form)
     {
-        var prompt = Ui.Panel(form, "DraftPrompt", 0, 0, 460, 230, Ui.Sheet);
+        // Opaque: the long text of a slot below must not show through the question at a larger text.
+        var prompt = Ui.Panel(form, "DraftPrompt", 0, 0, 460, 230, Opaque);
         prompt.Get<Image>()!.BlocksInput = true;
         Ui.Text(prompt, "Question", Design.DesignMessages.ContinueDraft, 0, 55, 420, 60, 26, bold: true);
         Ui.Button(prompt, "ContinueDraft", "Continue", -105, -45, 190, 64, Ui.Selected);
         Ui.Button(prompt, "DiscardDraft", "Discard", 105, -45, 190, 64, new Rgba(110, 60, 150));
-        var confirm = Ui.Panel(prompt, "DraftDiscardConfirm", 0, 0, 460, 230, Ui.Sheet);
+        var confirm = Ui.Panel(prompt, "DraftDiscardConfirm", 0, 0, 460, 230, Opaque);
         confirm.Get<Image>()!.BlocksInput = true;
         Ui.Text(confirm, "Question", Design.DesignMessages.DiscardDraftQuestion, 0, 55, 420, 70, 24, bold: true);
         Ui.Button(confirm, "DiscardDraftYes", "Discard", -105, -45, 190, 64, new Rgba(190, 50, 70));
@@ -66,6 +67,8 @@ public static class DesignFormBuilder
         confirm.SetActive(false);
         prompt.SetActive(false);
     }
+
+    private static readonly Rgba Opaque = new(Ui.Sheet.R, Ui.Sheet.G, Ui.Sheet.B, 255);
 
     private static void BuildRecording(SceneGraph scene)
     {
