@@ -38,6 +38,8 @@ public static class DesignFormBuilder
             Ui.Text(record, "Length", string.Empty, 146, -15, 88, 20, 15, color: Ui.Muted);
             var play = row.Add("Play" + number, 200, 0, 88, 50);
             play.AddComponent(new Button { Color = Ui.Accent });
+            // Each slot's play button says which slot it plays (its caption turns to "Stop"): several show at once.
+            play.AddComponent(new Scene.Accessibility.AccessibleHint { Description = "Affirmation " + number });
             Face(play, "PlayAudioButton", "play", "Play", 88, 50, shown: true);
             Face(play, "StopAudioButton", "stop", "Stop", 88, 50, shown: false);
             play.SetActive(false);
@@ -51,12 +53,13 @@ public static class DesignFormBuilder
     // question before it is discarded. Both catch taps, so the slots below wait for the answer.
     private static void BuildDraftPrompt(SceneObject form)
     {
-        var prompt = Ui.Panel(form, "DraftPrompt", 0, 0, 460, 230, Ui.Sheet);
+        // Opaque: the long text of a slot below must not show through the question at a larger text.
+        var prompt = Ui.Panel(form, "DraftPrompt", 0, 0, 460, 230, Opaque);
         prompt.Get<Image>()!.BlocksInput = true;
         Ui.Text(prompt, "Question", Design.DesignMessages.ContinueDraft, 0, 55, 420, 60, 26, bold: true);
         Ui.Button(prompt, "ContinueDraft", "Continue", -105, -45, 190, 64, Ui.Selected);
         Ui.Button(prompt, "DiscardDraft", "Discard", 105, -45, 190, 64, new Rgba(110, 60, 150));
-        var confirm = Ui.Panel(prompt, "DraftDiscardConfirm", 0, 0, 460, 230, Ui.Sheet);
+        var confirm = Ui.Panel(prompt, "DraftDiscardConfirm", 0, 0, 460, 230, Opaque);
         confirm.Get<Image>()!.BlocksInput = true;
         Ui.Text(confirm, "Question", Design.DesignMessages.DiscardDraftQuestion, 0, 55, 420, 70, 24, bold: true);
         Ui.Button(confirm, "DiscardDraftYes", "Discard", -105, -45, 190, 64, new Rgba(190, 50, 70));
@@ -64,6 +67,8 @@ public static class DesignFormBuilder
         confirm.SetActive(false);
         prompt.SetActive(false);
     }
+
+    private static readonly Rgba Opaque = new(Ui.Sheet.R, Ui.Sheet.G, Ui.Sheet.B, 255);
 
     private static void BuildRecording(SceneGraph scene)
     {

@@ -98,7 +98,7 @@ public sealed partial class AtSpiBridge
             return [AccessibleInterface, ApplicationInterface];
         }
         var faces = new List<string> { AccessibleInterface, ComponentInterface };
-        if (n.Role is AccessibleRole.PushButton or AccessibleRole.ToggleButton)
+        if (n.Role is AccessibleRole.PushButton or AccessibleRole.ToggleButton || n.Option >= 0)
         {
             faces.Add(ActionInterface);
         }
@@ -314,7 +314,7 @@ public sealed partial class AtSpiBridge
                     ["AtspiVersion"] = "2.1",
                     ["Id"] = _applicationId,
                 };
-            case ActionInterface when n is { Role: AccessibleRole.PushButton or AccessibleRole.ToggleButton }:
+            case ActionInterface when n is { Role: AccessibleRole.PushButton or AccessibleRole.ToggleButton } or { Option: >= 0 }:
                 return new Dictionary<string, VariantValue> { ["NActions"] = 1 };
             case ValueInterface when n?.Value is { } v:
                 return new Dictionary<string, VariantValue>
@@ -483,6 +483,7 @@ public sealed partial class AtSpiBridge
     private void Action(MethodContext context, AccessibleNode n, string? member)
     {
         var toggle = n.Role == AccessibleRole.ToggleButton;
+        var description = toggle ? "Switches it on or off" : n.Option >= 0 ? "Chooses the option" : "Presses the button";
         switch (member)
         {
             case "GetName" or "GetLocalizedName":
@@ -491,7 +492,7 @@ public sealed partial class AtSpiBridge
                 break;
             case "GetDescription":
                 _ = context.Request.GetBodyReader().ReadInt32();
-                Reply(context, "s", (ref MessageWriter w) => w.WriteString(toggle ? "Switches it on or off" : "Presses the button"));
+                Reply(context, "s", (ref MessageWriter w) => w.WriteString(description));
                 break;
             case "GetKeyBinding":
                 _ = context.Request.GetBodyReader().ReadInt32();
@@ -503,7 +504,7 @@ public sealed partial class AtSpiBridge
                     var array = w.WriteArrayStart(DBusType.Struct);
                     w.WriteStructureStart();
                     w.WriteString(toggle ? "toggle" : "click");
-                    w.WriteString(toggle ? "Switches it on or off" : "Presses the button");
+                    w.WriteString(description);
                     w.WriteString(string.Empty);
                     w.WriteArrayEnd(array);
                 });
@@ -514,8 +515,18 @@ public sealed partial class AtSpiBridge
                     var can = index == 0 && n.Has(AccessibleStates.Enabled) && n.Source is not null;
                     if (can)
                     {
-                        var source = n.Source!;
-                        _scheduler.Post(() => Press(source));
+                        var (source, option) = (n.Source!, n.Option);
+                        _scheduler.Post(() =>
+                        {
+                            if (option >= 0)
+                            {
+                                Choose(source, option);
+                            }
+                            else
+                            {
+                                Press(source);
+                            }
+                        });
                     }
                     Reply(context, "b", (ref MessageWriter w) => w.WriteBool(can));
                     break;
@@ -553,6 +564,18 @@ public sealed partial class AtSpiBridge
         else
         {
             o.Get<Image>()?.Tap();
+        }
+    }
+
+    // On the UI thread: the option is chosen and the list closes, as a press on it does; nothing
+    // happens once the list has closed or the drop-down is hidden meanwhile.
+    private static void Choose(SceneObject o, int option)
+    {
+        if (o.Get<Dropdown>() is { Expanded: true, Interactable: true } dropdown && o.ActiveInHierarchy && option < dropdown.Options.Count)
+        {
+            dropdown.Expanded = false;
+            dropdown.Highlighted = -1;
+            dropdown.Value = option;
         }
     }
 

@@ -30,18 +30,23 @@ public static class AtSpiCodes
     [
         (AccessibleStates.Active, 1),
         (AccessibleStates.Checked, 4),
+        (AccessibleStates.Collapsed, 5),
         (AccessibleStates.Editable, 7),
         (AccessibleStates.Enabled, 8),
+        (AccessibleStates.Expandable, 9),
+        (AccessibleStates.Expanded, 10),
         (AccessibleStates.Focusable, 11),
         (AccessibleStates.Focused, 12),
         (AccessibleStates.Horizontal, 14),
         (AccessibleStates.Modal, 16),
         (AccessibleStates.MultiLine, 17),
         (AccessibleStates.Selectable, 22),
+        (AccessibleStates.Selected, 23),
         (AccessibleStates.Sensitive, 24),
         (AccessibleStates.Showing, 25),
         (AccessibleStates.SingleLine, 26),
         (AccessibleStates.Visible, 30),
+        (AccessibleStates.Default, 39),
         (AccessibleStates.Checkable, 41),
     ];
 

@@ -125,12 +125,15 @@ public sealed class GrowLayout
             StackRows(order, top0, bottom0, height, out var rowShift);
             return Finish(kids, top0, bottom0, height, rowShift, need, designed);
         }
+        // A sheet over the form (a question that blocks the form below) is a layer of its own: it
+        // grows from its top, pushes nothing down and is not pushed.
+        var layer = kids.Select(k => k.Get<Image>() is { BlocksInput: true }).ToArray();
         var encloses = new bool[n, n];
         for (var a = 0; a < n; a++)
         {
             for (var b = 0; b < n; b++)
             {
-                encloses[a, b] = a != b && Encloses(kids[a], kids[b]);
+                encloses[a, b] = a != b && !layer[a] && !layer[b] && Encloses(kids[a], kids[b]);
             }
         }
         var shift = new float[n];
@@ -145,6 +148,10 @@ public sealed class GrowLayout
                 for (var y = 0; y < x; y++)
                 {
                     var j = order[y];
+                    if (layer[i] || layer[j])
+                    {
+                        continue;
+                    }
                     if (encloses[j, i])
                     {
                         s = MathF.Max(s, shift[j]);

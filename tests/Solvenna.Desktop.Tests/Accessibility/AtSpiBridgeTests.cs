@@ -106,6 +106,61 @@ public sealed class AtSpiBridgeTests : IDisposable
     }
 
     [Fact]
+    public async Task AnOpenDropDownsOptionsAreItemsAClickChoosesOnTheUiThreadAndTheMainButtonIsTheDefault()
+    {
+        _signIn.AsMain();
+        var theme = Ui.Dropdown(_form, "Theme", 0, -200, 300, 56, "Night", "Dawn", "Dusk");
+        var chosen = new List<int>();
+        theme.ValueChanged += chosen.Add;
+        using var buses = new PrivateAccessibilityBus();
+        using var bridge = Start(new MprisBridgeTests.LineLog(), null, buses.Address);
+        Assert.True(await bridge.Published.WaitAsync(TimeSpan.FromSeconds(20)));
+        bridge.AfterFrame(true, 10, Map, () => default);
+        var name = bridge.UniqueName!;
+        Assert.True(HasState(Send(buses, name, PathOf(bridge, _signIn.Owner), "org.a11y.atspi.Accessible.GetState"), 39), "the main button is not the default");
+        var combo = PathOf(bridge, theme.Owner);
+        Assert.Contains("int32 0", Send(buses, name, combo, "org.freedesktop.DBus.Properties.Get", "string:org.a11y.atspi.Accessible", "string:ChildCount"), StringComparison.Ordinal);
+        Assert.True(HasState(Send(buses, name, combo, "org.a11y.atspi.Accessible.GetState"), 5), "a closed drop-down is not collapsed");
+
+        theme.Expanded = true;
+        bridge.Refresh(Map, default);
+        Assert.True(HasState(Send(buses, name, combo, "org.a11y.atspi.Accessible.GetState"), 10), "an open drop-down is not expanded");
+        Assert.Contains("int32 3", Send(buses, name, combo, "org.freedesktop.DBus.Properties.Get", "string:org.a11y.atspi.Accessible", "string:ChildCount"), StringComparison.Ordinal);
+        var dawn = Send(buses, name, combo, "org.a11y.atspi.Accessible.GetChildAtIndex", "int32:1");
+        var path = System.Text.RegularExpressions.Regex.Match(dawn, "/org/a11y/atspi/accessible/[0-9]+").Value;
+        Assert.Contains("uint32 32", Send(buses, name, path, "org.a11y.atspi.Accessible.GetRole"), StringComparison.Ordinal);
+        Assert.Contains("\"Dawn\"", Send(buses, name, path, "org.freedesktop.DBus.Properties.Get", "string:org.a11y.atspi.Accessible", "string:Name"), StringComparison.Ordinal);
+        Assert.False(HasState(Send(buses, name, path, "org.a11y.atspi.Accessible.GetState"), 23));
+        Assert.Contains("\"click\"", Send(buses, name, path, "org.a11y.atspi.Action.GetName", "int32:0"), StringComparison.Ordinal);
+
+        // The choice waits for the UI thread, then the list closes with "Dawn" chosen.
+        Assert.Contains("boolean true", Send(buses, name, path, "org.a11y.atspi.Action.DoAction", "int32:0"), StringComparison.Ordinal);
+        Assert.Empty(chosen);
+        _host.Frame();
+        Assert.Equal([1], chosen);
+        Assert.False(theme.Expanded);
+        bridge.Refresh(Map, default);
+        Assert.Contains("int32 0", Send(buses, name, combo, "org.freedesktop.DBus.Properties.Get", "string:org.a11y.atspi.Accessible", "string:ChildCount"), StringComparison.Ordinal);
+
+        // Opened again, the chosen option is selected; one chosen after the list closed changes nothing.
+        theme.Expanded = true;
+        bridge.Refresh(Map, default);
+        Assert.True(HasState(Send(buses, name, path, "org.a11y.atspi.Accessible.GetState"), 23), "the chosen option is not selected");
+        var dusk = System.Text.RegularExpressions.Regex.Match(Send(buses, name, combo, "org.a11y.atspi.Accessible.GetChildAtIndex", "int32:2"), "/org/a11y/atspi/accessible/[0-9]+").Value;
+        Assert.Contains("boolean true", Send(buses, name, dusk, "org.a11y.atspi.Action.DoAction", "int32:0"), StringComparison.Ordinal);
+        theme.Expanded = false;
+        _host.Frame();
+        Assert.Equal(1, theme.Value);
+    }
+
+    // Whether the state set dbus-send prints (two 32-bit words) holds state number n.
+    private static bool HasState(string reply, int n)
+    {
+        var words = System.Text.RegularExpressions.Regex.Matches(reply, "uint32 ([0-9]+)").Select(m => uint.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        return (words[n / 32] & (1u << (n % 32))) != 0;
+    }
+
+    [Fact]
     public async Task BadCallsAreRefusedAndTheConnectionStays()
     {
         using var buses = new PrivateAccessibilityBus();

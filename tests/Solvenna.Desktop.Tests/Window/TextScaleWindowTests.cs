@@ -47,11 +47,17 @@ public sealed class TextScaleWindowTests
             Assert.Equal(percent / 100f, host.Display!.TextScale);
             Assert.Equal(highContrast, host.Renderer.HighContrast);
             var problems = new List<string>();
-            foreach (var name in FormNames.All.Concat(FormNames.Secondary))
+            var views = FormNames.All.Concat(FormNames.Secondary).Select(n => (Form: n, State: string.Empty))
+                .Concat(States.Select(s => (Form: s.Form, State: s.State)));
+            foreach (var (name, state) in views)
             {
                 Open(host, name);
+                if (state.Length > 0)
+                {
+                    ShowState(host, name, state);
+                }
                 host.RunFor(0.25);
-                var look = $"{name}-{percent}{(highContrast ? "-hc" : string.Empty)}";
+                var look = $"{name}{(state.Length > 0 ? "-" + state : string.Empty)}-{percent}{(highContrast ? "-hc" : string.Empty)}";
                 var shot = DesktopEnvironment.Screenshot(Path.Combine("text-scale", look + ".png"));
                 host.Screenshot(shot);
                 problems.AddRange(CheckTexts(host, name, percent, highContrast ? shot : null));
@@ -212,6 +218,31 @@ public sealed class TextScaleWindowTests
         }
     }
 
+    // The parts of a form that only a state of its screen shows, each walked as a view of its own.
+    private static readonly (string Form, string State, string[] Parts)[] States =
+    [
+        (FormNames.Design, "recorded", ["LibraryDesign/Affirmation1/Play1", "LibraryDesign/Affirmation2/Play2"]),
+        (FormNames.Design, "draft", ["DraftPrompt"]),
+        (FormNames.Design, "discard", ["DraftPrompt", "DraftPrompt/DraftDiscardConfirm"]),
+        (FormNames.RecordAudio, "compare", ["CompareTakes", "PlayAffirmationButton", "RecordTime", "RecordLevel", "RecordState"]),
+    ];
+
+    private static void ShowState(DesktopHost host, string form, string state)
+    {
+        // From the top of the form: the view before may have left the same form scrolled.
+        host.Renderer.ScrollPage(-10_000);
+        foreach (var part in States.Single(s => s.Form == form && s.State == state).Parts)
+        {
+            host.Scene.Find(form + "/" + part)!.SetActive(true);
+        }
+        if (state == "compare")
+        {
+            host.Scene.Find(form + "/RecordState")!.Get<Label>()!.Text = "Recorded";
+            host.Scene.Find(form + "/RecordTime")!.Get<Label>()!.Text = "0:12 / 0:30";
+            host.Scene.Find(form + "/errormessage")!.Get<Label>()!.Text = "Keep the new take or the previous one.";
+        }
+    }
+
     private static void ShowOnly(DesktopHost host, string form)
     {
         foreach (var name in FormNames.All.Concat(FormNames.Secondary))
@@ -228,6 +259,10 @@ public sealed class TextScaleWindowTests
     {
         var problems = new List<string>();
         var blocks = new List<(string Name, Rectangle Block)>();
+        // A sheet that blocks the form below (a question over it) hides what it is drawn over.
+        var order = host.Scene.Roots.SelectMany(SceneGraph.Walk).Select((o, i) => (o, i)).ToDictionary(p => p.o, p => p.i);
+        var covers = order.Keys.Where(o => o.Parent is not null && o.ActiveInHierarchy && o.Get<Solvenna.Core.Scene.Image>() is { BlocksInput: true })
+            .Select(o => (Sheet: o, Rect: host.Renderer.Hits.Of(o.Get<Solvenna.Core.Scene.Image>()!)?.Rect)).Where(c => c.Rect is not null).ToList();
         Image? image = shot is null ? null : Raylib.LoadImage(shot);
         try
         {
@@ -272,6 +307,11 @@ public sealed class TextScaleWindowTests
                 if (Letters(string.Concat(drawn.Lines)) != Letters(drawn.Text) && shows && percent > 100)
                 {
                     problems.Add($"{name}: \"{drawn.Text}\" is cut");
+                }
+                if (covers.Any(c => order[c.Sheet] > order[component.Owner] && !Within(component.Owner, c.Sheet)
+                    && Rects.Intersect(drawn.Box, c.Rect!.Value) is { Width: > 1, Height: > 1 }))
+                {
+                    continue;
                 }
                 var block = new Rectangle(drawn.Box.X, drawn.Box.Y + ((drawn.Box.Height - height) / 2), drawn.Box.Width, height);
                 if (component is Label label2)
@@ -385,6 +425,18 @@ public sealed class TextScaleWindowTests
             }
         }
         return b.ToString();
+    }
+
+    private static bool Within(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, ancestor))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static string ScenePathOf(SceneObject o) => o.Parent is null ? o.Name : ScenePathOf(o.Parent) + "/" + o.Name;

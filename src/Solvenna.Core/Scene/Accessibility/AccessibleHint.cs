@@ -10,6 +10,9 @@ public sealed class AccessibleHint : Component
     /// <summary>The name to read; empty leaves it to the caption, the label beside it or the picture.</summary>
     public string Name { get; set; } = string.Empty;
 
+    /// <summary>What the control acts on, read after its name, when no label beside it says so ("Affirmation 3" for a slot's play button); empty for none.</summary>
+    public string Description { get; set; } = string.Empty;
+
     /// <summary>A bar that shows a level, not progress: nothing is announced when it shows or fills.</summary>
     public bool Meter { get; set; }
 }

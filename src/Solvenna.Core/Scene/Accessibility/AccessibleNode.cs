@@ -38,6 +38,9 @@ public sealed class AccessibleNode
     /// <summary>A bar of long work (a download, an upload, a render): its start and end are announced.</summary>
     public bool Work { get; init; }
 
+    /// <summary>For an option of an open drop-down, its index among the options (the source is the drop-down); -1 for the rest.</summary>
+    public int Option { get; init; } = -1;
+
     /// <summary>The scene object, for the actions (read and used on the UI thread only).</summary>
     public SceneObject? Source { get; init; }
 

@@ -20,4 +20,13 @@ public enum AccessibleStates
     Active = 1 << 12,
     Horizontal = 1 << 13,
     Selectable = 1 << 14,
+
+    /// <summary>The chosen option of an open drop-down.</summary>
+    Selected = 1 << 15,
+
+    /// <summary>The form's main button, the one Enter presses.</summary>
+    Default = 1 << 16,
+    Expandable = 1 << 17,
+    Expanded = 1 << 18,
+    Collapsed = 1 << 19,
 }

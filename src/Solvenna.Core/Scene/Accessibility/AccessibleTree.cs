@@ -43,12 +43,12 @@ public sealed class AccessibleTree
         }
     }
 
-    /// <summary>The first node for this scene object, or unset.</summary>
+    /// <summary>The node for this scene object (a drop-down's, not one of its options), or unset.</summary>
     public AccessibleNode? Of(SceneObject o)
     {
         foreach (var n in Nodes.Values)
         {
-            if (ReferenceEquals(n.Source, o))
+            if (ReferenceEquals(n.Source, o) && n.Option < 0)
             {
                 return n;
             }

@@ -118,7 +118,12 @@ public sealed class AccessibleTreeBuilder
         {
             states |= AccessibleStates.Focused;
         }
-        var children = role == AccessibleRole.List ? Rows(o, id, nodes, focused) : (IReadOnlyList<int>)Array.Empty<int>();
+        var children = role switch
+        {
+            AccessibleRole.List => Rows(o, id, nodes, focused),
+            AccessibleRole.ComboBox => Options(o, id, nodes),
+            _ => (IReadOnlyList<int>)Array.Empty<int>(),
+        };
         var live = o.Get<LiveRegion>();
         return new AccessibleNode
         {
@@ -237,6 +242,12 @@ public sealed class AccessibleTreeBuilder
             case AccessibleRole.ListItem:
                 states |= AccessibleStates.Selectable;
                 break;
+            case AccessibleRole.PushButton when o.Get<MainButton>() is not null:
+                states |= AccessibleStates.Default;
+                break;
+            case AccessibleRole.ComboBox:
+                states |= AccessibleStates.Expandable | (o.Get<Dropdown>()!.Expanded ? AccessibleStates.Expanded : AccessibleStates.Collapsed);
+                break;
         }
         return states;
     }
@@ -252,6 +263,7 @@ public sealed class AccessibleTreeBuilder
 
     private static string DescriptionOf(SceneObject o, AccessibleRole role) => role switch
     {
+        _ when o.Get<AccessibleHint>() is { Description.Length: > 0 } hint => hint.Description,
         // What a button or switch in a group acts on, when the group's label says so ("Play" in
         // the music row); a form's own lines are its text, not a button's.
         AccessibleRole.PushButton or AccessibleRole.ToggleButton when o.Parent?.Parent is not null && AccessibleNames.Beside(o) is { Length: > 0 } beside
@@ -323,6 +335,49 @@ public sealed class AccessibleTreeBuilder
         return rows;
     }
 
+    // An open drop-down's options, each a list item a reader can choose; the chosen one is selected.
+    // They are drawn below the field, one row each.
+    private List<int> Options(SceneObject o, int comboId, Dictionary<int, AccessibleNode> nodes)
+    {
+        var options = new List<int>();
+        var dropdown = o.Get<Dropdown>()!;
+        if (!dropdown.Expanded)
+        {
+            return options;
+        }
+        var field = BoxOf(o);
+        var row = DropdownRowUnits * o.WorldScale;
+        var ids = _optionIds.GetOrCreateValue(o);
+        for (var i = 0; i < dropdown.Options.Count; i++)
+        {
+            while (ids.Count <= i)
+            {
+                ids.Add(_nextId++);
+            }
+            var states = Shown | AccessibleStates.Selectable
+                | (dropdown.Interactable ? AccessibleStates.Enabled | AccessibleStates.Sensitive : AccessibleStates.None)
+                | (i == dropdown.Value ? AccessibleStates.Selected : AccessibleStates.None);
+            nodes[ids[i]] = new AccessibleNode
+            {
+                Id = ids[i],
+                Parent = comboId,
+                Role = AccessibleRole.ListItem,
+                Name = AccessibleNames.Plain(dropdown.Options[i]),
+                States = states,
+                Box = new LayoutBox(field.CentreX, field.CentreY - (field.Height / 2) - (4 * o.WorldScale) - (row * (i + 0.5f)), field.Width, row),
+                Option = i,
+                Source = o,
+            };
+            options.Add(ids[i]);
+        }
+        return options;
+    }
+
+    /// <summary>The height of one option of an open drop-down, in layout units (as the window draws it).</summary>
+    public const float DropdownRowUnits = 48;
+
+    private readonly ConditionalWeakTable<SceneObject, List<int>> _optionIds = new();
+
     // A row that is itself a control needs a second id for the item that holds it.
     private readonly ConditionalWeakTable<SceneObject, StrongBox<int>> _rowIds = new();
 
@@ -343,6 +398,7 @@ public sealed class AccessibleTreeBuilder
         Live = n.Live,
         Assertive = n.Assertive,
         Work = n.Work,
+        Option = n.Option,
         Source = n.Source,
     };
 

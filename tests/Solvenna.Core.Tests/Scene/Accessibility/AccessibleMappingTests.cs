@@ -34,6 +34,8 @@ public sealed class AccessibleMappingTests : IDisposable
         {
             case "button":
                 return Ui.Button(_form, "LoginNow", "Sign In", 0, 20).Owner;
+            case "main button":
+                return Ui.Button(_form, "LoginNow", "Sign In", 0, 20).AsMain().Owner;
             case "button, not interactable":
                 {
                     var b = Ui.Button(_form, "LoadingAudioButton", "Loading", 0, 20);
@@ -125,7 +127,8 @@ public sealed class AccessibleMappingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("button", AccessibleRole.PushButton, "Sign In", Operable, AccessibleStates.Checkable)]
+    [InlineData("button", AccessibleRole.PushButton, "Sign In", Operable, AccessibleStates.Checkable | AccessibleStates.Default)]
+    [InlineData("main button", AccessibleRole.PushButton, "Sign In", Operable | AccessibleStates.Default, AccessibleStates.Checkable)]
     [InlineData("button, not interactable", AccessibleRole.PushButton, "Loading", AccessibleStates.Showing, AccessibleStates.Enabled | AccessibleStates.Sensitive | AccessibleStates.Focusable)]
     [InlineData("icon-only button (its own icon)", AccessibleRole.PushButton, "Pause", Operable, AccessibleStates.None)]
     [InlineData("icon-only button (a picture in it)", AccessibleRole.PushButton, "Delete", Operable, AccessibleStates.None)]
@@ -141,7 +144,7 @@ public sealed class AccessibleMappingTests : IDisposable
     [InlineData("entry with a label above", AccessibleRole.Entry, "Name your program", Operable | AccessibleStates.Editable, AccessibleStates.None)]
     [InlineData("password", AccessibleRole.PasswordText, "Password", Operable | AccessibleStates.Editable, AccessibleStates.None)]
     [InlineData("multi-line entry", AccessibleRole.Entry, "Your affirmation", Operable | AccessibleStates.MultiLine, AccessibleStates.SingleLine)]
-    [InlineData("drop-down", AccessibleRole.ComboBox, "Theme", Operable, AccessibleStates.None)]
+    [InlineData("drop-down", AccessibleRole.ComboBox, "Theme", Operable | AccessibleStates.Expandable | AccessibleStates.Collapsed, AccessibleStates.Expanded)]
     [InlineData("progress bar", AccessibleRole.ProgressBar, "Download progress", AccessibleStates.Showing | AccessibleStates.Horizontal, AccessibleStates.Focusable)]
     [InlineData("label", AccessibleRole.Label, "Relax. Affirm. Grow.", Usable, AccessibleStates.Focusable)]
     [InlineData("rich label", AccessibleRole.Label, "Breathe slowly", Usable, AccessibleStates.Focusable)]
@@ -159,6 +162,38 @@ public sealed class AccessibleMappingTests : IDisposable
     }
 
     private AccessibleTree Build(IFocusSource? focus = null) => new AccessibleTreeBuilder(_host.Scene, focus, "Solvenna").Build();
+
+    [Fact]
+    public void AnOpenDropDownHoldsItsOptionsAsItemsTheChosenOneSelectedAndAClosedOneHoldsNone()
+    {
+        var dropdown = Control("drop-down").Get<Dropdown>()!;
+        dropdown.Value = 1;
+        var closed = Build();
+        Assert.Empty(closed.Of(dropdown.Owner)!.Children);
+        dropdown.Expanded = true;
+        var open = Build();
+        var combo = open.Of(dropdown.Owner)!;
+        Assert.True(combo.Has(AccessibleStates.Expanded), combo.States.ToString());
+        Assert.False(combo.Has(AccessibleStates.Collapsed));
+        var options = combo.Children.Select(id => open[id]!).ToList();
+        Assert.Equal(["Night", "Dawn"], options.Select(o => o.Name));
+        Assert.All(options, o => Assert.Equal(AccessibleRole.ListItem, o.Role));
+        Assert.All(options, o => Assert.True(o.Has(Usable | AccessibleStates.Selectable)));
+        Assert.Equal([0, 1], options.Select(o => o.Option));
+        Assert.Equal([false, true], options.Select(o => o.Has(AccessibleStates.Selected)));
+        Assert.All(options, o => Assert.Equal(combo.Id, o.Parent));
+        // Drawn below the field (y grows upwards), one row each, the first nearest it.
+        Assert.True(options[0].Box.CentreY < combo.Box.CentreY && options[1].Box.CentreY < options[0].Box.CentreY);
+        // An option's ids last from one opening to the next; the tree finds the drop-down, not an option, for its object.
+        dropdown.Expanded = false;
+        Build();
+        dropdown.Expanded = true;
+        dropdown.Value = 0;
+        var again = Build();
+        Assert.Equal(combo.Children, again.Of(dropdown.Owner)!.Children);
+        Assert.True(again[combo.Children[0]]!.Has(AccessibleStates.Selected));
+        Assert.Equal(AccessibleRole.ComboBox, again.Of(dropdown.Owner)!.Role);
+    }
 
     [Fact]
     public void AControlsCaptionAndPicturesArePartOfItAndHiddenOrEmptyObjectsAreLeftOut()

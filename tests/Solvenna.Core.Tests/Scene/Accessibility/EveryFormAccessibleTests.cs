@@ -26,7 +26,25 @@ public sealed class EveryFormAccessibleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Forms))]
-    public void EveryShownControlOfTheFormHasAName(string formName)
+    public void EveryShownControlOfTheFormHasAName(string formName) => AllNamed(formName, []);
+
+    // The parts a state of the screen shows: slots with recordings, the question about an unsaved
+    // program and its second question, two takes to compare, the export's open lists.
+    public static TheoryData<string, string[]> Parts => new()
+    {
+        { FormNames.Design, ["LibraryDesign/Affirmation1/Play1", "LibraryDesign/Affirmation2/Play2", "LibraryDesign/Affirmation3/Play3"] },
+        { FormNames.Design, ["DraftPrompt"] },
+        { FormNames.Design, ["DraftPrompt", "DraftPrompt/DraftDiscardConfirm"] },
+        { FormNames.RecordAudio, ["CompareTakes", "PlayAffirmationButton", "RecordTime", "RecordLevel", "RecordState"] },
+        { FormNames.AudioExport, [AudioExportFormBuilder.Format] },
+        { FormNames.AudioExport, [AudioExportFormBuilder.Length] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Parts))]
+    public void EveryControlOfAPartAStateShowsHasAName(string formName, string[] parts) => AllNamed(formName, parts);
+
+    private void AllNamed(string formName, string[] parts)
     {
         foreach (var root in _host.Scene.Roots)
         {
@@ -34,6 +52,12 @@ public sealed class EveryFormAccessibleTests : IDisposable
         }
         var form = _host.Scene.Find(formName)!;
         form.SetActive(true);
+        foreach (var part in parts)
+        {
+            var o = _host.Scene.Find(formName + "/" + part)!;
+            o.SetActive(true);
+            o.Get<Dropdown>()?.Expanded = true;
+        }
         var tree = new AccessibleTreeBuilder(_host.Scene, null, "Solvenna").Build();
         var node = tree.Of(form);
         Assert.NotNull(node);
