@@ -40,9 +40,14 @@ public sealed class FfmpegStreamDecoder
     };
 
     /// <summary>The arguments that decode <paramref name="path"/> to raw 16-bit samples on the standard output.</summary>
+    /// <remarks>
+    /// MPEG audio is decoded whole, as raylib's decoder gives it: ffmpeg would trim the encoder's
+    /// delay and padding that the file's header announces, and the player plays them.
+    /// </remarks>
     public static IReadOnlyList<string> DecodeArguments(string format, string path) =>
     [
         "-hide_banner", "-loglevel", "error", "-nostdin",
+        .. format == "mp3" ? (string[])["-flags2", "+skip_manual"] : [],
         "-f", format, "-i", path,
         "-map", "0:a:0", "-vn", "-sn", "-dn",
         "-f", "s16le", "-acodec", "pcm_s16le", "pipe:1",
@@ -56,12 +61,19 @@ public sealed class FfmpegStreamDecoder
             error = "ffmpeg was not found on the PATH.";
             return null;
         }
-        byte[] head = new byte[64];
+        byte[] head = new byte[HeadBytes];
         int headLength;
         try
         {
             using var file = File.OpenRead(path);
             headLength = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            if (MpegHead.TagSize(head) is { } tag && tag + 256 > head.Length)
+            {
+                // Past a long ID3 tag, where the first frame is.
+                head = new byte[Math.Min(tag + 256, MaxHeadBytes)];
+                file.Position = 0;
+                headLength = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -83,7 +95,7 @@ public sealed class FfmpegStreamDecoder
         long bytes = 0;
         try
         {
-            using var counting = Decode(format, path);
+            using var counting = Decode(format, path, 0);
             var buffer = new byte[1 << 16];
             int n;
             while ((n = counting.Read(buffer)) > 0)
@@ -96,14 +108,18 @@ public sealed class FfmpegStreamDecoder
             error = e.Message;
             return null;
         }
-        var frames = bytes / (2 * shape.Channels);
-        if (frames == 0)
+        // raylib's decoder plays the header frame of a VBR file as a frame of silence; ffmpeg
+        // reads it as the header it is. The silence is put back.
+        var lead = type == AudioType.Mpeg ? MpegHead.HeaderFrameSamples(head.AsSpan(0, headLength)) : 0;
+        var frames = (bytes / (2 * shape.Channels)) + lead;
+        if (frames == lead)
         {
             error = "Not an " + Audio.AudioFormats.NameOf(type) + " file";
             return null;
         }
         error = null;
-        return new StreamedAudio(() => Decode(format, path), shape.Channels, shape.Rate, frames);
+        var leadBytes = lead * 2L * shape.Channels;
+        return new StreamedAudio(() => Decode(format, path, leadBytes), shape.Channels, shape.Rate, frames);
     }
 
     private (int Channels, int Rate)? Probe(string format, string path)
@@ -141,7 +157,10 @@ public sealed class FfmpegStreamDecoder
         return process.ExitCode == 0 && channels is { } c && rate is { } r ? (c, r) : null;
     }
 
-    private Stream Decode(string format, string path)
+    private const int HeadBytes = 4096;
+    private const int MaxHeadBytes = 1 << 22;
+
+    private Stream Decode(string format, string path, long silence)
     {
         var start = new ProcessStartInfo(_ffmpeg!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in DecodeArguments(format, path))
@@ -149,7 +168,7 @@ public sealed class FfmpegStreamDecoder
             start.ArgumentList.Add(a);
         }
         var process = Process.Start(start) ?? throw new IOException("ffmpeg could not be started.");
-        return new ProcessOutput(process, Path.GetFileName(path));
+        return new ProcessOutput(process, Path.GetFileName(path), silence);
     }
 
     /// <summary>
@@ -162,11 +181,13 @@ public sealed class FfmpegStreamDecoder
         private readonly Stream _output;
         private readonly Task<string> _errors;
         private readonly string _name;
+        private long _silence;
 
-        public ProcessOutput(Process process, string name)
+        public ProcessOutput(Process process, string name, long silence)
         {
             _process = process;
             _name = name;
+            _silence = silence;
             _output = process.StandardOutput.BaseStream;
             _errors = process.StandardError.ReadToEndAsync();
         }
@@ -185,6 +206,13 @@ public sealed class FfmpegStreamDecoder
 
         public override int Read(Span<byte> buffer)
         {
+            if (_silence > 0)
+            {
+                var zeros = (int)Math.Min(_silence, buffer.Length);
+                buffer[..zeros].Clear();
+                _silence -= zeros;
+                return zeros;
+            }
             var n = _output.Read(buffer);
             if (n == 0 && buffer.Length > 0)
             {
@@ -231,4 +259,47 @@ public sealed class FfmpegStreamDecoder
             base.Dispose(disposing);
         }
     }
+}
+
+/// <summary>What the start of an MPEG audio file says: the length of its ID3 tag, and whether its first frame is a VBR header.</summary>
+public static class MpegHead
+{
+    /// <summary>The bytes of the ID3v2 tag at the start, unset without one.</summary>
+    public static int? TagSize(ReadOnlySpan<byte> head)
+    {
+        if (head.Length < 10 || head[0] != 'I' || head[1] != 'D' || head[2] != '3')
+        {
+            return null;
+        }
+        var size = (head[6] & 0x7f) << 21 | (head[7] & 0x7f) << 14 | (head[8] & 0x7f) << 7 | (head[9] & 0x7f);
+        return 10 + size + ((head[5] & 0x10) != 0 ? 10 : 0);
+    }
+
+    /// <summary>
+    /// The samples a channel of the first frame holds when that frame is a Xing, Info or VBRI
+    /// header (Layer III), else 0.
+    /// </summary>
+    public static int HeaderFrameSamples(ReadOnlySpan<byte> head)
+    {
+        var at = TagSize(head) ?? 0;
+        if (at + 4 > head.Length || head[at] != 0xff || (head[at + 1] & 0xe0) != 0xe0)
+        {
+            return 0;
+        }
+        var version = (head[at + 1] >> 3) & 3; // 3: MPEG-1, 2: MPEG-2, 0: MPEG-2.5
+        var layer = (head[at + 1] >> 1) & 3;   // 1: Layer III
+        if (version == 1 || layer != 1)
+        {
+            return 0;
+        }
+        var mono = ((head[at + 3] >> 6) & 3) == 3;
+        var side = version == 3 ? (mono ? 17 : 32) : (mono ? 9 : 17);
+        var crc = (head[at + 1] & 1) == 0 ? 2 : 0;
+        var samples = version == 3 ? 1152 : 576;
+        var xing = at + 4 + crc + side;
+        return Says(head, xing, "Xing"u8) || Says(head, xing, "Info"u8) || Says(head, at + 4 + 32, "VBRI"u8) ? samples : 0;
+    }
+
+    private static bool Says(ReadOnlySpan<byte> head, int offset, ReadOnlySpan<byte> tag) =>
+        offset + tag.Length <= head.Length && head.Slice(offset, tag.Length).SequenceEqual(tag);
 }
