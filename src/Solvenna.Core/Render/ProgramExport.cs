@@ -187,6 +187,11 @@ public sealed class ProgramExport(string dataDirectory, IFileSystem files, IRend
             TryDelete(part);
             return new ExportResult(null, null, Cancelled: true);
         }
+        catch (LayerReadException e)
+        {
+            TryDelete(part);
+            return new ExportResult(null, "A sound of the program could not be read: " + e.Message);
+        }
         catch (Exception e) when (FileErrors.IsExpected(e))
         {
             TryDelete(part);

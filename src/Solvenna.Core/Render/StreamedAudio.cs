@@ -173,7 +173,15 @@ public sealed class StreamedAudio : RenderSound
     private void Reopen()
     {
         _stream?.Dispose();
-        _stream = _open();
+        _stream = null;
+        try
+        {
+            _stream = _open();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            throw new LayerReadException(e.Message, e);
+        }
         Opens++;
         _windowStart = 0;
         // The first frame stays at hand for the step of a loop from the last frame to it.
@@ -186,7 +194,15 @@ public sealed class StreamedAudio : RenderSound
     private int Fill(Span<short> into)
     {
         var bytes = MemoryMarshal.AsBytes(into);
-        var got = _stream!.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        int got;
+        try
+        {
+            got = _stream!.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        }
+        catch (IOException e) when (e is not LayerReadException)
+        {
+            throw new LayerReadException(e.Message, e);
+        }
         var frames = got / (2 * Channels);
         if (!BitConverter.IsLittleEndian)
         {
@@ -222,3 +238,6 @@ public sealed class StreamedAudio : RenderSound
         base.Dispose(disposing);
     }
 }
+
+/// <summary>A streamed layer could not be read on (its decoder failed or its file went away).</summary>
+public sealed class LayerReadException(string message, Exception inner) : IOException(message, inner);

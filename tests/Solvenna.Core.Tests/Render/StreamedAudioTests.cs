@@ -1,3 +1,4 @@
+using Solvenna.Core.Platform;
 using Solvenna.Core.Render;
 
 namespace Solvenna.Core.Tests.Render;
@@ -54,5 +55,72 @@ public sealed class StreamedAudioTests
 
         Assert.All(mix[..2000], s => Assert.NotEqual(0f, s));
         Assert.All(mix[2000..], s => Assert.Equal(0f, s));
+    }
+}
+
+/// <summary>An export whose streamed track fails part way says so and leaves no file.</summary>
+public sealed class StreamedExportTests
+{
+    [Fact]
+    public void AStreamThatFailsPartWayEndsTheExportWithItsReasonAndNoFile()
+    {
+        using var program = new RenderProgram(music: 30);
+        var decoder = new FailingStreams(new WavRenderDecoder(LocalFileSystem.Instance));
+        var export = new ProgramExport(program.DataDirectory, LocalFileSystem.Instance, decoder, NoRenderEncoder.Instance);
+
+        var result = export.Run(new ExportRequest(program.Design, RenderFormat.Wav, 15, program.Out), null, CancellationToken.None);
+
+        Assert.False(result.Written);
+        Assert.Equal("A sound of the program could not be read: the decoder stopped", result.Error);
+        Assert.Empty(Directory.GetFiles(program.Out));
+        Assert.True(decoder.Disposed, "the streams were not closed");
+    }
+
+    // Streams the WAV files' samples, and fails once 100 000 bytes are read.
+    private sealed class FailingStreams(IRenderDecoder whole) : IRenderDecoder
+    {
+        private int _opened;
+        private int _closed;
+
+        /// <summary>Every stream opened was closed.</summary>
+        public bool Disposed => _opened > 0 && _closed == _opened;
+
+        public DecodedAudio? Decode(string path, out string? error) => whole.Decode(path, out error);
+
+        public RenderSound? Open(string path, out string? error)
+        {
+            if (whole.Decode(path, out error) is not { } audio)
+            {
+                return null;
+            }
+            var bytes = new byte[audio.Samples.Length * 2];
+            Buffer.BlockCopy(audio.Samples, 0, bytes, 0, bytes.Length);
+            return new StreamedAudio(() =>
+            {
+                _opened++;
+                return new Failing(bytes, () => _closed++);
+            }, audio.Channels, audio.Rate, audio.Frames);
+        }
+    }
+
+    private sealed class Failing(byte[] bytes, Action closed) : MemoryStream(bytes, writable: false)
+    {
+        public override int Read(Span<byte> buffer)
+        {
+            if (Position > 100_000)
+            {
+                throw new IOException("the decoder stopped");
+            }
+            return base.Read(buffer);
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                closed();
+            }
+            base.Dispose(disposing);
+        }
     }
 }
