@@ -5,12 +5,11 @@ namespace Solvenna.Core.Render;
 /// the player's decoder gave them (kept at 16 bits, the resolution of the files and of the sound
 /// device, so a long track takes half the memory). Read at the render's rate (44.1 kHz) in stereo: a mono file
 /// sounds on both sides, past two channels only the first two count, and another rate is
-/// brought over by linear interpolation.
+/// brought over by linear interpolation. Held whole in memory: for the short recordings; a long
+/// track is a <see cref="StreamedAudio"/>.
 /// </summary>
-public sealed class DecodedAudio
+public sealed class DecodedAudio : RenderSound
 {
-    private const float Scale = 1f / 32768;
-
     public DecodedAudio(short[] samples, int channels, int rate)
     {
         if (channels < 1 || rate < 1)
@@ -21,7 +20,7 @@ public sealed class DecodedAudio
         Channels = channels;
         Rate = rate;
         Frames = samples.Length / channels;
-        OutputFrames = (long)Math.Round(Frames * (double)ProgramMix.Rate / rate);
+        OutputFrames = OutputFramesOf(Frames, rate);
     }
 
     public short[] Samples { get; }
@@ -40,25 +39,15 @@ public sealed class DecodedAudio
         return new DecodedAudio(data, channels, rate);
     }
 
-    public int Channels { get; }
+    public override int Channels { get; }
 
-    public int Rate { get; }
+    public override int Rate { get; }
 
-    /// <summary>Sample frames at the file's own rate.</summary>
-    public long Frames { get; }
+    public override long Frames { get; }
 
-    /// <summary>Sample frames at the render's rate.</summary>
-    public long OutputFrames { get; }
+    public override long OutputFrames { get; }
 
-    /// <summary>Seconds.</summary>
-    public double Length => Frames / (double)Rate;
-
-    /// <summary>
-    /// Adds <paramref name="frames"/> frames of this sound, from its frame <paramref name="from"/>
-    /// (at the render's rate; wrapped round when <paramref name="loop"/>, silent past its end
-    /// otherwise), times <paramref name="gains"/>, into the stereo <paramref name="mix"/>.
-    /// </summary>
-    public void AddTo(Span<float> mix, ReadOnlySpan<float> gains, long from, int frames, bool loop)
+    public override void AddTo(Span<float> mix, ReadOnlySpan<float> gains, long from, int frames, bool loop)
     {
         if (Frames == 0 || OutputFrames == 0)
         {

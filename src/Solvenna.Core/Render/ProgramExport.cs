@@ -75,6 +75,8 @@ public sealed class ProgramExport(string dataDirectory, IFileSystem files, IRend
         }
         if (problems.Count > 0 || music is null)
         {
+            music?.Dispose();
+            technique?.Dispose();
             error = "Not on this computer or not readable: " + string.Join(", ", problems) + ". Play the program once to fetch its sounds.";
             return null;
         }
@@ -82,7 +84,7 @@ public sealed class ProgramExport(string dataDirectory, IFileSystem files, IRend
         return new RenderMedia(music, technique, recordings);
     }
 
-    private DecodedAudio? Catalogue(string folder, ProgramAudio audio, string what, List<string> problems, bool required)
+    private RenderSound? Catalogue(string folder, ProgramAudio audio, string what, List<string> problems, bool required)
     {
         if (string.IsNullOrEmpty(audio.File))
         {
@@ -100,7 +102,12 @@ public sealed class ProgramExport(string dataDirectory, IFileSystem files, IRend
             problems.Add(shown);
             return null;
         }
-        return Decoded(path, shown, problems);
+        var sound = decoder.Open(path, out var why);
+        if (sound is null)
+        {
+            problems.Add(shown + " (" + (why ?? "not decoded") + ")");
+        }
+        return sound;
     }
 
     private DecodedAudio? Decoded(string path, string shown, List<string> problems)
@@ -127,6 +134,14 @@ public sealed class ProgramExport(string dataDirectory, IFileSystem files, IRend
         {
             return new ExportResult(null, missing);
         }
+        using (media)
+        {
+            return Render(request, media, progress, shapes, cancel);
+        }
+    }
+
+    private ExportResult Render(ExportRequest request, RenderMedia media, Action<double>? progress, IEnumerable<GainShape>? shapes, CancellationToken cancel)
+    {
         var plan = RenderPlan.For(request.Program, media, request.Minutes);
         // What the player plays: its ducking under the voice, besides the ending fade the plan holds.
         var mix = new ProgramMix(plan, [new RenderDucking(plan, request.DuckingDepthDb).Shape, .. shapes ?? []]);
@@ -174,6 +189,11 @@ public sealed class ProgramExport(string dataDirectory, IFileSystem files, IRend
         {
             TryDelete(part);
             return new ExportResult(null, null, Cancelled: true);
+        }
+        catch (LayerReadException e)
+        {
+            TryDelete(part);
+            return new ExportResult(null, "A sound of the program could not be read: " + e.Message);
         }
         catch (Exception e) when (FileErrors.IsExpected(e))
         {

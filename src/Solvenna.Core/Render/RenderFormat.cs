@@ -47,6 +47,13 @@ public interface IRenderDecoder
 {
     /// <summary>The file's sound, or unset with the reason in <paramref name="error"/>.</summary>
     DecodedAudio? Decode(string path, out string? error);
+
+    /// <summary>
+    /// A long file's sound (a catalogue track or technique), read as the mix goes where the host
+    /// can: its memory does not grow with the file's length. Without a streaming decoder, the whole
+    /// file decoded.
+    /// </summary>
+    RenderSound? Open(string path, out string? error) => Decode(path, out error);
 }
 
 /// <summary>

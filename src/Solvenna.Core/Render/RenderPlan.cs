@@ -19,8 +19,18 @@ public enum RenderLayer
 /// </summary>
 public delegate void GainShape(RenderLayer layer, long firstFrame, Span<float> gains);
 
-/// <summary>A program's decoded layers: the music, the technique when there is one, and the ten recordings (unset where there is none).</summary>
-public sealed record RenderMedia(DecodedAudio Music, DecodedAudio? Technique, IReadOnlyList<DecodedAudio?> Recordings);
+/// <summary>
+/// A program's decoded layers: the music, the technique when there is one (both may be streamed),
+/// and the ten recordings (unset where there is none). Disposing it closes the streams.
+/// </summary>
+public sealed record RenderMedia(RenderSound Music, RenderSound? Technique, IReadOnlyList<DecodedAudio?> Recordings) : IDisposable
+{
+    public void Dispose()
+    {
+        Music.Dispose();
+        Technique?.Dispose();
+    }
+}
 
 /// <summary>
 /// What one render plays: the program's schedule, its length in frames and its volumes, and the

@@ -10,10 +10,17 @@ namespace Solvenna.Desktop.Render;
 /// <summary>
 /// Decodes a stored layer for a render with the decoders the player's streams use: raylib's Ogg
 /// Vorbis and MPEG audio decoders, and for WAV the parser every host shares (as the loader does),
-/// the decoder chosen by the file's name and its first bytes. Needs no audio device.
+/// the decoder chosen by the file's name and its first bytes. Needs no audio device. raylib gives
+/// a file only whole, so the long catalogue files are streamed through ffmpeg where it is on the
+/// PATH (<see cref="FfmpegStreamDecoder"/>), and decoded whole here otherwise.
 /// </summary>
-public sealed class RaylibRenderDecoder : IRenderDecoder
+public sealed class RaylibRenderDecoder(FfmpegStreamDecoder? streams = null) : IRenderDecoder
 {
+    private readonly FfmpegStreamDecoder _streams = streams ?? new FfmpegStreamDecoder();
+
+    public RenderSound? Open(string path, out string? error) =>
+        _streams.Available ? _streams.Open(path, out error) : Decode(path, out error);
+
     public unsafe DecodedAudio? Decode(string path, out string? error)
     {
         byte[] bytes;
