@@ -104,7 +104,8 @@ public sealed class RenderMatchesPlayerTests(ITestOutputHelper output)
 
     private static float[] Mono(RenderPlan plan, int frames)
     {
-        var mix = new ProgramMix(plan);
+        // What the player plays, its ducking under the voice (the default depth) too.
+        var mix = new ProgramMix(plan, [new RenderDucking(plan).Shape]);
         var block = new float[ProgramMix.BlockFrames * 2];
         var mono = new float[frames];
         var at = 0;
