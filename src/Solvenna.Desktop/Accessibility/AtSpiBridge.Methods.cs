@@ -29,7 +29,7 @@ public sealed partial class AtSpiBridge
         var t = target.Value;
         if (context.IsDBusIntrospectRequest)
         {
-            context.ReplyIntrospectXml(InterfacesOf(t).Select(AtSpiIntrospection.Of).ToArray(), Array.Empty<string>());
+            context.ReplyIntrospectXml(InterfacesOf(t).Select(AtSpiInterfaceXml.Of).ToArray(), Array.Empty<string>());
             return ValueTask.CompletedTask;
         }
         if (ExpectedSignature(request.InterfaceAsString, request.MemberAsString) is { } expected && (request.SignatureAsString ?? string.Empty) != expected)

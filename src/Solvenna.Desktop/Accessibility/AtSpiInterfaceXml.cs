@@ -3,7 +3,7 @@ using System.Text;
 namespace Solvenna.Desktop.Accessibility;
 
 /// <summary>The accessibility interfaces as the app implements them, for the bus's introspection.</summary>
-public static class AtSpiIntrospection
+public static class AtSpiInterfaceXml
 {
     public static readonly ReadOnlyMemory<byte> Accessible = Encoding.UTF8.GetBytes("""
         <interface name="org.a11y.atspi.Accessible">
