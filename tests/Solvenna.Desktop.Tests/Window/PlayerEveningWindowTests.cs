@@ -26,7 +26,7 @@ public sealed class PlayerEveningWindowTests
             using (var recorder = ToneRecording.Start(path))
             {
                 Assert.True(host.RunUntil(() => recorder.Length > 0, 5), "the monitor recorded nothing");
-                play = StartProgram(host, data);
+                play = ToneProgram.Start(host, data, "Evening", "evening", musicVolume: 0.5f);
                 var first = host.Scene.Find<AudioSource>("Audio/" + "AudioRecorder1")!;
                 // The silent technique lasts 4 s, then the 5 s gap: the first recording plays 4 s.
                 Assert.True(host.RunUntil(() => first.IsPlaying, 15), "the first affirmation never played");
@@ -70,7 +70,7 @@ public sealed class PlayerEveningWindowTests
             using (var recorder = ToneRecording.Start(path))
             {
                 Assert.True(host.RunUntil(() => recorder.Length > 0, 5), "the monitor recorded nothing");
-                play = StartProgram(host, data);
+                play = ToneProgram.Start(host, data, "Evening", "evening", musicVolume: 0.5f);
                 host.RunFor(0.3);
                 // A whole timer in seconds: 2 s of playing, then a 4 s fade, over the silent technique.
                 play.RunSleepTimer(TimeSpan.FromSeconds(6), TimeSpan.FromSeconds(4));
@@ -106,7 +106,7 @@ public sealed class PlayerEveningWindowTests
         var (host, _) = TestHosts.App(data, embedded: false);
         using (host)
         {
-            var play = StartProgram(host, data);
+            var play = ToneProgram.Start(host, data, "Evening", "evening", musicVolume: 0.5f);
             host.RunFor(1.0);
             var path = data.File("monitor.raw");
             // Xvfb has no window manager to minimise the window, so the host is told: it then
@@ -124,39 +124,5 @@ public sealed class PlayerEveningWindowTests
             Assert.True(found.Seconds > 12, $"only {found.Seconds:F2} s of tone reached the speaker");
             Assert.True(found.Gaps == 0 && found.Dropouts == 0 && found.Steps == 0, $"the tone broke off or skipped: {found}");
         }
-    }
-
-    // A long quiet tone as the music; four seconds of silence as the technique and each recording, all cached.
-    internal static PlayControl StartProgram(DesktopHost host, TempDirectory data)
-    {
-        Directory.CreateDirectory(data.File("Audios"));
-        Directory.CreateDirectory(data.File("Recordings"));
-        File.Copy(Fixtures.LongTone(), data.File(Path.Combine("Audios", "tone.ogg")));
-        File.Copy(Fixtures.Silence(), data.File(Path.Combine("Audios", "silence.wav")));
-        for (var n = 1; n <= 10; n++)
-        {
-            File.Copy(Fixtures.Silence(), data.File(Path.Combine("Recordings", "eveningAudioRecorder" + n + ".wav")));
-        }
-        var scene = host.Scene;
-        Assert.True(host.RunUntil(() => scene.Find(FormNames.Login)!.ActiveInHierarchy && !scene.Find("LogoWaiting")!.ActiveInHierarchy, 20), "start-up never finished");
-        scene.Find(FormNames.Play)!.SetActive(true);
-        scene.Find(FormNames.Login)!.SetActive(false);
-        var play = scene.Find<PlayControl>(ScriptNames.Play)!;
-        play.MusicLoaded = play.InductionLoaded = play.AffirmationsLoaded = play.AudioPlaying = play.LoadAudio = false;
-        play.SaveAudioName = "Evening";
-        play.selectedInductionurl = "http://127.0.0.1:9/silence.wav";
-        play.selectedInductionfilename = "silence.wav";
-        play.selectedMusicurl = "http://127.0.0.1:9/tone.ogg";
-        play.selectedMusicfilename = "tone.ogg";
-        play.InductionVolume = 0.6f;
-        play.AffirmationVolume = 0.5f;
-        play.MusicVolume = 0.5f;
-        (play.Affirmation1, play.Affirmation2, play.Affirmation3, play.Affirmation4, play.Affirmation5) =
-            ("eveningAudioRecorder1.wav", "eveningAudioRecorder2.wav", "eveningAudioRecorder3.wav", "eveningAudioRecorder4.wav", "eveningAudioRecorder5.wav");
-        (play.Affirmation6, play.Affirmation7, play.Affirmation8, play.Affirmation9, play.Affirmation10) =
-            ("eveningAudioRecorder6.wav", "eveningAudioRecorder7.wav", "eveningAudioRecorder8.wav", "eveningAudioRecorder9.wav", "eveningAudioRecorder10.wav");
-        play.PlayInboxObject();
-        Assert.True(host.RunUntil(() => play.AudioPlaying, 30), "the program never started: " + scene.Find<Label>("PlayForm/downloaderror")!.Text);
-        return play;
     }
 }

@@ -22,7 +22,7 @@ public sealed class PlayerFrameTests
         var (host, _) = TestHosts.App(data, embedded: false);
         using (host)
         {
-            var play = StartProgram(host, data);
+            var play = ToneProgram.Start(host, data, "Frames", "frame", musicVolume: 0.3f);
             var dim = host.Scene.Find("PlayForm/DimScreenForm")!;
 
             // Shown: the clock ticks once a second and the bar of a five-minute program moves about a
@@ -76,42 +76,6 @@ public sealed class PlayerFrameTests
             Assert.InRange(updates, 6, (3 * 4) + 10);
             Assert.True(play.AudioPlaying);
         }
-    }
-
-    // The player's program: a long quiet tone as its music, silence as the technique and the recordings, all cached.
-    private static PlayControl StartProgram(DesktopHost host, TempDirectory data)
-    {
-        Directory.CreateDirectory(data.File("Audios"));
-        Directory.CreateDirectory(data.File("Recordings"));
-        File.Copy(Fixtures.LongTone(), data.File(Path.Combine("Audios", "tone.ogg")));
-        File.Copy(Fixtures.Silence(), data.File(Path.Combine("Audios", "silence.wav")));
-        for (var n = 1; n <= 10; n++)
-        {
-            File.Copy(Fixtures.Silence(), data.File(Path.Combine("Recordings", "frameAudioRecorder" + n + ".wav")));
-        }
-        var scene = host.Scene;
-        Assert.True(host.RunUntil(() => scene.Find(FormNames.Login)!.ActiveInHierarchy && !scene.Find("LogoWaiting")!.ActiveInHierarchy, 20), "start-up never finished");
-        scene.Find(FormNames.Play)!.SetActive(true);
-        scene.Find(FormNames.Login)!.SetActive(false);
-        var play = scene.Find<PlayControl>(ScriptNames.Play)!;
-        play.MusicLoaded = play.InductionLoaded = play.AffirmationsLoaded = play.AudioPlaying = play.LoadAudio = false;
-        play.SaveAudioName = "Frames";
-        play.selectedInductionurl = "http://127.0.0.1:9/silence.wav";
-        play.selectedInductionfilename = "silence.wav";
-        play.selectedMusicurl = "http://127.0.0.1:9/tone.ogg";
-        play.selectedMusicfilename = "tone.ogg";
-        play.InductionVolume = 0.6f;
-        play.AffirmationVolume = 0.5f;
-        play.MusicVolume = 0.3f;
-        (play.Affirmation1, play.Affirmation2, play.Affirmation3, play.Affirmation4, play.Affirmation5) =
-            ("frameAudioRecorder1.wav", "frameAudioRecorder2.wav", "frameAudioRecorder3.wav", "frameAudioRecorder4.wav", "frameAudioRecorder5.wav");
-        (play.Affirmation6, play.Affirmation7, play.Affirmation8, play.Affirmation9, play.Affirmation10) =
-            ("frameAudioRecorder6.wav", "frameAudioRecorder7.wav", "frameAudioRecorder8.wav", "frameAudioRecorder9.wav", "frameAudioRecorder10.wav");
-        play.PlayInboxObject();
-        Assert.True(host.RunUntil(() => play.AudioPlaying, 30), "the program never started: " + scene.Find<Label>("PlayForm/downloaderror")!.Text);
-        // Past the start: the loading display has gone and the time line runs.
-        host.RunFor(1.5);
-        return play;
     }
 
     private static (long Presented, long Updates) Count(DesktopHost host, PlayControl play, double seconds, bool keepShown)
