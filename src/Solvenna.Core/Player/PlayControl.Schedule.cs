@@ -1,4 +1,5 @@
 using Solvenna.Core.Content;
+using Solvenna.Core.Platform;
 using Solvenna.Core.Program;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Tasks;
@@ -202,7 +203,16 @@ public sealed partial class PlayControl
             if (from <= 0 || !layer.IsPlaying)
             {
                 layer.Stop();
-                layer.Play();
+                // Its sound starts where the schedule put it, not at the step that came to it.
+                var now = Runtime.Platform.Clock.RealTime;
+                if (from <= 0 && layer.Player is IPlacedStart placed && now - _scheduleAt is >= 0 and <= MaxHandOverLag)
+                {
+                    placed.PlayDueAt(_scheduleAt);
+                }
+                else
+                {
+                    layer.Play();
+                }
             }
             if (from > 0)
             {

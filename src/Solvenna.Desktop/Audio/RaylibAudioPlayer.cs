@@ -11,8 +11,9 @@ namespace Solvenna.Desktop.Audio;
 /// used: it stays at zero for some formats. Without an output device the same clock keeps time
 /// and nothing sounds.
 /// </summary>
-public sealed class RaylibAudioPlayer : IAudioPlayer, IGainShaping, IDisposable
+public sealed class RaylibAudioPlayer : IAudioPlayer, IGainShaping, IPlacedStart, IDisposable
 {
+    private readonly IClock _clock;
     private readonly RaylibAudioSystem _system;
     private readonly HeadlessAudioPlayer _position;
     private AudioFeeder.Voice? _voice;
@@ -28,6 +29,7 @@ public sealed class RaylibAudioPlayer : IAudioPlayer, IGainShaping, IDisposable
     {
         Name = name;
         _system = system;
+        _clock = clock;
         _position = new HeadlessAudioPlayer(name, clock);
     }
 
@@ -41,10 +43,19 @@ public sealed class RaylibAudioPlayer : IAudioPlayer, IGainShaping, IDisposable
             Stop();
             Unload();
             _position.Clip = value;
+            if (value is not null)
+            {
+                // A clip given is a sound soon played: the device's clock has the time to draw its
+                // line before the first start is placed on it.
+                _system.Open();
+            }
         }
     }
 
-    public void Play()
+    public void Play() => PlayDueAt(_clock.RealTime);
+
+    /// <summary>Plays, its sound placed as if it had started at the clock's <paramref name="realTime"/> (now or a moment ago).</summary>
+    public void PlayDueAt(double realTime)
     {
         if (_position.Clip is null)
         {
@@ -59,7 +70,9 @@ public sealed class RaylibAudioPlayer : IAudioPlayer, IGainShaping, IDisposable
         {
             return;
         }
-        _voice!.Post(AudioFeeder.CommandKind.Play, _position.Time, _position.Volume, _position.Loop);
+        var late = Math.Clamp(_clock.RealTime - realTime, 0, 1);
+        var due = System.Diagnostics.Stopwatch.GetTimestamp() - (long)(late * System.Diagnostics.Stopwatch.Frequency);
+        _voice!.PostPlay(due, _position.Time, _position.Volume, _position.Loop);
     }
 
     public void Pause()

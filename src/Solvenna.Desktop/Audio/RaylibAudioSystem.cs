@@ -98,6 +98,7 @@ public sealed class RaylibAudioSystem : IAudioSystem, IDisposable
             _hasDevice = Raylib.IsAudioDeviceReady();
             if (_hasDevice)
             {
+                DeviceClock.Attach();
                 _feeder = new AudioFeeder(_log);
                 _log.LogInformation("Audio output ready");
             }
@@ -132,6 +133,7 @@ public sealed class RaylibAudioSystem : IAudioSystem, IDisposable
         _feeder = null;
         if (_hasDevice)
         {
+            DeviceClock.Detach();
             Raylib.CloseAudioDevice();
             _hasDevice = false;
         }

@@ -24,7 +24,7 @@ public sealed class RenderMatchesPlayerTests(ITestOutputHelper output)
     private const double Compared = 60;
 
     /// <summary>How far an affirmation heard at the sink may be from the render's, in seconds.</summary>
-    private const double OnsetTolerance = 0.085;
+    private const double OnsetTolerance = 0.030;
 
     [SoundFact]
     public async Task TheRenderAndThePlayerAtTheSinkAgreeInEnvelopeAndAffirmationOnsets()
@@ -95,10 +95,8 @@ public sealed class RenderMatchesPlayerTests(ITestOutputHelper output)
         Assert.True(heardOnsets.Count == expected.Count, $"heard {heardOnsets.Count} affirmations, the render has {expected.Count}: {string.Join(", ", heardOnsets.Select(t => t.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)))}");
         var late = expected.Zip(heardOnsets, (want, got) => got - want).ToList();
         output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"envelope correlation {best:F4}; onsets heard minus rendered: {string.Join(", ", late.Select(d => (d * 1000).ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))} ms"));
-        // The player starts an affirmation on its due time, but the device mixes a stream that
-        // starts only from its next period on (the device is opened with 80 ms of latency, and
-        // its periods come 60–80 ms apart): an onset lands up to a period after the render's
-        // (measured: 2–62 ms), and does not drift from one affirmation to the next.
+        // The player starts each affirmation on the device's frame for the moment the schedule
+        // gave it, not at the device's next mixing period (60–80 ms apart here).
         Assert.True(late.All(d => Math.Abs(d) <= OnsetTolerance), "affirmation onsets off by " + string.Join(", ", late.Select(d => (d * 1000).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms")));
     }
 
