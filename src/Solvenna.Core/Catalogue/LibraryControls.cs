@@ -17,7 +17,6 @@ public sealed class LibraryControls : Controller, ITechniqueList
     /// <summary>The instance that leads back, tracks the scroll position and takes the back key.</summary>
     public const string HomeInstance = "InductionHome";
 
-    public StatScript? statScript;
     public LibraryControls? libraryScript;
 
     /// <summary>The scroll view's content; its first child is the row template.</summary>
@@ -49,7 +48,7 @@ public sealed class LibraryControls : Controller, ITechniqueList
 
     protected internal override void Awake()
     {
-        statScript = Stat;
+        base.Awake();
         if (Owner.Name == ScriptNames.Induction)
         {
             StartTask(WarmRowCopies);
@@ -127,7 +126,7 @@ public sealed class LibraryControls : Controller, ITechniqueList
         {
             Stat.InductionScrollPos = LibraryContent.LocalPosition.Y;
         }
-        BackKey.Handle(Stat, Runtime.Platform.Device, Owner, HomeInstance,
+        HandleBackKey(HomeInstance,
             Openform is not null && Navigation.IsNamed(Closeform, FormNames.Inductions), BackForm);
     }
 

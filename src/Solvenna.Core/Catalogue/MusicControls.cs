@@ -17,8 +17,6 @@ public sealed class MusicControls : Controller, IMusicList
     public const string HomeInstance = "MusicHome";
     public const string BackInstance = "MusicBack";
 
-    public StatScript? statScript;
-
     /// <summary>The warning before the design is thrown away.</summary>
     public Label? ErrorText;
 
@@ -43,8 +41,6 @@ public sealed class MusicControls : Controller, IMusicList
     public bool ConfirmHome;
 
     private RowList? _rows;
-
-    protected internal override void Awake() => statScript = Stat;
 
     /// <summary>The list's back button leads to <paramref name="form"/>; the item editor points it at itself.</summary>
     public void ReturnTo(SceneObject? form) => Closeform?.Child(BackInstance)?.Get<MusicControls>()?.Openform = form;
@@ -109,7 +105,7 @@ public sealed class MusicControls : Controller, IMusicList
                 Stat.MusicScrollPos = LibraryContent.LocalPosition.Y;
                 break;
             case BackInstance:
-                BackKey.Handle(Stat, Runtime.Platform.Device, Owner, BackInstance,
+                HandleBackKey(BackInstance,
                     Closeform is not null && Navigation.IsNamed(Openform, FormNames.Design), BackForm);
                 break;
         }

@@ -15,8 +15,6 @@ public sealed class OurLibraryControls : Controller, IAffirmationLibrary
 {
     public const string BackInstance = "LibraryBack";
 
-    public StatScript? statScript;
-
     /// <summary>The affirmation designer on "DesignScript", given by the wiring.</summary>
     public IDesigner? affirmationsScript;
 
@@ -49,11 +47,6 @@ public sealed class OurLibraryControls : Controller, IAffirmationLibrary
     public List<string> subid = new();
 
     private RowList? _rows;
-
-    protected internal override void Awake()
-    {
-        statScript = Stat;
-    }
 
     /// <summary>The library's back button leads to <paramref name="form"/>; the item editor points it at itself.</summary>
     public void ReturnTo(SceneObject? form) => Closeform?.Child(BackInstance)?.Get<OurLibraryControls>()?.Openform = form;
@@ -143,7 +136,7 @@ public sealed class OurLibraryControls : Controller, IAffirmationLibrary
         if (Owner.Name == BackInstance)
         {
             // While a saved program is edited the button leads back to the item editor.
-            BackKey.Handle(Stat, Runtime.Platform.Device, Owner, BackInstance,
+            HandleBackKey(BackInstance,
                 Closeform is not null && (Navigation.IsNamed(Openform, FormNames.Choose) || Navigation.IsNamed(Openform, FormNames.Edit)), BackForm);
         }
     }

@@ -46,8 +46,6 @@ public sealed class PreviewForm : Controller
     /// <summary>The object of the audio source that plays previews.</summary>
     public SceneObject? AudioPreview;
 
-    public StatScript? statScript;
-
     /// <summary>The technique list form, and the form after a technique is chosen (on "PreviewBack": the list to return to).</summary>
     public SceneObject? Closeform;
     public SceneObject? Openform;
@@ -78,7 +76,7 @@ public sealed class PreviewForm : Controller
 
     protected internal override void Awake()
     {
-        statScript = Stat;
+        base.Awake();
         audio ??= AudioPreview?.Get<AudioSource>();
     }
 
@@ -208,7 +206,7 @@ public sealed class PreviewForm : Controller
         }
         if (Owner.Name == BackInstance)
         {
-            BackKey.Handle(Stat, Runtime.Platform.Device, Owner, BackInstance, Openform is not null || Openform2 is not null, BackForm);
+            HandleBackKey(BackInstance, Openform is not null || Openform2 is not null, BackForm);
         }
     }
 

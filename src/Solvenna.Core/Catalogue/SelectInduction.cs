@@ -16,8 +16,6 @@ public sealed class SelectInduction : Controller
     /// <summary>Children of the preview form that carry a <see cref="Catalogue.PreviewForm"/> instance.</summary>
     public static readonly string[] PreviewInstances = { Catalogue.PreviewForm.PlayInstance, Catalogue.PreviewForm.SelectInstance, Catalogue.PreviewForm.BackInstance };
 
-    public StatScript? statScript;
-
     /// <summary>Address of the full audio: the catalogue's address prefix followed by the file name.</summary>
     public string? fileurl;
 
@@ -43,8 +41,6 @@ public sealed class SelectInduction : Controller
 
     /// <summary>The item editor, which follows a selection in edit mode.</summary>
     public SceneObject? Editform;
-
-    protected internal override void Awake() => statScript = Stat;
 
     /// <summary>A row's tap: shows the preview screen with this row's entry and hides the list.</summary>
     public void PreviewForm()

@@ -32,8 +32,6 @@ public sealed class ContentControls : Controller, IContentPage
     /// <summary>The video surface's scale in landscape: three times its portrait size, across the window.</summary>
     public const float LargeScale = 3f;
 
-    public StatScript? statScript;
-
     /// <summary>The main instance, on "ContentScript" (unset on the main instance itself).</summary>
     public ContentControls? contentScript;
 
@@ -85,7 +83,6 @@ public sealed class ContentControls : Controller, IContentPage
     private int _screenWidth;
     private int _screenHeight;
 
-
     private ContentControls Main => contentScript ?? this;
 
     private bool IsMain => contentScript is null;
@@ -94,7 +91,7 @@ public sealed class ContentControls : Controller, IContentPage
 
     protected internal override void Awake()
     {
-        statScript = Stat;
+        base.Awake();
         if (VideoClip is not null)
         {
             VideoClipPosition = VideoClip.LocalPosition;
@@ -378,7 +375,7 @@ public sealed class ContentControls : Controller, IContentPage
         }
         if (Owner.Name == HomeInstance)
         {
-            BackKey.Handle(Stat, Runtime.Platform.Device, Owner, HomeInstance, Openform is not null, SelectForm);
+            HandleBackKey(HomeInstance, Openform is not null, SelectForm);
         }
     }
 

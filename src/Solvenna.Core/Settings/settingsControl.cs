@@ -29,7 +29,6 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     /// <summary>The packing tool's folder, in the data directory.</summary>
     public const string UploadFolder = "UploadMusic";
 
-    public StatScript? statScript;
     public IContentPage? contentScript;
 
     /// <summary>The backup list on its form's root, given by the wiring.</summary>
@@ -94,14 +93,13 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     private int _version;
     private bool _updating;
 
-
     private settingsControl Main => settingsScript ?? this;
 
     private string BaseAddress => Stat.mainurl ?? Runtime.Config.BaseAddress;
 
     protected internal override void Awake()
     {
-        statScript = Stat;
+        base.Awake();
         var data = Runtime.Platform.Device.DataDirectory;
         filepath = Path.Combine(data, AutoLoginFile.FileName);
         _version = Runtime.Platform.Random.Range(SolvennaLoading.VersionMin, SolvennaLoading.VersionMax);
@@ -386,7 +384,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
         }
         if (Owner.Name == HomeInstance)
         {
-            BackKey.Handle(Stat, Runtime.Platform.Device, Owner, HomeInstance, Navigation.IsNamed(Openform, FormNames.Home), BackForm);
+            HandleBackKey(HomeInstance, Navigation.IsNamed(Openform, FormNames.Home), BackForm);
         }
     }
 
