@@ -14,7 +14,7 @@ namespace Solvenna.Core.Catalogue;
 /// preview, "SelectInduction" stores the choice and moves on, "PreviewBack" returns to the list
 /// and takes the back key.
 /// </summary>
-public sealed class PreviewForm : Controller
+public sealed class PreviewForm : AudioEntryHolder
 {
     public const string PlayInstance = "PlayAudioPreview";
     public const string SelectInstance = "SelectInduction";
@@ -34,14 +34,6 @@ public sealed class PreviewForm : Controller
     public IMusicList? musicScript;
 
     public SceneObject? Previewform;
-
-    // The entry of the row that opened the screen.
-    public string? demofileurl;
-    public string? demofilename;
-    public string? fileurl;
-    public string? filename;
-    public string? title;
-    public string? indid;
 
     /// <summary>The object of the audio source that plays previews.</summary>
     public SceneObject? AudioPreview;
@@ -63,9 +55,6 @@ public sealed class PreviewForm : Controller
     /// <summary>A fetched preview is ready to start on the next fixed step.</summary>
     public bool PlayDemo;
 
-    /// <summary>"inductions" or "music".</summary>
-    public AudioKind? previewtype;
-
     /// <summary>The fetch's progress: a slider with the labels "sizes" and "sizet".</summary>
     public SceneObject? DownloadProgress;
 
@@ -83,13 +72,7 @@ public sealed class PreviewForm : Controller
     /// <summary>Takes the entry of the row that opens the screen.</summary>
     public void Receive(SelectInduction row)
     {
-        fileurl = row.fileurl;
-        demofileurl = row.demofileurl;
-        filename = row.filename;
-        demofilename = row.demofilename;
-        title = row.title;
-        indid = row.indid;
-        previewtype = row.previewtype;
+        Hold(row.Entry, row.previewtype);
         if (Owner.Name == PlayInstance)
         {
             // Whatever the last preview left behind stays with it.
