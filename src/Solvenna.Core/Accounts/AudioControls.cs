@@ -193,12 +193,10 @@ public sealed partial class AudioControls : Controller
     }
 
     /// <summary>The home form's privacy policy link.</summary>
-    public void OpenPolicy() => Runtime.Platform.Device.OpenUrl(BaseAddress + "/privacy-policy/");
+    public void OpenPolicy() => OpenSitePage(SitePages.PrivacyPolicy);
 
     /// <summary>The home form's support link.</summary>
-    public void OpenSupport() => Runtime.Platform.Device.OpenUrl(BaseAddress + "/contact-us/");
-
-    private string BaseAddress => Stat.mainurl ?? Runtime.Config.BaseAddress;
+    public void OpenSupport() => OpenSitePage(SitePages.Support);
 
     protected internal override void FixedUpdate()
     {

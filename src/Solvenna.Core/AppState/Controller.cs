@@ -22,6 +22,12 @@ public abstract class Controller : Component
     /// <summary>Sets <see cref="statScript"/>; a controller that does more when it wakes calls this first.</summary>
     protected internal override void Awake() => statScript = _stat ??= Runtime.Scene.Find<StatScript>("Scripts");
 
+    /// <summary>The service's site: the address the catalogue names, else the configured one.</summary>
+    protected string SiteAddress => Stat.mainurl ?? Runtime.Config.BaseAddress;
+
+    /// <summary>Opens the site's page <paramref name="path"/> (one of <see cref="SitePages"/>) in the browser.</summary>
+    protected void OpenSitePage(string path) => Runtime.Platform.Device.OpenUrl(SiteAddress + path);
+
     /// <summary>
     /// The back key for the instance named <paramref name="instanceName"/> (<see cref="BackKey.Handle"/>):
     /// <paramref name="backAction"/> runs when the key is pressed there and <paramref name="formTest"/> holds.

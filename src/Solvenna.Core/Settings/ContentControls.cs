@@ -87,8 +87,6 @@ public sealed class ContentControls : Controller, IContentPage
 
     private bool IsMain => contentScript is null;
 
-    private string BaseAddress => Stat.mainurl ?? Runtime.Config.BaseAddress;
-
     protected internal override void Awake()
     {
         base.Awake();
@@ -131,7 +129,7 @@ public sealed class ContentControls : Controller, IContentPage
             {
                 PlayVideoClip?.SetActive(true);
                 var version = Runtime.Platform.Random.Range(SolvennaLoading.VersionMin, SolvennaLoading.VersionMax);
-                Stat.videoURL = VideoName.Address(BaseAddress, article.Video, version);
+                Stat.videoURL = VideoName.Address(SiteAddress, article.Video, version);
                 Stat.videofileName = article.Video;
             }
             else
@@ -401,7 +399,7 @@ public sealed class ContentControls : Controller, IContentPage
     }
 
     /// <summary>The service's home page.</summary>
-    public void OpenWebsite() => Runtime.Platform.Device.OpenUrl(BaseAddress + "/");
+    public void OpenWebsite() => OpenSitePage(SitePages.Home);
 
     /// <summary>The explainer video's page, when the catalogue names one.</summary>
     public void OpenYouTube()
@@ -413,10 +411,10 @@ public sealed class ContentControls : Controller, IContentPage
     }
 
     /// <summary>The service's privacy policy.</summary>
-    public void OpenPrivacy() => Runtime.Platform.Device.OpenUrl(BaseAddress + "/privacy-policy/");
+    public void OpenPrivacy() => OpenSitePage(SitePages.PrivacyPolicy);
 
     /// <summary>The service's terms and conditions.</summary>
-    public void OpenTerms() => Runtime.Platform.Device.OpenUrl(BaseAddress + "/terms-and-conditions/");
+    public void OpenTerms() => OpenSitePage(SitePages.Terms);
 
     private void Show(string text)
     {

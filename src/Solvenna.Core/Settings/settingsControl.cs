@@ -95,8 +95,6 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
 
     private settingsControl Main => settingsScript ?? this;
 
-    private string BaseAddress => Stat.mainurl ?? Runtime.Config.BaseAddress;
-
     protected internal override void Awake()
     {
         base.Awake();
@@ -110,8 +108,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
 
     // The embedded service may still be choosing its port when the instance is created, so the
     // address is made again before each download.
-    private string CatalogueAddress() =>
-        BaseAddress + "//wp-content/uploads/audio/solvenna.xml?ver=" + _version.ToString(CultureInfo.InvariantCulture);
+    private string CatalogueAddress() => Catalogue.CatalogueAddress.Of(SiteAddress, _version);
 
     /// <summary>Fills the settings screen each time it opens (the home navigation calls it).</summary>
     public void LoadSettings()
@@ -271,7 +268,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
         if (stat.LoadCatalogue()?.Articles.FirstOrDefault() is { Video.Length: > 0 } article)
         {
             var version = Runtime.Platform.Random.Range(SolvennaLoading.VersionMin, SolvennaLoading.VersionMax);
-            stat.videoURL = VideoName.Address(BaseAddress, article.Video, version);
+            stat.videoURL = VideoName.Address(SiteAddress, article.Video, version);
             stat.videofileName = article.Video;
         }
         if (string.IsNullOrEmpty(stat.videofileName) || string.IsNullOrEmpty(stat.videoURL))
@@ -297,7 +294,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     public void RateSolvenna() => OpenLink(Stat.ratedroidurl);
 
     /// <summary>The service's contact page.</summary>
-    public void OpenSupport() => Runtime.Platform.Device.OpenUrl(BaseAddress + "/contact-us/");
+    public void OpenSupport() => OpenSitePage(SitePages.Support);
 
     private void OpenLink(string? link)
     {
