@@ -48,7 +48,7 @@ public sealed class SolvennaLoading : Component
     {
         LoadFormOnce = false;
         AutoLogin = false;
-        _version = Runtime.Platform.Random.Range(VersionMin, VersionMax);
+        _version = Catalogue.CatalogueAddress.NewVersion(Runtime.Platform.Random);
         settings = CatalogueAddress();
         statScript ??= Runtime.Scene.Find<StatScript>("Scripts");
         var data = Runtime.Platform.Device.DataDirectory;

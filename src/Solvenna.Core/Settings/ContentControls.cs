@@ -128,7 +128,7 @@ public sealed class ContentControls : Controller, IContentPage
             if (article.Video.Length > 0)
             {
                 PlayVideoClip?.SetActive(true);
-                var version = Runtime.Platform.Random.Range(SolvennaLoading.VersionMin, SolvennaLoading.VersionMax);
+                var version = Catalogue.CatalogueAddress.NewVersion(Runtime.Platform.Random);
                 Stat.videoURL = VideoName.Address(SiteAddress, article.Video, version);
                 Stat.videofileName = article.Video;
             }

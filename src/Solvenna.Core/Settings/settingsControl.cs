@@ -100,7 +100,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
         base.Awake();
         var data = Runtime.Platform.Device.DataDirectory;
         filepath = Path.Combine(data, AutoLoginFile.FileName);
-        _version = Runtime.Platform.Random.Range(SolvennaLoading.VersionMin, SolvennaLoading.VersionMax);
+        _version = Catalogue.CatalogueAddress.NewVersion(Runtime.Platform.Random);
         settings = CatalogueAddress();
         filepathsettings = Path.Combine(data, CatalogueFileName);
         filesettingspath = Stat.InboxPath;
@@ -267,7 +267,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
         var stat = Stat;
         if (stat.LoadCatalogue()?.Articles.FirstOrDefault() is { Video.Length: > 0 } article)
         {
-            var version = Runtime.Platform.Random.Range(SolvennaLoading.VersionMin, SolvennaLoading.VersionMax);
+            var version = Catalogue.CatalogueAddress.NewVersion(Runtime.Platform.Random);
             stat.videoURL = VideoName.Address(SiteAddress, article.Video, version);
             stat.videofileName = article.Video;
         }
