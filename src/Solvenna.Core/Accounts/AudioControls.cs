@@ -26,8 +26,7 @@ public sealed partial class AudioControls : Controller
     /// <summary>Instance that replaces the home form with the received-shares form.</summary>
     public const string SettingsInstance = "Settings";
 
-    // The state record, and the screens this one calls (given by the wiring).
-    public StatScript? statScript;
+    // The screens this one calls (given by the wiring).
     public ITechniqueList? libraryScript;
     public IAffirmationLibrary? ourlibraryScript;
     public IContentPage? contentScript;
@@ -93,7 +92,7 @@ public sealed partial class AudioControls : Controller
 
     protected internal override void Awake()
     {
-        statScript = Stat;
+        base.Awake();
         filepath = Path.Combine(Runtime.Platform.Device.DataDirectory, AutoLoginFile.FileName);
     }
 
@@ -194,12 +193,10 @@ public sealed partial class AudioControls : Controller
     }
 
     /// <summary>The home form's privacy policy link.</summary>
-    public void OpenPolicy() => Runtime.Platform.Device.OpenUrl(BaseAddress + "/privacy-policy/");
+    public void OpenPolicy() => OpenSitePage(SitePages.PrivacyPolicy);
 
     /// <summary>The home form's support link.</summary>
-    public void OpenSupport() => Runtime.Platform.Device.OpenUrl(BaseAddress + "/contact-us/");
-
-    private string BaseAddress => Stat.mainurl ?? Runtime.Config.BaseAddress;
+    public void OpenSupport() => OpenSitePage(SitePages.Support);
 
     protected internal override void FixedUpdate()
     {
@@ -233,22 +230,21 @@ public sealed partial class AudioControls : Controller
 
     private void BackKeyStep()
     {
-        var device = Runtime.Platform.Device;
         var bothForms = Openform is not null && Closeform is not null;
         switch (Owner.Name)
         {
             case ChooseBackInstance:
-                BackKey.Handle(Stat, device, Owner, ChooseBackInstance, bothForms && Navigation.IsNamed(Closeform, FormNames.Choose), SelectForm);
+                HandleBackKey(ChooseBackInstance, bothForms && Navigation.IsNamed(Closeform, FormNames.Choose), SelectForm);
                 break;
             case ExitInstance:
-                BackKey.Handle(Stat, device, Owner, ExitInstance, bothForms && Navigation.IsNamed(Closeform, FormNames.Home), AskThenQuit);
+                HandleBackKey(ExitInstance, bothForms && Navigation.IsNamed(Closeform, FormNames.Home), AskThenQuit);
                 if (QuitAsked && Runtime.Platform.Clock.RealTime - _quitAskedAt > QuitAskSeconds)
                 {
                     ForgetQuitAsk();
                 }
                 break;
             case LoginButtonInstance:
-                BackKey.Handle(Stat, device, Owner, LoginButtonInstance, bothForms && Navigation.IsNamed(Closeform, FormNames.Choose), ExitNow);
+                HandleBackKey(LoginButtonInstance, bothForms && Navigation.IsNamed(Closeform, FormNames.Choose), ExitNow);
                 break;
         }
     }

@@ -12,9 +12,28 @@ public abstract class Controller : Component
 {
     private StatScript? _stat;
 
+    /// <summary>The state record under its agreed name, set when the instance wakes (unset in a scene without "Scripts").</summary>
+    public StatScript? statScript;
+
     /// <summary>The app state record, found on the object "Scripts".</summary>
     protected StatScript Stat => _stat ??= Runtime.Scene.Find<StatScript>("Scripts")
         ?? throw new InvalidOperationException("The scene has no \"Scripts\" object with the state record.");
+
+    /// <summary>Sets <see cref="statScript"/>; a controller that does more when it wakes calls this first.</summary>
+    protected internal override void Awake() => statScript = _stat ??= Runtime.Scene.Find<StatScript>("Scripts");
+
+    /// <summary>The service's site: the address the catalogue names, else the configured one.</summary>
+    protected string SiteAddress => Stat.mainurl ?? Runtime.Config.BaseAddress;
+
+    /// <summary>Opens the site's page <paramref name="path"/> (one of <see cref="SitePages"/>) in the browser.</summary>
+    protected void OpenSitePage(string path) => Runtime.Platform.Device.OpenUrl(SiteAddress + path);
+
+    /// <summary>
+    /// The back key for the instance named <paramref name="instanceName"/> (<see cref="BackKey.Handle"/>):
+    /// <paramref name="backAction"/> runs when the key is pressed there and <paramref name="formTest"/> holds.
+    /// </summary>
+    protected bool HandleBackKey(string instanceName, bool formTest, Action backAction) =>
+        BackKey.Handle(Stat, Runtime.Platform.Device, Owner, instanceName, formTest, backAction);
 
     /// <summary>
     /// Calls a service function from a task of this screen and waits for it: the cleaned reply,

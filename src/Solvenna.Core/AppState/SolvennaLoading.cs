@@ -48,7 +48,7 @@ public sealed class SolvennaLoading : Component
     {
         LoadFormOnce = false;
         AutoLogin = false;
-        _version = Runtime.Platform.Random.Range(VersionMin, VersionMax);
+        _version = Catalogue.CatalogueAddress.NewVersion(Runtime.Platform.Random);
         settings = CatalogueAddress();
         statScript ??= Runtime.Scene.Find<StatScript>("Scripts");
         var data = Runtime.Platform.Device.DataDirectory;
@@ -72,8 +72,7 @@ public sealed class SolvennaLoading : Component
         StartTask(Intro);
     }
 
-    private string CatalogueAddress() =>
-        Runtime.Config.BaseAddress + "//wp-content/uploads/audio/solvenna.xml?ver=" + _version.ToString(CultureInfo.InvariantCulture);
+    private string CatalogueAddress() => Catalogue.CatalogueAddress.Of(Runtime.Config.BaseAddress, _version);
 
     /// <summary>Runs the catalogue refresh again from its first step.</summary>
     public void LoadSettings() => StartTask(CatalogueTask);

@@ -51,16 +51,6 @@ public static class CatalogueRows
             {
                 text.Text = entry.Title;
             }
-            if (row.Get<SelectInduction>() is { } select)
-            {
-                select.indid = entry.Id;
-                select.title = entry.Title;
-                select.fileurl = entry.FullAddress;
-                select.filename = entry.File;
-                select.demofileurl = entry.DemoAddress;
-                select.demofilename = entry.Demo;
-                select.description = entry.Description;
-                select.previewtype = previewtype;
-            }
+            row.Get<SelectInduction>()?.Hold(entry, previewtype);
         });
 }

@@ -12,33 +12,16 @@ namespace Solvenna.Core.Catalogue;
 /// the list; the one on the list's home button "InductionHome" leads back and keeps the scroll
 /// position in the state record while the list is shown.
 /// </summary>
-public sealed class LibraryControls : Controller, ITechniqueList
+public sealed class LibraryControls : AudioEntryList, ITechniqueList
 {
     /// <summary>The instance that leads back, tracks the scroll position and takes the back key.</summary>
     public const string HomeInstance = "InductionHome";
 
-    public StatScript? statScript;
     public LibraryControls? libraryScript;
-
-    /// <summary>The scroll view's content; its first child is the row template.</summary>
-    public SceneObject? LibraryContent;
-
-    /// <summary>The row template: a button with a child image "Image", a child label "Text" and a <see cref="SelectInduction"/>.</summary>
-    public SceneObject? InductionButton;
-
-    public SceneObject? Homeform;
-    public SceneObject? Editform;
-
-    /// <summary>The list form itself.</summary>
-    public SceneObject? Closeform;
-
-    /// <summary>Where the home button leads; set by <see cref="GetInductions"/>.</summary>
-    public SceneObject? Openform;
 
     /// <summary>Set when the list is re-entered from the choose form: the next build keeps the design once.</summary>
     public bool BackInduction;
 
-    private RowList? _rows;
     private NumberedLookup<AudioSource>? _recorders;
 
     bool ITechniqueList.BackInduction
@@ -49,7 +32,7 @@ public sealed class LibraryControls : Controller, ITechniqueList
 
     protected internal override void Awake()
     {
-        statScript = Stat;
+        base.Awake();
         if (Owner.Name == ScriptNames.Induction)
         {
             StartTask(WarmRowCopies);
@@ -80,11 +63,7 @@ public sealed class LibraryControls : Controller, ITechniqueList
     public void GetInductions()
     {
         var stat = Stat;
-        if (Closeform?.Child(HomeInstance)?.Get<LibraryControls>() is { } home)
-        {
-            home.Openform = stat.EditNow ? Editform : Homeform;
-            home.Owner.Get<Button>()?.Caption = Navigation.HomeCaption(stat.EditNow);
-        }
+        PointHomeButton<LibraryControls>(HomeInstance);
         if (!stat.EditNow)
         {
             if (BackInduction)
@@ -97,25 +76,23 @@ public sealed class LibraryControls : Controller, ITechniqueList
                 DropDesignAudio();
             }
         }
-        // A catalogue that cannot be read at all leaves the list as it was.
-        if (stat.LoadCatalogue(CatalogueSourceRule.CacheOrBuiltIn) is not { } catalogue || Rows is not { } rows)
-        {
-            return;
-        }
-        CatalogueRows.ShowAudioEntries(rows, catalogue.Inductions, stat, stat.selectedInductiontitle, AudioKind.Induction, stat.InductionScrollPos);
+        ShowEntries(CatalogueSourceRule.CacheOrBuiltIn, catalogue => catalogue.Inductions, stat.selectedInductiontitle);
+    }
+
+    protected override AudioKind Kind => AudioKind.Induction;
+
+    protected override float ScrollPosition
+    {
+        get => Stat.InductionScrollPos;
+        set => Stat.InductionScrollPos = value;
     }
 
     /// <summary>The home button "InductionHome" and the back key: leaves the list and forgets both list positions.</summary>
     public void BackForm()
     {
-        Stat.MusicScrollPos = 0;
-        Stat.InductionScrollPos = 0;
-        Closeform?.SetActive(false);
-        Openform?.SetActive(true);
+        ForgetListPositions();
+        LeaveList();
     }
-
-    /// <summary>Removes the rows of the previous build; the template stays.</summary>
-    public void ResetContent() => Rows?.Clear();
 
     protected internal override void FixedUpdate()
     {
@@ -123,15 +100,10 @@ public sealed class LibraryControls : Controller, ITechniqueList
         {
             return;
         }
-        if (LibraryContent is not null)
-        {
-            Stat.InductionScrollPos = LibraryContent.LocalPosition.Y;
-        }
-        BackKey.Handle(Stat, Runtime.Platform.Device, Owner, HomeInstance,
+        KeepScrollPosition();
+        HandleBackKey(HomeInstance,
             Openform is not null && Navigation.IsNamed(Closeform, FormNames.Inductions), BackForm);
     }
-
-    private RowList? Rows => _rows ??= LibraryContent is not null && InductionButton is not null ? new RowList(LibraryContent, InductionButton) : null;
 
     // A fresh design holds no audio either: the recordings and the loaded technique and music go.
     private void DropDesignAudio()

@@ -12,29 +12,13 @@ namespace Solvenna.Core.Catalogue;
 /// be lost) or the item editor; the back button "MusicBack" returns to the designer and takes
 /// the back key.
 /// </summary>
-public sealed class MusicControls : Controller, IMusicList
+public sealed class MusicControls : AudioEntryList, IMusicList
 {
     public const string HomeInstance = "MusicHome";
     public const string BackInstance = "MusicBack";
 
-    public StatScript? statScript;
-
     /// <summary>The warning before the design is thrown away.</summary>
     public Label? ErrorText;
-
-    public SceneObject? LibraryContent;
-
-    /// <summary>The row template, as on the technique list.</summary>
-    public SceneObject? InductionButton;
-
-    /// <summary>The list form itself.</summary>
-    public SceneObject? Closeform;
-
-    /// <summary>Where this instance's button leads.</summary>
-    public SceneObject? Openform;
-
-    public SceneObject? Homeform;
-    public SceneObject? Editform;
 
     /// <summary>The designer form, where the list's back button leads outside edit mode.</summary>
     public SceneObject? Designform;
@@ -42,21 +26,15 @@ public sealed class MusicControls : Controller, IMusicList
     /// <summary>The first press of the home button was seen.</summary>
     public bool ConfirmHome;
 
-    private RowList? _rows;
-
-    protected internal override void Awake() => statScript = Stat;
-
     /// <summary>The list's back button leads to <paramref name="form"/>; the item editor points it at itself.</summary>
-    public void ReturnTo(SceneObject? form) => Closeform?.Child(BackInstance)?.Get<MusicControls>()?.Openform = form;
+    public void ReturnTo(SceneObject? form) => ButtonInstance<MusicControls>(BackInstance)?.Openform = form;
 
     /// <summary>Builds the list: one row per track of the catalogue. The design is never cleared here.</summary>
     public void GetMusic()
     {
         var stat = Stat;
-        if (Closeform?.Child(HomeInstance)?.Get<MusicControls>() is { } home)
+        if (PointHomeButton<MusicControls>(HomeInstance) is { } home)
         {
-            home.Openform = stat.EditNow ? Editform : Homeform;
-            home.Owner.Get<Button>()?.Caption = Navigation.HomeCaption(stat.EditNow);
             // A new visit asks again: a warning armed on an earlier visit (its text long gone)
             // must not let one press throw the design away.
             home.ConfirmHome = false;
@@ -72,11 +50,15 @@ public sealed class MusicControls : Controller, IMusicList
             }
         }
         // A cached file that has gone reads as an empty list here, unlike the technique list.
-        if (stat.LoadCatalogue(CatalogueSourceRule.BuiltInOnlyWhenUnset) is not { } catalogue || Rows is not { } rows)
-        {
-            return;
-        }
-        CatalogueRows.ShowAudioEntries(rows, catalogue.Music, stat, stat.selectedMusictitle, AudioKind.Music, stat.MusicScrollPos);
+        ShowEntries(CatalogueSourceRule.BuiltInOnlyWhenUnset, catalogue => catalogue.Music, stat.selectedMusictitle);
+    }
+
+    protected override AudioKind Kind => AudioKind.Music;
+
+    protected override float ScrollPosition
+    {
+        get => Stat.MusicScrollPos;
+        set => Stat.MusicScrollPos = value;
     }
 
     /// <summary>
@@ -91,29 +73,23 @@ public sealed class MusicControls : Controller, IMusicList
         }
         if (Navigation.IsNamed(Openform, FormNames.Home))
         {
-            Stat.MusicScrollPos = 0;
-            Stat.InductionScrollPos = 0;
+            ForgetListPositions();
         }
         Openform?.SetActive(true);
         Closeform?.SetActive(false);
     }
 
-    /// <summary>Removes the rows of the previous build; the template stays.</summary>
-    public void ResetContent() => Rows?.Clear();
-
     protected internal override void FixedUpdate()
     {
         switch (Owner.Name)
         {
-            case HomeInstance when LibraryContent is not null:
-                Stat.MusicScrollPos = LibraryContent.LocalPosition.Y;
+            case HomeInstance:
+                KeepScrollPosition();
                 break;
             case BackInstance:
-                BackKey.Handle(Stat, Runtime.Platform.Device, Owner, BackInstance,
+                HandleBackKey(BackInstance,
                     Closeform is not null && Navigation.IsNamed(Openform, FormNames.Design), BackForm);
                 break;
         }
     }
-
-    private RowList? Rows => _rows ??= LibraryContent is not null && InductionButton is not null ? new RowList(LibraryContent, InductionButton) : null;
 }

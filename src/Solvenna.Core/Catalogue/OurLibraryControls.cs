@@ -11,25 +11,18 @@ namespace Solvenna.Core.Catalogue;
 /// the rows; "LibraryBack" leads back; every row carries its own instance with that category's
 /// sub-category names and ids, and hands them to the designer when one is picked.
 /// </summary>
-public sealed class OurLibraryControls : Controller, IAffirmationLibrary
+public sealed class OurLibraryControls : CatalogueList, IAffirmationLibrary
 {
     public const string BackInstance = "LibraryBack";
-
-    public StatScript? statScript;
 
     /// <summary>The affirmation designer on "DesignScript", given by the wiring.</summary>
     public IDesigner? affirmationsScript;
 
-    public SceneObject? LibraryContent;
-
-    /// <summary>The row template: a drop-down with its caption "Label" and its own instance of this controller.</summary>
+    /// <summary>
+    /// The row template: a drop-down with its caption "Label" and its own instance of this
+    /// controller. On a row <see cref="CatalogueList.Openform"/> is the designer form; on "LibraryBack", where back leads.
+    /// </summary>
     public SceneObject? DropDownSel;
-
-    /// <summary>The library form.</summary>
-    public SceneObject? Closeform;
-
-    /// <summary>On "LibraryBack": where back leads. On a row: the designer form.</summary>
-    public SceneObject? Openform;
 
     /// <summary>On "OurLibraryScript": the choose form, where back leads outside edit mode.</summary>
     public SceneObject? Chooseform;
@@ -48,22 +41,17 @@ public sealed class OurLibraryControls : Controller, IAffirmationLibrary
     /// <summary>On a row: the sub-category ids, parallel to <see cref="subtitle"/>.</summary>
     public List<string> subid = new();
 
-    private RowList? _rows;
-
-    protected internal override void Awake()
-    {
-        statScript = Stat;
-    }
+    protected override SceneObject? RowTemplate => DropDownSel;
 
     /// <summary>The library's back button leads to <paramref name="form"/>; the item editor points it at itself.</summary>
-    public void ReturnTo(SceneObject? form) => Closeform?.Child(BackInstance)?.Get<OurLibraryControls>()?.Openform = form;
+    public void ReturnTo(SceneObject? form) => ButtonInstance<OurLibraryControls>(BackInstance)?.Openform = form;
 
     /// <summary>Builds the rows: consecutive catalogue entries with one title make one category.</summary>
     public void GetOurLibrary()
     {
         var stat = Stat;
         // The item editor points the back button at itself; outside edit mode it leads to the choose form again.
-        if (!stat.EditNow && Closeform?.Child(BackInstance)?.Get<OurLibraryControls>() is { } back && Chooseform is { } choose)
+        if (!stat.EditNow && ButtonInstance<OurLibraryControls>(BackInstance) is { } back && Chooseform is { } choose)
         {
             back.Openform = choose;
         }
@@ -129,24 +117,15 @@ public sealed class OurLibraryControls : Controller, IAffirmationLibrary
     }
 
     /// <summary>The button "LibraryBack" and the back key.</summary>
-    public void BackForm()
-    {
-        Closeform?.SetActive(false);
-        Openform?.SetActive(true);
-    }
-
-    /// <summary>Removes the rows of the previous build; the template stays.</summary>
-    public void ResetContent() => Rows?.Clear();
+    public void BackForm() => LeaveList();
 
     protected internal override void FixedUpdate()
     {
         if (Owner.Name == BackInstance)
         {
             // While a saved program is edited the button leads back to the item editor.
-            BackKey.Handle(Stat, Runtime.Platform.Device, Owner, BackInstance,
+            HandleBackKey(BackInstance,
                 Closeform is not null && (Navigation.IsNamed(Openform, FormNames.Choose) || Navigation.IsNamed(Openform, FormNames.Edit)), BackForm);
         }
     }
-
-    private RowList? Rows => _rows ??= LibraryContent is not null && DropDownSel is not null ? new RowList(LibraryContent, DropDownSel) : null;
 }

@@ -14,7 +14,7 @@ namespace Solvenna.Core.Catalogue;
 /// preview, "SelectInduction" stores the choice and moves on, "PreviewBack" returns to the list
 /// and takes the back key.
 /// </summary>
-public sealed class PreviewForm : Controller
+public sealed class PreviewForm : AudioEntryHolder
 {
     public const string PlayInstance = "PlayAudioPreview";
     public const string SelectInstance = "SelectInduction";
@@ -35,18 +35,8 @@ public sealed class PreviewForm : Controller
 
     public SceneObject? Previewform;
 
-    // The entry of the row that opened the screen.
-    public string? demofileurl;
-    public string? demofilename;
-    public string? fileurl;
-    public string? filename;
-    public string? title;
-    public string? indid;
-
     /// <summary>The object of the audio source that plays previews.</summary>
     public SceneObject? AudioPreview;
-
-    public StatScript? statScript;
 
     /// <summary>The technique list form, and the form after a technique is chosen (on "PreviewBack": the list to return to).</summary>
     public SceneObject? Closeform;
@@ -65,9 +55,6 @@ public sealed class PreviewForm : Controller
     /// <summary>A fetched preview is ready to start on the next fixed step.</summary>
     public bool PlayDemo;
 
-    /// <summary>"inductions" or "music".</summary>
-    public AudioKind? previewtype;
-
     /// <summary>The fetch's progress: a slider with the labels "sizes" and "sizet".</summary>
     public SceneObject? DownloadProgress;
 
@@ -78,20 +65,14 @@ public sealed class PreviewForm : Controller
 
     protected internal override void Awake()
     {
-        statScript = Stat;
+        base.Awake();
         audio ??= AudioPreview?.Get<AudioSource>();
     }
 
     /// <summary>Takes the entry of the row that opens the screen.</summary>
     public void Receive(SelectInduction row)
     {
-        fileurl = row.fileurl;
-        demofileurl = row.demofileurl;
-        filename = row.filename;
-        demofilename = row.demofilename;
-        title = row.title;
-        indid = row.indid;
-        previewtype = row.previewtype;
+        Hold(row.Entry, row.previewtype);
         if (Owner.Name == PlayInstance)
         {
             // Whatever the last preview left behind stays with it.
@@ -208,7 +189,7 @@ public sealed class PreviewForm : Controller
         }
         if (Owner.Name == BackInstance)
         {
-            BackKey.Handle(Stat, Runtime.Platform.Device, Owner, BackInstance, Openform is not null || Openform2 is not null, BackForm);
+            HandleBackKey(BackInstance, Openform is not null || Openform2 is not null, BackForm);
         }
     }
 

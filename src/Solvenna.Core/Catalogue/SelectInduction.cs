@@ -1,6 +1,5 @@
 // A row of the technique and music lists, which opens the preview screen for its entry.
 using System.Diagnostics.CodeAnalysis;
-using Solvenna.Core.AppState;
 using Solvenna.Core.Media;
 using Solvenna.Core.Scene;
 
@@ -11,27 +10,10 @@ namespace Solvenna.Core.Catalogue;
 /// preview leads to. A tap on the row opens the preview screen for it.
 /// </summary>
 [SuppressMessage("Naming", "CA1708", Justification = "The handler PreviewForm and the field Previewform are both agreed names of the screens.")]
-public sealed class SelectInduction : Controller
+public sealed class SelectInduction : AudioEntryHolder
 {
     /// <summary>Children of the preview form that carry a <see cref="Catalogue.PreviewForm"/> instance.</summary>
     public static readonly string[] PreviewInstances = { Catalogue.PreviewForm.PlayInstance, Catalogue.PreviewForm.SelectInstance, Catalogue.PreviewForm.BackInstance };
-
-    public StatScript? statScript;
-
-    /// <summary>Address of the full audio: the catalogue's address prefix followed by the file name.</summary>
-    public string? fileurl;
-
-    /// <summary>Address of the preview.</summary>
-    public string? demofileurl;
-
-    public string? filename;
-    public string? demofilename;
-    public string? title;
-    public string? description;
-    public string? indid;
-
-    /// <summary>"inductions" for techniques, "music" for tracks.</summary>
-    public AudioKind? previewtype;
 
     public SceneObject? Previewform;
 
@@ -43,8 +25,6 @@ public sealed class SelectInduction : Controller
 
     /// <summary>The item editor, which follows a selection in edit mode.</summary>
     public SceneObject? Editform;
-
-    protected internal override void Awake() => statScript = Stat;
 
     /// <summary>A row's tap: shows the preview screen with this row's entry and hides the list.</summary>
     public void PreviewForm()

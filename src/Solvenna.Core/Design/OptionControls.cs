@@ -35,8 +35,7 @@ public sealed class OptionControls : Controller, IOptionsScreen
     public SceneObject? LoginButton;
     public Toggle? m_Toggle;
 
-    // The state record, and the inbox (given by the wiring).
-    public StatScript? statScript;
+    // The inbox (given by the wiring).
     public IInboxScreen? inboxScript;
 
     public TextInput? SaveAsName;
@@ -62,11 +61,6 @@ public sealed class OptionControls : Controller, IOptionsScreen
     private NumberedLookup<AudioSource>? _recorders;
     private int _waitNumber;
     private int _skippedInARow;
-
-    protected internal override void Awake()
-    {
-        statScript = Stat;
-    }
 
     /// <summary>Fills the screen for a new program or for the saved program being edited.</summary>
     public void LoadOptions()
@@ -400,7 +394,7 @@ public sealed class OptionControls : Controller, IOptionsScreen
         }
         if (Owner.Name == OptionsBackInstance)
         {
-            BackKey.Handle(Stat, Runtime.Platform.Device, Owner, OptionsBackInstance,
+            HandleBackKey(OptionsBackInstance,
                 Closeform is not null && Openform is not null && Navigation.IsNamed(Openform, FormNames.Preview), BackForm);
         }
         if (WaitNowRecording)

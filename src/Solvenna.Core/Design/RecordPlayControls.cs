@@ -25,8 +25,7 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
 
     public const int Slots = AudioNames.Recorders;
 
-    // The state record, and the screens this one calls (given by the wiring).
-    public StatScript? statScript;
+    // The screens this one calls (given by the wiring).
     public IMusicList? musicScript;
     public IOptionsScreen? optionScript;
     public IItemEditor? editScript;
@@ -90,7 +89,7 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
 
     protected internal override void Awake()
     {
-        statScript = Stat;
+        base.Awake();
         if (Book is { } book && ReferenceEquals(book.Main, this))
         {
             book.Settings = TakeSettingsFile.Read(Runtime.Platform.Files, Runtime.Platform.Device.DataDirectory);
@@ -225,14 +224,13 @@ public sealed partial class RecordPlayControls : Controller, IDesigner
                 StartTask(() => WaitAudioTime(clip.Length, source));
             }
         }
-        var device = Runtime.Platform.Device;
         switch (Owner.Name)
         {
             case DesignBackInstance:
-                BackKey.Handle(Stat, device, Owner, DesignBackInstance, Navigation.IsNamed(Openform, FormNames.Choose), BackChoose);
+                HandleBackKey(DesignBackInstance, Navigation.IsNamed(Openform, FormNames.Choose), BackChoose);
                 break;
             case RecordCloseInstance:
-                BackKey.Handle(Stat, device, Owner, RecordCloseInstance, Navigation.IsNamed(Openform, FormNames.Design), CloseRecordAffirmation);
+                HandleBackKey(RecordCloseInstance, Navigation.IsNamed(Openform, FormNames.Design), CloseRecordAffirmation);
                 break;
         }
     }

@@ -22,8 +22,6 @@ public sealed class InboxRestoreControls : Controller
     public const string CheckboxField = "Checkbox1";
 
     // Scene references, set by the wiring.
-    public StatScript? statScript;
-
     /// <summary>The inbox on "YourInboxScript" (given by the wiring), listed again when the backups close over it.</summary>
     public YourInboxControls? yourinboxScript;
     public SceneObject? RestoreInboxform;
@@ -39,8 +37,6 @@ public sealed class InboxRestoreControls : Controller
 
     // The tick of every backup listed, by list order; a row shown keeps its own until it goes.
     private bool[] _ticked = [];
-
-    protected internal override void Awake() => statScript = Stat;
 
     /// <summary>Opens the form over <paramref name="closeform"/>, which the form's close button shows again.</summary>
     public void Open(SceneObject? closeform)
@@ -159,7 +155,7 @@ public sealed class InboxRestoreControls : Controller
     {
         if (Owner.Name == FormNames.RestoreInbox)
         {
-            BackKey.Handle(Stat, Runtime.Platform.Device, Owner, FormNames.RestoreInbox, RestoreInboxform is not null, () => RestoreInbox(false));
+            HandleBackKey(FormNames.RestoreInbox, RestoreInboxform is not null, () => RestoreInbox(false));
         }
     }
 

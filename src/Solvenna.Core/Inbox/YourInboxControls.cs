@@ -18,7 +18,6 @@ public sealed partial class YourInboxControls : Controller, IInboxScreen
     public const string HomeButtonInstance = "YourInboxHomeButton";
 
     // Found by the wiring when the scene is built (rows are copies and keep them).
-    public StatScript? statScript;
     public YourInboxControls? yourinboxScript;
     public PlayControl? playScript;
     public editControls? editScript;
@@ -61,8 +60,6 @@ public sealed partial class YourInboxControls : Controller, IInboxScreen
     public AppState.IDesigner? designScript;
 
     private bool IsGuest => Stat.guestaccess;
-
-    protected internal override void Awake() => statScript = Stat;
 
     /// <summary>
     /// Called when the inbox form opens (the home navigation, the options screen's save, the
@@ -123,7 +120,7 @@ public sealed partial class YourInboxControls : Controller, IInboxScreen
     {
         if (Owner.Name == HomeButtonInstance)
         {
-            BackKey.Handle(Stat, Runtime.Platform.Device, Owner, HomeButtonInstance, Openform is not null && Closeform is not null, BackForm);
+            HandleBackKey(HomeButtonInstance, Openform is not null && Closeform is not null, BackForm);
         }
     }
 

@@ -39,8 +39,7 @@ public sealed partial class editControls : Controller, IItemEditor
     /// <summary>Shown when the edited program has been written back.</summary>
     public const string SavedMessage = "Your Changes were Saved Successfully. ";
 
-    // The state record, and the screens this one calls (given by the wiring).
-    public StatScript? statScript;
+    // The screens this one calls (given by the wiring).
     public LibraryControls? libraryScript;
     public OurLibraryControls? ourlibraryScript;
     public MusicControls? musicScript;
@@ -82,13 +81,7 @@ public sealed partial class editControls : Controller, IItemEditor
     // A take was recorded since the edit began (the recorder says so through TakeRecorded).
     private bool _newTake;
 
-
     private editControls Main => editScript ?? this;
-
-    protected internal override void Awake()
-    {
-        statScript = Stat;
-    }
 
     /// <summary>The edit form shows the program it edits each time it opens, whichever screen leads back to it.</summary>
     protected internal override void OnEnable()
@@ -302,7 +295,7 @@ public sealed partial class editControls : Controller, IItemEditor
         FinishRefresh();
         if (Owner.Name == CloseInstance)
         {
-            BackKey.Handle(stat, Runtime.Platform.Device, Owner, CloseInstance, Navigation.IsNamed(Openform, FormNames.EditSave), BackForm);
+            HandleBackKey(CloseInstance, Navigation.IsNamed(Openform, FormNames.EditSave), BackForm);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -241,31 +242,21 @@ public static class WavEncoder
         var i = 0;
         ref var src = ref MemoryMarshal.GetReference(source);
         ref var dst = ref MemoryMarshal.GetReference(destination);
-        if (Vector256.IsHardwareAccelerated)
+        if (Vector.IsHardwareAccelerated)
         {
-            var lo = Vector256.Create(-1f);
-            var hi = Vector256.Create(1f);
-            var scale = Vector256.Create(Scale);
-            for (; i <= source.Length - 16; i += 16)
+            // Two vectors of samples make one of 16-bit values, at the machine's own vector width.
+            var width = Vector<float>.Count;
+            var lo = new Vector<float>(-1f);
+            var hi = new Vector<float>(1f);
+            var scale = new Vector<float>(Scale);
+            for (; i <= source.Length - (2 * width); i += 2 * width)
             {
                 // The native forms are the plain instructions, three times faster than the IEEE
                 // ones. With the sample second, Max and Min pass a NaN through; its conversion
                 // is 0 (ARM) or 0x80000000 (x86), and narrowing keeps the low half: 0 either way.
-                var a = Vector256.MinNative(hi, Vector256.MaxNative(lo, Vector256.LoadUnsafe(ref src, (nuint)i))) * scale;
-                var b = Vector256.MinNative(hi, Vector256.MaxNative(lo, Vector256.LoadUnsafe(ref src, (nuint)(i + 8)))) * scale;
-                Vector256.Narrow(Vector256.ConvertToInt32Native(a), Vector256.ConvertToInt32Native(b)).StoreUnsafe(ref dst, (nuint)i);
-            }
-        }
-        else if (Vector128.IsHardwareAccelerated)
-        {
-            var lo = Vector128.Create(-1f);
-            var hi = Vector128.Create(1f);
-            var scale = Vector128.Create(Scale);
-            for (; i <= source.Length - 8; i += 8)
-            {
-                var a = Vector128.MinNative(hi, Vector128.MaxNative(lo, Vector128.LoadUnsafe(ref src, (nuint)i))) * scale;
-                var b = Vector128.MinNative(hi, Vector128.MaxNative(lo, Vector128.LoadUnsafe(ref src, (nuint)(i + 4)))) * scale;
-                Vector128.Narrow(Vector128.ConvertToInt32Native(a), Vector128.ConvertToInt32Native(b)).StoreUnsafe(ref dst, (nuint)i);
+                var a = Vector.MinNative(hi, Vector.MaxNative(lo, Vector.LoadUnsafe(ref src, (nuint)i))) * scale;
+                var b = Vector.MinNative(hi, Vector.MaxNative(lo, Vector.LoadUnsafe(ref src, (nuint)(i + width)))) * scale;
+                Vector.Narrow(Vector.ConvertToInt32Native(a), Vector.ConvertToInt32Native(b)).StoreUnsafe(ref dst, (nuint)i);
             }
         }
         for (; i < source.Length; i++)

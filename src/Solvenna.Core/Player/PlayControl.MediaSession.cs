@@ -110,9 +110,7 @@ public sealed partial class PlayControl
         // The waits of the schedule are its tasks: they end here, so no hand-over of the skipped
         // affirmation follows the new one.
         StopAllTasks();
-        RecordingPlaying = false;
-        WaitNowRecording = false;
-        WaitNowInduction = false;
+        ForgetHandOvers();
         for (var i = 1; i <= AudioNames.Recorders; i++)
         {
             if (Recorder(i) is { IsPlaying: true } playing)

@@ -233,16 +233,29 @@ public sealed partial class PlayControl
     /// <summary>Ends the schedule and every task of the player; an affirmation that is playing plays to its end.</summary>
     private void EndSchedule()
     {
-        _inductionEndsAt = double.NegativeInfinity;
-        _scheduleRun++;
-        _scheduleAt = double.NegativeInfinity;
-        _scheduleAnchored = false;
-        RecordingPlaying = false;
+        RestartSchedule(double.NegativeInfinity);
         InductionPlaying = false;
-        WaitNowInduction = false;
-        WaitNowRecording = false;
         Stopall = true;
         StopAllTasks();
+    }
+
+    // The schedule's time starts again at `at` (never, for one that ends): nothing handed over
+    // before may follow, and no wait of the schedule before is taken up again.
+    private void RestartSchedule(double at)
+    {
+        _scheduleRun++;
+        _scheduleAt = at;
+        _scheduleAnchored = false;
+        _inductionEndsAt = double.NegativeInfinity;
+        ForgetHandOvers();
+    }
+
+    // No affirmation counts as playing and no turn of the technique or of a recording is awaited.
+    private void ForgetHandOvers()
+    {
+        RecordingPlaying = false;
+        WaitNowInduction = false;
+        WaitNowRecording = false;
     }
 
     private void TimeLine()
@@ -377,13 +390,7 @@ public sealed partial class PlayControl
         }
         // The schedule starts afresh: nothing handed over before the seek may follow it, and
         // its time goes on from the seek.
-        _scheduleRun++;
-        _scheduleAt = Runtime.Platform.Clock.RealTime;
-        _scheduleAnchored = false;
-        _inductionEndsAt = double.NegativeInfinity;
-        RecordingPlaying = false;
-        WaitNowInduction = false;
-        WaitNowRecording = false;
+        RestartSchedule(Runtime.Platform.Clock.RealTime);
         if (place.Stage == ScheduleStage.Technique)
         {
             SilenceRecordingsBut(0);

@@ -171,6 +171,7 @@ public sealed partial class PlayControl : Controller
 
     protected internal override void Awake()
     {
+        base.Awake();
         var scene = Runtime.Scene;
         _cache = Owner.Get<AudioCache>() ?? throw new InvalidOperationException("\"PlayScript\" has no AudioCache beside the player.");
         _music = Wiring.Require<AudioSource>(scene, AudioNames.Music);

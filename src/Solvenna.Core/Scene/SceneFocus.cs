@@ -449,29 +449,22 @@ public sealed class SceneFocus
     private static bool ScrollKey(ScrollView v, FocusKey key)
     {
         var page = MathF.Max(ScrollStep, v.Owner.Size.Y * 0.9f);
-        switch (key)
+        float? to = key switch
         {
-            case FocusKey.Up:
-                v.ScrollBy(-ScrollStep);
-                return true;
-            case FocusKey.Down:
-                v.ScrollBy(ScrollStep);
-                return true;
-            case FocusKey.PageUp:
-                v.ScrollBy(-page);
-                return true;
-            case FocusKey.PageDown:
-                v.ScrollBy(page);
-                return true;
-            case FocusKey.Home:
-                v.ScrollY = 0;
-                return true;
-            case FocusKey.End:
-                v.ScrollY = v.MaxScroll;
-                return true;
-            default:
-                return false;
+            FocusKey.Up => v.ScrollY - ScrollStep,
+            FocusKey.Down => v.ScrollY + ScrollStep,
+            FocusKey.PageUp => v.ScrollY - page,
+            FocusKey.PageDown => v.ScrollY + page,
+            FocusKey.Home => 0,
+            FocusKey.End => v.MaxScroll,
+            _ => null,
+        };
+        if (to is not { } y)
+        {
+            return false;
         }
+        v.ScrollY = Math.Clamp(y, 0, v.MaxScroll);
+        return true;
     }
 
     // ---- Lists ----

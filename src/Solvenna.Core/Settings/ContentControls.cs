@@ -32,8 +32,6 @@ public sealed class ContentControls : Controller, IContentPage
     /// <summary>The video surface's scale in landscape: three times its portrait size, across the window.</summary>
     public const float LargeScale = 3f;
 
-    public StatScript? statScript;
-
     /// <summary>The main instance, on "ContentScript" (unset on the main instance itself).</summary>
     public ContentControls? contentScript;
 
@@ -85,16 +83,13 @@ public sealed class ContentControls : Controller, IContentPage
     private int _screenWidth;
     private int _screenHeight;
 
-
     private ContentControls Main => contentScript ?? this;
 
     private bool IsMain => contentScript is null;
 
-    private string BaseAddress => Stat.mainurl ?? Runtime.Config.BaseAddress;
-
     protected internal override void Awake()
     {
-        statScript = Stat;
+        base.Awake();
         if (VideoClip is not null)
         {
             VideoClipPosition = VideoClip.LocalPosition;
@@ -133,8 +128,8 @@ public sealed class ContentControls : Controller, IContentPage
             if (article.Video.Length > 0)
             {
                 PlayVideoClip?.SetActive(true);
-                var version = Runtime.Platform.Random.Range(SolvennaLoading.VersionMin, SolvennaLoading.VersionMax);
-                Stat.videoURL = VideoName.Address(BaseAddress, article.Video, version);
+                var version = Catalogue.CatalogueAddress.NewVersion(Runtime.Platform.Random);
+                Stat.videoURL = VideoName.Address(SiteAddress, article.Video, version);
                 Stat.videofileName = article.Video;
             }
             else
@@ -378,7 +373,7 @@ public sealed class ContentControls : Controller, IContentPage
         }
         if (Owner.Name == HomeInstance)
         {
-            BackKey.Handle(Stat, Runtime.Platform.Device, Owner, HomeInstance, Openform is not null, SelectForm);
+            HandleBackKey(HomeInstance, Openform is not null, SelectForm);
         }
     }
 
@@ -404,7 +399,7 @@ public sealed class ContentControls : Controller, IContentPage
     }
 
     /// <summary>The service's home page.</summary>
-    public void OpenWebsite() => Runtime.Platform.Device.OpenUrl(BaseAddress + "/");
+    public void OpenWebsite() => OpenSitePage(SitePages.Home);
 
     /// <summary>The explainer video's page, when the catalogue names one.</summary>
     public void OpenYouTube()
@@ -416,10 +411,10 @@ public sealed class ContentControls : Controller, IContentPage
     }
 
     /// <summary>The service's privacy policy.</summary>
-    public void OpenPrivacy() => Runtime.Platform.Device.OpenUrl(BaseAddress + "/privacy-policy/");
+    public void OpenPrivacy() => OpenSitePage(SitePages.PrivacyPolicy);
 
     /// <summary>The service's terms and conditions.</summary>
-    public void OpenTerms() => Runtime.Platform.Device.OpenUrl(BaseAddress + "/terms-and-conditions/");
+    public void OpenTerms() => OpenSitePage(SitePages.Terms);
 
     private void Show(string text)
     {

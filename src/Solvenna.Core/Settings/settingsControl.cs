@@ -29,7 +29,6 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     /// <summary>The packing tool's folder, in the data directory.</summary>
     public const string UploadFolder = "UploadMusic";
 
-    public StatScript? statScript;
     public IContentPage? contentScript;
 
     /// <summary>The backup list on its form's root, given by the wiring.</summary>
@@ -94,17 +93,14 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     private int _version;
     private bool _updating;
 
-
     private settingsControl Main => settingsScript ?? this;
-
-    private string BaseAddress => Stat.mainurl ?? Runtime.Config.BaseAddress;
 
     protected internal override void Awake()
     {
-        statScript = Stat;
+        base.Awake();
         var data = Runtime.Platform.Device.DataDirectory;
         filepath = Path.Combine(data, AutoLoginFile.FileName);
-        _version = Runtime.Platform.Random.Range(SolvennaLoading.VersionMin, SolvennaLoading.VersionMax);
+        _version = Catalogue.CatalogueAddress.NewVersion(Runtime.Platform.Random);
         settings = CatalogueAddress();
         filepathsettings = Path.Combine(data, CatalogueFileName);
         filesettingspath = Stat.InboxPath;
@@ -112,8 +108,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
 
     // The embedded service may still be choosing its port when the instance is created, so the
     // address is made again before each download.
-    private string CatalogueAddress() =>
-        BaseAddress + "//wp-content/uploads/audio/solvenna.xml?ver=" + _version.ToString(CultureInfo.InvariantCulture);
+    private string CatalogueAddress() => Catalogue.CatalogueAddress.Of(SiteAddress, _version);
 
     /// <summary>Fills the settings screen each time it opens (the home navigation calls it).</summary>
     public void LoadSettings()
@@ -272,8 +267,8 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
         var stat = Stat;
         if (stat.LoadCatalogue()?.Articles.FirstOrDefault() is { Video.Length: > 0 } article)
         {
-            var version = Runtime.Platform.Random.Range(SolvennaLoading.VersionMin, SolvennaLoading.VersionMax);
-            stat.videoURL = VideoName.Address(BaseAddress, article.Video, version);
+            var version = Catalogue.CatalogueAddress.NewVersion(Runtime.Platform.Random);
+            stat.videoURL = VideoName.Address(SiteAddress, article.Video, version);
             stat.videofileName = article.Video;
         }
         if (string.IsNullOrEmpty(stat.videofileName) || string.IsNullOrEmpty(stat.videoURL))
@@ -299,7 +294,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
     public void RateSolvenna() => OpenLink(Stat.ratedroidurl);
 
     /// <summary>The service's contact page.</summary>
-    public void OpenSupport() => Runtime.Platform.Device.OpenUrl(BaseAddress + "/contact-us/");
+    public void OpenSupport() => OpenSitePage(SitePages.Support);
 
     private void OpenLink(string? link)
     {
@@ -386,7 +381,7 @@ public sealed partial class settingsControl : Controller, ISettingsScreen
         }
         if (Owner.Name == HomeInstance)
         {
-            BackKey.Handle(Stat, Runtime.Platform.Device, Owner, HomeInstance, Navigation.IsNamed(Openform, FormNames.Home), BackForm);
+            HandleBackKey(HomeInstance, Navigation.IsNamed(Openform, FormNames.Home), BackForm);
         }
     }
 

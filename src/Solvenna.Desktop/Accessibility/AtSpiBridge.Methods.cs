@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Scene.Accessibility;
+using Solvenna.Desktop.Device;
 using Tmds.DBus.Protocol;
 
 namespace Solvenna.Desktop.Accessibility;
@@ -34,7 +35,7 @@ public sealed partial class AtSpiBridge
         }
         if (ExpectedSignature(request.InterfaceAsString, request.MemberAsString) is { } expected && (request.SignatureAsString ?? string.Empty) != expected)
         {
-            context.ReplyError(InvalidArgs, "The call's arguments are not of the types it takes");
+            context.ReplyError(BusLink.InvalidArgs, "The call's arguments are not of the types it takes");
             return ValueTask.CompletedTask;
         }
         try
@@ -46,7 +47,7 @@ public sealed partial class AtSpiBridge
             _log.LogDebugReadFailure(e.Message);
             if (!context.ReplySent)
             {
-                context.ReplyError(InvalidArgs, "The call's arguments could not be read");
+                context.ReplyError(BusLink.InvalidArgs, "The call's arguments could not be read");
             }
         }
         return ValueTask.CompletedTask;
@@ -55,9 +56,9 @@ public sealed partial class AtSpiBridge
     // The body each method takes; the reader would take other bytes for them.
     private static string? ExpectedSignature(string? face, string? member) => (face, member) switch
     {
-        (PropertiesInterface, "Get") => "ss",
-        (PropertiesInterface, "GetAll") => "s",
-        (PropertiesInterface, "Set") => "ssv",
+        (BusLink.PropertiesInterface, "Get") => "ss",
+        (BusLink.PropertiesInterface, "GetAll") => "s",
+        (BusLink.PropertiesInterface, "Set") => "ssv",
         (AccessibleInterface, "GetChildAtIndex") => "i",
         (AccessibleInterface, _) => string.Empty,
         (ApplicationInterface, "GetLocale") => "u",
@@ -118,7 +119,7 @@ public sealed partial class AtSpiBridge
         var request = context.Request;
         var face = request.InterfaceAsString;
         var member = request.MemberAsString;
-        if (face == PropertiesInterface)
+        if (face == BusLink.PropertiesInterface)
         {
             Properties(context, t, member);
             return;
@@ -250,7 +251,7 @@ public sealed partial class AtSpiBridge
                     var name = reader.ReadString();
                     if (!PropertiesOf(t, face).TryGetValue(name, out var value))
                     {
-                        context.ReplyError(InvalidArgs, "No such property");
+                        context.ReplyError(BusLink.InvalidArgs, "No such property");
                         return;
                     }
                     Reply(context, "v", (ref MessageWriter w) => w.WriteVariant(value));

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Scene.Accessibility;
 using Solvenna.Core.Tasks;
+using Solvenna.Desktop.Device;
 using Solvenna.Desktop.Rendering;
 using Tmds.DBus.Protocol;
 
@@ -28,11 +29,9 @@ public sealed partial class AtSpiBridge : IPathMethodHandler, IDisposable
     private const string ActionInterface = "org.a11y.atspi.Action";
     private const string ValueInterface = "org.a11y.atspi.Value";
     private const string TextInterface = "org.a11y.atspi.Text";
-    private const string PropertiesInterface = "org.freedesktop.DBus.Properties";
     private const string ObjectEvents = "org.a11y.atspi.Event.Object";
     private const string FocusEvents = "org.a11y.atspi.Event.Focus";
     private const string WindowEvents = "org.a11y.atspi.Event.Window";
-    private const string InvalidArgs = "org.freedesktop.DBus.Error.InvalidArgs";
 
     /// <summary>Seconds between two reads of the scene at the most, however often the picture changes.</summary>
     public const double RefreshPeriod = 0.1;
@@ -41,10 +40,8 @@ public sealed partial class AtSpiBridge : IPathMethodHandler, IDisposable
     private readonly Scheduler _scheduler;
     private readonly ILogger _log;
     private readonly string _title;
-    private readonly Lock _gate = new();
-    private volatile DBusConnection? _connection;
+    private readonly BusLink _bus = new();
     private volatile Snapshot _snapshot;
-    private bool _disposed;
     private bool _pending = true;
     private double _lastRefresh = double.NegativeInfinity;
     private int _applicationId;
@@ -113,11 +110,8 @@ public sealed partial class AtSpiBridge : IPathMethodHandler, IDisposable
             _log.LogInformation("No accessibility bus was found ({Reason}): screen readers will not see the app", e.Message);
             return false;
         }
-        var connection = new DBusConnection(address);
-        try
+        var published = await _bus.Open(address, this, async connection =>
         {
-            await connection.ConnectAsync().ConfigureAwait(false);
-            connection.AddMethodHandler(this);
             connection.AddMethodHandler(new AtSpiCache());
             UniqueName = connection.UniqueName;
             _desktop = await connection.CallMethodAsync(EmbedCall(connection), static (m, _) =>
@@ -126,24 +120,12 @@ public sealed partial class AtSpiBridge : IPathMethodHandler, IDisposable
                 reader.AlignStruct();
                 return (reader.ReadString(), reader.ReadObjectPathAsString());
             }).ConfigureAwait(false);
-            lock (_gate)
-            {
-                if (_disposed)
-                {
-                    connection.Dispose();
-                    return false;
-                }
-                _connection = connection;
-            }
-            _log.LogInformation("The app is published on the accessibility bus as {Name}", UniqueName);
-            return true;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        }, e => _log.LogInformation("The accessibility bus could not be reached ({Reason}): screen readers will not see the app", e.Message)).ConfigureAwait(false);
+        if (published)
         {
-            connection.Dispose();
-            _log.LogInformation("The accessibility bus could not be reached ({Reason}): screen readers will not see the app", e.Message);
-            return false;
+            _log.LogInformation("The app is published on the accessibility bus as {Name}", UniqueName);
         }
+        return published;
     }
 
     private static async Task<string> AskSessionBus(string sessionBus)
@@ -178,7 +160,7 @@ public sealed partial class AtSpiBridge : IPathMethodHandler, IDisposable
     /// </summary>
     public void AfterFrame(bool changed, double now, ScreenMapper map, Func<Vector2> window, bool windowFocused = true)
     {
-        if (_connection is null)
+        if (_bus.Connection is null)
         {
             return;
         }
@@ -200,7 +182,7 @@ public sealed partial class AtSpiBridge : IPathMethodHandler, IDisposable
         var after = _builder.Build();
         Refreshes++;
         _snapshot = new Snapshot(after, map, window);
-        if (_connection is not { } connection)
+        if (_bus.Connection is not { } connection)
         {
             return;
         }
@@ -261,13 +243,5 @@ public sealed partial class AtSpiBridge : IPathMethodHandler, IDisposable
 
     private VariantValue Reference(int id) => VariantValue.Struct(UniqueName ?? string.Empty, new ObjectPath(id == 0 ? RootPath : PathOf(id)));
 
-    public void Dispose()
-    {
-        lock (_gate)
-        {
-            _disposed = true;
-            _connection?.Dispose();
-            _connection = null;
-        }
-    }
+    public void Dispose() => _bus.Dispose();
 }

@@ -9,16 +9,7 @@ namespace Solvenna.Desktop.Accessibility;
 /// the keys act on once the keyboard is in use (its ring shown). Before the first key, the focus
 /// resting on a form's first control is not announced; the first Tab announces it.
 /// </summary>
-public sealed class KeyboardFocus : IFocusSource
+public sealed class KeyboardFocus(InteractionState state, SceneGraph scene) : IFocusSource
 {
-    private readonly InteractionState _state;
-    private readonly SceneGraph _scene;
-
-    public KeyboardFocus(InteractionState state, SceneGraph scene)
-    {
-        _state = state;
-        _scene = scene;
-    }
-
-    public SceneObject? Focused => _state.Focused?.Owner ?? (_scene.Focus.Visible ? _scene.Focus.Focused?.Owner : null);
+    public SceneObject? Focused => state.Focused?.Owner ?? (scene.Focus.Visible ? scene.Focus.Focused?.Owner : null);
 }

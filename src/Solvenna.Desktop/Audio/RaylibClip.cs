@@ -19,20 +19,19 @@ public sealed unsafe class RaylibClip : IAudioClip
 
     /// <summary>A clip over an encoded file whose frame count, channels and rate are known.</summary>
     public RaylibClip(string name, byte[] encoded, string fileType, int frames, int channels, int rate)
+        : this(name, frames, channels, rate)
     {
-        Name = name;
         _encoded = encoded;
         _fileType = fileType;
-        Samples = frames;
-        Channels = channels;
-        Frequency = rate;
     }
 
     /// <summary>A clip over samples in memory; <paramref name="samples"/> is used, not copied.</summary>
     public RaylibClip(string name, float[] samples, int frames, int channels, int rate)
+        : this(name, frames, channels, rate) => _samples = samples;
+
+    private RaylibClip(string name, int frames, int channels, int rate)
     {
         Name = name;
-        _samples = samples;
         Samples = frames;
         Channels = channels;
         Frequency = rate;

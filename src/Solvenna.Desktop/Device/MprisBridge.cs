@@ -20,9 +20,7 @@ public sealed class MprisBridge : IPathMethodHandler, IDisposable
     public const string ObjectPath = "/org/mpris/MediaPlayer2";
     public const string RootInterface = "org.mpris.MediaPlayer2";
     public const string PlayerInterface = "org.mpris.MediaPlayer2.Player";
-    private const string PropertiesInterface = "org.freedesktop.DBus.Properties";
     private const string NoTrack = "/org/mpris/MediaPlayer2/TrackList/NoTrack";
-    private const string InvalidArgs = "org.freedesktop.DBus.Error.InvalidArgs";
     private const double Micro = 1_000_000;
 
     /// <summary>Seconds the position may differ from the one foreseen before a seek is announced.</summary>
@@ -74,9 +72,7 @@ public sealed class MprisBridge : IPathMethodHandler, IDisposable
 
     private readonly DesktopMediaSession _session;
     private readonly ILogger _log;
-    private readonly Lock _gate = new();
-    private volatile DBusConnection? _connection;
-    private bool _disposed;
+    private readonly BusLink _bus = new();
 
     private MprisBridge(DesktopMediaSession session, ILogger log)
     {
@@ -114,37 +110,22 @@ public sealed class MprisBridge : IPathMethodHandler, IDisposable
 
     private async Task<bool> ConnectAsync(string address)
     {
-        var connection = new DBusConnection(address);
-        try
+        var name = BusName;
+        var published = await _bus.Open(address, this, async connection =>
         {
-            await connection.ConnectAsync().ConfigureAwait(false);
-            connection.AddMethodHandler(this);
-            var name = BusName;
             if (!await connection.TryRequestNameAsync(name, RequestNameOptions.None).ConfigureAwait(false))
             {
                 // Another copy of the app holds the name: this one publishes under its own.
                 name = BusName + ".instance" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
                 await connection.RequestNameAsync(name, RequestNameOptions.None).ConfigureAwait(false);
             }
-            lock (_gate)
-            {
-                if (_disposed)
-                {
-                    connection.Dispose();
-                    return false;
-                }
-                _connection = connection;
-                PublishedName = name;
-            }
-            _log.LogInformation("The player is published on the session bus as {Name}", name);
-            return true;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        }, e => _log.LogInformation("The session bus could not be reached ({Reason}): the desktop's media keys and sound menu will not see the player", e.Message),
+            () => PublishedName = name).ConfigureAwait(false);
+        if (published)
         {
-            connection.Dispose();
-            _log.LogInformation("The session bus could not be reached ({Reason}): the desktop's media keys and sound menu will not see the player", e.Message);
-            return false;
+            _log.LogInformation("The player is published on the session bus as {Name}", name);
         }
+        return published;
     }
 
     public ValueTask HandleMethodAsync(MethodContext context)
@@ -157,20 +138,20 @@ public sealed class MprisBridge : IPathMethodHandler, IDisposable
         }
         if (ExpectedSignature(request.MemberAsString) is { } expected && (request.SignatureAsString ?? string.Empty) != expected)
         {
-            context.ReplyError(InvalidArgs, "The call's arguments are not of the types it takes");
+            context.ReplyError(BusLink.InvalidArgs, "The call's arguments are not of the types it takes");
             return ValueTask.CompletedTask;
         }
         try
         {
             switch (request.InterfaceAsString, request.MemberAsString)
             {
-                case (PropertiesInterface, "Get"):
+                case (BusLink.PropertiesInterface, "Get"):
                     GetProperty(context);
                     break;
-                case (PropertiesInterface, "GetAll"):
+                case (BusLink.PropertiesInterface, "GetAll"):
                     GetAll(context);
                     break;
-                case (PropertiesInterface, "Set"):
+                case (BusLink.PropertiesInterface, "Set"):
                     context.ReplyError("org.freedesktop.DBus.Error.PropertyReadOnly", "The player's properties are read-only");
                     break;
                 case (RootInterface, "Raise" or "Quit"):
@@ -190,7 +171,7 @@ public sealed class MprisBridge : IPathMethodHandler, IDisposable
             _log.LogDebug("A media call could not be read: {Reason}", e.Message);
             if (!context.ReplySent)
             {
-                context.ReplyError(InvalidArgs, "The call's arguments could not be read");
+                context.ReplyError(BusLink.InvalidArgs, "The call's arguments could not be read");
             }
         }
         return ValueTask.CompletedTask;
@@ -272,7 +253,7 @@ public sealed class MprisBridge : IPathMethodHandler, IDisposable
         var properties = PropertiesOf(face);
         if (properties is null || !properties.TryGetValue(name, out var value))
         {
-            context.ReplyError(InvalidArgs, "No such property");
+            context.ReplyError(BusLink.InvalidArgs, "No such property");
             return;
         }
         using var writer = context.CreateReplyWriter("v");
@@ -377,7 +358,7 @@ public sealed class MprisBridge : IPathMethodHandler, IDisposable
     // On the UI thread, after every report of the player: what changed is announced.
     private void OnChanged(NowPlaying before, NowPlaying now)
     {
-        if (_connection is not { } connection)
+        if (_bus.Connection is not { } connection)
         {
             return;
         }
@@ -393,7 +374,7 @@ public sealed class MprisBridge : IPathMethodHandler, IDisposable
         if (changed.Count > 0)
         {
             using var writer = connection.GetMessageWriter();
-            writer.WriteSignalHeader(null!, ObjectPath, PropertiesInterface, "PropertiesChanged", "sa{sv}as");
+            writer.WriteSignalHeader(null!, ObjectPath, BusLink.PropertiesInterface, "PropertiesChanged", "sa{sv}as");
             writer.WriteString(PlayerInterface);
             writer.WriteDictionary(changed);
             writer.WriteArray(Array.Empty<string>());
@@ -420,11 +401,6 @@ public sealed class MprisBridge : IPathMethodHandler, IDisposable
     public void Dispose()
     {
         _session.Changed -= OnChanged;
-        lock (_gate)
-        {
-            _disposed = true;
-            _connection?.Dispose();
-            _connection = null;
-        }
+        _bus.Dispose();
     }
 }

@@ -32,6 +32,17 @@ public sealed record CommandLine
 
     public const string Usage = "usage: Solvenna [--headless] [--data-dir DIR] [--script FILE] [--write-icon FILE] [--render PROGRAM-NAME --out FILE [--format opus|mp3|aac|wav] [--minutes 15-90]]";
 
+    // The options followed by a value, and where each keeps it.
+    private static readonly Dictionary<string, Func<CommandLine, string, CommandLine>> ValueOptions = new(StringComparer.Ordinal)
+    {
+        ["--data-dir"] = (line, value) => line with { DataDirectory = value },
+        ["--write-icon"] = (line, value) => line with { WriteIcon = value },
+        ["--script"] = (line, value) => line with { Script = value },
+        ["--render"] = (line, value) => line with { Render = value },
+        ["--out"] = (line, value) => line with { RenderOut = value },
+        ["--format"] = (line, value) => line with { RenderFormat = value },
+    };
+
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var result = new CommandLine();
@@ -48,30 +59,15 @@ public sealed record CommandLine
                 case "--measure-startup":
                     result = result with { MeasureStartup = true };
                     break;
-                case "--data-dir" when i + 1 < args.Count:
-                    result = result with { DataDirectory = args[++i] };
-                    break;
-                case "--write-icon" when i + 1 < args.Count:
-                    result = result with { WriteIcon = args[++i] };
-                    break;
-                case "--script" when i + 1 < args.Count:
-                    result = result with { Script = args[++i] };
-                    break;
-                case "--render" when i + 1 < args.Count:
-                    result = result with { Render = args[++i] };
-                    break;
-                case "--out" when i + 1 < args.Count:
-                    result = result with { RenderOut = args[++i] };
-                    break;
-                case "--format" when i + 1 < args.Count:
-                    result = result with { RenderFormat = args[++i] };
-                    break;
                 case "--minutes" when i + 1 < args.Count:
                     if (!int.TryParse(args[++i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var minutes))
                     {
                         return result with { Error = $"--minutes takes a whole number of minutes, not \"{args[i]}\". {Usage}" };
                     }
                     result = result with { RenderMinutes = minutes };
+                    break;
+                case var option when i + 1 < args.Count && ValueOptions.TryGetValue(option, out var take):
+                    result = take(result, args[++i]);
                     break;
                 default:
                     return result with { Error = $"Unknown or incomplete option \"{args[i]}\". {Usage}" };

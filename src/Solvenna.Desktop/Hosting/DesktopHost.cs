@@ -428,33 +428,30 @@ public sealed class DesktopHost : IDisposable
     // and so do the microphone and a video, whose sound the frames still carry.
     private bool Due(double now) =>
         RestPeriod is > 0 and var period
-            ? now - _lastUpdate >= period
-                || _pendingScreenshot is not null
-                || Scheduler.HasPosted
-                || Scheduler.HasNextFrameWaits
-                || Scheduler.HasRealTimeDueWithin(FramePeriod / 2)
-                || Microphone.AnyRecording
-                || Video.IsPlaying
-                || Device.BackKeyHeld
-                || State.Focused is not null
+            ? now - _lastUpdate >= period || ServedAtOnce || Scheduler.HasRealTimeDueWithin(FramePeriod / 2)
             : DueWithoutLimit(now);
 
     private bool DueWithoutLimit(double now) =>
         now < _activeUntil
         || now - _lastUpdate >= LongestRest
-        || _pendingScreenshot is not null
-        || Scheduler.HasPosted
-        || Scheduler.HasNextFrameWaits
+        || ServedAtOnce
         || Scheduler.HasDueWithin(FramePeriod / 2)
         || Audio.AnyPlaying
-        || Microphone.AnyRecording
-        || Video.IsPlaying
         || Notices.Current is not null
         || !Device.UnopenedPages.IsEmpty
-        || State.Focused is not null
-        || Device.BackKeyHeld
         || _warm is { Count: > 0 }
         || _evictPending;
+
+    // What the next frame serves whether or not a limit holds: a screenshot asked for, posted
+    // work, next-frame waits, the microphone, a video, the back key and an entry being edited.
+    private bool ServedAtOnce =>
+        _pendingScreenshot is not null
+        || Scheduler.HasPosted
+        || Scheduler.HasNextFrameWaits
+        || Microphone.AnyRecording
+        || Video.IsPlaying
+        || Device.BackKeyHeld
+        || State.Focused is not null;
 
     private void Update(double now)
     {

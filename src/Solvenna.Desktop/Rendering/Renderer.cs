@@ -226,42 +226,27 @@ public sealed class Renderer
                         _sprites.Draw(img, rect, px);
                     }
                     image = img;
-                    if (img.BlocksInput || img.TakesTaps)
-                    {
-                        Hit(rect, o, img, scroll, px);
-                    }
                     break;
                 case Button button:
                     _painter.Button(button, rect, px);
-                    Hit(rect, o, button, scroll, px);
                     break;
                 case Label label:
                     _painter.Label(label, CaptionOf(o, label), rect, px);
                     break;
                 case TextInput input:
                     DrawInput(input, rect, px, image);
-                    if (input.Interactable)
-                    {
-                        Hit(rect, o, input, scroll, px);
-                    }
                     break;
                 case Toggle toggle:
                     _painter.Toggle(toggle, rect, px);
-                    Hit(rect, o, toggle, scroll, px);
                     break;
                 case Slider slider:
                     _painter.Slider(slider, rect, px);
-                    if (slider.Interactable && slider is not ProgressBar)
-                    {
-                        Hit(rect, o, slider, scroll, px);
-                    }
                     break;
                 case ScrollBar bar:
                     _painter.ScrollBar(bar, o.Parent?.Get<ScrollView>(), rect);
                     break;
                 case ScrollView v:
                     view = v;
-                    Hit(rect, o, v, v, px);
                     break;
                 case ParticleLayer layer when !HighContrast:
                     Particles(layer, centre, px);
@@ -271,7 +256,6 @@ public sealed class Renderer
                     break;
                 case Dropdown dropdown:
                     _painter.DropdownField(dropdown, rect, px);
-                    Hit(rect, o, dropdown, scroll, px);
                     if (dropdown.Expanded)
                     {
                         _openDropdown = dropdown;
@@ -280,6 +264,11 @@ public sealed class Renderer
                         _openDropdownScale = px * _painter.Text.TextScale;
                     }
                     break;
+            }
+            if (TakesTaps(components[i]))
+            {
+                // A scroll view is the view its own drags scroll.
+                Hit(rect, o, components[i], components[i] as ScrollView ?? scroll, px);
             }
         }
         var children = o.Children;
@@ -387,6 +376,17 @@ public sealed class Renderer
     }
 
     private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + (2 * by), r.Height + (2 * by));
+
+    // The widgets a tap reaches: an entry or a slider that is not interactable, a progress bar and
+    // a picture that lets taps through are only drawn.
+    private static bool TakesTaps(Component widget) => widget switch
+    {
+        Image image => image.BlocksInput || image.TakesTaps,
+        TextInput input => input.Interactable,
+        Slider slider => slider.Interactable && slider is not ProgressBar,
+        Button or Toggle or ScrollView or Dropdown => true,
+        _ => false,
+    };
 
     private void Hit(Rectangle rect, SceneObject o, Component widget, ScrollView? scroll, float px) =>
         Hits.Add(new HitRegion(rect, _clip, o, widget, scroll, px));

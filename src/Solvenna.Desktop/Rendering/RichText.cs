@@ -75,7 +75,10 @@ public static class RichText
         private int _italic;
 
         public RichRun Run(string text) =>
-            new(text, _bold > 0, _italic > 0, _colors.Count > 0 ? _colors.Peek() : null, _sizes.Count > 0 ? _sizes.Peek() : null);
+            new(text, _bold > 0, _italic > 0, Innermost(_colors), Innermost(_sizes));
+
+        private static T? Innermost<T>(Stack<T> open)
+            where T : struct => open.Count > 0 ? open.Peek() : null;
 
         public void Apply(Tag tag)
         {
@@ -88,18 +91,26 @@ public static class RichText
                 case "i":
                     _italic = Math.Max(0, _italic + step);
                     break;
-                case "color" when tag.Closing:
-                    _colors.TryPop(out _);
-                    break;
                 case "color":
-                    _colors.Push(tag.Color!.Value);
-                    break;
-                case "size" when tag.Closing:
-                    _sizes.TryPop(out _);
+                    Nest(_colors, tag.Closing, tag.Color);
                     break;
                 case "size":
-                    _sizes.Push(tag.Size!.Value);
+                    Nest(_sizes, tag.Closing, tag.Size);
                     break;
+            }
+        }
+
+        // A tag with a value opens over the one around it; its closing tag brings that one back.
+        private static void Nest<T>(Stack<T> open, bool closing, T? value)
+            where T : struct
+        {
+            if (closing)
+            {
+                open.TryPop(out _);
+            }
+            else
+            {
+                open.Push(value!.Value);
             }
         }
     }

@@ -47,6 +47,16 @@ public sealed class TextLayoutTests
         Assert.Contains("<u>kept</u>", string.Concat(runs.Select(r => r.Text)), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void ANestedColourOrSizeEndsBackInTheOneAroundIt()
+    {
+        var runs = RichText.Parse("<color=#ff0000><size=30>a<color=#00ff00><size=40>b</size></color>c</size></color>d");
+        Assert.Contains(runs, r => r.Text == "a" && r.Color is { R: 255, G: 0 } && r.Size == 30);
+        Assert.Contains(runs, r => r.Text == "b" && r.Color is { R: 0, G: 255 } && r.Size == 40);
+        Assert.Contains(runs, r => r.Text == "c" && r.Color is { R: 255, G: 0 } && r.Size == 30);
+        Assert.Contains(runs, r => r.Text == "d" && r.Color is null && r.Size is null);
+    }
+
     [Theory]
     [InlineData(540, 960, 1f, 0, 0)]
     [InlineData(1080, 1920, 2f, 0, 0)]
