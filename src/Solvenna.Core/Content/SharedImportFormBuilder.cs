@@ -1,3 +1,4 @@
+using Solvenna.Core.AppState;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Sharing;
 
@@ -36,6 +37,62 @@ public static class SharedImportFormBuilder
         Ui.Button(form, "ImportInbox", "Import", -115, -400, 200, 56).AsMain();
         // A way back like every screen's, named after where it leads (home or settings).
         Ui.BackButton(form, "OpenHome", 115, -400).Caption = "Home";
+        DeclaredWiring.Wire(form, scene => Wire(scene, form));
         return form;
+    }
+
+    /// <summary>
+    /// The form's controller on "SharedScript", the row template's and the delete question's
+    /// instances, and the settings screen's button that opens the form.
+    /// </summary>
+    private static void Wire(SceneGraph scene, SceneObject form)
+    {
+        var content = Wiring.Require(scene, FormNames.SharedImport + "/SharedScroll/SharedContent");
+        var template = Wiring.Child(content, "SharedInboxObject");
+        var confirm = Wiring.Child(form, "DeleteConfirm");
+        var yes = Wiring.Child(confirm, "DeleteYes");
+        var home = Wiring.Require(scene, FormNames.Home);
+        var settings = Wiring.Require(scene, FormNames.Settings);
+
+        void Give(SharedControl c, SharedControl? main, SceneObject? row)
+        {
+            c.Main = main;
+            c.DownloadProgress = Wiring.Child(form, "DownloadProgress");
+            c.Openform = home;
+            c.Closeform = form;
+            c.HomeForm = home;
+            c.SettingsForm = settings;
+            c.DeleteConfirm = confirm;
+            c.DeleteYes = yes;
+            c.SharedInboxObject = row;
+            c.SharedContent = content;
+            c.shareerrormsg = Wiring.Child<Label>(form, "shareerrormsg");
+        }
+
+        var main = Wiring.Require(scene, ScriptNames.Shared).AddComponent(new SharedControl());
+        Give(main, null, null);
+        var check = Wiring.Get<SharedControl>(Wiring.Child(template, "Checkbox1"));
+        Give(check, main, template);
+        var delete = Wiring.Child(template, "DeleteSharedObject1");
+        Give(Wiring.Get<SharedControl>(delete), main, template);
+        // The row's own instance: every copy of the row asks about its own share.
+        Wiring.Get<Button>(delete).OnClick(Wiring.Get<SharedControl>(delete), c => c.DeleteSharedObject(0));
+
+        var yesControl = yes.AddComponent(new SharedControl());
+        Give(yesControl, main, null);
+        Wiring.Get<Button>(yes).OnClick(yesControl, c => c.DeleteSharedObject(1));
+        var no = Wiring.Child(confirm, "DeleteNo");
+        var noControl = no.AddComponent(new SharedControl());
+        Give(noControl, main, null);
+        Wiring.Get<Button>(no).OnClick(noControl, c => c.DeleteSharedObject(2));
+
+        Wiring.Child<Button>(form, "ImportInbox").OnClick(main, c => c.ImportInbox(false));
+        // Home, or back to settings when the form was opened from there; the form has no
+        // back-key instance of its own, so the back key presses it.
+        var back = Wiring.Child(form, "OpenHome");
+        main.BackButton = Wiring.Get<Button>(back);
+        main.BackButton.OnClick(main, c => c.BackForm());
+        back.AddComponent(new BackKeyButton());
+        Wiring.Child<Button>(settings, "OpenShared").OnClick(main, c => c.OpenShareForm(true));
     }
 }
