@@ -60,7 +60,7 @@ public static class DesignFormBuilder
         prompt.Get<Image>()!.BlocksInput = true;
         Ui.Text(prompt, "Question", Design.DesignMessages.ContinueDraft, 0, 55, 420, 60, 26, bold: true);
         Ui.Button(prompt, "ContinueDraft", "Continue", -105, -45, 190, 64, Ui.Selected);
-        Ui.Button(prompt, "DiscardDraft", "Discard", 105, -45, 190, 64, new Rgba(110, 60, 150));
+        Ui.Button(prompt, "DiscardDraft", "Discard", 105, -45, 190, 64, Ui.Quiet);
         var confirm = Ui.Panel(prompt, "DraftDiscardConfirm", 0, 0, 460, 230, Opaque);
         confirm.Get<Image>()!.BlocksInput = true;
         Ui.Text(confirm, "Question", Design.DesignMessages.DiscardDraftQuestion, 0, 55, 420, 70, 24, bold: true);
@@ -106,9 +106,9 @@ public static class DesignFormBuilder
         play.SetActive(false);
 
         var compare = form.Add("CompareTakes", 0, -192, 480, 52);
-        Ui.Button(compare, "PlayPreviousTake", "Play previous", -180, 0, 116, 50, new Rgba(110, 60, 150));
+        Ui.Button(compare, "PlayPreviousTake", "Play previous", -180, 0, 116, 50, Ui.Quiet);
         Ui.Button(compare, "KeepPrevious", "Keep previous", -60, 0, 116, 50, Ui.Accent);
-        Ui.Button(compare, "PlayNewTake", "Play new", 60, 0, 116, 50, new Rgba(110, 60, 150));
+        Ui.Button(compare, "PlayNewTake", "Play new", 60, 0, 116, 50, Ui.Quiet);
         Ui.Button(compare, "KeepNew", "Keep new", 180, 0, 116, 50, Ui.Selected);
         compare.SetActive(false);
 
@@ -149,8 +149,12 @@ public static class DesignFormBuilder
         var recordMessage = Wiring.Child<Label>(record, "errormessage");
 
         var book = new TakeBook();
-        var main = Wiring.Require(scene, ScriptNames.Design).AddComponent(Instance(scene, null, design, designMessage, book));
+        var shared = Shared(scene, design, record, book);
+        var main = Wiring.Require(scene, ScriptNames.Design).AddComponent(Instance(shared, null, design, designMessage));
         book.Main = main;
+
+        RecordPlayControls Bind(SceneObject button, SceneObject? open, SceneObject? close, Label message, Action<RecordPlayControls> handler) =>
+            Wiring.OnClick(button, Instance(shared, open, close, message), handler);
 
         var slots = Wiring.Child(design, "LibraryDesign");
         for (var n = 1; n <= RecordPlayControls.Slots; n++)
@@ -159,27 +163,27 @@ public static class DesignFormBuilder
             var number = n.ToString(CultureInfo.InvariantCulture);
             var row = Wiring.Child(slots, "Affirmation" + number);
             // The record button leaves the design form for the recording form.
-            Bind(scene, book, Wiring.Child(row, "Record" + number), null, design, recordMessage, c => c.RecordAudioClick(slot));
-            var play = Bind(scene, book, Wiring.Child(row, "Play" + number), null, design, designMessage, c => c.PlayRecording(slot));
+            Bind(Wiring.Child(row, "Record" + number), null, design, recordMessage, c => c.RecordAudioClick(slot));
+            var play = Bind(Wiring.Child(row, "Play" + number), null, design, designMessage, c => c.PlayRecording(slot));
             play.PlayButton = play.Owner;
         }
-        Bind(scene, book, Wiring.Child(design, "DesignBack"), Wiring.Require(scene, FormNames.Choose), design, designMessage, c => c.BackChoose());
+        Bind(Wiring.Child(design, "DesignBack"), Wiring.Require(scene, FormNames.Choose), design, designMessage, c => c.BackChoose());
         // LoadDesign points "DesignHome" at the editor while a saved program is edited.
-        Bind(scene, book, Wiring.Child(design, "DesignHome"), Wiring.Require(scene, FormNames.Home), design, designMessage, c => c.BackChoose());
-        Bind(scene, book, Wiring.Child(design, "DesignNext"), Wiring.Require(scene, FormNames.Music), design, designMessage, c => c.SelectMusic());
+        Bind(Wiring.Child(design, "DesignHome"), Wiring.Require(scene, FormNames.Home), design, designMessage, c => c.BackChoose());
+        Bind(Wiring.Child(design, "DesignNext"), Wiring.Require(scene, FormNames.Music), design, designMessage, c => c.SelectMusic());
 
-        var recorder = Bind(scene, book, Wiring.Child(record, "RecordButton"), design, record, recordMessage, c => c.RecordAudioNow());
-        Bind(scene, book, Wiring.Child(record, "RecordBack"), design, record, recordMessage, c => c.SelectAffirmation("back"));
-        var next = Bind(scene, book, Wiring.Child(record, "RecordNext"), design, record, recordMessage, c => c.SelectAffirmation("next"));
+        var recorder = Bind(Wiring.Child(record, "RecordButton"), design, record, recordMessage, c => c.RecordAudioNow());
+        Bind(Wiring.Child(record, "RecordBack"), design, record, recordMessage, c => c.SelectAffirmation("back"));
+        var next = Bind(Wiring.Child(record, "RecordNext"), design, record, recordMessage, c => c.SelectAffirmation("next"));
         Wiring.Get<TextInput>(Wiring.Child(record, "RecordAffirmationTextBox")).OnValueChanged(next, (c, text) => c.AffirmationTyped(text));
-        Bind(scene, book, Wiring.Child(record, "RecordClose"), design, record, recordMessage, c => c.CloseRecordAffirmation());
-        Bind(scene, book, Wiring.Child(record, "PlayAffirmationButton"), design, record, recordMessage, c => c.PlayRecordingPreview());
+        Bind(Wiring.Child(record, "RecordClose"), design, record, recordMessage, c => c.CloseRecordAffirmation());
+        Bind(Wiring.Child(record, "PlayAffirmationButton"), design, record, recordMessage, c => c.PlayRecordingPreview());
 
         var compare = Wiring.Child(record, "CompareTakes");
-        Bind(scene, book, Wiring.Child(compare, "KeepNew"), design, record, recordMessage, c => c.KeepNewTake());
-        Bind(scene, book, Wiring.Child(compare, "KeepPrevious"), design, record, recordMessage, c => c.KeepPreviousTake());
-        Bind(scene, book, Wiring.Child(compare, "PlayNewTake"), design, record, recordMessage, c => c.PlayCompared(fresh: true));
-        Bind(scene, book, Wiring.Child(compare, "PlayPreviousTake"), design, record, recordMessage, c => c.PlayCompared(fresh: false));
+        Bind(Wiring.Child(compare, "KeepNew"), design, record, recordMessage, c => c.KeepNewTake());
+        Bind(Wiring.Child(compare, "KeepPrevious"), design, record, recordMessage, c => c.KeepPreviousTake());
+        Bind(Wiring.Child(compare, "PlayNewTake"), design, record, recordMessage, c => c.PlayCompared(fresh: true));
+        Bind(Wiring.Child(compare, "PlayPreviousTake"), design, record, recordMessage, c => c.PlayCompared(fresh: false));
         // The toggles act for the slot the record button records.
         Wiring.Get<Toggle>(Wiring.Child(record, "KeepWholeTake")).OnValueChanged(recorder, (c, on) => c.KeepWholeChanged(on));
         Wiring.Get<Toggle>(Wiring.Child(record, "CountIn")).OnValueChanged(recorder, (c, _) => c.CoachSettingsChanged());
@@ -188,26 +192,25 @@ public static class DesignFormBuilder
 
         var prompt = Wiring.Child(design, "DraftPrompt");
         var confirm = Wiring.Child(prompt, "DraftDiscardConfirm");
-        Bind(scene, book, Wiring.Child(prompt, "ContinueDraft"), null, design, designMessage, c => c.ContinueDraft());
-        Bind(scene, book, Wiring.Child(prompt, "DiscardDraft"), null, design, designMessage, c => c.DiscardDraft());
-        Bind(scene, book, Wiring.Child(confirm, "DiscardDraftYes"), null, design, designMessage, c => c.DiscardDraftYes());
-        Bind(scene, book, Wiring.Child(confirm, "DiscardDraftNo"), null, design, designMessage, c => c.DiscardDraftNo());
+        Bind(Wiring.Child(prompt, "ContinueDraft"), null, design, designMessage, c => c.ContinueDraft());
+        Bind(Wiring.Child(prompt, "DiscardDraft"), null, design, designMessage, c => c.DiscardDraft());
+        Bind(Wiring.Child(confirm, "DiscardDraftYes"), null, design, designMessage, c => c.DiscardDraftYes());
+        Bind(Wiring.Child(confirm, "DiscardDraftNo"), null, design, designMessage, c => c.DiscardDraftNo());
     }
 
-    private static RecordPlayControls Bind(SceneGraph scene, TakeBook book, SceneObject button, SceneObject? open, SceneObject? close, Label message,
-        Action<RecordPlayControls> handler) =>
-        Wiring.OnClick(button, Instance(scene, open, close, message, book), handler);
-
-    /// <summary>A designer instance with the references every instance shares.</summary>
-    private static RecordPlayControls Instance(SceneGraph scene, SceneObject? open, SceneObject? close, Label message, TakeBook book)
+    private static RecordPlayControls Instance(RecordPlayControls shared, SceneObject? open, SceneObject? close, Label message)
     {
-        var design = Wiring.Require(scene, FormNames.Design);
-        var record = Wiring.Require(scene, FormNames.RecordAudio);
+        var c = Wiring.Copy(shared);
+        (c.Openform, c.Closeform, c.errormessage) = (open, close, message);
+        return c;
+    }
+
+    /// <summary>The references every designer instance shares: the two forms' parts, the take book and the count-in's sound.</summary>
+    private static RecordPlayControls Shared(SceneGraph scene, SceneObject design, SceneObject record, TakeBook book)
+    {
         var play = Wiring.Child(record, "PlayAffirmationButton");
         return new RecordPlayControls
         {
-            Openform = open,
-            Closeform = close,
             Homeform = Wiring.Require(scene, FormNames.Home),
             Editform = Wiring.Require(scene, FormNames.Edit),
             LibraryDesign = Wiring.Child(design, "LibraryDesign"),
@@ -227,7 +230,6 @@ public static class DesignFormBuilder
             RecordTime = Wiring.Child<Label>(record, "RecordTime"),
             RecordState = Wiring.Child<Label>(record, "RecordState"),
             RecordLevel = Wiring.Child<ProgressBar>(record, "RecordLevel"),
-            errormessage = message,
             designmessage = Wiring.Child<Label>(design, "errormessage"),
             Book = book,
             CountInTick = Wiring.Require<AudioSource>(scene, AudioNames.Root + "/" + AudioNames.Preview),

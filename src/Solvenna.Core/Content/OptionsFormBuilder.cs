@@ -35,7 +35,7 @@ public static class OptionsFormBuilder
         }
 
         Ui.Text(form, "OptionsError", string.Empty, 0, -215, 480, 80, 18, color: Ui.Warning);
-        var login = Ui.Button(form, "LoginButton", "Sign In to Save", 0, -300, 300, 56, new Rgba(110, 60, 150));
+        var login = Ui.Button(form, "LoginButton", "Sign In to Save", 0, -300, 300, 56, Ui.Quiet);
         login.Owner.SetActive(false);
         Ui.StepButtons(form, "OptionsBack", "OptionsHome", "Home", "OptionsSave", "Save").AsMain();
         DeclaredWiring.Wire(form, scene => Wire(scene, form));
@@ -60,13 +60,16 @@ public static class OptionsFormBuilder
     /// </summary>
     private static void Wire(SceneGraph scene, SceneObject form)
     {
-        var main = Wiring.Require(scene, ScriptNames.Options).AddComponent(Instance(scene, null));
+        var shared = Shared(scene, form);
+        var main = Wiring.Require(scene, ScriptNames.Options).AddComponent(Instance(shared, null));
+
+        void Bind(SceneObject button, SceneObject? open, Action<OptionControls> handler) => Wiring.OnClick(button, Instance(shared, open), handler);
 
         // LoadOptions points "OptionsHome" at home or, while a saved program is edited, at the editor.
-        Bind(scene, Wiring.Child(form, "OptionsHome"), Wiring.Require(scene, FormNames.Home), c => c.BackForm());
+        Bind(Wiring.Child(form, "OptionsHome"), Wiring.Require(scene, FormNames.Home), c => c.BackForm());
         // The options are reached from the music's preview screen; back returns there.
-        Bind(scene, Wiring.Child(form, "OptionsBack"), Wiring.Require(scene, FormNames.Preview), c => c.BackForm());
-        Bind(scene, Wiring.Child(form, "OptionsSave"), Wiring.Require(scene, FormNames.YourInbox), c => c.SaveAudio());
+        Bind(Wiring.Child(form, "OptionsBack"), Wiring.Require(scene, FormNames.Preview), c => c.BackForm());
+        Bind(Wiring.Child(form, "OptionsSave"), Wiring.Require(scene, FormNames.YourInbox), c => c.SaveAudio());
 
         foreach (var (rowName, sourceName) in new[]
         {
@@ -79,7 +82,7 @@ public static class OptionsFormBuilder
             var source = Wiring.Require(scene, AudioNames.Root + "/" + sourceName);
             // Each row fetches on its own, with its own retry state.
             row.AddComponent(new AudioCache());
-            var c = row.AddComponent(Instance(scene, null));
+            var c = row.AddComponent(Instance(shared, null));
             c.PlayAudioButton = row;
             Wiring.Child<Button>(row, "PlayAudioButton").OnClick(c, x => x.PreviewAudio(source));
             Wiring.Child<Button>(row, "StopAudioButton").OnClick(c, x => x.PreviewAudio(source));
@@ -94,7 +97,7 @@ public static class OptionsFormBuilder
         {
             var slider = Wiring.Child<Slider>(form, sliderName);
             var source = Wiring.Require(scene, AudioNames.Root + "/" + sourceName);
-            var c = slider.Owner.AddComponent(Instance(scene, null));
+            var c = slider.Owner.AddComponent(Instance(shared, null));
             c.SetVolume = slider;
             slider.OnValueChanged(c, (x, _) => x.SetVolumeLevel(source));
         }
@@ -104,7 +107,7 @@ public static class OptionsFormBuilder
         {
             var toggle = Wiring.Child<Toggle>(sounds, toggleName);
             var source = Wiring.Child(form, sourceName);
-            var c = toggle.Owner.AddComponent(Instance(scene, null));
+            var c = toggle.Owner.AddComponent(Instance(shared, null));
             c.m_Toggle = toggle;
             toggle.OnValueChanged(c, (x, _) => x.SelectSound(source));
         }
@@ -113,30 +116,29 @@ public static class OptionsFormBuilder
         AccountsWiring.NavigationButton(scene, Wiring.Child(form, "LoginButton"), Wiring.Require(scene, FormNames.Login), form);
     }
 
-    private static void Bind(SceneGraph scene, SceneObject button, SceneObject? open, Action<OptionControls> handler) =>
-        Wiring.OnClick(button, Instance(scene, open), handler);
-
-    /// <summary>An options instance with the references every instance shares.</summary>
-    private static OptionControls Instance(SceneGraph scene, SceneObject? open)
+    private static OptionControls Instance(OptionControls shared, SceneObject? open)
     {
-        var form = Wiring.Require(scene, FormNames.Options);
-        return new OptionControls
-        {
-            AudioSound = Wiring.Child(form, "AudioSound"),
-            Closeform = form,
-            Openform = open,
-            Homeform = Wiring.Require(scene, FormNames.Home),
-            Editform = Wiring.Require(scene, FormNames.Edit),
-            LoginButton = Wiring.Child(form, "LoginButton"),
-            SaveAsName = Wiring.Child<TextInput>(form, "SaveAsName"),
-            ErrorMsg = Wiring.Child<Label>(form, "ErrorMsg"),
-            OptionsError = Wiring.Child<Label>(form, "OptionsError"),
-            InductionVolume = Wiring.Child<Slider>(form, "InductionVolume"),
-            AffirmationVolume = Wiring.Child<Slider>(form, "AffirmationVolume"),
-            MusicVolume = Wiring.Child<Slider>(form, "MusicVolume"),
-            DownloadProgress = Wiring.Child(form, "DownloadProgress"),
-            Sources = new[] { AudioNames.Preview, AudioNames.Preview2, AudioNames.Recorder(1) }
-                .ToDictionary(name => name, name => Wiring.Require(scene, AudioNames.Root + "/" + name), StringComparer.Ordinal),
-        };
+        var c = Wiring.Copy(shared);
+        c.Openform = open;
+        return c;
     }
+
+    /// <summary>The references every options instance shares.</summary>
+    private static OptionControls Shared(SceneGraph scene, SceneObject form) => new()
+    {
+        AudioSound = Wiring.Child(form, "AudioSound"),
+        Closeform = form,
+        Homeform = Wiring.Require(scene, FormNames.Home),
+        Editform = Wiring.Require(scene, FormNames.Edit),
+        LoginButton = Wiring.Child(form, "LoginButton"),
+        SaveAsName = Wiring.Child<TextInput>(form, "SaveAsName"),
+        ErrorMsg = Wiring.Child<Label>(form, "ErrorMsg"),
+        OptionsError = Wiring.Child<Label>(form, "OptionsError"),
+        InductionVolume = Wiring.Child<Slider>(form, "InductionVolume"),
+        AffirmationVolume = Wiring.Child<Slider>(form, "AffirmationVolume"),
+        MusicVolume = Wiring.Child<Slider>(form, "MusicVolume"),
+        DownloadProgress = Wiring.Child(form, "DownloadProgress"),
+        Sources = new[] { AudioNames.Preview, AudioNames.Preview2, AudioNames.Recorder(1) }
+            .ToDictionary(name => name, name => Wiring.Require(scene, AudioNames.Root + "/" + name), StringComparer.Ordinal),
+    };
 }

@@ -12,8 +12,6 @@ namespace Solvenna.Core.Content;
 /// </summary>
 public static class SharedImportFormBuilder
 {
-    private static readonly Rgba s_danger = new(150, 60, 70);
-
     public static SceneObject Build(SceneGraph scene)
     {
         var form = Ui.Form(scene, FormNames.SharedImport, "Shared With You");
@@ -24,9 +22,7 @@ public static class SharedImportFormBuilder
         Ui.Text(row, "FileName1", string.Empty, -22, 0, 296, 70, 18, TextAlign.Left);
         var check = row.Add("Checkbox1", -205, 0, 48, 48);
         check.AddComponent(new Toggle());
-        check.AddComponent(new SharedControl());
-        var delete = Ui.Button(row, "DeleteSharedObject1", "Delete", 190, 0, 90, 48, s_danger);
-        delete.Owner.AddComponent(new SharedControl());
+        Ui.Button(row, "DeleteSharedObject1", "Delete", 190, 0, 90, 48, Ui.Danger);
         row.SetActive(false);
 
         Ui.Progress(form, "DownloadProgress", 0, -265, 420);
@@ -54,37 +50,34 @@ public static class SharedImportFormBuilder
         var home = Wiring.Require(scene, FormNames.Home);
         var settings = Wiring.Require(scene, FormNames.Settings);
 
-        void Give(SharedControl c, SharedControl? main, SceneObject? row)
+        var shared = new SharedControl
         {
-            c.Main = main;
-            c.DownloadProgress = Wiring.Child(form, "DownloadProgress");
-            c.Openform = home;
-            c.Closeform = form;
-            c.HomeForm = home;
-            c.SettingsForm = settings;
-            c.DeleteConfirm = confirm;
-            c.DeleteYes = yes;
-            c.SharedInboxObject = row;
-            c.SharedContent = content;
-            c.shareerrormsg = Wiring.Child<Label>(form, "shareerrormsg");
+            DownloadProgress = Wiring.Child(form, "DownloadProgress"),
+            Openform = home,
+            Closeform = form,
+            HomeForm = home,
+            SettingsForm = settings,
+            DeleteConfirm = confirm,
+            DeleteYes = yes,
+            SharedContent = content,
+            shareerrormsg = Wiring.Child<Label>(form, "shareerrormsg"),
+        };
+        var main = Wiring.Require(scene, ScriptNames.Shared).AddComponent(Wiring.Copy(shared));
+
+        // An instance of the row's (the tick box's and the delete button's, for the row's share)
+        // or of the delete question's buttons.
+        SharedControl Instance(SceneObject? row)
+        {
+            var c = Wiring.Copy(shared);
+            (c.Main, c.SharedInboxObject) = (main, row);
+            return c;
         }
 
-        var main = Wiring.Require(scene, ScriptNames.Shared).AddComponent(new SharedControl());
-        Give(main, null, null);
-        var check = Wiring.Get<SharedControl>(Wiring.Child(template, "Checkbox1"));
-        Give(check, main, template);
-        var delete = Wiring.Child(template, "DeleteSharedObject1");
-        Give(Wiring.Get<SharedControl>(delete), main, template);
+        Wiring.Child(template, "Checkbox1").AddComponent(Instance(template));
         // The row's own instance: every copy of the row asks about its own share.
-        Wiring.Get<Button>(delete).OnClick(Wiring.Get<SharedControl>(delete), c => c.DeleteSharedObject(0));
-
-        var yesControl = yes.AddComponent(new SharedControl());
-        Give(yesControl, main, null);
-        Wiring.Get<Button>(yes).OnClick(yesControl, c => c.DeleteSharedObject(1));
-        var no = Wiring.Child(confirm, "DeleteNo");
-        var noControl = no.AddComponent(new SharedControl());
-        Give(noControl, main, null);
-        Wiring.Get<Button>(no).OnClick(noControl, c => c.DeleteSharedObject(2));
+        Wiring.OnClick(Wiring.Child(template, "DeleteSharedObject1"), Instance(template), c => c.DeleteSharedObject(0));
+        Wiring.OnClick(yes, Instance(null), c => c.DeleteSharedObject(1));
+        Wiring.OnClick(Wiring.Child(confirm, "DeleteNo"), Instance(null), c => c.DeleteSharedObject(2));
 
         Wiring.Child<Button>(form, "ImportInbox").OnClick(main, c => c.ImportInbox(false));
         // Home, or back to settings when the form was opened from there; the form has no

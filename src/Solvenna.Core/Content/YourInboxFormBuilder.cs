@@ -19,9 +19,6 @@ public static class YourInboxFormBuilder
     public const string RestoreContentName = "RestoreContent";
     public const string RestoreTemplateName = "RestoreInboxObject";
 
-    private static readonly Rgba s_quiet = new(110, 60, 150);
-    private static readonly Rgba s_danger = new(150, 60, 70);
-
     public static SceneObject Build(SceneGraph scene)
     {
         var form = Ui.Form(scene, FormNames.YourInbox, "Your Inbox");
@@ -34,14 +31,14 @@ public static class YourInboxFormBuilder
         Ui.Text(row, YourInboxControls.OfflineNote, string.Empty, -112, -18, 240, 14, 12, TextAlign.Left, color: Ui.Warning);
         RowButton(row, YourInboxControls.PlayButton, "Play", "play", 50, Ui.Selected);
         RowButton(row, YourInboxControls.EditButton, "Edit", "edit", 126, Ui.Accent);
-        RowButton(row, YourInboxControls.DeleteButton, "Delete", "delete", 202, s_danger);
+        RowButton(row, YourInboxControls.DeleteButton, "Delete", "delete", 202, Ui.Danger);
         row.SetActive(false);
 
         Ui.Text(form, "downloaderror", string.Empty, 0, -285, 480, 44, 18, color: Ui.Warning);
         Ui.DeleteQuestion(form, -345);
 
         Ui.Button(form, YourInboxControls.HomeButtonInstance, "Home", -115, -415, 200, 56);
-        Ui.Button(form, "OpenRestore", "Backups", 115, -415, 200, 56, s_quiet);
+        Ui.Button(form, "OpenRestore", "Backups", 115, -415, 200, 56, Ui.Quiet);
         // The backup list comes after the inbox form.
         BuildRestore(scene);
         DeclaredWiring.Wire(form, scene => Wire(scene, form));
@@ -64,7 +61,7 @@ public static class YourInboxFormBuilder
 
         Ui.Text(form, "problemrestoreerrormsg", string.Empty, 0, -310, 480, 60, 19, color: Ui.Warning);
         Ui.Button(form, "RestoreFile", "Restore", -115, -415, 200, 56);
-        Ui.Button(form, "RestoreClose", "Close", 115, -415, 200, 56, s_quiet);
+        Ui.Button(form, "RestoreClose", "Close", 115, -415, 200, 56, Ui.Quiet);
     }
 
     // A row's button with its icon picture. The picture is clear for now: until the renderer
@@ -85,8 +82,8 @@ public static class YourInboxFormBuilder
     /// </summary>
     private static void Wire(SceneGraph scene, SceneObject form)
     {
-        var content = Wiring.Require(scene, FormNames.YourInbox + "/" + YourInboxFormBuilder.ScrollName + "/" + YourInboxFormBuilder.ContentName);
-        var template = Wiring.Child(content, YourInboxFormBuilder.TemplateName);
+        var content = Wiring.Require(scene, FormNames.YourInbox + "/" + ScrollName + "/" + ContentName);
+        var template = Wiring.Child(content, TemplateName);
         var confirm = Wiring.Child(form, "DeleteConfirm");
         var yes = Wiring.Child(confirm, "DeleteYes");
         var shared = new YourInboxControls
@@ -119,27 +116,22 @@ public static class YourInboxFormBuilder
         main.Subtitle = Wiring.Child<Label>(form, "Subtitle");
     }
 
-    private static YourInboxControls Instance(YourInboxControls shared, YourInboxControls? main, SceneObject? open, SceneObject? close) => new()
+    private static YourInboxControls Instance(YourInboxControls shared, YourInboxControls? main, SceneObject? open, SceneObject? close)
     {
-        yourinboxScript = main,
-        InboxContent = shared.InboxContent,
-        InboxObject = shared.InboxObject,
-        DeleteConfirm = shared.DeleteConfirm,
-        DeleteYes = shared.DeleteYes,
-        downloaderror = shared.downloaderror,
-        Openform = open,
-        Closeform = close,
-    };
+        var c = Wiring.Copy(shared);
+        (c.yourinboxScript, c.Openform, c.Closeform) = (main, open, close);
+        return c;
+    }
 
     private static InboxRestoreControls WireRestore(SceneGraph scene)
     {
         var form = Wiring.Require(scene, FormNames.RestoreInbox);
-        var content = Wiring.Require(scene, FormNames.RestoreInbox + "/RestoreScroll/" + YourInboxFormBuilder.RestoreContentName);
+        var content = Wiring.Require(scene, FormNames.RestoreInbox + "/RestoreScroll/" + RestoreContentName);
         var restore = form.AddComponent(new InboxRestoreControls
         {
             RestoreInboxform = form,
             InboxContent = content,
-            InboxObject = Wiring.Child(content, YourInboxFormBuilder.RestoreTemplateName),
+            InboxObject = Wiring.Child(content, RestoreTemplateName),
             problemrestoreerrormsg = Wiring.Child<Label>(form, "problemrestoreerrormsg"),
         });
         Wiring.Get<Button>(Wiring.Child(form, "RestoreFile")).OnClick(restore, r => r.RestoreFile());
