@@ -35,7 +35,7 @@ public static class CatalogueListBuilder
         var form = Ui.Form(scene, FormNames.Inductions, "Relaxation Techniques");
         Ui.Text(form, "Subtitle", "Tap a technique to hear its preview.", 0, 370, 480, 40, 20, color: Ui.Muted);
         AudioList(form, "InductionScroll", -5, 700);
-        Ui.Button(form, "InductionHome", "Home", 0, -410, 200, 56, Ui.BackColor);
+        Ui.Button(form, "InductionHome", "Home", 0, -410, 200, 56, new Rgba(80, 50, 110));
         return form;
     }
 
@@ -50,7 +50,7 @@ public static class CatalogueListBuilder
         AudioList(form, "MusicScroll", 15, 660);
         Ui.Text(form, "ErrorText", string.Empty, 0, -350, 480, 60, 18, color: Ui.Warning);
         var back = Ui.BackButton(form, "MusicBack", -120, -415);
-        var home = Ui.Button(form, "MusicHome", "Home", 120, -415, 200, 56, Ui.BackColor);
+        var home = Ui.Button(form, "MusicHome", "Home", 120, -415, 200, 56, new Rgba(80, 50, 110));
         // Back is hidden while a program is edited: Home then sits in the middle.
         form.AddComponent(new CentredRow { Members = [back.Owner, home.Owner], Spacing = 240 });
         return form;
@@ -87,7 +87,7 @@ public static class CatalogueListBuilder
         Ui.Text(form, "PreviewDescription", string.Empty, 0, 210, 470, 170, 22, color: Ui.Muted);
 
         var play = form.Add("PlayAudioPreview", 0, -60, 280, 70);
-        play.AddComponent(new Button { Color = Ui.Quiet });
+        play.AddComponent(new Button { Color = new Rgba(110, 60, 150) });
         Face(play, "PlayAudioButton", "icon:play", "Play Preview", true);
         Face(play, "LoadingAudioButton", "icon:download", "Loading...", false);
         Face(play, "StopAudioButton", "icon:stop", "Stop", false);

@@ -60,7 +60,7 @@ public static class DesignFormBuilder
         prompt.Get<Image>()!.BlocksInput = true;
         Ui.Text(prompt, "Question", Design.DesignMessages.ContinueDraft, 0, 55, 420, 60, 26, bold: true);
         Ui.Button(prompt, "ContinueDraft", "Continue", -105, -45, 190, 64, Ui.Selected);
-        Ui.Button(prompt, "DiscardDraft", "Discard", 105, -45, 190, 64, Ui.Quiet);
+        Ui.Button(prompt, "DiscardDraft", "Discard", 105, -45, 190, 64, new Rgba(110, 60, 150));
         var confirm = Ui.Panel(prompt, "DraftDiscardConfirm", 0, 0, 460, 230, Opaque);
         confirm.Get<Image>()!.BlocksInput = true;
         Ui.Text(confirm, "Question", Design.DesignMessages.DiscardDraftQuestion, 0, 55, 420, 70, 24, bold: true);
@@ -106,9 +106,9 @@ public static class DesignFormBuilder
         play.SetActive(false);
 
         var compare = form.Add("CompareTakes", 0, -192, 480, 52);
-        Ui.Button(compare, "PlayPreviousTake", "Play previous", -180, 0, 116, 50, Ui.Quiet);
+        Ui.Button(compare, "PlayPreviousTake", "Play previous", -180, 0, 116, 50, new Rgba(110, 60, 150));
         Ui.Button(compare, "KeepPrevious", "Keep previous", -60, 0, 116, 50, Ui.Accent);
-        Ui.Button(compare, "PlayNewTake", "Play new", 60, 0, 116, 50, Ui.Quiet);
+        Ui.Button(compare, "PlayNewTake", "Play new", 60, 0, 116, 50, new Rgba(110, 60, 150));
         Ui.Button(compare, "KeepNew", "Keep new", 180, 0, 116, 50, Ui.Selected);
         compare.SetActive(false);
 

@@ -12,6 +12,9 @@ namespace Solvenna.Core.Content;
 /// </summary>
 public static class EditFormBuilder
 {
+    private static readonly Rgba s_quiet = new(110, 60, 150);
+    private static readonly Rgba s_danger = new(150, 60, 70);
+
     public static void Build(SceneGraph scene)
     {
         BuildEdit(scene);
@@ -29,11 +32,11 @@ public static class EditFormBuilder
         CatalogueListBuilder.IconButton(form, "EditLibrary", "Affirmation Library", "icon:plus", 0, 100, 440, 58);
         CatalogueListBuilder.IconButton(form, "EditAffirmations", "Your Affirmations", "icon:record", 0, 32, 440, 58);
         CatalogueListBuilder.IconButton(form, "EditOptions", "Name and Volumes", "icon:volume", 0, -36, 440, 58);
-        CatalogueListBuilder.IconButton(form, editControls.RefreshInstance, "Refresh Audio Files", "icon:download", 0, -110, 440, 52, Ui.Quiet);
+        CatalogueListBuilder.IconButton(form, editControls.RefreshInstance, "Refresh Audio Files", "icon:download", 0, -110, 440, 52, s_quiet);
 
         Ui.Text(form, "EditInfo", string.Empty, 0, -178, 480, 60, 18, color: Ui.Warning);
         Ui.Progress(form, "DownloadProgress", 0, -232, 420);
-        CatalogueListBuilder.IconButton(form, "EditExport", "Export as Audio File", "icon:share", 0, -300, 440, 52, Ui.Quiet);
+        CatalogueListBuilder.IconButton(form, "EditExport", "Export as Audio File", "icon:share", 0, -300, 440, 52, s_quiet);
 
         Ui.BackButton(form, editControls.CloseInstance, -120, -415);
         CatalogueListBuilder.IconButton(form, editControls.SaveInstance, "Save", "icon:check", 120, -415, 200, 56, Ui.Selected).AsMain();
@@ -46,8 +49,8 @@ public static class EditFormBuilder
         Ui.Text(form, "Question", "Do you want to save the changes you made to this program?", 0, 260, 460, 80, 22);
         Ui.Text(form, "EditInfo", string.Empty, 0, 170, 480, 60, 18, color: Ui.Warning);
         CatalogueListBuilder.IconButton(form, editControls.SaveQuestionInstance, "Save", "icon:check", 0, 70, 320, 60, Ui.Selected).AsMain();
-        CatalogueListBuilder.IconButton(form, editControls.DiscardInstance, "Don't Save", "icon:delete", 0, -10, 320, 60, Ui.Danger);
-        CatalogueListBuilder.IconButton(form, editControls.KeepEditingInstance, "Keep Editing", "icon:edit", 0, -90, 320, 60, Ui.Quiet);
+        CatalogueListBuilder.IconButton(form, editControls.DiscardInstance, "Don't Save", "icon:delete", 0, -10, 320, 60, s_danger);
+        CatalogueListBuilder.IconButton(form, editControls.KeepEditingInstance, "Keep Editing", "icon:edit", 0, -90, 320, 60, s_quiet);
     }
 
     // A way to a design screen that also shows what the program has chosen there.

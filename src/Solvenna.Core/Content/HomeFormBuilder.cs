@@ -23,10 +23,10 @@ public static class HomeFormBuilder
         Ui.Button(form, "Settings", "Settings", 0, -100);
         // "Exit" comes before "LoginButton": both take the back key on this form, and the first
         // in scene order wins, which must be the one that quits.
-        Ui.Button(form, "Exit", "Quit", 0, -260, 200, 56, Ui.BackColor);
-        var login = Ui.Button(form, "LoginButton", "Sign In", 0, -180, color: Ui.Quiet);
+        Ui.Button(form, "Exit", "Quit", 0, -260, 200, 56, new Rgba(80, 50, 110));
+        var login = Ui.Button(form, "LoginButton", "Sign In", 0, -180, color: new Rgba(110, 60, 150));
         login.Owner.SetActive(false);
-        Ui.Button(form, "LogOutButton", "Sign Out", 0, -180, color: Ui.Quiet);
+        Ui.Button(form, "LogOutButton", "Sign Out", 0, -180, color: new Rgba(110, 60, 150));
         // Shown while the service cannot be reached: what still works, and that nothing is asked of the user.
         var offline = Ui.Panel(form, "OfflineBanner", 0, -410, 500, 56, new Rgba(60, 40, 90, 230));
         Ui.Text(offline, "OfflineText", Accounts.AccountMessages.Offline, 0, 0, 480, 50, 16, color: Ui.Ink);

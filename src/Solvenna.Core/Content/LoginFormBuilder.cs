@@ -16,7 +16,7 @@ public static class LoginFormBuilder
         Credentials(form, 250, "Password");
         Ui.Toggle(form, "AutoConnectCheck", "Sign me in automatically", 0, 105);
         Ui.Button(form, "LoginNow", "Sign In", 0, 20).AsMain();
-        Ui.Button(form, "OpenCreateAccount", "Create Account", 0, -60, color: Ui.Quiet);
+        Ui.Button(form, "OpenCreateAccount", "Create Account", 0, -60, color: new Rgba(110, 60, 150));
         Ui.Link(form, "ResetPassword", "Forgot your password?", 0, -130);
         Ui.Link(form, "GuestAccess", "Continue as guest", 0, -180);
         Ui.Text(form, "ErrorText", string.Empty, 0, -290, 480, 140, 20, color: Ui.Warning);

@@ -35,7 +35,7 @@ public static class OptionsFormBuilder
         }
 
         Ui.Text(form, "OptionsError", string.Empty, 0, -215, 480, 80, 18, color: Ui.Warning);
-        var login = Ui.Button(form, "LoginButton", "Sign In to Save", 0, -300, 300, 56, Ui.Quiet);
+        var login = Ui.Button(form, "LoginButton", "Sign In to Save", 0, -300, 300, 56, new Rgba(110, 60, 150));
         login.Owner.SetActive(false);
         Ui.StepButtons(form, "OptionsBack", "OptionsHome", "Home", "OptionsSave", "Save").AsMain();
         DeclaredWiring.Wire(form, scene => Wire(scene, form));

@@ -13,6 +13,8 @@ namespace Solvenna.Core.Content;
 /// </summary>
 public static class PlayFormBuilder
 {
+    private static readonly Rgba Control = new(110, 60, 150);
+
     public static SceneObject Build(SceneGraph scene)
     {
         var form = Ui.Form(scene, FormNames.Play, "Your Solvenna Program");
@@ -56,8 +58,8 @@ public static class PlayFormBuilder
         IconButton(form, "SharedButton", "share", "Share", 195, -275).Owner.SetActive(false);
 
         Ui.BackButton(form, "BackForm", -150, -405);
-        Ui.Button(form, "ExportAudioButton", "Export", -10, -405, 100, 56, Ui.Quiet);
-        var rate = Ui.Button(form, "RateButton", "Rate Us", 150, -405, 200, 56, Ui.Quiet);
+        Ui.Button(form, "ExportAudioButton", "Export", -10, -405, 100, 56, Control);
+        var rate = Ui.Button(form, "RateButton", "Rate Us", 150, -405, 200, 56, Control);
         rate.Owner.SetActive(false);
 
         var volumes = Ui.Panel(form, "VolumeForm", 0, 130, 480, 400, Ui.Sheet);
@@ -68,7 +70,7 @@ public static class PlayFormBuilder
         VolumeSlider(volumes, PlayerNames.AffirmationSlider, "Affirmations", 45);
         VolumeSlider(volumes, PlayerNames.MusicSlider, "Music", -20);
         VolumeSlider(volumes, PlayerNames.DuckingSlider, "Music under the voice", -85);
-        Ui.Button(volumes, PlayerNames.SleepTimerButton, "Sleep timer: off", -110, -155, 210, 48, Ui.Quiet);
+        Ui.Button(volumes, PlayerNames.SleepTimerButton, "Sleep timer: off", -110, -155, 210, 48, Control);
         Ui.Input(volumes, PlayerNames.SleepTimerAt, "or stop at hh:mm", 112, -155, 210, 48);
         volumes.AddComponent(new TakesFocus());
         volumes.SetActive(false);
@@ -102,7 +104,7 @@ public static class PlayFormBuilder
     private static Button IconButton(SceneObject parent, string name, string icon, string caption, float x, float y, string imageName = "Icon")
     {
         var o = parent.Add(name, x, y, 100, 100);
-        var b = o.AddComponent(new Button { Color = Ui.Quiet });
+        var b = o.AddComponent(new Button { Color = Control });
         var image = o.Add(imageName, 0, 12, 50, 50);
         image.AddComponent(new Image { Sprite = "icon:" + icon, Color = Ui.Ink });
         Ui.Text(o, "Text", caption, 0, -32, 98, 26, 15, bold: true);

@@ -17,6 +17,8 @@ public static class SettingsFormBuilder
     /// <summary>How far below its place the details panel is built; the screen raises it when first loaded.</summary>
     public const float DetailsRaise = 64;
 
+    private static readonly Rgba s_quiet = new(110, 60, 150);
+
     public static SceneObject Build(SceneGraph scene)
     {
         var form = Ui.Form(scene, FormNames.Settings, "Settings");
@@ -36,7 +38,7 @@ public static class SettingsFormBuilder
         Row(form, -72, ("OpenRestore", "Backups"), ("UpdateInboxAudios", "Refresh Audio"));
         Row(form, -120, ("OpenShared", "Shared With You"), ("OpenContent", "How It Works"));
         Row(form, -168, ("OpenProblem", "Report a Problem"), ("OpenLogFile", "Report Log"));
-        Ui.Button(form, "RateSolvenna", "Rate Solvenna", 0, -216, 236, 44, Ui.Quiet);
+        Ui.Button(form, "RateSolvenna", "Rate Solvenna", 0, -216, 236, 44, s_quiet);
         Ui.Link(form, "OpenYouTube", "Watch Online", -170, -264, 160, 40);
         Ui.Link(form, "OpenSupport", "Support", 0, -264, 160, 40);
         Ui.Link(form, "ConvertAudio", "Pack Audio", 170, -264, 160, 40);
@@ -67,7 +69,7 @@ public static class SettingsFormBuilder
 
     private static void StepButton(SceneObject form, string name, string caption, float x)
     {
-        var button = Ui.Button(form, name, caption, x, -425, 46, 48, Ui.Quiet);
+        var button = Ui.Button(form, name, caption, x, -425, 46, 48, s_quiet);
         var text = button.Owner.Child("Text")!;
         text.Size = text.Size with { X = 42 };
         text.Get<Label>()!.FontSize = 20;
@@ -81,8 +83,8 @@ public static class SettingsFormBuilder
         Ui.Input(form, "ProblemText", "What went wrong?", 0, 130, 480, 360, multiline: true).Owner.Get<Image>()!.Roundness = 0.06f;
         Ui.Text(form, "problemerrormsg", string.Empty, 0, -95, 480, 56, 19, color: Ui.Warning);
         Ui.Button(form, "SendProblem", "Send", 0, -170, 440, 60).AsMain();
-        Ui.Button(form, "EmailLogFile", "Send with Report Log", 0, -245, 440, 60, Ui.Quiet);
-        Ui.Button(form, "ProblemClose", "Close", 0, -425, 200, 56, Ui.Quiet);
+        Ui.Button(form, "EmailLogFile", "Send with Report Log", 0, -245, 440, 60, s_quiet);
+        Ui.Button(form, "ProblemClose", "Close", 0, -425, 200, 56, s_quiet);
     }
 
     // The report log: its text in a scrolling view, and close. It declares its wiring here: the
@@ -92,7 +94,7 @@ public static class SettingsFormBuilder
         var form = Ui.Form(scene, FormNames.LogFile, "Report Log");
         var view = Ui.Scroll(form, "LogScroll", 0, 20, 500, 720);
         var text = Ui.Text(view.Content!, "LogText", string.Empty, 0, 0, 470, 720, 17, TextAlign.Left, color: Ui.Muted);
-        var close = Ui.Button(form, "LogFileClose", "Close", 0, -425, 200, 56, Ui.Quiet);
+        var close = Ui.Button(form, "LogFileClose", "Close", 0, -425, 200, 56, s_quiet);
         close.Owner.AddComponent(new BackKeyButton());
         DeclaredWiring.Give<settingsControl>(form, ScriptNames.Settings, (c, f) => (c.LogFileForm, c.LogText) = (f, text));
         DeclaredWiring.Calls<settingsControl>(close, ScriptNames.Settings, c => c.ShowLogFile(false));
@@ -100,8 +102,8 @@ public static class SettingsFormBuilder
 
     private static void Row(SceneObject form, float y, (string Name, string Caption) left, (string Name, string Caption) right)
     {
-        Ui.Button(form, left.Name, left.Caption, -124, y, 236, 44, Ui.Quiet);
-        Ui.Button(form, right.Name, right.Caption, 124, y, 236, 44, Ui.Quiet);
+        Ui.Button(form, left.Name, left.Caption, -124, y, 236, 44, s_quiet);
+        Ui.Button(form, right.Name, right.Caption, 124, y, 236, 44, s_quiet);
     }
 
     /// <summary>

@@ -18,6 +18,8 @@ public static class ShareFormsBuilder
     /// <summary>The longest e-mail address there is.</summary>
     public const int MaxAddress = 254;
 
+    private static readonly Rgba s_quiet = new(110, 60, 150);
+
     public static void Build(SceneGraph scene)
     {
         var form = Ui.Form(scene, FormNames.ShareOK, "Share Your Program");
@@ -30,7 +32,7 @@ public static class ShareFormsBuilder
         Ui.Text(form, "shareerror", string.Empty, 0, -110, 480, 80, 20, color: Ui.Warning);
         Ui.Progress(form, "DownloadProgress", 0, -185, 420);
         Ui.Button(form, "StartShare", "Send", 0, -270).AsMain();
-        Ui.Button(form, "ShareOK", "Close", 0, -360, 200, 56, Ui.Quiet);
+        Ui.Button(form, "ShareOK", "Close", 0, -360, 200, 56, s_quiet);
 
         var done = Ui.Form(scene, FormNames.ShareSuccess, "Shared");
         Ui.Text(done, "Message", "Your program is on its way. It is offered to them the next time they sign in.", 0, 120, 460, 120, 24);

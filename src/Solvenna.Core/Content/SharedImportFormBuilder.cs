@@ -12,6 +12,8 @@ namespace Solvenna.Core.Content;
 /// </summary>
 public static class SharedImportFormBuilder
 {
+    private static readonly Rgba s_danger = new(150, 60, 70);
+
     public static SceneObject Build(SceneGraph scene)
     {
         var form = Ui.Form(scene, FormNames.SharedImport, "Shared With You");
@@ -22,7 +24,7 @@ public static class SharedImportFormBuilder
         Ui.Text(row, "FileName1", string.Empty, -22, 0, 296, 70, 18, TextAlign.Left);
         var check = row.Add("Checkbox1", -205, 0, 48, 48);
         check.AddComponent(new Toggle());
-        Ui.Button(row, "DeleteSharedObject1", "Delete", 190, 0, 90, 48, Ui.Danger);
+        Ui.Button(row, "DeleteSharedObject1", "Delete", 190, 0, 90, 48, s_danger);
         row.SetActive(false);
 
         Ui.Progress(form, "DownloadProgress", 0, -265, 420);

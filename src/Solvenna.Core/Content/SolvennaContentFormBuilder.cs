@@ -54,7 +54,7 @@ public static class SolvennaContentFormBuilder
         Ui.Link(links, "OpenTerms", "Terms and Conditions", 130, 0, 240, 40);
         links.SetActive(false);
         Ui.BackButton(form, ContentControls.HomeInstance, -130, -440);
-        var report = Ui.Button(form, "ReportProblemButton", "Report a Problem", 130, -440, 220, 50, Ui.Quiet);
+        var report = Ui.Button(form, "ReportProblemButton", "Report a Problem", 130, -440, 220, 50, new Rgba(110, 60, 150));
         report.Owner.SetActive(false);
         DeclaredWiring.Wire(form, scene => Wire(scene, form));
         return form;

@@ -12,6 +12,8 @@ namespace Solvenna.Core.Content;
 /// </summary>
 public static class TransferFormsBuilder
 {
+    private static readonly Rgba s_quiet = new(110, 60, 150);
+
     /// <summary>What a question lays over the screen it covers: that screen stays in sight, dimmed, and out of reach.</summary>
     public static readonly Rgba Scrim = new(8, 4, 16, 200);
 
@@ -27,7 +29,7 @@ public static class TransferFormsBuilder
         Ui.Text(sheet, "Message", "Your programs and recordings are kept for you for one hour. Sign in on your new device or new install and import them there.",
             0, 50, 450, 150, 22);
         Calls(Ui.Button(sheet, "StartExport", "Export", -110, -140, 200, 60).AsMain(), s => s.StartExport());
-        Calls(Ui.Button(sheet, "ExportOK", "Cancel", 110, -140, 200, 60, Ui.Quiet), s => s.ExportOK(false));
+        Calls(Ui.Button(sheet, "ExportOK", "Cancel", 110, -140, 200, 60, s_quiet), s => s.ExportOK(false));
         DeclaredWiring.Give<settingsControl>(export, ScriptNames.Settings, (s, f) => s.ExportOKform = f);
 
         var import = Ui.Form(scene, FormNames.ImportOK, string.Empty);
@@ -38,7 +40,7 @@ public static class TransferFormsBuilder
             0, 85, 450, 170, 22);
         Calls(Ui.Button(sheet, "ImportReplace", "Replace", -110, -60, 200, 60), s => s.ImportInbox(true));
         Calls(Ui.Button(sheet, "ImportMerge", "Merge", 110, -60, 200, 60).AsMain(), s => s.ImportInbox(false));
-        Calls(Ui.Button(sheet, "ImportOK", "Cancel", 0, -170, 200, 56, Ui.Quiet), s => s.ImportOK(false));
+        Calls(Ui.Button(sheet, "ImportOK", "Cancel", 0, -170, 200, 56, s_quiet), s => s.ImportOK(false));
         DeclaredWiring.Give<settingsControl>(import, ScriptNames.Settings, (s, f) => s.ImportOKform = f);
     }
 

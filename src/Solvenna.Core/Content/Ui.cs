@@ -19,12 +19,6 @@ public static class Ui
     public static readonly Rgba Sheet = new(34, 22, 54, 235);
     public static readonly Rgba Warning = new(255, 214, 120);
 
-    /// <summary>A button that does not lead on: close, cancel, a second choice.</summary>
-    public static readonly Rgba Quiet = new(110, 60, 150);
-
-    /// <summary>A button that deletes or discards.</summary>
-    public static readonly Rgba Danger = new(150, 60, 70);
-
     /// <summary>A full-screen form, hidden until opened.</summary>
     public static SceneObject Form(SceneGraph scene, string name, string title, bool active = false)
     {
@@ -152,7 +146,7 @@ public static class Ui
     public static Button StepButtons(SceneObject form, string back, string leave, string leaveCaption, string next, string nextCaption)
     {
         var backButton = BackButton(form, back, -175, -410);
-        var leaveButton = Button(form, leave, leaveCaption, 0, -410, 160, 56, Quiet);
+        var leaveButton = Button(form, leave, leaveCaption, 0, -410, 160, 56, new Rgba(110, 60, 150));
         var nextButton = Button(form, next, nextCaption, 175, -410, 160, 56, Selected);
         form.AddComponent(new CentredRow { Members = [backButton.Owner, leaveButton.Owner, nextButton.Owner], Spacing = 175 });
         return nextButton;
@@ -165,8 +159,8 @@ public static class Ui
     public static SceneObject DeleteQuestion(SceneObject form, float y)
     {
         var confirm = Panel(form, "DeleteConfirm", 0, y, 480, 60, Sheet);
-        Button(confirm, "DeleteYes", "Yes", -80, 0, 140, 48, Danger);
-        Button(confirm, "DeleteNo", "No", 80, 0, 140, 48, Quiet);
+        Button(confirm, "DeleteYes", "Yes", -80, 0, 140, 48, new Rgba(150, 60, 70));
+        Button(confirm, "DeleteNo", "No", 80, 0, 140, 48, new Rgba(110, 60, 150));
         // Asked, the question has the keyboard's focus; answered, the focus goes back to the row.
         confirm.AddComponent(new TakesFocus());
         confirm.SetActive(false);

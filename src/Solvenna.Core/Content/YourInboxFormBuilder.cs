@@ -19,6 +19,9 @@ public static class YourInboxFormBuilder
     public const string RestoreContentName = "RestoreContent";
     public const string RestoreTemplateName = "RestoreInboxObject";
 
+    private static readonly Rgba s_quiet = new(110, 60, 150);
+    private static readonly Rgba s_danger = new(150, 60, 70);
+
     public static SceneObject Build(SceneGraph scene)
     {
         var form = Ui.Form(scene, FormNames.YourInbox, "Your Inbox");
@@ -31,14 +34,14 @@ public static class YourInboxFormBuilder
         Ui.Text(row, YourInboxControls.OfflineNote, string.Empty, -112, -18, 240, 14, 12, TextAlign.Left, color: Ui.Warning);
         RowButton(row, YourInboxControls.PlayButton, "Play", "play", 50, Ui.Selected);
         RowButton(row, YourInboxControls.EditButton, "Edit", "edit", 126, Ui.Accent);
-        RowButton(row, YourInboxControls.DeleteButton, "Delete", "delete", 202, Ui.Danger);
+        RowButton(row, YourInboxControls.DeleteButton, "Delete", "delete", 202, s_danger);
         row.SetActive(false);
 
         Ui.Text(form, "downloaderror", string.Empty, 0, -285, 480, 44, 18, color: Ui.Warning);
         Ui.DeleteQuestion(form, -345);
 
         Ui.Button(form, YourInboxControls.HomeButtonInstance, "Home", -115, -415, 200, 56);
-        Ui.Button(form, "OpenRestore", "Backups", 115, -415, 200, 56, Ui.Quiet);
+        Ui.Button(form, "OpenRestore", "Backups", 115, -415, 200, 56, s_quiet);
         // The backup list comes after the inbox form.
         BuildRestore(scene);
         DeclaredWiring.Wire(form, scene => Wire(scene, form));
@@ -61,7 +64,7 @@ public static class YourInboxFormBuilder
 
         Ui.Text(form, "problemrestoreerrormsg", string.Empty, 0, -310, 480, 60, 19, color: Ui.Warning);
         Ui.Button(form, "RestoreFile", "Restore", -115, -415, 200, 56);
-        Ui.Button(form, "RestoreClose", "Close", 115, -415, 200, 56, Ui.Quiet);
+        Ui.Button(form, "RestoreClose", "Close", 115, -415, 200, 56, s_quiet);
     }
 
     // A row's button with its icon picture. The picture is clear for now: until the renderer
