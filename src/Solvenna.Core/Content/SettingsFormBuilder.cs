@@ -111,7 +111,7 @@ public static class SettingsFormBuilder
     /// "SettingsScript", and an instance on each button that opens or closes a form (the settings
     /// form's, the problem report's and the content page's report button), each with the form it
     /// opens and the form it closes. Buttons that only act are bound to the main instance. The report
-    /// log declares its own wiring beside its layout (<see cref="SettingsFormBuilder"/>).
+    /// log's wiring is declared with its layout (<see cref="BuildLogFile"/>).
     /// </summary>
     private static void Wire(SceneGraph scene, SceneObject form)
     {
