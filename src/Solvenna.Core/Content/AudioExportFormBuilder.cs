@@ -1,3 +1,6 @@
+using Solvenna.Core.AppState;
+using Solvenna.Core.Player;
+using Solvenna.Core.Render;
 using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Content;
@@ -36,6 +39,42 @@ public static class AudioExportFormBuilder
         Ui.Text(form, Message, string.Empty, 0, -190, 480, 100, 18, color: Ui.Warning);
         Ui.Button(form, OpenFolder, "Open Folder", 0, -290, 300, 56).Owner.SetActive(false);
         Ui.BackButton(form, Back, 0, -415);
+        DeclaredWiring.Wire(form, scene => Wire(scene, form));
         return form;
+    }
+
+    /// <summary>
+    /// Attaches the audio export's controller to "ExportScript" with its form's parts, binds its
+    /// buttons, and gives the edit form's "EditExport" (the program being edited) and the player's
+    /// "ExportAudioButton" (the program it holds) the way in.
+    /// </summary>
+    private static void Wire(SceneGraph scene, SceneObject form)
+    {
+        var export = Wiring.Require(scene, ScriptNames.Export).AddComponent(new ExportControl
+        {
+            Form = form,
+            ProgramName = Wiring.Child<Label>(form, AudioExportFormBuilder.ProgramName),
+            Format = Wiring.Child<Dropdown>(form, AudioExportFormBuilder.Format),
+            Length = Wiring.Child<Dropdown>(form, AudioExportFormBuilder.Length),
+            Folder = Wiring.Child<TextInput>(form, AudioExportFormBuilder.Folder),
+            StartButton = Wiring.Child(form, AudioExportFormBuilder.Start),
+            CancelButton = Wiring.Child(form, AudioExportFormBuilder.Cancel),
+            OpenFolderButton = Wiring.Child(form, AudioExportFormBuilder.OpenFolder),
+            Bar = Wiring.Child<ProgressBar>(form, AudioExportFormBuilder.Progress),
+            Message = Wiring.Child<Label>(form, AudioExportFormBuilder.Message),
+        });
+        Wiring.Child<Button>(form, AudioExportFormBuilder.Start).OnClick(export, e => e.StartExport());
+        Wiring.Child<Button>(form, AudioExportFormBuilder.Cancel).OnClick(export, e => e.CancelExport());
+        Wiring.Child<Button>(form, AudioExportFormBuilder.OpenFolder).OnClick(export, e => e.OpenFolder());
+        var back = Wiring.Child(form, AudioExportFormBuilder.Back);
+        Wiring.Get<Button>(back).OnClick(export, e => e.Close());
+        back.AddComponent(new BackKeyButton());
+
+        var stat = Wiring.Get<StatScript>(Wiring.Require(scene, ScriptNames.Root));
+        var edit = Wiring.Require(scene, FormNames.Edit);
+        Wiring.Child<Button>(edit, "EditExport").OnClick(export, e => e.Open(stat.Design, edit));
+        var player = Wiring.Require(scene, FormNames.Play);
+        var play = Wiring.Get<PlayControl>(Wiring.Require(scene, ScriptNames.Play));
+        Wiring.Child<Button>(player, "ExportAudioButton").OnClick(export, e => e.Open(play.Program, player));
     }
 }

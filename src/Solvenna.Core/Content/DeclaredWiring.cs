@@ -4,9 +4,10 @@ namespace Solvenna.Core.Content;
 
 /// <summary>
 /// The wiring a form's builder declares beside its layout: which screen controller gets the form
-/// and its parts, what each button calls, a screen's own holder and the button that opens it.
-/// The steps are kept on the form's root and run once (<see cref="Run"/>) after every screen's
-/// wiring and before the peers are given, so a form that only needs these touches no wiring file.
+/// and its parts, what each button calls, a screen's own holder and the button that opens it, or
+/// the screen's whole wiring as one step. The steps are kept on the form's root and run once
+/// (<see cref="Run"/>) when every form exists and before the peers are given, form by form in
+/// drawing order: a step may use the controller an earlier form's step put on its holder.
 /// Look-ups fail by name at start-up as <see cref="Wiring"/>'s do.
 /// </summary>
 public sealed class DeclaredWiring : Component

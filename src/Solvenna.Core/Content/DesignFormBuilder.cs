@@ -1,4 +1,5 @@
 using System.Globalization;
+using Solvenna.Core.Design;
 using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Content;
@@ -47,6 +48,7 @@ public static class DesignFormBuilder
         Ui.Text(form, "errormessage", string.Empty, 0, -345, 500, 44, 18, color: Ui.Warning);
         Ui.StepButtons(form, "DesignBack", "DesignHome", "Home", "DesignNext", "Next");
         BuildDraftPrompt(form);
+        DeclaredWiring.Wire(form, scene => Wire(scene, form));
     }
 
     // The question a visit asks when an unsaved program was left on the device, and the second
@@ -134,5 +136,111 @@ public static class DesignFormBuilder
         }
         face.SetActive(shown);
         return face;
+    }
+
+    /// <summary>
+    /// Attaches the designer to "DesignScript" and gives every button of the design and recording
+    /// forms its own designer instance: the forms it opens and closes and the objects it works on.
+    /// </summary>
+    private static void Wire(SceneGraph scene, SceneObject design)
+    {
+        var record = Wiring.Require(scene, FormNames.RecordAudio);
+        var designMessage = Wiring.Child<Label>(design, "errormessage");
+        var recordMessage = Wiring.Child<Label>(record, "errormessage");
+
+        var book = new TakeBook();
+        var shared = Shared(scene, design, record, book);
+        var main = Wiring.Require(scene, ScriptNames.Design).AddComponent(Instance(shared, null, design, designMessage));
+        book.Main = main;
+
+        RecordPlayControls Bind(SceneObject button, SceneObject? open, SceneObject? close, Label message, Action<RecordPlayControls> handler) =>
+            Wiring.OnClick(button, Instance(shared, open, close, message), handler);
+
+        var slots = Wiring.Child(design, "LibraryDesign");
+        for (var n = 1; n <= RecordPlayControls.Slots; n++)
+        {
+            var slot = n;
+            var number = n.ToString(CultureInfo.InvariantCulture);
+            var row = Wiring.Child(slots, "Affirmation" + number);
+            // The record button leaves the design form for the recording form.
+            Bind(Wiring.Child(row, "Record" + number), null, design, recordMessage, c => c.RecordAudioClick(slot));
+            var play = Bind(Wiring.Child(row, "Play" + number), null, design, designMessage, c => c.PlayRecording(slot));
+            play.PlayButton = play.Owner;
+        }
+        Bind(Wiring.Child(design, "DesignBack"), Wiring.Require(scene, FormNames.Choose), design, designMessage, c => c.BackChoose());
+        // LoadDesign points "DesignHome" at the editor while a saved program is edited.
+        Bind(Wiring.Child(design, "DesignHome"), Wiring.Require(scene, FormNames.Home), design, designMessage, c => c.BackChoose());
+        Bind(Wiring.Child(design, "DesignNext"), Wiring.Require(scene, FormNames.Music), design, designMessage, c => c.SelectMusic());
+
+        var recorder = Bind(Wiring.Child(record, "RecordButton"), design, record, recordMessage, c => c.RecordAudioNow());
+        Bind(Wiring.Child(record, "RecordBack"), design, record, recordMessage, c => c.SelectAffirmation("back"));
+        var next = Bind(Wiring.Child(record, "RecordNext"), design, record, recordMessage, c => c.SelectAffirmation("next"));
+        Wiring.Get<TextInput>(Wiring.Child(record, "RecordAffirmationTextBox")).OnValueChanged(next, (c, text) => c.AffirmationTyped(text));
+        Bind(Wiring.Child(record, "RecordClose"), design, record, recordMessage, c => c.CloseRecordAffirmation());
+        Bind(Wiring.Child(record, "PlayAffirmationButton"), design, record, recordMessage, c => c.PlayRecordingPreview());
+
+        var compare = Wiring.Child(record, "CompareTakes");
+        Bind(Wiring.Child(compare, "KeepNew"), design, record, recordMessage, c => c.KeepNewTake());
+        Bind(Wiring.Child(compare, "KeepPrevious"), design, record, recordMessage, c => c.KeepPreviousTake());
+        Bind(Wiring.Child(compare, "PlayNewTake"), design, record, recordMessage, c => c.PlayCompared(fresh: true));
+        Bind(Wiring.Child(compare, "PlayPreviousTake"), design, record, recordMessage, c => c.PlayCompared(fresh: false));
+        // The toggles act for the slot the record button records.
+        Wiring.Get<Toggle>(Wiring.Child(record, "KeepWholeTake")).OnValueChanged(recorder, (c, on) => c.KeepWholeChanged(on));
+        Wiring.Get<Toggle>(Wiring.Child(record, "CountIn")).OnValueChanged(recorder, (c, _) => c.CoachSettingsChanged());
+        Wiring.Get<Toggle>(Wiring.Child(record, "NoiseReduction")).OnValueChanged(recorder, (c, _) => c.CoachSettingsChanged());
+        Wiring.Get<Dropdown>(Wiring.Child(record, "TargetLoudness")).OnValueChanged(recorder, (c, choice) => c.TargetLoudnessChanged(choice));
+
+        var prompt = Wiring.Child(design, "DraftPrompt");
+        var confirm = Wiring.Child(prompt, "DraftDiscardConfirm");
+        Bind(Wiring.Child(prompt, "ContinueDraft"), null, design, designMessage, c => c.ContinueDraft());
+        Bind(Wiring.Child(prompt, "DiscardDraft"), null, design, designMessage, c => c.DiscardDraft());
+        Bind(Wiring.Child(confirm, "DiscardDraftYes"), null, design, designMessage, c => c.DiscardDraftYes());
+        Bind(Wiring.Child(confirm, "DiscardDraftNo"), null, design, designMessage, c => c.DiscardDraftNo());
+    }
+
+    private static RecordPlayControls Instance(RecordPlayControls shared, SceneObject? open, SceneObject? close, Label message)
+    {
+        var c = Wiring.Copy(shared);
+        (c.Openform, c.Closeform, c.errormessage) = (open, close, message);
+        return c;
+    }
+
+    /// <summary>The references every designer instance shares: the two forms' parts, the take book and the count-in's sound.</summary>
+    private static RecordPlayControls Shared(SceneGraph scene, SceneObject design, SceneObject record, TakeBook book)
+    {
+        var play = Wiring.Child(record, "PlayAffirmationButton");
+        return new RecordPlayControls
+        {
+            Homeform = Wiring.Require(scene, FormNames.Home),
+            Editform = Wiring.Require(scene, FormNames.Edit),
+            LibraryDesign = Wiring.Child(design, "LibraryDesign"),
+            DesignFormTitle = Wiring.Child<Label>(design, "Title"),
+            DesignHomeButton = Wiring.Child(design, "DesignHome"),
+            DesignBackButton = Wiring.Child(design, "DesignBack"),
+            DesignNextButton = Wiring.Child(design, "DesignNext"),
+            RecordAudioform = record,
+            RecordAffirmationTitle = Wiring.Child<Label>(record, "RecordAffirmationTitle"),
+            RecordAffirmationTextBox = Wiring.Child<TextInput>(record, "RecordAffirmationTextBox"),
+            RecordButton = Wiring.Child(record, "RecordButton"),
+            PlayButton = Wiring.Child(play, "PlayButton"),
+            PlayAffirmationButton = play,
+            RecordBackButton = Wiring.Child(record, "RecordBack"),
+            RecordNextButton = Wiring.Child(record, "RecordNext"),
+            RecordCloseButton = Wiring.Child(record, "RecordClose"),
+            RecordTime = Wiring.Child<Label>(record, "RecordTime"),
+            RecordState = Wiring.Child<Label>(record, "RecordState"),
+            RecordLevel = Wiring.Child<ProgressBar>(record, "RecordLevel"),
+            designmessage = Wiring.Child<Label>(design, "errormessage"),
+            Book = book,
+            CountInTick = Wiring.Require<AudioSource>(scene, AudioNames.Root + "/" + AudioNames.Preview),
+            RecordWave = Wiring.Child<Waveform>(record, "RecordWave"),
+            CompareTakes = Wiring.Child(record, "CompareTakes"),
+            KeepWholeTake = Wiring.Child<Toggle>(record, "KeepWholeTake"),
+            CountInToggle = Wiring.Child<Toggle>(record, "CountIn"),
+            NoiseReductionToggle = Wiring.Child<Toggle>(record, "NoiseReduction"),
+            TargetLoudnessChoice = Wiring.Child<Dropdown>(record, "TargetLoudness"),
+            DraftPrompt = Wiring.Child(design, "DraftPrompt"),
+            DraftDiscardConfirm = Wiring.Child(Wiring.Child(design, "DraftPrompt"), "DraftDiscardConfirm"),
+        };
     }
 }

@@ -35,6 +35,8 @@ public static class HomeFormBuilder
         Ui.Link(form, "OpenSupport", "Support", 130, -340, 240);
         // The choose form comes after the home form.
         BuildChoose(scene);
+        // The home controller and the sign-in, account, home and choose buttons (AccountsWiring).
+        DeclaredWiring.Wire(form, AccountsWiring.Wire);
         return form;
     }
 

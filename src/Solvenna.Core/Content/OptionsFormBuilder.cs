@@ -1,4 +1,5 @@
 using Solvenna.Core.Design;
+using Solvenna.Core.Media;
 using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Content;
@@ -37,6 +38,7 @@ public static class OptionsFormBuilder
         var login = Ui.Button(form, "LoginButton", "Sign In to Save", 0, -300, 300, 56, new Rgba(110, 60, 150));
         login.Owner.SetActive(false);
         Ui.StepButtons(form, "OptionsBack", "OptionsHome", "Home", "OptionsSave", "Save").AsMain();
+        DeclaredWiring.Wire(form, scene => Wire(scene, form));
         return form;
     }
 
@@ -51,4 +53,92 @@ public static class OptionsFormBuilder
         stop.Owner.Add("Icon", -38, 0, 22, 22).AddComponent(new Image { Sprite = "icon:stop", Color = Ui.Ink });
         stop.Owner.SetActive(false);
     }
+
+    /// <summary>
+    /// Attaches the options screen's controller to "OptionsScript" and gives its buttons, preview
+    /// rows, sliders and sound toggles their own instances.
+    /// </summary>
+    private static void Wire(SceneGraph scene, SceneObject form)
+    {
+        var shared = Shared(scene, form);
+        var main = Wiring.Require(scene, ScriptNames.Options).AddComponent(Instance(shared, null));
+
+        void Bind(SceneObject button, SceneObject? open, Action<OptionControls> handler) => Wiring.OnClick(button, Instance(shared, open), handler);
+
+        // LoadOptions points "OptionsHome" at home or, while a saved program is edited, at the editor.
+        Bind(Wiring.Child(form, "OptionsHome"), Wiring.Require(scene, FormNames.Home), c => c.BackForm());
+        // The options are reached from the music's preview screen; back returns there.
+        Bind(Wiring.Child(form, "OptionsBack"), Wiring.Require(scene, FormNames.Preview), c => c.BackForm());
+        Bind(Wiring.Child(form, "OptionsSave"), Wiring.Require(scene, FormNames.YourInbox), c => c.SaveAudio());
+
+        foreach (var (rowName, sourceName) in new[]
+        {
+            (OptionControls.InductionRow, AudioNames.Preview),
+            (OptionControls.AffirmationRow, AudioNames.Recorder(1)),
+            (OptionControls.MusicRow, AudioNames.Preview2),
+        })
+        {
+            var row = Wiring.Child(form, rowName);
+            var source = Wiring.Require(scene, AudioNames.Root + "/" + sourceName);
+            // Each row fetches on its own, with its own retry state.
+            row.AddComponent(new AudioCache());
+            var c = row.AddComponent(Instance(shared, null));
+            c.PlayAudioButton = row;
+            Wiring.Child<Button>(row, "PlayAudioButton").OnClick(c, x => x.PreviewAudio(source));
+            Wiring.Child<Button>(row, "StopAudioButton").OnClick(c, x => x.PreviewAudio(source));
+        }
+
+        foreach (var (sliderName, sourceName) in new[]
+        {
+            ("InductionVolume", AudioNames.Preview),
+            ("AffirmationVolume", AudioNames.Recorder(1)),
+            ("MusicVolume", AudioNames.Preview2),
+        })
+        {
+            var slider = Wiring.Child<Slider>(form, sliderName);
+            var source = Wiring.Require(scene, AudioNames.Root + "/" + sourceName);
+            var c = slider.Owner.AddComponent(Instance(shared, null));
+            c.SetVolume = slider;
+            slider.OnValueChanged(c, (x, _) => x.SetVolumeLevel(source));
+        }
+
+        var sounds = Wiring.Child(form, "Sounds");
+        foreach (var (toggleName, sourceName) in new[] { ("SoundChime", SoundClips.ChimeSound), ("SoundBell", SoundClips.BellSound) })
+        {
+            var toggle = Wiring.Child<Toggle>(sounds, toggleName);
+            var source = Wiring.Child(form, sourceName);
+            var c = toggle.Owner.AddComponent(Instance(shared, null));
+            c.m_Toggle = toggle;
+            toggle.OnValueChanged(c, (x, _) => x.SelectSound(source));
+        }
+
+        // The guest's way to an account; sign-in and guest access come back to this screen.
+        AccountsWiring.NavigationButton(scene, Wiring.Child(form, "LoginButton"), Wiring.Require(scene, FormNames.Login), form);
+    }
+
+    private static OptionControls Instance(OptionControls shared, SceneObject? open)
+    {
+        var c = Wiring.Copy(shared);
+        c.Openform = open;
+        return c;
+    }
+
+    /// <summary>The references every options instance shares.</summary>
+    private static OptionControls Shared(SceneGraph scene, SceneObject form) => new()
+    {
+        AudioSound = Wiring.Child(form, "AudioSound"),
+        Closeform = form,
+        Homeform = Wiring.Require(scene, FormNames.Home),
+        Editform = Wiring.Require(scene, FormNames.Edit),
+        LoginButton = Wiring.Child(form, "LoginButton"),
+        SaveAsName = Wiring.Child<TextInput>(form, "SaveAsName"),
+        ErrorMsg = Wiring.Child<Label>(form, "ErrorMsg"),
+        OptionsError = Wiring.Child<Label>(form, "OptionsError"),
+        InductionVolume = Wiring.Child<Slider>(form, "InductionVolume"),
+        AffirmationVolume = Wiring.Child<Slider>(form, "AffirmationVolume"),
+        MusicVolume = Wiring.Child<Slider>(form, "MusicVolume"),
+        DownloadProgress = Wiring.Child(form, "DownloadProgress"),
+        Sources = new[] { AudioNames.Preview, AudioNames.Preview2, AudioNames.Recorder(1) }
+            .ToDictionary(name => name, name => Wiring.Require(scene, AudioNames.Root + "/" + name), StringComparer.Ordinal),
+    };
 }

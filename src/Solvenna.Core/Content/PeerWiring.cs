@@ -3,6 +3,7 @@ using Solvenna.Core.AppState;
 using Solvenna.Core.Catalogue;
 using Solvenna.Core.Design;
 using Solvenna.Core.Inbox;
+using Solvenna.Core.Player;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Settings;
 using Solvenna.Core.Sharing;
@@ -36,6 +37,7 @@ public static class PeerWiring
         var options = Peer<IOptionsScreen>(ScriptNames.Options);
         var music = Peer<IMusicList>(ScriptNames.Music);
         var editor = Peer<IItemEditor>(ScriptNames.Edit);
+        var player = Peer<PlayControl>(ScriptNames.Play);
         var select = Peer<SelectInduction>(ScriptNames.SelectInduction);
         var shared = Peer<SharedControl>(ScriptNames.Shared);
         var restore = Peer<InboxRestoreControls>(FormNames.RestoreInbox);
@@ -92,6 +94,8 @@ public static class PeerWiring
                     break;
                 case YourInboxControls list:
                     list.designScript = designer;
+                    list.playScript = player;
+                    list.editScript = editor as editControls;
                     break;
                 case InboxRestoreControls backups:
                     backups.yourinboxScript = inbox as YourInboxControls;

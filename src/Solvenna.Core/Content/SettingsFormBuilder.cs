@@ -50,6 +50,8 @@ public static class SettingsFormBuilder
         // The problem report and the report log come after the settings form.
         BuildProblem(scene);
         BuildLogFile(scene);
+        DeclaredWiring.Wire(form, scene => Wire(scene, form));
+        DeclaredWiring.Wire(form, scene => WireDisplay(scene, form));
         return form;
     }
 
@@ -102,5 +104,98 @@ public static class SettingsFormBuilder
     {
         Ui.Button(form, left.Name, left.Caption, -124, y, 236, 44, s_quiet);
         Ui.Button(form, right.Name, right.Caption, 124, y, 236, 44, s_quiet);
+    }
+
+    /// <summary>
+    /// Attaches the settings screen's controller once every form exists: the main instance on
+    /// "SettingsScript", and an instance on each button that opens or closes a form (the settings
+    /// form's, the problem report's and the content page's report button), each with the form it
+    /// opens and the form it closes. Buttons that only act are bound to the main instance. The report
+    /// log's wiring is declared with its layout (<see cref="BuildLogFile"/>).
+    /// </summary>
+    private static void Wire(SceneGraph scene, SceneObject form)
+    {
+        var problem = Wiring.Require(scene, FormNames.Problem);
+        var content = Wiring.Require(scene, FormNames.SolvennaContent);
+        var home = Wiring.Require(scene, FormNames.Home);
+        var details = Wiring.Child(form, "ObjectSettings");
+        var shared = new settingsControl
+        {
+            AppVersion = Wiring.Child<Label>(form, "AppVersion"),
+            Email = Wiring.Child<TextInput>(details, "Email"),
+            FirstName = Wiring.Child<TextInput>(details, "FirstName"),
+            LastName = Wiring.Child<TextInput>(details, "LastName"),
+            EnableLoginCheck = Wiring.Child<Toggle>(details, "EnableLoginCheck"),
+            ObjectSettings = details,
+            ExportButton = Wiring.Child(form, "ExportButton"),
+            ImortButton = Wiring.Child(form, "ImortButton"),
+            ReortProblemButton = Wiring.Child(content, "ReportProblemButton"),
+            DownloadProgress = Wiring.Child(form, "DownloadProgress"),
+            problemerrormsg = Wiring.Child<Label>(form, "problemerrormsg"),
+            settingserrormsg = Wiring.Child<Label>(form, "settingserrormsg"),
+            LogoWaiting = Wiring.Require(scene, "LogoWaiting"),
+            ProblemText = Wiring.Child<TextInput>(problem, "ProblemText"),
+            Problemform = problem,
+        };
+        // The main instance covers the settings form: the backups and the log open over it.
+        var main = Wiring.Require(scene, ScriptNames.Settings).AddComponent(Instance(shared, null, null, form));
+
+        settingsControl Attach(SceneObject button, SceneObject? open, SceneObject? close, Action<settingsControl> handler, Label? message = null)
+        {
+            var c = Wiring.OnClick(button, Instance(shared, main, open, close), handler);
+            if (message is not null)
+            {
+                c.problemerrormsg = message;
+            }
+            return c;
+        }
+
+        void Bind(SceneObject parent, string name, Action<settingsControl> handler) =>
+            Wiring.Child<Button>(parent, name).OnClick(main, handler);
+
+        Attach(Wiring.Child(form, settingsControl.HomeInstance), home, form, c => c.BackForm());
+        Attach(Wiring.Child(form, "OpenContent"), content, form, c => c.BackForm());
+        Attach(Wiring.Child(form, "OpenProblem"), problem, form, c => c.ReportProblemForm(true));
+        Bind(form, "DownloadSettings", c => c.DownloadSettings());
+        Bind(form, "UpdateVideo", c => c.UpdateVideo());
+        Bind(form, "ExportButton", c => c.ExportOK(true));
+        Bind(form, "ImortButton", c => c.ImportOK(true));
+        Bind(form, "OpenRestore", c => c.RestoreInbox(true));
+        Bind(form, "UpdateInboxAudios", c => c.UpdateInboxAudios());
+        Bind(form, "OpenLogFile", c => c.ShowLogFile(true));
+        Bind(form, "RateSolvenna", c => c.RateSolvenna());
+        Bind(form, "OpenYouTube", c => c.OpenYouTube());
+        Bind(form, "OpenSupport", c => c.OpenSupport());
+        Bind(form, "ConvertAudio", c => c.ConvertAudio());
+
+        var problemMessage = Wiring.Child<Label>(problem, "problemerrormsg");
+        Attach(Wiring.Child(problem, "SendProblem"), form, problem, c => c.SendProblem(), problemMessage);
+        Attach(Wiring.Child(problem, "EmailLogFile"), form, problem, c => c.EmailLogFile(), problemMessage);
+        var problemClose = Wiring.Child(problem, "ProblemClose");
+        Attach(problemClose, form, problem, c => c.ReportProblemForm(false), problemMessage);
+        problemClose.AddComponent(new BackKeyButton());
+        Attach(Wiring.Child(content, "ReportProblemButton"), problem, content, c => c.ReportProblemForm(true));
+    }
+
+    private static settingsControl Instance(settingsControl shared, settingsControl? main, SceneObject? open, SceneObject? close)
+    {
+        var c = Wiring.Copy(shared);
+        (c.settingsScript, c.Openform, c.Closeform) = (main, open, close);
+        return c;
+    }
+
+    /// <summary>Puts the display preferences on "Scripts" and joins the settings screen's text size and contrast controls to them.</summary>
+    private static void WireDisplay(SceneGraph scene, SceneObject form)
+    {
+        var preferences = Wiring.Require(scene, ScriptNames.Root).AddComponent(new DisplayPreferences());
+        var controls = form.AddComponent(new DisplayControls
+        {
+            Preferences = preferences,
+            Smaller = Wiring.Child<Button>(form, "TextSmaller"),
+            Larger = Wiring.Child<Button>(form, "TextLarger"),
+            Value = Wiring.Child<Label>(form, "TextScaleValue"),
+            Contrast = Wiring.Child<Toggle>(form, "HighContrastCheck"),
+        });
+        controls.Bind();
     }
 }

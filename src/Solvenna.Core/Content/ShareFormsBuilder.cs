@@ -1,3 +1,5 @@
+using Solvenna.Core.AppState;
+using Solvenna.Core.Player;
 using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Content;
@@ -35,5 +37,31 @@ public static class ShareFormsBuilder
         var done = Ui.Form(scene, FormNames.ShareSuccess, "Shared");
         Ui.Text(done, "Message", "Your program is on its way. It is offered to them the next time they sign in.", 0, 120, 460, 120, 24);
         Ui.Button(done, "ShareOK", "Back to the Player", 0, -120).AsMain();
+        DeclaredWiring.Wire(form, scene => Wire(scene, form, done));
+    }
+
+    /// <summary>
+    /// The share forms belong to the player's controller: their parts, the player's share button
+    /// and their own buttons.
+    /// </summary>
+    private static void Wire(SceneGraph scene, SceneObject form, SceneObject done)
+    {
+        var play = Wiring.Require<PlayControl>(scene, ScriptNames.Play);
+        play.ShareOKForm = form;
+        play.ShareSuccessForm = done;
+        play.ShareTitle = Wiring.Child<Label>(form, "ShareTitle");
+        play.ShareEmail = Wiring.Child<TextInput>(form, "ShareEmail");
+        play.ShareText = Wiring.Child<TextInput>(form, "ShareText");
+        play.shareerror = Wiring.Child<Label>(form, "shareerror");
+        play.ShareProgress = Wiring.Child(form, "DownloadProgress");
+
+        Wiring.Require<Button>(scene, FormNames.Play + "/SharedButton").OnClick(play, p => p.ShareOK(true));
+        Wiring.Child<Button>(form, "StartShare").OnClick(play, p => p.StartShare());
+        foreach (var close in new[] { Wiring.Child(form, "ShareOK"), Wiring.Child(done, "ShareOK") })
+        {
+            Wiring.Get<Button>(close).OnClick(play, p => p.ShareOK(false));
+            // The player's form is hidden meanwhile, so the back key closes these instead.
+            close.AddComponent(new BackKeyButton());
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Solvenna.Core.AppState;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Sharing;
 
@@ -23,9 +24,7 @@ public static class SharedImportFormBuilder
         Ui.Text(row, "FileName1", string.Empty, -22, 0, 296, 70, 18, TextAlign.Left);
         var check = row.Add("Checkbox1", -205, 0, 48, 48);
         check.AddComponent(new Toggle());
-        check.AddComponent(new SharedControl());
-        var delete = Ui.Button(row, "DeleteSharedObject1", "Delete", 190, 0, 90, 48, s_danger);
-        delete.Owner.AddComponent(new SharedControl());
+        Ui.Button(row, "DeleteSharedObject1", "Delete", 190, 0, 90, 48, s_danger);
         row.SetActive(false);
 
         Ui.Progress(form, "DownloadProgress", 0, -265, 420);
@@ -36,6 +35,59 @@ public static class SharedImportFormBuilder
         Ui.Button(form, "ImportInbox", "Import", -115, -400, 200, 56).AsMain();
         // A way back like every screen's, named after where it leads (home or settings).
         Ui.BackButton(form, "OpenHome", 115, -400).Caption = "Home";
+        DeclaredWiring.Wire(form, scene => Wire(scene, form));
         return form;
+    }
+
+    /// <summary>
+    /// The form's controller on "SharedScript", the row template's and the delete question's
+    /// instances, and the settings screen's button that opens the form.
+    /// </summary>
+    private static void Wire(SceneGraph scene, SceneObject form)
+    {
+        var content = Wiring.Require(scene, FormNames.SharedImport + "/SharedScroll/SharedContent");
+        var template = Wiring.Child(content, "SharedInboxObject");
+        var confirm = Wiring.Child(form, "DeleteConfirm");
+        var yes = Wiring.Child(confirm, "DeleteYes");
+        var home = Wiring.Require(scene, FormNames.Home);
+        var settings = Wiring.Require(scene, FormNames.Settings);
+
+        var shared = new SharedControl
+        {
+            DownloadProgress = Wiring.Child(form, "DownloadProgress"),
+            Openform = home,
+            Closeform = form,
+            HomeForm = home,
+            SettingsForm = settings,
+            DeleteConfirm = confirm,
+            DeleteYes = yes,
+            SharedContent = content,
+            shareerrormsg = Wiring.Child<Label>(form, "shareerrormsg"),
+        };
+        var main = Wiring.Require(scene, ScriptNames.Shared).AddComponent(Wiring.Copy(shared));
+
+        // An instance of the row's (the tick box's and the delete button's, for the row's share)
+        // or of the delete question's buttons.
+        SharedControl Instance(SceneObject? row)
+        {
+            var c = Wiring.Copy(shared);
+            (c.Main, c.SharedInboxObject) = (main, row);
+            return c;
+        }
+
+        Wiring.Child(template, "Checkbox1").AddComponent(Instance(template));
+        // The row's own instance: every copy of the row asks about its own share.
+        Wiring.OnClick(Wiring.Child(template, "DeleteSharedObject1"), Instance(template), c => c.DeleteSharedObject(0));
+        Wiring.OnClick(yes, Instance(null), c => c.DeleteSharedObject(1));
+        Wiring.OnClick(Wiring.Child(confirm, "DeleteNo"), Instance(null), c => c.DeleteSharedObject(2));
+
+        Wiring.Child<Button>(form, "ImportInbox").OnClick(main, c => c.ImportInbox(false));
+        // Home, or back to settings when the form was opened from there; the form has no
+        // back-key instance of its own, so the back key presses it.
+        var back = Wiring.Child(form, "OpenHome");
+        main.BackButton = Wiring.Get<Button>(back);
+        main.BackButton.OnClick(main, c => c.BackForm());
+        back.AddComponent(new BackKeyButton());
+        Wiring.Child<Button>(settings, "OpenShared").OnClick(main, c => c.OpenShareForm(true));
     }
 }

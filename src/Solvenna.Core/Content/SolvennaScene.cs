@@ -28,10 +28,7 @@ public static class SolvennaScene
         YourInboxFormBuilder.Build(scene);
         PlayFormBuilder.Build(scene);
         ShareFormsBuilder.Build(scene);
-        InductionsFormBuilder.Build(scene);
-        MusicFormBuilder.Build(scene);
-        OurLibraryFormBuilder.Build(scene);
-        PreviewFormBuilder.Build(scene);
+        CatalogueListBuilder.Build(scene);
         EditFormBuilder.Build(scene);
         SolvennaContentFormBuilder.Build(scene);
         SettingsFormBuilder.Build(scene);
@@ -45,19 +42,9 @@ public static class SolvennaScene
         AccessibilityHints.Apply(scene);
         ScriptsBuilder.Wire(scene);
         DecorationBuilder.Build(scene);
-        AccountsWiring.Wire(scene);
-        CatalogueWiring.Wire(scene);
-        PlayerWiring.Wire(scene);
-        EditorWiring.Wire(scene);
-        DesignWiring.Wire(scene);
-        OptionsWiring.Wire(scene);
-        InboxWiring.Wire(scene);
-        SettingsWiring.Wire(scene);
-        DisplayWiring.Wire(scene);
-        SharingWiring.Wire(scene);
-        AudioExportWiring.Wire(scene);
-        // What the builders declared beside their layouts (DeclaredWiring), once every screen's
-        // controller is on its holder and before the peers are given.
+        // Each screen's wiring, declared by its builder beside its layout (DeclaredWiring), runs
+        // form by form once every form exists; the peers are given once every controller is on
+        // its holder.
         DeclaredWiring.Run(scene);
         PeerWiring.Wire(scene);
         if (wake)

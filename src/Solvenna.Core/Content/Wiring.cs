@@ -1,3 +1,4 @@
+using System.Reflection;
 using Solvenna.Core.Scene;
 
 namespace Solvenna.Core.Content;
@@ -34,6 +35,39 @@ public static class Wiring
         button.AddComponent(controller);
         Get<Button>(button).OnClick(controller, handler);
         return controller;
+    }
+
+    /// <summary>
+    /// A fresh <typeparamref name="T"/> holding every reference <paramref name="shared"/> was given:
+    /// each public field or settable property of the controller's own that a fresh instance leaves
+    /// unset and <paramref name="shared"/> has set.
+    /// A screen describes what its instances share once and tells each button's instance only what
+    /// is its own (the form it opens, the form it leaves); what a fresh instance makes for itself
+    /// (its lists, its own state) stays its own.
+    /// </summary>
+    public static T Copy<T>(T shared)
+        where T : Component, new()
+    {
+        var copy = new T();
+        for (var type = typeof(T); type != typeof(Component); type = type.BaseType!)
+        {
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            {
+                if (!field.IsInitOnly && !field.FieldType.IsValueType && field.GetValue(copy) is null && field.GetValue(shared) is { } value)
+                {
+                    field.SetValue(copy, value);
+                }
+            }
+            foreach (var property in type.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            {
+                if (property is { CanRead: true, SetMethod.IsPublic: true, PropertyType.IsValueType: false } && property.GetIndexParameters().Length == 0
+                    && property.GetValue(copy) is null && property.GetValue(shared) is { } value)
+                {
+                    property.SetValue(copy, value);
+                }
+            }
+        }
+        return copy;
     }
 
     /// <summary>The component <typeparamref name="T"/> on <paramref name="o"/>.</summary>
