@@ -178,12 +178,9 @@ public sealed class SharedControl : Controller
                 sharedfile = share.File;
                 sharedfirstname = share.FirstName;
                 sharedtext = share.Text;
-                var userId = Stat.userID;
                 await DecompressToDirectory(false);
                 if (_imported)
                 {
-                    // Noted for the account it came to, so the next sign-in does not offer it again.
-                    ImportedShares.Of(Runtime.Platform).Add(userId, share);
                     HideImported(share);
                 }
             }
@@ -216,7 +213,18 @@ public sealed class SharedControl : Controller
             // The merge reads and writes the whole inbox: on a worker, finished here.
             var (merge, document, staged) = (InboxMerge.Of(Runtime.Platform), extracted.PathOf(ZipPurpose.ShareFileName), extracted.Files);
             filesettingspath = InboxStore.Of(Runtime.Platform).InboxPath(userId);
-            var merged = await Offload.Run(Runtime.Scheduler, () => Merge(merge, userId, document, staged));
+            // A merged share is noted for the account it came to, on the same worker (the note is a
+            // file), so the next sign-in does not offer it again.
+            var (imported, share) = (ImportedShares.Of(Runtime.Platform), new ShareRecord(sharedid ?? string.Empty, firstName ?? string.Empty, sharedfile ?? string.Empty, sharedtext ?? string.Empty));
+            var merged = await Offload.Run(Runtime.Scheduler, () =>
+            {
+                var result = Merge(merge, userId, document, staged);
+                if (result.Done)
+                {
+                    imported.Add(userId, share);
+                }
+                return result;
+            });
             if (!merged.Done)
             {
                 Log.LogWarning("A received share was not merged: {Status} {Detail}", merged.Status, merged.Detail);
