@@ -31,7 +31,23 @@ public static class UiThreadTrace
     private const string Password = "a-long-password";
     private const double Goal = 8;
 
-    private sealed record Step(string Operation, int Round, double SinceTapMs, double AppMs, double FrameMs, bool Presented);
+    // One traced frame: its app work and whole time (wall clock), the UI thread's own processor
+    // time in it (less than the wall time when the thread waited or was descheduled), and the
+    // collections that ran in it.
+    private sealed record Step(string Operation, int Round, double SinceTapMs, double AppMs, double FrameMs, double CpuMs, int Collections, bool Presented);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    // CLOCK_THREAD_CPUTIME_ID: the calling thread's processor time.
+    private static double ThreadCpuMs() => ClockGetTime(3, out var t) == 0 ? (t.Seconds * 1000.0) + (t.Nanoseconds / 1e6) : 0;
 
     public static int Run(int rounds)
     {
@@ -152,10 +168,10 @@ public static class UiThreadTrace
                     $"{group.Key,-16} | {label,6} | {frame.Length,6} | {app[app.Length / 2],6:F2} / {app[^1],6:F2} ms | {frame[frame.Length / 2],6:F2} / {frame[^1],6:F2} ms | {app.Count(a => a > Goal)} / {frame.Count(f => f > Goal)}"));
             }
         }
-        Console.WriteLine("frames over 8 ms (operation, round, ms since the tap, app's work, whole frame, presented):");
+        Console.WriteLine("frames over 8 ms (operation, round, ms since the tap, app's work, whole frame, UI thread's processor time in it, collections, presented):");
         foreach (var s in steps.Where(s => s.AppMs > Goal || s.FrameMs > Goal))
         {
-            Console.WriteLine(FormattableString.Invariant($"  {s.Operation}, {s.Round + 1}, {s.SinceTapMs:F0}, {s.AppMs:F2}, {s.FrameMs:F2}, {s.Presented}"));
+            Console.WriteLine(FormattableString.Invariant($"  {s.Operation}, {s.Round + 1}, {s.SinceTapMs:F0}, {s.AppMs:F2}, {s.FrameMs:F2}, {s.CpuMs:F2}, {s.Collections}, {s.Presented}"));
         }
         return 0;
     }
@@ -174,12 +190,15 @@ public static class UiThreadTrace
         {
             var updates = host.Updates;
             var presented = host.FramesPresented;
+            var collections = GC.CollectionCount(0);
+            var cpu = ThreadCpuMs();
             watch.Restart();
             host.Frame();
             var ms = watch.Elapsed.TotalMilliseconds;
             if (host.Updates != updates)
             {
-                steps.Add(new Step(operation, round, end.Elapsed.TotalMilliseconds, host.LastAppStepMs, ms, host.FramesPresented != presented));
+                steps.Add(new Step(operation, round, end.Elapsed.TotalMilliseconds, host.LastAppStepMs, ms, ThreadCpuMs() - cpu,
+                    GC.CollectionCount(0) - collections, host.FramesPresented != presented));
             }
             if (done() && host.Scheduler.InFlight == 0 && !host.Scheduler.HasPosted)
             {
