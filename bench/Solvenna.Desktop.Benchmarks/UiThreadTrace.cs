@@ -153,7 +153,7 @@ public static class UiThreadTrace
 
         Console.WriteLine(FormattableString.Invariant(
             $"load average at the start {loadBefore}, at the end {LoadAverage()} ({Environment.ProcessorCount} cores); {rounds} rounds"));
-        Console.WriteLine("operation        | rounds | frames | app's work p50 / max | whole frame p50 / max | frames over 8 ms (app / whole)");
+        Console.WriteLine("operation        | rounds | frames | app's work p50 / max | whole frame p50 / max | UI thread's processor time a frame max | frames over 8 ms (app / whole / processor)");
         foreach (var group in steps.GroupBy(s => s.Operation))
         {
             foreach (var (label, part) in new[] { ("first", group.Where(s => s.Round == 0).ToArray()), ("later", group.Where(s => s.Round > 0).ToArray()) })
@@ -164,8 +164,9 @@ public static class UiThreadTrace
                 }
                 var app = part.Select(s => s.AppMs).Order().ToArray();
                 var frame = part.Select(s => s.FrameMs).Order().ToArray();
+                var cpu = part.Select(s => s.CpuMs).Order().ToArray();
                 Console.WriteLine(FormattableString.Invariant(
-                    $"{group.Key,-16} | {label,6} | {frame.Length,6} | {app[app.Length / 2],6:F2} / {app[^1],6:F2} ms | {frame[frame.Length / 2],6:F2} / {frame[^1],6:F2} ms | {app.Count(a => a > Goal)} / {frame.Count(f => f > Goal)}"));
+                    $"{group.Key,-16} | {label,6} | {frame.Length,6} | {app[app.Length / 2],6:F2} / {app[^1],6:F2} ms | {frame[frame.Length / 2],6:F2} / {frame[^1],6:F2} ms | {cpu[^1],6:F2} ms | {app.Count(a => a > Goal)} / {frame.Count(f => f > Goal)} / {cpu.Count(c => c > Goal)}"));
             }
         }
         Console.WriteLine("frames over 8 ms (operation, round, ms since the tap, app's work, whole frame, UI thread's processor time in it, collections, presented):");
