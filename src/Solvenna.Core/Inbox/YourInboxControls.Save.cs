@@ -325,7 +325,9 @@ public sealed partial class YourInboxControls
         }
 
         var userId = stat.userID;
-        var (written, result) = await Offload.Run(Runtime.Scheduler, () =>
+        // The recordings and the inbox are one write, one at a time with the other inbox writes (a
+        // merge moves received recordings into the same folder, whose names a new one must not take).
+        var (written, result) = await Offload.Run(Runtime.Scheduler, () => InboxStore.OneWriteAtATime(() =>
         {
             if (recordings?.Write(current.Items) is { Written: false } failed)
             {
@@ -337,7 +339,7 @@ public sealed partial class YourInboxControls
                 made = (design with { Name = madeName, Date = time }).ToItem();
             }
             return (RecordingWrite.Done, store.Save(userId, current, Change));
-        });
+        }));
         if (result is null)
         {
             return InboxMessages.RecordingsNotSaved(written.Problem!);
