@@ -232,7 +232,7 @@ public static class InboxFrames
     }
 
     // A program with values of the lengths real ones have: addresses, file names, sentences.
-    private static InboxItems Program(int n)
+    internal static InboxItems Program(int n)
     {
         var values = new string[InboxSchema.Count];
         values[0] = string.Create(CultureInfo.InvariantCulture, $"Evening Calm {n}");

@@ -9,6 +9,8 @@ namespace Solvenna.Desktop.Benchmarks;
 ///   techniques [FRAMES] [--after-one-row] [--after-start-up]
 ///                      the app's technique list of 1000 techniques: build time, then frame times while it scrolls
 ///   inbox [FRAMES]    the app's inbox of 1000 programs: opening time, then frame times while it scrolls
+///   trace [ROUNDS]    the UI thread frame by frame through share, save, export, a received share's import and
+///                      an export's import with 1000 programs (default 3 rounds): the app's work and the whole frame
 ///   idle [RUNS] [SECONDS]  CPU use at rest on the home form against the minimal window resting the same way
 ///   playback [MINUTES] [--load] [--dimmed|--minimised] [--depth DB] [--sleep-fade SECONDS]
 ///                      a program whose music is one tone plays in the window (default 10 minutes) while the
@@ -67,6 +69,8 @@ public static class Program
                 return TechniqueFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200, args.Contains("--after-one-row"), args.Contains("--after-start-up"));
             case "inbox":
                 return InboxFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1200);
+            case "trace":
+                return UiThreadTrace.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3);
             case "waveform":
                 return WaveformFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600);
             case "frames":

@@ -1,5 +1,4 @@
 using Solvenna.Core.Catalogue;
-using Solvenna.Core.Scene;
 using Solvenna.Core.Sharing;
 using Solvenna.Core.Tasks;
 
@@ -25,72 +24,43 @@ public sealed partial class AudioControls
         FillSharedRows(datastring);
     }
 
-    /// <summary>Fills the received-shares rows from a reply's share data now (<see cref="ShareImportForm"/> after its wait).</summary>
+    /// <summary>
+    /// Lists the received shares of a reply's share data now (<see cref="ShareImportForm"/> after
+    /// its wait); rows are made for the shares in view only (<see cref="ReceivedShareRows"/>).
+    /// </summary>
     public void FillSharedRows(string datastring)
     {
         if (SharedContent is null || SharedInboxObject is null)
         {
             return;
         }
-        var rows = new RowList(SharedContent, SharedInboxObject);
+        var list = ReceivedShareRows.On(SharedContent, SharedInboxObject);
         if (datastring.Length == 0)
         {
-            rows.Clear();
+            list.Clear();
             return;
         }
-        var list = ShareListText.Read(datastring);
+        var read = ShareListText.Read(datastring);
         // A share imported on this device earlier stays on the service until it expires: not offered again.
-        var records = ImportedShares.Of(Runtime.Platform).NotImported(Stat.userID, list.Records);
-        var height = ListLayout.Shares.ContentHeight(list.Count - (list.Records.Count - records.Count));
-        SharedContent.Size = SharedContent.Size with { Y = height };
-        if (SharedContent.Parent?.Get<ScrollView>() is { } view)
+        var records = ImportedShares.Of(Runtime.Platform).NotImported(Stat.userID, read.Records);
+        list.Show(records, ListLayout.Shares.ContentHeight(read.Count - (read.Records.Count - records.Count)));
+        if (!read.Complete)
         {
-            view.ScrollY = 0;
-        }
-        var template = SharedInboxObject;
-        // The rows of the last fill are reused: each becomes a fresh copy of the template again.
-        rows.Fill(records.Count, (row, i) =>
-        {
-            row.LocalPosition = template.LocalPosition with { Y = ListLayout.Shares.RowY(height, i) };
-            var share = records[i];
-            Fill(row.Child("Checkbox1")?.Get<SharedControl>(), share, i + 1);
-            Fill(row.Child("DeleteSharedObject1")?.Get<SharedControl>(), share, i + 1);
-            if (row.Child("FileName1")?.Get<Label>() is { } name)
-            {
-                name.Text = share.RowText;
-            }
-        });
-        if (!list.Complete)
-        {
-            // A record short of its four fields ends the list there; what was made stays.
+            // A record short of its four fields ends the list there; what was listed stays.
             return;
         }
-        template.SetActive(false);
         if (records.Any(r => r.Id.Length > 0))
         {
             Stat.ShareFormShow = true;
         }
     }
 
-    /// <summary>Removes every row of the received-shares list, keeping the template that is its first child.</summary>
+    /// <summary>Lists no received shares: every row goes, the template that is the content's first child stays.</summary>
     public void ResetSharedContent()
     {
         if (SharedContent is not null && SharedInboxObject is not null)
         {
-            new RowList(SharedContent, SharedInboxObject).Clear();
+            ReceivedShareRows.On(SharedContent, SharedInboxObject).Clear();
         }
-    }
-
-    private static void Fill(SharedControl? control, ShareRecord share, int number)
-    {
-        if (control is null)
-        {
-            return;
-        }
-        control.sharedid = share.Id;
-        control.sharedfile = share.File;
-        control.sharedfirstname = share.FirstName;
-        control.sharedtext = share.Text;
-        control.sharedchecknum = number;
     }
 }

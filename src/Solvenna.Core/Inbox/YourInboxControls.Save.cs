@@ -26,20 +26,20 @@ public sealed partial class YourInboxControls
     /// place with its date kept, and a delete (on the question's yes button) leaves its item out.
     /// The previous file becomes a dated backup. A failure is shown in the status line.
     /// </summary>
-    public void SaveXMLData() => SaveInTheBackground(null);
+    public void SaveXMLData() => SaveInTheBackground(null, null);
 
     // The inbox write of a save runs on a worker (a file of a thousand programs takes 10-20 ms
     // to write and flush, its backup as long again) and the save finishes on the UI thread: the
     // list, the design cleared, or the message. The task is the main instance's and lasts past
     // a screen's own work; the returned task ends when the save has finished on the UI thread.
-    private Task SaveInTheBackground(InboxRead? current)
+    private Task SaveInTheBackground(InboxRead? current, RecordingPlan? recordings)
     {
         var done = new TaskCompletionSource();
         Main.StartLastingTask(async () =>
         {
             try
             {
-                if (await Save(current) is { } problem)
+                if (await Save(current, recordings) is { } problem)
                 {
                     NotSaved(problem);
                 }
@@ -54,7 +54,9 @@ public sealed partial class YourInboxControls
 
     // A signed-in user's save from LoadInbox. The inbox is read once, before anything is
     // written: a file that cannot be read completely is never written over, and the new
-    // recordings must not take the names another program's recordings have.
+    // recordings must not take the names another program's recordings have. The recordings'
+    // files (ten 30-second recordings are 26 MB to write and flush) are written on the worker
+    // that then writes the inbox, so the UI thread only reads the kept read and takes the outcome.
     private Task SaveProgram()
     {
         var read = Store.Load(Stat.userID);
@@ -71,12 +73,7 @@ public sealed partial class YourInboxControls
         }
         else
         {
-            var written = SaveAffirmations(TakenNames(read.Items));
-            if (written.Written)
-            {
-                return SaveInTheBackground(read);
-            }
-            problem = InboxMessages.RecordingsNotSaved(written.Problem!);
+            return SaveInTheBackground(read, PlanRecordings(Stat.EditNow ? EditedIndex(read.Items) : -1));
         }
         NotSaved(problem);
         return Task.CompletedTask;
@@ -98,25 +95,22 @@ public sealed partial class YourInboxControls
     /// </summary>
     private RecordingWrite SaveAffirmations(IReadOnlySet<string>? taken)
     {
+        var plan = PlanRecordings(-1);
+        var written = plan.Write(taken);
+        if (written.Written)
+        {
+            plan.StoreNames(Stat);
+        }
+        return written;
+    }
+
+    // What the recordings' write needs, taken from the scene and the state record on the UI
+    // thread: the design's name, each recorded slot's clip and the name it keeps (an edit's
+    // plain stored name) or unset for a new one, and the item being edited (−1 for none).
+    private RecordingPlan PlanRecordings(int editedIndex)
+    {
         var stat = Stat;
-        if (string.IsNullOrEmpty(stat.SaveAudioName))
-        {
-            return RecordingWrite.Done;
-        }
-        var number = 0;
-        IReadOnlySet<string> inUse;
-        try
-        {
-            inUse = InUse(taken);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Without the folder's names a new recording could land on someone else's.
-            Log.LogWarning(e, "The recordings folder could not be listed");
-            return RecordingWrite.Fail("The recordings folder could not be read.", e);
-        }
-        var recordings = new List<(string Name, IAudioClip Clip)>();
-        var slots = new List<int>();
+        var slots = new List<(int Slot, IAudioClip Clip, string? Kept)>();
         for (var slot = 1; slot <= RecordingNames.Slots; slot++)
         {
             if (Recorders[slot]?.Clip is not { } clip)
@@ -124,41 +118,95 @@ public sealed partial class YourInboxControls
                 continue;
             }
             var stored = stat.GetAffirmation(slot);
-            string name;
-            if (stat.EditNow && StoredName.IsPlain(stored))
-            {
-                name = stored!;
-            }
-            else
-            {
-                number = number > 0 ? number : RecordingNames.FreeNumber(stat.SaveAudioName, inUse);
-                name = RecordingNames.For(stat.SaveAudioName, slot, number);
-            }
-            Log.LogInformation("Recording {Name}", name);
-            recordings.Add((name, clip));
-            slots.Add(slot);
+            slots.Add((slot, clip, stat.EditNow && StoredName.IsPlain(stored) ? stored : null));
         }
-        var result = RecordingWriter.Save(Runtime.Platform.Files, Runtime.Platform.Device.DataDirectory, recordings);
-        if (!result.Written)
+        return new RecordingPlan(stat.SaveAudioName, slots, editedIndex, Runtime.Platform.Files, Runtime.Platform.Device.DataDirectory, Log);
+    }
+
+    // The recordings of a save, written from the plan alone (it touches no scene object, so it
+    // runs on a worker), and their names stored in the state record afterwards on the UI thread.
+    private sealed class RecordingPlan(string? programName, List<(int Slot, IAudioClip Clip, string? Kept)> slots, int editedIndex,
+        IFileSystem files, string dataDirectory, ILogger log)
+    {
+        private readonly List<(int Slot, string Name)> _names = new();
+
+        // From the inbox's items: every recording name but the edited item's is taken.
+        public RecordingWrite Write(IReadOnlyList<InboxItems> items) => Write(TakenNames(items, editedIndex));
+
+        public RecordingWrite Write(IReadOnlySet<string>? taken)
         {
-            Log.LogWarning(result.Error, "The recordings could not be written: {Problem}", result.Problem);
+            _names.Clear();
+            if (string.IsNullOrEmpty(programName))
+            {
+                return RecordingWrite.Done;
+            }
+            IReadOnlySet<string> inUse;
+            try
+            {
+                inUse = InUse(files, dataDirectory, taken);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Without the folder's names a new recording could land on someone else's.
+                log.LogWarning(e, "The recordings folder could not be listed");
+                return RecordingWrite.Fail("The recordings folder could not be read.", e);
+            }
+            var number = 0;
+            var recordings = new List<(string Name, IAudioClip Clip)>(slots.Count);
+            var names = new List<(int Slot, string Name)>(slots.Count);
+            foreach (var (slot, clip, kept) in slots)
+            {
+                string name;
+                if (kept is not null)
+                {
+                    name = kept;
+                }
+                else
+                {
+                    number = number > 0 ? number : RecordingNames.FreeNumber(programName, inUse);
+                    name = RecordingNames.For(programName, slot, number);
+                }
+                log.LogInformation("Recording {Name}", name);
+                recordings.Add((name, clip));
+                names.Add((slot, name));
+            }
+            var result = RecordingWriter.Save(files, dataDirectory, recordings);
+            if (!result.Written)
+            {
+                log.LogWarning(result.Error, "The recordings could not be written: {Problem}", result.Problem);
+                return result;
+            }
+            _names.AddRange(names);
             return result;
         }
-        for (var i = 0; i < slots.Count; i++)
+
+        // The design with the names the recordings were written under.
+        public ProgramDesign Apply(ProgramDesign design)
         {
-            stat.SetAffirmation(slots[i], recordings[i].Name);
+            foreach (var (slot, name) in _names)
+            {
+                design = design.WithRecording(slot, name);
+            }
+            return design;
         }
-        return result;
+
+        // On the UI thread, once every recording is on the disk.
+        public void StoreNames(AppState.StatScript stat)
+        {
+            foreach (var (slot, name) in _names)
+            {
+                stat.SetAffirmation(slot, name);
+            }
+        }
     }
 
     // Names a new recording must not take: those of this inbox's other items, and every file
     // already in Recordings/. The folder is shared by everyone who uses the device (other
     // accounts, guests), and a deleted item's recordings stay there for its backups.
-    private HashSet<string> InUse(IReadOnlySet<string>? taken)
+    private static HashSet<string> InUse(IFileSystem files, string dataDirectory, IReadOnlySet<string>? taken)
     {
         var inUse = new HashSet<string>(taken ?? s_noNames, StringComparer.OrdinalIgnoreCase);
-        var folder = Path.Join(Runtime.Platform.Device.DataDirectory, RecordingNames.Folder);
-        var files = Runtime.Platform.Files;
+        var folder = Path.Join(dataDirectory, RecordingNames.Folder);
         if (files.DirectoryExists(folder))
         {
             foreach (var path in files.ListFiles(folder, "*"))
@@ -187,11 +235,9 @@ public sealed partial class YourInboxControls
     private bool EditsAMissingItem(InboxRead read) =>
         Stat.EditNow && !DeleteNow && read.Status != InboxReadStatus.Missing && read.IsComplete && EditedIndex(read.Items) < 0;
 
-    // The recording names of every item but the one being edited.
-    private HashSet<string> TakenNames(IReadOnlyList<InboxItems> items)
+    // The recording names of every item but the one being edited (its index, or −1).
+    private static HashSet<string> TakenNames(IReadOnlyList<InboxItems> items, int edited)
     {
-        var stat = Stat;
-        var edited = stat.EditNow ? EditedIndex(items) : -1;
         // Compared without case: a desktop file system may not tell "Calm" from "calm".
         var taken = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         for (var i = 0; i < items.Count; i++)
@@ -212,10 +258,11 @@ public sealed partial class YourInboxControls
         return taken;
     }
 
-    // The save itself, from the read the caller made (or a fresh one). Unset when it is done,
-    // else the message for the status line; a failure changes no file and keeps the design.
-    // Everything the write needs is taken from the state record before it leaves the UI thread.
-    private async Task<string?> Save(InboxRead? current)
+    // The save itself, from the read the caller made (or a fresh one), with the recordings of
+    // the plan written first on the same worker. Unset when it is done, else the message for the
+    // status line; a failure changes no file and keeps the design. Everything the write needs is
+    // taken from the state record before it leaves the UI thread.
+    private async Task<string?> Save(InboxRead? current, RecordingPlan? recordings)
     {
         var stat = Stat;
         var store = Store;
@@ -246,9 +293,10 @@ public sealed partial class YourInboxControls
             return EditedItem.Gone;
         }
         var (deleteAt, deleteName) = (InboxObjectNum, SaveAudioName);
-        var made = StatItem(time);
         var design = stat.Design;
-        var madeName = made.Name;
+        var madeName = StatName();
+        // The design's recordings take the names the worker gave them before the item is made.
+        var made = (design with { Name = madeName, Date = time }).ToItem();
         InboxItems Edited(string? date) => (design with { Name = madeName, Date = date }).ToItem();
 
         IEnumerable<InboxItems> Change(IReadOnlyList<InboxItems> items)
@@ -277,7 +325,27 @@ public sealed partial class YourInboxControls
         }
 
         var userId = stat.userID;
-        var result = await Offload.Run(Runtime.Scheduler, () => store.Save(userId, current, Change));
+        // The recordings and the inbox are one write, one at a time with the other inbox writes (a
+        // merge moves received recordings into the same folder, whose names a new one must not take).
+        var (written, result) = await Offload.Run(Runtime.Scheduler, () => InboxStore.OneWriteAtATime(() =>
+        {
+            if (recordings?.Write(current.Items) is { Written: false } failed)
+            {
+                return (failed, (InboxWrite?)null);
+            }
+            if (recordings is not null)
+            {
+                design = recordings.Apply(design);
+                made = (design with { Name = madeName, Date = time }).ToItem();
+            }
+            return (RecordingWrite.Done, store.Save(userId, current, Change));
+        }));
+        if (result is null)
+        {
+            return InboxMessages.RecordingsNotSaved(written.Problem!);
+        }
+        // Every recording is on the disk: the state record takes their names.
+        recordings?.StoreNames(stat);
         if (!result.Saved)
         {
             Log.LogWarning("The inbox was not saved: {Status} {Error}", result.Status, result.Error);
@@ -302,10 +370,12 @@ public sealed partial class YourInboxControls
         return null;
     }
 
-    private InboxItems StatItem(string? datetime)
+    private InboxItems StatItem(string? datetime) => (Stat.Design with { Name = StatName(), Date = datetime }).ToItem();
+
+    // The name the design is saved under: an edit given a new name takes it.
+    private string? StatName()
     {
         var stat = Stat;
-        var name = stat.EditNow && !string.IsNullOrEmpty(stat.NewSaveAudioName) ? stat.NewSaveAudioName : stat.SaveAudioName;
-        return (stat.Design with { Name = name, Date = datetime }).ToItem();
+        return stat.EditNow && !string.IsNullOrEmpty(stat.NewSaveAudioName) ? stat.NewSaveAudioName : stat.SaveAudioName;
     }
 }

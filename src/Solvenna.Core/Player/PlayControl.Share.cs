@@ -100,12 +100,18 @@ public sealed partial class PlayControl
     /// Writes the share file: the program as the one item of an inbox document, named with who
     /// shares it and dated now (a share to one's own address keeps the program's date).
     /// </summary>
-    public bool SaveXMLData()
+    public bool SaveXMLData() => Written(InboxStore.Of(Runtime.Platform).WriteShareFile(ShareItem()));
+
+    // The share file's item, from the program and the form as they are now.
+    private InboxItems ShareItem()
     {
         var stat = Stat;
-        var item = ShareFileText.Item(Program, stat.firstname, stat.lastname, ArchivePassword.Address(ShareEmail?.Text), stat.emailaddress,
+        return ShareFileText.Item(Program, stat.firstname, stat.lastname, ArchivePassword.Address(ShareEmail?.Text), stat.emailaddress,
             Runtime.Platform.Device.LocalNow);
-        var written = InboxStore.Of(Runtime.Platform).WriteShareFile(item);
+    }
+
+    private bool Written(InboxWrite written)
+    {
         if (!written.Saved)
         {
             Log.LogWarning("The share file was not written: {Status} {Error}", written.Status, written.Error);
@@ -125,7 +131,14 @@ public sealed partial class PlayControl
         var data = Runtime.Platform.Device.DataDirectory;
         var store = InboxStore.Of(Runtime.Platform);
         var shareFile = store.ShareFilePath;
-        if (!SaveXMLData() || !files.FileExists(shareFile))
+        // Written and flushed on a worker; the item is taken from the program and the form here.
+        var item = ShareItem();
+        var written = await Offload.Run(Runtime.Scheduler, () =>
+        {
+            var write = store.WriteShareFile(item);
+            return (Write: write, Exists: write.Saved && files.FileExists(shareFile));
+        });
+        if (!Written(written.Write) || !written.Exists)
         {
             shareerror?.Text = SharingMessages.ShareFileNotCreated;
             return;

@@ -120,10 +120,15 @@ public sealed partial class settingsControl
         IReadOnlyList<string> recordings;
         try
         {
-            files.CreateDirectory(recordingsFolder);
-            files.CreateDirectory(exportFolder);
-            // Only what this user's inbox names: the folder also holds other accounts' and the guest's.
-            recordings = InboxRecordings.Named(InboxStore.Of(platform).Load(userId).Items, data, files);
+            // Only what this user's inbox names: the folder also holds other accounts' and the
+            // guest's. A thousand programs name ten thousand files, each looked for: on a worker.
+            var store = InboxStore.Of(platform);
+            recordings = await Offload.Run(Runtime.Scheduler, () =>
+            {
+                files.CreateDirectory(recordingsFolder);
+                files.CreateDirectory(exportFolder);
+                return InboxRecordings.Named(store.Load(userId).Items, data, files);
+            });
         }
         catch (Exception e) when (FileErrors.IsExpected(e))
         {

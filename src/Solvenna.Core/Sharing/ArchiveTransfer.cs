@@ -202,6 +202,9 @@ public sealed class ArchiveTransfer
             _progress.Value = (float)request.BytesReceived / total;
         });
         _progress.Hide();
+        // The message that ends the import is shown once its files are tidied away (on a
+        // worker), so what the screen says last is the state of the disk.
+        string? ending = null;
         try
         {
             if (request.Error is not null)
@@ -215,7 +218,7 @@ public sealed class ArchiveTransfer
             if (request.BodyFile is null || files.LengthOrNull(request.BodyFile) is null or 0)
             {
                 request.DiscardBody();
-                Show(job.NotFound);
+                ending = job.NotFound;
                 return false;
             }
             try
@@ -227,7 +230,7 @@ public sealed class ArchiveTransfer
             {
                 _log.LogWarning("The downloaded {Purpose} could not be kept: {Error}", job.Purpose.Name, e.Message);
                 request.DiscardBody();
-                Show(job.NotStored);
+                ending = job.NotStored;
                 return false;
             }
 
@@ -246,7 +249,9 @@ public sealed class ArchiveTransfer
                 if (!extracted.Succeeded)
                 {
                     _log.LogWarning("The received {Purpose} could not be extracted: {Result}", job.Purpose.Name, extracted.Describe());
-                    return Refused(SharingMessages.ExtractFailed(extracted.Describe()));
+                    ending = SharingMessages.ExtractFailed(extracted.Describe());
+                    Report(ending);
+                    return false;
                 }
                 var (done, message) = await take(extracted);
                 if (!done)
@@ -254,18 +259,25 @@ public sealed class ArchiveTransfer
                     _log.LogWarning("The received {Purpose} was not taken: {Message}", job.Purpose.Name, message);
                     Report(message);
                 }
-                Show(message);
+                ending = message;
                 return done;
             }
             finally
             {
-                extracted.Discard();
+                // The staging folder's leftovers go on a worker: a refused import leaves every
+                // entry there, megabytes of recordings.
+                await Offload.Run(_scheduler, extracted.Discard);
             }
         }
         finally
         {
-            // A download that was not taken, like one that was, has no use once the import ended.
-            files.DeleteIfPresent(archive);
+            // A download that was not taken, like one that was, has no use once the import ended;
+            // removing an archive of tens of megabytes is the file system's work, on a worker.
+            await Offload.Run(_scheduler, () => files.DeleteIfPresent(archive));
+            if (ending is not null)
+            {
+                Show(ending);
+            }
         }
     }
 
@@ -291,13 +303,6 @@ public sealed class ArchiveTransfer
         Report(message);
         Show(message);
         return null;
-    }
-
-    private bool Refused(string message)
-    {
-        Report(message);
-        Show(message);
-        return false;
     }
 
     private void Show(string text) => _message?.Text = text;

@@ -149,20 +149,8 @@ public sealed class SharedControl : Controller
     {
         var runner = Runner;
         Show(string.Empty);
-        var ticked = new List<ShareRecord>();
-        var content = SharedContent;
-        if (content is not null)
-        {
-            for (var i = 1; i < content.Children.Count; i++)
-            {
-                var row = content.Children[i];
-                if (row.ActiveSelf && row.Child("Checkbox1") is { } box && box.Get<Toggle>() is { IsOn: true } && box.Get<SharedControl>() is { } share)
-                {
-                    ticked.Add(new ShareRecord(share.sharedid ?? string.Empty, share.sharedfirstname ?? string.Empty, share.sharedfile ?? string.Empty,
-                        share.sharedtext ?? string.Empty));
-                }
-            }
-        }
+        // The ticks are the shares', kept for every share listed, in view or not.
+        var ticked = ReceivedShareRows.Of(SharedContent)?.Ticked() ?? [];
         if (ticked.Count == 0)
         {
             Show(SharingMessages.SelectSomething);
@@ -190,12 +178,9 @@ public sealed class SharedControl : Controller
                 sharedfile = share.File;
                 sharedfirstname = share.FirstName;
                 sharedtext = share.Text;
-                var userId = Stat.userID;
                 await DecompressToDirectory(false);
                 if (_imported)
                 {
-                    // Noted for the account it came to, so the next sign-in does not offer it again.
-                    ImportedShares.Of(Runtime.Platform).Add(userId, share);
                     HideImported(share);
                 }
             }
@@ -228,7 +213,18 @@ public sealed class SharedControl : Controller
             // The merge reads and writes the whole inbox: on a worker, finished here.
             var (merge, document, staged) = (InboxMerge.Of(Runtime.Platform), extracted.PathOf(ZipPurpose.ShareFileName), extracted.Files);
             filesettingspath = InboxStore.Of(Runtime.Platform).InboxPath(userId);
-            var merged = await Offload.Run(Runtime.Scheduler, () => Merge(merge, userId, document, staged));
+            // A merged share is noted for the account it came to, on the same worker (the note is a
+            // file), so the next sign-in does not offer it again.
+            var (imported, share) = (ImportedShares.Of(Runtime.Platform), new ShareRecord(sharedid ?? string.Empty, firstName ?? string.Empty, sharedfile ?? string.Empty, sharedtext ?? string.Empty));
+            var merged = await Offload.Run(Runtime.Scheduler, () =>
+            {
+                var result = Merge(merge, userId, document, staged);
+                if (result.Done)
+                {
+                    imported.Add(userId, share);
+                }
+                return result;
+            });
             if (!merged.Done)
             {
                 Log.LogWarning("A received share was not merged: {Status} {Detail}", merged.Status, merged.Detail);
@@ -285,10 +281,10 @@ public sealed class SharedControl : Controller
                 break;
             case 1:
                 Show(SharingMessages.SelectedYes);
-                var values = (sharedid, sharedfile, sharedfirstname, SharedInboxObject);
+                var values = (sharedid, sharedfile, sharedfirstname);
                 // The question's button sits on the form; the removal is the main instance's task,
                 // so it is not lost when the form is left before the service answers.
-                Runner.StartLastingTask(() => Runner.DeleteSharedObjectNow(values.sharedid, values.sharedfile, values.sharedfirstname, values.SharedInboxObject));
+                Runner.StartLastingTask(() => Runner.DeleteSharedObjectNow(values.sharedid, values.sharedfile, values.sharedfirstname));
                 break;
             case 2:
                 DeleteConfirm?.SetActive(false);
@@ -297,8 +293,8 @@ public sealed class SharedControl : Controller
         }
     }
 
-    /// <summary>Removes one share from the service and, once it is gone, hides its row.</summary>
-    public async Task DeleteSharedObjectNow(string? id, string? file, string? firstName, SceneObject? row)
+    /// <summary>Removes one share from the service and, once it is gone, takes it off the list (its row hidden).</summary>
+    public async Task DeleteSharedObjectNow(string? id, string? file, string? firstName)
     {
         var stat = Stat;
         Show(SharingMessages.Removing);
@@ -308,7 +304,7 @@ public sealed class SharedControl : Controller
             if (reply.IsSuccess)
             {
                 Show(SharingMessages.Removed);
-                row?.SetActive(false);
+                ReceivedShareRows.Of(SharedContent)?.Remove(id, file);
             }
             else
             {
@@ -323,46 +319,13 @@ public sealed class SharedControl : Controller
     }
 
     /// <summary>
-    /// An imported share's row leaves the list, its tick taken off: the program is in the inbox
-    /// now, and a second press of import must not bring it in again. The row is found by its
-    /// share, since the list may have been filled again while the import ran.
+    /// An imported share leaves the list, its tick taken off: the program is in the inbox now, and
+    /// a second press of import must not bring it in again. It is found by its share, since the
+    /// list may have been filled again while the import ran.
     /// </summary>
-    private void HideImported(ShareRecord share)
-    {
-        var content = SharedContent;
-        if (content is null)
-        {
-            return;
-        }
-        for (var i = 1; i < content.Children.Count; i++)
-        {
-            var row = content.Children[i];
-            if (row.Child("Checkbox1") is { } box && box.Get<SharedControl>() is { } held
-                && held.sharedid == share.Id && held.sharedfile == share.File)
-            {
-                box.Get<Toggle>()?.IsOn = false;
-                row.SetActive(false);
-            }
-        }
-    }
+    private void HideImported(ShareRecord share) => ReceivedShareRows.Of(SharedContent)?.Remove(share.Id, share.File);
 
-    private bool HasRows()
-    {
-        var content = SharedContent;
-        if (content is null)
-        {
-            return false;
-        }
-        // The first child is the hidden template; a removed share's row is hidden too.
-        for (var i = 1; i < content.Children.Count; i++)
-        {
-            if (content.Children[i].ActiveSelf)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    private bool HasRows() => ReceivedShareRows.Of(SharedContent) is { AnyListed: true };
 
     private void Show(string text) => shareerrormsg?.Text = text;
 }

@@ -323,6 +323,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Time spent in the last frame's work (input, update and drawing, without the wait for the next frame).</summary>
     public double LastFrameWorkMs { get; private set; }
 
+    /// <summary>
+    /// Time the last app frame spent in the app's own work: the input routed to the scene and the
+    /// app's frame (fixed steps, updates, the tasks resumed), without drawing (the UI-thread trace reads it).
+    /// </summary>
+    public double LastAppStepMs { get; private set; }
+
     /// <summary>Seconds between frames: 1/60 by default, 0 for no cap (benchmarks).</summary>
     public double FramePeriod { get; set; } = 1.0 / 60.0;
 
@@ -465,8 +471,10 @@ public sealed class DesktopHost : IDisposable
         var windowChanged = _windowChanged;
         _windowChanged = false;
         TextSizeKeys();
+        var step = Stopwatch.GetTimestamp();
         _router.Process(now);
         Loop.Frame();
+        LastAppStepMs = Stopwatch.GetElapsedTime(step).TotalMilliseconds;
         ApplyDisplay();
         // The text being edited, or else the control the keys have reached, stays in sight.
         var inSight = (Component?)State.Focused ?? (Scene.Focus.Visible ? Scene.Focus.Focused : null);

@@ -1,5 +1,6 @@
 using Solvenna.Core.Accounts;
 using Solvenna.Core.AppState;
+using Solvenna.Core.Catalogue;
 using Solvenna.Core.Hosting;
 using Solvenna.Core.Scene;
 using Solvenna.Core.Sharing;
@@ -89,6 +90,81 @@ public sealed class ReceivedSharesListTests
         Assert.Equal(rows, Rows(host).Count);
         Assert.Equal(opens, stat.ShareFormShow);
     }
+
+    [Fact]
+    public async Task ALongListHoldsRowsForTheSharesInViewAndATickOrARemovalStaysWithItsShareWhileItsRowShowsAnother()
+    {
+        await using var service = await AccountsReplyServer.StartAsync();
+        service.Reply("shareDelete", "Success|Removed");
+        using var data = new TempDataDirectory();
+        using var host = new HeadlessHost(data.Path, new AppConfig { BaseAddress = service.BaseAddress, AccessKey = "key" });
+        Assert.True(host.RunUntil(() => host.IsShown("LoginForm") && !host.IsShown("LogoWaiting"), 5));
+        host.Find("LoginForm")!.SetActive(false);
+        host.Find("SharedImportForm")!.SetActive(true);
+        var shares = string.Join('\\', Enumerable.Range(1, 300).Select(i => FormattableString.Invariant($"{i}[Sender {i}[17_share_{i}.flz[Message {i}")));
+        host.Get<AudioControls>("HomeForm/Settings").FillSharedRows(Base64Text.Encode(shares));
+        var content = host.Find(Content)!;
+        var list = ReceivedShareRows.Of(content)!;
+        var view = host.Get<ScrollView>("SharedImportForm/SharedScroll");
+
+        // The content keeps the height of all 300; rows are there for the shares in view and the
+        // margin only, in order, before any frame has run.
+        Assert.Equal(ListLayout.Shares.ContentHeight(300), content.Size.Y);
+        AssertTheFirstShown(host);
+        Assert.Equal("Sender 2 Shared an Audio Program with you :Message 2", host.Get<Label>("SharedInboxObject#2/FileName1").Text);
+        var second = host.Find("SharedInboxObject#2")!;
+        host.Get<Toggle>("SharedInboxObject#2/Checkbox1").IsOn = true;
+
+        // A share far down is brought into view by its number; the rows are the same few, and the
+        // row that showed share 2 shows another share now, unticked.
+        host.Get<Toggle>("SharedInboxObject#250/Checkbox1").IsOn = true;
+        host.Frame();
+        Assert.InRange(content.ChildCount - 1, 6, 7 + (2 * RowList.Margin) + 4);
+        Assert.Contains("250", ShownIds(host));
+        Assert.DoesNotContain("2", ShownIds(host));
+        Assert.True(second.Destroyed || second.Child("Checkbox1")!.Get<SharedControl>()!.sharedid != "2");
+        Assert.All(Shown(host), r => Assert.Equal(Id(r) == "250", r.Child("Checkbox1")!.Get<Toggle>()!.IsOn));
+
+        // The delete of a share whose row was made for another acts for its own share; once the
+        // service removed it, the share stays off the list wherever the list scrolls.
+        Assert.True(host.Click("SharedInboxObject#251/DeleteSharedObject1"));
+        Assert.Equal(("251", "17_share_251.flz", 251), (host.Get<SharedControl>("SharedImportForm/DeleteConfirm/DeleteYes").sharedid,
+            host.Get<SharedControl>("SharedImportForm/DeleteConfirm/DeleteYes").sharedfile, host.Get<SharedControl>("SharedImportForm/DeleteConfirm/DeleteYes").sharedchecknum));
+        Assert.True(host.Click("SharedImportForm/DeleteConfirm/DeleteYes"));
+        Assert.True(host.RunUntil(() => host.Get<Label>("SharedImportForm/shareerrormsg").Text == SharingMessages.Removed, 10));
+        Assert.Equal(1, service.Calls("shareDelete"));
+        Assert.DoesNotContain("251", ShownIds(host));
+        Assert.True(list.IsGone(250));
+
+        view.ScrollBy(-view.ScrollY);
+        host.Frame();
+        AssertTheFirstShown(host);
+        Assert.True(host.Get<Toggle>("SharedInboxObject#2/Checkbox1").IsOn);
+        Assert.False(host.Get<Toggle>("SharedInboxObject#1/Checkbox1").IsOn);
+        Assert.False(host.IsShown("SharedInboxObject#251"));
+        Assert.True(host.IsShown("SharedInboxObject#252"));
+        Assert.True(host.Get<Toggle>("SharedInboxObject#250/Checkbox1").IsOn);
+
+        // The import takes the ticked shares, in view or not, and none that left the list.
+        host.Get<Toggle>("SharedInboxObject#251/Checkbox1").IsOn = true;
+        Assert.Equal(["2", "250"], list.Ticked().Select(s => s.Id));
+        Assert.True(list.AnyListed);
+    }
+
+    // The 570-unit view shows about six 85-unit rows; the margin adds two.
+    private static void AssertTheFirstShown(HeadlessHost host)
+    {
+        var ids = ShownIds(host);
+        Assert.InRange(ids.Length, 6, 7 + RowList.Margin);
+        Assert.Equal(Enumerable.Range(1, ids.Length).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), ids);
+    }
+
+    private static IEnumerable<SceneObject> Shown(HeadlessHost host) => Rows(host).Where(r => r.ActiveSelf);
+
+    private static string Id(SceneObject row) => row.Child("Checkbox1")!.Get<SharedControl>()!.sharedid ?? string.Empty;
+
+    private static string[] ShownIds(HeadlessHost host) =>
+        Shown(host).OrderByDescending(r => r.LocalPosition.Y).Select(Id).ToArray();
 
     private static List<SceneObject> Rows(HeadlessHost host) => host.Find(Content)!.Children.Skip(1).ToList();
 }

@@ -59,6 +59,37 @@ public sealed class InboxSaveTests
         Assert.Single(app.Backups());
     }
 
+    [Fact]
+    public void ANewProgramsRecordingsAreWrittenOnTheWorkerThatWritesTheInboxNeverOnTheUiThread()
+    {
+        using var app = new InboxScreenApp(layout: a => a.Write("7inboxsettings.xml", InboxSamples.Document("B", "A")));
+        app.OpenInbox();
+        app.Design("Calm Mind");
+        app.Stat.SaveNow = true;
+        var ui = Environment.CurrentManagedThreadId;
+        var threads = new System.Collections.Concurrent.ConcurrentQueue<(FileStep Step, int Thread)>();
+        app.Host.Files.FailEvery(step =>
+        {
+            threads.Enqueue((step, Environment.CurrentManagedThreadId));
+            return false;
+        });
+
+        var saving = app.Inbox.LoadInbox();
+
+        // The tap's own work leaves every recording to the worker: none is written yet, and the
+        // design keeps its names until the files are on the disk.
+        Assert.DoesNotContain(threads, t => t.Step.Path.Contains("Recordings", StringComparison.Ordinal) && t.Thread == ui);
+        Assert.Null(app.Stat.GetAffirmation(1));
+        app.Settle();
+        Assert.True(saving.IsCompleted);
+        var recordingSteps = threads.Where(t => t.Step.Path.Contains("Recordings", StringComparison.Ordinal)).ToArray();
+        Assert.True(recordingSteps.Length >= 30, "ten recordings are written, flushed and moved: " + recordingSteps.Length);
+        Assert.All(recordingSteps, t => Assert.NotEqual(ui, t.Thread));
+        Assert.Equal(["Calm Mind", "B", "A"], app.Names());
+        Assert.Equal(10, app.Recordings().Length);
+        Assert.Equal(app.Recordings().Order(), app.ReadInbox().Items[0].ToSchemaOrder().Skip(InboxSchema.FirstAffirmation).Take(10).Order());
+    }
+
     [Theory]
     [InlineData("Tom & Jerry <3")]
     [InlineData("Relaxing")]
