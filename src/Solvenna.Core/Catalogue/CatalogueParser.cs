@@ -29,7 +29,7 @@ internal static class CatalogueParser
         var articles = ImmutableArray.CreateBuilder<ArticleEntry>();
         // The names of the open elements; null for one in a namespace, which no path selects.
         var open = new List<string?>();
-        var text = CatalogueText.ForParser();
+        var text = new CatalogueText();
         var markup = new StringBuilder();
 
         while (reader.Read())
@@ -152,17 +152,12 @@ internal static class CatalogueParser
         return i == count;
     }
 
-    // The characters of the text node the reader is on, for decoding without a string of them.
-    [ThreadStatic]
-    private static char[]? t_chunk;
-
     // The field of the element the reader is on: its inner XML, Base64-decoded. A field is nearly
-    // always one text node of Base64, copied straight from the reader's characters into the
-    // catalogue's text (no string of it is made) and decoded when it is first read; anything else
-    // goes by the inner XML as a document reader writes it, decoded now.
+    // always one text node of Base64, kept as the reader gives it and decoded when it is first read;
+    // anything else goes by the inner XML as a document reader writes it, decoded now.
     private static void Field(XmlReader reader, CatalogueText fields, StringBuilder markup)
     {
-        if (reader.IsEmptyElement || !reader.CanReadValueChunk)
+        if (reader.IsEmptyElement)
         {
             fields.AddDecoded(Base64Text.Decode(InnerXml(reader, markup)) ?? string.Empty);
             return;
@@ -173,27 +168,15 @@ internal static class CatalogueParser
             fields.AddDecoded(Base64Text.Decode(InnerXml(reader, markup, null, started: true)) ?? string.Empty);
             return;
         }
-        var chunk = t_chunk ??= new char[1024];
-        var length = 0;
-        int read;
-        while ((read = reader.ReadValueChunk(chunk, length, chunk.Length - length)) > 0)
-        {
-            length += read;
-            if (length == chunk.Length)
-            {
-                Array.Resize(ref chunk, chunk.Length * 2);
-                t_chunk = chunk;
-            }
-        }
-        var text = chunk.AsSpan(0, length);
+        var text = reader.Value;
         reader.Read();
-        if (reader.NodeType == XmlNodeType.EndElement && text.IndexOfAny('&', '<', '>') < 0)
+        if (reader.NodeType == XmlNodeType.EndElement && text.AsSpan().IndexOfAny('&', '<', '>') < 0)
         {
             reader.Read();
             fields.Add(text);
             return;
         }
-        fields.AddDecoded(Base64Text.Decode(InnerXml(reader, markup, Escape(new string(text)), started: true)) ?? string.Empty);
+        fields.AddDecoded(Base64Text.Decode(InnerXml(reader, markup, Escape(text), started: true)) ?? string.Empty);
     }
 
     // The inner XML of the element the reader is on, written as a document reader writes it; the

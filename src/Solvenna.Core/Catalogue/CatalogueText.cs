@@ -5,34 +5,26 @@ namespace Solvenna.Core.Catalogue;
 /// <summary>
 /// The fields of every entry of one catalogue, kept as the reader found them and decoded the first
 /// time each is read. A list screen shows a few rows of a long list, so most fields are never
-/// decoded at all; a field read once keeps its text. The Base64 characters live in a few shared
-/// blocks rather than a string each. Filled by one parser; after that it only reads, from any
-/// thread: two threads that decode one field at once both store the same text.
+/// decoded at all; a field read once keeps its text and lets its Base64 go. Filled by one parser;
+/// after that it only reads, from any thread: two threads that decode one field at once both store
+/// the same text.
 /// </summary>
 internal sealed class CatalogueText
 {
-    // Under the large-object size, so the blocks are ordinary young objects.
-    private const int BlockChars = 32 * 1024;
+    // The pages stay under the large-object size, so a catalogue is made of ordinary young objects
+    // and grows by pages, never by copying.
+    private const int PageShift = 12;
+    private const int PageFields = 1 << PageShift;
 
-    private readonly List<char[]> _blocks = [];
-    private int _used = BlockChars;
-    // Per field: its block, its start in the block and its length (a field never spans blocks).
-    private Place[] _places;
-    private string?[] _decoded;
+    // Per field: its Base64 text while it is not decoded yet, and its text once it is known.
+    private readonly List<string?[]> _base64 = [];
+    private readonly List<string?[]> _decoded = [];
     private int _count;
-
-    private CatalogueText(int capacity)
-    {
-        _places = new Place[capacity];
-        _decoded = new string?[capacity];
-    }
-
-    public static CatalogueText ForParser() => new(256);
 
     /// <summary>Fields whose text is known already (an entry made in code).</summary>
     public static CatalogueFields Known(params string[] values)
     {
-        var text = new CatalogueText(values.Length);
+        var text = new CatalogueText();
         foreach (var value in values)
         {
             text.AddDecoded(value);
@@ -46,41 +38,26 @@ internal sealed class CatalogueText
     /// <summary>Drops the fields added after <paramref name="count"/> (an entry that turned out short).</summary>
     public void Truncate(int count)
     {
-        Array.Clear(_decoded, count, _count - count);
+        for (var i = count; i < _count; i++)
+        {
+            _base64[i >> PageShift][i & (PageFields - 1)] = null;
+            _decoded[i >> PageShift][i & (PageFields - 1)] = null;
+        }
         _count = count;
     }
 
     /// <summary>Adds a field whose Base64 text is <paramref name="base64"/>, to be decoded when read.</summary>
-    public void Add(ReadOnlySpan<char> base64)
+    public void Add(string base64)
     {
-        if (base64.IsEmpty)
-        {
-            AddDecoded(string.Empty);
-            return;
-        }
-        if (base64.Length > BlockChars)
-        {
-            // A field longer than a block has one of its own; the next field starts a new block.
-            _blocks.Add(base64.ToArray());
-            Reserve() = new Place(_blocks.Count - 1, 0, base64.Length);
-            _used = BlockChars;
-            return;
-        }
-        if (_used + base64.Length > BlockChars)
-        {
-            _blocks.Add(new char[BlockChars]);
-            _used = 0;
-        }
-        base64.CopyTo(_blocks[^1].AsSpan(_used));
-        Reserve() = new Place(_blocks.Count - 1, _used, base64.Length);
-        _used += base64.Length;
+        var i = Reserve();
+        _base64[i >> PageShift][i & (PageFields - 1)] = base64;
     }
 
     /// <summary>Adds a field whose text is known (read through its inner XML, or a position left empty).</summary>
     public void AddDecoded(string value)
     {
-        Reserve();
-        _decoded[_count - 1] = value;
+        var i = Reserve();
+        _decoded[i >> PageShift][i & (PageFields - 1)] = value;
     }
 
     /// <summary>The text of field <paramref name="index"/>, decoded on its first read.</summary>
@@ -88,28 +65,43 @@ internal sealed class CatalogueText
     {
         get
         {
-            if (Volatile.Read(ref _decoded[index]) is { } known)
+            ref var decoded = ref _decoded[index >> PageShift][index & (PageFields - 1)];
+            if (Volatile.Read(ref decoded) is { } known)
             {
                 return known;
             }
-            var place = _places[index];
-            var text = Base64Text.Decode(_blocks[place.Block].AsSpan(place.Start, place.Length));
-            Volatile.Write(ref _decoded[index], text);
+            ref var base64 = ref _base64[index >> PageShift][index & (PageFields - 1)];
+            // Another thread may have decoded it and let the Base64 go meanwhile.
+            var text = Volatile.Read(ref base64) is { } encoded ? Base64Text.Decode(encoded)! : Volatile.Read(ref decoded)!;
+            Volatile.Write(ref decoded, text);
+            Volatile.Write(ref base64, null);
             return text;
         }
     }
 
-    private ref Place Reserve()
+    private int Reserve()
     {
-        if (_count == _places.Length)
+        var i = _count++;
+        int page = i >> PageShift, at = i & (PageFields - 1);
+        if (page == _base64.Count)
         {
-            Array.Resize(ref _places, _places.Length * 2);
-            Array.Resize(ref _decoded, _decoded.Length * 2);
+            // The first page starts small and doubles to its full size: an entry made in code has a
+            // catalogue text of its own for its few fields.
+            var size = page == 0 ? 8 : PageFields;
+            _base64.Add(new string?[size]);
+            _decoded.Add(new string?[size]);
         }
-        return ref _places[_count++];
+        else if (at == _base64[page].Length)
+        {
+            var base64 = _base64[page];
+            var decoded = _decoded[page];
+            Array.Resize(ref base64, at * 2);
+            Array.Resize(ref decoded, at * 2);
+            _base64[page] = base64;
+            _decoded[page] = decoded;
+        }
+        return i;
     }
-
-    private readonly record struct Place(int Block, int Start, int Length);
 }
 
 /// <summary>

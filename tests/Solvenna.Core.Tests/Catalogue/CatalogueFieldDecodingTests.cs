@@ -5,17 +5,17 @@ namespace Solvenna.Core.Tests.Catalogue;
 
 /// <summary>
 /// The model keeps each field's Base64 text and decodes it when it is first read: what comes out
-/// must be what decoding during the read gave, for fields of every length and wherever they fall
-/// in the kept text, read in any order and from several threads at once.
+/// must be what decoding during the read gave, for fields of every length and however many there
+/// are (the kept text grows by pages of 4096 fields), read in any order and from several threads at once.
 /// </summary>
 public sealed class CatalogueFieldDecodingTests
 {
-    // Lengths around the kept text's blocks (32 768 characters of Base64 each), and past one.
+    // One entry, a few, past the first page's growth and past a page; short, long and empty texts.
     [Theory]
     [InlineData(1, 0)]
     [InlineData(3, 7)]
     [InlineData(200, 120)]
-    [InlineData(40, 24_000)]
+    [InlineData(700, 30)]
     [InlineData(3, 60_000)]
     public void EveryFieldReadsAsWritten(int entries, int descriptionLength)
     {
