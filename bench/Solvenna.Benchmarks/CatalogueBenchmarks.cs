@@ -14,6 +14,8 @@ namespace Solvenna.Benchmarks;
 /// and that pass without the decoding. A catalogue of 1000 techniques ("one list") and one
 /// of 1000 entries in each of the five lists ("all lists"). The way it was done before the model
 /// (a document, then a descendant path per list, each field's inner XML decoded) is measured beside.
+/// The model decodes a field when it is first read, so the read alone decodes nothing; the read with
+/// every field read once after it is measured too.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 12)]
@@ -117,6 +119,43 @@ public class CatalogueBenchmarks
         return AllLists
             ? model.Inductions.Length + model.Music.Length + model.Library.Length + model.Affirmations.Length + model.Articles.Length + model.AppLinkEntries.Length
             : model.Inductions.Length;
+    }
+
+    // The model read and then every field of every entry read once, so each is decoded: what a
+    // reader that decodes while parsing costs, for comparison with the read alone.
+    [Benchmark]
+    public long CatalogueModelReadAndEveryField()
+    {
+        var model = CatalogueModel.Read(_bytes);
+        long characters = 0;
+        foreach (var e in model.Inductions)
+        {
+            characters += e.Id.Length + e.Title.Length + e.Url.Length + e.File.Length + e.Demourl.Length + e.Demo.Length + e.Description.Length;
+        }
+        if (AllLists)
+        {
+            foreach (var e in model.Music)
+            {
+                characters += e.Id.Length + e.Title.Length + e.Url.Length + e.File.Length + e.Demourl.Length + e.Demo.Length + e.Description.Length;
+            }
+            foreach (var e in model.Library)
+            {
+                characters += e.Id.Length + e.Subid.Length + e.Title.Length + e.Subtitle.Length + e.Description.Length;
+            }
+            foreach (var e in model.Affirmations)
+            {
+                characters += e.Id.Length + e.Subid.Length + e.Text.Length;
+            }
+            foreach (var e in model.Articles)
+            {
+                characters += e.Id.Length + e.Title.Length + e.Video.Length + e.Text.Length;
+            }
+            foreach (var e in model.AppLinkEntries)
+            {
+                characters += e.RateApple.Length + e.RateDroid.Length + e.HowItWorksVideo.Length;
+            }
+        }
+        return characters;
     }
 
     [Benchmark]

@@ -49,7 +49,7 @@ public class ValidUserReadBenchmarks
         {
             Share(_id, i);
         }
-        _records = _store.MatchingAccountWithShares(_id, _email).GetAwaiter().GetResult().ReceivedRecords;
+        _records = _store.MatchingAccountRecords(_id, _email).GetAwaiter().GetResult().ReceivedRecords;
     }
 
     private void Share(string recipient, int i)
@@ -67,7 +67,7 @@ public class ValidUserReadBenchmarks
     }
 
     [Benchmark(Description = "store read")]
-    public byte[] StoreRead() => _store.MatchingAccountWithShares(_id, _email).GetAwaiter().GetResult().ReceivedRecords;
+    public byte[] StoreRead() => _store.MatchingAccountRecords(_id, _email).GetAwaiter().GetResult().ReceivedRecords;
 
     [Benchmark(Description = "reply")]
     public byte[] BuildReply() => AccountFunctions.ValidUserReply(_records);
@@ -77,7 +77,7 @@ public class ValidUserReadBenchmarks
     {
         var cache = _store.ValidUsers;
         var stamp = cache.Begin(_id);
-        var (_, received, changesAt) = _store.MatchingAccountWithShares(_id, _email).GetAwaiter().GetResult();
+        var (_, received, changesAt) = _store.MatchingAccountRecords(_id, _email).GetAwaiter().GetResult();
         var reply = AccountFunctions.ValidUserReply(received);
         cache.Put(_id, stamp, EmailAddress.Key(_email), reply, changesAt);
         return reply;

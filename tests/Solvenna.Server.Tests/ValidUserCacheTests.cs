@@ -104,14 +104,35 @@ public abstract class ValidUserCacheTests(TestStore store)
         Assert.Equal("Success|Valid user|", await ValidUser(service.Http, bob, "bob@example.org"));
     }
 
+    [Fact]
+    public async Task AListWhoseOldestShareExpiredIsReadAgainAndTheAddressIsStillChecked()
+    {
+        await using var service = await TestService.Start(store);
+        var ann = await service.CreateAccount("ann@example.org", first: "Ann");
+        var bob = await service.CreateAccount("bob@example.org", first: "Bob");
+        Assert.StartsWith("Success", await Share(service.Http, ann, "First Evening"));
+        service.Time.Advance(TimeSpan.FromDays(20));
+        Assert.StartsWith("Success", await Share(service.Http, ann, "Second Evening"));
+        service.Time.Advance(TimeSpan.FromDays(10) + TimeSpan.FromSeconds(1));
+
+        // The kept list still names the first share, which has expired: the shares are read instead.
+        var reply = await ValidUser(service.Http, bob, "bob@example.org");
+        var records = Base64Text.Decode(reply["Success|Valid user|".Length..]);
+
+        Assert.StartsWith("Success|Valid user|", reply, StringComparison.Ordinal);
+        Assert.Contains("Second Evening", records, StringComparison.Ordinal);
+        Assert.DoesNotContain("First Evening", records, StringComparison.Ordinal);
+        Assert.DoesNotContain("Success", await ValidUser(service.Http, bob, "ann@example.org"), StringComparison.Ordinal);
+    }
+
     private static Task<string> ValidUser(HttpClient http, string user, string email) =>
         TestService.TextVia(http, "getValidUser", ("user", user), ("email", email));
 
-    private static async Task<string> Share(HttpClient http, string ann)
+    private static async Task<string> Share(HttpClient http, string ann, string program = "Calm Evening")
     {
         using var response = await TestService.Send(http, "shareExport",
             [("userID", ann), ("Email", "ann@example.org"), ("FirstName", "Ann"), ("ShareEmail", "bob@example.org"),
-             ("ShareText", "For your evenings"), ("SaveAs", "Calm Evening")], TestService.Archive());
+             ("ShareText", "For your evenings"), ("SaveAs", program)], TestService.Archive());
         return await response.Content.ReadAsStringAsync();
     }
 }

@@ -4,7 +4,7 @@ using System.Xml;
 namespace Solvenna.Core.Catalogue;
 
 /// <summary>
-/// The catalogue as the screens use it: every kind of entry in document order, its fields decoded.
+/// The catalogue as the screens use it: every kind of entry in document order, its fields decoded when first read.
 /// It is read once each time its source changes and shared by start-up, the app links and every
 /// list screen; nothing in it changes after the read.
 /// </summary>

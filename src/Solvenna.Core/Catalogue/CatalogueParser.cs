@@ -10,15 +10,14 @@ namespace Solvenna.Core.Catalogue;
 /// an element with the entry's name whose parent has the list's name, anywhere in the document (no
 /// namespace, as the descendant paths select them). Its fields are its child nodes by position, never
 /// by name: a comment or text between two fields takes a position and reads as empty, and an
-/// element's field is its inner XML, Base64-decoded. An entry with fewer children than its kind has
+/// element's field is its inner XML, Base64-decoded when it is first read (the text of a field that
+/// is one text node is kept as it is until then). An entry with fewer children than its kind has
 /// fields is skipped; children past the last field are ignored, and so is anything inside an entry
 /// (an entry's field holds no entries of its own). The pass reads to the end, so a document that is
 /// not well-formed fails here, wherever the fault is.
 /// </summary>
 internal static class CatalogueParser
 {
-    private const int MaxFields = 7;
-
     public static CatalogueModel Read(XmlReader reader)
     {
         var names = new Names(reader.NameTable);
@@ -30,7 +29,7 @@ internal static class CatalogueParser
         var articles = ImmutableArray.CreateBuilder<ArticleEntry>();
         // The names of the open elements; null for one in a namespace, which no path selects.
         var open = new List<string?>();
-        var f = new string[MaxFields];
+        var text = new CatalogueText();
         var markup = new StringBuilder();
 
         while (reader.Read())
@@ -66,29 +65,33 @@ internal static class CatalogueParser
                 }
                 continue;
             }
-            if (!ReadEntry(reader, FieldsOf(kind), f, markup))
+            var first = text.Count;
+            var count = FieldsOf(kind);
+            if (!ReadEntry(reader, count, text, markup))
             {
+                text.Truncate(first);
                 continue;
             }
+            var f = new CatalogueFields(text, first, count);
             switch (kind)
             {
                 case Kind.AppLinks:
-                    links.Add(new AppLinks(f[0], f[1], f[2]));
+                    links.Add(new AppLinks(f));
                     break;
                 case Kind.Induction:
-                    inductions.Add(new AudioEntry(f[0], f[1], f[2], f[3], f[4], f[5], f[6]));
+                    inductions.Add(new AudioEntry(f));
                     break;
                 case Kind.Music:
-                    music.Add(new AudioEntry(f[0], f[1], f[2], f[3], f[4], f[5], f[6]));
+                    music.Add(new AudioEntry(f));
                     break;
                 case Kind.Library:
-                    library.Add(new LibraryEntry(f[0], f[1], f[2], f[3], f[4]));
+                    library.Add(new LibraryEntry(f));
                     break;
                 case Kind.Affirmation:
-                    affirmations.Add(new AffirmationEntry(f[0], f[1], f[2]));
+                    affirmations.Add(new AffirmationEntry(f));
                     break;
                 default:
-                    articles.Add(new ArticleEntry(f[0], f[1], f[2], f[3]));
+                    articles.Add(new ArticleEntry(f));
                     break;
             }
         }
@@ -116,8 +119,8 @@ internal static class CatalogueParser
     };
 
     // From the entry's start tag to its end tag, where the reader is left. True when it had all
-    // its fields.
-    private static bool ReadEntry(XmlReader reader, int count, string[] fields, StringBuilder markup)
+    // its fields, each added to the catalogue's text.
+    private static bool ReadEntry(XmlReader reader, int count, CatalogueText fields, StringBuilder markup)
     {
         if (reader.IsEmptyElement)
         {
@@ -134,57 +137,46 @@ internal static class CatalogueParser
             }
             if (reader.NodeType == XmlNodeType.Element)
             {
-                fields[i++] = Field(reader, markup);
+                Field(reader, fields, markup);
+                i++;
             }
             else
             {
                 // A comment, text or processing instruction between the fields: it has no inner
                 // XML, so its position reads as empty.
-                fields[i++] = string.Empty;
+                fields.AddDecoded(string.Empty);
+                i++;
                 reader.Read();
             }
         }
         return i == count;
     }
 
-    // The characters of the text node the reader is on, for decoding without a string of them.
-    [ThreadStatic]
-    private static char[]? t_chunk;
-
     // The field of the element the reader is on: its inner XML, Base64-decoded. A field is nearly
-    // always one text node of Base64, decoded straight from the reader's characters (no string of
-    // the Base64 text is made); anything else goes by the inner XML as a document reader writes it.
-    private static string Field(XmlReader reader, StringBuilder markup)
+    // always one text node of Base64, kept as the reader gives it and decoded when it is first read;
+    // anything else goes by the inner XML as a document reader writes it, decoded now.
+    private static void Field(XmlReader reader, CatalogueText fields, StringBuilder markup)
     {
-        if (reader.IsEmptyElement || !reader.CanReadValueChunk)
+        if (reader.IsEmptyElement)
         {
-            return Base64Text.Decode(InnerXml(reader, markup)) ?? string.Empty;
+            fields.AddDecoded(Base64Text.Decode(InnerXml(reader, markup)) ?? string.Empty);
+            return;
         }
         reader.Read();
         if (reader.NodeType != XmlNodeType.Text)
         {
-            return Base64Text.Decode(InnerXml(reader, markup, null, started: true)) ?? string.Empty;
+            fields.AddDecoded(Base64Text.Decode(InnerXml(reader, markup, null, started: true)) ?? string.Empty);
+            return;
         }
-        var chunk = t_chunk ??= new char[1024];
-        var length = 0;
-        int read;
-        while ((read = reader.ReadValueChunk(chunk, length, chunk.Length - length)) > 0)
-        {
-            length += read;
-            if (length == chunk.Length)
-            {
-                Array.Resize(ref chunk, chunk.Length * 2);
-                t_chunk = chunk;
-            }
-        }
-        var text = chunk.AsSpan(0, length);
+        var text = reader.Value;
         reader.Read();
-        if (reader.NodeType == XmlNodeType.EndElement && text.IndexOfAny('&', '<', '>') < 0)
+        if (reader.NodeType == XmlNodeType.EndElement && text.AsSpan().IndexOfAny('&', '<', '>') < 0)
         {
             reader.Read();
-            return Base64Text.Decode(text);
+            fields.Add(text);
+            return;
         }
-        return Base64Text.Decode(InnerXml(reader, markup, Escape(new string(text)), started: true)) ?? string.Empty;
+        fields.AddDecoded(Base64Text.Decode(InnerXml(reader, markup, Escape(text), started: true)) ?? string.Empty);
     }
 
     // The inner XML of the element the reader is on, written as a document reader writes it; the

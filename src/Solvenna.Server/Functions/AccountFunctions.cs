@@ -87,8 +87,8 @@ internal sealed class AccountFunctions(ServiceContext service)
         if (reply is null)
         {
             var stamp = cache.Begin(id);
-            var (account, received, changesAt) = await service.Store.MatchingAccountWithShares(id, email);
-            if (account is null)
+            var (found, received, changesAt) = await service.Store.MatchingAccountRecords(id, email);
+            if (!found)
             {
                 // Refusals are not kept: an account that appears or changes its address is found at once.
                 await Reply.Text(context, Replies.NotValidUser);

@@ -29,13 +29,13 @@ internal interface IServiceStore : IAsyncDisposable
     Task<Account?> MatchingAccount(string id, string email);
 
     /// <summary>
-    /// <see cref="MatchingAccount"/> and the records of the shares it may still fetch (as
-    /// <see cref="ReceivedShareRecords"/>), in one round trip: the remembered-user check every app makes
-    /// at start-up. <c>ChangesAtMs</c> is when the list changes by itself, as its oldest share expires (Unix
-    /// milliseconds; <see cref="long.MaxValue"/> without shares). The records come in UTF-8, as the reply
-    /// carries them.
+    /// Whether the id and the e-mail address name the same account (as <see cref="MatchingAccount"/>), and
+    /// the records of the shares it may still fetch (as <see cref="ReceivedShareRecords"/>), in one round
+    /// trip: the remembered-user check every app makes at start-up, which needs nothing else of the account.
+    /// <c>ChangesAtMs</c> is when the list changes by itself, as its oldest share expires (Unix milliseconds;
+    /// <see cref="long.MaxValue"/> without shares). The records come in UTF-8, as the reply carries them.
     /// </summary>
-    Task<(Account? Account, byte[] ReceivedRecords, long ChangesAtMs)> MatchingAccountWithShares(string id, string email);
+    Task<(bool Found, byte[] ReceivedRecords, long ChangesAtMs)> MatchingAccountRecords(string id, string email);
 
     /// <summary>
     /// This instance's answers to the remembered-user check. The store evicts an account from it once a

@@ -150,40 +150,39 @@ internal sealed class PostgresStore : IServiceStore
         return await reader.ReadAsync() ? ReadAccount(reader) : null;
     });
 
-    public Task<(Account? Account, byte[] ReceivedRecords, long ChangesAtMs)> MatchingAccountWithShares(string id, string email) =>
-        OnLiveConnection(Repeat.Always, () => ReadAccountWithShares(id, email));
+    public Task<(bool Found, byte[] ReceivedRecords, long ChangesAtMs)> MatchingAccountRecords(string id, string email) =>
+        OnLiveConnection(Repeat.Always, () => ReadAccountRecords(id, EmailAddress.Key(email)));
 
-    private async Task<(Account? Account, byte[] ReceivedRecords, long ChangesAtMs)> ReadAccountWithShares(string id, string email)
+    private async Task<(bool Found, byte[] ReceivedRecords, long ChangesAtMs)> ReadAccountRecords(string id, string emailKey)
     {
         // The account row carries its records ready (the database rewrites them with every change to its
-        // shares); only an account from before that, or one whose oldest share has expired, has its shares read.
-        await using (var kept = Command(
-            $"SELECT {AccountColumns}, a.received_records, a.records_oldest FROM accounts a WHERE a.id = $1 AND a.email_lower = $2",
-            id, EmailAddress.Key(email)))
+        // shares), and the check needs nothing else of the account: two columns of one row. Only an account
+        // from before that, or one whose oldest share has expired, has its shares read.
+        await using (var kept = Command("SELECT received_records, records_oldest FROM accounts WHERE id = $1 AND email_lower = $2", id, emailKey))
         {
-            await using var row = await kept.ExecuteReaderAsync();
+            await using var row = await kept.ExecuteReaderAsync(System.Data.CommandBehavior.SingleRow);
             if (!await row.ReadAsync())
             {
-                return (null, [], long.MaxValue);
+                return (false, [], long.MaxValue);
             }
-            if (!row.IsDBNull(5) && !row.IsDBNull(6) && Lifetimes.ListChangesAt(row.GetInt64(6)) is var changesAt && changesAt > Now())
+            if (!row.IsDBNull(0) && !row.IsDBNull(1) && Lifetimes.ListChangesAt(row.GetInt64(1)) is var changesAt && changesAt > Now())
             {
-                return (ReadAccount(row), (byte[])row.GetValue(5), changesAt);
+                return (true, row.GetFieldValue<byte[]>(0), changesAt);
             }
         }
         await using var command = Command(
-            $"SELECT {AccountColumns}, r.records, r.oldest FROM accounts a CROSS JOIN LATERAL " +
+            "SELECT r.records, r.oldest FROM accounts a CROSS JOIN LATERAL " +
             $"(SELECT {RecordsAggregate} AS records, min(s.created_at) AS oldest FROM shares s WHERE s.recipient_id = a.id AND s.created_at > $3) r " +
             "WHERE a.id = $1 AND a.email_lower = $2",
-            id, EmailAddress.Key(email), OldestShare());
-        await using var reader = await command.ExecuteReaderAsync();
+            id, emailKey, OldestShare());
+        await using var reader = await command.ExecuteReaderAsync(System.Data.CommandBehavior.SingleRow);
         if (!await reader.ReadAsync())
         {
-            return (null, [], long.MaxValue);
+            return (false, [], long.MaxValue);
         }
-        return reader.IsDBNull(5)
-            ? (ReadAccount(reader), [], long.MaxValue)
-            : (ReadAccount(reader), System.Text.Encoding.UTF8.GetBytes(reader.GetString(5)), reader.GetInt64(6) + (long)Lifetimes.Share.TotalMilliseconds);
+        return reader.IsDBNull(0)
+            ? (true, [], long.MaxValue)
+            : (true, System.Text.Encoding.UTF8.GetBytes(reader.GetString(0)), reader.GetInt64(1) + (long)Lifetimes.Share.TotalMilliseconds);
     }
 
     public async Task<string> ReceivedShareRecords(string recipientId) =>

@@ -99,45 +99,54 @@ internal sealed class SqliteStore : IServiceStore
         return Task.FromResult(reader.Read() ? ReadAccount(reader) : null);
     }
 
-    public Task<(Account? Account, byte[] ReceivedRecords, long ChangesAtMs)> MatchingAccountWithShares(string id, string email)
+    public Task<(bool Found, byte[] ReceivedRecords, long ChangesAtMs)> MatchingAccountRecords(string id, string email)
     {
         using var lease = _sessions.Rent();
         var session = lease.Session;
-        // One read transaction: one snapshot of the file, so a share added or removed meanwhile is either in
-        // the answer or not, never half of a change. The account row carries its records ready (rewritten
-        // with every change to its shares); only an account from before that, or one whose oldest share has
-        // just expired, has its shares read.
+        var emailKey = EmailAddress.Key(email);
+        // The account row carries its records ready (rewritten with every change to its shares): one statement,
+        // which is one snapshot of the file by itself, and only the two columns the check needs.
+        var kept = session.Statement("SELECT received_records, records_oldest FROM accounts WHERE id = ?1 AND email_lower = ?2");
+        try
+        {
+            Bind(session, kept, 1, id);
+            Bind(session, kept, 2, emailKey);
+            if (!session.Step(kept))
+            {
+                return Task.FromResult<(bool, byte[], long)>((false, [], long.MaxValue));
+            }
+            var changesAt = Lifetimes.ListChangesAt(raw.sqlite3_column_int64(kept, 1));
+            if (raw.sqlite3_column_type(kept, 0) == raw.SQLITE_BLOB && changesAt > Now())
+            {
+                return Task.FromResult<(bool, byte[], long)>((true, raw.sqlite3_column_blob(kept, 0).ToArray(), changesAt));
+            }
+        }
+        finally
+        {
+            raw.sqlite3_reset(kept);
+        }
+        // An account from before the kept records, or one whose oldest share has just expired: the account
+        // and its shares are read in one read transaction, so a share added or removed meanwhile is either in
+        // the answer or not, never half of a change.
         session.Step(session.Statement("BEGIN"));
         try
         {
-            var account = session.Statement(
-                "SELECT email, first_name, last_name, password_hash, received_records, records_oldest " +
-                "FROM accounts WHERE id = ?1 AND email_lower = ?2");
-            Account? found = null;
+            var account = session.Statement("SELECT 1 FROM accounts WHERE id = ?1 AND email_lower = ?2");
             try
             {
-                session.Check(raw.sqlite3_bind_text(account, 1, id));
-                session.Check(raw.sqlite3_bind_text(account, 2, EmailAddress.Key(email)));
-                if (session.Step(account))
+                Bind(session, account, 1, id);
+                Bind(session, account, 2, emailKey);
+                if (!session.Step(account))
                 {
-                    found = new Account(id, Text(account, 0), Text(account, 1), Text(account, 2), Text(account, 3));
-                    var changesAt = Lifetimes.ListChangesAt(raw.sqlite3_column_int64(account, 5));
-                    if (raw.sqlite3_column_type(account, 4) == raw.SQLITE_BLOB && changesAt > Now())
-                    {
-                        return Task.FromResult<(Account?, byte[], long)>((found, raw.sqlite3_column_blob(account, 4).ToArray(), changesAt));
-                    }
+                    return Task.FromResult<(bool, byte[], long)>((false, [], long.MaxValue));
                 }
             }
             finally
             {
                 raw.sqlite3_reset(account);
             }
-            if (found is null)
-            {
-                return Task.FromResult<(Account?, byte[], long)>((null, [], long.MaxValue));
-            }
             var (records, oldest) = Records(session, id);
-            return Task.FromResult<(Account?, byte[], long)>((found, records, Lifetimes.ListChangesAt(oldest)));
+            return Task.FromResult<(bool, byte[], long)>((true, records, Lifetimes.ListChangesAt(oldest)));
         }
         finally
         {
@@ -146,6 +155,22 @@ internal sealed class SqliteStore : IServiceStore
                 session.Step(session.Statement("COMMIT"));
             }
         }
+    }
+
+    // Binds a text parameter from its UTF-8 bytes on the stack (ids and addresses are short), without the
+    // array a string argument costs.
+    private static void Bind(SqliteSession session, sqlite3_stmt statement, int index, string value)
+    {
+        if (value.Length == 0)
+        {
+            // No bytes would bind as NULL, which is not the empty text.
+            session.Check(raw.sqlite3_bind_text(statement, index, value));
+            return;
+        }
+        var max = System.Text.Encoding.UTF8.GetMaxByteCount(value.Length);
+        Span<byte> bytes = max <= 512 ? stackalloc byte[512] : new byte[max];
+        var length = System.Text.Encoding.UTF8.GetBytes(value, bytes);
+        session.Check(raw.sqlite3_bind_text(statement, index, bytes[..length]));
     }
 
     public Task<string> ReceivedShareRecords(string recipientId)
