@@ -13,8 +13,8 @@ namespace Solvenna.Desktop.Benchmarks;
 /// </summary>
 internal static unsafe class DeviceProbe
 {
-    /// <summary>A wait between blocks longer than this is noted with its moment.</summary>
-    public const double NotedMs = 20;
+    /// <summary>A wait between blocks longer than this (the device's period is 60 ms) is noted with its moment.</summary>
+    public const double NotedMs = 90;
 
     private const int Kept = 64;
     private static readonly long[] s_at = new long[Kept];
@@ -24,6 +24,21 @@ internal static unsafe class DeviceProbe
     private static long s_longest;
     private static long s_blocks;
     private static int s_noted;
+    private static long s_stallEvery;
+    private static int s_stallMs;
+    private static long s_nextStall;
+    private static int s_stalls;
+
+    /// <summary>
+    /// Makes the device's thread stall for <paramref name="ms"/> inside one block every
+    /// <paramref name="everySeconds"/>: how long a stall the sound server's buffer rides out.
+    /// </summary>
+    public static void StallEvery(double everySeconds, int ms)
+    {
+        s_stallMs = ms;
+        s_stallEvery = (long)(everySeconds * Stopwatch.Frequency);
+        s_nextStall = Stopwatch.GetTimestamp() + s_stallEvery;
+    }
 
     public static void Attach()
     {
@@ -48,7 +63,8 @@ internal static unsafe class DeviceProbe
         var noted = Math.Min(Volatile.Read(ref s_noted), Kept);
         var all = Volatile.Read(ref s_noted);
         var list = string.Join(", ", Enumerable.Range(0, noted).Select(i => FormattableString.Invariant($"{s_at[i] / f:F1} s: {s_wait[i] * 1000 / f:F1} ms")));
-        return FormattableString.Invariant($"device's thread: {Volatile.Read(ref s_blocks)} blocks, longest wait between two {Volatile.Read(ref s_longest) * 1000 / f:F1} ms, {all} waits over {NotedMs:F0} ms{(noted > 0 ? " (" + list + ")" : string.Empty)}");
+        var stalls = s_stallMs > 0 ? FormattableString.Invariant($"{Volatile.Read(ref s_stalls)} stalls of {s_stallMs} ms made, ") : string.Empty;
+        return FormattableString.Invariant($"device's thread: {stalls}{Volatile.Read(ref s_blocks)} blocks, longest wait between two {Volatile.Read(ref s_longest) * 1000 / f:F1} ms, {all} waits over {NotedMs:F0} ms{(noted > 0 ? " (" + list + ")" : string.Empty)}");
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -61,6 +77,12 @@ internal static unsafe class DeviceProbe
         if (last == 0 || last < s_origin)
         {
             return;
+        }
+        if (s_stallMs > 0 && now >= s_nextStall)
+        {
+            s_nextStall = now + s_stallEvery;
+            s_stalls++;
+            Thread.Sleep(s_stallMs);
         }
         var wait = now - last;
         if (wait > s_longest)

@@ -254,6 +254,16 @@ public static class Playback
             host.Frame();
         }
         DeviceProbe.Attach();
+        var raised = Directory.EnumerateDirectories("/proc/self/task")
+            .Select(d => (Name: File.ReadAllText(Path.Combine(d, "comm")).Trim(), Nice: Solvenna.Desktop.Audio.SoundPriority.NiceOf(int.Parse(Path.GetFileName(d), CultureInfo.InvariantCulture))))
+            .Where(t => t.Nice < 0)
+            .Select(t => Invariant($"{t.Name} ({t.Nice})"));
+        Console.Error.WriteLine("sound: threads ahead of the rest: " + string.Join(", ", raised) + (host.Audio.SoundRaised ? string.Empty : " (the sound's priority could not be raised)"));
+        if (Environment.GetEnvironmentVariable("SOLVENNA_BENCH_DEVICE_STALL_MS") is { } stall)
+        {
+            // A stall of the device's thread made on purpose every 5 s (how much the buffer rides out).
+            DeviceProbe.StallEvery(5, int.Parse(stall, CultureInfo.InvariantCulture));
+        }
         Console.WriteLine("playing");
         var collections = GC.CollectionCount(0);
         var made = host.Heap.Made;
