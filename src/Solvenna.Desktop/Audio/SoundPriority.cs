@@ -58,6 +58,9 @@ internal static partial class SoundPriority
         }
     }
 
+    /// <summary>The calling thread's id as the system knows it.</summary>
+    public static int CurrentThread() => gettid();
+
     [LibraryImport("libc")]
     private static partial int gettid();
 
