@@ -143,11 +143,15 @@ public static class Playback
             Console.WriteLine(Invariant($"  gaps over 20 ms {result.Gaps}, shorter dropouts {result.Dropouts}, longest quiet run {result.LongestQuietMs:F1} ms"));
             Console.WriteLine(Invariant($"  RSS each minute: {string.Join(", ", rssByMinute.Select(m => m.ToString("F1", CultureInfo.InvariantCulture)))} MB"));
             Console.WriteLine(Invariant($"  phase discontinuities {result.Steps} (largest step {result.LargestStep:F2} samples, first at {result.FirstStepAt:F1} s)"));
+            if (result.Events is { Count: > 0 } events)
+            {
+                Console.WriteLine("  heard: " + string.Join(", ", events));
+            }
             Console.WriteLine(Invariant($"  reference (paplay on its own sink, same run): {heard.Seconds:F0} s, gaps over 20 ms {heard.Gaps}, shorter dropouts {heard.Dropouts}, phase discontinuities {heard.Steps} (largest step {heard.LargestStep:F2} samples)"));
             Console.WriteLine("  " + frames);
             lock (lines)
             {
-                foreach (var memory in lines.Where(l => l.StartsWith("memory", StringComparison.Ordinal)))
+                foreach (var memory in lines.Where(l => l.StartsWith("memory", StringComparison.Ordinal) || l.StartsWith("sound", StringComparison.Ordinal)))
                 {
                     Console.WriteLine("  " + memory);
                 }
@@ -249,7 +253,20 @@ public static class Playback
             play.DimTimer = 0;
             host.Frame();
         }
+        DeviceProbe.Attach();
+        var raised = Directory.EnumerateDirectories("/proc/self/task")
+            .Select(d => (Name: File.ReadAllText(Path.Combine(d, "comm")).Trim(), Nice: Solvenna.Desktop.Audio.SoundPriority.NiceOf(int.Parse(Path.GetFileName(d), CultureInfo.InvariantCulture))))
+            .Where(t => t.Nice < 0)
+            .Select(t => Invariant($"{t.Name} ({t.Nice})"));
+        Console.Error.WriteLine("sound: threads ahead of the rest: " + string.Join(", ", raised) + (host.Audio.SoundRaised ? string.Empty : " (the sound's priority could not be raised)"));
+        if (Environment.GetEnvironmentVariable("SOLVENNA_BENCH_DEVICE_STALL_MS") is { } stall)
+        {
+            // A stall of the device's thread made on purpose every 5 s (how much the buffer rides out).
+            DeviceProbe.StallEvery(5, int.Parse(stall, CultureInfo.InvariantCulture));
+        }
         Console.WriteLine("playing");
+        var collections = GC.CollectionCount(0);
+        var made = host.Heap.Made;
         var presented = host.FramesPresented;
         var updates = host.Updates;
         var from = clock.Elapsed.TotalSeconds;
@@ -290,7 +307,18 @@ public static class Playback
             var kind = host.FramesPresented != shown ? 2 : host.Updates != ran ? 1 : 0;
             frameBytes[kind] += allocated;
             frameCounts[kind]++;
+            if (GC.CollectionCount(0) != collections)
+            {
+                // Each collection, by whom and how long the runtime was paused for it: set beside the device's waits.
+                collections = GC.CollectionCount(0);
+                var info = GC.GetGCMemoryInfo(GCKind.Any);
+                var here = host.Heap.Made != made ? Invariant($"made after the frame (collect {host.Heap.Last.CollectMs:F2} ms, trim {host.Heap.Last.TrimMs:F2} ms)") : "made by the runtime";
+                made = host.Heap.Made;
+                Console.Error.WriteLine(Invariant($"sound: collection at {clock.Elapsed.TotalSeconds - from:F1} s, generation {info.Generation}, pause {info.PauseDurations[0].TotalMilliseconds:F2} ms, {here}"));
+            }
         }
+        Console.Error.WriteLine("sound: " + DeviceProbe.Describe());
+        DeviceProbe.Detach();
         Console.Error.WriteLine(Invariant($"memory: young-generation collections made after frames {host.Heap.Made}, the longest with its trim {host.Heap.LongestMs:F2} ms"));
         Console.Error.WriteLine(Invariant($"memory: allocated on the window's thread a frame: presented {frameBytes[2] / Math.Max(1, frameCounts[2])} B ({frameCounts[2]}), app frame only {frameBytes[1] / Math.Max(1, frameCounts[1])} B ({frameCounts[1]}), nothing run {frameBytes[0] / Math.Max(1, frameCounts[0])} B ({frameCounts[0]})"));
         var span = clock.Elapsed.TotalSeconds - from;

@@ -53,6 +53,9 @@ public sealed class RaylibAudioSystem : IAudioSystem, IDisposable
     /// <summary>The sound's own thread, once the device is open; unset without a device.</summary>
     public AudioFeeder? Feeder => _feeder;
 
+    /// <summary>Whether the device's and the sound's threads run ahead of the rest (see <see cref="SoundPriority"/>).</summary>
+    public bool SoundRaised { get; private set; }
+
     /// <summary>True once the device has been opened (or tried).</summary>
     public bool Opened => _opened;
 
@@ -91,6 +94,8 @@ public sealed class RaylibAudioSystem : IAudioSystem, IDisposable
                 return;
             }
             Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+            // The device's mixing thread and the sound's own thread are made at the sound's priority.
+            using var priority = SoundPriority.Raise();
             using (DeviceLatency.Ask())
             {
                 Raylib.InitAudioDevice();
@@ -100,7 +105,8 @@ public sealed class RaylibAudioSystem : IAudioSystem, IDisposable
             {
                 DeviceClock.Attach();
                 _feeder = new AudioFeeder(_log);
-                _log.LogInformation("Audio output ready");
+                SoundRaised = priority.Raised;
+                _log.LogInformation("Audio output ready (the sound's threads {Priority})", priority.Raised ? "ahead of the rest" : "at the usual priority");
             }
             else
             {

@@ -22,19 +22,17 @@ internal sealed partial class HeapPacer
     private readonly Func<long> _allocated;
     private readonly Func<int> _collections;
     private readonly Action _collect;
+    private readonly Func<bool> _trim;
     private long _since;
     private int _seen;
 
-    public HeapPacer(long budget = DefaultBudget, Func<long>? allocated = null, Func<int>? collections = null, Action? collect = null)
+    public HeapPacer(long budget = DefaultBudget, Func<long>? allocated = null, Func<int>? collections = null, Action? collect = null, Func<bool>? trim = null)
     {
         _budget = budget;
         _allocated = allocated ?? (() => GC.GetTotalAllocatedBytes(precise: false));
         _collections = collections ?? (() => GC.CollectionCount(0));
-        _collect = collect ?? (() =>
-        {
-            GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
-            TrimNativeHeap();
-        });
+        _collect = collect ?? (() => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false));
+        _trim = trim ?? (collect is null ? TrimNativeHeap : () => false);
         _since = _allocated();
         _seen = _collections();
     }
@@ -44,6 +42,9 @@ internal sealed partial class HeapPacer
 
     /// <summary>The longest of them, with the C library's trim, in milliseconds.</summary>
     public double LongestMs { get; private set; }
+
+    /// <summary>The last collection's own time and the C library's trim after it, in milliseconds.</summary>
+    public (double CollectMs, double TrimMs) Last { get; private set; }
 
     /// <summary>Called where a pause of a fraction of a millisecond goes unseen (after a frame); true when it collected.</summary>
     public bool Step()
@@ -62,12 +63,17 @@ internal sealed partial class HeapPacer
         }
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         _collect();
-        LongestMs = Math.Max(LongestMs, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        var collected = System.Diagnostics.Stopwatch.GetTimestamp();
+        _trim();
+        Last = (Ms(collected - started), System.Diagnostics.Stopwatch.GetElapsedTime(collected).TotalMilliseconds);
+        LongestMs = Math.Max(LongestMs, Last.CollectMs + Last.TrimMs);
         Made++;
         _seen = _collections();
         _since = _allocated();
         return true;
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     private static bool s_noTrim = !OperatingSystem.IsLinux();
 

@@ -49,6 +49,31 @@ public sealed class HeapPacerTests
     }
 
     [Fact]
+    public void TheCLibrarysTrimFollowsEachCollectionAndBothAreTimedApart()
+    {
+        var order = new List<string>();
+        var pacer = new HeapPacer(budget: 100, () => _allocated, () => _collections, () =>
+        {
+            order.Add("collect");
+            _collections++;
+            Thread.Sleep(20);
+        }, () =>
+        {
+            order.Add("trim");
+            return true;
+        });
+
+        _allocated += 100;
+        Assert.True(pacer.Step());
+        Assert.False(pacer.Step());
+
+        Assert.Equal(["collect", "trim"], order);
+        // The collection's time is its own: the 20 ms it took are not the trim's.
+        Assert.InRange(pacer.Last.CollectMs, 19, double.MaxValue);
+        Assert.True(pacer.LongestMs >= pacer.Last.CollectMs + pacer.Last.TrimMs - 1e-9);
+    }
+
+    [Fact]
     public void TheRealOneCollectsTheYoungGeneration()
     {
         var pacer = new HeapPacer(budget: 1024 * 1024);

@@ -61,7 +61,8 @@ public static class ToneRecording
     }
 
     /// <summary>What the recording of the tone shows.</summary>
-    public sealed record Findings(double Seconds, int Gaps, int Dropouts, double LongestQuietMs, int Steps, double LargestStep, double FirstStepAt);
+    /// <param name="Events">Each gap, dropout and skip with its moment (seconds from the start of the analysed part).</param>
+    public sealed record Findings(double Seconds, int Gaps, int Dropouts, double LongestQuietMs, int Steps, double LargestStep, double FirstStepAt, IReadOnlyList<string>? Events = null);
 
     /// <summary>
     /// Reads 16-bit mono samples: from the first loud window on, each 5 ms window's level against the
@@ -99,6 +100,8 @@ public static class ToneRecording
         // The last windows may be cut by the recorder's end.
         var last = levels.FindLastIndex(l => l > tone / 2);
         int gaps = 0, dropouts = 0, run = 0, longest = 0;
+        var events = new List<string>();
+        var at = (first + 4) * window;
         for (var w = first; w <= last; w++)
         {
             if (levels[w] < tone / 10)
@@ -109,6 +112,7 @@ public static class ToneRecording
             }
             if (run > 0)
             {
+                events.Add(FormattableString.Invariant($"quiet {run * 5} ms at {((w - run) * window - at) / (double)Rate:F1} s"));
                 if (run * 5 > 20)
                 {
                     gaps++;
@@ -152,6 +156,7 @@ public static class ToneRecording
                 if (shift > 1.5)
                 {
                     steps++;
+                    events.Add(FormattableString.Invariant($"skip {shift:F2} samples at {(p - start) / (double)Rate:F1} s"));
                     if (double.IsNaN(firstStep))
                     {
                         firstStep = (p - start) / (double)Rate;
@@ -160,7 +165,7 @@ public static class ToneRecording
             }
             previous = phase;
         }
-        return new Findings((stop - start) / (double)Rate, gaps, dropouts, longest * 5.0, steps, largest, firstStep);
+        return new Findings((stop - start) / (double)Rate, gaps, dropouts, longest * 5.0, steps, largest, firstStep, events);
     }
 
 }
